@@ -35,7 +35,8 @@ public static class IPv6Support
         }
     }
 
-    private static void EngineErrorLog(string line) => Console.Error.WriteLine(line); // TEMP until the engine log lands
+    // Standard error stands in for the engine's error console until the engine's log is available.
+    private static void EngineErrorLog(string line) => Console.Error.WriteLine(line);
 
     /// <summary>The decision text: the host followed by "&amp;&amp;ipv4" (the port plays no part).</summary>
     public static string GetIPv6(string mHost, string mPort)

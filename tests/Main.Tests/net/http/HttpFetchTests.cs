@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
+using Main.Tests.util;
 
 namespace Main.Tests.net.http;
 
@@ -20,24 +21,19 @@ public sealed class HttpFetchTests : IAsyncLifetime
     public ValueTask DisposeAsync() => server.DisposeAsync();
 
     [Theory]
-    [InlineData("/page", true)]
-    [InlineData("/page?v=3", false)]
-    public async Task Single_fetch_adds_the_cache_buster_only_to_urls_without_a_query(string pathAndQuery, bool busted)
+    [InlineData("/page", @"^/page\?t=20261218\d{6}$")]
+    [InlineData("/page?v=3", @"^/page\?v=3$")]
+    [InlineData("/page?", @"^/page\?$")]
+    public async Task Single_fetch_adds_the_cache_buster_only_to_urls_without_a_query(string pathAndQuery, string requested)
     {
         server.Map("/page", "hello 世界");
+        using var _ = TimeHelper.UseClock(new FakeClock(new DateTimeOffset(2026, 12, 18, 15, 30, 0, TimeSpan.Zero)));
 
         string text = await fetcher.GetHtml(server.Url(pathAndQuery)).Within();
 
         Assert.Equal("hello 世界", text);
-        string target = server.Single("/page").Target;
-        if (busted)
-        {
-            Assert.Matches(new Regex(@"^/page\?t=\d{14}$"), target);
-        }
-        else
-        {
-            Assert.Equal(pathAndQuery, target);
-        }
+        // The hour is left open: the clock's hour offset is a process-wide setting.
+        Assert.Matches(new Regex(requested), server.Single("/page").Target);
     }
 
     [Fact]
