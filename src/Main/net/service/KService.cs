@@ -64,6 +64,8 @@ namespace Main
 
         public int ChannelCount => idChannels.Count;
 
+        internal Socket? Socket => socket;
+
         /// <summary>
         /// Opens and binds the UDP socket (local port = remote port + conv mod 10) and creates the channel;
         /// nothing is sent until the channel is started. A bind failure is raised to the caller.
