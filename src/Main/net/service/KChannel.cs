@@ -113,10 +113,10 @@ namespace Main
                 }
                 if (size == 0)
                 {
-                    // Taken out of the queue so the messages behind it are not held up.
+                    // Taken out of the queue so that the messages behind it are not held up.
                     kcp.Receive(cacheBytes);
                     BroadCastState(ChannelStatus.RESET);
-                    return;
+                    continue;
                 }
                 if (size > cacheBytes.Length)
                 {

@@ -198,11 +198,9 @@ public class KServiceTests
         kcp.Peer.Flush(kcp.Now);
 
         kcp.UpdateWhenArrived();
-        Assert.Equal([SocketError.Success, SocketError.NetworkReset], kcp.States);
-        Assert.Empty(kcp.Bodies);
 
-        kcp.Exchange(() => kcp.Bodies.Count == 1);
-        Assert.Equal([7], kcp.Bodies[0]);
+        Assert.Equal([SocketError.Success, SocketError.NetworkReset], kcp.States);
+        Assert.Equal([[7]], kcp.Bodies);
     }
 
     public static TheoryData<string, byte[]> BadMessages => new()

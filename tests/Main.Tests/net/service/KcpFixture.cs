@@ -13,11 +13,14 @@ internal sealed class KcpFixture : IDisposable
     public readonly KService Service;
     public readonly KChannel Channel;
     public readonly KcpTestPeer Peer;
+    // Every message buffer the channel hands out must come back to the pool.
+    private readonly CSBufferLeases leases;
     public readonly List<SocketError> States = new();
     public readonly List<byte[]> Bodies = new();
 
     public KcpFixture(uint conv = 17)
     {
+        leases = CSBufferLeases.Track();
         // The local port is the peer's port + conv mod 10; pick another peer port if that one is taken.
         for (int attempt = 0; ; attempt++)
         {
@@ -83,5 +86,7 @@ internal sealed class KcpFixture : IDisposable
     {
         Service.Dispose();
         Peer.Dispose();
+        leases.Dispose();
+        leases.AssertAllReturned();
     }
 }

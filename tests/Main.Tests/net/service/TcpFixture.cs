@@ -15,12 +15,15 @@ internal sealed class TcpFixture : IDisposable
     public readonly Socket Listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     public readonly TService Service;
     public readonly TChannel Channel;
+    // Every message buffer the channel hands out must come back to the pool.
+    private readonly CSBufferLeases leases;
     public readonly List<SocketError> States = new();
     public readonly List<byte[]> Packets = new();
     public Socket? Peer;
 
     public TcpFixture(uint id = 7)
     {
+        leases = CSBufferLeases.Track();
         Listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Listener.Listen(4);
         Service = new TService(Context);
@@ -92,5 +95,7 @@ internal sealed class TcpFixture : IDisposable
         Service.Dispose();
         Peer?.Dispose();
         Listener.Dispose();
+        leases.Dispose();
+        leases.AssertAllReturned();
     }
 }
