@@ -55,7 +55,7 @@ internal sealed class KcpTestPeer : IDisposable
         accept[0] = KcpProtocalType.ACK;
         BinaryPrimitives.WriteUInt32LittleEndian(accept.AsSpan(1), conv);
         SendRaw(accept);
-        kcp = new KcpControlBlock(conv, (buffer, count, _) =>
+        kcp ??= new KcpControlBlock(conv, (buffer, count, _) =>
         {
             var datagram = new byte[count + 1];
             datagram[0] = KcpProtocalType.PSH;
@@ -86,12 +86,19 @@ internal sealed class KcpTestPeer : IDisposable
         return bytes;
     }
 
+    /// <summary>Answers every connect request itself, and sends each message back with a length prefix.</summary>
+    public bool EchoPeer { get; init; }
+
     /// <summary>Takes in every waiting datagram, steps KCP to <paramref name="now"/> and collects whole messages.</summary>
     public void Step(uint now)
     {
         while (Socket.Poll(0, SelectMode.SelectRead))
         {
             byte[] datagram = ReceiveDatagram(0)!;
+            if (EchoPeer && datagram.Length == KcpHead.Size && datagram[0] == KcpProtocalType.SYN)
+            {
+                Accept(BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(1)));
+            }
             if (kcp != null && datagram.Length > KcpHead.Size && datagram[0] == KcpProtocalType.PSH)
             {
                 kcp.Input(datagram.AsSpan(KcpHead.Size));
@@ -105,9 +112,19 @@ internal sealed class KcpTestPeer : IDisposable
         int n;
         while ((n = kcp.Receive(message)) >= 0)
         {
-            Messages.Add(message.AsSpan(0, n).ToArray());
+            if (EchoPeer)
+            {
+                kcp.Send(Prefixed(message.AsSpan(0, n).ToArray()));
+                Echoed++;
+            }
+            else
+            {
+                Messages.Add(message.AsSpan(0, n).ToArray());
+            }
         }
     }
+
+    public int Echoed { get; private set; }
 
     public void Flush(uint now)
     {
