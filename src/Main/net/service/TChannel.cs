@@ -173,14 +173,7 @@ namespace Main
         public bool RecvAsync(byte[] buffer, int offset, int count)
         {
             SocketAsyncEventArgs args = innArgs!;
-            try
-            {
-                args.SetBuffer(buffer, offset, count);
-            }
-            catch (Exception e)
-            {
-                throw new Exception(string.Format("socket set buffer error: {0}, {1}, {2}", buffer.Length, offset, count), e);
-            }
+            SetBuffer(args, buffer, offset, count);
             return socket!.ReceiveAsync(args);
         }
 
@@ -260,6 +253,12 @@ namespace Main
         public bool SendAsync(byte[] buffer, int offset, int count)
         {
             SocketAsyncEventArgs args = outArgs!;
+            SetBuffer(args, buffer, offset, count);
+            return socket!.SendAsync(args);
+        }
+
+        private static void SetBuffer(SocketAsyncEventArgs args, byte[] buffer, int offset, int count)
+        {
             try
             {
                 args.SetBuffer(buffer, offset, count);
@@ -268,7 +267,6 @@ namespace Main
             {
                 throw new Exception(string.Format("socket set buffer error: {0}, {1}, {2}", buffer.Length, offset, count), e);
             }
-            return socket!.SendAsync(args);
         }
 
         private void OnSendComplete(SocketAsyncEventArgs e)
