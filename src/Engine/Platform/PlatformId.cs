@@ -1,0 +1,14 @@
+namespace Engine.Platform;
+
+/// <summary>The platform the app runs as (possibly emulated).</summary>
+public enum PlatformId
+{
+    WindowsPlayer,
+    MacPlayer,
+    LinuxPlayer,
+    WindowsEditor,
+    MacEditor,
+    LinuxEditor,
+    Android,
+    IPhonePlayer,
+}

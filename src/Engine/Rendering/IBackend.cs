@@ -1,0 +1,35 @@
+using Engine.Input;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The seam between a world and its window: screen size, input, clipboard, text metrics, drawing and screenshots.
+/// A back end belongs to one world; the world disposes it when it ends.
+/// </summary>
+public interface IBackend : ITextMetrics, IDisposable
+{
+    /// <summary>True when frames are shown in a window.</summary>
+    bool HasWindow { get; }
+
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    void SetWindowSize(int width, int height);
+
+    /// <summary>Writes this frame's pointer, button and key state; called at the start of each frame.</summary>
+    void PollInput(InputState input);
+
+    string GetClipboard();
+
+    void SetClipboard(string text);
+
+    /// <summary>Carries out one frame's drawing and shows it.</summary>
+    void Present(DrawList frame);
+
+    /// <summary>Saves the last presented frame as a PNG file.</summary>
+    void SaveScreenshot(string path);
+}

@@ -1,0 +1,11 @@
+namespace Engine.Scene;
+
+/// <summary>
+/// A field value that <see cref="World.Instantiate"/> must copy rather than share between the original and the copy
+/// (for example an event with its listeners). <paramref name="remap"/> maps objects and components of the copied
+/// tree to their copies and leaves everything else unchanged.
+/// </summary>
+public interface ICloneOnInstantiate
+{
+    object CloneForInstantiate(Func<object?, object?> remap);
+}

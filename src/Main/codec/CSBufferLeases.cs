@@ -1,0 +1,61 @@
+namespace Main;
+
+/// <summary>
+/// Test aid: records which buffers the current async flow took from the pool and not returned.
+/// <c>using var leases = CSBufferLeases.Track(); ... leases.AssertAllReturned();</c>
+/// Costs one async-local read per lease and release when nothing is tracked.
+/// </summary>
+internal sealed class CSBufferLeases : IDisposable
+{
+    private static readonly AsyncLocal<CSBufferLeases?> current = new();
+
+    private readonly CSBufferLeases? previous;
+    private readonly HashSet<CSBuffer> open = new(ReferenceEqualityComparer.Instance);
+
+    private CSBufferLeases(CSBufferLeases? previous) => this.previous = previous;
+
+    public static CSBufferLeases Track()
+    {
+        var leases = new CSBufferLeases(current.Value);
+        current.Value = leases;
+        return leases;
+    }
+
+    /// <summary>Buffers leased in this scope and not released yet.</summary>
+    public int Outstanding
+    {
+        get { lock (open) return open.Count; }
+    }
+
+    public void AssertAllReturned()
+    {
+        int count = Outstanding;
+        if (count != 0)
+        {
+            throw new InvalidOperationException($"{count} message buffer(s) were not returned to the pool");
+        }
+    }
+
+    public void Dispose() => current.Value = previous;
+
+    internal static void OnLease(CSBuffer bf)
+    {
+        var leases = current.Value;
+        bf.leases = leases;
+        if (leases is not null)
+        {
+            lock (leases.open) leases.open.Add(bf);
+        }
+    }
+
+    // Released buffers may come back on any thread; the scope that leased one is the one that counts.
+    internal static void OnRelease(CSBuffer bf)
+    {
+        var leases = bf.leases;
+        bf.leases = null;
+        if (leases is not null)
+        {
+            lock (leases.open) leases.open.Remove(bf);
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace Main;
+
+/// <summary>
+/// The two fetches behind <see cref="Http"/>, with the overall time-out's wait and the error log
+/// passed in so tests can drive them. Each call owns its pending result and its open requests.
+/// </summary>
+internal sealed class HttpFetcher
+{
+    /// <summary>Production wait: a timer on the task pool.</summary>
+    internal static readonly Func<int, Task> SystemDelay = milliseconds => Task.Delay(milliseconds);
+
+    internal static readonly Action<string> FrameworkErrorLog = line => FrameworkLog.Error(line);
+
+    private readonly Func<int, Task> delay;
+    private readonly Action<string> errorLog;
+
+    internal HttpFetcher(Func<int, Task> delay, Action<string> errorLog)
+    {
+        this.delay = delay;
+        this.errorLog = errorLog;
+    }
+
+    private int OutTimeMilliseconds => Http.outTime * 1000;
+
+    internal Task<string> GetHtml(string url)
+    {
+        var result = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (string.IsNullOrEmpty(url))
+        {
+            // Nothing to fetch: a request for the bare cache-buster could never answer.
+            result.SetResult(" ");
+            return result.Task;
+        }
+
+        string target = Http.AddCacheBuster(url);
+        var abort = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                byte[] body = await HttpTransport.Client.GetByteArrayAsync(target, abort.Token).ConfigureAwait(false);
+                result.TrySetResult(Encoding.UTF8.GetString(body));
+            }
+            catch (Exception)
+            {
+                // A failed download completes nothing: the caller gets the time-out's empty text.
+            }
+        });
+        _ = Task.Run(async () =>
+        {
+            await delay(OutTimeMilliseconds).ConfigureAwait(false);
+            if (result.TrySetResult(""))
+            {
+                // Its answer would be dropped anyway; free the connection now.
+                abort.Cancel();
+            }
+        });
+        return result.Task;
+    }
+
+    internal Task<UrlInfo> GetHtml(List<string> urls, string authCode)
+    {
+        var race = new MirrorRace();
+        foreach (string url in urls)
+        {
+            _ = Task.Run(() => AskMirror(race, url, authCode));
+        }
+        _ = Task.Run(async () =>
+        {
+            await delay(OutTimeMilliseconds).ConfigureAwait(false);
+            if (race.TryClaim())
+            {
+                errorLog("get html timeOut");
+                race.Complete(new UrlInfo());
+            }
+            race.CloseAll();
+        });
+        return race.Result;
+    }
+
+    private static async Task AskMirror(MirrorRace race, string url, string authCode)
+    {
+        UWebRequest? request = null;
+        try
+        {
+            request = new UWebRequest(Http.AddCacheBuster(url));
+            if (!race.Add(request))
+            {
+                return;
+            }
+            string text = await request.Html().ConfigureAwait(false);
+            // The first body ends the race for every mirror, before it is tested for the code.
+            if (race.CloseAllOnFirstBody() && text.Contains(authCode, StringComparison.Ordinal) && race.TryClaim())
+            {
+                race.Complete(new UrlInfo { url = url, conten = text, state = true });
+            }
+        }
+        catch (Exception)
+        {
+            // Failed, aborted and losing mirrors are the normal course of a race, not errors.
+        }
+        finally
+        {
+            request?.Close();
+        }
+    }
+}

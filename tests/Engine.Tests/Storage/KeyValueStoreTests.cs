@@ -1,0 +1,79 @@
+using Engine.Logging;
+using Engine.Runners;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kv-test-").FullName;
+    private readonly List<(string Message, LogType Type)> _logged = [];
+    private readonly Logger _log;
+
+    public KeyValueStoreTests()
+    {
+        _log = new Logger(null, null);
+        _log.MessageLogged += (m, _, t) => _logged.Add((m, t));
+    }
+
+    private string PathOf => Path.Combine(_folder, KeyValueStore.FileName);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Values_of_each_kind_survive_a_reopen()
+    {
+        var store = new KeyValueStore(PathOf, _log);
+        store.SetInt("Game_Dev", 1);
+        store.SetFloat("volume", 0.25f);
+        store.SetFloat("odd", float.NaN);
+        store.SetString("lang", "中文 \"quoted\"\n");
+        store.SetInt("gone", 5);
+        store.DeleteKey("gone");
+        store.Save();
+
+        var again = new KeyValueStore(PathOf, _log);
+        Assert.Equal(1, again.GetInt("Game_Dev"));
+        Assert.Equal(0.25f, again.GetFloat("volume"));
+        Assert.True(float.IsNaN(again.GetFloat("odd")));
+        Assert.Equal("中文 \"quoted\"\n", again.GetString("lang"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(7, again.GetInt("missing", 7));
+        Assert.Equal(3, again.GetInt("lang", 3)); // another kind reads as the default
+        Assert.Empty(_logged);
+        Assert.Single(Directory.GetFiles(_folder)); // no temporary file left behind
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"k\":{\"int\":\"text\"}}")]
+    [InlineData("{\"k\":{}}")]
+    public void A_damaged_file_is_reported_set_aside_and_replaced(string content)
+    {
+        File.WriteAllText(PathOf, content);
+
+        var store = new KeyValueStore(PathOf, _log);
+
+        Assert.False(store.HasKey("k"));
+        (string message, LogType type) = Assert.Single(_logged);
+        Assert.Equal(LogType.Error, type);
+        Assert.Contains("damaged", message);
+        Assert.NotNull(store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(store.SetAsidePath!)); // the old bytes are kept
+        store.SetInt("k", 2);
+        store.Save();
+        Assert.Equal(2, new KeyValueStore(PathOf, _log).GetInt("k"));
+        Assert.Single(_logged);
+    }
+
+    [Fact]
+    public void The_world_saves_changes_at_the_end_of_the_frame()
+    {
+        using var runner = new HeadlessRunner(new WorldOptions { DataFolder = _folder, ConsoleOut = null, ConsoleError = null });
+        runner.World.Prefs.SetInt("a", 42);
+        Assert.False(File.Exists(PathOf));
+        runner.Step();
+        Assert.Equal(42, new KeyValueStore(PathOf, _log).GetInt("a"));
+    }
+}

@@ -1,0 +1,249 @@
+using System.Buffers.Binary;
+
+namespace Kcp.Tests;
+
+/// <summary>Wire format, limits and the timing rules of one control block.</summary>
+public sealed class ProtocolTests
+{
+    private static readonly KcpOutput Discard = (_, _, _) => { };
+
+    [Fact]
+    public void Push_and_ack_headers_are_24_little_endian_bytes()
+    {
+        var datagrams = new List<byte[]>();
+        var a = new KcpControlBlock(0x11223344, (b, n, _) => datagrams.Add(b.AsSpan(0, n).ToArray()));
+        var b = new KcpControlBlock(0x11223344, (buf, n, _) => datagrams.Add(buf.AsSpan(0, n).ToArray()));
+        a.SetNoDelay(-1, -1, -1, noCongestionWindow: true);
+        a.Send("abc"u8);
+        a.Update(1000);
+
+        byte[] push = Assert.Single(datagrams);
+        Assert.Equal(new byte[]
+        {
+            0x44, 0x33, 0x22, 0x11,   // conversation id
+            81,                       // push
+            0,                        // last fragment
+            128, 0,                   // free receive window
+            0xE8, 0x03, 0, 0,         // timestamp 1000 ms
+            0, 0, 0, 0,               // sequence number 0
+            0, 0, 0, 0,               // nothing received yet
+            3, 0, 0, 0,               // payload length
+            (byte)'a', (byte)'b', (byte)'c',
+        }, push);
+
+        b.Update(1005);
+        Assert.Equal(0, b.Input(push));
+        b.Update(1105);
+        byte[] ack = datagrams[1];
+        Assert.Equal(new byte[]
+        {
+            0x44, 0x33, 0x22, 0x11,
+            82,                       // acknowledge
+            0,
+            127, 0,                   // one message waits in the receive queue
+            0xE8, 0x03, 0, 0,         // echoes the push's timestamp
+            0, 0, 0, 0,               // acknowledges sequence number 0
+            1, 0, 0, 0,               // next expected: 1
+            0, 0, 0, 0,
+        }, ack);
+    }
+
+    [Theory]
+    [InlineData(1400, 255 * 1376, 0)]
+    [InlineData(1400, 255 * 1376 + 1, KcpControlBlock.ErrorTooManyFragments)]
+    [InlineData(100, 255 * 76, 0)]
+    [InlineData(100, 255 * 76 + 1, KcpControlBlock.ErrorTooManyFragments)]
+    public void Send_refuses_messages_of_more_than_255_fragments(int mtu, int size, int expected)
+    {
+        var kcp = new KcpControlBlock(1, Discard);
+        Assert.Equal(0, kcp.SetMtu(mtu));
+        Assert.Equal(expected, kcp.Send(new byte[size]));
+        Assert.Equal(expected == 0 ? 255 : 0, kcp.WaitSend);
+    }
+
+    [Theory]
+    [InlineData(1400)]
+    [InlineData(576)]
+    [InlineData(50)]
+    public void No_datagram_exceeds_the_mtu(int mtu)
+    {
+        var link = new SimulatedLink(seed: 3);
+        link.Configure(k => Assert.Equal(0, k.SetMtu(mtu)));
+        link.Configure(k => k.SetNoDelay(1, 10, 2, true));
+        byte[] message = new byte[(mtu - 24) * 40 + 17];
+        new Random(5).NextBytes(message);
+        link.A.Send(message);
+        link.A.Send(message);
+        link.B.Send(message);
+
+        byte[] buffer = new byte[message.Length];
+        link.RunUntil(() => link.B.PeekSize() == message.Length && link.A.PeekSize() == message.Length, 10_000);
+        Assert.Equal(message.Length, link.B.Receive(buffer));
+        Assert.Equal(message, buffer);
+
+        Assert.All(link.Sent, d => Assert.InRange(d.Data.Length, 24, mtu));
+        Assert.Contains(link.Sent, d => d.Data.Length > mtu - 24);   // the datagrams are filled, not one segment each
+    }
+
+    [Fact]
+    public void An_mtu_below_50_bytes_is_refused()
+    {
+        var kcp = new KcpControlBlock(1, Discard);
+        Assert.Equal(-1, kcp.SetMtu(49));
+        Assert.Equal(KcpControlBlock.DefaultMtu, kcp.Mtu);
+    }
+
+    public static TheoryData<string, byte[], int> Malformed => new()
+    {
+        { "shorter than a header", new byte[23], KcpControlBlock.ErrorInputShort },
+        { "length past the end", Segment(KcpControlBlock.CmdPush, sn: 0, len: 10, payload: 5), KcpControlBlock.ErrorInputLength },
+        { "length with bit 31 set", Segment(KcpControlBlock.CmdPush, sn: 0, len: 0x8000_0000u, payload: 0), KcpControlBlock.ErrorInputLength },
+        { "unknown command", Segment(80, sn: 0, len: 0, payload: 0), KcpControlBlock.ErrorInputCommand },
+        { "good push, then unknown command", [.. Segment(KcpControlBlock.CmdPush, 0, 2, 2), .. Segment(85, 0, 0, 0)], KcpControlBlock.ErrorInputCommand },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Malformed_input_is_refused_and_earlier_segments_kept(string _, byte[] datagram, int expected)
+    {
+        var kcp = new KcpControlBlock(1, Discard);
+        Assert.Equal(expected, kcp.Input(datagram));
+        bool goodFirst = datagram.Length >= 26 && datagram[4] == KcpControlBlock.CmdPush && BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(20)) == 2;
+        Assert.Equal(goodFirst ? 2 : -1, kcp.PeekSize());
+    }
+
+    private static byte[] Segment(byte cmd, uint sn, uint len, int payload)
+    {
+        byte[] data = new byte[24 + payload];
+        BinaryPrimitives.WriteUInt32LittleEndian(data, 1);
+        data[4] = cmd;
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(6), 128);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(12), sn);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(20), len);
+        return data;
+    }
+
+    [Fact]
+    public void A_full_receive_window_stops_the_sender_and_probing_and_reading_reopen_it()
+    {
+        var link = new SimulatedLink(seed: 1, minDelayMs: 5, maxDelayMs: 5);
+        link.Configure(k => k.SetNoDelay(1, 10, 0, true));
+        link.A.SetWindowSize(256, 128);
+        for (int i = 0; i < 300; i++) link.A.Send(new[] { (byte)i });
+        link.Run(1000);
+
+        Assert.Equal(0u, link.A.RemoteWindow);
+        Assert.Equal(300 - 128, link.A.WaitSend);
+        Assert.DoesNotContain(link.Sent, d => IsCommand(d.Data, KcpControlBlock.CmdWindowAsk));
+
+        // With the window shut the sender asks for it, first after 7 s, and the receiver answers.
+        uint shutAt = link.Sent.First(d => d.From == 1 && Window(d.Data) == 0).At;
+        link.Run(8000);
+        var ask = link.Sent.First(d => d.From == 0 && IsCommand(d.Data, KcpControlBlock.CmdWindowAsk));
+        Assert.InRange(ask.At - shutAt, 7000u, 7000u + 50);
+        Assert.Contains(link.Sent, d => d.From == 1 && d.At >= ask.At && IsCommand(d.Data, KcpControlBlock.CmdWindowTell));
+        Assert.Equal(300 - 128, link.A.WaitSend);
+
+        // Reading reopens the window at once (a window answer), without waiting for the next probe.
+        byte[] buffer = new byte[4];
+        int next = 0;
+        uint readAt = link.Now;
+        link.RunUntil(() =>
+        {
+            while (link.B.Receive(buffer) == 1) Assert.Equal((byte)next++, buffer[0]);
+            return next == 300;
+        }, limitMs: 2000);
+        Assert.True(link.Now - readAt < 1000);
+    }
+
+    private static bool IsCommand(byte[] datagram, byte cmd)
+    {
+        for (int at = 0; at + 24 <= datagram.Length; at += 24 + (int)BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(at + 20)))
+            if (datagram[at + 4] == cmd) return true;
+        return false;
+    }
+
+    private static ushort Window(byte[] datagram) => BinaryPrimitives.ReadUInt16LittleEndian(datagram.AsSpan(6));
+
+    [Theory]
+    [InlineData(1, 30u)]
+    [InlineData(0, 100u)]
+    public void The_rto_never_drops_below_the_floor_of_its_mode(int noDelay, uint floor)
+    {
+        var link = new SimulatedLink(seed: 1) { FlushOnInput = true };
+        link.Configure(k => k.SetNoDelay(noDelay, 10, 0, true));
+        for (int i = 0; i < 50; i++)
+        {
+            link.A.Send(new byte[100]);
+            link.Run(10);
+        }
+        Assert.Equal(floor, link.A.RxRto);
+    }
+
+    [Fact]
+    public void The_rto_follows_the_measured_round_trip()
+    {
+        var link = new SimulatedLink(seed: 1, minDelayMs: 50, maxDelayMs: 50) { FlushOnInput = true };
+        link.Configure(k => k.SetNoDelay(1, 10, 0, true));
+        for (int i = 0; i < 50; i++)
+        {
+            link.A.Send(new byte[100]);
+            link.Run(10);
+        }
+        // Acknowledgements are timed against the clock of the last update, up to one interval behind.
+        Assert.InRange(link.A.RxSrtt, 90, 110);
+        Assert.InRange(link.A.RxRto, (uint)link.A.RxSrtt + 10, 150u);
+    }
+
+    [Theory]
+    [InlineData(2, 0u, 50u)]        // fast resend after two later acknowledgements
+    [InlineData(0, 200u, 400u)]     // off: only the retransmission time-out resends
+    public void A_lost_segment_is_resent_fast_when_later_ones_are_acknowledged(int resend, uint earliest, uint latest)
+    {
+        var link = new SimulatedLink(seed: 1) { FlushOnInput = true };
+        link.Configure(k => k.SetNoDelay(1, 10, resend, true));
+        bool dropped = false;
+        link.DropWhen = (from, d) => from == 0 && !dropped && IsCommand(d, KcpControlBlock.CmdPush) && (dropped = true);
+        uint start = link.Now;
+        for (int i = 0; i < 40; i++)
+        {
+            link.A.Send(new[] { (byte)i });
+            link.Run(10);
+        }
+
+        var firstPushes = link.Sent.Where(d => d.From == 0 && IsCommand(d.Data, KcpControlBlock.CmdPush) && Sn(d.Data) == 0).ToList();
+        Assert.True(firstPushes.Count >= 2);
+        Assert.InRange(firstPushes[1].At - start, earliest, latest);
+        Assert.True(link.A.Retransmissions == (resend == 0 ? 1u : 0u), "only a time-out counts as retransmission");
+    }
+
+    private static uint Sn(byte[] datagram) => BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(12));
+
+    [Fact]
+    public void Check_names_the_next_flush_and_is_now_before_the_first_update()
+    {
+        var kcp = new KcpControlBlock(1, Discard);
+        kcp.SetNoDelay(1, 20, 0, true);
+        Assert.Equal(500u, kcp.Check(500));
+        kcp.Update(500);
+        Assert.Equal(520u, kcp.Check(500));
+        Assert.Equal(520u, kcp.Check(510));
+        Assert.Equal(520u, kcp.Check(520));
+        // A segment in flight is due at its resend time when that comes before the next flush.
+        kcp.Send(new byte[10]);
+        kcp.Update(520);
+        Assert.Equal(540u, kcp.Check(520));
+    }
+
+    [Fact]
+    public void A_segment_unacknowledged_20_times_marks_the_link_dead()
+    {
+        var kcp = new KcpControlBlock(1, Discard);
+        kcp.SetNoDelay(1, 10, 0, true);
+        kcp.Send(new byte[10]);
+        uint now = 0;
+        for (int i = 0; i < 100_000 && !kcp.IsDeadLink; i++) kcp.Update(now += 10);
+        Assert.True(kcp.IsDeadLink);
+        Assert.Equal(1, kcp.WaitSend);
+    }
+}
