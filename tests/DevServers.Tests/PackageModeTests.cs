@@ -15,10 +15,10 @@ public sealed class PackageModeTests
         m.InitResources(() => initialised = true);
         Frames.RunUntil(m, () => initialised);
 
-        Assert.Equal(PublishedStack.Random(2000, 2), ((ResourceAsset)StartUp.Load(m, "Assets/Hotfix/Game.Hotfix.dll.bytes").Asset!).Bytes);
-        Assert.Equal("level 1", ((ResourceAsset)StartUp.Load(m, "Assets/Game/level.txt").Asset!).Text);
+        Assert.Equal(PublishedStack.Random(2000, 2), ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hotfix/Game.Hotfix.dll.bytes").Asset!).Bytes);
+        Assert.Equal("level 1", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Game/level.txt").Asset!).Text);
         m.CurrentVariant = "id";
-        Assert.Equal("halo", ((ResourceAsset)StartUp.Load(m, "Assets/Lang/id/hello.txt").Asset!).Text);
+        Assert.Equal("halo", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Lang/id/hello.txt").Asset!).Text);
         Assert.Empty(stack.LogLines());
     }
 

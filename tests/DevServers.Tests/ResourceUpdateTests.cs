@@ -31,9 +31,9 @@ public sealed class ResourceUpdateTests
         Assert.False(m.GetResourceGroup("Game")!.Ready);
 
         var dll = StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes");
-        Assert.Equal(PublishedStack.Random(3000, 1), ((ResourceAsset)dll.Asset!).Bytes);
-        Assert.Equal("Welcome to the hall", ((ResourceAsset)StartUp.Load(m, "Assets/Hall/welcome.txt").Asset!).Text);
-        Assert.Equal("hello", ((ResourceAsset)StartUp.Load(m, "Assets/Lang/en/hello.txt").Asset!).Text);
+        Assert.Equal(PublishedStack.Random(3000, 1), ((Engine.Storage.TextAsset)dll.Asset!).Bytes);
+        Assert.Equal("Welcome to the hall", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hall/welcome.txt").Asset!).Text);
+        Assert.Equal("hello", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Lang/en/hello.txt").Asset!).Text);
         Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(m, "Assets/Game/level.txt").Status);
         Assert.Equal(LoadResourceStatus.NotExist, StartUp.Load(m, "Assets/Nothing.txt").Status);
         Assert.DoesNotContain(Directory.EnumerateFiles(stack.Device, "*", SearchOption.AllDirectories), f => f.EndsWith(ResourceLayout.PartialSuffix));
@@ -76,7 +76,7 @@ public sealed class ResourceUpdateTests
         Assert.Equal(2, run.UpdateCount);
         Assert.Equal(["Hall/Text"], run.Started);
         Assert.True(run.UpdateResult);
-        Assert.Equal("Welcome back", ((ResourceAsset)StartUp.Load(second, "Assets/Hall/welcome.txt").Asset!).Text);
+        Assert.Equal("Welcome back", ((Engine.Storage.TextAsset)StartUp.Load(second, "Assets/Hall/welcome.txt").Asset!).Text);
     }
 
     [Fact]
@@ -139,6 +139,6 @@ public sealed class ResourceUpdateTests
         Assert.True(result);
         Assert.Contains(run.Events, e => e.Stage == ResourceUpdateStage.Failure && e.Name == "Hall/Hotfix" && e.RetryCount == 0);
         Assert.Contains(stack.LogLines(), l => l.StartsWith("resources:") && l.Contains("Hotfix") && l.Contains(" 206 range bytes="));
-        Assert.Equal(PublishedStack.Random(400_000, 7), ((ResourceAsset)StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes").Asset!).Bytes);
+        Assert.Equal(PublishedStack.Random(400_000, 7), ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes").Asset!).Bytes);
     }
 }

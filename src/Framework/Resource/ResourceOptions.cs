@@ -41,8 +41,8 @@ public sealed class ResourceOptions
     /// <summary>Fetches one file; the default is plain HTTP with Range resume.</summary>
     public IResourceDownloader? Downloader { get; init; }
 
-    /// <summary>Makes an asset object from its name and bytes, on the main thread. Default: <see cref="ResourceAsset"/>.</summary>
-    public Func<string, byte[], object> CreateAsset { get; init; } = ResourceAsset.Create;
+    /// <summary>Makes an asset object from its name and bytes, on the main thread. Default: <see cref="ResourceAssets.Create"/>.</summary>
+    public Func<string, byte[], object> CreateAsset { get; init; } = ResourceAssets.Create;
 
     /// <summary>Error log.</summary>
     public Action<string> LogError { get; init; } = m => Console.Error.WriteLine(m);
