@@ -43,7 +43,7 @@ public sealed class WindowScreenshotTests
             world.Tick();
             string file = Path.Combine(dir, "shot.png");
             backend.SaveScreenshot(file);
-            Texture shot = PngDecoder.Decode(File.ReadAllBytes(file));
+            Texture shot = ReadPng(file);
 
             Assert.Equal((320, 240), (shot.Width, shot.Height));
             Assert.Equal(Fill, shot.GetPixel(40 + 60, 160).WithAlpha(255));   // filled half
@@ -60,6 +60,27 @@ public sealed class WindowScreenshotTests
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Reads the PNG back through the window library's own image loader.</summary>
+    private static Texture ReadPng(string file)
+    {
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            var texture = new Texture(image.Width, image.Height, new byte[image.Width * image.Height * 4]);
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    texture.SetPixel(x, y, new Color(c.R, c.G, c.B, c.A));
+                }
+            return texture;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 

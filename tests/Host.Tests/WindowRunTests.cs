@@ -29,7 +29,7 @@ public sealed class WindowRunTests
             await run.WaitForExitAsync(timeout.Token);
             Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + await stdout + await stderr);
 
-            Texture image = PngDecoder.Decode(await File.ReadAllBytesAsync(shot, TestContext.Current.CancellationToken));
+            Texture image = Framework.Resource.PngDecoder.Decode(await File.ReadAllBytesAsync(shot, TestContext.Current.CancellationToken));
             Assert.Equal((1280, 720), (image.Width, image.Height));
             Color filled = image.GetPixel(400, 320);
             Assert.True(filled.R > 200 && filled.B < 150, "the filled half of the picture is orange, got " + filled);
