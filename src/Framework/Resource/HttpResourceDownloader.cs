@@ -14,7 +14,11 @@ public sealed class HttpResourceDownloader(HttpClient client, TimeSpan idleTimeo
 
     public HttpResourceDownloader() : this(new HttpClient { Timeout = Timeout.InfiniteTimeSpan }, TimeSpan.FromSeconds(30)) { }
 
-    public async Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken)
+    // On the thread pool, so no await comes back through the caller's (main-thread) context.
+    public Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken) =>
+        Task.Run(() => DownloadCoreAsync(uri, path, maxLength, progress, cancellationToken), cancellationToken);
+
+    private async Task DownloadCoreAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         idle.CancelAfter(idleTimeout);

@@ -105,14 +105,17 @@ public sealed class ResourceManager : IDisposable
         string listPart = listPath + ".download" + ResourceLayout.PartialSuffix;
         string signaturePart = signaturePath + ".download" + ResourceLayout.PartialSuffix;
         var token = _shutdown.Token;
+        TryDelete(listPart);
+        TryDelete(signaturePart);
+        // Downloads start on the main thread (a download service may be main-thread only); checks run on a worker.
+        var listDownload = Download(uri, listPart, compressedLength, _ => { }, token);
+        var signatureDownload = Download(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
         Task.Run(async () =>
         {
             try
             {
-                File.Delete(listPart);
-                File.Delete(signaturePart);
-                await _downloader.DownloadAsync(uri, listPart, compressedLength, _ => { }, token);
-                await _downloader.DownloadAsync(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
+                await listDownload;
+                await signatureDownload;
                 byte[] compressed = await File.ReadAllBytesAsync(listPart, token);
                 byte[] signature = await File.ReadAllBytesAsync(signaturePart, token);
                 var (bytes, list) = VersionListVerifier.VerifyCompressed(compressed, signature,
@@ -129,11 +132,19 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
+                await Task.WhenAll(listDownload, signatureDownload).ContinueWith(_ => { }, TaskScheduler.Default);
                 TryDelete(listPart);
                 TryDelete(signaturePart);
                 _completions.Enqueue(() => callbacks.Failure(uri, e.Message));
             }
         }, token);
+    }
+
+    /// <summary>Starts one download; a downloader that throws at once gives a failed task.</summary>
+    private Task Download(string uri, string path, long maxLength, Action<long> progress, CancellationToken token)
+    {
+        try { return _downloader.DownloadAsync(uri, path, maxLength, progress, token); }
+        catch (Exception e) { return Task.FromException(e); }
     }
 
     private void Use(VersionList list)
@@ -383,13 +394,22 @@ public sealed class ResourceManager : IDisposable
         string part = path + ResourceLayout.PartialSuffix;
         string uri = UriOf(entry.RemoteFileName);
         var token = _shutdown.Token;
+        Task download;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            download = Download(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            download = Task.FromException(e);
+        }
         Task.Run(async () =>
         {
             string? error = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                await _downloader.DownloadAsync(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+                await download;
                 error = ResourceFileCheck.CheckDownloaded(part, entry);
                 if (error is null) File.Move(part, path, overwrite: true);
                 // A file that arrived whole but wrong must not be resumed from.
