@@ -12,6 +12,9 @@ public sealed class ResourceManager : IDisposable
 {
     private readonly ResourceOptions _o;
     private readonly IResourceDownloader _downloader;
+    // A download service of its own when none is given; driven by Update.
+    private readonly Download.DownloadManager? _ownDownloads;
+    private long _lastUpdateMs;
     private readonly ConcurrentQueue<Action> _completions = new();
     private readonly CancellationTokenSource _shutdown = new();
 
@@ -26,8 +29,22 @@ public sealed class ResourceManager : IDisposable
 
     public ResourceManager(ResourceOptions options)
     {
-        _o = options;
-        _downloader = options.Downloader ?? new HttpResourceDownloader();
+        _o = options with
+        {
+            NowMs = options.NowMs ?? (() => Environment.TickCount64),
+            LogError = options.LogError ?? (m => Console.Error.WriteLine(m)),
+        };
+        if (options.Downloader is null)
+        {
+            var downloads = new Download.DownloadManager(new Download.DownloadOptions { AgentCount = Math.Max(1, options.ParallelDownloads) });
+            _ownDownloads = downloads;
+            _downloader = new DownloadServiceDownloader(() => downloads);
+        }
+        else
+        {
+            _downloader = options.Downloader;
+        }
+        _lastUpdateMs = Now;
         if (EditorResourceMode) return;
         if (options.Mode == ResourceMode.Package && options.ReadOnlyPath is null)
             throw new ArgumentException("Package mode needs a read-only path.", nameof(options));
@@ -68,6 +85,12 @@ public sealed class ResourceManager : IDisposable
 
     private string ReadWritePath => _o.ReadWritePath!;
 
+    private long Now => _o.NowMs!();
+
+    private LocalRecord LoadRecord() => _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), LogError);
+
+    private void LogError(string message) => _o.LogError!(message);
+
     // ---- version list -------------------------------------------------------------------------
 
     /// <summary>Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that list is taken into use.</summary>
@@ -85,7 +108,7 @@ public sealed class ResourceManager : IDisposable
         catch (FileNotFoundException) { return CheckVersionListResult.NeedUpdate; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            _o.LogError("Stored version list is not usable: " + e.Message);
+            LogError("Stored version list is not usable: " + e.Message);
             return CheckVersionListResult.NeedUpdate;
         }
     }
@@ -150,7 +173,7 @@ public sealed class ResourceManager : IDisposable
     private void Use(VersionList list)
     {
         _list = list;
-        _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), _o.LogError);
+        LoadRecord();
     }
 
     // ---- package mode -------------------------------------------------------------------------
@@ -175,7 +198,7 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _completions.Enqueue(() => _o.LogError("Init resources failure: " + e.Message));
+                _completions.Enqueue(() => LogError("Init resources failure: " + e.Message));
             }
         });
     }
@@ -196,7 +219,7 @@ public sealed class ResourceManager : IDisposable
         var pending = new Queue<ResourceEntry>();
         if (_o.Mode != ResourceMode.Package && !EditorResourceMode)
         {
-            _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), _o.LogError);
+            LoadRecord();
             foreach (var e in _record.Entries.Values) pending.Enqueue(e);
         }
         _verify = new VerifyRun(pending, perFrame, completed);
@@ -242,7 +265,7 @@ public sealed class ResourceManager : IDisposable
         run.Changed = true;
         TryDelete(path);
         _record!.Remove(entry.FullName);
-        _o.LogError($"Resource '{entry.FullName}' failed verification and was removed: {error}");
+        LogError($"Resource '{entry.FullName}' failed verification and was removed: {error}");
         VerifyFailure?.Invoke(this, new ResourceVerifyEventArgs(ResourceVerifyStage.Failure, entry.FullName, entry.CompressedLength));
     }
 
@@ -297,7 +320,7 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _o.LogError("Shipped resources are not usable: " + e.Message);
+                LogError("Shipped resources are not usable: " + e.Message);
             }
         }
 
@@ -368,7 +391,7 @@ public sealed class ResourceManager : IDisposable
             job.Reported = now;
             UpdateChanged?.Invoke(this, Args(ResourceUpdateStage.Changed, job, now));
         }
-        long time = _o.NowMs();
+        long time = Now;
         for (int i = 0; i < update.Waiting.Count && update.Running.Count < Math.Max(1, _o.ParallelDownloads); i++)
         {
             var job = update.Waiting[i];
@@ -437,7 +460,7 @@ public sealed class ResourceManager : IDisposable
         if (job.Attempt < _o.UpdateRetryCount)
         {
             job.Attempt++;
-            job.NotBefore = _o.NowMs() + _o.RetryDelayMs;
+            job.NotBefore = Now + _o.RetryDelayMs;
             update.Waiting.Add(job);
         }
         else
@@ -488,10 +511,10 @@ public sealed class ResourceManager : IDisposable
     /// </summary>
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null)
     {
-        long started = _o.NowMs();
+        long started = Now;
         void Fail(LoadResourceStatus status, string message)
         {
-            if (callbacks.Failure is null) _o.LogError($"Load asset '{assetName}' failure ({status}): {message}");
+            if (callbacks.Failure is null) LogError($"Load asset '{assetName}' failure ({status}): {message}");
             else callbacks.Failure(assetName, status, message, userData);
         }
         void Done(byte[] bytes)
@@ -503,7 +526,7 @@ public sealed class ResourceManager : IDisposable
                 Fail(LoadResourceStatus.TypeError, e.Message);
                 return;
             }
-            callbacks.Success(assetName, asset, (_o.NowMs() - started) / 1000f, userData);
+            callbacks.Success(assetName, asset, (Now - started) / 1000f, userData);
         }
 
         if (!ResourceNames.IsSafe(assetName))
@@ -579,11 +602,15 @@ public sealed class ResourceManager : IDisposable
         for (int n = _completions.Count; n > 0 && _completions.TryDequeue(out var action); n--) action();
         PumpVerify();
         PumpUpdate();
+        long now = Now;
+        _ownDownloads?.Update((now - _lastUpdateMs) / 1000f);
+        _lastUpdateMs = now;
     }
 
     public void Dispose()
     {
         _shutdown.Cancel();
+        _ownDownloads?.Dispose();
         _shutdown.Dispose();
     }
 
