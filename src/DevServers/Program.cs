@@ -1,1 +1,1 @@
-Console.WriteLine("DevServers");
+return await DevServers.CommandLine.RunAsync(args, Console.Out, Console.Error);

@@ -1,1 +1,1 @@
-Console.WriteLine("Publisher");
+return Publisher.CommandLine.Run(args, Console.Out, Console.Error);

@@ -118,18 +118,7 @@ public class CSBufferTests
         var bf = CSBuffer.New(new byte[] { 0x0A, 0x0B });
         bf.WriteLengthToHead();
         Assert.Equal("02000A0B", Convert.ToHexString(Content(bf)));
-
-        // Also when fewer than two bytes are free.
-        var full = CSBuffer.New();
-        full.WriteBytes(new byte[full.bytes.Length - full.reservedLen]);
-        while (full.Length < full.bytes.Length) full.WriteByte(9);
-        int len = full.Length;
-        full.WriteLengthToHead();
-        Assert.Equal(len + 2, full.Length);
-        Assert.Equal((ushort)len, BitConverter.ToUInt16(full.bytes, 0));
-        Assert.Equal(9, full.bytes[len + 1]);
         bf.Dispose();
-        full.Dispose();
     }
 
     [Fact]
@@ -164,14 +153,6 @@ public class CSBufferTests
         Assert.Equal("", empty.ReadString());
         Assert.True(empty.cache); // the prefix was the last read
 
-        using var log = new LogCapture();
-        var bad = CSBuffer.New();
-        bad.Encode = "UNICODE";
-        bad.WriteUInt16(0xFFFF);
-        bad.WriteInt32(1);
-        Assert.Equal("", bad.ReadString());
-        Assert.Equal(2, bad.ReadIndex);
-        Assert.Contains("CSBuffer 读取 65535 字符串失败!", log.Errors);
 
         var text = CSBuffer.New();
         text.Encode = "UNICODE";
@@ -180,7 +161,6 @@ public class CSBufferTests
         Assert.False(text.cache); // a string read does not release
         text.ReadEnd();
         Assert.True(text.cache);
-        bad.Dispose();
     }
 
     [Theory]
@@ -363,6 +343,40 @@ public class CSBufferPoolTests
         Assert.Equal(7, full.bytes[1024]);
         bf.Dispose();
         full.Dispose();
+    }
+
+    [Fact]
+    public void WriteLengthToHead_grows_a_full_storage()
+    {
+        PoolCollection.Drain();
+        var full = CSBuffer.New();
+        full.WriteBytes(new byte[1024 - 128]);
+        while (full.Length < 1024) full.WriteByte(9);
+        full.WriteLengthToHead();
+        Assert.Equal(1026, full.Length);
+        Assert.Equal(2 * 1026 - 1024, full.bytes.Length);
+        Assert.Equal((ushort)1024, BitConverter.ToUInt16(full.bytes, 0));
+        Assert.Equal(9, full.bytes[1025]);
+        full.Dispose();
+    }
+
+    [Fact]
+    public void ReadString_with_a_prefix_beyond_the_storage_logs_and_gives_empty_text()
+    {
+        PoolCollection.Drain();
+        using var log = new LogCapture();
+        var bad = CSBuffer.New(); // 1024-byte storage
+        bad.WriteUInt16(1023);
+        bad.WriteInt32(1);
+        Assert.Equal("", bad.ReadString());
+        Assert.Equal(2, bad.ReadIndex);
+        Assert.Equal(new[] { "CSBuffer 读取 1023 字符串失败!" }, log.Errors);
+        // 1022 fits what remains of the storage: read, though it passes Length.
+        bad.ReadIndex = 0;
+        bad.bytes[0] = 0xFE; bad.bytes[1] = 0x03;
+        bad.Encode = "ASCII";
+        Assert.Equal(1022, bad.ReadString().Length);
+        bad.Dispose();
     }
 
     [Fact]

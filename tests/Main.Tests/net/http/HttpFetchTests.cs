@@ -105,11 +105,13 @@ public sealed class HttpFetchTests : IAsyncLifetime
     public async Task Race_whose_fastest_mirror_lacks_the_code_ends_by_time_out_with_one_log_line()
     {
         var release = new TaskCompletionSource();
-        server.Map("/wrong", "some other server");
+        var fastest = new TaskCompletionSource();
+        server.MapHeld("/wrong", fastest.Task, "some other server");
         server.MapHeld("/right", release.Task, "CODE-7");
 
         Task<UrlInfo> race = fetcher.GetHtml([server.Url("/right"), server.Url("/wrong")], "CODE-7");
-        await WaitForRequests(2);
+        await WaitForRequests(2).Within();
+        fastest.SetResult();
         // The first body closes every other request before it is tested for the code.
         await server.Single("/right").Aborted.Within();
         release.SetResult();
@@ -126,13 +128,42 @@ public sealed class HttpFetchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Race_asks_every_mirror_of_one_host_at_once_and_aborts_the_losers()
+    {
+        const int mirrors = 25;
+        var release = new TaskCompletionSource();
+        var never = new TaskCompletionSource();
+        var urls = new List<string>();
+        for (int i = 0; i < mirrors; i++)
+        {
+            server.MapHeld("/m" + i, i == 17 ? release.Task : never.Task, "CODE-7 from " + i);
+            urls.Add(server.Url("/m" + i));
+        }
+
+        Task<UrlInfo> race = fetcher.GetHtml(urls, "CODE-7");
+        await WaitForRequests(mirrors).Within();
+        release.SetResult();
+
+        UrlInfo info = await race.Within();
+        Assert.Equal(urls[17], info.url);
+        foreach (LoopbackHttpServer.Exchange loser in server.Received.Where(e => !e.Target.StartsWith("/m17?")))
+        {
+            await loser.Aborted.Within();
+        }
+    }
+
+    [Fact]
     public async Task Race_with_an_empty_code_lets_the_first_body_of_any_content_win()
     {
         var never = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
         server.MapHeld("/stuck", never.Task);
-        server.Map("/any", "whatever");
+        server.MapHeld("/any", release.Task, "whatever");
 
-        UrlInfo info = await fetcher.GetHtml([server.Url("/stuck"), server.Url("/any")], "").Within();
+        Task<UrlInfo> race = fetcher.GetHtml([server.Url("/stuck"), server.Url("/any")], "");
+        await WaitForRequests(2).Within();
+        release.SetResult();
+        UrlInfo info = await race.Within();
 
         Assert.True(info.state);
         Assert.Equal(server.Url("/any"), info.url);
@@ -148,7 +179,7 @@ public sealed class HttpFetchTests : IAsyncLifetime
         server.MapHeld("/healthy", release.Task, "CODE-7 here");
 
         Task<UrlInfo> race = fetcher.GetHtml([server.Url("/failing"), server.Url("/healthy")], "CODE-7");
-        await WaitForRequests(2);
+        await WaitForRequests(2).Within();
         release.SetResult();
 
         UrlInfo info = await race.Within();

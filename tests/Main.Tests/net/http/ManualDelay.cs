@@ -2,7 +2,7 @@ namespace Main.Tests.net.http;
 
 /// <summary>
 /// A delay that passes only when the test says so: each wait is recorded and stays pending until
-/// <see cref="Elapse"/> releases every wait pending at that moment.
+/// <see cref="Elapse"/> releases every wait pending at that moment, in the order they began.
 /// </summary>
 internal sealed class ManualDelay
 {
@@ -13,7 +13,8 @@ internal sealed class ManualDelay
 
     internal Task Wait(int milliseconds)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Continuations run inside Elapse, one after the other, so a round of waits is deterministic.
+        var done = new TaskCompletionSource();
         TaskCompletionSource signal;
         lock (pending)
         {

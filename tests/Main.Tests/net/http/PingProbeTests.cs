@@ -92,9 +92,9 @@ public sealed class PingProbeTests
         Assert.Equal(2, delay.Requested.Count);
         while (!allReported.Task.IsCompleted)
         {
-            await delay.NextWait().Within();
+            // The last report and the next wait race each other: either ends this round.
+            await Task.WhenAny(delay.NextWait(), allReported.Task).Within();
             delay.Elapse();
-            await Task.Yield();
         }
 
         Assert.Equal([("127.0.0.2", 1), ("127.0.0.1", 3)], reports);

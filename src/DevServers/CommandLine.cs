@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace DevServers;
+
+/// <summary>
+/// The dev servers' command line: one subcommand per server ("version", "resources"), each running
+/// until Ctrl+C. New servers join by adding a row to <see cref="Commands"/>.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>A subcommand: its usage lines and how it starts a server from parsed options.</summary>
+    internal sealed record Command(string Usage, Func<Dictionary<string, string>, Task<HttpServer>> Start);
+
+    internal static readonly Dictionary<string, Command> Commands = new(StringComparer.Ordinal)
+    {
+        ["version"] = new(
+            "version --records DIR [--port N] [--branch NAME] [--prefix URL]\n" +
+            "    answers GET /BRANCH/PLATFORM/version.json from DIR/PLATFORM/version.json (publisher OUT/versions);\n" +
+            "    --port default 8080, --branch default dev; --prefix replaces each record's UpdatePrefixUri by URL/PLATFORM/",
+            o => VersionServer.StartAsync(new VersionServerOptions
+            {
+                RecordsFolder = Required(o, "records"),
+                Port = Port(o, 8080),
+                Branch = o.GetValueOrDefault("branch", "dev"),
+                UpdatePrefixBase = o.GetValueOrDefault("prefix"),
+            })),
+        ["resources"] = new(
+            "resources --root DIR [--port N] [--throttle BYTES_PER_SECOND]\n" +
+            "    serves DIR (publisher OUT/resources) as static files with Range and ETag; --port default 8081;\n" +
+            "    --throttle caps each response's rate to watch progress on loopback",
+            o => ResourceServer.StartAsync(new ResourceServerOptions
+            {
+                RootFolder = Required(o, "root"),
+                Port = Port(o, 8081),
+                BytesPerSecond = o.TryGetValue("throttle", out var t) ? Number(t, "throttle") : 0,
+            })),
+    };
+
+    public static string Usage =>
+        "Usage: DevServers <command> [options]   (all servers listen on 127.0.0.1 only)\n\n" +
+        string.Join("\n\n", Commands.Values.Select(c => "  " + c.Usage.Replace("\n", "\n  "))) +
+        "\n\n  --help   this text";
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            (args.Length == 0 ? error : output).WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        if (!Commands.TryGetValue(args[0], out var command))
+        {
+            error.WriteLine($"Unknown command '{args[0]}'.\n{Usage}");
+            return 2;
+        }
+        HttpServer server;
+        try
+        {
+            var options = Parse(args.AsSpan(1));
+            if (options.ContainsKey("help")) { output.WriteLine(Usage); return 0; }
+            server = await command.Start(options);
+        }
+        catch (ArgumentException e)
+        {
+            error.WriteLine(e.Message + "\nRun with --help for the options.");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot start the {args[0]} server: {e.Message}");
+            return 1;
+        }
+        output.WriteLine($"{args[0]} server listening on {server.BaseAddress} (Ctrl+C stops it)");
+        await server.WaitForShutdownAsync();
+        await server.StopAsync();
+        return 0;
+    }
+
+    private static Dictionary<string, string> Parse(ReadOnlySpan<string> args)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unexpected argument '{args[i]}'.");
+            string name = args[i][2..];
+            if (name == "help") { result[name] = ""; continue; }
+            if (i + 1 >= args.Length) throw new ArgumentException($"Option --{name} needs a value.");
+            result[name] = args[++i];
+        }
+        return result;
+    }
+
+    private static string Required(Dictionary<string, string> o, string name) =>
+        o.TryGetValue(name, out var v) ? v : throw new ArgumentException($"Missing --{name}.");
+
+    private static int Port(Dictionary<string, string> o, int fallback)
+    {
+        if (!o.TryGetValue("port", out var text)) return fallback;
+        long n = Number(text, "port");
+        return n <= 65535 ? (int)n : throw new ArgumentException($"--port must be 0 to 65535, not '{text}'.");
+    }
+
+    private static long Number(string text, string name) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n >= 0
+            ? n : throw new ArgumentException($"--{name} must be a whole number of 0 or more, not '{text}'.");
+}

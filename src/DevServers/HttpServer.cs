@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace DevServers;
+
+/// <summary>
+/// A Kestrel server bound to 127.0.0.1 that writes one log line per request. Owns its web
+/// application; <see cref="StopAsync"/> (or dispose) is the one release point.
+/// </summary>
+public sealed class HttpServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private HttpServer(WebApplication app, int port)
+    {
+        _app = app;
+        Port = port;
+    }
+
+    /// <summary>The port actually bound (differs from the option when it asked for 0).</summary>
+    public int Port { get; }
+
+    /// <summary>http://127.0.0.1:PORT/</summary>
+    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+
+    /// <summary>Builds, configures and starts a server; <paramref name="configure"/> adds the endpoints.</summary>
+    internal static async Task<HttpServer> StartAsync(string name, int port, Action<string> log, Action<WebApplication> configure)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            var watch = Stopwatch.StartNew();
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                var req = context.Request;
+                string range = req.Headers.Range.Count > 0 ? " range " + req.Headers.Range : "";
+                string aborted = context.RequestAborted.IsCancellationRequested ? " aborted" : "";
+                log($"{name}: {req.Method} {req.Path}{req.QueryString} {context.Response.StatusCode}{range}{aborted} {watch.ElapsedMilliseconds} ms");
+            }
+        });
+        configure(app);
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        int bound = port;
+        foreach (var a in addresses?.Addresses ?? [])
+        {
+            bound = new Uri(a).Port;
+            break;
+        }
+        return new HttpServer(app, bound);
+    }
+
+    /// <summary>Stops accepting, aborts requests still running after a short grace and frees the port.</summary>
+    public async Task StopAsync()
+    {
+        using var grace = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        try { await _app.StopAsync(grace.Token); }
+        catch (OperationCanceledException) { }
+        await _app.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+}

@@ -1,0 +1,20 @@
+namespace DevServers;
+
+/// <summary>Settings of the version server.</summary>
+public sealed class VersionServerOptions
+{
+    /// <summary>TCP port on 127.0.0.1; 0 picks a free one. Default 8080.</summary>
+    public int Port { get; init; } = 8080;
+
+    /// <summary>Folder holding PLATFORM/version.json, as the publisher writes under OUT/versions.</summary>
+    public required string RecordsFolder { get; init; }
+
+    /// <summary>Branch answered in the path /BRANCH/PLATFORM/version.json. Default "dev".</summary>
+    public string Branch { get; init; } = "dev";
+
+    /// <summary>When set, the record's UpdatePrefixUri is replaced by this base + PLATFORM + "/" (for servers on picked ports).</summary>
+    public string? UpdatePrefixBase { get; init; }
+
+    /// <summary>Receives one line per request. Default: standard output.</summary>
+    public Action<string> Log { get; init; } = Console.WriteLine;
+}

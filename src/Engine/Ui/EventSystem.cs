@@ -1,0 +1,128 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Scene;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// Sends pointer events to the topmost UI element under the pointer and keeps the selected object. Put one on an
+/// object of the scene; while it is enabled the world runs it each frame before components update. Hit-testing takes
+/// canvas layers from the highest sorting order down and, inside a layer, the element drawn last first.
+/// Events go to the handlers on the hit object or, failing that, its nearest ancestor that has one.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    private readonly List<SceneObject> _hoverChain = [];
+    private readonly List<SceneObject> _newChain = [];
+    private PointerEventData? _data;
+    private SceneObject? _pressed;
+
+    /// <summary>The world's enabled event system, or null.</summary>
+    public static EventSystem? Current => World.Current?.EventSystem;
+
+    public SceneObject? SelectedObject { get; private set; }
+
+    /// <summary>The topmost element's object under the pointer in the last frame.</summary>
+    public SceneObject? HoveredObject { get; private set; }
+
+    /// <summary>The object that received the current press, or null.</summary>
+    public SceneObject? PressedObject => _pressed;
+
+    public void SetSelectedObject(SceneObject? selected) => SelectedObject = selected;
+
+    /// <summary>The topmost raycast-target element at a screen point, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint) => World.Ui.Raycast(screenPoint);
+
+    protected override void OnEnabled() => World.Ui.Register(this);
+
+    protected override void OnDisabled()
+    {
+        World.Ui.Unregister(this);
+        _pressed = null;
+        _hoverChain.Clear();
+    }
+
+    internal void Process()
+    {
+        _data ??= new PointerEventData(this);
+        InputState input = World.Input;
+        Vector2 pos = input.PointerPosition;
+        Graphic? hit = World.Ui.Raycast(pos);
+        HoveredObject = hit?.SceneObject;
+        _data.Position = pos;
+        _data.Button = PointerButton.Left;
+        _data.HoveredObject = HoveredObject;
+        _data.PressedObject = _pressed;
+
+        UpdateHover();
+
+        if (input.WasPointerPressed(PointerButton.Left))
+        {
+            _pressed = FindHandler<IPointerDownHandler>(HoveredObject) ?? FindHandler<IPointerClickHandler>(HoveredObject);
+            _data.PressedObject = _pressed;
+            if (_pressed is null) SelectedObject = null;
+            else Send<IPointerDownHandler>(_pressed, static (h, e) => h.OnPointerDown(e));
+        }
+        if (input.WasPointerReleased(PointerButton.Left) && _pressed is not null)
+        {
+            SceneObject pressed = _pressed;
+            _pressed = null;
+            Send<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e));
+            if (IsSelfOrAncestor(pressed, HoveredObject)) Send<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
+            _data.PressedObject = null;
+        }
+        if (input.WasKeyPressed(Key.Enter) && SelectedObject is { IsDestroyed: false, ActiveInHierarchy: true } selected)
+        {
+            foreach (Component c in selected.Components.ToArray())
+            {
+                if (c is ISubmitHandler s && c.IsActiveAndEnabled) s.OnSubmit();
+            }
+        }
+        if (SelectedObject is { IsDestroyed: true }) SelectedObject = null;
+    }
+
+    private void UpdateHover()
+    {
+        _newChain.Clear();
+        for (SceneObject? o = HoveredObject; o is not null; o = o.Parent) _newChain.Add(o);
+        foreach (SceneObject old in _hoverChain)
+        {
+            if (!_newChain.Contains(old) && !old.IsDestroyed) Send<IPointerExitHandler>(old, static (h, e) => h.OnPointerExit(e));
+        }
+        for (int i = _newChain.Count - 1; i >= 0; i--)
+        {
+            if (!_hoverChain.Contains(_newChain[i])) Send<IPointerEnterHandler>(_newChain[i], static (h, e) => h.OnPointerEnter(e));
+        }
+        _hoverChain.Clear();
+        _hoverChain.AddRange(_newChain);
+    }
+
+    private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
+    {
+        for (SceneObject? o = from; o is not null; o = o.Parent)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c is T && c.IsActiveAndEnabled) return o;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject candidate, SceneObject? of)
+    {
+        for (SceneObject? o = of; o is not null; o = o.Parent)
+        {
+            if (o == candidate) return true;
+        }
+        return false;
+    }
+
+    private void Send<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    {
+        foreach (Component c in target.Components.ToArray())
+        {
+            if (c is T handler && c.IsActiveAndEnabled) call(handler, _data!);
+        }
+    }
+}

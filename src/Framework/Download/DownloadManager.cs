@@ -1,0 +1,309 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Framework.Download;
+
+/// <summary>
+/// Downloads files over HTTP with several agents. Each download writes to a temporary file beside its destination
+/// and resumes it with a Range request after a dropped connection or a time-out; the destination appears (replaced
+/// whole) only when every byte has arrived. Workers do the I/O; <see cref="Update"/>, called on the main thread,
+/// starts queued downloads, enforces time-outs and raises every event, so handlers run on the main thread.
+/// The manager owns its HTTP client and running downloads until <see cref="Dispose"/>.
+/// </summary>
+public sealed class DownloadManager : IDisposable
+{
+    private readonly DownloadOptions m_Options;
+    private readonly HttpClient m_Client;
+    private readonly LinkedList<DownloadTask> m_Waiting = new();
+    private readonly List<DownloadTask> m_Running = new();
+    private readonly ConcurrentQueue<DownloadTask> m_Finished = new();
+    private int m_NextSerialId;
+    private long m_NowMs;                 // real time (ms) accumulated from Update; the workers' clock
+    private long m_SpeedBytes;            // bytes received since the speed window opened
+    private float m_SpeedWindowSeconds;
+    private bool m_Disposed;
+
+    public DownloadManager(DownloadOptions? options = null)
+    {
+        m_Options = options ?? new DownloadOptions();
+        m_Options.Validate();
+        var handler = m_Options.Handler ?? new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,   // Range offsets count the bytes on the wire
+            MaxConnectionsPerServer = m_Options.AgentCount,
+            UseProxy = false,
+        };
+        m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Raised when a download's first attempt begins.</summary>
+    public event Action<DownloadReport>? DownloadStart;
+
+    /// <summary>Raised at most once a frame per download while bytes arrive.</summary>
+    public event Action<DownloadReport>? DownloadUpdate;
+
+    /// <summary>Raised once the destination file holds the whole download.</summary>
+    public event Action<DownloadReport>? DownloadSuccess;
+
+    /// <summary>Raised when the last attempt failed; the partial temporary file stays for a later resume.</summary>
+    public event Action<DownloadReport>? DownloadFailure;
+
+    public DownloadOptions Options => m_Options;
+
+    public int TotalAgentCount => m_Options.AgentCount;
+
+    public int WorkingAgentCount => m_Running.Count;
+
+    public int FreeAgentCount => m_Options.AgentCount - m_Running.Count;
+
+    public int WaitingTaskCount => m_Waiting.Count;
+
+    /// <summary>Bytes per second received over the last whole second of real time.</summary>
+    public float CurrentSpeed { get; private set; }
+
+    /// <summary>Queues a download of <paramref name="downloadUri"/> to <paramref name="downloadPath"/>; returns its serial id.</summary>
+    public int AddDownload(string downloadPath, string downloadUri, object? userData = null)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        ArgumentException.ThrowIfNullOrEmpty(downloadPath);
+        ArgumentException.ThrowIfNullOrEmpty(downloadUri);
+        if (!Uri.TryCreate(downloadUri, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"'{downloadUri}' is not an http or https address.", nameof(downloadUri));
+        string fullPath = Path.GetFullPath(downloadPath);
+        if (Find(t => string.Equals(t.DownloadPath, fullPath, StringComparison.Ordinal)) is not null)
+            throw new InvalidOperationException($"'{fullPath}' is already being downloaded.");
+        var task = new DownloadTask(++m_NextSerialId, fullPath, downloadUri, uri, userData);
+        m_Waiting.AddLast(task);
+        return task.SerialId;
+    }
+
+    /// <summary>Whether the serial id is waiting or running.</summary>
+    public bool HasDownload(int serialId) => Find(t => t.SerialId == serialId) is not null;
+
+    /// <summary>Cancels a waiting or running download without an event; its temporary file stays.</summary>
+    public bool RemoveDownload(int serialId)
+    {
+        for (var node = m_Waiting.First; node is not null; node = node.Next)
+        {
+            if (node.Value.SerialId != serialId) continue;
+            m_Waiting.Remove(node);
+            return true;
+        }
+        var running = m_Running.Find(t => t.SerialId == serialId);
+        if (running is null) return false;
+        running.Cancel();
+        m_Running.Remove(running);
+        return true;
+    }
+
+    public void RemoveAllDownloads()
+    {
+        m_Waiting.Clear();
+        foreach (var task in m_Running) task.Cancel();
+        m_Running.Clear();
+    }
+
+    /// <summary>One frame: <paramref name="realElapseSeconds"/> of real time passed. Raises events on the calling thread.</summary>
+    public void Update(float realElapseSeconds)
+    {
+        if (m_Disposed) return;
+        long now = Interlocked.Add(ref m_NowMs, (long)(Math.Max(0f, realElapseSeconds) * 1000f));
+
+        foreach (var task in m_Running)
+        {
+            if (now - Volatile.Read(ref task.LastActivityMs) > (long)(m_Options.TimeoutSeconds * 1000f)) task.TimeOut();
+        }
+
+        while (m_Finished.TryDequeue(out var finished))
+        {
+            if (!m_Running.Remove(finished)) continue;   // removed by the caller meanwhile
+            RaiseProgress(finished);
+            var report = finished.Report(finished.ErrorMessage);
+            if (finished.ErrorMessage is null) DownloadSuccess?.Invoke(report);
+            else DownloadFailure?.Invoke(report);
+        }
+
+        for (int i = 0; i < m_Running.Count; i++) RaiseProgress(m_Running[i]);
+
+        while (m_Running.Count < m_Options.AgentCount && m_Waiting.First is { Value: var next })
+        {
+            m_Waiting.RemoveFirst();
+            m_Running.Add(next);
+            next.LastActivityMs = now;
+            next.Attempts = 1;
+            DownloadStart?.Invoke(next.Report(null));
+            _ = Task.Run(() => RunAsync(next));
+        }
+
+        m_SpeedWindowSeconds += Math.Max(0f, realElapseSeconds);
+        if (m_SpeedWindowSeconds >= 1f)
+        {
+            CurrentSpeed = Interlocked.Exchange(ref m_SpeedBytes, 0) / m_SpeedWindowSeconds;
+            m_SpeedWindowSeconds = 0f;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        RemoveAllDownloads();
+        m_Client.Dispose();
+    }
+
+    private void RaiseProgress(DownloadTask task)
+    {
+        long length = Interlocked.Read(ref task.CurrentLength);
+        if (length == task.ReportedLength) return;
+        task.ReportedLength = length;
+        DownloadUpdate?.Invoke(task.Report(null));
+    }
+
+    private DownloadTask? Find(Predicate<DownloadTask> match)
+    {
+        foreach (var task in m_Waiting) if (match(task)) return task;
+        return m_Running.Find(match);
+    }
+
+    private async Task RunAsync(DownloadTask task)
+    {
+        while (true)
+        {
+            using var attempt = task.BeginAttempt(Interlocked.Read(ref m_NowMs));
+            try
+            {
+                await DownloadOnceAsync(task, attempt.Token).ConfigureAwait(false);
+                File.Move(task.TemporaryPath(m_Options), task.DownloadPath, overwrite: true);
+                task.ErrorMessage = null;
+                break;
+            }
+            catch (Exception e) when (!task.IsCancelled && e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
+            {
+                string message = task.TimedOut ? $"No data for {m_Options.TimeoutSeconds} s." : e.Message;
+                bool retryable = e is not DownloadRefusedException && e is not UnauthorizedAccessException;
+                if (!retryable || task.Attempts > m_Options.RetryCount)
+                {
+                    task.ErrorMessage = message;
+                    break;
+                }
+                task.Attempts++;
+            }
+            catch (Exception) when (task.IsCancelled)
+            {
+                return;
+            }
+        }
+        if (!task.IsCancelled) m_Finished.Enqueue(task);
+    }
+
+    private async Task DownloadOnceAsync(DownloadTask task, CancellationToken token)
+    {
+        string temporary = task.TemporaryPath(m_Options);
+        Directory.CreateDirectory(Path.GetDirectoryName(temporary)!);
+        long existing = File.Exists(temporary) ? new FileInfo(temporary).Length : 0;
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, task.Uri);
+        if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
+        using var response = await m_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        task.Touch(Interlocked.Read(ref m_NowMs));
+
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && existing > 0)
+        {
+            // The partial file is not a prefix of what the server has now: start over on the next attempt.
+            File.Delete(temporary);
+            Interlocked.Exchange(ref task.CurrentLength, 0);
+            throw new IOException("The server refused to resume; the download starts over.");
+        }
+        if (!response.IsSuccessStatusCode)
+        {
+            string text = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+            if ((int)response.StatusCode >= 500 || response.StatusCode == HttpStatusCode.RequestTimeout) throw new IOException(text);
+            throw new DownloadRefusedException(text);
+        }
+
+        bool resumed = response.StatusCode == HttpStatusCode.PartialContent
+                       && response.Content.Headers.ContentRange is { From: { } from } && from == existing;
+        if (!resumed) existing = 0;   // the server sent the whole file
+        long? expected = response.Content.Headers.ContentLength;
+
+        using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var target = new FileStream(temporary, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(m_Options.ChunkSize);
+        long received = 0;
+        Interlocked.Exchange(ref task.CurrentLength, existing);
+        try
+        {
+            while (true)
+            {
+                int read = await source.ReadAsync(buffer.AsMemory(0, m_Options.ChunkSize), token).ConfigureAwait(false);
+                if (read == 0) break;
+                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                received += read;
+                Interlocked.Add(ref m_SpeedBytes, read);
+                Interlocked.Exchange(ref task.CurrentLength, existing + received);
+                task.Touch(Interlocked.Read(ref m_NowMs));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (expected is { } length && received < length)
+            throw new IOException($"The connection closed after {received} of {length} bytes.");
+        await target.FlushAsync(token).ConfigureAwait(false);
+    }
+
+    /// <summary>An answer that another attempt would not change (a 4xx status).</summary>
+    private sealed class DownloadRefusedException(string message) : IOException(message);
+
+    /// <summary>One download: shared between the main thread (state, events) and its worker (bytes).</summary>
+    private sealed class DownloadTask(int serialId, string downloadPath, string downloadUri, Uri uri, object? userData)
+    {
+        private readonly CancellationTokenSource m_Removed = new();
+        private CancellationTokenSource? m_Attempt;
+        private volatile bool m_TimedOut;
+
+        public readonly int SerialId = serialId;
+        public readonly string DownloadPath = downloadPath;
+        public readonly string DownloadUri = downloadUri;
+        public readonly Uri Uri = uri;
+        public readonly object? UserData = userData;
+        public long CurrentLength;
+        public long ReportedLength;
+        public long LastActivityMs;
+        public int Attempts;
+        public string? ErrorMessage;
+
+        public bool IsCancelled => m_Removed.IsCancellationRequested;
+
+        public bool TimedOut => m_TimedOut;
+
+        public string TemporaryPath(DownloadOptions options) => DownloadPath + options.TemporaryFileSuffix;
+
+        public CancellationTokenSource BeginAttempt(long nowMs)
+        {
+            m_TimedOut = false;
+            Touch(nowMs);
+            var attempt = CancellationTokenSource.CreateLinkedTokenSource(m_Removed.Token);
+            Volatile.Write(ref m_Attempt, attempt);
+            return attempt;
+        }
+
+        public void Touch(long nowMs) => Volatile.Write(ref LastActivityMs, nowMs);
+
+        public void TimeOut()
+        {
+            if (m_TimedOut) return;
+            m_TimedOut = true;
+            try { Volatile.Read(ref m_Attempt)?.Cancel(); }
+            catch (ObjectDisposedException) { }   // the attempt ended meanwhile
+        }
+
+        public void Cancel() => m_Removed.Cancel();
+
+        public DownloadReport Report(string? error)
+            => new(SerialId, DownloadPath, DownloadUri, Interlocked.Read(ref CurrentLength), Attempts, UserData, error);
+    }
+}

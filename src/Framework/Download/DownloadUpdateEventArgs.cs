@@ -1,0 +1,11 @@
+namespace Framework.Download;
+
+/// <summary>Raised while bytes of a download arrive (at most once a frame per download).</summary>
+public sealed class DownloadUpdateEventArgs : DownloadEventArgs
+{
+    public static readonly int EventId = typeof(DownloadUpdateEventArgs).GetHashCode();
+
+    public override int Id => EventId;
+
+    public static DownloadUpdateEventArgs Create(in DownloadReport report) => Acquire<DownloadUpdateEventArgs>(report);
+}

@@ -1,0 +1,34 @@
+namespace Framework.Event;
+
+/// <summary>
+/// The framework's event service: handlers by integer event id. <see cref="Fire"/> (any thread) is dispatched in the
+/// late update of the frame that follows, after every component's update; <see cref="FireNow"/> at once.
+/// Argument objects return to the reference pool after dispatch.
+/// </summary>
+public sealed class EventComponent : FrameworkComponent
+{
+    private readonly EventPool m_Pool = new();
+
+    /// <summary>Events waiting for dispatch.</summary>
+    public int QueuedCount => m_Pool.QueuedCount;
+
+    public int EventCount => m_Pool.EventCount;
+
+    public int Count(int id) => m_Pool.Count(id);
+
+    public bool Check(int id, EventHandler<GameEventArgs> handler) => m_Pool.Check(id, handler);
+
+    public void Subscribe(int id, EventHandler<GameEventArgs> handler) => m_Pool.Subscribe(id, handler);
+
+    public bool Unsubscribe(int id, EventHandler<GameEventArgs> handler) => m_Pool.Unsubscribe(id, handler);
+
+    public void SetDefaultHandler(EventHandler<GameEventArgs>? handler) => m_Pool.SetDefaultHandler(handler);
+
+    public void Fire(object? sender, GameEventArgs e) => m_Pool.Fire(sender, e);
+
+    public void FireNow(object? sender, GameEventArgs e) => m_Pool.FireNow(sender, e);
+
+    protected override void OnLateUpdate() => m_Pool.Update();
+
+    protected override void OnComponentDestroyed() => m_Pool.Shutdown();
+}

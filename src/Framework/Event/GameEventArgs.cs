@@ -1,0 +1,15 @@
+using Framework.Pooling;
+
+namespace Framework.Event;
+
+/// <summary>
+/// Base of every event that goes through the event pool. Instances come from the reference pool
+/// (<see cref="ReferencePool.Acquire{T}"/>) and go back to it after dispatch; <see cref="Clear"/> then resets them.
+/// </summary>
+public abstract class GameEventArgs : EventArgs, IReference
+{
+    /// <summary>The event id handlers subscribe to; by convention the hash of the event class's type.</summary>
+    public abstract int Id { get; }
+
+    public abstract void Clear();
+}

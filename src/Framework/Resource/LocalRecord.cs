@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace Framework.Resource;
+
+/// <summary>
+/// Which resource files the read-write folder holds and what they were checked to be. Saved by a
+/// temporary file and a rename, so a crash leaves the previous record.
+/// </summary>
+internal sealed class LocalRecord
+{
+    private readonly string _path;
+    private readonly Dictionary<string, ResourceEntry> _entries = new(StringComparer.Ordinal);
+
+    private LocalRecord(string path) => _path = path;
+
+    public IReadOnlyDictionary<string, ResourceEntry> Entries => _entries;
+
+    public static LocalRecord Load(string path, Action<string> logError)
+    {
+        var record = new LocalRecord(path);
+        if (!File.Exists(path)) return record;
+        try
+        {
+            var items = JsonSerializer.Deserialize<List<Item>>(File.ReadAllText(path)) ?? [];
+            foreach (var i in items)
+            {
+                if (!ResourceNames.IsSafe(i.Name) || (i.Variant is not null && !ResourceNames.IsSafe(i.Variant)) || i.Sha256.Length != 32) continue;
+                var e = new ResourceEntry(i.Name, i.Variant, i.Length, i.Crc32, i.CompressedLength, i.CompressedCrc32, i.Sha256, []);
+                record._entries[e.FullName] = e;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        {
+            // The files stay; without a record they are simply downloaded again.
+            logError($"Resource record '{path}' is unreadable and starts empty: {e.Message}");
+        }
+        return record;
+    }
+
+    public void Set(ResourceEntry entry) => _entries[entry.FullName] = entry;
+
+    public bool Remove(string fullName) => _entries.Remove(fullName);
+
+    public void Save()
+    {
+        var items = new List<Item>();
+        foreach (var e in _entries.Values)
+        {
+            items.Add(new Item { Name = e.Name, Variant = e.Variant, Length = e.Length, Crc32 = e.Crc32, CompressedLength = e.CompressedLength, CompressedCrc32 = e.CompressedCrc32, Sha256 = e.Sha256 });
+        }
+        string temp = _path + ResourceLayout.PartialSuffix;
+        File.WriteAllText(temp, JsonSerializer.Serialize(items));
+        File.Move(temp, _path, overwrite: true);
+    }
+
+    private sealed class Item
+    {
+        public string Name { get; set; } = "";
+        public string? Variant { get; set; }
+        public int Length { get; set; }
+        public uint Crc32 { get; set; }
+        public int CompressedLength { get; set; }
+        public uint CompressedCrc32 { get; set; }
+        public byte[] Sha256 { get; set; } = [];
+    }
+}

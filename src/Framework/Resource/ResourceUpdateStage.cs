@@ -1,0 +1,3 @@
+namespace Framework.Resource;
+
+public enum ResourceUpdateStage { Start, Changed, Success, Failure }

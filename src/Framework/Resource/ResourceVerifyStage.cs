@@ -1,0 +1,3 @@
+namespace Framework.Resource;
+
+public enum ResourceVerifyStage { Start, Success, Failure }

@@ -1,0 +1,100 @@
+using System.Buffers;
+using System.IO.Compression;
+
+namespace Main;
+
+/// <summary>zlib (RFC 1950) compression of message bodies.</summary>
+public static class Compress
+{
+    private const int Piece = 2000; // bytes moved per step
+
+    public static byte[] CompressBytes(byte[] SourceByte)
+    {
+        if (SourceByte.Length == 0)
+        {
+            // The deflater writes nothing for no input; the stream must still be a valid one.
+            return new byte[] { 0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01 };
+        }
+        using var output = new MemoryStream();
+        using (var input = new MemoryStream(SourceByte, writable: false))
+        using (var zlib = new ZLibStream(output, CompressionMode.Compress, leaveOpen: true))
+        {
+            CopyStream(input, zlib);
+        }
+        return output.ToArray();
+    }
+
+    public static byte[] DecompressBytes(byte[] SourceByte)
+    {
+        using var output = new MemoryStream();
+        using (var zlib = new ZLibStream(new MemoryStream(SourceByte, writable: false), CompressionMode.Decompress))
+        {
+            CopyStream(zlib, output);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>Moves everything from input to output in pieces of 2000 bytes, then flushes.</summary>
+    public static void CopyStream(Stream input, Stream output)
+    {
+        Span<byte> piece = stackalloc byte[Piece];
+        int n;
+        while ((n = input.Read(piece)) > 0)
+        {
+            output.Write(piece[..n]);
+        }
+        output.Flush();
+    }
+
+    /// <summary>Compresses <paramref name="source"/> into <paramref name="output"/> (emptied first); returns its length.</summary>
+    internal static int CompressInto(ReadOnlySpan<byte> source, MemoryStream output)
+    {
+        output.SetLength(0);
+        using (var zlib = new ZLibStream(output, CompressionMode.Compress, leaveOpen: true))
+        {
+            while (source.Length > 0)
+            {
+                int n = Math.Min(Piece, source.Length);
+                zlib.Write(source[..n]);
+                source = source[n..];
+            }
+        }
+        return (int)output.Length;
+    }
+
+    /// <summary>
+    /// Inflates count bytes at offset into <paramref name="rented"/> (a pooled array, replaced by a
+    /// larger one when needed); more than <paramref name="maxBytes"/> of output is a damaged body.
+    /// </summary>
+    internal static int InflateInto(byte[] source, int offset, int count, ref byte[] rented, int maxBytes)
+    {
+        using var zlib = new ZLibStream(new MemoryStream(source, offset, count, writable: false), CompressionMode.Decompress);
+        int limit = maxBytes + 1; // one byte more shows the cap was passed
+        int total = 0;
+        while (true)
+        {
+            if (total == rented.Length)
+            {
+                if (rented.Length >= limit)
+                {
+                    break;
+                }
+                var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(limit, Math.Max(4096L, rented.Length * 2L)));
+                Buffer.BlockCopy(rented, 0, larger, 0, total);
+                ArrayPool<byte>.Shared.Return(rented);
+                rented = larger;
+            }
+            int n = zlib.Read(rented, total, Math.Min(rented.Length, limit) - total);
+            if (n == 0)
+            {
+                break;
+            }
+            total += n;
+        }
+        if (total > maxBytes)
+        {
+            throw new InvalidDataException($"compressed body inflates beyond {maxBytes} bytes");
+        }
+        return total;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Buffers.Binary;
+
+namespace Main;
+
+/// <summary>
+/// Symmetric cipher of one game-server connection: byte substitution with a rolling offset, then a
+/// 32-bit XOR stream whose key follows the cipher words, from offset 8 of every packet. Send and
+/// receive keep separate state, so each direction is one continuous stream; owned by one socket.
+/// </summary>
+public sealed class Encrypt
+{
+    private const int CipherStart = 8; // bytes 0..7 of the head stay in clear
+    private const int KeyOffset = 12;  // where the first client packet carries its key
+
+    private byte sendRound;
+    private byte recvRound;
+    private uint sendXorKey;
+    private uint recvXorKey;
+    private uint sendPacketCount;
+    private uint recvPacketCount;
+    private uint packetKey;
+
+    /// <summary>Bytes of the packet head.</summary>
+    public readonly ushort headSize = 12;
+
+    /// <summary>Bytes of one XOR word.</summary>
+    public readonly ushort uint32Size = 4;
+
+    private PakHead sendHead;
+    private PakHead recvHead;
+
+    private readonly Dictionary<int, byte[]> EncryptdicBytes = new();
+    private readonly Dictionary<int, byte[]> CrevassedicBytes = new();
+
+    private readonly byte[] sendMap;
+    private readonly byte[] recvMap;
+    private readonly uint multiplier;
+    private readonly uint increment;
+    private readonly ushort firstKeyHigh;
+
+    // The game server's side: never makes a key, takes the client's from its first packet.
+    private readonly bool serverSide;
+    private bool haveClientKey;
+
+    public Encrypt() : this(CipherSettings.Current)
+    {
+    }
+
+    public Encrypt(CipherSettings settings) : this(settings, serverSide: false)
+    {
+    }
+
+    private Encrypt(CipherSettings settings, bool serverSide)
+    {
+        sendMap = settings.sendByteMap;
+        recvMap = settings.recvByteMap;
+        multiplier = settings.KeyMultiplier;
+        increment = settings.KeyIncrement;
+        firstKeyHigh = settings.FirstKeyHigh;
+        packetKey = settings.PacketKey;
+        sendXorKey = settings.StartXorKey;
+        recvXorKey = settings.StartXorKey;
+        this.serverSide = serverSide;
+    }
+
+    /// <summary>
+    /// The game server's mirror of a client's cipher: its <see cref="CrevasseBuffer"/> takes the key
+    /// from offset 12 of the first packet and drops those 4 bytes (returning the shorter length);
+    /// its <see cref="EncryptBuffer"/> enciphers replies from that key on and never adds a key.
+    /// </summary>
+    public static Encrypt ForServer(CipherSettings? settings = null) =>
+        new(settings ?? CipherSettings.Current, serverSide: true);
+
+    public uint SetValue1
+    {
+        get => packetKey;
+        set => packetKey = value;
+    }
+
+    public uint SetValue2
+    {
+        get => sendXorKey;
+        set => sendXorKey = value;
+    }
+
+    public uint SetValue3
+    {
+        get => recvXorKey;
+        set => recvXorKey = value;
+    }
+
+    internal byte SendRound => sendRound;
+
+    internal uint SendPacketCount => sendPacketCount;
+
+    internal uint RecvPacketCount => recvPacketCount;
+
+    internal PakHead SendHead => sendHead;
+
+    internal PakHead RecvHead => recvHead;
+
+    /// <summary>Whether the next <see cref="EncryptBuffer"/> makes the key and grows the packet by 4.</summary>
+    public bool FirstSendPending => !serverSide && sendPacketCount == 0;
+
+    /// <summary>
+    /// Enciphers the packet of <paramref name="size"/> bytes in place; returns its new length (size,
+    /// or size + 4 on the first packet). Needs 3 spare bytes past size, and 4 more on the first packet.
+    /// </summary>
+    public ushort EncryptBuffer(byte[] src, int size)
+    {
+        if (serverSide && !haveClientKey)
+        {
+            throw new InvalidOperationException("no key yet: the client's first packet has not arrived");
+        }
+        bool first = FirstSendPending;
+        int n = CheckPacket(src, size, first ? 4 : 0);
+        int fill = Fill(n);
+        int total = first ? size + 4 : size;
+        if (total > ushort.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), $"packet of {total} bytes exceeds the 65535 its head can state");
+        }
+        src.AsSpan(size, fill).Clear(); // the fill words are enciphered as zeros on both ends
+
+        byte sum = 0;
+        for (int i = CipherStart; i < size; i++)
+        {
+            byte p = src[i];
+            sum += p;
+            src[i] = MapSendByte(p);
+        }
+        src[1] = (byte)-sum;
+
+        uint k = sendXorKey;
+        if (first)
+        {
+            k = NewKey();
+            sendXorKey = k;
+            recvXorKey = k;
+        }
+        uint firstKey = k;
+        var region = src.AsSpan(CipherStart, n + fill);
+        for (int i = 0; i < region.Length; i += 4)
+        {
+            uint c = BinaryPrimitives.ReadUInt32LittleEndian(region[i..]) ^ k;
+            BinaryPrimitives.WriteUInt32LittleEndian(region[i..], c);
+            k = NextKey(c);
+        }
+
+        if (first)
+        {
+            Buffer.BlockCopy(src, KeyOffset, src, KeyOffset + 4, size + fill - KeyOffset);
+            BinaryPrimitives.WriteUInt32LittleEndian(src.AsSpan(KeyOffset), firstKey);
+        }
+        BinaryPrimitives.WriteUInt16LittleEndian(src.AsSpan(2), (ushort)total);
+        sendXorKey = k;
+        sendPacketCount++;
+        sendHead = NetDefine.Read(src);
+        return (ushort)total;
+    }
+
+    /// <summary>
+    /// Deciphers the received packet of <paramref name="size"/> bytes in place and returns its length
+    /// (on the server's side, 4 less for the client's first packet). Needs 3 spare bytes past size.
+    /// </summary>
+    public ushort CrevasseBuffer(byte[] scr, int size)
+    {
+        CheckPacket(scr, size, 0);
+        if (serverSide && !haveClientKey)
+        {
+            if (size < KeyOffset + 4)
+            {
+                throw new InvalidDataException($"first packet of {size} bytes carries no key");
+            }
+            uint key = BinaryPrimitives.ReadUInt32LittleEndian(scr.AsSpan(KeyOffset));
+            Buffer.BlockCopy(scr, KeyOffset + 4, scr, KeyOffset, size - KeyOffset - 4);
+            size -= 4;
+            recvXorKey = key;
+            sendXorKey = key;
+            haveClientKey = true;
+        }
+        recvPacketCount++;
+        int n = size - CipherStart;
+        int fill = Fill(n);
+        var region = scr.AsSpan(CipherStart, n + fill);
+        for (int i = 0; i < region.Length; i += 4)
+        {
+            var word = region[i..];
+            if (fill != 0 && i + 4 == region.Length)
+            {
+                // The sender did not send the cipher of its zero fill: it is the key's own bytes.
+                for (int j = 4 - fill; j < 4; j++)
+                {
+                    word[j] = (byte)(recvXorKey >> (8 * j));
+                }
+            }
+            uint c = BinaryPrimitives.ReadUInt32LittleEndian(word);
+            BinaryPrimitives.WriteUInt32LittleEndian(word, c ^ recvXorKey);
+            recvXorKey = NextKey(c);
+        }
+        recvHead = NetDefine.Read(scr);
+        for (int i = CipherStart; i < size; i++)
+        {
+            scr[i] = MapRecvByte(scr[i]);
+        }
+        return (ushort)size;
+    }
+
+    /// <summary>The send work array of exactly <paramref name="len"/> bytes, kept for reuse.</summary>
+    public byte[] EncryptCacheByte(int len) => CacheByte(EncryptdicBytes, len);
+
+    /// <summary>The receive work array of exactly <paramref name="len"/> bytes, kept for reuse.</summary>
+    public byte[] CrevasseCacheByte(int len) => CacheByte(CrevassedicBytes, len);
+
+    private static byte[] CacheByte(Dictionary<int, byte[]> cache, int len)
+    {
+        if (!cache.TryGetValue(len, out var bytes))
+        {
+            bytes = new byte[len];
+            cache.Add(len, bytes);
+        }
+        return bytes;
+    }
+
+    private byte MapSendByte(byte cbData)
+    {
+        byte c = sendMap[(byte)(cbData + sendRound)];
+        sendRound += 3;
+        return c;
+    }
+
+    private byte MapRecvByte(byte cbData)
+    {
+        byte p = (byte)(recvMap[cbData] - recvRound);
+        recvRound += 3;
+        return p;
+    }
+
+    private ushort SeedRandMap(ushort wSeed) => (ushort)((wSeed * multiplier + increment) >> 16);
+
+    // The key after cipher word c: it follows the ciphertext, so both ends stay in step.
+    private uint NextKey(uint c) =>
+        packetKey ^ ((uint)SeedRandMap((ushort)(c >> 16)) << 16 | SeedRandMap((ushort)c));
+
+    private uint NewKey()
+    {
+        uint s = (uint)Environment.TickCount;
+        Span<byte> id = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(id);
+        for (int i = 0; i < 16; i += 4)
+        {
+            s ^= BinaryPrimitives.ReadUInt32LittleEndian(id[i..]);
+        }
+        return packetKey ^ ((uint)firstKeyHigh << 16 | SeedRandMap((ushort)s));
+    }
+
+    private static int Fill(int n) => (4 - n % 4) % 4;
+
+    // Returns the region length; checks the head and the spare room before anything changes.
+    private int CheckPacket(byte[] buffer, int size, int extra)
+    {
+        if (size < headSize)
+        {
+            throw new InvalidDataException($"packet of {size} bytes is shorter than its {headSize}-byte head");
+        }
+        int n = size - CipherStart;
+        if (buffer.Length < size + Fill(n) + extra)
+        {
+            throw new ArgumentException(
+                $"buffer of {buffer.Length} bytes leaves no room past the packet of {size} bytes", nameof(buffer));
+        }
+        return n;
+    }
+}

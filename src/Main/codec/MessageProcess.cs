@@ -1,0 +1,139 @@
+using System.Buffers;
+
+namespace Main;
+
+/// <summary>
+/// Turns an outgoing message buffer into a packet in place (compression, head, cipher) and a received
+/// packet back into a message. One per socket, used from one thread; the buffers stay the caller's.
+/// </summary>
+public sealed class MessageProcess
+{
+    /// <summary>Bodies of this many bytes or more are zlib-compressed.</summary>
+    public const int CompressThreshold = 1024;
+
+    private const int HeadSize = NetDefine.HeadSize;
+    private const int CipherRoom = 7;           // cipher fill (≤ 3) + first-packet key (4), bytes
+    private const int KeptScratch = 64 * 1024;  // a larger compression scratch is not kept, bytes
+
+    private readonly byte[] encHeadBytes = new byte[HeadSize];
+    private PakHead desCmdHead;
+    private PakHead serCmdHead;
+    private readonly byte[] decHeadBytes = new byte[HeadSize];
+
+    private readonly int maxInflatedBytes;
+    private MemoryStream? compressed;
+
+    public MessageProcess() : this(CipherSettings.Current)
+    {
+    }
+
+    public MessageProcess(CipherSettings settings) => maxInflatedBytes = settings.MaxInflatedBytes;
+
+    /// <summary>The head of the last packet taken apart.</summary>
+    public PakHead LastReceivedHead => desCmdHead;
+
+    /// <summary>
+    /// Makes <paramref name="bf"/> a packet and returns it. A packet that its 16-bit size cannot state
+    /// fails with <see cref="InvalidDataException"/>; the caller sends nothing and releases the buffer.
+    /// </summary>
+    public CSBuffer SerializeFrom(CSBuffer bf, Encrypt encrypt, bool isEnc)
+    {
+        serCmdHead.compress = 0;
+        if (bf.bytes.Length - bf.Length < HeadSize)
+        {
+            bf.FixSizeAndReset(bf.bytes.Length + HeadSize);
+        }
+
+        bool compress = bf.Length >= CompressThreshold;
+        int bodyLength = compress
+            ? Compress.CompressInto(bf.bytes.AsSpan(0, bf.Length), compressed ??= new MemoryStream())
+            : bf.Length;
+        int packetLength = bodyLength + HeadSize + (isEnc && encrypt.FirstSendPending ? 4 : 0);
+        if (packetLength > ushort.MaxValue)
+        {
+            DropLargeScratch();
+            throw new InvalidDataException(
+                $"packet of {packetLength} bytes exceeds the {ushort.MaxValue} bytes its head can state");
+        }
+        if (compress)
+        {
+            serCmdHead.compress = 1;
+            bf.Length = 0;
+            bf.FixSizeAndReset(bodyLength);
+            compressed!.GetBuffer().AsSpan(0, bodyLength).CopyTo(bf.bytes);
+            bf.Length = bodyLength;
+            DropLargeScratch();
+        }
+
+        serCmdHead.mid = bf.mid;
+        serCmdHead.sid = bf.sid;
+        serCmdHead.size = (ushort)(bf.Length + HeadSize);
+        NetDefine.PakHeadToBytes(serCmdHead, decHeadBytes);
+        Buffer.BlockCopy(bf.bytes, 0, bf.bytes, HeadSize, bf.Length);
+        Buffer.BlockCopy(decHeadBytes, 0, bf.bytes, 0, HeadSize);
+        bf.Length += HeadSize;
+        bf.Reset(bf.Length);
+
+        if (isEnc)
+        {
+            if (bf.bytes.Length - bf.Length < CipherRoom)
+            {
+                bf.FixSizeAndReset(bf.Length + CipherRoom);
+            }
+            bf.Length = encrypt.EncryptBuffer(bf.bytes, bf.Length);
+        }
+        return bf;
+    }
+
+    /// <summary>
+    /// Makes the packet in <paramref name="bf"/> its message (mid, sid and body) and returns it.
+    /// A packet shorter than its head, or a damaged or oversized compressed body, fails with
+    /// <see cref="InvalidDataException"/>; the caller logs it and releases the buffer.
+    /// </summary>
+    public CSBuffer DeserializeFrom(CSBuffer bf, Encrypt encrypt, bool isEnc)
+    {
+        if (bf.Length < HeadSize)
+        {
+            throw new InvalidDataException($"packet of {bf.Length} bytes is shorter than its {HeadSize}-byte head");
+        }
+        if (bf.bytes.Length - bf.Length < HeadSize)
+        {
+            bf.FixSizeAndReset(bf.bytes.Length + HeadSize);
+        }
+        if (isEnc)
+        {
+            bf.Length = encrypt.CrevasseBuffer(bf.bytes, bf.Length);
+        }
+        Buffer.BlockCopy(bf.bytes, 0, encHeadBytes, 0, HeadSize);
+        desCmdHead = NetDefine.BytesToPakHead(desCmdHead, encHeadBytes);
+        bf.mid = desCmdHead.mid;
+        bf.sid = desCmdHead.sid;
+        bf.RemoveBytes(0, HeadSize);
+
+        if (desCmdHead.compress != 0)
+        {
+            byte[] inflated = ArrayPool<byte>.Shared.Rent(Math.Max(4096, bf.Length * 4));
+            try
+            {
+                int n = Compress.InflateInto(bf.bytes, 0, bf.Length, ref inflated, maxInflatedBytes);
+                bf.Length = 0;
+                bf.FixSizeAndReset(n);
+                Buffer.BlockCopy(inflated, 0, bf.bytes, 0, n);
+                bf.Length = n;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(inflated);
+            }
+        }
+        return bf;
+    }
+
+    private void DropLargeScratch()
+    {
+        if (compressed is not null && compressed.Capacity > KeptScratch)
+        {
+            compressed = null;
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Main
+{
+    /// <summary>
+    /// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>) and its
+    /// channels; released by <see cref="Dispose"/>. Single-threaded: everything runs in the caller of
+    /// <see cref="Update"/>.
+    /// </summary>
+    public sealed class KService : Service
+    {
+        /// <summary>Receive buffer for one datagram (bytes).</summary>
+        public const int DatagramBufferSize = 8192;
+        /// <summary>Shortest datagram handled: type byte, conversation id and 3 more (bytes).</summary>
+        public const int MinDatagramSize = 8;
+        /// <summary>The local port is the remote port plus the conversation id modulo this.</summary>
+        public const uint PortSpread = 10;
+
+        private readonly IServiceClock clock;
+        private Socket? socket;
+        private readonly Dictionary<long, KChannel> idChannels = new();
+        private readonly byte[] cache = new byte[DatagramBufferSize];
+        private readonly Queue<long> removedChannels = new();
+        // Ids to step in this pass; ids that join while it runs go to the other set, for the next pass.
+        private HashSet<long> updateChannels = new();
+        private HashSet<long> updatingChannels = new();
+        private readonly MultiMap<long, long> timeId = new();
+        private readonly List<long> timeOutTime = new();
+        private long minTime;
+        // Sender of the datagram just received.
+        private readonly SocketAddress ipEndPoint = new(AddressFamily.InterNetwork);
+        // Full service time in ms; TimeNow is its low 32 bits.
+        private long now;
+
+        /// <summary>No socket until <see cref="Connect"/>; the production clock.</summary>
+        public KService() : this(MonotonicServiceClock.Instance)
+        {
+        }
+
+        /// <summary>No socket until <see cref="Connect"/>; time from <paramref name="clock"/>.</summary>
+        public KService(IServiceClock clock)
+        {
+            this.clock = clock;
+        }
+
+        /// <summary>Opens the UDP socket at once, bound to <paramref name="ipEndPoint"/> (always IPv4).</summary>
+        public KService(IPEndPoint ipEndPoint, AddressFamily addressFamily) : this(ipEndPoint, addressFamily, MonotonicServiceClock.Instance)
+        {
+        }
+
+        public KService(IPEndPoint ipEndPoint, AddressFamily addressFamily, IServiceClock clock) : this(clock)
+        {
+            RefreshTime();
+            socket = OpenSocket(ipEndPoint);
+        }
+
+        /// <summary>The service clock: low 32 bits of the client clock (ms), refreshed at connect and each pass.</summary>
+        public uint TimeNow => (uint)now;
+
+        /// <summary>The bound local endpoint, or null before <see cref="Connect"/>.</summary>
+        public IPEndPoint? LocalEndPoint => socket?.LocalEndPoint as IPEndPoint;
+
+        public int ChannelCount => idChannels.Count;
+
+        internal Socket? Socket => socket;
+
+        /// <summary>
+        /// Opens and binds the UDP socket (local port = remote port + conv mod 10) and creates the channel;
+        /// nothing is sent until the channel is started. A bind failure is raised to the caller.
+        /// </summary>
+        public override Channel Connect(IPEndPoint ipEndPoint, AddressFamily addressFamily, uint conv)
+        {
+            RefreshTime();
+            // One service serves one connection; a second connect replaces the socket rather than leak it.
+            socket?.Dispose();
+            socket = null;
+            socket = OpenSocket(new IPEndPoint(IPAddress.Any, ipEndPoint.Port + (int)(conv % PortSpread)));
+            var channel = new KChannel(conv, socket, ipEndPoint, this);
+            if (idChannels.Remove(conv, out KChannel? old))
+            {
+                old.Dispose();
+            }
+            idChannels[conv] = channel;
+            return channel;
+        }
+
+        private static Socket OpenSocket(IPEndPoint local)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                s.Bind(local);
+            }
+            catch
+            {
+                s.Dispose();
+                throw;
+            }
+            return s;
+        }
+
+        public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
+
+        /// <summary>Disposes the channel; its table entry goes at the end of the current or next pass.</summary>
+        public override void Remove(long id)
+        {
+            if (!idChannels.TryGetValue(id, out KChannel? channel))
+            {
+                return;
+            }
+            removedChannels.Enqueue(id);
+            channel.Dispose();
+        }
+
+        public override void Start()
+        {
+        }
+
+        public void AddToUpdate(long id) => updateChannels.Add(id);
+
+        public void AddToNextTimeUpdate(long time, long id)
+        {
+            if (time < minTime)
+            {
+                minTime = time;
+            }
+            timeId.Add(time, id);
+        }
+
+        /// <summary>The schedule time of KCP time <paramref name="kcpTime"/>, read against the pass time <paramref name="passTime"/>.</summary>
+        internal long ToScheduleTime(uint kcpTime, uint passTime) => now + (int)(kcpTime - passTime);
+
+        /// <summary>One pump pass: receive every waiting datagram, run due timers, step the channels that need it.</summary>
+        public override void Update()
+        {
+            RefreshTime();
+            Receive();
+            TimerOut();
+
+            (updatingChannels, updateChannels) = (updateChannels, updatingChannels);
+            foreach (long id in updatingChannels)
+            {
+                if (idChannels.TryGetValue(id, out KChannel? channel) && channel.Id != 0)
+                {
+                    channel.Update(TimeNow);
+                }
+            }
+            updatingChannels.Clear();
+
+            while (removedChannels.Count > 0)
+            {
+                long id = removedChannels.Dequeue();
+                // A new channel may have taken the id meanwhile; only a disposed one leaves.
+                if (idChannels.TryGetValue(id, out KChannel? channel) && channel.Id == 0)
+                {
+                    idChannels.Remove(id);
+                }
+            }
+        }
+
+        private void RefreshTime() => now = clock.NowMilliseconds();
+
+        // Reads until a read would block: a socket that reports 0 bytes available may still hold a
+        // zero-length datagram, which would otherwise stall reception for good.
+        private void Receive()
+        {
+            while (socket != null && socket.Poll(0, SelectMode.SelectRead))
+            {
+                int n;
+                try
+                {
+                    n = socket.ReceiveFrom(cache, SocketFlags.None, ipEndPoint);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    FrameworkLog.Error("kService socket ReceiveFrom error:" + e.Message);
+                    continue;
+                }
+                if (n < MinDatagramSize)
+                {
+                    continue;
+                }
+                HandleDatagram(n);
+            }
+        }
+
+        private void HandleDatagram(int n)
+        {
+            byte type = cache[0];
+            uint conv = BinaryPrimitives.ReadUInt32LittleEndian(cache.AsSpan(1, 4));
+            if (!idChannels.TryGetValue(conv, out KChannel? channel) || channel.Id == 0)
+            {
+                return;
+            }
+            if (!ipEndPoint.Equals(channel.RemoteSocketAddress))
+            {
+                return;
+            }
+            switch (type)
+            {
+                case KcpProtocalType.FIN:
+                    idChannels.Remove(conv);
+                    channel.Dispose();
+                    break;
+                case KcpProtocalType.ACK:
+                    channel.HandleConnnect(conv);
+                    break;
+                default:
+                    channel.HandleRecv(cache.AsSpan(1, n - 1), TimeNow);
+                    break;
+            }
+        }
+
+        private void TimerOut()
+        {
+            if (timeId.Count == 0 || minTime > now)
+            {
+                return;
+            }
+            timeOutTime.Clear();
+            foreach (KeyValuePair<long, List<long>> pair in timeId.GetDictionary())
+            {
+                if (pair.Key > now)
+                {
+                    minTime = pair.Key;
+                    break;
+                }
+                timeOutTime.Add(pair.Key);
+            }
+            foreach (long time in timeOutTime)
+            {
+                foreach (long id in timeId[time]!)
+                {
+                    updateChannels.Add(id);
+                }
+                timeId.Remove(time);
+            }
+        }
+
+        /// <summary>Disposes every channel, then closes the socket.</summary>
+        public override void Dispose()
+        {
+            base.Dispose();
+            foreach (KChannel channel in idChannels.Values.ToArray())
+            {
+                channel.Dispose();
+            }
+            idChannels.Clear();
+            removedChannels.Clear();
+            socket?.Dispose();
+            socket = null;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+namespace Publisher;
+
+/// <summary>The publisher's command line: "publish", "keygen" and "--help"; returns the process exit code.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage:
+          Publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
+                            --resource-version N (--key FILE | --key-dir DIR)
+                            [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
+          Publisher keygen --out DIR [--force]
+          Publisher --help
+
+        publish   packs the assets named by the description into resource files, writes the signed
+                  version list and a version record per platform:
+                    OUT/resources/PLATFORM/   resource files and version list (serve with any static HTTP server)
+                    OUT/versions/PLATFORM/version.json   the version server's answer
+                  Resources whose content did not change keep their existing files.
+          --assets DIR              folder the asset names are relative to
+          --description FILE        JSON: {"resources":[{"name","variant","groups":[],"assets":[]}]};
+                                    an asset ending in '/' takes every file below that folder
+          --platform NAME           platform path, e.g. Windows, MacOS, IOS, Android (repeatable)
+          --resource-version N      internal resource version of this publish
+          --key FILE                ECDSA P-256 private key (PKCS#8 PEM) that signs the version list
+          --key-dir DIR             use the key pair in DIR, creating it on first use (dev stacks)
+          --game-version TEXT       game version the record expects (default 1.0.0)
+          --internal-game-version N internal game version the record expects (default 1)
+          --prefix URL              resource server base address (default http://127.0.0.1:8081/);
+                                    the record's UpdatePrefixUri is URL + PLATFORM + "/"
+          --package DIR             also write a package-mode folder per platform: DIR/PLATFORM/
+        keygen    writes version-list-signing.key (private, owner-only) and version-list-signing.pub
+                  (base64 public key for the client's version-list public-key setting) into DIR.
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            (args.Length == 0 ? error : output).WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var options = ParseOptions(args.AsSpan(1));
+            if (options.ContainsKey("help")) { output.WriteLine(Usage); return 0; }
+            switch (args[0])
+            {
+                case "publish": return RunPublish(options, output);
+                case "keygen": return RunKeygen(options, output);
+                default:
+                    error.WriteLine($"Unknown command '{args[0]}'.");
+                    error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            error.WriteLine("Publish failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunPublish(Dictionary<string, List<string>> o, TextWriter output)
+    {
+        string pem;
+        if (Single(o, "key") is string keyFile) pem = File.ReadAllText(keyFile);
+        else if (Single(o, "key-dir") is string keyDir) pem = SigningKeys.LoadOrCreate(keyDir).PrivateKeyPem;
+        else throw new UsageException("Give the signing key with --key FILE or --key-dir DIR.");
+
+        var publish = new PublishOptions
+        {
+            AssetsFolder = Required(o, "assets"),
+            Description = ResourceDescription.Load(Required(o, "description")),
+            OutputFolder = Required(o, "out"),
+            Platforms = o.TryGetValue("platform", out var p) ? p : throw new UsageException("Missing --platform."),
+            InternalResourceVersion = Number(Required(o, "resource-version"), "resource-version"),
+            GameVersion = Single(o, "game-version") ?? "1.0.0",
+            InternalGameVersion = Single(o, "internal-game-version") is string igv ? Number(igv, "internal-game-version") : 1,
+            UpdatePrefixBase = Single(o, "prefix") ?? "http://127.0.0.1:8081/",
+            PrivateKeyPem = pem,
+            PackageFolder = Single(o, "package"),
+            Progress = output.WriteLine,
+        };
+        var result = ResourcePublisher.Publish(publish);
+        output.WriteLine($"Published resource version {publish.InternalResourceVersion}: {result.ResourceCount} resources, " +
+                         $"{result.FilesWritten} files written, {result.FilesKept} kept, platforms {string.Join(", ", result.Records.Keys)}.");
+        return 0;
+    }
+
+    private static int RunKeygen(Dictionary<string, List<string>> o, TextWriter output)
+    {
+        var (privatePath, publicKey) = SigningKeys.Generate(Required(o, "out"), o.ContainsKey("force"));
+        output.WriteLine($"Private key: {privatePath} (keep it secret, never commit it)");
+        output.WriteLine($"Public key:  {publicKey}");
+        return 0;
+    }
+
+    private static readonly HashSet<string> Flags = ["force", "help"];
+
+    private static Dictionary<string, List<string>> ParseOptions(ReadOnlySpan<string> args)
+    {
+        var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"Unexpected argument '{a}'.");
+            string name = a[2..];
+            if (!result.TryGetValue(name, out var values)) result[name] = values = [];
+            if (Flags.Contains(name)) continue;
+            if (i + 1 >= args.Length) throw new UsageException($"Option --{name} needs a value.");
+            values.Add(args[++i]);
+        }
+        return result;
+    }
+
+    private static string? Single(Dictionary<string, List<string>> o, string name)
+    {
+        if (!o.TryGetValue(name, out var v)) return null;
+        if (v.Count != 1) throw new UsageException($"Option --{name} is given {v.Count} times.");
+        return v[0];
+    }
+
+    private static string Required(Dictionary<string, List<string>> o, string name) =>
+        Single(o, name) ?? throw new UsageException($"Missing --{name}.");
+
+    private static int Number(string text, string name) =>
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 0
+            ? n : throw new UsageException($"--{name} must be a whole number of 0 or more, not '{text}'.");
+
+    private sealed class UsageException(string message) : Exception(message);
+}

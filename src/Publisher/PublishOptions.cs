@@ -1,0 +1,36 @@
+namespace Publisher;
+
+/// <summary>What one publish run reads and writes.</summary>
+public sealed class PublishOptions
+{
+    /// <summary>Folder the asset names are relative to (asset "Assets/Hotfix/x.bytes" is the file Assets/Hotfix/x.bytes below it).</summary>
+    public required string AssetsFolder { get; init; }
+
+    public required ResourceDescription Description { get; init; }
+
+    /// <summary>Published output: resources/&lt;platform&gt;/ for the resource server, versions/&lt;platform&gt;/version.json for the version server.</summary>
+    public required string OutputFolder { get; init; }
+
+    /// <summary>Platform paths to publish for, such as "Windows" or "Android".</summary>
+    public required IReadOnlyList<string> Platforms { get; init; }
+
+    public required int InternalResourceVersion { get; init; }
+
+    /// <summary>Game version the version record expects; default "1.0.0".</summary>
+    public string GameVersion { get; init; } = "1.0.0";
+
+    /// <summary>Internal game version the version record expects; default 1.</summary>
+    public int InternalGameVersion { get; init; } = 1;
+
+    /// <summary>Resource server base address; the record's prefix is this plus the platform path. Default http://127.0.0.1:8081/.</summary>
+    public string UpdatePrefixBase { get; init; } = "http://127.0.0.1:8081/";
+
+    /// <summary>PKCS#8 PEM of the ECDSA P-256 signing key.</summary>
+    public required string PrivateKeyPem { get; init; }
+
+    /// <summary>When set, also writes a package-mode folder per platform below it.</summary>
+    public string? PackageFolder { get; init; }
+
+    /// <summary>Receives one line per step; the command line prints them.</summary>
+    public Action<string> Progress { get; init; } = _ => { };
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Framework.Resource;
+
+namespace Publisher;
+
+/// <summary>
+/// Which assets go into which resource and which resources into which groups, read from a JSON file:
+/// {"resources":[{"name":"Hall/Hotfix","variant":null,"groups":["Hall"],"assets":["Assets/Hotfix/"]}]}.
+/// An asset path ending in '/' takes every file below that folder.
+/// </summary>
+public sealed class ResourceDescription
+{
+    [JsonPropertyName("resources")]
+    public List<Item> Resources { get; set; } = [];
+
+    public sealed class Item
+    {
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("variant")] public string? Variant { get; set; }
+        [JsonPropertyName("groups")] public List<string> Groups { get; set; } = [];
+        [JsonPropertyName("assets")] public List<string> Assets { get; set; } = [];
+    }
+
+    public static ResourceDescription Load(string path)
+    {
+        ResourceDescription? d;
+        try { d = JsonSerializer.Deserialize<ResourceDescription>(File.ReadAllText(path)); }
+        catch (JsonException e) { throw new PublishException($"Description '{path}' is not valid JSON: {e.Message}"); }
+        if (d is null) throw new PublishException($"Description '{path}' is empty.");
+        d.Validate();
+        return d;
+    }
+
+    public void Validate()
+    {
+        if (Resources.Count == 0) throw new PublishException("The description lists no resources.");
+        foreach (var r in Resources)
+        {
+            if (!ResourceNames.IsSafe(r.Name)) throw new PublishException($"Resource name '{r.Name}' is not a safe relative name.");
+            if (r.Variant is not null && (r.Variant.Length == 0 || r.Variant.Contains('/') || !ResourceNames.IsSafe(r.Variant)))
+                throw new PublishException($"Variant '{r.Variant}' of resource '{r.Name}' is not a safe name.");
+            if (r.Assets.Count == 0) throw new PublishException($"Resource '{r.Name}' lists no assets.");
+            foreach (var g in r.Groups)
+            {
+                if (string.IsNullOrEmpty(g)) throw new PublishException($"Resource '{r.Name}' has an empty group name.");
+            }
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using Framework.Resource;
+
+namespace Publisher;
+
+/// <summary>
+/// Turns an asset folder and a description into a published version: resource files named by their
+/// CRC32, the compressed and signed version list, and a version record per platform. A resource
+/// whose content did not change keeps its existing file, so caches and old clients keep working.
+/// </summary>
+public static class ResourcePublisher
+{
+    public static PublishResult Publish(PublishOptions o)
+    {
+        o.Description.Validate();
+        if (o.Platforms.Count == 0) throw new PublishException("No platform given.");
+        foreach (var p in o.Platforms)
+        {
+            if (!ResourceNames.IsSafe(p) || p.Contains('/')) throw new PublishException($"Platform '{p}' is not a safe folder name.");
+        }
+        using var key = LoadKey(o.PrivateKeyPem);
+
+        var packed = Pack(o);
+        int written = 0, kept = 0;
+        var records = new Dictionary<string, VersionRecord>(StringComparer.Ordinal);
+        foreach (var platform in o.Platforms)
+        {
+            string resourceFolder = Path.Combine(o.OutputFolder, "resources", platform);
+            Directory.CreateDirectory(resourceFolder);
+            var entries = new List<ResourceEntry>();
+            for (int i = 0; i < packed.Count; i++)
+            {
+                var p = packed[i];
+                string remoteName = ResourceLayout.RemoteResourceName(p.FullName, p.Crc32);
+                string path = ResourceNames.ToPath(resourceFolder, remoteName);
+                byte[] file = KeepOrWrite(path, p, ref written, ref kept);
+                entries.Add(new ResourceEntry(p.Item.Name, p.Item.Variant, p.Archive.Length, p.Crc32, file.Length,
+                    ResourceHashes.Crc32Of(file), ResourceHashes.Sha256Of(file), p.Item.Groups.ToArray()));
+                o.Progress($"[{platform}] resource {i + 1}/{packed.Count} {p.FullName} ({file.Length} bytes)");
+            }
+
+            var list = new VersionList(o.GameVersion, o.InternalResourceVersion, entries, Assets(packed));
+            byte[] listBytes = VersionListSerializer.Write(list);
+            byte[] compressed = ResourceHashes.Compress(listBytes);
+            byte[] signature = VersionListSignature.Sign(listBytes, key);
+            int hashCode = (int)ResourceHashes.Crc32Of(listBytes);
+            WriteAtomically(Path.Combine(resourceFolder, ResourceLayout.RemoteVersionListName(o.InternalResourceVersion, hashCode)), compressed);
+            WriteAtomically(Path.Combine(resourceFolder, ResourceLayout.RemoteSignatureName(o.InternalResourceVersion, hashCode)), signature);
+
+            var record = new VersionRecord
+            {
+                LatestGameVersion = o.GameVersion,
+                InternalGameVersion = o.InternalGameVersion,
+                InternalResourceVersion = o.InternalResourceVersion,
+                UpdatePrefixUri = PrefixFor(o.UpdatePrefixBase, platform),
+                VersionListLength = listBytes.Length,
+                VersionListHashCode = hashCode,
+                VersionListCompressedLength = compressed.Length,
+                VersionListCompressedHashCode = (int)ResourceHashes.Crc32Of(compressed),
+            };
+            string recordFolder = Path.Combine(o.OutputFolder, "versions", platform);
+            Directory.CreateDirectory(recordFolder);
+            WriteAtomically(Path.Combine(recordFolder, "version.json"), System.Text.Encoding.UTF8.GetBytes(record.ToJson()));
+            records[platform] = record;
+            o.Progress($"[{platform}] version list {ResourceLayout.RemoteVersionListName(o.InternalResourceVersion, hashCode)} ({listBytes.Length} bytes, {compressed.Length} compressed)");
+
+            if (o.PackageFolder is not null) WritePackage(Path.Combine(o.PackageFolder, platform), entries, resourceFolder, listBytes, signature, o.Progress);
+        }
+        return new PublishResult(packed.Count, written, kept, records);
+    }
+
+    /// <summary>The resource server address of one platform: base + platform + '/'.</summary>
+    public static string PrefixFor(string prefixBase, string platform) =>
+        prefixBase.Replace('\\', '/').TrimEnd('/') + "/" + platform + "/";
+
+    private sealed record Packed(ResourceDescription.Item Item, string FullName, byte[] Archive, uint Crc32, List<string> AssetNames);
+
+    private static List<Packed> Pack(PublishOptions o)
+    {
+        var result = new List<Packed>();
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        var fullNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in o.Description.Resources)
+        {
+            string fullName = ResourceLayout.FullName(item.Name, item.Variant);
+            if (!fullNames.Add(fullName)) throw new PublishException($"Resource '{fullName}' is described twice.");
+            var assets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var pattern in item.Assets)
+            {
+                foreach (var name in ExpandAssets(o.AssetsFolder, pattern))
+                {
+                    if (owner.TryGetValue(name, out var other) && other != item.Name)
+                        throw new PublishException($"Asset '{name}' is in both '{other}' and '{item.Name}'.");
+                    owner[name] = item.Name;
+                    assets[name] = File.ReadAllBytes(ResourceNames.ToPath(o.AssetsFolder, name));
+                }
+            }
+            byte[] archive = ResourceArchive.Write(assets);
+            result.Add(new Packed(item, fullName, archive, ResourceHashes.Crc32Of(archive), assets.Keys.ToList()));
+        }
+        return result;
+    }
+
+    private static IEnumerable<string> ExpandAssets(string assetsFolder, string pattern)
+    {
+        bool folder = pattern.EndsWith('/');
+        string name = folder ? pattern.TrimEnd('/') : pattern;
+        if (!ResourceNames.IsSafe(name)) throw new PublishException($"Asset path '{pattern}' is not a safe relative name.");
+        string path = ResourceNames.ToPath(assetsFolder, name);
+        if (!folder)
+        {
+            if (!File.Exists(path)) throw new PublishException($"Asset '{pattern}' does not exist below '{assetsFolder}'.");
+            return [name];
+        }
+        if (!Directory.Exists(path)) throw new PublishException($"Asset folder '{pattern}' does not exist below '{assetsFolder}'.");
+        string root = Path.GetFullPath(assetsFolder);
+        var names = Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .OrderBy(n => n, StringComparer.Ordinal).ToList();
+        if (names.Count == 0) throw new PublishException($"Asset folder '{pattern}' is empty.");
+        foreach (var n in names)
+        {
+            if (!ResourceNames.IsSafe(n)) throw new PublishException($"Asset file '{n}' has a name that is not safe.");
+        }
+        return names;
+    }
+
+    private static List<AssetEntry> Assets(List<Packed> packed)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var assets = new List<AssetEntry>();
+        foreach (var p in packed)
+        {
+            foreach (var a in p.AssetNames)
+            {
+                if (seen.Add(a)) assets.Add(new AssetEntry(a, p.Item.Name));
+            }
+        }
+        return assets;
+    }
+
+    /// <summary>Keeps an existing file whose content inflates to the same archive; otherwise writes a new one.</summary>
+    private static byte[] KeepOrWrite(string path, Packed p, ref int written, ref int kept)
+    {
+        if (File.Exists(path))
+        {
+            byte[] existing = File.ReadAllBytes(path);
+            try
+            {
+                byte[] inflated = ResourceHashes.Decompress(existing, p.Archive.Length);
+                if (inflated.AsSpan().SequenceEqual(p.Archive)) { kept++; return existing; }
+            }
+            catch (InvalidDataException)
+            {
+                // A damaged file under the right name is rewritten below.
+            }
+        }
+        byte[] compressed = ResourceHashes.Compress(p.Archive);
+        WriteAtomically(path, compressed);
+        written++;
+        return compressed;
+    }
+
+    private static void WritePackage(string folder, List<ResourceEntry> entries, string resourceFolder, byte[] listBytes, byte[] signature, Action<string> progress)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var e in entries)
+        {
+            string target = ResourceNames.ToPath(folder, e.LocalFileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            WriteAtomically(target, File.ReadAllBytes(ResourceNames.ToPath(resourceFolder, e.RemoteFileName)));
+        }
+        WriteAtomically(Path.Combine(folder, ResourceLayout.LocalVersionListName), listBytes);
+        WriteAtomically(Path.Combine(folder, ResourceLayout.LocalSignatureName), signature);
+        progress($"package {folder} ({entries.Count} resources)");
+    }
+
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string temp = path + ResourceLayout.PartialSuffix;
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static System.Security.Cryptography.ECDsa LoadKey(string pem)
+    {
+        var key = System.Security.Cryptography.ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+            if (key.KeySize != 256) throw new PublishException("The signing key is not an ECDSA P-256 key.");
+            return key;
+        }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            key.Dispose();
+            throw new PublishException("The signing key cannot be read: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using Framework.Resource;
+
+namespace DevServers.Tests;
+
+/// <summary>The resource service against the real version and resource servers on 127.0.0.1.</summary>
+public sealed class ResourceUpdateTests
+{
+    [Fact]
+    public async Task Fresh_device_downloads_the_hall_group_and_loads_its_assets()
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        using var m = stack.Client();
+        var run = new StartUp();
+        await run.RunAsync(stack, m);
+
+        Assert.True(run.UpdateResult);
+        Assert.Equal(["Hall/Hotfix", "Hall/Text", "Lang.en"], run.Started.Order());
+        var hall = m.GetResourceGroup("Hall")!;
+        Assert.Equal((3, 3), (hall.TotalCount, hall.ReadyCount));
+        Assert.Equal(hall.TotalCompressedLength, run.Events.Where(e => e.Stage == ResourceUpdateStage.Success).Sum(e => e.CurrentLength));
+        Assert.False(m.GetResourceGroup("Game")!.Ready);
+
+        var dll = StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes");
+        Assert.Equal(PublishedStack.Random(3000, 1), ((Engine.Storage.TextAsset)dll.Asset!).Bytes);
+        Assert.Equal("Welcome to the hall", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hall/welcome.txt").Asset!).Text);
+        Assert.Equal("hello", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Lang/en/hello.txt").Asset!).Text);
+        Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(m, "Assets/Game/level.txt").Status);
+        Assert.Equal(LoadResourceStatus.NotExist, StartUp.Load(m, "Assets/Nothing.txt").Status);
+        Assert.DoesNotContain(Directory.EnumerateFiles(stack.Device, "*", SearchOption.AllDirectories), f => f.EndsWith(ResourceLayout.PartialSuffix));
+    }
+
+    [Fact]
+    public async Task Second_start_downloads_nothing()
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
+        int requestsBefore = stack.LogLines().Count(l => l.StartsWith("resources:"));
+
+        using var second = stack.Client();
+        var run = new StartUp();
+        await run.RunAsync(stack, second);
+
+        Assert.True(run.VerifyResult);
+        // Only the "Game" group's resource, which no start asks for.
+        Assert.Equal(1, run.UpdateCount);
+        Assert.Empty(run.Events);
+        Assert.Null(run.UpdateResult);
+        Assert.Equal(requestsBefore, stack.LogLines().Count(l => l.StartsWith("resources:")));
+        Assert.True(second.GetResourceGroup("Hall")!.Ready);
+    }
+
+    [Fact]
+    public async Task Republished_version_with_one_changed_resource_downloads_only_that_one()
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
+        stack.WriteAsset("Assets/Hall/welcome.txt", "Welcome back"u8.ToArray());
+        var published = stack.Publish(2);
+        Assert.Equal(1, published.FilesWritten);
+
+        using var second = stack.Client();
+        var run = new StartUp();
+        await run.RunAsync(stack, second);
+
+        Assert.Equal(2, second.InternalResourceVersion);
+        Assert.Equal(2, run.UpdateCount);
+        Assert.Equal(["Hall/Text"], run.Started);
+        Assert.True(run.UpdateResult);
+        Assert.Equal("Welcome back", ((Engine.Storage.TextAsset)StartUp.Load(second, "Assets/Hall/welcome.txt").Asset!).Text);
+    }
+
+    [Fact]
+    public async Task Tampered_resource_is_refused_retried_and_the_good_local_file_stays()
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
+        string local = Path.Combine(stack.Device, "Hall", "Text.dat");
+        byte[] good = File.ReadAllBytes(local);
+
+        stack.WriteAsset("Assets/Hall/welcome.txt", "Welcome back"u8.ToArray());
+        stack.Publish(2);
+        using var second = stack.Client();
+        var run = new StartUp();
+        run.Subscribe(second);
+        Assert.True(await run.VersionAsync(stack, second));
+        var changed = second.VersionList!.Resources.Single(r => r.FullName == "Hall/Text");
+        byte[] served = File.ReadAllBytes(stack.ServedFile(changed));
+        served[^1] ^= 0x55;
+        File.WriteAllBytes(stack.ServedFile(changed), served);
+
+        run.Resources(second);
+
+        Assert.False(run.UpdateResult);
+        var failures = run.Events.Where(e => e.Stage == ResourceUpdateStage.Failure).ToList();
+        Assert.Equal([0, 1, 2, 3], failures.Select(f => f.RetryCount));
+        Assert.All(failures, f => Assert.Equal(3, f.TotalRetryCount));
+        Assert.All(failures, f => Assert.Contains("does not match", f.ErrorMessage));
+        Assert.Equal(good, File.ReadAllBytes(local));
+        Assert.False(File.Exists(local + ResourceLayout.PartialSuffix));
+        Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(second, "Assets/Hall/welcome.txt").Status);
+    }
+
+    [Fact]
+    public async Task Server_stopped_mid_download_and_started_again_is_survived_by_retries()
+    {
+        long now = 0;
+        // 600 kB at 300 kB/s: the transfer is surely running when the server stops.
+        await using var stack = await PublishedStack.StartAsync(300_000, s => s.WriteAsset("Assets/Hotfix/Hall.Hotfix.dll.bytes", PublishedStack.Random(600_000, 7)));
+        using var m = stack.Client(() => now, retryDelayMs: 1000);
+        var run = new StartUp();
+        run.Subscribe(m);
+        Assert.True(await run.VersionAsync(stack, m));
+        m.VerifyResources(_ => { });
+        m.CheckResources((_, _, _, _, _) => { });
+        bool? result = null;
+        m.UpdateResources("Hall", (_, ok) => result = ok);
+
+        Frames.RunUntil(m, () => run.Events.Any(e => e.Stage == ResourceUpdateStage.Changed && e.Name == "Hall/Hotfix" && e.CurrentLength > 0));
+        await stack.StopResourcesAsync();
+        Frames.RunUntil(m, () => run.Events.Any(e => e.Stage == ResourceUpdateStage.Failure && e.Name == "Hall/Hotfix"));
+        await stack.StartResourcesAsync();
+        now += 1000;
+        Frames.RunUntil(m, () => result is not null, 20_000);
+
+        Assert.True(result);
+        Assert.Equal([0], run.Events.Where(e => e.Stage == ResourceUpdateStage.Failure).Select(e => e.RetryCount));
+        Assert.True(stack.LogLines().Any(l => l.StartsWith("resources:") && l.Contains("Hotfix") && l.Contains(" 206 range bytes=")), string.Join("\n", stack.LogLines()));
+        Assert.Equal(PublishedStack.Random(600_000, 7), ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes").Asset!).Bytes);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Engine.Tests.Ui;
+
+public sealed class EventSystemTests
+{
+    private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+    {
+        public List<string> Log = null!;
+        public void OnPointerDown(PointerEventData e) => Log.Add(Name + ":down");
+        public void OnPointerUp(PointerEventData e) => Log.Add(Name + ":up");
+        public void OnPointerEnter(PointerEventData e) => Log.Add(Name + ":enter");
+        public void OnPointerExit(PointerEventData e) => Log.Add(Name + ":exit");
+        public void OnPointerClick(PointerEventData e) => Log.Add(Name + ":click");
+    }
+
+    private static Picture Panel(SceneObject canvas, string name, Vector2 pos, Vector2 size)
+    {
+        RectLayout r = UiFixture.Box(canvas, name, Vector2.Zero, pos, size);
+        r.Pivot = Vector2.Zero;
+        return r.SceneObject.AddComponent<Picture>();
+    }
+
+    private static void Click(UiFixture ui, Vector2 at)
+    {
+        ui.World.Input.SetPointer(at);
+        ui.World.Input.SetButton(PointerButton.Left, true);
+        ui.Runner.Step();
+        ui.World.Input.SetButton(PointerButton.Left, false);
+        ui.Runner.Step();
+    }
+
+    [Fact]
+    public void The_topmost_element_by_canvas_order_then_drawing_order_is_hit()
+    {
+        using var ui = new UiFixture();
+        ui.World.CreateObject("events").AddComponent<EventSystem>();
+        // Made first but sorted above: hierarchy order must not win over sorting order.
+        Canvas high = ui.AddCanvas("high", 10);
+        Canvas low = ui.AddCanvas("low", 0);
+        Picture lowBack = Panel(low.SceneObject, "lowBack", new(0, 0), new(400, 400));
+        Picture lowFront = Panel(low.SceneObject, "lowFront", new(0, 0), new(200, 200));
+        Picture highPanel = Panel(high.SceneObject, "highPanel", new(100, 100), new(50, 50));
+        Canvas nested = ui.AddCanvas("nested", 20, low.SceneObject, overrideSorting: true);
+        Picture nestedPanel = Panel(nested.SceneObject, "nestedPanel", new(120, 120), new(10, 10));
+
+        Graphic? At(float x, float y) => ui.World.Ui.Raycast(new Vector2(x, y));
+
+        Assert.Same(lowFront, At(10, 10));
+        Assert.Same(lowBack, At(300, 300));
+        Assert.Same(highPanel, At(110, 110));
+        Assert.Same(nestedPanel, At(125, 125));
+        Assert.Null(At(500, 500));
+
+        highPanel.RaycastTarget = false;
+        Assert.Same(lowFront, At(110, 110));
+        nested.OverrideSorting = false; // now drawn inside "low", after its siblings, below "high"
+        high.SortingOrder = -1;
+        Assert.Same(nestedPanel, At(125, 125));
+        Assert.Equal([highPanel, lowBack, lowFront, nestedPanel], ui.World.Ui.DrawOrder);
+    }
+
+    [Fact]
+    public void Press_and_release_reach_the_handler_on_the_hit_object_or_its_ancestor()
+    {
+        using var ui = new UiFixture();
+        ui.World.CreateObject("events").AddComponent<EventSystem>();
+        Canvas canvas = ui.AddCanvas("canvas", 0);
+        var log = new List<string>();
+        Picture button = Panel(canvas.SceneObject, "button", new(0, 0), new(100, 100));
+        button.SceneObject.AddComponent(new Recorder { Log = log });
+        Panel(button.SceneObject, "icon", new(10, 10), new(20, 20)); // a child without handlers
+
+        Click(ui, new(15, 15));
+        Assert.Equal(["button:enter", "button:down", "button:up", "button:click"], log);
+
+        log.Clear();
+        ui.World.Input.SetButton(PointerButton.Left, true);
+        ui.Runner.Step();
+        ui.World.Input.SetPointer(new(300, 300)); // released outside: no click
+        ui.World.Input.SetButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        Assert.Equal(["button:down", "button:exit", "button:up"], log);
+    }
+
+    [Fact]
+    public void Buttons_click_when_interactable_tint_by_state_and_become_selected()
+    {
+        using var ui = new UiFixture();
+        EventSystem events = ui.World.CreateObject("events").AddComponent<EventSystem>();
+        Canvas canvas = ui.AddCanvas("canvas", 0);
+        Picture face = Panel(canvas.SceneObject, "ok", new(0, 0), new(100, 100));
+        Button button = face.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        ui.World.Input.SetPointer(new(50, 50));
+        ui.World.Input.SetButton(PointerButton.Left, true);
+        ui.Runner.Step();
+        Assert.Equal(SelectionState.Pressed, button.State);
+        Assert.Equal(button.Colors.Pressed, face.Tint);
+        Assert.Same(button.SceneObject, events.SelectedObject);
+        ui.World.Input.SetButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(button.Colors.Hover, face.Tint);
+
+        button.Interactable = false;
+        Click(ui, new(50, 50));
+        Assert.Equal(1, clicks);
+        Assert.Equal(button.Colors.Disabled, face.Tint);
+
+        button.Interactable = true;
+        button.Navigation = NavigationMode.None;
+        events.SetSelectedObject(null);
+        Click(ui, new(50, 50));
+        Assert.Equal(2, clicks);
+        Assert.Null(events.SelectedObject);
+
+        Click(ui, new(700, 500)); // on nothing: deselects, no click
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Instantiated_buttons_get_their_own_click_event()
+    {
+        using var ui = new UiFixture();
+        SceneObject template = SceneObject.CreateTemplate("button");
+        Button original = template.AddComponent<Button>();
+        int a = 0, b = 0;
+        original.OnClick.AddListener(() => a++);
+        Button copy = ui.World.Instantiate(template).GetComponent<Button>()!;
+        copy.OnClick.AddListener(() => b++);
+        copy.OnClick.Invoke();
+        Assert.Equal((1, 1), (a, b));
+        original.OnClick.Invoke();
+        Assert.Equal((2, 1), (a, b));
+    }
+
+    [Fact]
+    public void A_picture_draws_only_its_filled_share()
+    {
+        using var ui = new UiFixture();
+        Canvas canvas = ui.AddCanvas("canvas", 0);
+        Picture bar = Panel(canvas.SceneObject, "bar", new(10, 20), new(200, 40));
+        var texture = Texture.Solid(100, 10, Color.Red);
+        bar.Sprite = new Sprite(texture);
+        bar.FillAmount = 0.25f;
+        ui.Runner.Step();
+        DrawCommand cmd = Assert.Single(ui.Runner.Backend.LastFrame);
+        Assert.Equal(new System.Drawing.RectangleF(10, 20, 50, 40), cmd.Rect);
+        Assert.Equal(new System.Drawing.RectangleF(0, 0, 25, 10), cmd.Source);
+
+        bar.FillMethod = FillMethod.Vertical;
+        bar.FillAmount = 0.5f;
+        bar.Sprite = null;
+        ui.Runner.Step();
+        cmd = Assert.Single(ui.Runner.Backend.LastFrame);
+        Assert.Equal((DrawKind.Rect, new System.Drawing.RectangleF(10, 40, 200, 20)), (cmd.Kind, cmd.Rect));
+
+        bar.FillAmount = 7;
+        Assert.Equal(1f, bar.FillAmount);
+        bar.Sprite = new Sprite(texture, new UiRect(10, 0, 30, 10));
+        bar.SetNativeSize();
+        Assert.Equal(new Vector2(30, 10), bar.GetComponent<RectLayout>()!.SizeDelta);
+    }
+}

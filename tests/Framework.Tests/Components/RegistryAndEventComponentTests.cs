@@ -1,0 +1,87 @@
+using Engine.Runners;
+using Framework.Download;
+using Framework.Event;
+using Framework.Tests.Support;
+
+namespace Framework.Tests.Components;
+
+public sealed class RegistryAndEventComponentTests
+{
+    private sealed class Ping : GameEventArgs
+    {
+        public static readonly int EventId = typeof(Ping).GetHashCode();
+        public override int Id => EventId;
+        public override void Clear() { }
+    }
+
+    private sealed class Probe : FrameworkComponent
+    {
+        public readonly List<string> Seen = new();
+        public EventComponent? FoundAtCreation;
+
+        protected override void OnComponentCreated() => FoundAtCreation = Registry.GetComponent<EventComponent>();
+
+        protected override void OnUpdate() => Seen.Add("update");
+    }
+
+    [Fact]
+    public void Components_register_when_created_are_found_by_type_and_leave_when_destroyed()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var events = root.AddComponent<EventComponent>();
+        var probe = root.AddComponent<Probe>();
+        var registry = FrameworkRegistry.For(runner.World);
+
+        Assert.Same(events, probe.FoundAtCreation);
+        Assert.Same(probe, registry.GetComponent<Probe>());
+        Assert.Same(events, registry.GetComponent<FrameworkComponent>());
+        Assert.Null(registry.GetComponent<DownloadComponent>());
+
+        var second = runner.World.CreateObject("again").AddComponent<EventComponent>();
+        Assert.Same(events, registry.GetComponent<EventComponent>());
+        second.Destroy();
+        Assert.Same(events, registry.GetComponent<EventComponent>());
+
+        events.Destroy();
+        Assert.Null(registry.GetComponent<EventComponent>());
+        using var other = new HeadlessRunner();
+        Assert.Null(FrameworkRegistry.For(other.World).GetComponent<Probe>());
+    }
+
+    [Fact]
+    public void Fired_events_are_dispatched_after_every_update_of_the_next_frame()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var events = root.AddComponent<EventComponent>();
+        var probe = root.AddComponent<Probe>();
+        events.Subscribe(Ping.EventId, (_, _) => probe.Seen.Add("ping"));
+
+        events.Fire(this, global::Framework.Pooling.ReferencePool.Acquire<Ping>());
+        Assert.Empty(probe.Seen);
+        runner.Step();
+        Assert.Equal(new[] { "update", "ping" }, probe.Seen);
+    }
+
+    [Fact]
+    public async Task Download_component_raises_its_events_through_the_event_service()
+    {
+        var body = new byte[5000];
+        await using var server = new LoopbackHttpServer((request, stream, _) => LoopbackHttpServer.ServeBytesAsync(request, stream, body));
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var events = root.AddComponent<EventComponent>();
+        var download = (DownloadComponent)root.AddComponent(new DownloadComponent { Options = new DownloadOptions { AgentCount = 1 } });
+        var seen = new List<string>();
+        events.Subscribe(DownloadStartEventArgs.EventId, (_, e) => seen.Add("start " + ((DownloadStartEventArgs)e).UserData));
+        events.Subscribe(DownloadSuccessEventArgs.EventId, (_, e) => seen.Add("success " + ((DownloadSuccessEventArgs)e).CurrentLength));
+
+        string path = Path.Combine(runner.World.Platform.PersistentDataFolder, "a.bin");
+        download.AddDownload(path, server.Url("/a.bin"), "ud");
+        await Frames.RunUntilAsync(() => runner.Step(), () => seen.Count == 2, "the download events");
+
+        Assert.Equal(new[] { "start ud", "success 5000" }, seen);
+        Assert.Equal(5000, new FileInfo(path).Length);
+    }
+}

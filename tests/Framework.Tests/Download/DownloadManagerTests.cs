@@ -1,0 +1,168 @@
+using Framework.Download;
+using Framework.Tests.Support;
+
+namespace Framework.Tests.Download;
+
+public sealed class DownloadManagerTests : IDisposable
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("fw-download-").FullName;
+    private readonly List<string> m_Log = new();
+    private readonly List<DownloadReport> m_Updates = new();
+    private DownloadReport? m_Success;
+    private DownloadReport? m_Failure;
+
+    private static byte[] Body(int length)
+    {
+        var body = new byte[length];
+        new Random(7).NextBytes(body);
+        return body;
+    }
+
+    private DownloadManager Manager(int retryCount = 3)
+    {
+        var manager = new DownloadManager(new DownloadOptions { RetryCount = retryCount, TimeoutSeconds = 30f, ChunkSize = 4096 });
+        manager.DownloadStart += r => m_Log.Add($"start {r.SerialId}");
+        manager.DownloadUpdate += r => m_Updates.Add(r);
+        manager.DownloadSuccess += r => { m_Log.Add($"success {r.SerialId}"); m_Success = r; };
+        manager.DownloadFailure += r => { m_Log.Add($"failure {r.SerialId}"); m_Failure = r; };
+        return manager;
+    }
+
+    private Task RunAsync(DownloadManager manager)
+        => Frames.RunUntilAsync(() => manager.Update(0f), () => m_Success is not null || m_Failure is not null, "the download to end");
+
+    [Fact]
+    public async Task Dropped_connection_resumes_with_a_range_request_and_completes_the_file()
+    {
+        var body = Body(100_000);
+        var ranges = new List<long?>();
+        await using var server = new LoopbackHttpServer(async (request, stream, _) =>
+        {
+            lock (ranges) ranges.Add(request.RangeFrom);
+            // The first answer promises the whole file and closes after 40 000 bytes.
+            await LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: request.RangeFrom is null ? 40_000 : null);
+        });
+        using var manager = Manager();
+        string path = Path.Combine(m_Folder, "sub", "file.bin");
+
+        int id = manager.AddDownload(path, server.Url("/file.bin"), userData: "ud");
+        await RunAsync(manager);
+
+        Assert.Null(m_Failure);
+        Assert.Equal(new long?[] { null, 40_000 }, ranges);
+        Assert.Equal(body, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".download"));
+        Assert.Equal(new[] { $"start {id}", $"success {id}" }, m_Log);
+        var success = m_Success!.Value;
+        Assert.Equal((id, 100_000L, 2, (object?)"ud"), (success.SerialId, success.CurrentLength, success.Attempts, success.UserData));
+        Assert.Equal(100_000, m_Updates[^1].CurrentLength);
+        Assert.True(m_Updates.Zip(m_Updates.Skip(1)).All(p => p.First.CurrentLength < p.Second.CurrentLength || p.Second.Attempts > p.First.Attempts));
+    }
+
+    [Fact]
+    public async Task Server_that_ignores_range_gets_the_file_rewritten_from_the_start()
+    {
+        var body = Body(50_000);
+        int requests = 0;
+        await using var server = new LoopbackHttpServer(async (request, stream, _) =>
+        {
+            bool first = Interlocked.Increment(ref requests) == 1;
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", body.Length);
+            await stream.WriteAsync(body.AsMemory(0, first ? 20_000 : body.Length));
+        });
+        using var manager = Manager();
+        string path = Path.Combine(m_Folder, "whole.bin");
+
+        manager.AddDownload(path, server.Url("/whole.bin"));
+        await RunAsync(manager);
+
+        Assert.Null(m_Failure);
+        Assert.Equal(body, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public async Task Client_error_fails_at_once_and_leaves_the_good_file_in_place()
+    {
+        await using var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.WriteHeadAsync(stream, 404, "Not Found", 0));
+        using var manager = Manager();
+        string path = Path.Combine(m_Folder, "kept.bin");
+        File.WriteAllText(path, "good");
+
+        manager.AddDownload(path, server.Url("/missing"));
+        await RunAsync(manager);
+
+        Assert.Equal("HTTP 404 Not Found", m_Failure!.Value.ErrorMessage);
+        Assert.Equal(1, server.RequestCount);
+        Assert.Equal("good", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public async Task Every_attempt_dropping_fails_after_the_retries_and_keeps_the_partial_file()
+    {
+        var body = Body(30_000);
+        await using var server = new LoopbackHttpServer((request, stream, _) =>
+            LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: 1_000));
+        using var manager = Manager(retryCount: 2);
+        string path = Path.Combine(m_Folder, "broken.bin");
+
+        manager.AddDownload(path, server.Url("/broken.bin"));
+        await RunAsync(manager);
+
+        Assert.Equal(3, server.RequestCount);
+        Assert.Equal(3, m_Failure!.Value.Attempts);
+        Assert.False(File.Exists(path));
+        // Each attempt resumed: three 1 000-byte pieces in order, ready for a later resume.
+        Assert.Equal(body.AsSpan(0, 3_000).ToArray(), File.ReadAllBytes(path + ".download"));
+    }
+
+    [Fact]
+    public async Task Stalled_attempt_times_out_on_the_frame_clock_and_the_retry_resumes()
+    {
+        var body = Body(20_000);
+        var stalled = new TaskCompletionSource();
+        await using var server = new LoopbackHttpServer(async (request, stream, stop) =>
+        {
+            if (request.RangeFrom is null)
+            {
+                await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", body.Length);
+                await stream.WriteAsync(body.AsMemory(0, 5_000));
+                await stream.FlushAsync();
+                stalled.TrySetResult();
+                await Task.Delay(Timeout.Infinite, stop);   // never sends the rest
+            }
+            await LoopbackHttpServer.ServeBytesAsync(request, stream, body);
+        });
+        using var manager = Manager();
+        string path = Path.Combine(m_Folder, "stall.bin");
+
+        manager.AddDownload(path, server.Url("/stall.bin"));
+        await Frames.RunUntilAsync(() => manager.Update(0f), () => stalled.Task.IsCompleted && m_Updates.Count > 0 && m_Updates[^1].CurrentLength == 5_000, "the stall");
+        manager.Update(29f);
+        Assert.Null(m_Success);
+        manager.Update(2f);   // 31 s without a byte
+        await RunAsync(manager);
+
+        Assert.Equal(body, File.ReadAllBytes(path));
+        Assert.Equal(2, m_Success!.Value.Attempts);
+    }
+
+    [Fact]
+    public async Task Speed_is_bytes_over_the_elapsed_window_and_agents_cap_parallel_work()
+    {
+        var body = Body(10_000);
+        await using var server = new LoopbackHttpServer((request, stream, _) => LoopbackHttpServer.ServeBytesAsync(request, stream, body));
+        using var manager = new DownloadManager(new DownloadOptions { AgentCount = 2 });
+        int done = 0, maxWorking = 0;
+        manager.DownloadSuccess += _ => done++;
+        for (int i = 0; i < 5; i++) manager.AddDownload(Path.Combine(m_Folder, $"f{i}.bin"), server.Url($"/f{i}"));
+
+        await Frames.RunUntilAsync(() => { manager.Update(0f); maxWorking = Math.Max(maxWorking, manager.WorkingAgentCount); }, () => done == 5, "five downloads");
+        manager.Update(2f);
+
+        Assert.Equal(2, maxWorking);
+        Assert.Equal(5 * 10_000 / 2f, manager.CurrentSpeed);
+        Assert.Throws<ArgumentException>(() => manager.AddDownload(Path.Combine(m_Folder, "x"), "file:///etc/passwd"));
+    }
+
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+}

@@ -1,0 +1,178 @@
+using Engine.Storage;
+using Framework.Resource;
+
+namespace Framework.Tests.Resource;
+
+/// <summary>The resource service without a server: device checks, shipped resources, editor assets and main-thread delivery.</summary>
+public sealed class ResourceManagerTests : IDisposable
+{
+    private readonly TestLists _lists = new();
+    private readonly List<string> _errors = [];
+
+    private string Device => Path.Combine(_lists.Root, "device");
+    private string Shipped => Path.Combine(_lists.Root, "shipped");
+
+    public void Dispose() => _lists.Dispose();
+
+    private ResourceManager Manager(ResourceMode mode = ResourceMode.Updatable, string? editor = null) => new(new ResourceOptions
+    {
+        Mode = mode,
+        ReadWritePath = Device,
+        ReadOnlyPath = Shipped,
+        EditorAssetsPath = editor,
+        VersionListPublicKey = _lists.PublicKey,
+        LogError = _errors.Add,
+        // Nothing may be fetched in these tests.
+        Downloader = new NoDownloads(),
+    });
+
+    private static readonly (ResourceEntry Entry, byte[] File) Hotfix = TestLists.Resource("Hall/Hotfix", null, "Hall", ("Assets/Hotfix/Hall.Hotfix.dll.bytes", [9, 8, 7]));
+    private static readonly (ResourceEntry Entry, byte[] File) Text = TestLists.Resource("Hall/Text", null, "Hall", ("Assets/Hall/a.txt", "a"u8.ToArray()));
+    private static readonly (ResourceEntry Entry, byte[] File) Game = TestLists.Resource("Game/Data", null, "Game", ("Assets/Game/b.txt", "b"u8.ToArray()));
+
+    /// <summary>A device that already downloaded every resource of version 1.</summary>
+    private void DeviceHoldsAll()
+    {
+        _lists.Write(Device, 1, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (Text.Entry, Text.File, ["Assets/Hall/a.txt"]), (Game.Entry, Game.File, ["Assets/Game/b.txt"]));
+        var record = LocalRecord.Load(Path.Combine(Device, ResourceLayout.LocalRecordName), _errors.Add);
+        foreach (var e in new[] { Hotfix.Entry, Text.Entry, Game.Entry }) record.Set(e);
+        record.Save();
+    }
+
+    private static void Pump(ResourceManager m, Func<bool> done)
+    {
+        for (int i = 0; i < 2000 && !done(); i++)
+        {
+            m.Update();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the resource service did not finish");
+    }
+
+    [Fact]
+    public void Verify_checks_a_few_files_a_frame_and_removes_a_damaged_one()
+    {
+        DeviceHoldsAll();
+        string text = ResourceNames.ToPath(Device, Text.Entry.LocalFileName);
+        byte[] damaged = File.ReadAllBytes(text);
+        damaged[0] ^= 1;
+        File.WriteAllBytes(text, damaged);
+
+        using var m = Manager();
+        m.CheckVersionList(1);
+        var events = new List<ResourceVerifyEventArgs>();
+        m.VerifyStart += (_, e) => events.Add(e);
+        m.VerifySuccess += (_, e) => events.Add(e);
+        m.VerifyFailure += (_, e) => events.Add(e);
+        bool? result = null;
+        m.VerifyResources(1, r => result = r);
+        m.Update();
+        Assert.Single(events, e => e.Stage == ResourceVerifyStage.Start);
+        Pump(m, () => result is not null);
+
+        Assert.False(result);
+        Assert.Equal(3, events.Count(e => e.Stage == ResourceVerifyStage.Start));
+        Assert.Equal("Hall/Text", events.Single(e => e.Stage == ResourceVerifyStage.Failure).Name);
+        Assert.False(File.Exists(text));
+        var hall = m.GetResourceGroup("Hall")!;
+        Assert.Equal((2, 1), (hall.TotalCount, hall.ReadyCount));
+        Assert.Equal(Text.Entry.CompressedLength, hall.TotalCompressedLength - hall.ReadyCompressedLength);
+
+        // The record was saved without the removed file: a second start finds the rest good.
+        using var again = Manager();
+        again.CheckVersionList(1);
+        bool? second = null;
+        again.VerifyResources(r => second = r);
+        Pump(again, () => second is not null);
+        Assert.True(second);
+    }
+
+    [Fact]
+    public void Check_removes_files_the_list_dropped_and_uses_matching_shipped_files_in_place()
+    {
+        DeviceHoldsAll();
+        // Version 2 drops Game/Data and changes Hall/Text; the app ships the new Hall/Text.
+        var newText = TestLists.Resource("Hall/Text", null, "Hall", ("Assets/Hall/a.txt", "a2"u8.ToArray()));
+        _lists.Write(Shipped, 2, (newText.Entry, newText.File, ["Assets/Hall/a.txt"]));
+        _lists.Write(Device, 2, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (newText.Entry, Text.File, ["Assets/Hall/a.txt"]));
+        // The device still holds the old Hall/Text file: put it back over what Write left.
+        File.WriteAllBytes(ResourceNames.ToPath(Device, Text.Entry.LocalFileName), Text.File);
+
+        using var m = Manager();
+        Assert.Equal(CheckVersionListResult.Updated, m.CheckVersionList(2));
+        (int Moved, int Removed, int Count)? check = null;
+        m.CheckResources((moved, removed, count, _, _) => check = (moved, removed, count));
+        Assert.Null(check);
+        Pump(m, () => check is not null);
+
+        Assert.Equal((1, 1, 0), check);
+        Assert.False(File.Exists(ResourceNames.ToPath(Device, Game.Entry.LocalFileName)));
+        Assert.True(m.GetResourceGroup("Hall")!.Ready);
+        Assert.Null(m.GetResourceGroup("Game"));
+        Assert.Equal("a2", ((TextAsset)Load(m, "Assets/Hall/a.txt").Asset!).Text);
+    }
+
+    [Fact]
+    public void Asset_callbacks_arrive_only_in_a_frame()
+    {
+        DeviceHoldsAll();
+        using var m = Manager();
+        m.CheckVersionList(1);
+        object? asset = null;
+        int thread = -1;
+        m.LoadAsset("Assets/Hotfix/Hall.Hotfix.dll.bytes", new LoadAssetCallbacks((_, a, _, user) => { asset = a; thread = Environment.CurrentManagedThreadId; Assert.Equal("user", user); }), "user");
+        Thread.Sleep(50);
+        Assert.Null(asset);
+        Pump(m, () => asset is not null);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(new byte[] { 9, 8, 7 }, ((TextAsset)asset!).Bytes);
+    }
+
+    [Fact]
+    public void Editor_mode_loads_assets_from_the_folder_and_refuses_hostile_names()
+    {
+        string editor = Path.Combine(_lists.Root, "editor");
+        Directory.CreateDirectory(Path.Combine(editor, "Assets", "Hotfix"));
+        File.WriteAllText(Path.Combine(editor, "Assets", "Hotfix", "x.bytes"), "code");
+        File.WriteAllText(Path.Combine(_lists.Root, "secret.txt"), "secret");
+        using var m = Manager(editor: editor);
+
+        Assert.Equal("code", ((TextAsset)Load(m, "Assets/Hotfix/x.bytes").Asset!).Text);
+        Assert.Equal(LoadResourceStatus.NotExist, Load(m, "Assets/none.bytes").Status);
+        Assert.Equal(LoadResourceStatus.NotExist, Load(m, "../secret.txt").Status);
+        Assert.Throws<InvalidOperationException>(() => m.CheckVersionList(1));
+    }
+
+    [Fact]
+    public void A_damaged_resource_file_fails_the_load_with_an_asset_error()
+    {
+        DeviceHoldsAll();
+        File.WriteAllBytes(ResourceNames.ToPath(Device, Hotfix.Entry.LocalFileName), new byte[Hotfix.Entry.CompressedLength]);
+        using var m = Manager();
+        m.CheckVersionList(1);
+        Assert.Equal(LoadResourceStatus.AssetError, Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes").Status);
+    }
+
+    [Fact]
+    public void Load_without_a_failure_callback_logs_the_failure()
+    {
+        using var m = Manager(ResourceMode.Package);
+        m.LoadAsset("Assets/none.txt", new LoadAssetCallbacks((_, _, _, _) => { }));
+        Pump(m, () => _errors.Count > 0);
+        Assert.Contains("Load asset 'Assets/none.txt' failure (NotReady)", _errors[0]);
+    }
+
+    internal static (bool Ok, object? Asset, LoadResourceStatus Status) Load(ResourceManager m, string name)
+    {
+        (bool, object?, LoadResourceStatus)? result = null;
+        m.LoadAsset(name, new LoadAssetCallbacks((_, a, _, _) => result = (true, a, LoadResourceStatus.Success), (_, s, _, _) => result = (false, null, s)));
+        Pump(m, () => result is not null);
+        return result!.Value;
+    }
+
+    private sealed class NoDownloads : IResourceDownloader
+    {
+        public Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken) =>
+            throw new InvalidOperationException("No download is expected here.");
+    }
+}

@@ -1,0 +1,72 @@
+namespace Main.Tests.codec;
+
+public class CipherSettingsTests
+{
+    internal static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
+            {
+                return Path.Combine(dir.FullName, relative);
+            }
+        }
+        throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void Shipped_file_holds_the_compiled_defaults()
+    {
+        var file = CipherSettings.Load(RepoFile("assets/cipher.json"));
+        var d = CipherSettings.Default;
+        Assert.Equal(d.SendByteMap, file.SendByteMap);
+        Assert.Equal(d.RecvByteMap, file.RecvByteMap);
+        Assert.Equal((d.StartXorKey, d.PacketKey, d.KeyMultiplier, d.KeyIncrement, d.FirstKeyHigh),
+            (file.StartXorKey, file.PacketKey, file.KeyMultiplier, file.KeyIncrement, file.FirstKeyHigh));
+        Assert.Equal(4 * 1024 * 1024, file.MaxInflatedBytes);
+        Assert.Equal("30586264", file.DesKey);
+        Assert.Equal(new byte[] { 0x5E, 0x07, 0xA3, 0xC9, 0x2B, 0x61, 0xD4, 0x8F }, file.DesBytes);
+    }
+
+    [Fact]
+    public void Receive_table_inverts_the_send_table()
+    {
+        var send = CipherSettings.Default.SendByteMap;
+        var recv = CipherSettings.Default.RecvByteMap;
+        for (int i = 0; i < 256; i++) Assert.Equal(i, recv[send[i]]);
+        Assert.Equal(256, send.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("""{ "sendByteMap": "00" }""")]
+    [InlineData("""{ "recvByteMap": "000102" }""")]
+    [InlineData("""{ "maxInflatedBytes": 0 }""")]
+    [InlineData("""{ "desKey": "1234567" }""")]
+    [InlineData("""{ "desBytes": "0102" }""")]
+    [InlineData("""{ "firstKeyHigh": 70000 }""")]
+    public void Bad_values_are_refused(string json)
+    {
+        Assert.ThrowsAny<Exception>(() => CipherSettings.Parse(json));
+    }
+
+    [Fact]
+    public void Table_that_is_not_a_permutation_or_not_inverse_is_refused()
+    {
+        var send = CipherSettings.Default.SendByteMap;
+        send[1] = send[0];
+        Assert.Throws<FormatException>(() => CipherSettings.Parse($$"""{ "sendByteMap": "{{Convert.ToHexString(send)}}" }"""));
+        var recv = CipherSettings.Default.RecvByteMap;
+        (recv[0], recv[1]) = (recv[1], recv[0]);
+        Assert.Throws<FormatException>(() => CipherSettings.Parse($$"""{ "recvByteMap": "{{Convert.ToHexString(recv)}}" }"""));
+    }
+
+    [Fact]
+    public void Absent_entries_keep_the_shipped_values()
+    {
+        var s = CipherSettings.Parse("""{ "packetKey": 5, "keyIncrement": "0x10" }""");
+        Assert.Equal(5u, s.PacketKey);
+        Assert.Equal(16u, s.KeyIncrement);
+        Assert.Equal(CipherSettings.Default.StartXorKey, s.StartXorKey);
+        Assert.Equal(CipherSettings.Default.SendByteMap, s.SendByteMap);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Text.Json;
+using Framework.Resource;
+
+namespace Publisher.Tests;
+
+public sealed class PublisherTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("gc-pub-").FullName;
+    private string Assets => Path.Combine(_root, "assets");
+    private string Out => Path.Combine(_root, "out");
+
+    public PublisherTests()
+    {
+        Asset("Assets/Hotfix/Hall.Hotfix.dll.bytes", "hall code");
+        Asset("Assets/Hotfix/Game.Hotfix.dll.bytes", "game code");
+        Asset("Assets/Hall/a.txt", "a");
+        File.WriteAllText(Path.Combine(_root, "description.json"), """
+            {"resources":[
+              {"name":"Hall/Hotfix","groups":["Hall"],"assets":["Assets/Hotfix/"]},
+              {"name":"Hall/Text","variant":"en","groups":["Hall","Text"],"assets":["Assets/Hall/a.txt"]}
+            ]}
+            """);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+    }
+
+    private void Asset(string name, string text)
+    {
+        string path = Path.Combine(Assets, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private (int Code, string Output, string Error) Publish(int version, params string[] more) => Run([
+        "publish", "--assets", Assets, "--description", Path.Combine(_root, "description.json"), "--out", Out,
+        "--platform", "Windows", "--platform", "Android", "--resource-version", version.ToString(),
+        "--key-dir", Path.Combine(_root, "keys"), "--prefix", "http://127.0.0.1:9000\\", .. more]);
+
+    private string PublicKey => File.ReadAllText(Path.Combine(_root, "keys", SigningKeys.PublicKeyFileName)).Trim();
+
+    [Fact]
+    public void Publish_writes_resources_a_signed_list_and_a_record_per_platform()
+    {
+        var (code, output, error) = Publish(3, "--game-version", "2.0.1", "--internal-game-version", "5");
+        Assert.True(code == 0, error);
+        Assert.Contains("resource 2/2", output);
+        Assert.Contains("Published resource version 3: 2 resources, 4 files written, 0 kept, platforms Windows, Android.", output);
+
+        foreach (var platform in new[] { "Windows", "Android" })
+        {
+            var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(Out, "versions", platform, "version.json"))).RootElement;
+            Assert.Equal(["ForceUpdateGame", "LatestGameVersion", "InternalGameVersion", "InternalResourceVersion", "UpdatePrefixUri", "VersionListLength",
+                "VersionListHashCode", "VersionListCompressedLength", "VersionListCompressedHashCode", "InReview"], record.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(("2.0.1", 5, 3, $"http://127.0.0.1:9000/{platform}/"), (record.GetProperty("LatestGameVersion").GetString(),
+                record.GetProperty("InternalGameVersion").GetInt32(), record.GetProperty("InternalResourceVersion").GetInt32(), record.GetProperty("UpdatePrefixUri").GetString()));
+            int hash = record.GetProperty("VersionListHashCode").GetInt32();
+            string folder = Path.Combine(Out, "resources", platform);
+            var (_, list) = VersionListVerifier.VerifyCompressed(
+                File.ReadAllBytes(Path.Combine(folder, ResourceLayout.RemoteVersionListName(3, hash))),
+                File.ReadAllBytes(Path.Combine(folder, ResourceLayout.RemoteSignatureName(3, hash))),
+                record.GetProperty("VersionListLength").GetInt32(), hash,
+                record.GetProperty("VersionListCompressedLength").GetInt32(), record.GetProperty("VersionListCompressedHashCode").GetInt32(), PublicKey, 3);
+            Assert.Equal(["Hall/Hotfix", "Hall/Text.en"], list.Resources.Select(r => r.FullName));
+            Assert.Equal(["Hall", "Text"], list.Resources[1].Groups);
+            Assert.Equal("Hall/Text", list.FindResourceOfAsset("Assets/Hall/a.txt", "en")!.Name);
+            foreach (var r in list.Resources)
+            {
+                byte[] file = File.ReadAllBytes(Path.Combine(folder, r.RemoteFileName));
+                Assert.Equal((r.CompressedLength, r.CompressedCrc32), (file.Length, ResourceHashes.Crc32Of(file)));
+            }
+            byte[] archive = ResourceHashes.Decompress(File.ReadAllBytes(Path.Combine(folder, list.Resources[0].RemoteFileName)), list.Resources[0].Length);
+            Assert.Equal("hall code"u8.ToArray(), ResourceArchive.Find(archive, "Assets/Hotfix/Hall.Hotfix.dll.bytes"));
+        }
+    }
+
+    [Fact]
+    public void Republishing_keeps_the_files_of_unchanged_resources()
+    {
+        Assert.Equal(0, Publish(1).Code);
+        string folder = Path.Combine(Out, "resources", "Windows");
+        var before = Directory.GetFiles(folder, "*.dat", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Asset("Assets/Hall/a.txt", "changed");
+
+        var (code, output, _) = Publish(2);
+
+        Assert.Equal(0, code);
+        Assert.Contains("2 files written, 2 kept", output);
+        var hotfix = before.Keys.Single(f => Path.GetFileName(f).StartsWith("Hotfix."));
+        Assert.Equal(before[hotfix], File.GetLastWriteTimeUtc(hotfix));
+        // The old version's file stays for clients still on it; the changed resource gets a new name.
+        Assert.All(before.Keys, f => Assert.True(File.Exists(f)));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(folder, "Hall"), "Text.en.*.dat").Length);
+    }
+
+    [Fact]
+    public void Package_output_holds_the_list_signature_and_resources_under_local_names()
+    {
+        string package = Path.Combine(_root, "package");
+        Assert.Equal(0, Publish(1, "--package", package).Code);
+        string folder = Path.Combine(package, "Windows");
+        var list = VersionListVerifier.VerifyInflated(File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalVersionListName)),
+            File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalSignatureName)), PublicKey, 1);
+        Assert.All(list.Resources, r => Assert.True(File.Exists(ResourceNames.ToPath(folder, r.LocalFileName)), r.LocalFileName));
+    }
+
+    [Fact]
+    public void Keygen_writes_an_owner_only_private_key_and_refuses_to_overwrite_it()
+    {
+        string keys = Path.Combine(_root, "k");
+        var (code, output, _) = Run("keygen", "--out", keys);
+        Assert.Equal(0, code);
+        string privatePath = Path.Combine(keys, SigningKeys.PrivateKeyFileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privatePath));
+        string publicKey = File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName)).Trim();
+        Assert.Contains(publicKey, output);
+        Assert.DoesNotContain("PRIVATE KEY", output);
+        Assert.Equal(publicKey, SigningKeys.PublicKeyOf(File.ReadAllText(privatePath)));
+
+        var again = Run("keygen", "--out", keys);
+        Assert.Equal(1, again.Code);
+        Assert.Contains("already exists", again.Error);
+        Assert.Equal(0, Run("keygen", "--out", keys, "--force").Code);
+        Assert.NotEqual(publicKey, File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName)).Trim());
+    }
+
+    public static TheoryData<string[], int, string> BadRuns => new()
+    {
+        { ["--help"], 0, "Publisher publish --assets DIR" },
+        { [], 2, "Usage:" },
+        { ["ship"], 2, "Unknown command 'ship'" },
+        { ["publish", "--assets"], 2, "Option --assets needs a value." },
+        { ["publish", "--out", "x"], 2, "Give the signing key" },
+        { ["keygen"], 2, "Missing --out." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRuns))]
+    public void Command_line_explains_bad_runs(string[] args, int code, string text)
+    {
+        var run = Run(args);
+        Assert.Equal(code, run.Code);
+        Assert.Contains(text, run.Output + run.Error);
+    }
+
+    [Theory]
+    [InlineData("""{"resources":[{"name":"../x","assets":["Assets/Hall/a.txt"]}]}""", "Resource name '../x' is not a safe relative name.")]
+    [InlineData("""{"resources":[{"name":"x","assets":["../../etc/passwd"]}]}""", "Asset path '../../etc/passwd' is not a safe relative name.")]
+    [InlineData("""{"resources":[{"name":"x","assets":["Assets/none.txt"]}]}""", "Asset 'Assets/none.txt' does not exist")]
+    [InlineData("""{"resources":[{"name":"x","assets":["Assets/Hall/"]},{"name":"y","assets":["Assets/Hall/a.txt"]}]}""", "Asset 'Assets/Hall/a.txt' is in both 'x' and 'y'.")]
+    [InlineData("""{"resources":[{"name":"x","variant":"a/b","assets":["Assets/Hall/a.txt"]}]}""", "Variant 'a/b' of resource 'x' is not a safe name.")]
+    [InlineData("""{"resources": [""", "is not valid JSON")]
+    public void Bad_descriptions_are_refused_before_anything_is_written(string description, string message)
+    {
+        File.WriteAllText(Path.Combine(_root, "description.json"), description);
+        var (code, _, error) = Publish(1);
+        Assert.Equal(1, code);
+        Assert.Contains(message, error);
+        Assert.False(Directory.Exists(Out));
+    }
+}
