@@ -27,7 +27,11 @@ public sealed class PlatformInfo
         DeviceModel = options.DeviceModel ?? RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
         _reachability = options.Reachability ?? new InterfaceReachabilityProbe();
         _urlOpener = options.UrlOpener ?? new DesktopUrlOpener();
+        Native = options.NativeLayer ?? new NoNativeLayer();
     }
+
+    /// <summary>The app's native layer: static calls on its named classes.</summary>
+    public INativeLayer Native { get; }
 
     /// <summary>The platform reported to the app: the emulated one when emulation is on.</summary>
     public PlatformId Platform { get; }

@@ -12,6 +12,9 @@ public sealed class ResourceManager : IDisposable
 {
     private readonly ResourceOptions _o;
     private readonly IResourceDownloader _downloader;
+    // A download service of its own when none is given; driven by Update.
+    private readonly Download.DownloadManager? _ownDownloads;
+    private long _lastUpdateMs;
     private readonly ConcurrentQueue<Action> _completions = new();
     private readonly CancellationTokenSource _shutdown = new();
 
@@ -26,8 +29,22 @@ public sealed class ResourceManager : IDisposable
 
     public ResourceManager(ResourceOptions options)
     {
-        _o = options;
-        _downloader = options.Downloader ?? new HttpResourceDownloader();
+        _o = options with
+        {
+            NowMs = options.NowMs ?? (() => Environment.TickCount64),
+            LogError = options.LogError ?? (m => Console.Error.WriteLine(m)),
+        };
+        if (options.Downloader is null)
+        {
+            var downloads = new Download.DownloadManager(new Download.DownloadOptions { AgentCount = Math.Max(1, options.ParallelDownloads) });
+            _ownDownloads = downloads;
+            _downloader = new DownloadServiceDownloader(() => downloads);
+        }
+        else
+        {
+            _downloader = options.Downloader;
+        }
+        _lastUpdateMs = Now;
         if (EditorResourceMode) return;
         if (options.Mode == ResourceMode.Package && options.ReadOnlyPath is null)
             throw new ArgumentException("Package mode needs a read-only path.", nameof(options));
@@ -68,6 +85,12 @@ public sealed class ResourceManager : IDisposable
 
     private string ReadWritePath => _o.ReadWritePath!;
 
+    private long Now => _o.NowMs!();
+
+    private LocalRecord LoadRecord() => _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), LogError);
+
+    private void LogError(string message) => _o.LogError!(message);
+
     // ---- version list -------------------------------------------------------------------------
 
     /// <summary>Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that list is taken into use.</summary>
@@ -85,7 +108,7 @@ public sealed class ResourceManager : IDisposable
         catch (FileNotFoundException) { return CheckVersionListResult.NeedUpdate; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            _o.LogError("Stored version list is not usable: " + e.Message);
+            LogError("Stored version list is not usable: " + e.Message);
             return CheckVersionListResult.NeedUpdate;
         }
     }
@@ -105,14 +128,17 @@ public sealed class ResourceManager : IDisposable
         string listPart = listPath + ".download" + ResourceLayout.PartialSuffix;
         string signaturePart = signaturePath + ".download" + ResourceLayout.PartialSuffix;
         var token = _shutdown.Token;
+        TryDelete(listPart);
+        TryDelete(signaturePart);
+        // Downloads start on the main thread (a download service may be main-thread only); checks run on a worker.
+        var listDownload = Download(uri, listPart, compressedLength, _ => { }, token);
+        var signatureDownload = Download(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
         Task.Run(async () =>
         {
             try
             {
-                File.Delete(listPart);
-                File.Delete(signaturePart);
-                await _downloader.DownloadAsync(uri, listPart, compressedLength, _ => { }, token);
-                await _downloader.DownloadAsync(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
+                await listDownload;
+                await signatureDownload;
                 byte[] compressed = await File.ReadAllBytesAsync(listPart, token);
                 byte[] signature = await File.ReadAllBytesAsync(signaturePart, token);
                 var (bytes, list) = VersionListVerifier.VerifyCompressed(compressed, signature,
@@ -129,6 +155,7 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
+                await Task.WhenAll(listDownload, signatureDownload).ContinueWith(_ => { }, TaskScheduler.Default);
                 TryDelete(listPart);
                 TryDelete(signaturePart);
                 _completions.Enqueue(() => callbacks.Failure(uri, e.Message));
@@ -136,10 +163,17 @@ public sealed class ResourceManager : IDisposable
         }, token);
     }
 
+    /// <summary>Starts one download; a downloader that throws at once gives a failed task.</summary>
+    private Task Download(string uri, string path, long maxLength, Action<long> progress, CancellationToken token)
+    {
+        try { return _downloader.DownloadAsync(uri, path, maxLength, progress, token); }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
     private void Use(VersionList list)
     {
         _list = list;
-        _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), _o.LogError);
+        LoadRecord();
     }
 
     // ---- package mode -------------------------------------------------------------------------
@@ -164,7 +198,7 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _completions.Enqueue(() => _o.LogError("Init resources failure: " + e.Message));
+                _completions.Enqueue(() => LogError("Init resources failure: " + e.Message));
             }
         });
     }
@@ -185,7 +219,7 @@ public sealed class ResourceManager : IDisposable
         var pending = new Queue<ResourceEntry>();
         if (_o.Mode != ResourceMode.Package && !EditorResourceMode)
         {
-            _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), _o.LogError);
+            LoadRecord();
             foreach (var e in _record.Entries.Values) pending.Enqueue(e);
         }
         _verify = new VerifyRun(pending, perFrame, completed);
@@ -231,7 +265,7 @@ public sealed class ResourceManager : IDisposable
         run.Changed = true;
         TryDelete(path);
         _record!.Remove(entry.FullName);
-        _o.LogError($"Resource '{entry.FullName}' failed verification and was removed: {error}");
+        LogError($"Resource '{entry.FullName}' failed verification and was removed: {error}");
         VerifyFailure?.Invoke(this, new ResourceVerifyEventArgs(ResourceVerifyStage.Failure, entry.FullName, entry.CompressedLength));
     }
 
@@ -286,7 +320,7 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _o.LogError("Shipped resources are not usable: " + e.Message);
+                LogError("Shipped resources are not usable: " + e.Message);
             }
         }
 
@@ -357,7 +391,7 @@ public sealed class ResourceManager : IDisposable
             job.Reported = now;
             UpdateChanged?.Invoke(this, Args(ResourceUpdateStage.Changed, job, now));
         }
-        long time = _o.NowMs();
+        long time = Now;
         for (int i = 0; i < update.Waiting.Count && update.Running.Count < Math.Max(1, _o.ParallelDownloads); i++)
         {
             var job = update.Waiting[i];
@@ -383,13 +417,22 @@ public sealed class ResourceManager : IDisposable
         string part = path + ResourceLayout.PartialSuffix;
         string uri = UriOf(entry.RemoteFileName);
         var token = _shutdown.Token;
+        Task download;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            download = Download(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            download = Task.FromException(e);
+        }
         Task.Run(async () =>
         {
             string? error = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                await _downloader.DownloadAsync(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+                await download;
                 error = ResourceFileCheck.CheckDownloaded(part, entry);
                 if (error is null) File.Move(part, path, overwrite: true);
                 // A file that arrived whole but wrong must not be resumed from.
@@ -417,7 +460,7 @@ public sealed class ResourceManager : IDisposable
         if (job.Attempt < _o.UpdateRetryCount)
         {
             job.Attempt++;
-            job.NotBefore = _o.NowMs() + _o.RetryDelayMs;
+            job.NotBefore = Now + _o.RetryDelayMs;
             update.Waiting.Add(job);
         }
         else
@@ -468,10 +511,10 @@ public sealed class ResourceManager : IDisposable
     /// </summary>
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null)
     {
-        long started = _o.NowMs();
+        long started = Now;
         void Fail(LoadResourceStatus status, string message)
         {
-            if (callbacks.Failure is null) _o.LogError($"Load asset '{assetName}' failure ({status}): {message}");
+            if (callbacks.Failure is null) LogError($"Load asset '{assetName}' failure ({status}): {message}");
             else callbacks.Failure(assetName, status, message, userData);
         }
         void Done(byte[] bytes)
@@ -483,7 +526,7 @@ public sealed class ResourceManager : IDisposable
                 Fail(LoadResourceStatus.TypeError, e.Message);
                 return;
             }
-            callbacks.Success(assetName, asset, (_o.NowMs() - started) / 1000f, userData);
+            callbacks.Success(assetName, asset, (Now - started) / 1000f, userData);
         }
 
         if (!ResourceNames.IsSafe(assetName))
@@ -559,11 +602,15 @@ public sealed class ResourceManager : IDisposable
         for (int n = _completions.Count; n > 0 && _completions.TryDequeue(out var action); n--) action();
         PumpVerify();
         PumpUpdate();
+        long now = Now;
+        _ownDownloads?.Update((now - _lastUpdateMs) / 1000f);
+        _lastUpdateMs = now;
     }
 
     public void Dispose()
     {
         _shutdown.Cancel();
+        _ownDownloads?.Dispose();
         _shutdown.Dispose();
     }
 

@@ -1,3 +1,5 @@
+using EngineLog = Engine.Logging.Log;
+
 namespace Main;
 
 /// <summary>Severity of a framework log line.</summary>
@@ -12,15 +14,12 @@ internal enum FrameworkLogLevel
 /// <summary>
 /// The framework's error log as the client system sees it: every caught failure at a boundary
 /// (socket, cipher, hash, parser, bridge) is written here as one line. The one place that decides
-/// where those lines go; today they go to the console and to <see cref="Written"/>.
+/// where those lines go: the engine log of the current world (the console when none is current).
 /// </summary>
 internal static class FrameworkLog
 {
-    /// <summary>Raised on the logging thread for every line; tests and the host listen here.</summary>
+    /// <summary>Raised on the logging thread for every line; tests listen here.</summary>
     public static event Action<FrameworkLogLevel, string>? Written;
-
-    /// <summary>Whether lines are also written to standard error (off in tests that expect noise).</summary>
-    public static bool ToConsole { get; set; } = true;
 
     public static void Debug(string message) => Write(FrameworkLogLevel.Debug, message);
 
@@ -34,9 +33,17 @@ internal static class FrameworkLog
 
     private static void Write(FrameworkLogLevel level, string message)
     {
-        if (ToConsole && level >= FrameworkLogLevel.Warning)
+        switch (level)
         {
-            Console.Error.WriteLine($"[{level}] {message}");
+            case FrameworkLogLevel.Error:
+                EngineLog.Error(message);
+                break;
+            case FrameworkLogLevel.Warning:
+                EngineLog.Warning(message);
+                break;
+            default:
+                EngineLog.Info(message);
+                break;
         }
         Written?.Invoke(level, message);
     }

@@ -31,12 +31,9 @@ public static class IPv6Support
         }
         catch (Exception e)
         {
-            EngineErrorLog("GetIPv6 error:" + e);
+            Engine.Logging.Log.Error("GetIPv6 error:" + e);
         }
     }
-
-    // Standard error stands in for the engine's error console until the engine's log is available.
-    private static void EngineErrorLog(string line) => Console.Error.WriteLine(line);
 
     /// <summary>The decision text: the host followed by "&amp;&amp;ipv4" (the port plays no part).</summary>
     public static string GetIPv6(string mHost, string mPort)

@@ -1,0 +1,11 @@
+namespace Framework.WebRequest;
+
+/// <summary>Raised when a web request is sent.</summary>
+public sealed class WebRequestStartEventArgs : WebRequestEventArgs
+{
+    public static readonly int EventId = typeof(WebRequestStartEventArgs).GetHashCode();
+
+    public override int Id => EventId;
+
+    public static WebRequestStartEventArgs Create(WebRequestReport report) => Acquire<WebRequestStartEventArgs>(report);
+}

@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Runners;
+using Engine.Scene;
+using Framework.Base;
+using Framework.Debugger;
+using Framework.Event;
+using Framework.Localization;
+using Framework.Network;
+using Framework.Procedure;
+using Framework.Setting;
+using Framework.StateMachine;
+using Framework.Tests.Network;
+using Framework.Tests.Support;
+using Framework.UI;
+using Framework.Variables;
+using Framework.WebRequest;
+
+namespace Framework.Tests.Components;
+
+public sealed class ServiceComponentTests
+{
+    private static T Add<T>(SceneObject root, T component) where T : Component => (T)root.AddComponent(component);
+
+    private sealed class Waiting : ProcedureBase
+    {
+        public bool Go;
+        public float Time;
+
+        protected override void OnUpdate(StateMachine<ProcedureManager> owner, float elapse, float real)
+        {
+            Time = owner.CurrentStateTime;
+            if (!Go) return;
+            owner.SetData("Next", (VarString)"handed over");
+            ChangeState<Done>(owner);
+        }
+    }
+
+    private sealed class Done : ProcedureBase
+    {
+        public string? Received;
+
+        protected override void OnEnter(StateMachine<ProcedureManager> owner) => Received = owner.GetData<VarString>("Next");
+    }
+
+    [Fact]
+    public void Procedures_start_on_the_first_frame_run_on_scaled_time_and_pause_with_the_base()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var baseComponent = root.AddComponent<BaseComponent>();
+        var waiting = new Waiting();
+        var done = new Done();
+        var procedures = Add(root, new ProcedureComponent { Procedures = [waiting, done], EntranceProcedure = typeof(Waiting) });
+        Assert.Null(procedures.CurrentProcedure);
+
+        runner.Step(0.5);
+        Assert.Same(waiting, procedures.CurrentProcedure);
+        baseComponent.PauseGame();
+        runner.Step(0.5);
+        Assert.True(baseComponent.IsGamePaused);
+        Assert.Equal(0.5f, waiting.Time);
+        baseComponent.ResumeGame();
+        runner.Step(0.5);
+        Assert.Equal(1.0f, waiting.Time);
+
+        waiting.Go = true;
+        runner.Step();
+        Assert.Same(done, procedures.CurrentProcedure);
+        Assert.Equal("handed over", done.Received);
+    }
+
+    [Fact]
+    public void Shutdown_in_quit_mode_saves_settings_destroys_the_framework_and_ends_the_world()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var baseComponent = root.AddComponent<BaseComponent>();
+        var settings = root.AddComponent<SettingComponent>();
+        root.AddComponent<EventComponent>();
+        settings.SetString("Setting.Language", "Indonesian");
+
+        baseComponent.Shutdown(ShutdownType.Quit);
+
+        Assert.True(runner.World.QuitRequested);
+        Assert.Equal(0, FrameworkRegistry.For(runner.World).Count);
+        var reread = new SettingStore(settings.FilePath);
+        Assert.True(reread.Load(out _));
+        Assert.Equal("Indonesian", reread.GetString("Setting.Language"));
+    }
+
+    [Fact]
+    public void Localization_starts_from_the_culture_unless_an_editor_language_is_set()
+    {
+        using var runner = new HeadlessRunner();
+        var plain = runner.World.CreateObject("a");
+        var french = Add(plain, new LocalizationComponent { SystemCulture = CultureInfo.GetCultureInfo("fr-FR") });
+        Assert.Equal(Language.French, french.Language);
+
+        using var editorRun = new HeadlessRunner();
+        var root = editorRun.World.CreateObject("b");
+        Add(root, new BaseComponent { EditorResourceMode = true, EditorLanguage = Language.Thai });
+        var localization = Add(root, new LocalizationComponent { SystemCulture = CultureInfo.GetCultureInfo("fr-FR") });
+        Assert.Equal((Language.Thai, Language.French), (localization.Language, localization.SystemLanguage));
+    }
+
+    [Fact]
+    public async Task Web_request_events_reach_handlers_through_the_event_service_with_their_user_data()
+    {
+        await using var server = new LoopbackHttpServer(async (request, stream, _) =>
+        {
+            if (request.Path == "/ok")
+            {
+                await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", 2);
+                await stream.WriteAsync("ok"u8.ToArray());
+            }
+            else await LoopbackHttpServer.WriteHeadAsync(stream, 404, "Not Found", 0);
+        });
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var events = root.AddComponent<EventComponent>();
+        var web = root.AddComponent<WebRequestComponent>();
+        var mine = new object();
+        var seen = new List<string>();
+        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, e) =>
+        {
+            var ne = (WebRequestSuccessEventArgs)e;
+            if (ne.UserData == mine) seen.Add("mine " + System.Text.Encoding.UTF8.GetString(ne.GetWebResponseBytes()));
+        });
+        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) =>
+        {
+            var ne = (WebRequestFailureEventArgs)e;
+            seen.Add((ne.UserData == mine ? "mine " : "other ") + ne.ErrorMessage);
+        });
+
+        web.AddWebRequest(server.Url("/ok"), mine);
+        web.AddWebRequest(server.Url("/missing"), "someone else");
+        await Frames.RunUntilAsync(() => runner.Step(), () => seen.Count == 2, "both answers");
+
+        Assert.Contains("mine ok", seen);
+        Assert.Contains("other HTTP 404 Not Found", seen);
+    }
+
+    [Fact]
+    public async Task Network_events_go_through_the_event_service()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var events = root.AddComponent<EventComponent>();
+        var network = root.AddComponent<NetworkComponent>();
+        var seen = new List<string>();
+        events.Subscribe(NetworkConnectedEventArgs.EventId, (_, e) => seen.Add("connected " + ((NetworkConnectedEventArgs)e).UserData));
+        events.Subscribe(NetworkClosedEventArgs.EventId, (_, e) => seen.Add("closed " + ((NetworkClosedEventArgs)e).NetworkChannel!.Name));
+
+        var channel = network.CreateNetworkChannel("game", new TestChannelHelper());
+        var accept = listener.AcceptTcpClientAsync();
+        channel.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port, "ud");
+        using (await accept)
+        {
+            await Frames.RunUntilAsync(() => runner.Step(), () => seen.Count == 1, "the connected event");
+        }
+        await Frames.RunUntilAsync(() => runner.Step(), () => seen.Count == 2, "the closed event");
+        listener.Stop();
+
+        Assert.Equal(new[] { "connected ud", "closed game" }, seen);
+    }
+
+    private sealed class RecordingHelper : UIGroupHelperBase
+    {
+        public readonly List<int> Depths = new();
+        public override void SetDepth(int depth) => Depths.Add(depth);
+    }
+
+    [Fact]
+    public void Group_helpers_hear_the_depth_when_set_and_when_it_changes()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var ui = Add(root, new UIComponent { UIGroups = [("Default", 0), ("Top", 3)], HelperFactory = o => o.AddComponent<RecordingHelper>() });
+
+        var top = ui.GetUIGroup("Top")!;
+        top.Depth = 5;
+        top.Depth = 5;
+        Assert.Equal(new[] { 3, 5 }, ((RecordingHelper)top.Helper).Depths);
+        Assert.False(ui.AddUIGroup("Top"));
+        Assert.Equal(new[] { "Default", "Top" }, ui.GetAllUIGroups().Select(g => g.Name));
+
+        using var plain = new HeadlessRunner();
+        var ordered = Add(plain.World.CreateObject("Framework"), new UIComponent { UIGroups = [("High", 9), ("Low", 1), ("Mid", 4)] });
+        var parent = ordered.GetUIGroupObject("High")!.Parent!;
+        Assert.Equal(new[] { "UI Group - Low", "UI Group - Mid", "UI Group - High" }, Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).Name));
+    }
+
+    [Fact]
+    public void Debugger_window_toggles_by_key_and_draws_frame_rate_log_lines_and_counters()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var debugger = root.AddComponent<DebuggerComponent>();
+        debugger.RegisterCounter("Sockets", () => "2");
+        runner.World.Log.Warning("disk almost full");
+        runner.Run(frames: 40, seconds: 0.025);   // 40 FPS
+        Assert.False(debugger.ActiveWindow);
+        Assert.DoesNotContain(runner.Backend.LastFrame, c => c.Text?.Contains("FPS") == true);
+
+        runner.World.Input.SetKey(Key.F12, true);
+        runner.Step(0.025);
+        runner.World.Input.SetKey(Key.F12, false);
+        runner.Step(0.025);
+
+        Assert.True(debugger.ActiveWindow);
+        // The label draws one command per line.
+        var text = string.Join("\n", runner.Backend.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+        Assert.Contains("FPS 40.0", text);
+        Assert.Contains("Sockets: 2", text);
+        Assert.Contains("[Warning] disk almost full", text);
+
+        runner.World.Input.SetKey(Key.F12, true);
+        runner.Step(0.025);
+        Assert.False(debugger.ActiveWindow);
+    }
+}
