@@ -20,7 +20,7 @@ public sealed class RaylibBackend : IBackend
 
     private readonly FontCache _fonts;
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
-    private DrawCommand[] _lastFrame = [];
+    private readonly List<DrawCommand> _lastFrame = [];
     private Rendering.Color _lastClear;
     private bool _disposed;
 
@@ -84,7 +84,8 @@ public sealed class RaylibBackend : IBackend
 
     public void Present(DrawList frame)
     {
-        _lastFrame = frame.Commands.ToArray();
+        _lastFrame.Clear();
+        _lastFrame.AddRange(frame.Commands);
         _lastClear = frame.ClearColor;
         Raylib_cs.Raylib.BeginDrawing();
         Render(_lastFrame, _lastClear);
@@ -126,7 +127,7 @@ public sealed class RaylibBackend : IBackend
         Interlocked.Exchange(ref s_open, 0);
     }
 
-    private void Render(DrawCommand[] commands, Rendering.Color clear)
+    private void Render(List<DrawCommand> commands, Rendering.Color clear)
     {
         Raylib_cs.Raylib.ClearBackground(ToRl(clear));
         foreach (DrawCommand cmd in commands)

@@ -156,8 +156,9 @@ public sealed class WebRequestManager : IDisposable
         {
             return;   // timed out or removed: the main thread already decided
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
+        catch (Exception e)
         {
+            // Every other failure of the worker becomes the request's failure event, so no request waits for ever.
             request.ErrorMessage = e.Message;
         }
         m_Finished.Enqueue(request);
