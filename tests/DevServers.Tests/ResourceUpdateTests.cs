@@ -26,7 +26,7 @@ public sealed class ResourceUpdateTests
         Assert.Equal("hello", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Lang/en/hello.txt").Asset!).Text);
         Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(m, "Assets/Game/level.txt").Status);
         Assert.Equal(LoadResourceStatus.NotExist, StartUp.Load(m, "Assets/Nothing.txt").Status);
-        Assert.DoesNotContain(Directory.EnumerateFiles(stack.Device, "*", SearchOption.AllDirectories), f => f.EndsWith(ResourceLayout.PartialSuffix));
+        Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix + "*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class ResourceUpdateTests
         Assert.All(failures, f => Assert.Equal(3, f.TotalRetryCount));
         Assert.All(failures, f => Assert.Contains("does not match", f.ErrorMessage));
         Assert.Equal(good, File.ReadAllBytes(local));
-        Assert.False(File.Exists(local + ResourceLayout.PartialSuffix));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(local)!, "*" + ResourceLayout.PartialSuffix + "*"));
         Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(second, "Assets/Hall/welcome.txt").Status);
     }
 

@@ -56,7 +56,7 @@ public sealed class VersionListTests
         Assert.Null(second.VersionList);
         Assert.Equal(storedList, File.ReadAllBytes(Path.Combine(stack.Device, ResourceLayout.LocalVersionListName)));
         Assert.False(File.Exists(Path.Combine(stack.Root, "outside")));
-        Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix, SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix + "*", SearchOption.AllDirectories));
         using var third = stack.Client();
         Assert.Equal(CheckVersionListResult.Updated, third.CheckVersionList(1));
     }

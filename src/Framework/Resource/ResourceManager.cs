@@ -23,6 +23,7 @@ public sealed class ResourceManager : IDisposable
     // Resources used in place from the read-only folder, by full name.
     private readonly Dictionary<string, ResourceEntry> _packaged = new(StringComparer.Ordinal);
     private int? _checkedVersion;
+    private bool _versionListUpdating;
 
     private VerifyRun? _verify;
     private GroupUpdate? _update;
@@ -121,12 +122,15 @@ public sealed class ResourceManager : IDisposable
     {
         RequireUpdatable();
         int version = _checkedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
+        if (_versionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
+        _versionListUpdating = true;
         string uri = UriOf(ResourceLayout.RemoteVersionListName(version, hashCode));
         string signatureUri = UriOf(ResourceLayout.RemoteSignatureName(version, hashCode));
         string listPath = Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName);
         string signaturePath = Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName);
-        string listPart = listPath + ".download" + ResourceLayout.PartialSuffix;
-        string signaturePart = signaturePath + ".download" + ResourceLayout.PartialSuffix;
+        // Partial files are named after what they hold, so a partial of another list is never resumed into this one.
+        string listPart = Path.Combine(ReadWritePath, ResourceLayout.RemoteVersionListName(version, hashCode) + ResourceLayout.PartialSuffix);
+        string signaturePart = Path.Combine(ReadWritePath, ResourceLayout.RemoteSignatureName(version, hashCode) + ResourceLayout.PartialSuffix);
         var token = _shutdown.Token;
         TryDelete(listPart);
         TryDelete(signaturePart);
@@ -149,6 +153,7 @@ public sealed class ResourceManager : IDisposable
                 File.Move(listPart, listPath, overwrite: true);
                 _completions.Enqueue(() =>
                 {
+                    _versionListUpdating = false;
                     Use(list);
                     callbacks.Success(listPath, uri);
                 });
@@ -158,7 +163,11 @@ public sealed class ResourceManager : IDisposable
                 await Task.WhenAll(listDownload, signatureDownload).ContinueWith(_ => { }, TaskScheduler.Default);
                 TryDelete(listPart);
                 TryDelete(signaturePart);
-                _completions.Enqueue(() => callbacks.Failure(uri, e.Message));
+                _completions.Enqueue(() =>
+                {
+                    _versionListUpdating = false;
+                    callbacks.Failure(uri, e.Message);
+                });
             }
         }, token);
     }
@@ -328,12 +337,30 @@ public sealed class ResourceManager : IDisposable
         long updateLength = 0, updateCompressed = 0;
         foreach (var w in wanted.Values)
         {
+            RemoveStalePartials(w);
             if (IsReady(w)) continue;
             updateCount++;
             updateLength += w.Length;
             updateCompressed += w.CompressedLength;
         }
         _completions.Enqueue(() => completed(moved, removed, updateCount, updateLength, updateCompressed));
+    }
+
+    /// <summary>The partial download of a resource, named by its CRC32 so a partial of another version is never resumed into it.</summary>
+    private string PartialPath(ResourceEntry entry) =>
+        ResourceNames.ToPath(ReadWritePath, entry.LocalFileName) + $".{entry.Crc32:x8}" + ResourceLayout.PartialSuffix;
+
+    /// <summary>Removes partial downloads of other versions of a resource.</summary>
+    private void RemoveStalePartials(ResourceEntry entry)
+    {
+        string path = ResourceNames.ToPath(ReadWritePath, entry.LocalFileName);
+        string? folder = Path.GetDirectoryName(path);
+        if (folder is null || !Directory.Exists(folder)) return;
+        string keep = Path.GetFileName(PartialPath(entry));
+        foreach (var file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*" + ResourceLayout.PartialSuffix + "*"))
+        {
+            if (!Path.GetFileName(file).StartsWith(keep, StringComparison.Ordinal)) TryDelete(file);
+        }
     }
 
     private bool IsReady(ResourceEntry entry) =>
@@ -414,7 +441,7 @@ public sealed class ResourceManager : IDisposable
         UpdateStart?.Invoke(this, Args(ResourceUpdateStage.Start, job, 0));
         var entry = job.Entry;
         string path = job.Path(ReadWritePath);
-        string part = path + ResourceLayout.PartialSuffix;
+        string part = PartialPath(entry);
         string uri = UriOf(entry.RemoteFileName);
         var token = _shutdown.Token;
         Task download;
@@ -506,8 +533,8 @@ public sealed class ResourceManager : IDisposable
     // ---- assets -------------------------------------------------------------------------------
 
     /// <summary>
-    /// Loads an asset by name: the file is read and inflated on a worker, the asset object is made and
-    /// the callback called on the main thread.
+    /// Loads an asset by name: the file is read and inflated and the asset object made on a worker; the
+    /// callback is called on the main thread.
     /// </summary>
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null)
     {
@@ -517,16 +544,17 @@ public sealed class ResourceManager : IDisposable
             if (callbacks.Failure is null) LogError($"Load asset '{assetName}' failure ({status}): {message}");
             else callbacks.Failure(assetName, status, message, userData);
         }
-        void Done(byte[] bytes)
+        // On the worker: the asset object is made there too, so decoding a picture never holds a frame.
+        void Loaded(byte[] bytes)
         {
             object asset;
             try { asset = _o.CreateAsset(assetName, bytes); }
             catch (Exception e) when (e is InvalidDataException or FormatException or NotSupportedException or ArgumentException)
             {
-                Fail(LoadResourceStatus.TypeError, e.Message);
+                _completions.Enqueue(() => Fail(LoadResourceStatus.TypeError, e.Message));
                 return;
             }
-            callbacks.Success(assetName, asset, (Now - started) / 1000f, userData);
+            _completions.Enqueue(() => callbacks.Success(assetName, asset, (Now - started) / 1000f, userData));
         }
 
         if (!ResourceNames.IsSafe(assetName))
@@ -539,16 +567,15 @@ public sealed class ResourceManager : IDisposable
             string file = ResourceNames.ToPath(_o.EditorAssetsPath!, assetName);
             Task.Run(() =>
             {
-                try
-                {
-                    byte[] bytes = File.ReadAllBytes(file);
-                    _completions.Enqueue(() => Done(bytes));
-                }
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(file); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     var status = e is FileNotFoundException or DirectoryNotFoundException ? LoadResourceStatus.NotExist : LoadResourceStatus.AssetError;
                     _completions.Enqueue(() => Fail(status, e.Message));
+                    return;
                 }
+                Loaded(bytes);
             });
             return;
         }
@@ -566,20 +593,20 @@ public sealed class ResourceManager : IDisposable
         }
         Task.Run(() =>
         {
+            byte[]? bytes;
             try
             {
                 byte[] file = File.ReadAllBytes(path);
                 if (file.Length != entry.CompressedLength) throw new InvalidDataException($"Resource '{entry.FullName}' is {file.Length} bytes, expected {entry.CompressedLength}.");
-                byte[] archive = ResourceHashes.Decompress(file, entry.Length);
-                byte[]? bytes = ResourceArchive.Find(archive, assetName);
-                _completions.Enqueue(bytes is null
-                    ? () => Fail(LoadResourceStatus.NotExist, $"Resource '{entry.FullName}' does not hold asset '{assetName}'.")
-                    : () => Done(bytes));
+                bytes = ResourceArchive.Find(ResourceHashes.Decompress(file, entry.Length), assetName);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 _completions.Enqueue(() => Fail(LoadResourceStatus.AssetError, e.Message));
+                return;
             }
+            if (bytes is null) _completions.Enqueue(() => Fail(LoadResourceStatus.NotExist, $"Resource '{entry.FullName}' does not hold asset '{assetName}'."));
+            else Loaded(bytes);
         });
     }
 

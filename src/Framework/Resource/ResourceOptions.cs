@@ -41,7 +41,7 @@ public sealed record ResourceOptions
     /// <summary>Fetches one file; default: a download service of the manager's own (the component uses the world's).</summary>
     public IResourceDownloader? Downloader { get; init; }
 
-    /// <summary>Makes an asset object from its name and bytes, on the main thread. Default: <see cref="ResourceAssets.Create"/>.</summary>
+    /// <summary>Makes an asset object from its name and bytes, on a worker thread. Default: <see cref="ResourceAssets.Create"/>.</summary>
     public Func<string, byte[], object> CreateAsset { get; init; } = ResourceAssets.Create;
 
     /// <summary>Error log. Null: standard error (the component: the world's log).</summary>
