@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace DevServers;
 
@@ -9,7 +10,7 @@ namespace DevServers;
 public static class CommandLine
 {
     /// <summary>A subcommand: its usage lines and how it starts a server from parsed options.</summary>
-    internal sealed record Command(string Usage, Func<Dictionary<string, string>, Task<HttpServer>> Start);
+    internal sealed record Command(string Usage, Func<Dictionary<string, string>, Task<IDevServer>> Start);
 
     internal static readonly Dictionary<string, Command> Commands = new(StringComparer.Ordinal)
     {
@@ -17,7 +18,7 @@ public static class CommandLine
             "version --records DIR [--port N] [--branch NAME] [--prefix URL]\n" +
             "    answers GET /BRANCH/PLATFORM/version.json from DIR/PLATFORM/version.json (publisher OUT/versions);\n" +
             "    --port default 8080, --branch default dev; --prefix replaces each record's UpdatePrefixUri by URL/PLATFORM/",
-            o => VersionServer.StartAsync(new VersionServerOptions
+            async o => await VersionServer.StartAsync(new VersionServerOptions
             {
                 RecordsFolder = Required(o, "records"),
                 Port = Port(o, 8080),
@@ -28,7 +29,7 @@ public static class CommandLine
             "resources --root DIR [--port N] [--throttle BYTES_PER_SECOND]\n" +
             "    serves DIR (publisher OUT/resources) as static files with Range and ETag; --port default 8081;\n" +
             "    --throttle caps each response's rate to watch progress on loopback",
-            o => ResourceServer.StartAsync(new ResourceServerOptions
+            async o => await ResourceServer.StartAsync(new ResourceServerOptions
             {
                 RootFolder = Required(o, "root"),
                 Port = Port(o, 8081),
@@ -53,7 +54,7 @@ public static class CommandLine
             error.WriteLine($"Unknown command '{args[0]}'.\n{Usage}");
             return 2;
         }
-        HttpServer server;
+        IDevServer server;
         try
         {
             var options = Parse(args.AsSpan(1));
@@ -70,10 +71,23 @@ public static class CommandLine
             error.WriteLine($"Cannot start the {args[0]} server: {e.Message}");
             return 1;
         }
-        output.WriteLine($"{args[0]} server listening on {server.BaseAddress} (Ctrl+C stops it)");
-        await server.WaitForShutdownAsync();
+        output.WriteLine($"{args[0]} server listening on {server.Address} (Ctrl+C stops it)");
+        await StopRequestedAsync();
         await server.StopAsync();
         return 0;
+    }
+
+    /// <summary>Completes on Ctrl+C (SIGINT) or SIGTERM.</summary>
+    private static Task StopRequestedAsync()
+    {
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        var registrations = new[] { PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop) };
+        return stop.Task.ContinueWith(_ => { foreach (var r in registrations) r.Dispose(); }, TaskScheduler.Default);
     }
 
     private static Dictionary<string, string> Parse(ReadOnlySpan<string> args)

@@ -15,7 +15,7 @@ namespace DevServers;
 /// A Kestrel server bound to 127.0.0.1 that writes one log line per request. Owns its web
 /// application; <see cref="StopAsync"/> (or dispose) is the one release point.
 /// </summary>
-public sealed class HttpServer : IAsyncDisposable
+public sealed class HttpServer : IDevServer
 {
     private readonly WebApplication _app;
 
@@ -30,6 +30,8 @@ public sealed class HttpServer : IAsyncDisposable
 
     /// <summary>http://127.0.0.1:PORT/</summary>
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+
+    public string Address => BaseAddress.ToString();
 
     /// <summary>Builds, configures and starts a server; <paramref name="configure"/> adds the endpoints.</summary>
     internal static async Task<HttpServer> StartAsync(string name, int port, Action<string> log, Action<WebApplication> configure)
@@ -76,7 +78,4 @@ public sealed class HttpServer : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
-
-    /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 }

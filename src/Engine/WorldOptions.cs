@@ -37,6 +37,9 @@ public sealed record WorldOptions
     /// <summary>Reachability source. Default: the machine's network interfaces.</summary>
     public IReachabilityProbe? Reachability { get; init; }
 
+    /// <summary>The app's native layer (static calls on named classes). Default: none (<see cref="NoNativeLayer"/>).</summary>
+    public INativeLayer? NativeLayer { get; init; }
+
     /// <summary>URL opener. Default: the desktop's opener program.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 

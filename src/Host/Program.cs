@@ -1,1 +1,1 @@
-Console.WriteLine("Host");
+return Host.HostApp.Main(args);

@@ -99,6 +99,7 @@ public sealed class KcpControlBlock : IDisposable
     private int ackCount;                                  // pending acknowledgements (count)
     private byte[] buffer;                                 // work buffer: 3 × (mtu + 24) bytes
     private readonly Stack<KcpSegment> segmentPool = new();
+    private int leasedSegments;                            // segments out of the pool (count)
     private bool disposed;
 
     /// <summary>Creates a conversation with the protocol defaults (MTU 1400, windows 32/128, interval 100 ms).</summary>
@@ -141,6 +142,7 @@ public sealed class KcpControlBlock : IDisposable
     internal uint RemoteWindow => rmtWnd;
     internal uint Retransmissions => xmit;
     internal int PooledSegments => segmentPool.Count;
+    internal int LeasedSegments => leasedSegments;
 
     /// <summary>
     /// Sets the MTU (bytes, at least 50); the segment payload becomes MTU − 24.
@@ -701,12 +703,14 @@ public sealed class KcpControlBlock : IDisposable
     {
         KcpSegment seg = segmentPool.Count > 0 ? segmentPool.Pop() : new KcpSegment();
         seg.Acquire(size);
+        leasedSegments++;
         return seg;
     }
 
     private void FreeSegment(KcpSegment seg)
     {
         seg.Release();
+        leasedSegments--;
         if (segmentPool.Count < SegmentPoolCap) segmentPool.Push(seg);
     }
 }

@@ -75,6 +75,19 @@ internal sealed class PublishedStack : IAsyncDisposable
             PackageFolder = package ? Package : null,
         });
 
+    /// <summary>Publishes version 1 and starts both servers; <paramref name="prepare"/> may change assets first.</summary>
+    public static async Task<PublishedStack> StartAsync(long bytesPerSecond = 0, Action<PublishedStack>? prepare = null)
+    {
+        var stack = new PublishedStack { BytesPerSecond = bytesPerSecond };
+        prepare?.Invoke(stack);
+        stack.Publish(1);
+        await stack.StartResourcesAsync();
+        // Again, now that the record can name the resource server's port.
+        stack.Publish(1);
+        await stack.StartVersionsAsync();
+        return stack;
+    }
+
     public async Task StartResourcesAsync()
     {
         Resources = await ResourceServer.StartAsync(new ResourceServerOptions

@@ -5,20 +5,10 @@ namespace DevServers.Tests;
 /// <summary>The resource service against the real version and resource servers on 127.0.0.1.</summary>
 public sealed class ResourceUpdateTests
 {
-    private static async Task<PublishedStack> StackAsync(long bytesPerSecond = 0)
-    {
-        var stack = new PublishedStack { BytesPerSecond = bytesPerSecond };
-        stack.Publish(1);
-        await stack.StartResourcesAsync();
-        stack.Publish(1);
-        await stack.StartVersionsAsync();
-        return stack;
-    }
-
     [Fact]
     public async Task Fresh_device_downloads_the_hall_group_and_loads_its_assets()
     {
-        await using var stack = await StackAsync();
+        await using var stack = await PublishedStack.StartAsync();
         using var m = stack.Client();
         var run = new StartUp();
         await run.RunAsync(stack, m);
@@ -36,13 +26,13 @@ public sealed class ResourceUpdateTests
         Assert.Equal("hello", ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Lang/en/hello.txt").Asset!).Text);
         Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(m, "Assets/Game/level.txt").Status);
         Assert.Equal(LoadResourceStatus.NotExist, StartUp.Load(m, "Assets/Nothing.txt").Status);
-        Assert.DoesNotContain(Directory.EnumerateFiles(stack.Device, "*", SearchOption.AllDirectories), f => f.EndsWith(ResourceLayout.PartialSuffix));
+        Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix + "*", SearchOption.AllDirectories));
     }
 
     [Fact]
     public async Task Second_start_downloads_nothing()
     {
-        await using var stack = await StackAsync();
+        await using var stack = await PublishedStack.StartAsync();
         using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
         int requestsBefore = stack.LogLines().Count(l => l.StartsWith("resources:"));
 
@@ -62,7 +52,7 @@ public sealed class ResourceUpdateTests
     [Fact]
     public async Task Republished_version_with_one_changed_resource_downloads_only_that_one()
     {
-        await using var stack = await StackAsync();
+        await using var stack = await PublishedStack.StartAsync();
         using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
         stack.WriteAsset("Assets/Hall/welcome.txt", "Welcome back"u8.ToArray());
         var published = stack.Publish(2);
@@ -82,7 +72,7 @@ public sealed class ResourceUpdateTests
     [Fact]
     public async Task Tampered_resource_is_refused_retried_and_the_good_local_file_stays()
     {
-        await using var stack = await StackAsync();
+        await using var stack = await PublishedStack.StartAsync();
         using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
         string local = Path.Combine(stack.Device, "Hall", "Text.dat");
         byte[] good = File.ReadAllBytes(local);
@@ -106,7 +96,7 @@ public sealed class ResourceUpdateTests
         Assert.All(failures, f => Assert.Equal(3, f.TotalRetryCount));
         Assert.All(failures, f => Assert.Contains("does not match", f.ErrorMessage));
         Assert.Equal(good, File.ReadAllBytes(local));
-        Assert.False(File.Exists(local + ResourceLayout.PartialSuffix));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(local)!, "*" + ResourceLayout.PartialSuffix + "*"));
         Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(second, "Assets/Hall/welcome.txt").Status);
     }
 
@@ -114,12 +104,8 @@ public sealed class ResourceUpdateTests
     public async Task Server_stopped_mid_download_and_started_again_is_survived_by_retries()
     {
         long now = 0;
-        await using var stack = new PublishedStack { BytesPerSecond = 256 * 1024 };
-        stack.WriteAsset("Assets/Hotfix/Hall.Hotfix.dll.bytes", PublishedStack.Random(400_000, 7));
-        stack.Publish(1);
-        await stack.StartResourcesAsync();
-        stack.Publish(1);
-        await stack.StartVersionsAsync();
+        // 600 kB at 300 kB/s: the transfer is surely running when the server stops.
+        await using var stack = await PublishedStack.StartAsync(300_000, s => s.WriteAsset("Assets/Hotfix/Hall.Hotfix.dll.bytes", PublishedStack.Random(600_000, 7)));
         using var m = stack.Client(() => now, retryDelayMs: 1000);
         var run = new StartUp();
         run.Subscribe(m);
@@ -131,14 +117,14 @@ public sealed class ResourceUpdateTests
 
         Frames.RunUntil(m, () => run.Events.Any(e => e.Stage == ResourceUpdateStage.Changed && e.Name == "Hall/Hotfix" && e.CurrentLength > 0));
         await stack.StopResourcesAsync();
-        Frames.RunUntil(m, () => run.Events.Any(e => e.Stage == ResourceUpdateStage.Failure));
+        Frames.RunUntil(m, () => run.Events.Any(e => e.Stage == ResourceUpdateStage.Failure && e.Name == "Hall/Hotfix"));
         await stack.StartResourcesAsync();
         now += 1000;
         Frames.RunUntil(m, () => result is not null, 20_000);
 
         Assert.True(result);
-        Assert.Contains(run.Events, e => e.Stage == ResourceUpdateStage.Failure && e.Name == "Hall/Hotfix" && e.RetryCount == 0);
-        Assert.Contains(stack.LogLines(), l => l.StartsWith("resources:") && l.Contains("Hotfix") && l.Contains(" 206 range bytes="));
-        Assert.Equal(PublishedStack.Random(400_000, 7), ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes").Asset!).Bytes);
+        Assert.Equal([0], run.Events.Where(e => e.Stage == ResourceUpdateStage.Failure).Select(e => e.RetryCount));
+        Assert.True(stack.LogLines().Any(l => l.StartsWith("resources:") && l.Contains("Hotfix") && l.Contains(" 206 range bytes=")), string.Join("\n", stack.LogLines()));
+        Assert.Equal(PublishedStack.Random(600_000, 7), ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes").Asset!).Bytes);
     }
 }

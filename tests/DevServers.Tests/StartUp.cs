@@ -13,11 +13,13 @@ internal sealed class StartUp
     public int UpdateCount = -1;
     public bool? UpdateResult;
 
-    public static async Task<JsonElement> FetchRecordAsync(PublishedStack stack)
+    public static Task<JsonElement> FetchRecordAsync(PublishedStack stack) =>
+        FetchRecordAsync(new Uri(stack.Versions!.BaseAddress, $"dev/{PublishedStack.Platform}/version.json").ToString());
+
+    public static async Task<JsonElement> FetchRecordAsync(string url)
     {
         using var http = new HttpClient();
-        string json = await http.GetStringAsync(new Uri(stack.Versions!.BaseAddress, $"dev/{PublishedStack.Platform}/version.json"));
-        return JsonDocument.Parse(json).RootElement.Clone();
+        return JsonDocument.Parse(await http.GetStringAsync(url)).RootElement.Clone();
     }
 
     public void Subscribe(ResourceManager m)
@@ -29,9 +31,10 @@ internal sealed class StartUp
     }
 
     /// <summary>Version check and list download; true when the list is in use afterwards.</summary>
-    public async Task<bool> VersionAsync(PublishedStack stack, ResourceManager m)
+    public async Task<bool> VersionAsync(PublishedStack stack, ResourceManager m) => Version(await FetchRecordAsync(stack), m);
+
+    public bool Version(JsonElement record, ResourceManager m)
     {
-        var record = await FetchRecordAsync(stack);
         m.UpdatePrefixUri = record.GetProperty("UpdatePrefixUri").GetString()!;
         if (m.CheckVersionList(record.GetProperty("InternalResourceVersion").GetInt32()) == CheckVersionListResult.Updated) return true;
         m.UpdateVersionList(

@@ -21,11 +21,7 @@ public sealed class VersionListTests
     [MemberData(nameof(Tampering))]
     public async Task Bad_version_list_is_refused_and_the_stored_one_stays(string tampering, string error)
     {
-        await using var stack = new PublishedStack();
-        stack.Publish(1);
-        await stack.StartResourcesAsync();
-        stack.Publish(1);
-        await stack.StartVersionsAsync();
+        await using var stack = await PublishedStack.StartAsync();
         using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
         byte[] storedList = File.ReadAllBytes(Path.Combine(stack.Device, ResourceLayout.LocalVersionListName));
 
@@ -60,7 +56,7 @@ public sealed class VersionListTests
         Assert.Null(second.VersionList);
         Assert.Equal(storedList, File.ReadAllBytes(Path.Combine(stack.Device, ResourceLayout.LocalVersionListName)));
         Assert.False(File.Exists(Path.Combine(stack.Root, "outside")));
-        Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix, SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix + "*", SearchOption.AllDirectories));
         using var third = stack.Client();
         Assert.Equal(CheckVersionListResult.Updated, third.CheckVersionList(1));
     }
@@ -68,11 +64,7 @@ public sealed class VersionListTests
     [Fact]
     public async Task Stored_list_with_a_bad_signature_needs_an_update()
     {
-        await using var stack = new PublishedStack();
-        stack.Publish(1);
-        await stack.StartResourcesAsync();
-        stack.Publish(1);
-        await stack.StartVersionsAsync();
+        await using var stack = await PublishedStack.StartAsync();
         using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
         Flip(Path.Combine(stack.Device, ResourceLayout.LocalSignatureName));
 

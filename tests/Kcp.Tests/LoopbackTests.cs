@@ -67,6 +67,9 @@ public sealed class LoopbackTests
         Assert.Equal(0, link.A.WaitSend);
         Assert.Equal(0, link.B.WaitSend);
         Assert.Equal(-1, link.B.PeekSize());
+        // Duplicates, out-of-window and acknowledged segments all went back to the pool.
+        Assert.Equal(0, link.A.LeasedSegments);
+        Assert.Equal(0, link.B.LeasedSegments);
     }
 
     [Fact]

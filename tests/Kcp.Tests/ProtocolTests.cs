@@ -235,6 +235,22 @@ public sealed class ProtocolTests
         Assert.Equal(540u, kcp.Check(520));
     }
 
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(-20_000)]
+    public void A_clock_jump_of_more_than_10_seconds_restarts_the_flush_schedule(int jumpMs)
+    {
+        int flushes = 0;
+        var kcp = new KcpControlBlock(1, (_, _, _) => flushes++);
+        kcp.SetNoDelay(1, 20, 0, true);
+        kcp.Update(100_000);
+        uint later = (uint)(100_000 + jumpMs);
+        kcp.Send(new byte[10]);
+        kcp.Update(later);
+        Assert.Equal(1, flushes);
+        Assert.Equal(later + 20, kcp.Check(later));
+    }
+
     [Fact]
     public void A_segment_unacknowledged_20_times_marks_the_link_dead()
     {

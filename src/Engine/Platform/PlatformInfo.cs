@@ -27,7 +27,11 @@ public sealed class PlatformInfo
         DeviceModel = options.DeviceModel ?? RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
         _reachability = options.Reachability ?? new InterfaceReachabilityProbe();
         _urlOpener = options.UrlOpener ?? new DesktopUrlOpener();
+        Native = options.NativeLayer ?? new NoNativeLayer();
     }
+
+    /// <summary>The app's native layer: static calls on its named classes.</summary>
+    public INativeLayer Native { get; }
 
     /// <summary>The platform reported to the app: the emulated one when emulation is on.</summary>
     public PlatformId Platform { get; }
@@ -103,13 +107,25 @@ public sealed class PlatformInfo
     /// <summary>Asks the app to end after the current frame.</summary>
     public void Quit() => _world.Quit();
 
-    /// <summary>Opens an absolute URL with the desktop's opener. File URLs and relative texts are refused,
-    /// because they could make the opener start a local program.</summary>
-    public void OpenUrl(string url)
+    /// <summary>Opens an absolute URL with the desktop's opener; false (with an error on the log) when the URL was refused or
+    /// could not be handed over. File URLs and relative texts are refused, because they could make the opener start a local program.</summary>
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.IsFile || uri.IsUnc)
-            throw new ArgumentException("Not an absolute non-file URL: " + url, nameof(url));
-        _urlOpener.Open(uri);
+        {
+            _world.Log.Error("Refused to open '" + url + "': only absolute, non-file URLs are opened.");
+            return false;
+        }
+        try
+        {
+            _urlOpener.Open(uri);
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _world.Log.Error("Could not open '" + uri.AbsoluteUri + "': " + ex.Message);
+            return false;
+        }
     }
 
     private string LoadOrMakeDeviceId()

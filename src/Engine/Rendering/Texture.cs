@@ -33,9 +33,6 @@ public sealed class Texture : IDisposable
     /// <summary>The pixels (RGBA); after writing, call <see cref="MarkChanged"/>.</summary>
     public Span<byte> Pixels => _pixels;
 
-    /// <summary>Back-end data for this texture (its upload); owned by the back end.</summary>
-    internal object? BackendData { get; set; }
-
     /// <summary>Raised once on dispose so the back end can free its upload.</summary>
     public event Action<Texture>? Disposed;
 

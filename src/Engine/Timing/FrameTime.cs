@@ -32,7 +32,10 @@ public sealed class FrameTime
     public double UnscaledTime { get; private set; }
 
     /// <summary>Seconds of the clock since the world was created, read live (also between frames, from any thread).</summary>
-    public float RealtimeSinceStartup => (float)(_clock.NowSeconds - _startSeconds);
+    public float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+
+    /// <summary>The same in double precision, for long runs.</summary>
+    public double RealtimeSinceStartupAsDouble => _clock.NowSeconds - _startSeconds;
 
     /// <summary>Frames begun so far; the first frame is number 1 while it runs.</summary>
     public int FrameCount { get; private set; }

@@ -17,10 +17,29 @@ public sealed class RichLabel : TextGraphic
     private string? _parsedFrom;
     private string _plain = string.Empty;
 
-    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+    private TextOverflow _overflow = TextOverflow.Overflow;
+    private bool _richText = true;
+
+    public TextOverflow Overflow
+    {
+        get => _overflow;
+        set
+        {
+            _overflow = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>Read colour and style tags. Default true; off shows the text exactly as written.</summary>
-    public bool RichTextEnabled { get; set; } = true;
+    public bool RichTextEnabled
+    {
+        get => _richText;
+        set
+        {
+            _richText = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>The text without its tags: &lt;color=…&gt;…&lt;/color&gt;, &lt;b&gt;, &lt;i&gt;, &lt;u&gt;.</summary>
     public override string DisplayText
@@ -45,11 +64,9 @@ public sealed class RichLabel : TextGraphic
         return result;
     }
 
-    protected override void Draw(DrawList list, UiRect rect, float scale)
+    private protected override void BuildRuns(Vector2 size, List<TextRun> runs)
     {
         string text = DisplayText;
-        if (text.Length == 0) return;
-        var size = new Vector2(rect.Width / scale, rect.Height / scale);
         List<(int Start, int Length, bool Ellipsis)> lines = Fit(size);
         ITextMetrics m = World.Backend;
         float lineHeight = m.LineHeight(Font, FontSize);
@@ -60,31 +77,31 @@ public sealed class RichLabel : TextGraphic
             float width = m.MeasureWidth(Font, text.AsSpan(start, length), FontSize) + (ellipsis ? m.MeasureWidth(Font, EllipsisText, FontSize) : 0);
             float x = LineX(local, width);
             int at = start;
-            Color color = ColorAt(start);
-            // One draw per run of equal colour.
+            Color? color = MarkupColorAt(start);
+            // One run per stretch of equal colour.
             for (int i = start; i <= start + length; i++)
             {
-                Color c = i < start + length ? ColorAt(i) : color;
+                Color? c = i < start + length ? MarkupColorAt(i) : color;
                 if (i == start + length || c != color)
                 {
-                    if (i > at) DrawRun(list, rect, scale, text.Substring(at, i - at), x, y, lineHeight, color);
-                    x += m.MeasureWidth(Font, text.AsSpan(at, i - at), FontSize);
+                    if (i > at) x = AddRun(runs, text.Substring(at, i - at), x, y, color);
                     at = i;
                     color = c;
                 }
             }
-            if (ellipsis) DrawRun(list, rect, scale, EllipsisText, x, y, lineHeight, color);
+            if (ellipsis) AddRun(runs, EllipsisText, x, y, color);
             y += lineHeight;
         }
     }
 
-    private void DrawRun(DrawList list, UiRect rect, float scale, string run, float x, float y, float lineHeight, Color color)
+    private float AddRun(List<TextRun> runs, string run, float x, float y, Color? color)
     {
         float w = World.Backend.MeasureWidth(Font, run, FontSize);
-        list.AddText(new System.Drawing.RectangleF(rect.X + x * scale, rect.Y + y * scale, w * scale, lineHeight * scale), run, Font, FontSize * scale, color);
+        runs.Add(new TextRun(run, x, y, w, color));
+        return x + w;
     }
 
-    private Color ColorAt(int index)
+    private Color? MarkupColorAt(int index)
     {
         Color? found = null;
         if (RichTextEnabled)
@@ -95,7 +112,7 @@ public sealed class RichLabel : TextGraphic
                 found = s.Color;
             }
         }
-        return found.HasValue ? found.Value * Color * Tint : DrawColor;
+        return found;
     }
 
     private List<(int Start, int Length, bool Ellipsis)> Fit(Vector2 size)

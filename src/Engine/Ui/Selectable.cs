@@ -12,8 +12,14 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _interactable = true;
     private ColorTints _tints = ColorTints.Default;
 
+    private Graphic? _target;
+
     /// <summary>The graphic tinted for the state; defaults to the graphic on the same object.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => _target ??= SceneObject?.GetComponent<Graphic>();
+        set => _target = value;
+    }
 
     public bool Interactable
     {
@@ -45,8 +51,6 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         !_interactable ? SelectionState.Disabled :
         IsPointerDown ? SelectionState.Pressed :
         IsPointerInside ? SelectionState.Hover : SelectionState.Normal;
-
-    protected override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
 
     protected override void OnEnabled() => ApplyTint();
 
@@ -86,8 +90,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Puts the tint of the current state on the target graphic.</summary>
     protected void ApplyTint()
     {
-        if (TargetGraphic is null) return;
-        TargetGraphic.Tint = State switch
+        Graphic? target = TargetGraphic;
+        if (target is null) return;
+        target.Tint = State switch
         {
             SelectionState.Disabled => _tints.Disabled,
             SelectionState.Pressed => _tints.Pressed,

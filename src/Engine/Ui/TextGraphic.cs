@@ -7,16 +7,34 @@ namespace Engine.Ui;
 public abstract class TextGraphic : Graphic
 {
     private protected readonly List<TextLayout.Line> Lines = [];
+    private readonly List<TextRun> _runs = [];
     private string _text = string.Empty;
     private float _fontSize = 24f;
+    private Font _font = Font.Default;
+    private TextAlignment _alignment = TextAlignment.TopLeft;
+    private bool _wordWrap = true;
+    private bool _runsValid;
+    private System.Numerics.Vector2 _runsSize;
 
     public string Text
     {
         get => _text;
-        set => _text = value ?? string.Empty;
+        set
+        {
+            _text = value ?? string.Empty;
+            Invalidate();
+        }
     }
 
-    public Font Font { get; set; } = Font.Default;
+    public Font Font
+    {
+        get => _font;
+        set
+        {
+            _font = value ?? Font.Default;
+            Invalidate();
+        }
+    }
 
     /// <summary>Font size in layout pixels (greater than 0).</summary>
     public float FontSize
@@ -26,13 +44,30 @@ public abstract class TextGraphic : Graphic
         {
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Font size must be a positive number.");
             _fontSize = value;
+            Invalidate();
         }
     }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set
+        {
+            _alignment = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>Break lines at the rectangle's width. Default true.</summary>
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap
+    {
+        get => _wordWrap;
+        set
+        {
+            _wordWrap = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>The text as it is drawn (tags removed for a rich-text label).</summary>
     public virtual string DisplayText => _text;
@@ -53,6 +88,31 @@ public abstract class TextGraphic : Graphic
         float w = 0;
         foreach (TextLayout.Line l in Lines) w = Math.Max(w, l.Width);
         return new Vector2(w, Lines.Count * metrics.LineHeight(Font, _fontSize));
+    }
+
+    /// <summary>Drops the cached layout; the next draw lays the text out again.</summary>
+    private protected void Invalidate() => _runsValid = false;
+
+    /// <summary>Lays the text out into runs for a layout-space rectangle of <paramref name="size"/> (origin 0, 0).</summary>
+    private protected abstract void BuildRuns(System.Numerics.Vector2 size, List<TextRun> runs);
+
+    protected sealed override void Draw(DrawList list, UiRect rect, float scale)
+    {
+        var size = new System.Numerics.Vector2(rect.Width / scale, rect.Height / scale);
+        if (!_runsValid || size != _runsSize)
+        {
+            _runs.Clear();
+            if (DisplayText.Length > 0) BuildRuns(size, _runs);
+            _runsSize = size;
+            _runsValid = true;
+        }
+        float lineHeight = World.Backend.LineHeight(Font, FontSize) * scale;
+        Color own = DrawColor;
+        foreach (TextRun run in _runs)
+        {
+            Color color = run.Color is { } markup ? markup * own : own;
+            list.AddText(new System.Drawing.RectangleF(rect.X + run.X * scale, rect.Y + run.Y * scale, run.Width * scale, lineHeight), run.Text, Font, FontSize * scale, color);
+        }
     }
 
     /// <summary>Lays out <paramref name="text"/> in a layout-space rectangle of <paramref name="size"/>; fills <see cref="Lines"/>.</summary>

@@ -11,6 +11,7 @@ public sealed class UiSystem
     private readonly List<EventSystem> _eventSystems = [];
     private readonly List<Canvas> _layers = [];
     private readonly List<Graphic> _drawOrder = [];
+    private readonly List<(int Order, int Index, Canvas Canvas)> _keyed = [];
 
     internal UiSystem(World world) => _world = world;
 
@@ -62,11 +63,11 @@ public sealed class UiSystem
         _layers.Clear();
         foreach (SceneObject root in _world.Roots) CollectLayers(root);
         // Stable: equal sorting orders keep hierarchy order.
-        var keyed = new List<(int Order, int Index, Canvas Canvas)>(_layers.Count);
-        for (int i = 0; i < _layers.Count; i++) keyed.Add((_layers[i].SortingOrder, i, _layers[i]));
-        keyed.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        _keyed.Clear();
+        for (int i = 0; i < _layers.Count; i++) _keyed.Add((_layers[i].SortingOrder, i, _layers[i]));
+        _keyed.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         _drawOrder.Clear();
-        foreach ((_, _, Canvas canvas) in keyed) CollectGraphics(canvas.SceneObject, canvas);
+        foreach ((_, _, Canvas canvas) in _keyed) CollectGraphics(canvas.SceneObject, canvas);
     }
 
     private void CollectLayers(SceneObject o)

@@ -194,6 +194,12 @@ public sealed class DownloadManager : IDisposable
             {
                 return;
             }
+            catch (Exception e)
+            {
+                // Anything else would leave the download running for ever: report it as a failure that is not retried.
+                task.ErrorMessage = e.Message;
+                break;
+            }
         }
         if (!task.IsCancelled) m_Finished.Enqueue(task);
     }

@@ -1,43 +1,11 @@
-using Framework.Event;
-using Framework.Pooling;
-
 namespace Framework.Download;
 
 /// <summary>Raised when a download's first attempt begins.</summary>
-public sealed class DownloadStartEventArgs : GameEventArgs
+public sealed class DownloadStartEventArgs : DownloadEventArgs
 {
     public static readonly int EventId = typeof(DownloadStartEventArgs).GetHashCode();
 
     public override int Id => EventId;
 
-    public int SerialId { get; private set; }
-
-    public string DownloadPath { get; private set; } = string.Empty;
-
-    public string DownloadUri { get; private set; } = string.Empty;
-
-    /// <summary>Bytes of the file so far, resumed part included.</summary>
-    public long CurrentLength { get; private set; }
-
-    public object? UserData { get; private set; }
-
-    public static DownloadStartEventArgs Create(in DownloadReport report)
-    {
-        var e = ReferencePool.Acquire<DownloadStartEventArgs>();
-        e.SerialId = report.SerialId;
-        e.DownloadPath = report.DownloadPath;
-        e.DownloadUri = report.DownloadUri;
-        e.CurrentLength = report.CurrentLength;
-        e.UserData = report.UserData;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = string.Empty;
-        DownloadUri = string.Empty;
-        CurrentLength = 0;
-        UserData = null;
-    }
+    public static DownloadStartEventArgs Create(in DownloadReport report) => Acquire<DownloadStartEventArgs>(report);
 }

@@ -1,43 +1,11 @@
-using Framework.Event;
-using Framework.Pooling;
-
 namespace Framework.Download;
 
 /// <summary>Raised once the destination file holds the whole download.</summary>
-public sealed class DownloadSuccessEventArgs : GameEventArgs
+public sealed class DownloadSuccessEventArgs : DownloadEventArgs
 {
     public static readonly int EventId = typeof(DownloadSuccessEventArgs).GetHashCode();
 
     public override int Id => EventId;
 
-    public int SerialId { get; private set; }
-
-    public string DownloadPath { get; private set; } = string.Empty;
-
-    public string DownloadUri { get; private set; } = string.Empty;
-
-    /// <summary>Bytes of the file so far, resumed part included.</summary>
-    public long CurrentLength { get; private set; }
-
-    public object? UserData { get; private set; }
-
-    public static DownloadSuccessEventArgs Create(in DownloadReport report)
-    {
-        var e = ReferencePool.Acquire<DownloadSuccessEventArgs>();
-        e.SerialId = report.SerialId;
-        e.DownloadPath = report.DownloadPath;
-        e.DownloadUri = report.DownloadUri;
-        e.CurrentLength = report.CurrentLength;
-        e.UserData = report.UserData;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = string.Empty;
-        DownloadUri = string.Empty;
-        CurrentLength = 0;
-        UserData = null;
-    }
+    public static DownloadSuccessEventArgs Create(in DownloadReport report) => Acquire<DownloadSuccessEventArgs>(report);
 }

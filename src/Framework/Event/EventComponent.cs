@@ -1,8 +1,9 @@
 namespace Framework.Event;
 
 /// <summary>
-/// The framework's event service: handlers by integer event id. <see cref="Fire"/> (any thread) is dispatched in the
-/// late update of the frame that follows, after every component's update; <see cref="FireNow"/> at once.
+/// The framework's event service: handlers by integer event id. <see cref="Fire"/> (any thread) queues; the queue is
+/// dispatched in this component's late update, after every component's update and the tweens (events fired during a
+/// dispatch wait for the next frame); <see cref="FireNow"/> dispatches at once.
 /// Argument objects return to the reference pool after dispatch.
 /// </summary>
 public sealed class EventComponent : FrameworkComponent

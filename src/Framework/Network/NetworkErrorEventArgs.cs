@@ -1,29 +1,24 @@
-using Framework.Event;
-using Framework.Pooling;
+using System.Net.Sockets;
 
 namespace Framework.Network;
 
 /// <summary>Raised when a channel failed; a failure of the stream itself also closes the channel.</summary>
-public sealed class NetworkErrorEventArgs : GameEventArgs
+public sealed class NetworkErrorEventArgs : NetworkEventArgs
 {
     public static readonly int EventId = typeof(NetworkErrorEventArgs).GetHashCode();
 
     public override int Id => EventId;
 
-    /// <summary>The channel the event is about; handlers compare it with their own.</summary>
-    public INetworkChannel? NetworkChannel { get; private set; }
-
     public NetworkErrorCode ErrorCode { get; private set; }
 
     /// <summary>The socket's error code, Success when the failure was not the socket's.</summary>
-    public System.Net.Sockets.SocketError SocketErrorCode { get; private set; }
+    public SocketError SocketErrorCode { get; private set; }
 
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    public static NetworkErrorEventArgs Create(INetworkChannel networkChannel, NetworkErrorCode errorCode, System.Net.Sockets.SocketError socketErrorCode, string errorMessage)
+    public static NetworkErrorEventArgs Create(INetworkChannel networkChannel, NetworkErrorCode errorCode, SocketError socketErrorCode, string errorMessage)
     {
-        var e = ReferencePool.Acquire<NetworkErrorEventArgs>();
-        e.NetworkChannel = networkChannel;
+        var e = Acquire<NetworkErrorEventArgs>(networkChannel);
         e.ErrorCode = errorCode;
         e.SocketErrorCode = socketErrorCode;
         e.ErrorMessage = errorMessage;
@@ -32,9 +27,9 @@ public sealed class NetworkErrorEventArgs : GameEventArgs
 
     public override void Clear()
     {
-        NetworkChannel = null;
+        base.Clear();
         ErrorCode = NetworkErrorCode.Unknown;
-        SocketErrorCode = System.Net.Sockets.SocketError.Success;
+        SocketErrorCode = SocketError.Success;
         ErrorMessage = string.Empty;
     }
 }

@@ -29,6 +29,7 @@ public sealed class TcpNetworkChannel : INetworkChannel
     private int m_ReceiveWanted;       // bytes the current header or body needs
     private bool m_HeartBeatAwaitingReply;
     private float m_HeartBeatInterval = 30f;
+    private float m_ConnectElapseSeconds;
 
     internal TcpNetworkChannel(NetworkManager owner, string name, INetworkChannelHelper helper)
     {
@@ -55,6 +56,9 @@ public sealed class TcpNetworkChannel : INetworkChannel
         get => m_HeartBeatInterval;
         set => m_HeartBeatInterval = value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
+
+    /// <summary>Seconds (real time) a connect may take before it fails. Default 10.</summary>
+    public float ConnectTimeoutSeconds { get; set; } = 10f;
 
     public int MissHeartBeatCount { get; private set; }
 
@@ -90,6 +94,7 @@ public sealed class TcpNetworkChannel : INetworkChannel
         m_Socket = new Socket(ipAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         m_ConnectUserData = userData;
         Helper.PrepareForConnecting();
+        m_ConnectElapseSeconds = 0f;
         m_ConnectTask = m_Socket.ConnectAsync(new IPEndPoint(ipAddress, port));
     }
 
@@ -153,7 +158,11 @@ public sealed class TcpNetworkChannel : INetworkChannel
     /// <summary>One frame: takes up a finished connect, receives and dispatches, flushes, keeps the heartbeat (real time).</summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (m_ConnectTask is { IsCompleted: true } connect) FinishConnect(connect);
+        if (m_ConnectTask is { } connect)
+        {
+            if (connect.IsCompleted) FinishConnect(connect);
+            else if ((m_ConnectElapseSeconds += realElapseSeconds) >= ConnectTimeoutSeconds) AbandonConnect();
+        }
         if (!Connected) return;
         Receive();
         if (!Connected) return;
@@ -201,6 +210,15 @@ public sealed class TcpNetworkChannel : INetworkChannel
         HeartBeatElapseSeconds = 0f;
         m_HeartBeatAwaitingReply = false;
         m_Owner.RaiseConnected(this, userData);
+    }
+
+    private void AbandonConnect()
+    {
+        m_ConnectTask = null;
+        m_ConnectUserData = null;
+        m_Socket?.Dispose();   // ends the pending connect
+        m_Socket = null;
+        m_Owner.RaiseError(this, NetworkErrorCode.ConnectError, SocketError.TimedOut, $"Connect timed out after {ConnectTimeoutSeconds} s.");
     }
 
     private void ResetStreams()

@@ -12,6 +12,9 @@ public sealed class ResourceManager : IDisposable
 {
     private readonly ResourceOptions _o;
     private readonly IResourceDownloader _downloader;
+    // A download service of its own when none is given; driven by Update.
+    private readonly Download.DownloadManager? _ownDownloads;
+    private long _lastUpdateMs;
     private readonly ConcurrentQueue<Action> _completions = new();
     private readonly CancellationTokenSource _shutdown = new();
 
@@ -20,14 +23,29 @@ public sealed class ResourceManager : IDisposable
     // Resources used in place from the read-only folder, by full name.
     private readonly Dictionary<string, ResourceEntry> _packaged = new(StringComparer.Ordinal);
     private int? _checkedVersion;
+    private bool _versionListUpdating;
 
     private VerifyRun? _verify;
     private GroupUpdate? _update;
 
     public ResourceManager(ResourceOptions options)
     {
-        _o = options;
-        _downloader = options.Downloader ?? new HttpResourceDownloader();
+        _o = options with
+        {
+            NowMs = options.NowMs ?? (() => Environment.TickCount64),
+            LogError = options.LogError ?? (m => Console.Error.WriteLine(m)),
+        };
+        if (options.Downloader is null)
+        {
+            var downloads = new Download.DownloadManager(new Download.DownloadOptions { AgentCount = Math.Max(1, options.ParallelDownloads) });
+            _ownDownloads = downloads;
+            _downloader = new DownloadServiceDownloader(() => downloads);
+        }
+        else
+        {
+            _downloader = options.Downloader;
+        }
+        _lastUpdateMs = Now;
         if (EditorResourceMode) return;
         if (options.Mode == ResourceMode.Package && options.ReadOnlyPath is null)
             throw new ArgumentException("Package mode needs a read-only path.", nameof(options));
@@ -68,6 +86,12 @@ public sealed class ResourceManager : IDisposable
 
     private string ReadWritePath => _o.ReadWritePath!;
 
+    private long Now => _o.NowMs!();
+
+    private LocalRecord LoadRecord() => _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), LogError);
+
+    private void LogError(string message) => _o.LogError!(message);
+
     // ---- version list -------------------------------------------------------------------------
 
     /// <summary>Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that list is taken into use.</summary>
@@ -85,7 +109,7 @@ public sealed class ResourceManager : IDisposable
         catch (FileNotFoundException) { return CheckVersionListResult.NeedUpdate; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            _o.LogError("Stored version list is not usable: " + e.Message);
+            LogError("Stored version list is not usable: " + e.Message);
             return CheckVersionListResult.NeedUpdate;
         }
     }
@@ -98,21 +122,27 @@ public sealed class ResourceManager : IDisposable
     {
         RequireUpdatable();
         int version = _checkedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
+        if (_versionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
+        _versionListUpdating = true;
         string uri = UriOf(ResourceLayout.RemoteVersionListName(version, hashCode));
         string signatureUri = UriOf(ResourceLayout.RemoteSignatureName(version, hashCode));
         string listPath = Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName);
         string signaturePath = Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName);
-        string listPart = listPath + ".download" + ResourceLayout.PartialSuffix;
-        string signaturePart = signaturePath + ".download" + ResourceLayout.PartialSuffix;
+        // Partial files are named after what they hold, so a partial of another list is never resumed into this one.
+        string listPart = Path.Combine(ReadWritePath, ResourceLayout.RemoteVersionListName(version, hashCode) + ResourceLayout.PartialSuffix);
+        string signaturePart = Path.Combine(ReadWritePath, ResourceLayout.RemoteSignatureName(version, hashCode) + ResourceLayout.PartialSuffix);
         var token = _shutdown.Token;
+        TryDelete(listPart);
+        TryDelete(signaturePart);
+        // Downloads start on the main thread (a download service may be main-thread only); checks run on a worker.
+        var listDownload = Download(uri, listPart, compressedLength, _ => { }, token);
+        var signatureDownload = Download(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
         Task.Run(async () =>
         {
             try
             {
-                File.Delete(listPart);
-                File.Delete(signaturePart);
-                await _downloader.DownloadAsync(uri, listPart, compressedLength, _ => { }, token);
-                await _downloader.DownloadAsync(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
+                await listDownload;
+                await signatureDownload;
                 byte[] compressed = await File.ReadAllBytesAsync(listPart, token);
                 byte[] signature = await File.ReadAllBytesAsync(signaturePart, token);
                 var (bytes, list) = VersionListVerifier.VerifyCompressed(compressed, signature,
@@ -123,23 +153,36 @@ public sealed class ResourceManager : IDisposable
                 File.Move(listPart, listPath, overwrite: true);
                 _completions.Enqueue(() =>
                 {
+                    _versionListUpdating = false;
                     Use(list);
                     callbacks.Success(listPath, uri);
                 });
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
+                await Task.WhenAll(listDownload, signatureDownload).ContinueWith(_ => { }, TaskScheduler.Default);
                 TryDelete(listPart);
                 TryDelete(signaturePart);
-                _completions.Enqueue(() => callbacks.Failure(uri, e.Message));
+                _completions.Enqueue(() =>
+                {
+                    _versionListUpdating = false;
+                    callbacks.Failure(uri, e.Message);
+                });
             }
         }, token);
+    }
+
+    /// <summary>Starts one download; a downloader that throws at once gives a failed task.</summary>
+    private Task Download(string uri, string path, long maxLength, Action<long> progress, CancellationToken token)
+    {
+        try { return _downloader.DownloadAsync(uri, path, maxLength, progress, token); }
+        catch (Exception e) { return Task.FromException(e); }
     }
 
     private void Use(VersionList list)
     {
         _list = list;
-        _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), _o.LogError);
+        LoadRecord();
     }
 
     // ---- package mode -------------------------------------------------------------------------
@@ -164,7 +207,7 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _completions.Enqueue(() => _o.LogError("Init resources failure: " + e.Message));
+                _completions.Enqueue(() => LogError("Init resources failure: " + e.Message));
             }
         });
     }
@@ -185,7 +228,7 @@ public sealed class ResourceManager : IDisposable
         var pending = new Queue<ResourceEntry>();
         if (_o.Mode != ResourceMode.Package && !EditorResourceMode)
         {
-            _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), _o.LogError);
+            LoadRecord();
             foreach (var e in _record.Entries.Values) pending.Enqueue(e);
         }
         _verify = new VerifyRun(pending, perFrame, completed);
@@ -231,7 +274,7 @@ public sealed class ResourceManager : IDisposable
         run.Changed = true;
         TryDelete(path);
         _record!.Remove(entry.FullName);
-        _o.LogError($"Resource '{entry.FullName}' failed verification and was removed: {error}");
+        LogError($"Resource '{entry.FullName}' failed verification and was removed: {error}");
         VerifyFailure?.Invoke(this, new ResourceVerifyEventArgs(ResourceVerifyStage.Failure, entry.FullName, entry.CompressedLength));
     }
 
@@ -286,7 +329,7 @@ public sealed class ResourceManager : IDisposable
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _o.LogError("Shipped resources are not usable: " + e.Message);
+                LogError("Shipped resources are not usable: " + e.Message);
             }
         }
 
@@ -294,12 +337,30 @@ public sealed class ResourceManager : IDisposable
         long updateLength = 0, updateCompressed = 0;
         foreach (var w in wanted.Values)
         {
+            RemoveStalePartials(w);
             if (IsReady(w)) continue;
             updateCount++;
             updateLength += w.Length;
             updateCompressed += w.CompressedLength;
         }
         _completions.Enqueue(() => completed(moved, removed, updateCount, updateLength, updateCompressed));
+    }
+
+    /// <summary>The partial download of a resource, named by its CRC32 so a partial of another version is never resumed into it.</summary>
+    private string PartialPath(ResourceEntry entry) =>
+        ResourceNames.ToPath(ReadWritePath, entry.LocalFileName) + $".{entry.Crc32:x8}" + ResourceLayout.PartialSuffix;
+
+    /// <summary>Removes partial downloads of other versions of a resource.</summary>
+    private void RemoveStalePartials(ResourceEntry entry)
+    {
+        string path = ResourceNames.ToPath(ReadWritePath, entry.LocalFileName);
+        string? folder = Path.GetDirectoryName(path);
+        if (folder is null || !Directory.Exists(folder)) return;
+        string keep = Path.GetFileName(PartialPath(entry));
+        foreach (var file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*" + ResourceLayout.PartialSuffix + "*"))
+        {
+            if (!Path.GetFileName(file).StartsWith(keep, StringComparison.Ordinal)) TryDelete(file);
+        }
     }
 
     private bool IsReady(ResourceEntry entry) =>
@@ -357,7 +418,7 @@ public sealed class ResourceManager : IDisposable
             job.Reported = now;
             UpdateChanged?.Invoke(this, Args(ResourceUpdateStage.Changed, job, now));
         }
-        long time = _o.NowMs();
+        long time = Now;
         for (int i = 0; i < update.Waiting.Count && update.Running.Count < Math.Max(1, _o.ParallelDownloads); i++)
         {
             var job = update.Waiting[i];
@@ -380,16 +441,25 @@ public sealed class ResourceManager : IDisposable
         UpdateStart?.Invoke(this, Args(ResourceUpdateStage.Start, job, 0));
         var entry = job.Entry;
         string path = job.Path(ReadWritePath);
-        string part = path + ResourceLayout.PartialSuffix;
+        string part = PartialPath(entry);
         string uri = UriOf(entry.RemoteFileName);
         var token = _shutdown.Token;
+        Task download;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            download = Download(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            download = Task.FromException(e);
+        }
         Task.Run(async () =>
         {
             string? error = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                await _downloader.DownloadAsync(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+                await download;
                 error = ResourceFileCheck.CheckDownloaded(part, entry);
                 if (error is null) File.Move(part, path, overwrite: true);
                 // A file that arrived whole but wrong must not be resumed from.
@@ -417,7 +487,7 @@ public sealed class ResourceManager : IDisposable
         if (job.Attempt < _o.UpdateRetryCount)
         {
             job.Attempt++;
-            job.NotBefore = _o.NowMs() + _o.RetryDelayMs;
+            job.NotBefore = Now + _o.RetryDelayMs;
             update.Waiting.Add(job);
         }
         else
@@ -463,27 +533,28 @@ public sealed class ResourceManager : IDisposable
     // ---- assets -------------------------------------------------------------------------------
 
     /// <summary>
-    /// Loads an asset by name: the file is read and inflated on a worker, the asset object is made and
-    /// the callback called on the main thread.
+    /// Loads an asset by name: the file is read and inflated and the asset object made on a worker; the
+    /// callback is called on the main thread.
     /// </summary>
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null)
     {
-        long started = _o.NowMs();
+        long started = Now;
         void Fail(LoadResourceStatus status, string message)
         {
-            if (callbacks.Failure is null) _o.LogError($"Load asset '{assetName}' failure ({status}): {message}");
+            if (callbacks.Failure is null) LogError($"Load asset '{assetName}' failure ({status}): {message}");
             else callbacks.Failure(assetName, status, message, userData);
         }
-        void Done(byte[] bytes)
+        // On the worker: the asset object is made there too, so decoding a picture never holds a frame.
+        void Loaded(byte[] bytes)
         {
             object asset;
             try { asset = _o.CreateAsset(assetName, bytes); }
             catch (Exception e) when (e is InvalidDataException or FormatException or NotSupportedException or ArgumentException)
             {
-                Fail(LoadResourceStatus.TypeError, e.Message);
+                _completions.Enqueue(() => Fail(LoadResourceStatus.TypeError, e.Message));
                 return;
             }
-            callbacks.Success(assetName, asset, (_o.NowMs() - started) / 1000f, userData);
+            _completions.Enqueue(() => callbacks.Success(assetName, asset, (Now - started) / 1000f, userData));
         }
 
         if (!ResourceNames.IsSafe(assetName))
@@ -496,16 +567,15 @@ public sealed class ResourceManager : IDisposable
             string file = ResourceNames.ToPath(_o.EditorAssetsPath!, assetName);
             Task.Run(() =>
             {
-                try
-                {
-                    byte[] bytes = File.ReadAllBytes(file);
-                    _completions.Enqueue(() => Done(bytes));
-                }
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(file); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     var status = e is FileNotFoundException or DirectoryNotFoundException ? LoadResourceStatus.NotExist : LoadResourceStatus.AssetError;
                     _completions.Enqueue(() => Fail(status, e.Message));
+                    return;
                 }
+                Loaded(bytes);
             });
             return;
         }
@@ -523,20 +593,20 @@ public sealed class ResourceManager : IDisposable
         }
         Task.Run(() =>
         {
+            byte[]? bytes;
             try
             {
                 byte[] file = File.ReadAllBytes(path);
                 if (file.Length != entry.CompressedLength) throw new InvalidDataException($"Resource '{entry.FullName}' is {file.Length} bytes, expected {entry.CompressedLength}.");
-                byte[] archive = ResourceHashes.Decompress(file, entry.Length);
-                byte[]? bytes = ResourceArchive.Find(archive, assetName);
-                _completions.Enqueue(bytes is null
-                    ? () => Fail(LoadResourceStatus.NotExist, $"Resource '{entry.FullName}' does not hold asset '{assetName}'.")
-                    : () => Done(bytes));
+                bytes = ResourceArchive.Find(ResourceHashes.Decompress(file, entry.Length), assetName);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 _completions.Enqueue(() => Fail(LoadResourceStatus.AssetError, e.Message));
+                return;
             }
+            if (bytes is null) _completions.Enqueue(() => Fail(LoadResourceStatus.NotExist, $"Resource '{entry.FullName}' does not hold asset '{assetName}'."));
+            else Loaded(bytes);
         });
     }
 
@@ -559,11 +629,15 @@ public sealed class ResourceManager : IDisposable
         for (int n = _completions.Count; n > 0 && _completions.TryDequeue(out var action); n--) action();
         PumpVerify();
         PumpUpdate();
+        long now = Now;
+        _ownDownloads?.Update((now - _lastUpdateMs) / 1000f);
+        _lastUpdateMs = now;
     }
 
     public void Dispose()
     {
         _shutdown.Cancel();
+        _ownDownloads?.Dispose();
         _shutdown.Dispose();
     }
 

@@ -1,7 +1,7 @@
 namespace Framework.Resource;
 
 /// <summary>Settings of the resource service, with their defaults.</summary>
-public sealed class ResourceOptions
+public sealed record ResourceOptions
 {
     /// <summary>
     /// Built-in version-list public key (base64 SubjectPublicKeyInfo of an ECDSA P-256 key). Empty by
@@ -35,15 +35,15 @@ public sealed class ResourceOptions
     /// <summary>Wait before a failed download is tried again (ms). Default 1000.</summary>
     public long RetryDelayMs { get; init; } = 1000;
 
-    /// <summary>Milliseconds of a monotonic clock; retry delays are measured on it.</summary>
-    public Func<long> NowMs { get; init; } = () => Environment.TickCount64;
+    /// <summary>Milliseconds of a monotonic clock; retry delays are measured on it. Null: the machine's tick count (the component: the world's real time).</summary>
+    public Func<long>? NowMs { get; init; }
 
-    /// <summary>Fetches one file; the default is plain HTTP with Range resume.</summary>
+    /// <summary>Fetches one file; default: a download service of the manager's own (the component uses the world's).</summary>
     public IResourceDownloader? Downloader { get; init; }
 
-    /// <summary>Makes an asset object from its name and bytes, on the main thread. Default: <see cref="ResourceAssets.Create"/>.</summary>
+    /// <summary>Makes an asset object from its name and bytes, on a worker thread. Default: <see cref="ResourceAssets.Create"/>.</summary>
     public Func<string, byte[], object> CreateAsset { get; init; } = ResourceAssets.Create;
 
-    /// <summary>Error log.</summary>
-    public Action<string> LogError { get; init; } = m => Console.Error.WriteLine(m);
+    /// <summary>Error log. Null: standard error (the component: the world's log).</summary>
+    public Action<string>? LogError { get; init; }
 }

@@ -16,6 +16,7 @@ public sealed class WebRequestManager : IDisposable
     private readonly Queue<Request> m_Waiting = new();
     private readonly List<Request> m_Running = new();
     private readonly ConcurrentQueue<Request> m_Finished = new();
+    private readonly List<Request> m_TimedOut = new();
     private int m_NextSerialId;
     private double m_NowSeconds;
     private float m_TimeoutSeconds;
@@ -94,14 +95,18 @@ public sealed class WebRequestManager : IDisposable
         m_NowSeconds += Math.Max(0f, realElapseSeconds);
         float timeout = m_TimeoutSeconds;
 
-        for (int i = m_Running.Count - 1; i >= 0; i--)
+        // Take every timed-out request out first: a failure handler may add or remove requests.
+        m_TimedOut.Clear();
+        foreach (var request in m_Running)
         {
-            var request = m_Running[i];
-            if (m_NowSeconds - request.StartSeconds < timeout) continue;
-            request.Abandon();
-            m_Running.RemoveAt(i);
-            WebRequestFailure?.Invoke(request.Report(null, $"Request timed out after {timeout} s."));
+            if (m_NowSeconds - request.StartSeconds >= timeout) m_TimedOut.Add(request);
         }
+        foreach (var request in m_TimedOut)
+        {
+            request.Abandon();
+            m_Running.Remove(request);
+        }
+        foreach (var request in m_TimedOut) WebRequestFailure?.Invoke(request.Report(null, $"Request timed out after {timeout} s."));
 
         while (m_Finished.TryDequeue(out var finished))
         {
@@ -151,8 +156,9 @@ public sealed class WebRequestManager : IDisposable
         {
             return;   // timed out or removed: the main thread already decided
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
+        catch (Exception e)
         {
+            // Every other failure of the worker becomes the request's failure event, so no request waits for ever.
             request.ErrorMessage = e.Message;
         }
         m_Finished.Enqueue(request);

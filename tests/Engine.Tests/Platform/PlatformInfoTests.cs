@@ -61,13 +61,16 @@ public sealed class PlatformInfoTests
     public void Open_url_passes_absolute_urls_and_refuses_files_and_relative_texts()
     {
         var opener = new RecordingOpener();
-        using var runner = new HeadlessRunner(new WorldOptions { UrlOpener = opener, ConsoleOut = null });
-        runner.World.Platform.OpenUrl("https://example.com/a b?x=1&y=2");
+        using var runner = new HeadlessRunner(new WorldOptions { UrlOpener = opener, ConsoleOut = null, ConsoleError = null });
+        int errors = 0;
+        runner.World.Log.MessageLogged += (_, _, t) => errors += t == Engine.Logging.LogType.Error ? 1 : 0;
+        Assert.True(runner.World.Platform.OpenUrl("https://example.com/a b?x=1&y=2"));
         Assert.Equal("https://example.com/a%20b?x=1&y=2", Assert.Single(opener.Opened).AbsoluteUri);
-        Assert.Throws<ArgumentException>(() => runner.World.Platform.OpenUrl("file:///bin/sh"));
-        Assert.Throws<ArgumentException>(() => runner.World.Platform.OpenUrl("--help"));
-        Assert.Throws<ArgumentException>(() => runner.World.Platform.OpenUrl("/usr/bin/xterm"));
+        Assert.False(runner.World.Platform.OpenUrl("file:///bin/sh"));
+        Assert.False(runner.World.Platform.OpenUrl("--help"));
+        Assert.False(runner.World.Platform.OpenUrl("/usr/bin/xterm"));
         Assert.Single(opener.Opened);
+        Assert.Equal(3, errors);
     }
 
     [Fact]

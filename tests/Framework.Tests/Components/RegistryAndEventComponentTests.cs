@@ -50,6 +50,33 @@ public sealed class RegistryAndEventComponentTests
     }
 
     [Fact]
+    public void Every_framework_component_of_a_first_scene_is_found_and_shutdown_without_quit_keeps_the_world()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        Type[] types =
+        [
+            typeof(global::Framework.Base.BaseComponent), typeof(global::Framework.Config.ConfigComponent), typeof(global::Framework.DataNode.DataNodeComponent),
+            typeof(global::Framework.DataTable.DataTableComponent), typeof(global::Framework.Debugger.DebuggerComponent), typeof(DownloadComponent),
+            typeof(global::Framework.Entity.EntityComponent), typeof(EventComponent), typeof(global::Framework.FileSystem.FileSystemComponent),
+            typeof(global::Framework.StateMachine.StateMachineComponent), typeof(global::Framework.Localization.LocalizationComponent),
+            typeof(global::Framework.Network.NetworkComponent), typeof(global::Framework.ObjectPool.ObjectPoolComponent), typeof(global::Framework.Procedure.ProcedureComponent),
+            typeof(global::Framework.Scene.SceneComponent), typeof(global::Framework.Setting.SettingComponent), typeof(global::Framework.Sound.SoundComponent),
+            typeof(global::Framework.UI.UIComponent), typeof(global::Framework.WebRequest.WebRequestComponent),
+        ];
+        foreach (var type in types) root.AddComponent((Engine.Scene.Component)Activator.CreateInstance(type)!);
+        runner.Run(frames: 3);
+
+        var registry = FrameworkRegistry.For(runner.World);
+        foreach (var type in types) Assert.IsType(type, registry.GetComponent(type));
+
+        registry.GetComponent<global::Framework.Base.BaseComponent>()!.Shutdown(global::Framework.Base.ShutdownType.None);
+        Assert.Equal(0, registry.Count);
+        Assert.False(runner.World.QuitRequested);
+        runner.Step();
+    }
+
+    [Fact]
     public void Fired_events_are_dispatched_after_every_update_of_the_next_frame()
     {
         using var runner = new HeadlessRunner();

@@ -149,6 +149,43 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
         Assert.Equal("error SendError", m_Events[^1]);
     }
 
+    [Fact]
+    public void Connect_that_hangs_fails_after_the_connect_time_out_on_the_frame_clock()
+    {
+        // A listener whose backlog is full drops further handshakes, so the next connect hangs.
+        var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        var endPoint = (IPEndPoint)full.LocalEndPoint!;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { filler.Connect(endPoint); } catch (SocketException) { }
+                fillers.Add(filler);
+            }
+            m_Channel = m_Manager.CreateNetworkChannel("game", m_Helper);
+            m_Channel.Connect(IPAddress.Loopback, endPoint.Port);
+            var channel = (TcpNetworkChannel)m_Channel;
+            Thread.Sleep(50);
+            m_Manager.Update(0f, 0f);
+            if (!channel.Connecting) Assert.Skip("This system completed the handshake despite the full backlog.");
+
+            m_Manager.Update(0f, 9.9f);
+            Assert.Empty(m_Events);
+            m_Manager.Update(0f, 0.2f);
+            Assert.Equal(new[] { "error ConnectError" }, m_Events);
+            Assert.False(channel.Connecting);
+        }
+        finally
+        {
+            foreach (var filler in fillers) filler.Dispose();
+            full.Dispose();
+        }
+    }
+
     private sealed class Handler(int id, List<string> handled) : IPacketHandler
     {
         public int Id => id;

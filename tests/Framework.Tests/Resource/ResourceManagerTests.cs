@@ -97,6 +97,12 @@ public sealed class ResourceManagerTests : IDisposable
         _lists.Write(Device, 2, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (newText.Entry, Text.File, ["Assets/Hall/a.txt"]));
         // The device still holds the old Hall/Text file: put it back over what Write left.
         File.WriteAllBytes(ResourceNames.ToPath(Device, Text.Entry.LocalFileName), Text.File);
+        // Partial downloads: one of another version (never to be resumed into this one) and one of this version.
+        string textPath = ResourceNames.ToPath(Device, Text.Entry.LocalFileName);
+        string stale = $"{textPath}.{Text.Entry.Crc32:x8}{ResourceLayout.PartialSuffix}.download";
+        string current = $"{textPath}.{newText.Entry.Crc32:x8}{ResourceLayout.PartialSuffix}.download";
+        File.WriteAllBytes(stale, [1]);
+        File.WriteAllBytes(current, [2]);
 
         using var m = Manager();
         Assert.Equal(CheckVersionListResult.Updated, m.CheckVersionList(2));
@@ -106,6 +112,8 @@ public sealed class ResourceManagerTests : IDisposable
         Pump(m, () => check is not null);
 
         Assert.Equal((1, 1, 0), check);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(current));
         Assert.False(File.Exists(ResourceNames.ToPath(Device, Game.Entry.LocalFileName)));
         Assert.True(m.GetResourceGroup("Hall")!.Ready);
         Assert.Null(m.GetResourceGroup("Game"));

@@ -170,7 +170,7 @@ namespace Main
         }
 
         /// <summary>Begins a receive into the slice; true when it completes later through <see cref="OnComplete"/>.</summary>
-        public bool RecvAsync(byte[] buffer, int offset, int count)
+        private bool RecvAsync(byte[] buffer, int offset, int count)
         {
             SocketAsyncEventArgs args = innArgs!;
             SetBuffer(args, buffer, offset, count);
@@ -250,7 +250,7 @@ namespace Main
         }
 
         /// <summary>Begins a send of the slice; true when it completes later through <see cref="OnComplete"/>.</summary>
-        public bool SendAsync(byte[] buffer, int offset, int count)
+        private bool SendAsync(byte[] buffer, int offset, int count)
         {
             SocketAsyncEventArgs args = outArgs!;
             SetBuffer(args, buffer, offset, count);

@@ -128,6 +128,31 @@ public sealed class HttpFetchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Race_asks_every_mirror_of_one_host_at_once_and_aborts_the_losers()
+    {
+        const int mirrors = 25;
+        var release = new TaskCompletionSource();
+        var never = new TaskCompletionSource();
+        var urls = new List<string>();
+        for (int i = 0; i < mirrors; i++)
+        {
+            server.MapHeld("/m" + i, i == 17 ? release.Task : never.Task, "CODE-7 from " + i);
+            urls.Add(server.Url("/m" + i));
+        }
+
+        Task<UrlInfo> race = fetcher.GetHtml(urls, "CODE-7");
+        await WaitForRequests(mirrors).Within();
+        release.SetResult();
+
+        UrlInfo info = await race.Within();
+        Assert.Equal(urls[17], info.url);
+        foreach (LoopbackHttpServer.Exchange loser in server.Received.Where(e => !e.Target.StartsWith("/m17?")))
+        {
+            await loser.Aborted.Within();
+        }
+    }
+
+    [Fact]
     public async Task Race_with_an_empty_code_lets_the_first_body_of_any_content_win()
     {
         var never = new TaskCompletionSource();

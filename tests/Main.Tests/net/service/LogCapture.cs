@@ -3,10 +3,14 @@ using Main;
 
 namespace Main.Tests.net.service;
 
-/// <summary>Collects framework error lines written while it lives that contain a marker text.</summary>
+/// <summary>
+/// Collects the framework error lines written on the creating thread while it lives; tests of other
+/// classes log on their own threads at the same time.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<string> lines = new();
+    private readonly int thread = Environment.CurrentManagedThreadId;
 
     public LogCapture()
     {
@@ -19,7 +23,7 @@ internal sealed class LogCapture : IDisposable
 
     private void OnWritten(FrameworkLogLevel level, string message)
     {
-        if (level == FrameworkLogLevel.Error)
+        if (level == FrameworkLogLevel.Error && Environment.CurrentManagedThreadId == thread)
         {
             lines.Enqueue(message);
         }

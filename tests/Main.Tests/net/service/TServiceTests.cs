@@ -104,6 +104,30 @@ public class TServiceTests
     }
 
     [Fact]
+    public void A_state_subscriber_that_disposes_on_connect_leaves_nothing_running()
+    {
+        using var tcp = new TcpFixture();
+        tcp.Channel.StateEvent += o =>
+        {
+            if ((SocketError)o == SocketError.Success)
+            {
+                tcp.Channel.Dispose();
+            }
+        };
+        using var log = new LogCapture();
+
+        tcp.Channel.Start();
+        tcp.AcceptPeer();
+        Pump.Until(tcp.Context, () => tcp.States.Count == 2);
+        Pump.For(tcp.Context, 50);
+
+        Assert.Equal([SocketError.Success, SocketError.Disconnecting], tcp.States);
+        Assert.Empty(log.Errors);
+        // The channel's socket is closed: the peer sees the end of the stream.
+        Assert.Equal(0, tcp.Peer!.Receive(new byte[1]));
+    }
+
+    [Fact]
     public void Dispose_raises_10101_once_leaves_the_table_and_refuses_later_sends()
     {
         using var tcp = new TcpFixture(id: 9).Connected();

@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.Sockets;
+using Kcp;
+
+namespace Bench;
+
+/// <summary>
+/// KCP over UDP with the client's service settings (no-delay, interval 10 ms, fast resend 2, congestion
+/// window off, windows 128): the benchmark thread drives the client block, a server thread an echo block.
+/// </summary>
+internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
+{
+    private const uint Conv = 7;
+
+    private readonly Socket serverSocket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly Socket clientSocket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly SocketAddress clientAddress = new(AddressFamily.InterNetwork);
+    private readonly KcpControlBlock client;
+    private readonly KcpBenchRelay? relay;
+    private readonly Thread thread;
+    private readonly byte[] datagram = new byte[65536];
+    private volatile bool stopping;
+
+    public KcpBenchKcpEcho(double loss)
+    {
+        serverSocket.ReceiveBufferSize = 4 << 20;
+        clientSocket.ReceiveBufferSize = 4 << 20;
+        serverSocket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var serverEndPoint = (IPEndPoint)serverSocket.LocalEndPoint!;
+        relay = loss > 0 ? new KcpBenchRelay(serverEndPoint, loss, seed: 3) : null;
+        clientSocket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        clientSocket.Connect(relay?.EndPoint ?? serverEndPoint);
+        client = Configure(new KcpControlBlock(Conv, (buffer, length, _) => clientSocket.Send(buffer.AsSpan(0, length))));
+        thread = new Thread(Serve) { IsBackground = true };
+        thread.Start();
+    }
+
+    private static KcpControlBlock Configure(KcpControlBlock kcp)
+    {
+        kcp.SetNoDelay(1, 10, 2, true);
+        kcp.SetWindowSize(128, 128);
+        return kcp;
+    }
+
+    private static uint Now => (uint)Environment.TickCount64;
+
+    private void Serve()
+    {
+        byte[] buffer = new byte[65536];
+        byte[] message = new byte[65536];
+        using KcpControlBlock server = Configure(new KcpControlBlock(Conv,
+            (b, length, _) => serverSocket.SendTo(b.AsSpan(0, length), SocketFlags.None, clientAddress)));
+        while (!stopping)
+        {
+            try
+            {
+                bool any = false;
+                while (serverSocket.Poll(any ? 0 : 1000, SelectMode.SelectRead))
+                {
+                    int n = serverSocket.ReceiveFrom(buffer, SocketFlags.None, clientAddress);
+                    server.Input(buffer.AsSpan(0, n));
+                    any = true;
+                }
+                server.Update(Now);
+                int m;
+                while ((m = server.Receive(message)) >= 0) server.Send(message.AsSpan(0, m));
+                if (any) server.Flush();
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+        }
+    }
+
+    public void Send(ReadOnlySpan<byte> message)
+    {
+        client.Send(message);
+        client.Update(Now);
+        client.Flush();
+    }
+
+    public int Receive(Span<byte> destination)
+    {
+        int n = client.Receive(destination);
+        if (n >= 0) return n;
+        bool any = false;
+        while (clientSocket.Poll(any ? 0 : 1000, SelectMode.SelectRead))
+        {
+            int length = clientSocket.Receive(datagram);
+            client.Input(datagram.AsSpan(0, length));
+            any = true;
+        }
+        client.Update(Now);
+        if (any) client.Flush();
+        return client.Receive(destination);
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        thread.Join(1000);
+        relay?.Dispose();
+        client.Dispose();
+        serverSocket.Dispose();
+        clientSocket.Dispose();
+    }
+}

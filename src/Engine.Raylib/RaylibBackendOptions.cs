@@ -1,0 +1,26 @@
+namespace Engine.Raylib;
+
+/// <summary>Settings of the desktop window.</summary>
+public sealed record RaylibBackendOptions
+{
+    /// <summary>Window title. Default "Game Client".</summary>
+    public string Title { get; init; } = "Game Client";
+
+    /// <summary>Initial window width in pixels. Default 1280.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Initial window height in pixels. Default 720.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames per second the window paces itself to; 0 runs unpaced. Default 60.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Whether the user may resize the window. Default true.</summary>
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>TrueType file used for <see cref="Engine.Rendering.Font.Default"/>; null uses the library's small built-in bitmap font.</summary>
+    public string? DefaultFontPath { get; init; }
+
+    /// <summary>Pixel height glyphs are rasterised at; larger is sharper for big text. Default 64.</summary>
+    public int FontRasterSize { get; init; } = 64;
+}

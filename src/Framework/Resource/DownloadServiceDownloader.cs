@@ -1,0 +1,67 @@
+using Framework.Download;
+
+namespace Framework.Resource;
+
+/// <summary>
+/// Resource downloads through the framework's download service (agents, retries, time-out, Range resume).
+/// Downloads are queued on the main thread; the service's events, also on the main thread, complete them.
+/// Refers to the service; whoever created the service releases it.
+/// </summary>
+public sealed class DownloadServiceDownloader : IResourceDownloader
+{
+    private readonly Func<DownloadManager> _service;
+    private DownloadManager? _subscribed;
+
+    /// <param name="service">The service, looked up at the first download (components may be created in any order).</param>
+    public DownloadServiceDownloader(Func<DownloadManager> service) => _service = service;
+
+    public Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken)
+    {
+        var service = _service();
+        if (!ReferenceEquals(service, _subscribed))
+        {
+            _subscribed = service;
+            service.DownloadUpdate += OnUpdate;
+            service.DownloadSuccess += OnSuccess;
+            service.DownloadFailure += OnFailure;
+        }
+        var pending = new Pending(service, progress, maxLength);
+        pending.SerialId = service.AddDownload(path, uri, pending);
+        cancellationToken.Register(() => pending.Done.TrySetCanceled(cancellationToken));
+        return pending.Done.Task;
+    }
+
+    private static void OnUpdate(DownloadReport r)
+    {
+        if (r.UserData is not Pending p) return;
+        if (r.CurrentLength > p.MaxLength)
+        {
+            // More than the list allows: stop filling the disk and fail the attempt.
+            p.Service.RemoveDownload(r.SerialId);
+            p.Done.TrySetException(new InvalidDataException($"The server sent more than the {p.MaxLength} bytes listed."));
+            return;
+        }
+        p.Progress(r.CurrentLength);
+    }
+
+    private static void OnSuccess(DownloadReport r)
+    {
+        if (r.UserData is not Pending p) return;
+        p.Progress(r.CurrentLength);
+        p.Done.TrySetResult();
+    }
+
+    private static void OnFailure(DownloadReport r)
+    {
+        if (r.UserData is Pending p) p.Done.TrySetException(new IOException(r.ErrorMessage ?? "The download failed."));
+    }
+
+    private sealed class Pending(DownloadManager service, Action<long> progress, long maxLength)
+    {
+        public readonly DownloadManager Service = service;
+        public readonly Action<long> Progress = progress;
+        public readonly long MaxLength = maxLength;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int SerialId;
+    }
+}

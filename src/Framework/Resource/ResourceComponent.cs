@@ -1,0 +1,88 @@
+using Framework.Download;
+
+namespace Framework.Resource;
+
+/// <summary>
+/// The framework's resource service as a component: a <see cref="ResourceManager"/> driven by the frame,
+/// downloading through the world's <see cref="DownloadComponent"/> and raising its events through the
+/// event service. Configure with <see cref="Options"/> before the component is added. Owns the manager
+/// from creation to destruction.
+/// </summary>
+public sealed class ResourceComponent : FrameworkComponent
+{
+    /// <summary>Folder below the persistent data folder that the service owns by default.</summary>
+    public const string DefaultReadWriteFolder = "Resources";
+
+    /// <summary>Folder below the assets folder that holds shipped resources by default.</summary>
+    public const string DefaultReadOnlyFolder = "Resources";
+
+    private ResourceManager? m_Manager;
+
+    public ResourceOptions Options { get; init; } = new();
+
+    public ResourceManager Manager => m_Manager ?? throw new InvalidOperationException("The resource component is not created yet.");
+
+    public ResourceMode ResourceMode => Manager.Mode;
+
+    public bool EditorResourceMode => Manager.EditorResourceMode;
+
+    public string? CurrentVariant => Manager.CurrentVariant;
+
+    public void SetCurrentVariant(string? variant) => Manager.CurrentVariant = variant;
+
+    public string UpdatePrefixUri
+    {
+        get => Manager.UpdatePrefixUri;
+        set => Manager.UpdatePrefixUri = value;
+    }
+
+    public int InternalResourceVersion => Manager.InternalResourceVersion;
+
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => Manager.CheckVersionList(latestInternalResourceVersion);
+
+    public void UpdateVersionList(int length, int hashCode, int compressedLength, int compressedHashCode, UpdateVersionListCallbacks callbacks) =>
+        Manager.UpdateVersionList(length, hashCode, compressedLength, compressedHashCode, callbacks);
+
+    public void VerifyResources(Action<bool> completed) => Manager.VerifyResources(completed);
+
+    public void VerifyResources(int perFrame, Action<bool> completed) => Manager.VerifyResources(perFrame, completed);
+
+    public void CheckResources(Action<int, int, int, long, long> completed) => Manager.CheckResources(completed);
+
+    public ResourceGroupInfo? GetResourceGroup(string groupName) => Manager.GetResourceGroup(groupName);
+
+    public void UpdateResources(string groupName, Action<ResourceGroupInfo?, bool> completed) => Manager.UpdateResources(groupName, completed);
+
+    public void InitResources(Action completed) => Manager.InitResources(completed);
+
+    public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null) => Manager.LoadAsset(assetName, callbacks, userData);
+
+    protected override void OnComponentCreated()
+    {
+        var world = World;
+        m_Manager = new ResourceManager(Options with
+        {
+            ReadWritePath = Options.ReadWritePath ?? Path.Combine(world.Platform.PersistentDataFolder, DefaultReadWriteFolder),
+            ReadOnlyPath = Options.ReadOnlyPath ?? Path.Combine(world.Platform.AssetsFolder, DefaultReadOnlyFolder),
+            NowMs = Options.NowMs ?? (() => (long)(world.Time.RealtimeSinceStartup * 1000)),
+            LogError = Options.LogError ?? (m => world.Log.Error(m)),
+            Downloader = Options.Downloader ?? new DownloadServiceDownloader(() =>
+                Registry.GetComponent<DownloadComponent>()?.Manager ?? throw new InvalidOperationException("Resource downloads need a download component.")),
+        });
+        m_Manager.VerifyStart += (_, e) => FireEvent(ResourceVerifyStartEventArgs.Create(e));
+        m_Manager.VerifySuccess += (_, e) => FireEvent(ResourceVerifySuccessEventArgs.Create(e));
+        m_Manager.VerifyFailure += (_, e) => FireEvent(ResourceVerifyFailureEventArgs.Create(e));
+        m_Manager.UpdateStart += (_, e) => FireEvent(ResourceUpdateStartEventArgs.Create(e));
+        m_Manager.UpdateChanged += (_, e) => FireEvent(ResourceUpdateChangedEventArgs.Create(e));
+        m_Manager.UpdateSuccess += (_, e) => FireEvent(ResourceUpdateSuccessEventArgs.Create(e));
+        m_Manager.UpdateFailure += (_, e) => FireEvent(ResourceUpdateFailureEventArgs.Create(e));
+    }
+
+    protected override void OnUpdate() => m_Manager?.Update();
+
+    protected override void OnComponentDestroyed()
+    {
+        m_Manager?.Dispose();
+        m_Manager = null;
+    }
+}

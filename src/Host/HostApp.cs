@@ -1,0 +1,107 @@
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+using Engine.Runners;
+
+namespace Host;
+
+/// <summary>The desktop app: reads the options, makes the world (window or headless), builds the first scene and runs the loop.</summary>
+public static class HostApp
+{
+    public const string AppName = "GameClient";
+    public const string WindowTitle = "Game Client";
+
+    /// <summary>Makes the first scene. Replace it to start something else than the demo.</summary>
+    public delegate void SceneBuilder(World world, HostOptions options);
+
+    public static int Main(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        HostOptions? options = HostOptions.Parse(args, out string? problem);
+        if (options is null)
+        {
+            error.WriteLine(problem);
+            error.Write(HostOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            output.Write(HostOptions.Usage);
+            return 0;
+        }
+        return Run(options, DemoScene.Build, output, error);
+    }
+
+    /// <summary>Runs the app until it quits or its frame limit; returns the process exit code.</summary>
+    public static int Run(HostOptions options, SceneBuilder buildScene, TextWriter output, TextWriter error)
+    {
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        IBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend()
+                : new RaylibBackend(new RaylibBackendOptions
+                {
+                    Title = WindowTitle,
+                    DefaultFontPath = Path.Combine(assets, "fonts", "DejaVuSans.ttf"),
+                });
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            error.WriteLine("The window could not be opened: " + ex.Message + " (use --headless, or run under xvfb-run on a machine without a display)");
+            return 1;
+        }
+
+        using var world = new World(new WorldOptions
+        {
+            AppName = AppName,
+            Backend = backend,
+            DataFolder = options.DataFolder,
+            AssetsFolder = assets,
+            EmulatedPlatform = options.Platform,
+            ProcessWide = true,
+            ConsoleOut = output,
+            ConsoleError = error,
+        });
+        world.LoadScene(DemoScene.Name, w => buildScene(w, options));
+
+        Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null) : null;
+        string? screenshotError = null;
+        FrameLoop.Run(world, options.Frames, beforeShutdown: w =>
+        {
+            if (options.ScreenshotPath is null) return;
+            try
+            {
+                w.Backend.SaveScreenshot(options.ScreenshotPath);
+                output.WriteLine("Screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
+            }
+            catch (IOException ex)
+            {
+                screenshotError = ex.Message;
+            }
+        }, afterFrame: pace);
+        if (screenshotError is not null)
+        {
+            error.WriteLine(screenshotError);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Without a window nothing paces the loop: an endless headless run sleeps to about 60 frames a second; a counted one runs flat out.</summary>
+    private static Action<World>? HeadlessPacer(bool endless)
+    {
+        if (!endless) return null;
+        const double frameSeconds = 1.0 / 60.0;
+        double next = 0;
+        return w =>
+        {
+            float now = w.Time.RealtimeSinceStartup;
+            next = Math.Max(next + frameSeconds, now);
+            double wait = next - now;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        };
+    }
+}

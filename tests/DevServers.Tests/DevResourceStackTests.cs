@@ -1,0 +1,32 @@
+using Framework.Resource;
+
+namespace DevServers.Tests;
+
+public sealed class DevResourceStackTests
+{
+    [Fact]
+    public async Task Embedded_stack_publishes_serves_and_keeps_its_key_across_starts()
+    {
+        await using var files = new PublishedStack();
+        var options = new DevResourceStackOptions
+        {
+            AssetsFolder = files.Assets, Description = PublishedStack.Description(), WorkFolder = Path.Combine(files.Root, "work"), Log = _ => { },
+        };
+        string firstKey;
+        await using (var first = await DevResourceStack.StartAsync(options)) firstKey = first.PublicKey;
+        await using var stack = await DevResourceStack.StartAsync(options);
+        Assert.Equal(firstKey, stack.PublicKey);
+
+        // What the client does with the build record's template.
+        var record = await StartUp.FetchRecordAsync(string.Format(stack.CheckVersionUrl.Replace("{branch}", "dev"), "Windows"));
+        using var m = new ResourceManager(new ResourceOptions { ReadWritePath = files.Device, VersionListPublicKey = stack.PublicKey, LogError = _ => { } })
+        {
+            CurrentVariant = "en",
+        };
+        var run = new StartUp();
+        Assert.True(run.Version(record, m), run.VersionListError);
+        Assert.StartsWith(stack.Resources.Address, m.UpdatePrefixUri);
+        run.Resources(m);
+        Assert.True(run.UpdateResult);
+    }
+}

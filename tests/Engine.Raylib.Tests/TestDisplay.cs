@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>
+/// A display for window tests: the one in DISPLAY, or a private Xvfb server started here (and stopped on dispose).
+/// When neither is possible the test is skipped, or fails when CI=true.
+/// </summary>
+internal sealed partial class TestDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    private TestDisplay(Process? server) => _server = server;
+
+    public static TestDisplay Require()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new TestDisplay(null);
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) Unavailable("Xvfb is not installed (apt-get install xvfb) and no DISPLAY is set.");
+        var start = new ProcessStartInfo(xvfb!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd: the server picks a free display number and writes it to our pipe once it accepts clients.
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        Process server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        Task<string?> line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            server.Kill();
+            server.Dispose();
+            Unavailable("Xvfb did not start.");
+        }
+        SetEnv("DISPLAY", ":" + line.Result!.Trim(), 1);
+        return new TestDisplay(server);
+    }
+
+    public void Dispose()
+    {
+        if (_server is null) return;
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit(5000);
+        _server.Dispose();
+        UnsetEnv("DISPLAY");
+    }
+
+    private static void Unavailable(string reason)
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail(reason + " CI=true requires the window test to run.");
+        Assert.Skip(reason);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Engine.Raylib.Tests;
+
+public sealed class WindowScreenshotTests
+{
+    private static readonly Color Background = new(0, 0, 0);
+    private static readonly Color Fill = new(0, 200, 0);
+
+    [Fact]
+    public void A_label_and_a_half_filled_picture_appear_in_the_screenshot()
+    {
+        using TestDisplay display = TestDisplay.Require();
+        string dir = Directory.CreateTempSubdirectory("window-test-").FullName;
+        try
+        {
+            var backend = new RaylibBackend(new RaylibBackendOptions
+            {
+                Width = 320,
+                Height = 240,
+                Resizable = false,
+                DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+            });
+            using var world = new World(new WorldOptions { Backend = backend, DataFolder = dir, ConsoleOut = null, ConsoleError = null });
+            Assert.Equal((320, 240), (world.Screen.Width, world.Screen.Height));
+
+            SceneObject canvas = world.CreateObject("canvas");
+            canvas.AddComponent<RectLayout>().StretchToParent();
+            canvas.AddComponent<Canvas>();
+            Picture bg = Box(canvas, "bg", 0, 0, 320, 240).AddComponent<Picture>();
+            bg.Color = Background;
+            Label label = Box(canvas, "label", 20, 20, 280, 60).AddComponent<Label>();
+            label.Text = "Hello";
+            label.FontSize = 48;
+            Picture picture = Box(canvas, "picture", 40, 120, 240, 80).AddComponent<Picture>();
+            picture.Sprite = new Sprite(Texture.Solid(16, 16, Fill));
+            picture.FillAmount = 0.5f;
+
+            world.Tick();
+            world.Tick();
+            string file = Path.Combine(dir, "shot.png");
+            backend.SaveScreenshot(file);
+            Texture shot = ReadPng(file);
+
+            Assert.Equal((320, 240), (shot.Width, shot.Height));
+            Assert.Equal(Fill, shot.GetPixel(40 + 60, 160).WithAlpha(255));   // filled half
+            Assert.Equal(Fill, shot.GetPixel(40 + 110, 130).WithAlpha(255));
+            Assert.Equal(Background, shot.GetPixel(40 + 130, 160).WithAlpha(255)); // empty half
+            Assert.Equal(Background, shot.GetPixel(40 + 220, 190).WithAlpha(255));
+            int bright = 0;
+            for (int y = 20; y < 80; y++)
+                for (int x = 20; x < 300; x++)
+                    if (shot.GetPixel(x, y).G > 200) bright++;
+            Assert.InRange(bright, 150, 6000); // the glyphs of "Hello", not an empty or flooded box
+            Assert.Equal(Background, shot.GetPixel(300, 100).WithAlpha(255));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Reads the PNG back through the window library's own image loader.</summary>
+    private static Texture ReadPng(string file)
+    {
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            var texture = new Texture(image.Width, image.Height, new byte[image.Width * image.Height * 4]);
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    texture.SetPixel(x, y, new Color(c.R, c.G, c.B, c.A));
+                }
+            return texture;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        RectLayout r = parent.CreateChild(name).AddComponent<RectLayout>();
+        r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        return r.SceneObject;
+    }
+}

@@ -1,0 +1,62 @@
+using Engine.Platform;
+
+namespace Host.Tests;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        HostOptions? o = HostOptions.Parse(["--headless", "--frames", "60", "--data", "/tmp/d", "--platform", "android"], out string? error);
+        Assert.Null(error);
+        Assert.Equal(new HostOptions { Headless = true, Frames = 60, DataFolder = "/tmp/d", Platform = PlatformId.Android }, o);
+        Assert.Equal(new HostOptions { ScreenshotPath = "out.png" }, HostOptions.Parse(["--screenshot", "out.png"], out _));
+        Assert.Equal(new HostOptions(), HostOptions.Parse([], out _));
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a whole number")]
+    [InlineData("--frames 0", "--frames needs a whole number of 1 or more, not '0'")]
+    [InlineData("--frames -5", "--frames needs a whole number")]
+    [InlineData("--frames ten", "not 'ten'")]
+    [InlineData("--platform playstation", "--platform needs a known platform name, not 'playstation'")]
+    [InlineData("--data", "--data needs a folder")]
+    [InlineData("--screenshot --headless", "--screenshot needs a file name")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--fast", "Unknown option '--fast'")]
+    public void Mistakes_are_refused_with_a_reason(string line, string reason)
+    {
+        Assert.Null(HostOptions.Parse(line.Split(' '), out string? error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_a_mistake_exits_with_usage()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, HostApp.Main(["--help"], output, TextWriter.Null));
+        foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--platform NAME", "--help" })
+            Assert.Contains(option, output.ToString());
+
+        var error = new StringWriter();
+        Assert.Equal(2, HostApp.Main(["--nope"], TextWriter.Null, error));
+        Assert.Contains("Usage:", error.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_stops_after_its_frames_and_uses_the_data_folder()
+    {
+        DirectoryInfo data = Directory.CreateTempSubdirectory("host-data-");
+        try
+        {
+            var output = new StringWriter();
+            int code = HostApp.Main(["--headless", "--frames", "3", "--data", data.FullName, "--platform", "ios"], output, output);
+            Assert.Equal(0, code);
+            Assert.Null(Engine.World.Current); // the process-wide world is gone after the run
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+}
