@@ -105,7 +105,10 @@ public sealed class ResourceManager : IDisposable
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName));
             byte[] signature = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName));
-            Use(VersionListVerifier.VerifyInflated(bytes, signature, _o.VersionListPublicKey, latestInternalResourceVersion));
+            var stored = VersionListVerifier.VerifyInflated(bytes, signature, _o.VersionListPublicKey, null);
+            // A list of another version is simply out of date.
+            if (stored.InternalResourceVersion != latestInternalResourceVersion) return CheckVersionListResult.NeedUpdate;
+            Use(stored);
             return CheckVersionListResult.Updated;
         }
         catch (FileNotFoundException) { return CheckVersionListResult.NeedUpdate; }
