@@ -31,8 +31,10 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Set by tests to simulate the user closing the window.</summary>
     public bool CloseRequested { get; set; }
 
-    /// <summary>Commands of the last presented frame.</summary>
-    public IReadOnlyList<DrawCommand> LastFrame { get; private set; } = [];
+    private readonly List<DrawCommand> _lastFrame = [];
+
+    /// <summary>Commands of the last presented frame (refilled by the next one).</summary>
+    public IReadOnlyList<DrawCommand> LastFrame => _lastFrame;
 
     public int PresentedFrames { get; private set; }
 
@@ -59,7 +61,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void Present(DrawList frame)
     {
-        LastFrame = frame.Commands.ToArray();
+        _lastFrame.Clear();
+        _lastFrame.AddRange(frame.Commands);
         PresentedFrames++;
     }
 

@@ -101,9 +101,10 @@ public sealed class EventSystem : Component
     {
         for (SceneObject? o = from; o is not null; o = o.Parent)
         {
-            foreach (Component c in o.Components)
+            IReadOnlyList<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is T && c.IsActiveAndEnabled) return o;
+                if (components[i] is T && components[i].IsActiveAndEnabled) return o;
             }
         }
         return null;

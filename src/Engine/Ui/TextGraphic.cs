@@ -99,7 +99,8 @@ public abstract class TextGraphic : Graphic
     protected sealed override void Draw(DrawList list, UiRect rect, float scale)
     {
         var size = new System.Numerics.Vector2(rect.Width / scale, rect.Height / scale);
-        if (!_runsValid || size != _runsSize)
+        // Moving rectangles change their size by rounding noise; only a real change lays the text out again.
+        if (!_runsValid || MathF.Abs(size.X - _runsSize.X) > 0.01f || MathF.Abs(size.Y - _runsSize.Y) > 0.01f)
         {
             _runs.Clear();
             if (DisplayText.Length > 0) BuildRuns(size, _runs);

@@ -61,7 +61,8 @@ public sealed class UiSystem
     private void Order()
     {
         _layers.Clear();
-        foreach (SceneObject root in _world.Roots) CollectLayers(root);
+        IReadOnlyList<SceneObject> roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectLayers(roots[i]);
         // Stable: equal sorting orders keep hierarchy order.
         _keyed.Clear();
         for (int i = 0; i < _layers.Count; i++) _keyed.Add((_layers[i].SortingOrder, i, _layers[i]));
@@ -75,7 +76,8 @@ public sealed class UiSystem
         if (!o.ActiveInHierarchy) return;
         Canvas? c = o.GetComponent<Canvas>();
         if (c is not null && c.IsActiveAndEnabled && c.IsLayer) _layers.Add(c);
-        foreach (SceneObject child in o.Children) CollectLayers(child);
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectLayers(children[i]);
     }
 
     private void CollectGraphics(SceneObject o, Canvas layer)
@@ -83,10 +85,13 @@ public sealed class UiSystem
         if (!o.ActiveInHierarchy) return;
         Canvas? c = o.GetComponent<Canvas>();
         if (c is not null && c != layer && c.IsActiveAndEnabled && c.IsLayer) return; // drawn as its own layer
-        foreach (Component comp in o.Components)
+        // Index loops: these run for every object twice a frame and must not allocate enumerators.
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (comp is Graphic g && g.IsActiveAndEnabled) _drawOrder.Add(g);
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) _drawOrder.Add(g);
         }
-        foreach (SceneObject child in o.Children) CollectGraphics(child, layer);
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectGraphics(children[i], layer);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Main;
 
@@ -123,12 +124,16 @@ public sealed class Encrypt
         src.AsSpan(size, fill).Clear(); // the fill words are enciphered as zeros on both ends
 
         byte sum = 0;
+        byte round = sendRound;
+        byte[] map = sendMap;
         for (int i = CipherStart; i < size; i++)
         {
             byte p = src[i];
             sum += p;
-            src[i] = MapSendByte(p);
+            src[i] = map[(byte)(p + round)]; // the rolling offset runs on across packets
+            round += 3;
         }
+        sendRound = round;
         src[1] = (byte)-sum;
 
         uint k = sendXorKey;
@@ -139,13 +144,7 @@ public sealed class Encrypt
             recvXorKey = k;
         }
         uint firstKey = k;
-        var region = src.AsSpan(CipherStart, n + fill);
-        for (int i = 0; i < region.Length; i += 4)
-        {
-            uint c = BinaryPrimitives.ReadUInt32LittleEndian(region[i..]) ^ k;
-            BinaryPrimitives.WriteUInt32LittleEndian(region[i..], c);
-            k = NextKey(c);
-        }
+        k = XorForward(src.AsSpan(CipherStart, n + fill), k);
 
         if (first)
         {
@@ -183,26 +182,31 @@ public sealed class Encrypt
         int n = size - CipherStart;
         int fill = Fill(n);
         var region = scr.AsSpan(CipherStart, n + fill);
-        for (int i = 0; i < region.Length; i += 4)
+        if (fill != 0)
         {
-            var word = region[i..];
-            if (fill != 0 && i + 4 == region.Length)
+            // The sender did not send the cipher of its zero fill: it is the last key's own bytes,
+            // and the last key is known only once the words before it are deciphered.
+            recvXorKey = XorBack(region[..^4], recvXorKey);
+            var last = region[^4..];
+            for (int j = 4 - fill; j < 4; j++)
             {
-                // The sender did not send the cipher of its zero fill: it is the key's own bytes.
-                for (int j = 4 - fill; j < 4; j++)
-                {
-                    word[j] = (byte)(recvXorKey >> (8 * j));
-                }
+                last[j] = (byte)(recvXorKey >> (8 * j));
             }
-            uint c = BinaryPrimitives.ReadUInt32LittleEndian(word);
-            BinaryPrimitives.WriteUInt32LittleEndian(word, c ^ recvXorKey);
-            recvXorKey = NextKey(c);
+            recvXorKey = XorBack(last, recvXorKey);
+        }
+        else
+        {
+            recvXorKey = XorBack(region, recvXorKey);
         }
         recvHead = NetDefine.Read(scr);
+        byte round = recvRound;
+        byte[] map = recvMap;
         for (int i = CipherStart; i < size; i++)
         {
-            scr[i] = MapRecvByte(scr[i]);
+            scr[i] = (byte)(map[scr[i]] - round);
+            round += 3;
         }
+        recvRound = round;
         return (ushort)size;
     }
 
@@ -222,25 +226,43 @@ public sealed class Encrypt
         return bytes;
     }
 
-    private byte MapSendByte(byte cbData)
+    // XOR stage, sending: each plain word against the key, the key then follows the cipher word.
+    private uint XorForward(Span<byte> words, uint k)
     {
-        byte c = sendMap[(byte)(cbData + sendRound)];
-        sendRound += 3;
-        return c;
+        uint fixedKey = packetKey, mul = multiplier, inc = increment;
+        for (int i = 0; i + 4 <= words.Length; i += 4)
+        {
+            var word = words.Slice(i, 4);
+            uint c = BinaryPrimitives.ReadUInt32LittleEndian(word) ^ k;
+            BinaryPrimitives.WriteUInt32LittleEndian(word, c);
+            k = NextKey(c, fixedKey, mul, inc);
+        }
+        return k;
     }
 
-    private byte MapRecvByte(byte cbData)
+    // XOR stage, receiving: the same key stream, computed from the cipher words as they arrive.
+    private uint XorBack(Span<byte> words, uint k)
     {
-        byte p = (byte)(recvMap[cbData] - recvRound);
-        recvRound += 3;
-        return p;
+        uint fixedKey = packetKey, mul = multiplier, inc = increment;
+        for (int i = 0; i + 4 <= words.Length; i += 4)
+        {
+            var word = words.Slice(i, 4);
+            uint c = BinaryPrimitives.ReadUInt32LittleEndian(word);
+            BinaryPrimitives.WriteUInt32LittleEndian(word, c ^ k);
+            k = NextKey(c, fixedKey, mul, inc);
+        }
+        return k;
     }
 
-    private ushort SeedRandMap(ushort wSeed) => (ushort)((wSeed * multiplier + increment) >> 16);
+    private ushort SeedRandMap(ushort wSeed) => Seed(wSeed, multiplier, increment);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ushort Seed(uint w, uint mul, uint inc) => (ushort)((w * mul + inc) >> 16);
 
     // The key after cipher word c: it follows the ciphertext, so both ends stay in step.
-    private uint NextKey(uint c) =>
-        packetKey ^ ((uint)SeedRandMap((ushort)(c >> 16)) << 16 | SeedRandMap((ushort)c));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint NextKey(uint c, uint fixedKey, uint mul, uint inc) =>
+        fixedKey ^ ((uint)Seed(c >> 16, mul, inc) << 16 | Seed(c & 0xFFFF, mul, inc));
 
     private uint NewKey()
     {

@@ -19,122 +19,65 @@ public class DES
     public byte[] keys() => CipherSettings.Current.DesBytes;
 
     /// <summary>MD5 of the file as 32 lower-case hex digits; empty text on failure.</summary>
-    public string MD5File(string path)
+    public string MD5File(string path) => Guard("md5 error:", string.Empty, () =>
     {
-        try
-        {
-            using var file = OpenShared(path);
-            return Convert.ToHexStringLower(MD5.HashData(file));
-        }
-        catch (Exception e)
-        {
-            FrameworkLog.Error("md5 error:" + e.Message);
-            return string.Empty;
-        }
-    }
+        using var file = OpenShared(path);
+        return Convert.ToHexStringLower(MD5.HashData(file));
+    });
 
     /// <summary>MD5 of the UTF-8 text as 32 lower-case hex digits; empty stays empty; the input on failure.</summary>
-    public string MD5String(string src)
-    {
-        if (string.IsNullOrEmpty(src))
-        {
-            return string.Empty;
-        }
-        try
-        {
-            return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(src)));
-        }
-        catch (Exception e)
-        {
-            FrameworkLog.Error("md5 error:" + e.Message);
-            return src;
-        }
-    }
+    public string MD5String(string src) => string.IsNullOrEmpty(src)
+        ? string.Empty
+        : Guard("md5 error:", src, () => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(src))));
 
     /// <summary>SHA-1 of the file as 40 upper-case hex digits; empty text on failure.</summary>
-    public string HASHFile(string path)
+    public string HASHFile(string path) => Guard("hash error:", string.Empty, () =>
     {
-        try
-        {
-            using var file = OpenShared(path);
-            return Convert.ToHexString(SHA1.HashData(file));
-        }
-        catch (Exception e)
-        {
-            FrameworkLog.Error("hash error:" + e.Message);
-            return string.Empty;
-        }
-    }
+        using var file = OpenShared(path);
+        return Convert.ToHexString(SHA1.HashData(file));
+    });
 
     /// <summary>SHA-1 of the UTF-8 text as 40 upper-case hex digits; empty text on failure.</summary>
-    public string HASHString(string scr)
-    {
-        try
-        {
-            return Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(scr)));
-        }
-        catch (Exception e)
-        {
-            FrameworkLog.Error("hash error:" + e.Message);
-            return string.Empty;
-        }
-    }
+    public string HASHString(string scr) =>
+        Guard("hash error:", string.Empty, () => Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(scr))));
 
     /// <summary>DES of the UTF-8 text as Base64; the input on failure.</summary>
-    public string Encrypt(string src, string key)
+    public string Encrypt(string src, string key) => Guard("EncryptDES error:", src, () =>
     {
-        try
-        {
-            using var des = Create(key);
-            return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(src), des.IV));
-        }
-        catch (Exception e)
-        {
-            FrameworkLog.Error("EncryptDES error:" + e.Message);
-            return src;
-        }
-    }
+        using var des = Create(key);
+        return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(src), des.IV));
+    });
 
     /// <summary>Base64 text decrypted to UTF-8 text; the input on failure.</summary>
-    public string Decrypt(string src, string key)
+    public string Decrypt(string src, string key) => Guard("DecryptDES error:", src, () =>
     {
-        try
-        {
-            using var des = Create(key);
-            return Encoding.UTF8.GetString(des.DecryptCbc(Convert.FromBase64String(src), des.IV));
-        }
-        catch (Exception e)
-        {
-            FrameworkLog.Error("DecryptDES error:" + e.Message);
-            return src;
-        }
-    }
+        using var des = Create(key);
+        return Encoding.UTF8.GetString(des.DecryptCbc(Convert.FromBase64String(src), des.IV));
+    });
 
-    public byte[] Encrypt(byte[] src, string key)
+    public byte[] Encrypt(byte[] src, string key) => Guard("EncryptBytes error:", src, () =>
     {
-        try
-        {
-            using var des = Create(key);
-            return des.EncryptCbc(src, des.IV);
-        }
-        catch (Exception e)
-        {
-            FrameworkLog.Error("EncryptBytes error:" + e.Message);
-            return src;
-        }
-    }
+        using var des = Create(key);
+        return des.EncryptCbc(src, des.IV);
+    });
 
-    public byte[] Decrypt(byte[] src, string key)
+    public byte[] Decrypt(byte[] src, string key) => Guard("DecryptBytes error:", src, () =>
+    {
+        using var des = Create(key);
+        return des.DecryptCbc(src, des.IV);
+    });
+
+    // The boundary of every operation here: a failure is one log line and the fallback.
+    private static T Guard<T>(string prefix, T fallback, Func<T> operation)
     {
         try
         {
-            using var des = Create(key);
-            return des.DecryptCbc(src, des.IV);
+            return operation();
         }
         catch (Exception e)
         {
-            FrameworkLog.Error("DecryptBytes error:" + e.Message);
-            return src;
+            FrameworkLog.Error(prefix + e.Message);
+            return fallback;
         }
     }
 

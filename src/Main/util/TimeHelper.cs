@@ -12,17 +12,12 @@ public static class TimeHelper
     public static readonly DateTime utcTime = new(1970, 1, 1, 0, 0, 0);
 
     private static readonly AsyncLocal<TimeProvider?> scopedClock = new();
-    private static long? startTime;
 
     /// <summary>Hours added to the local time by <see cref="Format"/> and <see cref="TFat"/>.</summary>
     public static int TimeOffset { get; set; }
 
     /// <summary><see cref="ClientNow"/> when the class was first used (ms since the epoch).</summary>
-    public static long StartTime
-    {
-        get => startTime ??= ClientNow();
-        set => startTime = value;
-    }
+    public static long StartTime { get; set; } = ClientNow();
 
     /// <summary>Where the time comes from; the system clock unless a test scope replaced it.</summary>
     internal static TimeProvider Clock => scopedClock.Value ?? TimeProvider.System;

@@ -31,9 +31,5 @@ namespace Main
             BinaryPrimitives.WriteUInt32LittleEndian(dest.Slice(1, 4), id);
             BinaryPrimitives.WriteUInt32LittleEndian(dest.Slice(5, 4), count);
         }
-
-        /// <summary>Reads a head from the first 9 bytes of <paramref name="src"/>.</summary>
-        public static KcpHead ReadFrom(ReadOnlySpan<byte> src) =>
-            new(src[0], BinaryPrimitives.ReadUInt32LittleEndian(src.Slice(1, 4)), BinaryPrimitives.ReadUInt32LittleEndian(src.Slice(5, 4)));
     }
 }

@@ -8,6 +8,17 @@ namespace Main.Tests.net.service;
 public class KServiceTests
 {
     [Fact]
+    public void The_datagram_head_is_9_packed_little_endian_bytes_also_as_a_structure()
+    {
+        var head = new KcpHead(KcpProtocalType.PSH, 0x04030201, 1400);
+        var written = new byte[KcpHead.Size];
+        head.WriteTo(written);
+
+        Assert.Equal(new byte[] { 0, 1, 2, 3, 4, 0x78, 0x05, 0, 0 }, written);
+        Assert.Equal(written, ExBytes.ObjectToBytes(head, new byte[KcpHead.Size]));
+    }
+
+    [Fact]
     public void Connect_binds_the_remote_port_plus_conv_mod_10_and_start_sends_the_9_byte_request()
     {
         using var kcp = new KcpFixture(conv: 17);
