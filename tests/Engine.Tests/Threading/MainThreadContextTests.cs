@@ -10,13 +10,14 @@ public sealed class MainThreadContextTests
     {
         public List<int> Threads = [];
         public Task? Work;
+        public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         protected override void OnStart() => Work = Run();
 
         private async Task Run()
         {
             Threads.Add(Environment.CurrentManagedThreadId);
-            await Task.Delay(1);
+            await Gate.Task;
             Threads.Add(Environment.CurrentManagedThreadId);
         }
     }
@@ -45,13 +46,18 @@ public sealed class MainThreadContextTests
     }
 
     [Fact]
-    public void An_await_inside_a_component_resumes_on_the_main_thread()
+    public async Task An_await_inside_a_component_resumes_on_the_main_thread_in_the_next_frame()
     {
         using var runner = new HeadlessRunner();
         Awaiter a = runner.World.CreateObject("a").AddComponent<Awaiter>();
         runner.Step();
-        Assert.True(runner.RunUntil(() => a.Work!.IsCompleted, maxFrames: 5000, seconds: 0.001));
-        Assert.Equal(2, a.Threads.Count);
-        Assert.Equal(a.Threads[0], a.Threads[1]);
+        // Completed on a worker: the continuation is queued to the main-thread context, not run there.
+        await Task.Run(() => a.Gate.SetResult(), TestContext.Current.CancellationToken);
+        Assert.Single(a.Threads);
+        Assert.Equal(1, runner.World.MainThread.PendingCount);
+        int frameThread = Environment.CurrentManagedThreadId; // the thread that runs the next frame
+        runner.Step();
+        Assert.True(a.Work!.IsCompleted);
+        Assert.Equal(frameThread, a.Threads[1]);
     }
 }
