@@ -73,8 +73,10 @@ public sealed partial class World : IDisposable
     /// <summary>Name of the scene loaded last; "" before any load.</summary>
     public string SceneName { get; private set; } = string.Empty;
 
-    /// <summary>True once <see cref="Quit"/> was called or the window asked to close; runners stop after the frame.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>True once <see cref="Quit"/> was called (from any thread) or the window asked to close; runners stop after the frame.</summary>
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>True after <see cref="Shutdown"/>.</summary>
     public bool HasEnded { get; private set; }
@@ -188,7 +190,7 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Asks the app to end; the runner finishes the current frame and then shuts the world down.</summary>
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>
     /// Runs one frame: time, input, the main-thread queue, pointer events, <c>OnStart</c> of new components,
@@ -248,7 +250,7 @@ public sealed partial class World : IDisposable
             _prefs?.SaveIfChanged();
         }
         HasEnded = true;
-        QuitRequested = true;
+        _quitRequested = true;
         Backend.Dispose();
         if (s_processWide == this) s_processWide = null;
     }

@@ -67,6 +67,14 @@ public static class HostApp
         });
         world.LoadScene(DemoScene.Name, w => buildScene(w, options));
 
+        // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            world.Quit();
+        };
+        Console.CancelKeyPress += onCancel;
+
         Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null) : null;
         string? screenshotError = null;
         FrameLoop.Run(world, options.Frames, beforeShutdown: w =>
@@ -82,6 +90,7 @@ public static class HostApp
                 screenshotError = ex.Message;
             }
         }, afterFrame: pace);
+        Console.CancelKeyPress -= onCancel;
         if (screenshotError is not null)
         {
             error.WriteLine(screenshotError);

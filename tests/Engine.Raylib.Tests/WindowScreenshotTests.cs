@@ -63,6 +63,28 @@ public sealed class WindowScreenshotTests
         }
     }
 
+    [Fact]
+    public void Text_is_measured_with_the_real_font_and_the_clipboard_round_trips()
+    {
+        using TestDisplay display = TestDisplay.Require();
+        using var backend = new RaylibBackend(new RaylibBackendOptions
+        {
+            Width = 200,
+            Height = 100,
+            DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+        });
+        Font font = Font.Default;
+        float wide = backend.MeasureWidth(font, "WWWW", 40);
+        float narrow = backend.MeasureWidth(font, "iiii", 40);
+        Assert.True(wide > 2 * narrow, $"proportional font: W {wide}, i {narrow}");
+        Assert.Equal(2 * backend.MeasureWidth(font, "Hello", 20), backend.MeasureWidth(font, "Hello", 40), 1f);
+        // A character outside the first glyph set is loaded on demand and gets a real advance.
+        Assert.True(backend.MeasureWidth(font, "ЖЖ", 40) > backend.MeasureWidth(font, "Ж", 40) * 1.5f);
+        Assert.Equal(48f, backend.LineHeight(font, 40));
+        backend.SetClipboard("copied 文本");
+        Assert.Equal("copied 文本", backend.GetClipboard());
+    }
+
     /// <summary>Reads the PNG back through the window library's own image loader.</summary>
     private static Texture ReadPng(string file)
     {
