@@ -70,7 +70,37 @@ public sealed class ResourceUpdateTests
     }
 
     [Fact]
-    public async Task Tampered_resource_is_refused_retried_and_the_good_local_file_stays()
+    public async Task A_group_asked_for_during_an_update_waits_its_turn()
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        using var m = stack.Client();
+        var run = new StartUp();
+        run.Subscribe(m);
+        Assert.True(await run.VersionAsync(stack, m));
+        bool checkedDone = false;
+        m.CheckResources((_, _, _, _, _) => checkedDone = true);
+        Frames.RunUntil(m, () => checkedDone);
+        var done = new List<string>();
+        m.UpdateResources("Hall", (g, ok) => done.Add($"{g!.Name} {ok}"));
+        m.UpdateResources("Game", (g, ok) => done.Add($"{g!.Name} {ok}"));
+        m.UpdateResources("Hall", (g, ok) => done.Add($"{g!.Name} {ok} again"));
+        Frames.RunUntil(m, () => done.Count == 3);
+
+        Assert.Equal(["Hall True", "Game True", "Hall True again"], done);
+        Assert.Equal("Game/Data", run.Started.Last());
+        Assert.Equal(4, run.Started.Count());
+    }
+
+    public static TheoryData<string, string> Tampering => new()
+    {
+        { "flipped byte", "does not match" },
+        { "appended bytes", "more than the" },
+        { "cut short", "Length is" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampering))]
+    public async Task Tampered_resource_is_refused_retried_and_the_good_local_file_stays(string tampering, string error)
     {
         await using var stack = await PublishedStack.StartAsync();
         using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
@@ -85,7 +115,12 @@ public sealed class ResourceUpdateTests
         Assert.True(await run.VersionAsync(stack, second));
         var changed = second.VersionList!.Resources.Single(r => r.FullName == "Hall/Text");
         byte[] served = File.ReadAllBytes(stack.ServedFile(changed));
-        served[^1] ^= 0x55;
+        served = tampering switch
+        {
+            "flipped byte" => [.. served[..^1], (byte)(served[^1] ^ 0x55)],
+            "appended bytes" => [.. served, .. new byte[5000]],
+            _ => served[..^3],
+        };
         File.WriteAllBytes(stack.ServedFile(changed), served);
 
         run.Resources(second);
@@ -94,7 +129,7 @@ public sealed class ResourceUpdateTests
         var failures = run.Events.Where(e => e.Stage == ResourceUpdateStage.Failure).ToList();
         Assert.Equal([0, 1, 2, 3], failures.Select(f => f.RetryCount));
         Assert.All(failures, f => Assert.Equal(3, f.TotalRetryCount));
-        Assert.All(failures, f => Assert.Contains("does not match", f.ErrorMessage));
+        Assert.All(failures, f => Assert.Contains(error, f.ErrorMessage));
         Assert.Equal(good, File.ReadAllBytes(local));
         Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(local)!, "*" + ResourceLayout.PartialSuffix + "*"));
         Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(second, "Assets/Hall/welcome.txt").Status);

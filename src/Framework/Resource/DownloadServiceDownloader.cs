@@ -38,7 +38,7 @@ public sealed class DownloadServiceDownloader : IResourceDownloader
         {
             // More than the list allows: stop filling the disk and fail the attempt.
             p.Service.RemoveDownload(r.SerialId);
-            p.Done.TrySetException(new InvalidDataException($"The server sent more than the {p.MaxLength} bytes listed."));
+            Fail(p, r.DownloadPath);
             return;
         }
         p.Progress(r.CurrentLength);
@@ -47,8 +47,27 @@ public sealed class DownloadServiceDownloader : IResourceDownloader
     private static void OnSuccess(DownloadReport r)
     {
         if (r.UserData is not Pending p) return;
+        if (r.CurrentLength > p.MaxLength)
+        {
+            Fail(p, r.DownloadPath);
+            return;
+        }
         p.Progress(r.CurrentLength);
         p.Done.TrySetResult();
+    }
+
+    /// <summary>Too many bytes: none of them may be resumed from.</summary>
+    private static void Fail(Pending p, string path)
+    {
+        foreach (var file in new[] { path, path + p.Service.Options.TemporaryFileSuffix })
+        {
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Whatever stays is refused again by the length and hash checks.
+            }
+        }
+        p.Done.TrySetException(new InvalidDataException($"The server sent more than the {p.MaxLength} bytes listed."));
     }
 
     private static void OnFailure(DownloadReport r)

@@ -27,6 +27,8 @@ public sealed class ResourceManager : IDisposable
 
     private VerifyRun? _verify;
     private GroupUpdate? _update;
+    // Group updates asked for while another runs; each starts when the one before it has finished.
+    private readonly Queue<GroupUpdate> _queuedUpdates = new();
 
     public ResourceManager(ResourceOptions options)
     {
@@ -74,7 +76,7 @@ public sealed class ResourceManager : IDisposable
     public VersionList? VersionList => _list;
 
     /// <summary>Updates of a group running or waiting.</summary>
-    public bool Updating => _update is not null;
+    public bool Updating => _update is not null || _queuedUpdates.Count > 0;
 
     public event EventHandler<ResourceVerifyEventArgs>? VerifyStart;
     public event EventHandler<ResourceVerifyEventArgs>? VerifySuccess;
@@ -103,7 +105,10 @@ public sealed class ResourceManager : IDisposable
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName));
             byte[] signature = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName));
-            Use(VersionListVerifier.VerifyInflated(bytes, signature, _o.VersionListPublicKey, latestInternalResourceVersion));
+            var stored = VersionListVerifier.VerifyInflated(bytes, signature, _o.VersionListPublicKey, null);
+            // A list of another version is simply out of date.
+            if (stored.InternalResourceVersion != latestInternalResourceVersion) return CheckVersionListResult.NeedUpdate;
+            Use(stored);
             return CheckVersionListResult.Updated;
         }
         catch (FileNotFoundException) { return CheckVersionListResult.NeedUpdate; }
@@ -393,22 +398,26 @@ public sealed class ResourceManager : IDisposable
     /// Downloads every resource of the group that is not ready, a few at once. Each file goes to a
     /// temporary name, is checked (lengths, CRC32s, SHA-256) and only then renamed into place; a
     /// failure is retried up to the configured count. Completion: (group, true when every file arrived).
+    /// A group asked for while another is being updated waits for it.
     /// </summary>
     public void UpdateResources(string groupName, Action<ResourceGroupInfo?, bool> completed)
     {
         RequireUpdatable();
         if (_list is null) throw new InvalidOperationException("No version list is in use.");
-        if (_update is not null) throw new InvalidOperationException($"Group '{_update.Group}' is being updated already.");
-        var update = new GroupUpdate(groupName, completed);
-        foreach (var r in _list.ResourcesFor(CurrentVariant))
-        {
-            if (r.Groups.Contains(groupName) && !IsReady(r)) update.Waiting.Add(new Job(r));
-        }
-        _update = update;
+        _queuedUpdates.Enqueue(new GroupUpdate(groupName, completed));
     }
 
     private void PumpUpdate()
     {
+        if (_update is null && _queuedUpdates.TryDequeue(out var next))
+        {
+            // What is missing is decided when the group's turn comes, so a resource the group before fetched is not fetched twice.
+            foreach (var r in _list!.ResourcesFor(CurrentVariant))
+            {
+                if (r.Groups.Contains(next.Group) && !IsReady(r)) next.Waiting.Add(new Job(r));
+            }
+            _update = next;
+        }
         var update = _update;
         if (update is null) return;
         foreach (var job in update.Running)

@@ -15,7 +15,7 @@ public sealed class CSBuffer : IDisposable
     public static readonly ConcurrentQueue<CSBuffer> Pool = new();
 
     /// <summary>Pool limit; the test is made before adding, so the pool can reach one more.</summary>
-    public static int poolMaxCount = 200;
+    public const int poolMaxCount = 200;
 
     private const int InitialSize = 1024;      // bytes of a new storage
     private const int MaxPrefixed = ushort.MaxValue; // bytes a 16-bit length prefix can state

@@ -82,6 +82,12 @@ public sealed class CipherSettings
     /// <summary>Reads a settings file; absent entries keep the shipped values.</summary>
     public static CipherSettings Load(string path) => Parse(File.ReadAllText(path));
 
+    /// <summary>
+    /// The settings file at <paramref name="path"/>, or the shipped values when there is none;
+    /// a file that is there but wrong fails (a peer with other constants could not talk to us).
+    /// </summary>
+    public static CipherSettings LoadOrDefault(string path) => File.Exists(path) ? Load(path) : Default;
+
     /// <summary>Parses settings text; absent entries keep the shipped values, bad ones fail.</summary>
     public static CipherSettings Parse(string json)
     {

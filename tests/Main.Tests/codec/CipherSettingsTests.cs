@@ -29,6 +29,22 @@ public class CipherSettingsTests
     }
 
     [Fact]
+    public void Missing_file_means_the_shipped_values()
+    {
+        Assert.Same(CipherSettings.Default, CipherSettings.LoadOrDefault(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "cipher.json")));
+        string bad = Path.Combine(Path.GetTempPath(), $"cipher-{Guid.NewGuid():N}.json");
+        File.WriteAllText(bad, "{ not json");
+        try
+        {
+            Assert.ThrowsAny<System.Text.Json.JsonException>(() => CipherSettings.LoadOrDefault(bad));
+        }
+        finally
+        {
+            File.Delete(bad);
+        }
+    }
+
+    [Fact]
     public void Receive_table_inverts_the_send_table()
     {
         var send = CipherSettings.Default.SendByteMap;
