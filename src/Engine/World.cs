@@ -218,7 +218,7 @@ public sealed partial class World : IDisposable
             RunUpdates(late: false);
             AfterUpdate();
             RunUpdates(late: true);
-            _prefs?.SaveIfChanged();
+            SavePrefs();
             _drawList.Clear();
             Draw(_drawList);
             Backend.Present(_drawList);
@@ -247,7 +247,7 @@ public sealed partial class World : IDisposable
                 if (!c.IsDestroyed) Invoke(c, static x => x.RunApplicationQuit());
             }
             foreach (SceneObject root in _roots.ToArray()) Destroy(root);
-            _prefs?.SaveIfChanged();
+            SavePrefs();
         }
         HasEnded = true;
         _quitRequested = true;
@@ -259,6 +259,24 @@ public sealed partial class World : IDisposable
     {
         Shutdown();
         if (CurrentFlow.Value == this) CurrentFlow.Value = null;
+    }
+
+    private bool _prefsSaveFailing;
+
+    // A failed save (disk full, folder gone) keeps the values in memory and is retried next frame; it is logged once per run of failures.
+    private void SavePrefs()
+    {
+        if (_prefs is null) return;
+        try
+        {
+            _prefs.SaveIfChanged();
+            _prefsSaveFailing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_prefsSaveFailing) Log.Error("Key-value store could not be saved (will retry): " + ex.Message);
+            _prefsSaveFailing = true;
+        }
     }
 
     // Part hooks filled in by the UI and tween parts of the world.

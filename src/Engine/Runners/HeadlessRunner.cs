@@ -5,8 +5,8 @@ namespace Engine.Runners;
 
 /// <summary>
 /// A world without a window whose frames are ticked by hand, with a <see cref="ManualClock"/> that moves only as the
-/// caller says. Unless the options say otherwise it uses a fresh temporary persistent folder (deleted on dispose)
-/// and a silent console. Owns its world.
+/// caller says. Unless the options name a data folder it uses a fresh temporary one (deleted on dispose); without
+/// options the console is silent and reachability reads "local network". Owns its world.
 /// </summary>
 public sealed class HeadlessRunner : IDisposable
 {

@@ -177,6 +177,25 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>Adds a component of a type known only at run time (it needs a parameterless constructor).</summary>
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException(type + " is not a concrete component type.", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>The first component of a type known only at run time (a class or interface), or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in _components)
+        {
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        }
+        return null;
+    }
+
     /// <summary>Adds a component made by the caller (it must not sit on another object).</summary>
     public Component AddComponent(Component component)
     {

@@ -71,6 +71,7 @@ public sealed class EventSystem : Component
             if (IsSelfOrAncestor(pressed, HoveredObject)) Send<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
             _data.PressedObject = null;
         }
+        Navigate(input);
         if (input.WasKeyPressed(Key.Enter) && SelectedObject is { IsDestroyed: false, ActiveInHierarchy: true } selected)
         {
             foreach (Component c in selected.Components.ToArray())
@@ -79,6 +80,37 @@ public sealed class EventSystem : Component
             }
         }
         if (SelectedObject is { IsDestroyed: true }) SelectedObject = null;
+    }
+
+    /// <summary>Arrow keys move the selection to the nearest navigable control in that direction.</summary>
+    private void Navigate(InputState input)
+    {
+        Vector2 direction =
+            input.WasKeyPressed(Key.Left) ? new Vector2(-1, 0) :
+            input.WasKeyPressed(Key.Right) ? new Vector2(1, 0) :
+            input.WasKeyPressed(Key.Up) ? new Vector2(0, -1) :
+            input.WasKeyPressed(Key.Down) ? new Vector2(0, 1) : Vector2.Zero;
+        if (direction == Vector2.Zero || SelectedObject is not { IsDestroyed: false } from) return;
+        Selectable? current = from.GetComponent<Selectable>();
+        if (current is null || current.Navigation == NavigationMode.None) return;
+        Vector2 origin = UiGeometry.ScreenRectOf(from).Center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (Selectable candidate in World.FindComponents<Selectable>())
+        {
+            if (candidate == current || !candidate.IsActiveAndEnabled || !candidate.Interactable || candidate.Navigation == NavigationMode.None) continue;
+            Vector2 offset = UiGeometry.ScreenRectOf(candidate.SceneObject).Center - origin;
+            float along = Vector2.Dot(offset, direction);
+            if (along <= 0) continue;
+            float across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
+            float score = along + 2 * across; // prefer straight ahead over closer but off to the side
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+        if (best is not null) SelectedObject = best.SceneObject;
     }
 
     private void UpdateHover()

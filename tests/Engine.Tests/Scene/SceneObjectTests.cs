@@ -63,6 +63,9 @@ public sealed class SceneObjectTests
         Assert.Same(deep, root.Find("a/b"));
         Assert.Null(root.Find("a/missing"));
         Assert.Same(b, root.GetComponentInChildren<Button>());
+        Assert.Same(b, deep.GetComponent(typeof(Button)));
+        Assert.IsType<Panel>(deep.AddComponent(typeof(Panel)));
+        Assert.Throws<ArgumentException>(() => deep.AddComponent(typeof(Component)));
         Assert.Same(b, runner.World.FindComponent<Button>());
         root.Find("a")!.SetActive(false);
         Assert.Null(runner.World.FindComponent<Button>());

@@ -76,4 +76,21 @@ public sealed class KeyValueStoreTests : IDisposable
         runner.Step();
         Assert.Equal(42, new KeyValueStore(PathOf, _log).GetInt("a"));
     }
+
+    [Fact]
+    public void A_failed_save_keeps_the_values_reports_once_and_succeeds_later()
+    {
+        using var runner = new HeadlessRunner(new WorldOptions { DataFolder = _folder, ConsoleOut = null, ConsoleError = null });
+        var errors = new List<string>();
+        runner.World.Log.MessageLogged += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        runner.World.Prefs.SetInt("a", 1);
+        Directory.CreateDirectory(PathOf); // a folder where the file should go: every save fails
+        runner.Step();
+        runner.Step();
+        Assert.Single(errors);
+        Assert.Equal(1, runner.World.Prefs.GetInt("a"));
+        Directory.Delete(PathOf);
+        runner.Step();
+        Assert.Equal(1, new KeyValueStore(PathOf, _log).GetInt("a"));
+    }
 }

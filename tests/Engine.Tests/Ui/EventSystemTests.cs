@@ -126,6 +126,42 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void Arrow_keys_move_the_selection_and_enter_clicks_the_selected_button()
+    {
+        using var ui = new UiFixture();
+        EventSystem events = ui.World.CreateObject("events").AddComponent<EventSystem>();
+        Canvas canvas = ui.AddCanvas("canvas", 0);
+        Button Make(string name, float x, float y)
+        {
+            Picture p = Panel(canvas.SceneObject, name, new(x, y), new(40, 40));
+            return p.SceneObject.AddComponent<Button>();
+        }
+        Button a = Make("a", 0, 0), right = Make("right", 200, 10), below = Make("below", 0, 200), skipped = Make("skipped", 100, 0);
+        skipped.Navigation = NavigationMode.None;
+        int clicks = 0;
+        below.OnClick.AddListener(() => clicks++);
+        events.SetSelectedObject(a.SceneObject);
+
+        void Press(Key key)
+        {
+            ui.World.Input.SetKey(key, true);
+            ui.Runner.Step();
+            ui.World.Input.SetKey(key, false);
+            ui.Runner.Step();
+        }
+
+        Press(Key.Right);
+        Assert.Same(right.SceneObject, events.SelectedObject);
+        Press(Key.Right); // nothing further right
+        Assert.Same(right.SceneObject, events.SelectedObject);
+        Press(Key.Left);
+        Press(Key.Down);
+        Assert.Same(below.SceneObject, events.SelectedObject);
+        Press(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Instantiated_buttons_get_their_own_click_event()
     {
         using var ui = new UiFixture();
