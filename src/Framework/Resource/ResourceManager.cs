@@ -37,9 +37,23 @@ public sealed class ResourceManager : IDisposable
             NowMs = options.NowMs ?? (() => Environment.TickCount64),
             LogError = options.LogError ?? (m => Console.Error.WriteLine(m)),
         };
+        if (options.UpdateRetryCount < 0) throw new ArgumentException("The retry count cannot be negative.", nameof(options));
+        if (options.ParallelDownloads < 1) throw new ArgumentException("At least one download must be allowed at a time.", nameof(options));
+        if (options.VerifyPerFrame < 1) throw new ArgumentException("At least one verification a frame is needed.", nameof(options));
+        if (options.RetryDelayMs < 0) throw new ArgumentException("The retry delay cannot be negative.", nameof(options));
+        if (!EditorResourceMode)
+        {
+            if (options.Mode == ResourceMode.Package && options.ReadOnlyPath is null)
+                throw new ArgumentException("Package mode needs a read-only path.", nameof(options));
+            if (options.Mode is ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying)
+            {
+                if (options.ReadWritePath is null) throw new ArgumentException("Updatable modes need a read-write path.", nameof(options));
+                Directory.CreateDirectory(options.ReadWritePath);
+            }
+        }
         if (options.Downloader is null)
         {
-            var downloads = new Download.DownloadManager(new Download.DownloadOptions { AgentCount = Math.Max(1, options.ParallelDownloads) });
+            var downloads = new Download.DownloadManager(new Download.DownloadOptions { AgentCount = options.ParallelDownloads });
             _ownDownloads = downloads;
             _downloader = new DownloadServiceDownloader(() => downloads);
         }
@@ -48,14 +62,6 @@ public sealed class ResourceManager : IDisposable
             _downloader = options.Downloader;
         }
         _lastUpdateMs = Now;
-        if (EditorResourceMode) return;
-        if (options.Mode == ResourceMode.Package && options.ReadOnlyPath is null)
-            throw new ArgumentException("Package mode needs a read-only path.", nameof(options));
-        if (options.Mode is ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying)
-        {
-            if (options.ReadWritePath is null) throw new ArgumentException("Updatable modes need a read-write path.", nameof(options));
-            Directory.CreateDirectory(options.ReadWritePath);
-        }
     }
 
     public ResourceMode Mode => _o.Mode;
@@ -428,7 +434,7 @@ public sealed class ResourceManager : IDisposable
             UpdateChanged?.Invoke(this, Args(ResourceUpdateStage.Changed, job, now));
         }
         long time = Now;
-        for (int i = 0; i < update.Waiting.Count && update.Running.Count < Math.Max(1, _o.ParallelDownloads); i++)
+        for (int i = 0; i < update.Waiting.Count && update.Running.Count < _o.ParallelDownloads; i++)
         {
             var job = update.Waiting[i];
             if (job.NotBefore > time) continue;

@@ -170,6 +170,24 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Contains("Load asset 'Assets/none.txt' failure (NotReady)", _errors[0]);
     }
 
+    public static TheoryData<string> BadOptions => ["retries", "parallel", "verify", "delay", "package without folder"];
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Settings_that_cannot_work_are_refused_at_creation(string bad)
+    {
+        var options = new ResourceOptions { ReadWritePath = Device };
+        options = bad switch
+        {
+            "retries" => options with { UpdateRetryCount = -1 },
+            "parallel" => options with { ParallelDownloads = 0 },
+            "verify" => options with { VerifyPerFrame = 0 },
+            "delay" => options with { RetryDelayMs = -5 },
+            _ => options with { Mode = ResourceMode.Package, ReadOnlyPath = null },
+        };
+        Assert.Throws<ArgumentException>(() => new ResourceManager(options));
+    }
+
     internal static (bool Ok, object? Asset, LoadResourceStatus Status) Load(ResourceManager m, string name)
     {
         (bool, object?, LoadResourceStatus)? result = null;
