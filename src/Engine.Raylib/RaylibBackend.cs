@@ -27,6 +27,10 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
         Options = options ?? new RaylibBackendOptions();
+        // The library crashes the process when it cannot reach a display, so that case is refused up front.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
         if (Interlocked.Exchange(ref s_open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.AlwaysRunWindow;

@@ -36,7 +36,9 @@ internal sealed partial class TestDisplay : IDisposable
             server.Dispose();
             Unavailable("Xvfb did not start.");
         }
-        SetEnv("DISPLAY", ":" + line.Result!.Trim(), 1);
+        string display = ":" + line.Result!.Trim();
+        SetEnv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
         return new TestDisplay(server);
     }
 
@@ -47,6 +49,7 @@ internal sealed partial class TestDisplay : IDisposable
         _server.WaitForExit(5000);
         _server.Dispose();
         UnsetEnv("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
     }
 
     private static void Unavailable(string reason)
@@ -66,7 +69,8 @@ internal sealed partial class TestDisplay : IDisposable
         return null;
     }
 
-    // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
+    // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change;
+    // the .NET copy is set too for the back end's own display check.
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
