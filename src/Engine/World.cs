@@ -240,6 +240,7 @@ public sealed partial class World : IDisposable
     public void Shutdown()
     {
         if (HasEnded) return;
+        if (_inFrame) throw new InvalidOperationException("Shutdown was called inside a frame; call Quit and let the runner end the world.");
         using (MakeCurrent())
         {
             foreach (Component c in _live.ToArray())
@@ -346,6 +347,7 @@ public sealed partial class World : IDisposable
         if (!o.ActiveInHierarchy) return;
         foreach (Component c in Snapshot(o))
         {
+            if (!o.ActiveInHierarchy) return; // an earlier hook switched the object off
             if (c.IsDestroyed) continue;
             if (!c.IsAwake)
             {
