@@ -1,3 +1,4 @@
+using Framework.Base;
 using Framework.Download;
 
 namespace Framework.Resource;
@@ -60,8 +61,11 @@ public sealed class ResourceComponent : FrameworkComponent
     protected override void OnComponentCreated()
     {
         var world = World;
+        // The base's editor resource mode (set before this component is created) means assets straight from the assets folder.
+        bool editor = Registry.GetComponent<BaseComponent>() is { EditorResourceMode: true };
         m_Manager = new ResourceManager(Options with
         {
+            EditorAssetsPath = Options.EditorAssetsPath ?? (editor ? world.Platform.AssetsFolder : null),
             ReadWritePath = Options.ReadWritePath ?? Path.Combine(world.Platform.PersistentDataFolder, DefaultReadWriteFolder),
             ReadOnlyPath = Options.ReadOnlyPath ?? Path.Combine(world.Platform.AssetsFolder, DefaultReadOnlyFolder),
             NowMs = Options.NowMs ?? (() => (long)(world.Time.RealtimeSinceStartup * 1000)),

@@ -6,6 +6,9 @@ namespace Framework.Resource;
 /// </summary>
 public sealed class VersionList
 {
+    // Asset name → resource name, for loads.
+    private readonly Dictionary<string, string> _assetResource = new(StringComparer.Ordinal);
+
     public VersionList(string applicableGameVersion, int internalResourceVersion,
         IReadOnlyList<ResourceEntry> resources, IReadOnlyList<AssetEntry> assets)
     {
@@ -13,6 +16,7 @@ public sealed class VersionList
         InternalResourceVersion = internalResourceVersion;
         Resources = resources;
         Assets = assets;
+        foreach (var a in assets) _assetResource.TryAdd(a.Name, a.ResourceName);
     }
 
     /// <summary>Game version the list was published for; informative.</summary>
@@ -37,12 +41,7 @@ public sealed class VersionList
     /// <summary>The resource that holds <paramref name="assetName"/> for the variant, preferring the variant's own copy.</summary>
     public ResourceEntry? FindResourceOfAsset(string assetName, string? variant)
     {
-        string? resourceName = null;
-        foreach (var a in Assets)
-        {
-            if (a.Name == assetName) { resourceName = a.ResourceName; break; }
-        }
-        if (resourceName is null) return null;
+        if (!_assetResource.TryGetValue(assetName, out var resourceName)) return null;
         ResourceEntry? common = null;
         foreach (var r in Resources)
         {
