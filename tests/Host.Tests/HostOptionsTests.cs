@@ -59,4 +59,15 @@ public sealed class HostOptionsTests
             data.Delete(true);
         }
     }
+
+    [Fact]
+    public void Without_a_display_the_window_run_fails_with_advice_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Assert.Skip("A display is present, so the window would open.");
+        var error = new StringWriter();
+        Assert.Equal(1, HostApp.Main(["--frames", "1"], TextWriter.Null, error));
+        Assert.Contains("--headless", error.ToString());
+    }
 }
