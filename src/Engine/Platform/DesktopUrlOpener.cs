@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Platform;
 
 /// <summary>Opens URLs with the desktop's opener program; the URL is one argument and no shell is involved.</summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+internal sealed class DesktopUrlOpener : IUrlOpener
 {
     public void Open(Uri url)
     {

@@ -4,7 +4,7 @@ namespace Engine.Platform;
 
 /// <summary>Derives reachability from the machine's network interfaces: an operational non-loopback
 /// interface counts as local network, a mobile broadband one as carrier data.</summary>
-public sealed class InterfaceReachabilityProbe : IReachabilityProbe
+internal sealed class InterfaceReachabilityProbe : IReachabilityProbe
 {
     public NetworkReachability Probe()
     {

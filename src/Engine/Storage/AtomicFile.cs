@@ -3,7 +3,7 @@ using System.Text;
 namespace Engine.Storage;
 
 /// <summary>Writes files so that a reader sees either the old content or the new one, never a half-written file.</summary>
-public static class AtomicFile
+internal static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
