@@ -14,7 +14,7 @@ public static class HostApp
     /// <summary>Makes the first scene. Replace it to start something else than the demo.</summary>
     public delegate void SceneBuilder(World world, HostOptions options);
 
-    public static int Main(string[] args, TextWriter? output = null, TextWriter? error = null)
+    public static int Execute(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;

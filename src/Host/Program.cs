@@ -1,1 +1,1 @@
-return Host.HostApp.Main(args);
+return Host.HostApp.Execute(args);

@@ -34,12 +34,12 @@ public sealed class HostOptionsTests
     public void Help_lists_every_option_and_a_mistake_exits_with_usage()
     {
         var output = new StringWriter();
-        Assert.Equal(0, HostApp.Main(["--help"], output, TextWriter.Null));
+        Assert.Equal(0, HostApp.Execute(["--help"], output, TextWriter.Null));
         foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--platform NAME", "--help" })
             Assert.Contains(option, output.ToString());
 
         var error = new StringWriter();
-        Assert.Equal(2, HostApp.Main(["--nope"], TextWriter.Null, error));
+        Assert.Equal(2, HostApp.Execute(["--nope"], TextWriter.Null, error));
         Assert.Contains("Usage:", error.ToString());
     }
 
@@ -50,7 +50,7 @@ public sealed class HostOptionsTests
         try
         {
             var output = new StringWriter();
-            int code = HostApp.Main(["--headless", "--frames", "3", "--data", data.FullName, "--platform", "ios"], output, output);
+            int code = HostApp.Execute(["--headless", "--frames", "3", "--data", data.FullName, "--platform", "ios"], output, output);
             Assert.Equal(0, code);
             Assert.Null(Engine.World.Current); // the process-wide world is gone after the run
         }
@@ -67,7 +67,7 @@ public sealed class HostOptionsTests
             !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             Assert.Skip("A display is present, so the window would open.");
         var error = new StringWriter();
-        Assert.Equal(1, HostApp.Main(["--frames", "1"], TextWriter.Null, error));
+        Assert.Equal(1, HostApp.Execute(["--frames", "1"], TextWriter.Null, error));
         Assert.Contains("--headless", error.ToString());
     }
 }
