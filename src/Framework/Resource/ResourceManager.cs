@@ -25,6 +25,9 @@ public sealed class ResourceManager : IDisposable
     private int? _checkedVersion;
     private bool _versionListUpdating;
 
+    // Files arrived this frame whose record is not written yet.
+    private bool _recordDirty;
+
     private VerifyRun? _verify;
     private GroupUpdate? _update;
     // Group updates asked for while another runs; each starts when the one before it has finished.
@@ -518,7 +521,7 @@ public sealed class ResourceManager : IDisposable
         if (error is null)
         {
             _record!.Set(job.Entry);
-            _record.Save();
+            _recordDirty = true;
             UpdateSuccess?.Invoke(this, Args(ResourceUpdateStage.Success, job, job.Entry.CompressedLength));
             return;
         }
@@ -667,6 +670,7 @@ public sealed class ResourceManager : IDisposable
     {
         // Only what was queued before this frame, so a callback that queues more cannot hold the frame.
         for (int n = _completions.Count; n > 0 && _completions.TryDequeue(out var action); n--) action();
+        if (_recordDirty) SaveRecord();
         PumpVerify();
         PumpUpdate();
         long now = Now;
@@ -674,8 +678,23 @@ public sealed class ResourceManager : IDisposable
         _lastUpdateMs = now;
     }
 
+    /// <summary>
+    /// Writes the device record, once a frame at most however many files arrived. A file in place but not
+    /// recorded is only fetched again at the next start, so a failed write is logged, not thrown.
+    /// </summary>
+    private void SaveRecord()
+    {
+        _recordDirty = false;
+        try { _record!.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("Resource record could not be saved: " + e.Message);
+        }
+    }
+
     public void Dispose()
     {
+        if (_recordDirty) SaveRecord();
         _shutdown.Cancel();
         _ownDownloads?.Dispose();
         _shutdown.Dispose();
