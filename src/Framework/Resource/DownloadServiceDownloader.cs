@@ -7,7 +7,7 @@ namespace Framework.Resource;
 /// Downloads are queued on the main thread; the service's events, also on the main thread, complete them.
 /// Refers to the service; whoever created the service releases it.
 /// </summary>
-public sealed class DownloadServiceDownloader : IResourceDownloader
+internal sealed class DownloadServiceDownloader : IResourceDownloader
 {
     private readonly Func<DownloadManager> _service;
     private DownloadManager? _subscribed;
