@@ -6,7 +6,7 @@ using Engine.Runners;
 namespace Host;
 
 /// <summary>The desktop app: reads the options, makes the world (window or headless), builds the first scene and runs the loop.</summary>
-public static class HostApp
+internal static class HostApp
 {
     public const string AppName = "GameClient";
     public const string WindowTitle = "Game Client";
