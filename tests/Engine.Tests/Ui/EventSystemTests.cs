@@ -226,6 +226,35 @@ public sealed class EventSystemTests
         Assert.Equal((2, 1), (a, b));
     }
 
+    private sealed class Form : Component
+    {
+        public int Confirmed;
+        public Action? OnDone;
+        public void Confirm() => Confirmed++;
+    }
+
+    [Fact]
+    public void Buttons_bound_to_their_template_form_call_the_copy_of_the_form()
+    {
+        using var ui = new UiFixture();
+        SceneObject template = SceneObject.CreateTemplate("dialog");
+        Form form = template.AddComponent<Form>();
+        Button ok = template.CreateChild("ok").AddComponent<Button>();
+        ok.OnClick.AddListener(form.Confirm);
+        int outside = 0;
+        ok.OnClick.AddListener(() => outside++); // a closure: kept as it is
+        form.OnDone = form.Confirm;
+
+        SceneObject live = ui.World.Instantiate(template);
+        Form copy = live.GetComponent<Form>()!;
+        live.Find("ok")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal((0, 1, 1), (form.Confirmed, copy.Confirmed, outside));
+        copy.OnDone!();
+        Assert.Equal((0, 2), (form.Confirmed, copy.Confirmed));
+        ok.OnClick.Invoke();
+        Assert.Equal((1, 2, 2), (form.Confirmed, copy.Confirmed, outside));
+    }
+
     [Fact]
     public void A_picture_draws_only_its_filled_share()
     {
