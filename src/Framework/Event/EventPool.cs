@@ -5,14 +5,25 @@ namespace Framework.Event;
 
 /// <summary>
 /// Handlers by integer event id. <see cref="Fire"/> may be called from any thread and is dispatched on the thread
-/// that calls <see cref="Update"/> (the main thread), in firing order; <see cref="FireNow"/> dispatches at once.
-/// The pool owns every fired argument object and returns it to the reference pool after dispatch.
+/// that calls <see cref="Update"/> (the main thread) in the next frame, in firing order; <see cref="FireNow"/>
+/// dispatches at once. The pool owns every fired argument object and returns it to the reference pool after dispatch.
 /// </summary>
 public sealed class EventPool
 {
     private readonly Dictionary<int, EventHandler<GameEventArgs>[]> m_Handlers = new();
-    private readonly ConcurrentQueue<(object? Sender, GameEventArgs Args)> m_Queue = new();
+    private readonly ConcurrentQueue<(object? Sender, GameEventArgs Args, int Frame)> m_Queue = new();
+    private readonly Func<int>? m_FrameSource;
+    private int m_Updates;
     private EventHandler<GameEventArgs>? m_DefaultHandler;
+
+    /// <summary>Every <see cref="Update"/> call is a frame of its own.</summary>
+    public EventPool() { }
+
+    /// <param name="frameSource">
+    /// the number of the frame running now (read on the firing thread too); an event waits for the first
+    /// <see cref="Update"/> of a later frame, wherever in its frame it was fired
+    /// </param>
+    public EventPool(Func<int> frameSource) => m_FrameSource = frameSource ?? throw new ArgumentNullException(nameof(frameSource));
 
     /// <summary>Events fired and not yet dispatched.</summary>
     public int QueuedCount => m_Queue.Count;
@@ -66,11 +77,11 @@ public sealed class EventPool
         return true;
     }
 
-    /// <summary>Queues <paramref name="e"/> for the next <see cref="Update"/>. Thread-safe.</summary>
+    /// <summary>Queues <paramref name="e"/> for the next frame's <see cref="Update"/>. Thread-safe.</summary>
     public void Fire(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        m_Queue.Enqueue((sender, e));
+        m_Queue.Enqueue((sender, e, CurrentFrame));
     }
 
     /// <summary>Dispatches <paramref name="e"/> at once on the calling thread, then releases it.</summary>
@@ -81,15 +92,22 @@ public sealed class EventPool
     }
 
     /// <summary>
-    /// Dispatches the events queued before this call; events fired by handlers meanwhile wait for the next call.
-    /// A throwing handler ends this call after its event is released; the rest stay queued.
+    /// Dispatches the events fired in earlier frames (without a frame source: before this call); events fired in this
+    /// frame, by handlers included, wait for the next one. A throwing handler ends this call after its event is
+    /// released; the rest stay queued.
     /// </summary>
     public void Update()
     {
-        int count = m_Queue.Count;
-        for (int i = 0; i < count && m_Queue.TryDequeue(out var item); i++)
+        int frame = m_FrameSource is null ? Interlocked.Increment(ref m_Updates) : m_FrameSource();
+        // Only this thread dequeues, so the peeked item is the one taken.
+        while (m_Queue.TryPeek(out var item) && item.Frame < frame)
+        {
+            m_Queue.TryDequeue(out _);
             Dispatch(item.Sender, item.Args);
+        }
     }
+
+    private int CurrentFrame => m_FrameSource is null ? Volatile.Read(ref m_Updates) : m_FrameSource();
 
     /// <summary>Drops every handler and releases every queued event without dispatching it.</summary>
     public void Shutdown()
