@@ -12,6 +12,7 @@ public sealed class EventPool
 {
     private readonly Dictionary<int, EventHandler<GameEventArgs>[]> m_Handlers = new();
     private readonly ConcurrentQueue<(object? Sender, GameEventArgs Args, int Frame)> m_Queue = new();
+    private readonly Queue<(object? Sender, GameEventArgs Args, int Frame)> m_Held = new();   // taken out early, main thread only
     private readonly Func<int>? m_FrameSource;
     private int m_Updates;
     private EventHandler<GameEventArgs>? m_DefaultHandler;
@@ -26,7 +27,7 @@ public sealed class EventPool
     public EventPool(Func<int> frameSource) => m_FrameSource = frameSource ?? throw new ArgumentNullException(nameof(frameSource));
 
     /// <summary>Events fired and not yet dispatched.</summary>
-    public int QueuedCount => m_Queue.Count;
+    public int QueuedCount => m_Queue.Count + m_Held.Count;
 
     /// <summary>Number of distinct ids with at least one handler.</summary>
     public int EventCount => m_Handlers.Count;
@@ -99,10 +100,20 @@ public sealed class EventPool
     public void Update()
     {
         int frame = m_FrameSource is null ? Interlocked.Increment(ref m_Updates) : m_FrameSource();
-        // Only this thread dequeues, so the peeked item is the one taken.
-        while (m_Queue.TryPeek(out var item) && item.Frame < frame)
+        while (m_Held.Count > 0 && m_Held.Peek().Frame < frame)
         {
-            m_Queue.TryDequeue(out _);
+            var held = m_Held.Dequeue();
+            Dispatch(held.Sender, held.Args);
+        }
+        if (m_Held.Count > 0) return;   // everything still queued is newer
+        // No peeking at the shared queue: that would stop it from reusing its slots and cost an allocation an event.
+        while (m_Queue.TryDequeue(out var item))
+        {
+            if (item.Frame >= frame)
+            {
+                m_Held.Enqueue(item);
+                return;
+            }
             Dispatch(item.Sender, item.Args);
         }
     }
@@ -112,6 +123,7 @@ public sealed class EventPool
     /// <summary>Drops every handler and releases every queued event without dispatching it.</summary>
     public void Shutdown()
     {
+        while (m_Held.TryDequeue(out var held)) ReferencePool.Release(held.Args);
         while (m_Queue.TryDequeue(out var item)) ReferencePool.Release(item.Args);
         m_Handlers.Clear();
         m_DefaultHandler = null;
