@@ -40,6 +40,8 @@ public sealed class ResourceDescription
             if (!ResourceNames.IsSafe(r.Name)) throw new PublishException($"Resource name '{r.Name}' is not a safe relative name.");
             if (r.Variant is not null && (r.Variant.Length == 0 || r.Variant.Contains('/') || !ResourceNames.IsSafe(r.Variant)))
                 throw new PublishException($"Variant '{r.Variant}' of resource '{r.Name}' is not a safe name.");
+            if (ResourceLayout.IsReservedName(ResourceLayout.FullName(r.Name, r.Variant)))
+                throw new PublishException($"Resource name '{ResourceLayout.FullName(r.Name, r.Variant)}' is reserved: its file would replace the version list.");
             if (r.Assets.Count == 0) throw new PublishException($"Resource '{r.Name}' lists no assets.");
             foreach (var g in r.Groups)
             {

@@ -160,6 +160,7 @@ public sealed class PublisherTests : IDisposable
     [InlineData("""{"resources":[{"name":"x","assets":["Assets/none.txt"]}]}""", "Asset 'Assets/none.txt' does not exist")]
     [InlineData("""{"resources":[{"name":"x","assets":["Assets/Hall/"]},{"name":"y","assets":["Assets/Hall/a.txt"]}]}""", "Asset 'Assets/Hall/a.txt' is in both 'x' and 'y'.")]
     [InlineData("""{"resources":[{"name":"x","variant":"a/b","assets":["Assets/Hall/a.txt"]}]}""", "Variant 'a/b' of resource 'x' is not a safe name.")]
+    [InlineData("""{"resources":[{"name":"versionlist","assets":["Assets/Hall/a.txt"]}]}""", "Resource name 'versionlist' is reserved")]
     [InlineData("""{"resources": [""", "is not valid JSON")]
     public void Bad_descriptions_are_refused_before_anything_is_written(string description, string message)
     {

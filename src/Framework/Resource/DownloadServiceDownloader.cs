@@ -7,7 +7,7 @@ namespace Framework.Resource;
 /// Downloads are queued on the main thread; the service's events, also on the main thread, complete them.
 /// Refers to the service; whoever created the service releases it.
 /// </summary>
-public sealed class DownloadServiceDownloader : IResourceDownloader
+internal sealed class DownloadServiceDownloader : IResourceDownloader
 {
     private readonly Func<DownloadManager> _service;
     private DownloadManager? _subscribed;
@@ -27,7 +27,9 @@ public sealed class DownloadServiceDownloader : IResourceDownloader
         }
         var pending = new Pending(service, progress, maxLength);
         pending.SerialId = service.AddDownload(path, uri, pending);
-        cancellationToken.Register(() => pending.Done.TrySetCanceled(cancellationToken));
+        var registration = cancellationToken.Register(() => pending.Done.TrySetCanceled(cancellationToken));
+        // The token outlives every download; a finished one must not stay registered on it.
+        pending.Done.Task.ContinueWith(static (_, r) => ((CancellationTokenRegistration)r!).Dispose(), registration, TaskScheduler.Default);
         return pending.Done.Task;
     }
 

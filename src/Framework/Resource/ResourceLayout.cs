@@ -26,6 +26,13 @@ public static class ResourceLayout
     /// <summary>Record of the resource files the device holds (read-write folder only).</summary>
     public const string LocalRecordName = "resources.json";
 
+    /// <summary>
+    /// True when a resource of this identity would be stored under the version list's own file name (any
+    /// letter case, for file systems that ignore it) and so replace the list.
+    /// </summary>
+    public static bool IsReservedName(string fullName) =>
+        string.Equals(fullName + ".dat", LocalVersionListName, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Suffix of a file being downloaded; such a file is never read as a resource.</summary>
     public const string PartialSuffix = ".part";
 }

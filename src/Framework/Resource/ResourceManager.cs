@@ -25,6 +25,9 @@ public sealed class ResourceManager : IDisposable
     private int? _checkedVersion;
     private bool _versionListUpdating;
 
+    // Files arrived this frame whose record is not written yet.
+    private bool _recordDirty;
+
     private VerifyRun? _verify;
     private GroupUpdate? _update;
     // Group updates asked for while another runs; each starts when the one before it has finished.
@@ -142,6 +145,17 @@ public sealed class ResourceManager : IDisposable
         // Partial files are named after what they hold, so a partial of another list is never resumed into this one.
         string listPart = Path.Combine(ReadWritePath, ResourceLayout.RemoteVersionListName(version, hashCode) + ResourceLayout.PartialSuffix);
         string signaturePart = Path.Combine(ReadWritePath, ResourceLayout.RemoteSignatureName(version, hashCode) + ResourceLayout.PartialSuffix);
+        if (string.IsNullOrWhiteSpace(_o.VersionListPublicKey))
+        {
+            // Nothing downloaded could be used: say why at once instead of after the transfer.
+            LogError($"Update version list failure from '{uri}': {VersionListVerifier.NoPublicKeyMessage}");
+            _completions.Enqueue(() =>
+            {
+                _versionListUpdating = false;
+                callbacks.Failure(uri, VersionListVerifier.NoPublicKeyMessage);
+            });
+            return;
+        }
         var token = _shutdown.Token;
         TryDelete(listPart);
         TryDelete(signaturePart);
@@ -177,6 +191,7 @@ public sealed class ResourceManager : IDisposable
                 _completions.Enqueue(() =>
                 {
                     _versionListUpdating = false;
+                    LogError($"Update version list failure from '{uri}': {e.Message}");
                     callbacks.Failure(uri, e.Message);
                 });
             }
@@ -239,8 +254,7 @@ public sealed class ResourceManager : IDisposable
         var pending = new Queue<ResourceEntry>();
         if (_o.Mode != ResourceMode.Package && !EditorResourceMode)
         {
-            LoadRecord();
-            foreach (var e in _record.Entries.Values) pending.Enqueue(e);
+            foreach (var e in LoadRecord().Entries.Values) pending.Enqueue(e);
         }
         _verify = new VerifyRun(pending, perFrame, completed);
     }
@@ -378,15 +392,21 @@ public sealed class ResourceManager : IDisposable
         (_record is not null && _record.Entries.TryGetValue(entry.FullName, out var local) && local.SameFileAs(entry))
         || (_packaged.TryGetValue(entry.FullName, out var shipped) && shipped.SameFileAs(entry));
 
-    /// <summary>How much of a group is on the device; null when the list in use has no such group.</summary>
+    /// <summary>
+    /// How much of a group is on the device, counting the resources of the current variant; null when no
+    /// resource of the list in use (of any variant) is in the group.
+    /// </summary>
     public ResourceGroupInfo? GetResourceGroup(string groupName)
     {
         if (_list is null) return null;
+        bool known = false;
         int total = 0, ready = 0;
         long length = 0, readyLength = 0, compressed = 0, readyCompressed = 0;
-        foreach (var r in _list.ResourcesFor(CurrentVariant))
+        foreach (var r in _list.Resources)
         {
             if (!r.Groups.Contains(groupName)) continue;
+            known = true;
+            if (r.Variant is not null && r.Variant != CurrentVariant) continue;
             total++;
             length += r.Length;
             compressed += r.CompressedLength;
@@ -395,7 +415,7 @@ public sealed class ResourceManager : IDisposable
             readyLength += r.Length;
             readyCompressed += r.CompressedLength;
         }
-        return total == 0 ? null : new ResourceGroupInfo(groupName, total, ready, length, readyLength, compressed, readyCompressed);
+        return known ? new ResourceGroupInfo(groupName, total, ready, length, readyLength, compressed, readyCompressed) : null;
     }
 
     // ---- update -------------------------------------------------------------------------------
@@ -417,10 +437,17 @@ public sealed class ResourceManager : IDisposable
     {
         if (_update is null && _queuedUpdates.TryDequeue(out var next))
         {
+            if (GetResourceGroup(next.Group) is null)
+            {
+                // Nothing to fetch is not success when the list does not know the group at all.
+                LogError($"Resource group '{next.Group}' is not in the version list.");
+                next.Completed(null, false);
+                return;
+            }
             // What is missing is decided when the group's turn comes, so a resource the group before fetched is not fetched twice.
             foreach (var r in _list!.ResourcesFor(CurrentVariant))
             {
-                if (r.Groups.Contains(next.Group) && !IsReady(r)) next.Waiting.Add(new Job(r));
+                if (r.Groups.Contains(next.Group) && !IsReady(r)) next.Waiting.Add(new Job(r, UriOf(r.RemoteFileName), ResourceNames.ToPath(ReadWritePath, r.LocalFileName)));
             }
             _update = next;
         }
@@ -455,9 +482,9 @@ public sealed class ResourceManager : IDisposable
         job.Reported = 0;
         UpdateStart?.Invoke(this, Args(ResourceUpdateStage.Start, job, 0));
         var entry = job.Entry;
-        string path = job.Path(ReadWritePath);
+        string path = job.LocalPath;
         string part = PartialPath(entry);
-        string uri = UriOf(entry.RemoteFileName);
+        string uri = job.Uri;
         var token = _shutdown.Token;
         Task download;
         try
@@ -494,7 +521,7 @@ public sealed class ResourceManager : IDisposable
         if (error is null)
         {
             _record!.Set(job.Entry);
-            _record.Save();
+            _recordDirty = true;
             UpdateSuccess?.Invoke(this, Args(ResourceUpdateStage.Success, job, job.Entry.CompressedLength));
             return;
         }
@@ -515,8 +542,8 @@ public sealed class ResourceManager : IDisposable
     {
         Stage = stage,
         Name = job.Entry.FullName,
-        DownloadPath = job.Path(ReadWritePath),
-        DownloadUri = UriOf(job.Entry.RemoteFileName),
+        DownloadPath = job.LocalPath,
+        DownloadUri = job.Uri,
         CurrentLength = length,
         CompressedLength = job.Entry.CompressedLength,
         RetryCount = job.Attempt,
@@ -533,16 +560,17 @@ public sealed class ResourceManager : IDisposable
         public bool Failed;
     }
 
-    private sealed class Job(ResourceEntry entry)
+    // The address and path are made once, not at every event of the download.
+    private sealed class Job(ResourceEntry entry, string uri, string localPath)
     {
         public readonly ResourceEntry Entry = entry;
+        public readonly string Uri = uri;
+        public readonly string LocalPath = localPath;
         public int Attempt;
         public long NotBefore;
         // Bytes in the partial file, written by the worker.
         public long Progress;
         public long Reported;
-
-        public string Path(string root) => ResourceNames.ToPath(root, Entry.LocalFileName);
     }
 
     // ---- assets -------------------------------------------------------------------------------
@@ -642,6 +670,7 @@ public sealed class ResourceManager : IDisposable
     {
         // Only what was queued before this frame, so a callback that queues more cannot hold the frame.
         for (int n = _completions.Count; n > 0 && _completions.TryDequeue(out var action); n--) action();
+        if (_recordDirty) SaveRecord();
         PumpVerify();
         PumpUpdate();
         long now = Now;
@@ -649,8 +678,23 @@ public sealed class ResourceManager : IDisposable
         _lastUpdateMs = now;
     }
 
+    /// <summary>
+    /// Writes the device record, once a frame at most however many files arrived. A file in place but not
+    /// recorded is only fetched again at the next start, so a failed write is logged, not thrown.
+    /// </summary>
+    private void SaveRecord()
+    {
+        _recordDirty = false;
+        try { _record!.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("Resource record could not be saved: " + e.Message);
+        }
+    }
+
     public void Dispose()
     {
+        if (_recordDirty) SaveRecord();
         _shutdown.Cancel();
         _ownDownloads?.Dispose();
         _shutdown.Dispose();

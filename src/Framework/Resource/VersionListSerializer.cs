@@ -109,6 +109,7 @@ public static class VersionListSerializer
             }
             var entry = new ResourceEntry(name, variant, length, crc, compressedLength, compressedCrc, sha, member);
             if (!fullNames.Add(entry.FullName)) throw new InvalidDataException($"Resource '{entry.FullName}' is listed twice.");
+            if (ResourceLayout.IsReservedName(entry.FullName)) throw new InvalidDataException($"Resource name '{entry.FullName}' is reserved: its file would replace the version list.");
             resources[i] = entry;
         }
 

@@ -10,6 +10,11 @@ public static class VersionListVerifier
     /// <summary>Largest inflated list accepted (bytes); keeps a hostile record from asking for gigabytes.</summary>
     public const int MaxListLength = 64 * 1024 * 1024;
 
+    /// <summary>Why every list is refused when the client was given no key.</summary>
+    public const string NoPublicKeyMessage =
+        "No version-list public key is configured (ResourceOptions.VersionListPublicKey is empty), so every version list is refused: " +
+        "give the client the publisher's public key (the text of version-list-signing.pub).";
+
     /// <summary>Checks a downloaded, compressed list; returns the inflated bytes and the parsed list.</summary>
     public static (byte[] Bytes, VersionList List) VerifyCompressed(
         ReadOnlySpan<byte> compressed, ReadOnlySpan<byte> signature,
@@ -30,7 +35,7 @@ public static class VersionListVerifier
     /// <summary>Checks an inflated list (as stored on the device or in a package) against its signature.</summary>
     public static VersionList VerifyInflated(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> signature, string publicKey, int? expectedResourceVersion)
     {
-        if (string.IsNullOrWhiteSpace(publicKey)) throw new InvalidDataException("No version-list public key is configured.");
+        if (string.IsNullOrWhiteSpace(publicKey)) throw new InvalidDataException(NoPublicKeyMessage);
         if (!VersionListSignature.Verify(bytes, signature, publicKey)) throw new InvalidDataException("Version list signature is not valid.");
         var list = VersionListSerializer.Read(bytes);
         if (expectedResourceVersion is int v && list.InternalResourceVersion != v)

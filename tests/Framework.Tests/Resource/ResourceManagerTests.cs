@@ -14,13 +14,13 @@ public sealed class ResourceManagerTests : IDisposable
 
     public void Dispose() => _lists.Dispose();
 
-    private ResourceManager Manager(ResourceMode mode = ResourceMode.Updatable, string? editor = null) => new(new ResourceOptions
+    private ResourceManager Manager(ResourceMode mode = ResourceMode.Updatable, string? editor = null, string? key = null) => new(new ResourceOptions
     {
         Mode = mode,
         ReadWritePath = Device,
         ReadOnlyPath = Shipped,
         EditorAssetsPath = editor,
-        VersionListPublicKey = _lists.PublicKey,
+        VersionListPublicKey = key ?? _lists.PublicKey,
         LogError = _errors.Add,
         // Nothing may be fetched in these tests.
         Downloader = new NoDownloads(),
@@ -168,6 +168,55 @@ public sealed class ResourceManagerTests : IDisposable
         m.LoadAsset("Assets/none.txt", new LoadAssetCallbacks((_, _, _, _) => { }));
         Pump(m, () => _errors.Count > 0);
         Assert.Contains("Load asset 'Assets/none.txt' failure (NotReady)", _errors[0]);
+    }
+
+    [Fact]
+    public void Without_a_public_key_every_list_is_refused_with_an_error_naming_the_setting()
+    {
+        DeviceHoldsAll();
+        _lists.Write(Shipped, 1, (Text.Entry, Text.File, ["Assets/Hall/a.txt"]));
+        using var m = Manager(key: "");
+        Assert.Equal(CheckVersionListResult.NeedUpdate, m.CheckVersionList(1));
+        Assert.Contains("ResourceOptions.VersionListPublicKey is empty", Assert.Single(_errors));
+
+        // Refused before anything is fetched (this manager's downloader throws if asked).
+        string? failure = null;
+        m.UpdateVersionList(1, 2, 3, 4, new UpdateVersionListCallbacks((_, _) => failure = "succeeded", (_, message) => failure = message));
+        Pump(m, () => failure is not null);
+        Assert.Equal(VersionListVerifier.NoPublicKeyMessage, failure);
+        Assert.Contains(VersionListVerifier.NoPublicKeyMessage, _errors[1]);
+        Assert.Null(m.VersionList);
+
+        using var package = Manager(ResourceMode.Package, key: "");
+        package.InitResources(() => failure = "initialised");
+        Pump(package, () => _errors.Count > 2);
+        Assert.Contains("Init resources failure: " + VersionListVerifier.NoPublicKeyMessage, _errors[2]);
+        Assert.Equal(VersionListVerifier.NoPublicKeyMessage, failure);
+    }
+
+    [Fact]
+    public void Group_figures_and_updates_of_known_unknown_and_variant_only_groups()
+    {
+        var en = TestLists.Resource("Lang", "en", "Lang", ("Assets/Lang/en.txt", "en"u8.ToArray()));
+        _lists.Write(Device, 1, (Text.Entry, Text.File, ["Assets/Hall/a.txt"]), (en.Entry, en.File, ["Assets/Lang/en.txt"]));
+        var record = LocalRecord.Load(Path.Combine(Device, ResourceLayout.LocalRecordName), _errors.Add);
+        record.Set(Text.Entry);
+        record.Save();
+        using var m = Manager();
+        m.CurrentVariant = "id";
+        m.CheckVersionList(1);
+
+        var hall = m.GetResourceGroup("Hall")!;
+        Assert.Equal((1, 1, (long)Text.Entry.CompressedLength, (long)Text.Entry.CompressedLength), (hall.TotalCount, hall.ReadyCount, hall.TotalCompressedLength, hall.ReadyCompressedLength));
+        // A group whose resources are all of another variant is known and empty, not missing.
+        Assert.Equal((0, 0), (m.GetResourceGroup("Lang")!.TotalCount, m.GetResourceGroup("Lang")!.ReadyCount));
+        Assert.Null(m.GetResourceGroup("Nope"));
+
+        var done = new List<string>();
+        foreach (var group in new[] { "Hall", "Lang", "Nope" }) m.UpdateResources(group, (g, ok) => done.Add($"{g?.Name ?? "null"} {ok}"));
+        Pump(m, () => done.Count == 3);
+        Assert.Equal(["Hall True", "Lang True", "null False"], done);
+        Assert.Equal("Resource group 'Nope' is not in the version list.", Assert.Single(_errors));
     }
 
     public static TheoryData<string> BadOptions => ["retries", "parallel", "verify", "delay", "package without folder"];

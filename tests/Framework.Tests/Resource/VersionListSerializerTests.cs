@@ -61,6 +61,8 @@ public sealed class VersionListSerializerTests
         var r = Sample().Resources[0];
         Assert.Contains("listed twice", Refused(new VersionList("1", 1, [r, r], [])));
         Assert.Contains("Unsafe asset name", Refused(new VersionList("1", 1, [r], [new AssetEntry("../x", r.Name)])));
+        // Its file would land on the stored list itself.
+        Assert.Contains("is reserved", Refused(new VersionList("1", 1, [r with { Name = "VersionList", Variant = null }], [])));
         byte[] good = VersionListSerializer.Write(Sample());
         Assert.Contains("trailing", Refused([.. good, 0]));
         byte[] hugeCount = (byte[])good.Clone();
