@@ -72,6 +72,12 @@ public sealed class Encrypt
     public static Encrypt ForServer(CipherSettings? settings = null) =>
         new(settings ?? CipherSettings.Current, serverSide: true);
 
+    /// <summary>The send substitution table in use (a copy: the tables are shared with the game server and never change).</summary>
+    public static byte[] g_SendByteMap => CipherSettings.Current.SendByteMap;
+
+    /// <summary>The receive substitution table in use, the inverse of <see cref="g_SendByteMap"/> (a copy).</summary>
+    public static byte[] g_RecvByteMap => CipherSettings.Current.RecvByteMap;
+
     public uint SetValue1
     {
         get => packetKey;

@@ -164,7 +164,11 @@ public static class ExBytes
         {
             len = b2.Length;
         }
-        b1.AsSpan(0, len).CopyTo(b2.AsSpan(checked((int)statrIndex), len));
+        if (statrIndex > (uint)b2.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(statrIndex), $"index {statrIndex} leaves the array of {b2.Length} bytes");
+        }
+        b1.AsSpan(0, len).CopyTo(b2.AsSpan((int)statrIndex, len));
         return b2;
     }
 

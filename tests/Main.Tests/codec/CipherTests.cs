@@ -51,6 +51,117 @@ public class CipherTests
         }
     }
 
+    // The wire rules written out step by step, apart from the cipher's own loops, so that a change
+    // which both ends of our code would share (and a peer built from the rules would not) shows here.
+    private sealed class ReferenceCipher(CipherSettings s, uint key)
+    {
+        private uint k = key;
+        private byte round;
+        private bool first = true;
+
+        private ushort Seed(ushort w) => (ushort)(unchecked((uint)w * s.KeyMultiplier + s.KeyIncrement) >> 16);
+
+        private uint Next(uint c) => s.PacketKey ^ ((uint)Seed((ushort)(c >> 16)) << 16 | Seed((ushort)c));
+
+        private static int Fill(int n) => (4 - n % 4) % 4;
+
+        public byte[] Encipher(byte[] plain)
+        {
+            int size = plain.Length, n = size - 8, fill = Fill(n);
+            var p = new byte[size + fill + 4];
+            plain.CopyTo(p, 0);
+            byte[] map = s.SendByteMap;
+            int sum = 0;
+            for (int i = 8; i < size; i++)
+            {
+                sum += p[i];
+                p[i] = map[(p[i] + round) % 256];
+                round = (byte)(round + 3);
+            }
+            p[1] = (byte)((256 - sum % 256) % 256);
+            var work = p.AsSpan(8, n + fill).ToArray();
+            uint used = k;
+            for (int i = 0; i < work.Length; i += 4)
+            {
+                uint c = BinaryPrimitives.ReadUInt32LittleEndian(work.AsSpan(i)) ^ k;
+                BinaryPrimitives.WriteUInt32LittleEndian(work.AsSpan(i), c);
+                k = Next(c);
+            }
+            work.CopyTo(p, 8);
+            int total = size;
+            if (first)
+            {
+                Array.Copy(p, 12, p, 16, size + fill - 12);
+                BinaryPrimitives.WriteUInt32LittleEndian(p.AsSpan(12), used);
+                total += 4;
+                first = false;
+            }
+            BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(2), (ushort)total);
+            return p[..total];
+        }
+
+        public byte[] Decipher(byte[] wire)
+        {
+            int size = wire.Length, n = size - 8, fill = Fill(n);
+            var p = new byte[size + fill];
+            wire.CopyTo(p, 0);
+            var work = p.AsSpan(8, n + fill).ToArray();
+            for (int i = 0; i < work.Length; i += 4)
+            {
+                if (i + 4 == work.Length)
+                {
+                    for (int j = 4 - fill; j < 4; j++) work[i + j] = (byte)(k >> (8 * j));
+                }
+                uint c = BinaryPrimitives.ReadUInt32LittleEndian(work.AsSpan(i));
+                BinaryPrimitives.WriteUInt32LittleEndian(work.AsSpan(i), c ^ k);
+                k = Next(c);
+            }
+            work.CopyTo(p, 8);
+            byte[] map = s.RecvByteMap;
+            for (int i = 8; i < size; i++)
+            {
+                p[i] = (byte)((map[p[i]] - round + 256) % 256);
+                round = (byte)(round + 3);
+            }
+            return p[..size];
+        }
+    }
+
+    [Fact]
+    public void Wire_bytes_follow_the_rules_a_peer_builds_from()
+    {
+        var settings = CipherSettings.Default;
+        var client = new Encrypt();
+        var server = Encrypt.ForServer();
+        ReferenceCipher? send = null, recv = null;
+        int[] sizes = { 12, 13, 14, 15, 16, 17, 41, 1000, 12, 255 };
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var plain = Packet(sizes[i]);
+            plain[10] = (byte)i;
+            var buffer = (byte[])plain.Clone();
+            int len = client.EncryptBuffer(buffer, sizes[i]);
+            if (send is null)
+            {
+                uint key = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(12));
+                Assert.Equal(settings.FirstKeyHigh, (ushort)((key ^ settings.PacketKey) >> 16));
+                send = new ReferenceCipher(settings, key);
+                recv = new ReferenceCipher(settings, key);
+            }
+            var wire = buffer[..len];
+            Assert.Equal(send.Encipher(plain[..sizes[i]]), wire);
+            server.CrevasseBuffer(buffer, len);
+
+            // And the reply: enciphered by the server's mirror, taken apart by the rules.
+            var reply = Packet(sizes[sizes.Length - 1 - i]);
+            var replyBuffer = (byte[])reply.Clone();
+            int replyLen = server.EncryptBuffer(replyBuffer, reply.Length - 8);
+            Assert.Equal(reply.Length - 8, replyLen);
+            var deciphered = recv!.Decipher(replyBuffer[..replyLen]);
+            Assert.Equal(reply.AsSpan(8, replyLen - 8).ToArray(), deciphered.AsSpan(8).ToArray());
+        }
+    }
+
     [Theory]
     [InlineData(20, 0)] // region of 12 bytes: no fill
     [InlineData(21, 3)] // region of 13 bytes: 3 fill bytes
@@ -140,6 +251,17 @@ public class CipherTests
     }
 
     [Fact]
+    public void Static_tables_are_copies_of_the_tables_in_use()
+    {
+        var send = Encrypt.g_SendByteMap;
+        var recv = Encrypt.g_RecvByteMap;
+        Assert.Equal(CipherSettings.Current.SendByteMap, send);
+        for (int i = 0; i < 256; i++) Assert.Equal(i, recv[send[i]]);
+        send[0] ^= 0xFF; // a caller's copy cannot unsettle the cipher
+        Assert.Equal(CipherSettings.Current.SendByteMap, Encrypt.g_SendByteMap);
+    }
+
+    [Fact]
     public void Cache_arrays_are_exact_and_kept_per_length()
     {
         var enc = new Encrypt();
@@ -155,7 +277,7 @@ public class CipherTests
         var data = Body(50000, 3);
         for (int i = 0; i < data.Length; i += 3) data[i] = 0; // somewhat compressible
         var z = Compress.CompressBytes(data);
-        Assert.Equal(0x78, z[0]); // zlib header
+        Assert.Equal("789C", Convert.ToHexString(z, 0, 2)); // zlib header, default level
         Assert.Equal(data, Compress.DecompressBytes(z));
         var empty = Compress.CompressBytes(Array.Empty<byte>());
         Assert.Equal("789C030000000001", Convert.ToHexString(empty));

@@ -40,6 +40,7 @@ public class ExBytesTests
         Assert.Throws<NullReferenceException>(() => ExBytes.ExToInt16(null!));
         Assert.Throws<ArgumentOutOfRangeException>(() => ExBytes.WriteTo(new byte[4], 1, 5));
         Assert.Throws<ArgumentOutOfRangeException>(() => ExBytes.ExCopyTo(new byte[4], new byte[4], 1, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ExBytes.ExCopyTo(new byte[4], new byte[4], uint.MaxValue, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => ExBytes.ExToHex(new byte[2], 1, 2));
     }
 

@@ -6,7 +6,8 @@ namespace Main;
 /// Finds a working mirror for the game code: asks every URL at once and, stepped each frame,
 /// answers with the first request in list order that succeeded, or with <see cref="urlInfo"/>
 /// once more than <see cref="timeOut"/> seconds of unscaled frame time have passed.
-/// Serves one lookup; owns its requests until it is destroyed.
+/// Serves one lookup: <see cref="time"/> is never reset, so a later lookup on the same component
+/// times out early and hands out the record already held. Owns its requests until the lookup ends or it is destroyed.
 /// </summary>
 public class DnsResolver : Component
 {
@@ -24,8 +25,6 @@ public class DnsResolver : Component
 
     internal readonly List<PolledWebRequest> wwws = new();
 
-    private bool used;
-
     /// <summary>Looks up one URL.</summary>
     public async Task<UrlInfo> ParseUrl(string url)
     {
@@ -35,12 +34,11 @@ public class DnsResolver : Component
     /// <summary>Sends a request to every URL and returns the pending answer.</summary>
     public Task<UrlInfo> ParseUrl(List<string> urls)
     {
-        // The accumulated time and the answer would leak into a second lookup.
-        if (used)
+        // A second pending result would leave the first one's caller waiting for ever.
+        if (tcs is not null)
         {
-            throw new InvalidOperationException("A DnsResolver serves one lookup; create a new one for each.");
+            throw new InvalidOperationException("A DnsResolver serves one lookup at a time; create a new one for each.");
         }
-        used = true;
         foreach (string url in urls)
         {
             wwws.Add(new PolledWebRequest(Http.AddCacheBuster(url)));

@@ -94,19 +94,30 @@ public sealed class DnsResolverTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_resolver_serves_one_lookup()
+    public async Task A_second_lookup_is_refused_while_one_is_pending_and_later_inherits_time_and_record()
     {
+        var never = new TaskCompletionSource();
         server.Map("/a", "a");
-        Task<UrlInfo> lookup = resolver.ParseUrl([server.Url("/a")]);
+        server.MapHeld("/stuck", never.Task);
+        Task<UrlInfo> first = resolver.ParseUrl([server.Url("/a")]);
 
-        Assert.Throws<InvalidOperationException>(StartAnother);
+        // Refused at once, before any request is sent; the pending lookup is left intact.
+        Assert.Throws<InvalidOperationException>(() => { _ = resolver.ParseUrl([server.Url("/a")]); });
+        Assert.Single(resolver.wwws);
         await UntilDone(0);
-        runner.Step();
-        Assert.True((await lookup.Within()).state);
-        Assert.Throws<InvalidOperationException>(StartAnother);
+        runner.Step(1);
+        Assert.True((await first.Within()).state);
 
-        // Refused at once, before any request is sent.
-        void StartAnother() => _ = resolver.ParseUrl([server.Url("/a")]);
+        // The time is never reset: the second lookup has 6 s left, and ends with the record held.
+        Task<UrlInfo> second = resolver.ParseUrl([server.Url("/stuck")]);
+        runner.Run(frames: 6, seconds: 1);
+        Assert.False(second.IsCompleted);
+        runner.Step(0.25);
+        UrlInfo info = await second.Within();
+
+        Assert.True(info.state);
+        Assert.Equal(server.Url("/a"), info.url);
+        Assert.Equal("a", info.conten);
     }
 
     [Fact]

@@ -77,6 +77,7 @@ public sealed class HttpFetchTests : IAsyncLifetime
         await Task.Delay(100, TestContext.Current.CancellationToken); // room for a wrongly accepted error page to complete the fetch
         Assert.False(fetch.IsCompleted);
 
+        await delay.NextWait().Within();
         delay.Elapse();
         Assert.Equal("", await fetch.Within());
     }

@@ -1,4 +1,6 @@
 using System.Net.NetworkInformation;
+using Engine.Runners;
+using Engine.Threading;
 
 namespace Main.Tests.net.http;
 
@@ -98,6 +100,53 @@ public sealed class PingProbeTests
         }
 
         Assert.Equal([("127.0.0.2", 1), ("127.0.0.1", 3)], reports);
+    }
+
+    [Fact]
+    public async Task Probe_is_started_polled_and_reported_on_the_callers_context()
+    {
+        using var runner = new HeadlessRunner();
+        MainThreadContext main = runner.World.MainThread;
+        var delay = new ManualDelay();
+        var onMain = new List<bool>();
+        var probe = new PingProbe((_, _) =>
+        {
+            onMain.Add(SynchronizationContext.Current == main);
+            return new ContextProbe(main, onMain, pollsUntilDone: 2);
+        }, delay.Wait, _ => { });
+        Task<int>? ping = null;
+
+        main.Post(() => ping = probe.PingAsync("127.0.0.1", (_, _) => onMain.Add(SynchronizationContext.Current == main)));
+        runner.Step();
+        for (int round = 0; round < 2; round++)
+        {
+            await delay.NextWait().Within();
+            delay.Elapse();
+            // The wait is over, but the poll waits for the main thread's next frame.
+            Assert.False(ping!.IsCompleted);
+            runner.Step();
+        }
+
+        Assert.Equal(5, await ping!.Within());
+        // Start, two polls, the callback.
+        Assert.Equal([true, true, true, true], onMain);
+    }
+
+    /// <summary>Done after a number of polls; notes whether each poll ran on the main thread's context.</summary>
+    private sealed class ContextProbe(MainThreadContext main, List<bool> onMain, int pollsUntilDone) : IEchoProbe
+    {
+        private int polls;
+
+        public bool isDone
+        {
+            get
+            {
+                onMain.Add(SynchronizationContext.Current == main);
+                return ++polls >= pollsUntilDone;
+            }
+        }
+
+        public int time => 5;
     }
 
     [Fact]
