@@ -84,6 +84,7 @@ public sealed class ServiceComponentTests
         settings.SetString("Setting.Language", "Indonesian");
 
         baseComponent.Shutdown(ShutdownType.Quit);
+        baseComponent.Shutdown(ShutdownType.Quit);   // a second press of a quit button changes nothing
 
         Assert.True(runner.World.QuitRequested);
         Assert.Equal(0, FrameworkRegistry.For(runner.World).Count);
