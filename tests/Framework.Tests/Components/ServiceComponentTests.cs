@@ -171,6 +171,46 @@ public sealed class ServiceComponentTests
         Assert.Equal(new[] { "connected ud", "closed game" }, seen);
     }
 
+    [Fact]
+    public async Task Missed_heartbeats_reach_a_closing_handler_through_the_event_service_on_the_frame_clock()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var events = root.AddComponent<EventComponent>();
+        var network = root.AddComponent<NetworkComponent>();
+        var channel = network.CreateNetworkChannel("game", new TestChannelHelper());
+        var seen = new List<string>();
+        events.Subscribe(NetworkConnectedEventArgs.EventId, (_, _) => seen.Add("connected"));
+        events.Subscribe(NetworkClosedEventArgs.EventId, (_, _) => seen.Add($"closed {runner.World.Time.FrameCount}"));
+        events.Subscribe(NetworkMissHeartBeatEventArgs.EventId, (_, e) =>
+        {
+            // What the client's channel helper does: the second miss in a row closes the channel.
+            var miss = (NetworkMissHeartBeatEventArgs)e;
+            seen.Add($"miss {miss.MissCount} {runner.World.Time.FrameCount}");
+            if (miss.MissCount >= 2) miss.NetworkChannel!.Close();
+        });
+        channel.HeartBeatInterval = 10f;
+        var accept = listener.AcceptTcpClientAsync();
+        channel.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var peer = await accept;
+        await Frames.RunUntilAsync(() => runner.Step(0), () => seen.Count == 1, "the connected event");
+        int start = runner.World.Time.FrameCount;
+
+        runner.Step(9.9);   // start + 1: not yet an interval
+        runner.Step(0.1);   // start + 2: heartbeat, nothing owed yet
+        runner.Step(10);    // start + 3: no answer: miss 1, heard in the next frame
+        runner.Step(10);    // start + 4: miss 2
+        Assert.True(channel.Connected);
+        runner.Step(0);     // start + 5: the handler closes the channel
+        runner.Step(0);     // start + 6: the closed event
+        listener.Stop();
+
+        Assert.False(channel.Connected);
+        Assert.Equal(new[] { "connected", $"miss 1 {start + 4}", $"miss 2 {start + 5}", $"closed {start + 6}" }, seen);
+    }
+
     private sealed class RecordingHelper : UIGroupHelperBase
     {
         public readonly List<int> Depths = new();
