@@ -10,6 +10,7 @@ using Framework.Debugger;
 using Framework.Event;
 using Framework.Localization;
 using Framework.Network;
+using Framework.Pooling;
 using Framework.Procedure;
 using Framework.Setting;
 using Framework.StateMachine;
@@ -71,6 +72,43 @@ public sealed class ServiceComponentTests
         runner.Step();
         Assert.Same(done, procedures.CurrentProcedure);
         Assert.Equal("handed over", done.Received);
+    }
+
+    private sealed class Ping : GameEventArgs
+    {
+        public static readonly int EventId = typeof(Ping).GetHashCode();
+        public override int Id => EventId;
+        public override void Clear() { }
+    }
+
+    private sealed class Listening : ProcedureBase
+    {
+        public bool Heard;
+        public readonly List<int> HeardInFrame = new();
+
+        protected override void OnUpdate(StateMachine<ProcedureManager> owner, float elapse, float real)
+        {
+            if (Heard) HeardInFrame.Add(Engine.World.RequireCurrent.Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Procedures_see_what_handlers_set_in_the_next_frame_even_when_the_event_service_updates_after_them()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var listening = new Listening();
+        Add(root, new ProcedureComponent { Procedures = [listening], EntranceProcedure = typeof(Listening) });
+        var events = root.AddComponent<EventComponent>();   // after the procedures in the update order
+        events.Subscribe(Ping.EventId, (_, _) => listening.Heard = true);
+        runner.Step();
+
+        events.Fire(this, ReferencePool.Acquire<Ping>());   // between frames 1 and 2
+        runner.Step();
+        runner.Step();
+
+        Assert.Equal(new[] { 2, 3 }, listening.HeardInFrame);
+        Assert.Equal(0, events.QueuedCount);
     }
 
     [Fact]
