@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
@@ -32,6 +33,7 @@ public sealed partial class World : IDisposable
         Options = options ?? new WorldOptions();
         Log = new Logger(Options.ConsoleOut, Options.ConsoleError);
         Backend = Options.Backend ?? new HeadlessBackend();
+        Audio = Options.Audio ?? new SilentAudioDevice(this);
         Time = new FrameTime(Options.Clock, Options.MaxDeltaSeconds ?? 1f / 3f);
         MainThread = new MainThreadContext(Log);
         Platform = new PlatformInfo(this, Options);
@@ -66,6 +68,9 @@ public sealed partial class World : IDisposable
     public MainThreadContext MainThread { get; }
 
     public IBackend Backend { get; }
+
+    /// <summary>Where sounds are played: the window's audio device, or a silent one.</summary>
+    public IAudioDevice Audio { get; }
 
     /// <summary>The persistent key-value store, opened from the persistent data folder on first use.</summary>
     public KeyValueStore Prefs => _prefs ??= new KeyValueStore(Path.Combine(Platform.PersistentDataFolder, KeyValueStore.FileName), Log);
@@ -218,6 +223,7 @@ public sealed partial class World : IDisposable
             RunUpdates(late: false);
             AfterUpdate();
             RunUpdates(late: true);
+            Audio.Update();
             SavePrefs();
             _drawList.Clear();
             Draw(_drawList);
@@ -252,6 +258,7 @@ public sealed partial class World : IDisposable
         }
         HasEnded = true;
         _quitRequested = true;
+        Audio.Dispose();
         Backend.Dispose();
         if (s_processWide == this) s_processWide = null;
     }

@@ -16,6 +16,9 @@ public sealed record WorldOptions
     /// <summary>Window and drawing back end. Default: <see cref="HeadlessBackend"/> (no window, deterministic text metrics).</summary>
     public IBackend? Backend { get; init; }
 
+    /// <summary>Audio device. Default: a <see cref="Audio.SilentAudioDevice"/> (nothing is heard). The world disposes it.</summary>
+    public Audio.IAudioDevice? Audio { get; init; }
+
     /// <summary>Persistent data folder; null means the per-user local data folder plus <see cref="AppName"/>.</summary>
     public string? DataFolder { get; init; }
 

@@ -7,7 +7,7 @@ using Engine.Ui;
 namespace Host;
 
 /// <summary>The first scene until the start-up chain takes its place: a title, a picture filled halfway, a running progress bar, a frame counter and a quit button.</summary>
-public static class DemoScene
+internal static class DemoScene
 {
     public const string Name = "Demo";
 

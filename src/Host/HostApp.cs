@@ -6,7 +6,7 @@ using Engine.Runners;
 namespace Host;
 
 /// <summary>The desktop app: reads the options, makes the world (window or headless), builds the first scene and runs the loop.</summary>
-public static class HostApp
+internal static class HostApp
 {
     public const string AppName = "GameClient";
     public const string WindowTitle = "Game Client";
@@ -54,10 +54,14 @@ public static class HostApp
             return 1;
         }
 
+        // Sound only with the window; without a sound card or server the world stays silent.
+        string? noAudio = "no window";
+        RaylibAudioDevice? audio = options.Headless ? null : RaylibAudioDevice.TryOpen(out noAudio);
         using var world = new World(new WorldOptions
         {
             AppName = AppName,
             Backend = backend,
+            Audio = audio,
             DataFolder = options.DataFolder,
             AssetsFolder = assets,
             EmulatedPlatform = options.Platform,
@@ -65,6 +69,7 @@ public static class HostApp
             ConsoleOut = output,
             ConsoleError = error,
         });
+        if (audio is null && !options.Headless) world.Log.Info("Sound is off: " + noAudio + ".");
         world.LoadScene(DemoScene.Name, w => buildScene(w, options));
 
         // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.

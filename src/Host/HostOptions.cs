@@ -3,7 +3,7 @@ using Engine.Platform;
 namespace Host;
 
 /// <summary>What the desktop app was asked to do on its command line.</summary>
-public sealed record HostOptions
+internal sealed record HostOptions
 {
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }

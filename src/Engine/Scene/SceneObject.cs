@@ -196,8 +196,8 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Adds a component made by the caller (it must not sit on another object).</summary>
-    public Component AddComponent(Component component)
+    /// <summary>Adds a component made by the caller (it must not sit on another object); returns it, typed as given.</summary>
+    public T AddComponent<T>(T component) where T : Component
     {
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(component);

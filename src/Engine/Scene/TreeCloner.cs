@@ -64,6 +64,8 @@ internal static class TreeCloner
                 return remap(value);
             case ICloneOnInstantiate cloneable:
                 return cloneable.CloneForInstantiate(remap);
+            case Delegate callback:
+                return RemapDelegate(callback, remap);
             case Array array when IsSceneReference(array.GetType().GetElementType()!):
             {
                 var copy = (Array)array.Clone();
@@ -81,6 +83,28 @@ internal static class TreeCloner
             default:
                 return value;
         }
+    }
+
+    /// <summary>
+    /// A callback bound to a component or object of the copied tree (a button bound to its form's method) is bound to
+    /// the copy instead; callbacks with other targets (closures, outside objects, static methods) are kept.
+    /// </summary>
+    internal static T RemapDelegate<T>(T callback, Func<object?, object?> remap) where T : Delegate
+    {
+        Delegate[] parts = callback.GetInvocationList();
+        Delegate?[] rebound = new Delegate?[parts.Length];
+        bool changed = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Delegate part = parts[i];
+            rebound[i] = part;
+            if (part.Target is not (SceneObject or Component)) continue;
+            object? copy = remap(part.Target);
+            if (copy is null || ReferenceEquals(copy, part.Target)) continue;
+            rebound[i] = Delegate.CreateDelegate(part.GetType(), copy, part.Method);
+            changed = true;
+        }
+        return changed ? (T)Delegate.Combine(rebound)! : callback;
     }
 
     private static object? RemapItem(object? item, Func<object?, object?> remap) =>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Input;
 using Engine.Scene;
@@ -153,9 +154,22 @@ public sealed class EventSystem : Component
 
     private void Send<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
     {
-        foreach (Component c in target.Components.ToArray())
+        // A snapshot, because a handler may add or remove components; rented so that hovering allocates nothing.
+        IReadOnlyList<Component> components = target.Components;
+        int count = components.Count;
+        Component[] snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is T handler && c.IsActiveAndEnabled) call(handler, _data!);
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
+            {
+                if (snapshot[i] is T handler && snapshot[i].IsActiveAndEnabled) call(handler, _data!);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 }

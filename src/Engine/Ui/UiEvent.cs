@@ -2,7 +2,10 @@ using Engine.Scene;
 
 namespace Engine.Ui;
 
-/// <summary>A list of listeners run in the order they were added. An instantiated copy gets its own list with the same listeners.</summary>
+/// <summary>
+/// A list of listeners run in the order they were added. An instantiated copy gets its own list with the same
+/// listeners, except that a listener bound to a component or object of the copied tree is bound to its copy.
+/// </summary>
 public sealed class UiEvent : ICloneOnInstantiate
 {
     private readonly List<Action> _listeners = [];
@@ -25,7 +28,7 @@ public sealed class UiEvent : ICloneOnInstantiate
     object ICloneOnInstantiate.CloneForInstantiate(Func<object?, object?> remap)
     {
         var copy = new UiEvent();
-        copy._listeners.AddRange(_listeners);
+        foreach (Action listener in _listeners) copy._listeners.Add(TreeCloner.RemapDelegate(listener, remap));
         return copy;
     }
 }

@@ -229,8 +229,21 @@ public sealed class DownloadManager : IDisposable
             throw new DownloadRefusedException(text);
         }
 
-        bool resumed = response.StatusCode == HttpStatusCode.PartialContent
-                       && response.Content.Headers.ContentRange is { From: { } from } && from == existing;
+        bool resumed = false;
+        if (response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            // Only a part that runs from where the file stops (or from 0) to the end can be written; any other part
+            // would leave a file that is wrong in the middle or short at the end.
+            var range = response.Content.Headers.ContentRange;
+            bool toTheEnd = range is { To: { } to, Length: { } total } ? to == total - 1 : range is not null;
+            if (range?.From is not { } from || !toTheEnd || (from != existing && from != 0))
+            {
+                File.Delete(temporary);
+                Interlocked.Exchange(ref task.CurrentLength, 0);
+                throw new IOException($"The server answered with another part of the file ({range}); the download starts over.");
+            }
+            resumed = from == existing && existing > 0;
+        }
         if (!resumed) existing = 0;   // the server sent the whole file
         long? expected = response.Content.Headers.ContentLength;
 

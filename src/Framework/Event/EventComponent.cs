@@ -1,14 +1,17 @@
 namespace Framework.Event;
 
 /// <summary>
-/// The framework's event service: handlers by integer event id. <see cref="Fire"/> (any thread) queues; the queue is
-/// dispatched in this component's late update, after every component's update and the tweens (events fired during a
-/// dispatch wait for the next frame); <see cref="FireNow"/> dispatches at once.
+/// The framework's event service: handlers by integer event id. <see cref="Fire"/> (any thread) queues; an event is
+/// dispatched on the main thread in the next frame, in this component's update (wherever in its frame it was fired,
+/// a handler's own firing included); <see cref="FireNow"/> dispatches at once.
 /// Argument objects return to the reference pool after dispatch.
 /// </summary>
 public sealed class EventComponent : FrameworkComponent
 {
-    private readonly EventPool m_Pool = new();
+    private readonly EventPool m_Pool;
+    private Engine.Timing.FrameTime? m_Time;
+
+    public EventComponent() => m_Pool = new EventPool(() => m_Time?.FrameCount ?? 0);
 
     /// <summary>Events waiting for dispatch.</summary>
     public int QueuedCount => m_Pool.QueuedCount;
@@ -29,7 +32,9 @@ public sealed class EventComponent : FrameworkComponent
 
     public void FireNow(object? sender, GameEventArgs e) => m_Pool.FireNow(sender, e);
 
-    protected override void OnLateUpdate() => m_Pool.Update();
+    protected override void OnComponentCreated() => m_Time = World.Time;
+
+    protected override void OnUpdate() => m_Pool.Update();
 
     protected override void OnComponentDestroyed() => m_Pool.Shutdown();
 }

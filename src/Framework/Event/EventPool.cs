@@ -5,17 +5,29 @@ namespace Framework.Event;
 
 /// <summary>
 /// Handlers by integer event id. <see cref="Fire"/> may be called from any thread and is dispatched on the thread
-/// that calls <see cref="Update"/> (the main thread), in firing order; <see cref="FireNow"/> dispatches at once.
-/// The pool owns every fired argument object and returns it to the reference pool after dispatch.
+/// that calls <see cref="Update"/> (the main thread) in the next frame, in firing order; <see cref="FireNow"/>
+/// dispatches at once. The pool owns every fired argument object and returns it to the reference pool after dispatch.
 /// </summary>
 public sealed class EventPool
 {
     private readonly Dictionary<int, EventHandler<GameEventArgs>[]> m_Handlers = new();
-    private readonly ConcurrentQueue<(object? Sender, GameEventArgs Args)> m_Queue = new();
+    private readonly ConcurrentQueue<(object? Sender, GameEventArgs Args, int Frame)> m_Queue = new();
+    private readonly Queue<(object? Sender, GameEventArgs Args, int Frame)> m_Held = new();   // taken out early, main thread only
+    private readonly Func<int>? m_FrameSource;
+    private int m_Updates;
     private EventHandler<GameEventArgs>? m_DefaultHandler;
 
+    /// <summary>Every <see cref="Update"/> call is a frame of its own.</summary>
+    public EventPool() { }
+
+    /// <param name="frameSource">
+    /// the number of the frame running now (read on the firing thread too); an event waits for the first
+    /// <see cref="Update"/> of a later frame, wherever in its frame it was fired
+    /// </param>
+    public EventPool(Func<int> frameSource) => m_FrameSource = frameSource ?? throw new ArgumentNullException(nameof(frameSource));
+
     /// <summary>Events fired and not yet dispatched.</summary>
-    public int QueuedCount => m_Queue.Count;
+    public int QueuedCount => m_Queue.Count + m_Held.Count;
 
     /// <summary>Number of distinct ids with at least one handler.</summary>
     public int EventCount => m_Handlers.Count;
@@ -66,11 +78,11 @@ public sealed class EventPool
         return true;
     }
 
-    /// <summary>Queues <paramref name="e"/> for the next <see cref="Update"/>. Thread-safe.</summary>
+    /// <summary>Queues <paramref name="e"/> for the next frame's <see cref="Update"/>. Thread-safe.</summary>
     public void Fire(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        m_Queue.Enqueue((sender, e));
+        m_Queue.Enqueue((sender, e, CurrentFrame));
     }
 
     /// <summary>Dispatches <paramref name="e"/> at once on the calling thread, then releases it.</summary>
@@ -81,19 +93,37 @@ public sealed class EventPool
     }
 
     /// <summary>
-    /// Dispatches the events queued before this call; events fired by handlers meanwhile wait for the next call.
-    /// A throwing handler ends this call after its event is released; the rest stay queued.
+    /// Dispatches the events fired in earlier frames (without a frame source: before this call); events fired in this
+    /// frame, by handlers included, wait for the next one. A throwing handler ends this call after its event is
+    /// released; the rest stay queued.
     /// </summary>
     public void Update()
     {
-        int count = m_Queue.Count;
-        for (int i = 0; i < count && m_Queue.TryDequeue(out var item); i++)
+        int frame = m_FrameSource is null ? Interlocked.Increment(ref m_Updates) : m_FrameSource();
+        while (m_Held.Count > 0 && m_Held.Peek().Frame < frame)
+        {
+            var held = m_Held.Dequeue();
+            Dispatch(held.Sender, held.Args);
+        }
+        if (m_Held.Count > 0) return;   // everything still queued is newer
+        // No peeking at the shared queue: that would stop it from reusing its slots and cost an allocation an event.
+        while (m_Queue.TryDequeue(out var item))
+        {
+            if (item.Frame >= frame)
+            {
+                m_Held.Enqueue(item);
+                return;
+            }
             Dispatch(item.Sender, item.Args);
+        }
     }
+
+    private int CurrentFrame => m_FrameSource is null ? Volatile.Read(ref m_Updates) : m_FrameSource();
 
     /// <summary>Drops every handler and releases every queued event without dispatching it.</summary>
     public void Shutdown()
     {
+        while (m_Held.TryDequeue(out var held)) ReferencePool.Release(held.Args);
         while (m_Queue.TryDequeue(out var item)) ReferencePool.Release(item.Args);
         m_Handlers.Clear();
         m_DefaultHandler = null;

@@ -2,8 +2,8 @@ namespace Framework.Sound;
 
 /// <summary>
 /// The framework's sound service: named groups with mute and volume, and sounds played in them through an
-/// <see cref="ISoundPlayer"/>. Until the window back end installs a device player with <see cref="SetSoundPlayer"/>,
-/// a silent player stands in (sounds are tracked, nothing is heard).
+/// <see cref="ISoundPlayer"/>. By default sounds are the world's assets played on the world's audio device (heard
+/// where the window opened one, silent otherwise); <see cref="SetSoundPlayer"/> puts another player in.
 /// </summary>
 public sealed class SoundComponent : FrameworkComponent
 {
@@ -16,7 +16,7 @@ public sealed class SoundComponent : FrameworkComponent
 
     public int SoundGroupCount => m_Manager.SoundGroupCount;
 
-    /// <summary>Whether sounds are heard (a device player is installed).</summary>
+    /// <summary>Whether sounds are heard (the player reaches a real device).</summary>
     public bool IsAudible => m_Manager.Player.IsAvailable;
 
     public void SetSoundPlayer(ISoundPlayer player) => m_Manager.SetPlayer(player);
@@ -39,6 +39,7 @@ public sealed class SoundComponent : FrameworkComponent
 
     protected override void OnComponentCreated()
     {
+        if (m_Manager.Player is SilentSoundPlayer) m_Manager.SetPlayer(new WorldSoundPlayer(World));
         foreach (var (name, mute, volume) in SoundGroups)
         {
             if (!m_Manager.AddSoundGroup(name, mute, volume)) World.Log.Warning($"Sound group '{name}' is given twice.");

@@ -50,13 +50,16 @@ public sealed class WebRequestManager : IDisposable
 
     public int WorkingAgentCount => m_Running.Count;
 
-    /// <summary>Queues a request; returns its serial id. <paramref name="postData"/> null means GET.</summary>
+    /// <summary>
+    /// Queues a request; returns its serial id. <paramref name="postData"/> null means GET. An address that is not
+    /// http or https (addresses come from data) is not an exception: the request fails through the failure event.
+    /// </summary>
     public int AddWebRequest(string webRequestUri, byte[]? postData = null, object? userData = null)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
-        ArgumentException.ThrowIfNullOrEmpty(webRequestUri);
-        if (!Uri.TryCreate(webRequestUri, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"'{webRequestUri}' is not an http or https address.", nameof(webRequestUri));
+        ArgumentNullException.ThrowIfNull(webRequestUri);
+        Uri? uri = Uri.TryCreate(webRequestUri, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps)
+            ? parsed : null;
         var request = new Request(++m_NextSerialId, webRequestUri, uri, postData, userData);
         m_Waiting.Enqueue(request);
         return request.SerialId;
@@ -120,7 +123,15 @@ public sealed class WebRequestManager : IDisposable
             next.StartSeconds = m_NowSeconds;
             m_Running.Add(next);
             WebRequestStart?.Invoke(next.Report(null, null));
-            _ = Task.Run(() => RunAsync(next));
+            if (next.Uri is null)
+            {
+                next.ErrorMessage = $"'{next.WebRequestUri}' is not an http or https address.";
+                m_Finished.Enqueue(next);
+            }
+            else
+            {
+                _ = Task.Run(() => RunAsync(next));
+            }
         }
     }
 
@@ -136,7 +147,7 @@ public sealed class WebRequestManager : IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, request.Uri);
+            using var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, request.Uri!);
             if (request.PostData is not null) message.Content = new ByteArrayContent(request.PostData);
             using var response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
@@ -180,12 +191,13 @@ public sealed class WebRequestManager : IDisposable
     }
 
     /// <summary>One request: the worker writes the outcome, the main thread reads it after dequeuing.</summary>
-    private sealed class Request(int serialId, string webRequestUri, Uri uri, byte[]? postData, object? userData)
+    private sealed class Request(int serialId, string webRequestUri, Uri? uri, byte[]? postData, object? userData)
     {
         private readonly CancellationTokenSource m_Cancel = new();
 
         public readonly int SerialId = serialId;
-        public readonly Uri Uri = uri;
+        public readonly string WebRequestUri = webRequestUri;
+        public readonly Uri? Uri = uri;   // null: not an address this service can fetch
         public readonly byte[]? PostData = postData;
         public double StartSeconds;
         public byte[]? Response;
@@ -195,6 +207,6 @@ public sealed class WebRequestManager : IDisposable
 
         public void Abandon() => m_Cancel.Cancel();
 
-        public WebRequestReport Report(byte[]? response, string? error) => new(SerialId, webRequestUri, userData, response, error);
+        public WebRequestReport Report(byte[]? response, string? error) => new(SerialId, WebRequestUri, userData, response, error);
     }
 }

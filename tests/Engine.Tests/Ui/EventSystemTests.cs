@@ -87,6 +87,55 @@ public sealed class EventSystemTests
         Assert.Equal(["button:down", "button:exit", "button:up"], log);
     }
 
+    /// <summary>A control that takes over the press (a hold-to-act button): no base calls, its own timer on scaled time.</summary>
+    private sealed class HoldControl : Selectable
+    {
+        public bool Down;
+        public float Held;
+        public List<string> Log = [];
+        public override void OnPointerDown(PointerEventData e)
+        {
+            Down = true;
+            Log.Add("down");
+        }
+        public override void OnPointerUp(PointerEventData e)
+        {
+            Log.Add("up after " + Held.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+            if (Interactable && Navigation != NavigationMode.None && EventSystem.Current is { } events) events.SetSelectedObject(SceneObject);
+            Down = false;
+            Held = 0;
+        }
+        protected override void OnUpdate()
+        {
+            if (Down) Held += World.Time.DeltaTime;
+        }
+    }
+
+    [Fact]
+    public void A_derived_control_can_replace_the_press_handling_and_keep_the_hover_look()
+    {
+        using var ui = new UiFixture();
+        EventSystem events = ui.World.CreateObject("events").AddComponent<EventSystem>();
+        Canvas canvas = ui.AddCanvas("canvas", 0);
+        Picture face = Panel(canvas.SceneObject, "hold", new(0, 0), new(100, 100));
+        HoldControl hold = face.SceneObject.AddComponent<HoldControl>();
+
+        ui.World.Input.SetPointer(new(50, 50));
+        ui.Runner.Step();
+        Assert.Equal(hold.Colors.Hover, face.Tint);
+        ui.World.Input.SetButton(PointerButton.Left, true);
+        ui.Runner.Step(0.25);
+        Assert.Equal(SelectionState.Hover, hold.State); // its own press handling does not drive the pressed look
+        Assert.Null(events.SelectedObject);             // nor the selection on press
+        ui.Runner.Step(0.25);
+        ui.World.Input.SetPointer(new(700, 500));       // released elsewhere: the up still reaches the pressed control
+        ui.World.Input.SetButton(PointerButton.Left, false);
+        ui.Runner.Step(0.25);
+        Assert.Equal(["down", "up after 0.50"], hold.Log);
+        Assert.Same(hold.SceneObject, events.SelectedObject);
+        Assert.Equal(hold.Colors.Normal, face.Tint);
+    }
+
     [Fact]
     public void Buttons_click_when_interactable_tint_by_state_and_become_selected()
     {
@@ -175,6 +224,35 @@ public sealed class EventSystemTests
         Assert.Equal((1, 1), (a, b));
         original.OnClick.Invoke();
         Assert.Equal((2, 1), (a, b));
+    }
+
+    private sealed class Form : Component
+    {
+        public int Confirmed;
+        public Action? OnDone;
+        public void Confirm() => Confirmed++;
+    }
+
+    [Fact]
+    public void Buttons_bound_to_their_template_form_call_the_copy_of_the_form()
+    {
+        using var ui = new UiFixture();
+        SceneObject template = SceneObject.CreateTemplate("dialog");
+        Form form = template.AddComponent<Form>();
+        Button ok = template.CreateChild("ok").AddComponent<Button>();
+        ok.OnClick.AddListener(form.Confirm);
+        int outside = 0;
+        ok.OnClick.AddListener(() => outside++); // a closure: kept as it is
+        form.OnDone = form.Confirm;
+
+        SceneObject live = ui.World.Instantiate(template);
+        Form copy = live.GetComponent<Form>()!;
+        live.Find("ok")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal((0, 1, 1), (form.Confirmed, copy.Confirmed, outside));
+        copy.OnDone!();
+        Assert.Equal((0, 2), (form.Confirmed, copy.Confirmed));
+        ok.OnClick.Invoke();
+        Assert.Equal((1, 2, 2), (form.Confirmed, copy.Confirmed, outside));
     }
 
     [Fact]

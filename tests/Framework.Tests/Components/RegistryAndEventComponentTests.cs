@@ -76,19 +76,41 @@ public sealed class RegistryAndEventComponentTests
         runner.Step();
     }
 
+    /// <summary>Fires one ping from its update of the given frame and notes the frame of every ping it receives.</summary>
+    private sealed class Pinger : Engine.Scene.Component
+    {
+        public int FireInFrame;
+        public readonly List<(string What, int Frame)> Seen = new();
+
+        protected override void OnUpdate()
+        {
+            if (World.Time.FrameCount == FireInFrame)
+            {
+                Seen.Add(("fired", World.Time.FrameCount));
+                FrameworkRegistry.For(World).GetComponent<EventComponent>()!.Fire(this, global::Framework.Pooling.ReferencePool.Acquire<Ping>());
+            }
+        }
+    }
+
     [Fact]
-    public void Fired_events_are_dispatched_after_every_update_of_the_next_frame()
+    public void Fired_events_are_dispatched_in_the_next_frame_whatever_the_update_order()
     {
         using var runner = new HeadlessRunner();
         var root = runner.World.CreateObject("Framework");
+        var before = root.AddComponent<Pinger>();   // updated before the event service
         var events = root.AddComponent<EventComponent>();
-        var probe = root.AddComponent<Probe>();
-        events.Subscribe(Ping.EventId, (_, _) => probe.Seen.Add("ping"));
+        var after = root.AddComponent<Pinger>();    // updated after it
+        before.FireInFrame = 2;
+        after.FireInFrame = 4;
+        var dispatched = new List<(object? Sender, int Frame)>();
+        events.Subscribe(Ping.EventId, (sender, _) => dispatched.Add((sender, runner.World.Time.FrameCount)));
 
-        events.Fire(this, global::Framework.Pooling.ReferencePool.Acquire<Ping>());
-        Assert.Empty(probe.Seen);
-        runner.Step();
-        Assert.Equal(new[] { "update", "ping" }, probe.Seen);
+        events.Fire(this, global::Framework.Pooling.ReferencePool.Acquire<Ping>());   // between frames
+        Assert.Empty(dispatched);
+        runner.Run(frames: 5);
+
+        Assert.Equal(new (object?, int)[] { (this, 1), (before, 3), (after, 5) }, dispatched);
+        Assert.Equal(0, events.QueuedCount);
     }
 
     [Fact]

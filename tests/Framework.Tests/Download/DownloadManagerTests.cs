@@ -80,6 +80,39 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(path));
     }
 
+    [Theory]
+    [InlineData("bytes 10000-99999/100000")]   // starts elsewhere
+    [InlineData("bytes 40000-49999/100000")]   // stops short of the end
+    public async Task Partial_answer_that_does_not_continue_the_file_starts_the_download_over(string contentRange)
+    {
+        var body = Body(100_000);
+        var ranges = new List<long?>();
+        await using var server = new LoopbackHttpServer(async (request, stream, _) =>
+        {
+            int n;
+            lock (ranges) { ranges.Add(request.RangeFrom); n = ranges.Count; }
+            if (n == 2)
+            {
+                // A misbehaving cache answers the resume with some other part of the file.
+                var parts = contentRange.Split(' ', '-', '/');
+                int from = int.Parse(parts[1]), to = int.Parse(parts[2]);
+                await LoopbackHttpServer.WriteHeadAsync(stream, 206, "Partial Content", to - from + 1, "Content-Range: " + contentRange);
+                await stream.WriteAsync(body.AsMemory(from, to - from + 1));
+                return;
+            }
+            await LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: n == 1 ? 40_000 : null);
+        });
+        using var manager = Manager();
+        string path = Path.Combine(m_Folder, "part.bin");
+
+        manager.AddDownload(path, server.Url("/part.bin"));
+        await RunAsync(manager);
+
+        Assert.Null(m_Failure);
+        Assert.Equal(new long?[] { null, 40_000, null }, ranges);
+        Assert.Equal(body, File.ReadAllBytes(path));
+    }
+
     [Fact]
     public async Task Client_error_fails_at_once_and_leaves_the_good_file_in_place()
     {

@@ -45,6 +45,29 @@ public sealed class EventPoolTests
     }
 
     [Fact]
+    public void With_a_frame_source_events_wait_for_a_later_frame_and_keep_their_order()
+    {
+        int frame = 1;
+        var pool = new EventPool(() => frame);
+        var seen = new List<(int Number, int Frame)>();
+        pool.Subscribe(NumberEvent.EventId, (_, e) => seen.Add((((NumberEvent)e).Number, frame)));
+
+        pool.Fire(this, Number(1));
+        pool.Fire(this, Number(2));
+        pool.Update();                      // same frame: nothing yet
+        Assert.Empty(seen);
+        frame = 2;
+        pool.Fire(this, Number(3));         // fired in frame 2, before that frame's update
+        pool.Update();
+        pool.Update();                      // a second update in one frame changes nothing
+        frame = 3;
+        pool.Update();
+
+        Assert.Equal(new[] { (1, 2), (2, 2), (3, 3) }, seen);
+        Assert.Equal(0, pool.QueuedCount);
+    }
+
+    [Fact]
     public void Events_fired_by_a_handler_wait_for_the_following_update_while_FireNow_runs_at_once()
     {
         var pool = new EventPool();

@@ -78,6 +78,27 @@ public sealed class WebRequestManagerTests
         Assert.Equal(0, manager.WorkingAgentCount);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("not an address")]
+    [InlineData("file:///etc/passwd")]
+    public void Address_that_is_not_http_fails_through_the_failure_event_with_its_user_data(string address)
+    {
+        using var manager = new WebRequestManager();
+        var mine = new object();
+        var failures = new List<WebRequestReport>();
+        manager.WebRequestFailure += failures.Add;
+
+        manager.AddWebRequest(address, userData: mine);
+        manager.Update(0f);
+        manager.Update(0f);
+
+        var failure = Assert.Single(failures);
+        Assert.Same(mine, failure.UserData);
+        Assert.Equal($"'{address}' is not an http or https address.", failure.ErrorMessage);
+        Assert.Equal(0, manager.WorkingAgentCount);
+    }
+
     [Fact]
     public async Task Refused_connection_is_a_failure_not_an_exception()
     {
