@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Kcp;
 using Main;
 
@@ -10,15 +11,27 @@ namespace Bench;
 
 /// <summary>
 /// 100 messages of 1 KB out through a <see cref="KChannel"/> and their echoes back, per operation, against
-/// an echo thread speaking the client's datagram format over its own KCP control block; beside the same
-/// 100 messages as raw UDP datagrams, one at a time to a plain echo thread (the baseline).
+/// an echo thread speaking the client's datagram format over its own KCP control block, with InFlight
+/// messages outstanding at once; beside the same 100 messages as raw UDP datagrams, one at a time to a
+/// plain echo thread (the baseline). Each message carries its send time, so the round trip of every
+/// message is measured (RTT p50 / p99 columns).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Columns))]
 public class KServiceEchoBenchmark
 {
     private const int MessageSize = 1024;   // bytes
     private const int Batch = 100;          // messages per operation
     private const uint Conv = 3;
+    private const int MaxSamples = 1 << 20; // round-trip samples kept (messages)
+
+    /// <summary>Messages outstanding at once on the KCP channel (the raw baseline is always ping-pong).</summary>
+    [Params(1, 100)]
+    public int InFlight { get; set; }
+
+    private readonly long[] rtts = new long[MaxSamples];   // Stopwatch ticks
+    private int rttCount;
+    private string method = "";
 
     private readonly byte[] message = new byte[MessageSize];
     private readonly byte[] reply = new byte[MessageSize + 64];
@@ -52,7 +65,9 @@ public class KServiceEchoBenchmark
         channel = (KChannel)service.Connect((IPEndPoint)kcpPeer.LocalEndPoint!, AddressFamily.InterNetwork, Conv);
         channel.RecvEvent += o =>
         {
-            ((CSBuffer)o).Dispose();
+            var buffer = (CSBuffer)o;
+            Sample(buffer.ReadInt64());
+            buffer.Dispose();
             received++;
         };
         channel.Start();
@@ -143,26 +158,41 @@ public class KServiceEchoBenchmark
         kcp?.Dispose();
     }
 
+    private void Sample(long sentAt)
+    {
+        if (rttCount < MaxSamples)
+        {
+            rtts[rttCount++] = Stopwatch.GetTimestamp() - sentAt;
+        }
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
     public void RawUdpEcho()
     {
+        method = nameof(RawUdpEcho);
         for (int i = 0; i < Batch; i++)
         {
+            BinaryPrimitives.WriteInt64LittleEndian(message, Stopwatch.GetTimestamp());
             raw.Send(message);
             raw.Receive(reply);
+            Sample(BinaryPrimitives.ReadInt64LittleEndian(reply));
         }
     }
 
     [Benchmark(OperationsPerInvoke = Batch)]
     public void KServiceEcho()
     {
-        int target = received + Batch;
-        for (int i = 0; i < Batch; i++)
+        method = nameof(KServiceEcho);
+        int first = received;
+        int sent = 0;
+        while (received - first < Batch)
         {
-            channel.Send(message);
-        }
-        while (received < target)
-        {
+            while (sent < Batch && sent - (received - first) < InFlight)
+            {
+                BinaryPrimitives.WriteInt64LittleEndian(message, Stopwatch.GetTimestamp());
+                channel.Send(message);
+                sent++;
+            }
             service.Update();
         }
     }
@@ -177,5 +207,21 @@ public class KServiceEchoBenchmark
         raw.Dispose();
         rawPeer.Dispose();
         kcpPeer.Dispose();
+
+        Array.Sort(rtts, 0, rttCount);
+        double Percentile(double p) => rttCount == 0 ? double.NaN
+            : rtts[Math.Min(rttCount - 1, (int)(p * rttCount))] * 1_000_000.0 / Stopwatch.Frequency;
+        File.WriteAllText(KcpBenchColumn.ResultFile(typeof(KServiceEchoBenchmark), method, 0, InFlight),
+            FormattableString.Invariant($"{Percentile(0.50):F0} {Percentile(0.99):F0} -"));
+    }
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns()
+        {
+            AddColumn(new KcpBenchColumn(KcpBenchColumn.Kind.MessagesPerSecond));
+            AddColumn(new KcpBenchColumn(KcpBenchColumn.Kind.RoundTripP50));
+            AddColumn(new KcpBenchColumn(KcpBenchColumn.Kind.RoundTripP99));
+        }
     }
 }

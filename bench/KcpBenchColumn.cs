@@ -52,8 +52,10 @@ internal sealed class KcpBenchColumn(KcpBenchColumn.Kind kind) : IColumn
             double? meanNs = summary[benchmarkCase]?.ResultStatistics?.Mean;
             return meanNs is > 0 ? (1e9 / meanNs.Value).ToString("N0", CultureInfo.InvariantCulture) : "-";
         }
+        // A benchmark without a Loss parameter runs without loss.
+        object? loss = benchmarkCase.Parameters.Items.FirstOrDefault(p => p.Name == "Loss")?.Value;
         string file = ResultFile(benchmarkCase.Descriptor.Type, benchmarkCase.Descriptor.WorkloadMethod.Name,
-            Convert.ToDouble(benchmarkCase.Parameters["Loss"], CultureInfo.InvariantCulture),
+            Convert.ToDouble(loss ?? 0.0, CultureInfo.InvariantCulture),
             Convert.ToInt32(benchmarkCase.Parameters["InFlight"], CultureInfo.InvariantCulture));
         if (!File.Exists(file)) return "-";
         string[] parts = File.ReadAllText(file).Split(' ');

@@ -141,6 +141,8 @@ public sealed class KcpControlBlock : IDisposable
     internal int RxSrtt => rxSrtt;
     internal uint RemoteWindow => rmtWnd;
     internal uint Retransmissions => xmit;
+    internal uint CongestionWindow => cwnd;
+    internal uint SlowStartThreshold => ssthresh;
     internal int PooledSegments => segmentPool.Count;
     internal int LeasedSegments => leasedSegments;
 
@@ -551,7 +553,8 @@ public sealed class KcpControlBlock : IDisposable
         }
         if (lost)
         {
-            ssthresh = Math.Max(cwnd / 2, ThreshMin);
+            // Half the window that was in use, which the send and remote windows may hold below cwnd.
+            ssthresh = Math.Max(window / 2, ThreshMin);
             cwnd = 1;
             incr = mss;
         }

@@ -219,6 +219,49 @@ public sealed class ProtocolTests
 
     private static uint Sn(byte[] datagram) => BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(12));
 
+    [Theory]
+    [InlineData(0, new uint[] { 225, 400, 800 })]   // normal: the time-out doubles, the first one padded by rto/8
+    [InlineData(1, new uint[] { 200, 300, 450 })]   // no-delay: grows by half of itself
+    [InlineData(2, new uint[] { 200, 300, 400 })]   // no-delay 2: grows by half of the measured rto
+    public void Unanswered_segments_are_resent_with_the_back_off_of_their_mode(int noDelay, uint[] gaps)
+    {
+        var pushes = new List<uint>();
+        uint now = 1000;
+        var kcp = new KcpControlBlock(1, (_, _, _) => pushes.Add(now));
+        kcp.SetNoDelay(noDelay, 10, 0, true);
+        kcp.Send(new byte[10]);
+        for (; pushes.Count <= gaps.Length; now++) kcp.Update(now);
+
+        for (int i = 0; i < gaps.Length; i++)
+            Assert.InRange(pushes[i + 1] - pushes[i], gaps[i], gaps[i] + 10);
+    }
+
+    [Fact]
+    public void A_time_out_sets_the_slow_start_threshold_to_half_the_window_in_use()
+    {
+        var link = new SimulatedLink(seed: 2, minDelayMs: 5, maxDelayMs: 5);
+        link.Configure(k => k.SetNoDelay(0, 10, 0, noCongestionWindow: false));
+        link.A.SetWindowSize(8, 128);
+        const int count = 3000;
+        for (int i = 0; i < count; i++) link.A.Send(new byte[10]);
+        byte[] buffer = new byte[16];
+        int received = 0;
+        link.RunUntil(() =>
+        {
+            while (link.B.Receive(buffer) >= 0) received++;
+            return received == count;
+        }, limitMs: 600_000);
+        // Acknowledgements grew the congestion window well past the send window of 8.
+        Assert.InRange(link.A.CongestionWindow, 20u, 128u);
+
+        link.Loss = 1;
+        link.A.Send(new byte[10]);
+        link.RunUntil(() => link.A.Retransmissions > 0, limitMs: 10_000);
+
+        Assert.Equal(4u, link.A.SlowStartThreshold);
+        Assert.Equal(1u, link.A.CongestionWindow);
+    }
+
     [Fact]
     public void Check_names_the_next_flush_and_is_now_before_the_first_update()
     {

@@ -26,8 +26,10 @@ namespace Main
         // Ids to step in this pass; ids that join while it runs go to the other set, for the next pass.
         private HashSet<long> updateChannels = new();
         private HashSet<long> updatingChannels = new();
-        private readonly MultiMap<long, long> timeId = new();
-        private readonly List<long> timeOutTime = new();
+        // Scheduled channel updates: channel id by due time (ms, full service time), earliest first. A heap
+        // hands out the earliest due time without allocating; walking an ordered map allocated on every pass.
+        private readonly PriorityQueue<long, long> timeId = new();
+        // Lower bound on the earliest due time: the timer pass returns at once while the clock is below it.
         private long minTime;
         // Sender of the datagram just received.
         private readonly SocketAddress ipEndPoint = new(AddressFamily.InterNetwork);
@@ -126,7 +128,7 @@ namespace Main
             {
                 minTime = time;
             }
-            timeId.Add(time, id);
+            timeId.Enqueue(id, time);
         }
 
         /// <summary>The schedule time of KCP time <paramref name="kcpTime"/>, read against the pass time <paramref name="passTime"/>.</summary>
@@ -213,29 +215,23 @@ namespace Main
             }
         }
 
+        // Due times in ascending order: every id due by now joins the update set; the first time still to
+        // come becomes the new lower bound.
         private void TimerOut()
         {
             if (timeId.Count == 0 || minTime > now)
             {
                 return;
             }
-            timeOutTime.Clear();
-            foreach (KeyValuePair<long, List<long>> pair in timeId.GetDictionary())
+            while (timeId.TryPeek(out long id, out long time))
             {
-                if (pair.Key > now)
+                if (time > now)
                 {
-                    minTime = pair.Key;
-                    break;
+                    minTime = time;
+                    return;
                 }
-                timeOutTime.Add(pair.Key);
-            }
-            foreach (long time in timeOutTime)
-            {
-                foreach (long id in timeId[time]!)
-                {
-                    updateChannels.Add(id);
-                }
-                timeId.Remove(time);
+                timeId.Dequeue();
+                updateChannels.Add(id);
             }
         }
 

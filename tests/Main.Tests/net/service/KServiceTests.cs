@@ -311,6 +311,54 @@ public class KServiceTests
     }
 
     [Fact]
+    public void A_channel_connected_under_the_id_of_a_disposed_one_stays_in_the_table()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Channel.Dispose();
+
+        // The disposed channel's entry is still queued for removal when the new one takes its id.
+        var next = (KChannel)kcp.Service.Connect(kcp.Peer.EndPoint, AddressFamily.InterNetwork, 17);
+        kcp.Service.Update();
+
+        Assert.Same(next, kcp.Service.GetChannel(17));
+        next.Start();
+        Assert.Equal(new byte[] { 1, 17, 0, 0, 0, 0, 0, 0, 0 }, kcp.Peer.ReceiveDatagram());
+    }
+
+    [Fact]
+    public void A_state_subscriber_that_sends_during_a_pass_joins_the_next_pass()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Channel.StateEvent += o =>
+        {
+            if ((SocketError)o == SocketError.TimedOut)
+            {
+                kcp.Channel.Send([1]);
+            }
+        };
+        kcp.Clock.Advance(20_001);
+        kcp.Channel.Send([1]);
+
+        kcp.Service.Update();
+        kcp.Service.Update();
+
+        Assert.Equal([SocketError.Success, SocketError.TimedOut, SocketError.TimedOut], kcp.States);
+    }
+
+    [Fact]
+    public void A_second_connect_closes_the_first_socket()
+    {
+        using var kcp = new KcpFixture().Connected();
+        int firstPort = kcp.Service.LocalEndPoint!.Port;
+
+        kcp.Service.Connect(kcp.Peer.EndPoint, AddressFamily.InterNetwork, 18);
+
+        Assert.Equal(firstPort + 1, kcp.Service.LocalEndPoint!.Port);
+        using var reuse = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        reuse.Bind(new IPEndPoint(IPAddress.Any, firstPort));
+    }
+
+    [Fact]
     public void A_local_port_beyond_65535_fails_the_connect_and_leaves_no_channel()
     {
         using var service = new KService(new ManualClock());
