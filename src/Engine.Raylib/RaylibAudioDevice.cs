@@ -47,7 +47,6 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             Raylib_cs.Raylib.InitAudioDevice();
             if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-            Raylib_cs.Raylib.CloseAudioDevice();
             whyNot = "the audio library could not open an output";
         }
         catch (DllNotFoundException ex)

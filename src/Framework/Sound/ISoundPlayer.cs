@@ -1,7 +1,7 @@
 namespace Framework.Sound;
 
 /// <summary>
-/// The seam through which sounds reach an audio device; the window back end fills it where a device exists.
+/// The seam through which the sound component reaches a device; by default it plays world assets on the world's audio device.
 /// Handles are the player's own; every method is called on the main thread.
 /// </summary>
 public interface ISoundPlayer

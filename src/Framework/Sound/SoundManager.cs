@@ -13,7 +13,7 @@ public sealed class SoundManager
 
     public int SoundGroupCount => m_Groups.Count;
 
-    /// <summary>Replaces the player (the window back end does this when it opens an audio device); playing sounds stop first.</summary>
+    /// <summary>Replaces the player (the sound component starts with one on its world's audio device); playing sounds stop first.</summary>
     public void SetPlayer(ISoundPlayer player)
     {
         ArgumentNullException.ThrowIfNull(player);

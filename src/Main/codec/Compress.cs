@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.IO.Compression;
 
 namespace Main;
@@ -31,6 +32,7 @@ public static class Compress
         {
             CopyStream(zlib, output);
         }
+        CheckTrailer(SourceByte, output.GetBuffer().AsSpan(0, (int)output.Length));
         return output.ToArray();
     }
 
@@ -95,6 +97,38 @@ public static class Compress
         {
             throw new InvalidDataException($"compressed body inflates beyond {maxBytes} bytes");
         }
+        CheckTrailer(source.AsSpan(offset, count), rented.AsSpan(0, total));
         return total;
+    }
+
+    // A zlib stream ends with the Adler-32 of its content, big-endian. The inflater takes a stream
+    // that stops short (or has more behind it) for a good one and hands out what it got, so the
+    // trailer is checked here: a body that is not exactly one whole stream is damaged.
+    private static void CheckTrailer(ReadOnlySpan<byte> stream, ReadOnlySpan<byte> content)
+    {
+        if (stream.Length < 6 || BinaryPrimitives.ReadUInt32BigEndian(stream[^4..]) != Adler32(content))
+        {
+            throw new InvalidDataException("compressed body is cut short or damaged");
+        }
+    }
+
+    private static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        const uint Mod = 65521; // largest prime below 2^16
+        const int Run = 5552;   // bytes that can be summed before b could pass 2^32
+        uint a = 1, b = 0;
+        while (data.Length > 0)
+        {
+            int n = Math.Min(Run, data.Length);
+            foreach (byte x in data[..n])
+            {
+                a += x;
+                b += a;
+            }
+            a %= Mod;
+            b %= Mod;
+            data = data[n..];
+        }
+        return b << 16 | a;
     }
 }

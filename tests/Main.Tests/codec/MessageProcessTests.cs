@@ -90,6 +90,31 @@ public class MessageProcessTests
         bf.Dispose();
     }
 
+    [Theory]
+    [InlineData(2)]     // cut in the middle of the deflate data
+    [InlineData(-4)]    // the trailer missing
+    [InlineData(-1)]    // one trailer byte missing
+    [InlineData(0)]     // a byte of junk behind a whole stream
+    public void A_compressed_body_cut_short_or_with_junk_is_damaged(int cut)
+    {
+        var body = Body(5000, 2, compressible: true);
+        var z = Compress.CompressBytes(body);
+        byte[] damaged = cut switch
+        {
+            2 => z[..(z.Length / 2)],
+            0 => [.. z, 0x00],
+            _ => z[..(z.Length + cut)],
+        };
+        Assert.Throws<InvalidDataException>(() => Compress.DecompressBytes(damaged));
+
+        var packet = new byte[12 + damaged.Length];
+        NetDefine.Write(new PakHead { compress = 1, size = (ushort)packet.Length, mid = 3, sid = 4 }, packet);
+        damaged.CopyTo(packet, 12);
+        var bf = CSBuffer.New(packet);
+        Assert.Throws<InvalidDataException>(() => new MessageProcess().DeserializeFrom(bf, new Encrypt(), false));
+        bf.Dispose();
+    }
+
     [Fact]
     public void Inflating_beyond_the_cap_is_a_damaged_body()
     {
