@@ -36,5 +36,11 @@ public sealed class EventComponent : FrameworkComponent
 
     protected override void OnUpdate() => m_Pool.Update();
 
+    /// <summary>
+    /// Dispatches now what this frame's update would: the events of earlier frames. Safe to call more than once a
+    /// frame; components whose update depends on handlers call it first, so the order of components does not matter.
+    /// </summary>
+    internal void DispatchDue() => m_Pool.Update();
+
     protected override void OnComponentDestroyed() => m_Pool.Shutdown();
 }

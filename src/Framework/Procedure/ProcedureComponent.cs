@@ -5,7 +5,8 @@ namespace Framework.Procedure;
 /// <summary>
 /// The procedure machine of the application: created over <see cref="Procedures"/> when the component is created and
 /// started at <see cref="EntranceProcedure"/> on its first frame (after every component of the first scene exists).
-/// Updated each frame with the world's frame time and real time.
+/// Updated each frame with the world's frame time and real time, after the event service has dispatched the events
+/// of the previous frames (wherever the event component stands in the update order).
 /// </summary>
 public sealed class ProcedureComponent : FrameworkComponent
 {
@@ -47,7 +48,12 @@ public sealed class ProcedureComponent : FrameworkComponent
         if (m_Manager.Machine is not null) m_Manager.StartProcedure(EntranceProcedure!);
     }
 
-    protected override void OnUpdate() => m_Manager.Update(World.Time.DeltaTime, World.Time.UnscaledDeltaTime);
+    protected override void OnUpdate()
+    {
+        // Procedures wait on flags that event handlers set: hear last frame's events first, whichever component updates first.
+        if (Registry.GetComponent<Event.EventComponent>() is { IsActiveAndEnabled: true } events) events.DispatchDue();
+        m_Manager.Update(World.Time.DeltaTime, World.Time.UnscaledDeltaTime);
+    }
 
     protected override void OnComponentDestroyed() => m_Manager.Shutdown();
 }

@@ -10,6 +10,7 @@ using Framework.Debugger;
 using Framework.Event;
 using Framework.Localization;
 using Framework.Network;
+using Framework.Pooling;
 using Framework.Procedure;
 using Framework.Setting;
 using Framework.StateMachine;
@@ -73,6 +74,43 @@ public sealed class ServiceComponentTests
         Assert.Equal("handed over", done.Received);
     }
 
+    private sealed class Ping : GameEventArgs
+    {
+        public static readonly int EventId = typeof(Ping).GetHashCode();
+        public override int Id => EventId;
+        public override void Clear() { }
+    }
+
+    private sealed class Listening : ProcedureBase
+    {
+        public bool Heard;
+        public readonly List<int> HeardInFrame = new();
+
+        protected override void OnUpdate(StateMachine<ProcedureManager> owner, float elapse, float real)
+        {
+            if (Heard) HeardInFrame.Add(Engine.World.RequireCurrent.Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Procedures_see_what_handlers_set_in_the_next_frame_even_when_the_event_service_updates_after_them()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var listening = new Listening();
+        Add(root, new ProcedureComponent { Procedures = [listening], EntranceProcedure = typeof(Listening) });
+        var events = root.AddComponent<EventComponent>();   // after the procedures in the update order
+        events.Subscribe(Ping.EventId, (_, _) => listening.Heard = true);
+        runner.Step();
+
+        events.Fire(this, ReferencePool.Acquire<Ping>());   // between frames 1 and 2
+        runner.Step();
+        runner.Step();
+
+        Assert.Equal(new[] { 2, 3 }, listening.HeardInFrame);
+        Assert.Equal(0, events.QueuedCount);
+    }
+
     [Fact]
     public void Shutdown_in_quit_mode_saves_settings_destroys_the_framework_and_ends_the_world()
     {
@@ -84,6 +122,7 @@ public sealed class ServiceComponentTests
         settings.SetString("Setting.Language", "Indonesian");
 
         baseComponent.Shutdown(ShutdownType.Quit);
+        baseComponent.Shutdown(ShutdownType.Quit);   // a second press of a quit button changes nothing
 
         Assert.True(runner.World.QuitRequested);
         Assert.Equal(0, FrameworkRegistry.For(runner.World).Count);
@@ -168,6 +207,46 @@ public sealed class ServiceComponentTests
         listener.Stop();
 
         Assert.Equal(new[] { "connected ud", "closed game" }, seen);
+    }
+
+    [Fact]
+    public async Task Missed_heartbeats_reach_a_closing_handler_through_the_event_service_on_the_frame_clock()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var events = root.AddComponent<EventComponent>();
+        var network = root.AddComponent<NetworkComponent>();
+        var channel = network.CreateNetworkChannel("game", new TestChannelHelper());
+        var seen = new List<string>();
+        events.Subscribe(NetworkConnectedEventArgs.EventId, (_, _) => seen.Add("connected"));
+        events.Subscribe(NetworkClosedEventArgs.EventId, (_, _) => seen.Add($"closed {runner.World.Time.FrameCount}"));
+        events.Subscribe(NetworkMissHeartBeatEventArgs.EventId, (_, e) =>
+        {
+            // What the client's channel helper does: the second miss in a row closes the channel.
+            var miss = (NetworkMissHeartBeatEventArgs)e;
+            seen.Add($"miss {miss.MissCount} {runner.World.Time.FrameCount}");
+            if (miss.MissCount >= 2) miss.NetworkChannel!.Close();
+        });
+        channel.HeartBeatInterval = 10f;
+        var accept = listener.AcceptTcpClientAsync();
+        channel.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var peer = await accept;
+        await Frames.RunUntilAsync(() => runner.Step(0), () => seen.Count == 1, "the connected event");
+        int start = runner.World.Time.FrameCount;
+
+        runner.Step(9.9);   // start + 1: not yet an interval
+        runner.Step(0.1);   // start + 2: heartbeat, nothing owed yet
+        runner.Step(10);    // start + 3: no answer: miss 1, heard in the next frame
+        runner.Step(10);    // start + 4: miss 2
+        Assert.True(channel.Connected);
+        runner.Step(0);     // start + 5: the handler closes the channel
+        runner.Step(0);     // start + 6: the closed event
+        listener.Stop();
+
+        Assert.False(channel.Connected);
+        Assert.Equal(new[] { "connected", $"miss 1 {start + 4}", $"miss 2 {start + 5}", $"closed {start + 6}" }, seen);
     }
 
     private sealed class RecordingHelper : UIGroupHelperBase
