@@ -279,6 +279,20 @@ public sealed class ProtocolTests
     }
 
     [Theory]
+    [InlineData(1, 10u)]
+    [InlineData(10, 10u)]
+    [InlineData(37, 37u)]
+    [InlineData(5000, 5000u)]
+    [InlineData(9999, 5000u)]
+    public void The_flush_interval_is_clamped_to_10_to_5000_ms(int requested, uint expected)
+    {
+        var kcp = new KcpControlBlock(1, Discard);
+        kcp.SetNoDelay(1, requested, 0, true);
+        kcp.Update(1000);
+        Assert.Equal(1000 + expected, kcp.Check(1000));
+    }
+
+    [Theory]
     [InlineData(20_000)]
     [InlineData(-20_000)]
     public void A_clock_jump_of_more_than_10_seconds_restarts_the_flush_schedule(int jumpMs)
