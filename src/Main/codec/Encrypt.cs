@@ -270,7 +270,11 @@ public sealed class Encrypt
     private static uint NextKey(uint c, uint fixedKey, uint mul, uint inc) =>
         fixedKey ^ ((uint)Seed(c >> 16, mul, inc) << 16 | Seed(c & 0xFFFF, mul, inc));
 
-    private uint NewKey()
+    /// <summary>Where the first-packet key's seed comes from; tests fix it.</summary>
+    internal Func<uint> KeySeed { get; set; } = TickAndRandomSeed;
+
+    // The millisecond tick count mixed with the four words of a new random identifier.
+    private static uint TickAndRandomSeed()
     {
         uint s = (uint)Environment.TickCount;
         Span<byte> id = stackalloc byte[16];
@@ -279,8 +283,10 @@ public sealed class Encrypt
         {
             s ^= BinaryPrimitives.ReadUInt32LittleEndian(id[i..]);
         }
-        return packetKey ^ ((uint)firstKeyHigh << 16 | SeedRandMap((ushort)s));
+        return s;
     }
+
+    private uint NewKey() => packetKey ^ ((uint)firstKeyHigh << 16 | SeedRandMap((ushort)KeySeed()));
 
     private static int Fill(int n) => (4 - n % 4) % 4;
 

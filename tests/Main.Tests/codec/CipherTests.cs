@@ -251,6 +251,19 @@ public class CipherTests
     }
 
     [Fact]
+    public void First_key_is_the_packet_key_over_the_fixed_half_and_the_stepped_seed()
+    {
+        var d = CipherSettings.Default;
+        var enc = new Encrypt { KeySeed = () => 0xABCD1234 };
+        var p = Packet(20);
+        enc.EncryptBuffer(p, 20);
+        ushort stepped = (ushort)(unchecked(0x1234u * d.KeyMultiplier + d.KeyIncrement) >> 16); // low half of the seed only
+        uint expected = d.PacketKey ^ ((uint)d.FirstKeyHigh << 16 | stepped);
+        Assert.Equal(expected, BinaryPrimitives.ReadUInt32LittleEndian(p.AsSpan(12)));
+        Assert.Equal(expected, enc.SetValue3);
+    }
+
+    [Fact]
     public void Static_tables_are_copies_of_the_tables_in_use()
     {
         var send = Encrypt.g_SendByteMap;
