@@ -208,11 +208,7 @@ public class KServiceEchoBenchmark
         rawPeer.Dispose();
         kcpPeer.Dispose();
 
-        Array.Sort(rtts, 0, rttCount);
-        double Percentile(double p) => rttCount == 0 ? double.NaN
-            : rtts[Math.Min(rttCount - 1, (int)(p * rttCount))] * 1_000_000.0 / Stopwatch.Frequency;
-        File.WriteAllText(KcpBenchColumn.ResultFile(typeof(KServiceEchoBenchmark), method, 0, InFlight),
-            FormattableString.Invariant($"{Percentile(0.50):F0} {Percentile(0.99):F0} -"));
+        KcpBenchColumn.WriteResult(typeof(KServiceEchoBenchmark), method, 0, InFlight, rtts, rttCount, "-");
     }
 
     private sealed class Columns : ManualConfig

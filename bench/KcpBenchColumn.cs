@@ -20,6 +20,16 @@ internal sealed class KcpBenchColumn(KcpBenchColumn.Kind kind) : IColumn
         return Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"{benchmark.Name}-{method}-{loss}-{inFlight}.txt"));
     }
 
+    /// <summary>Writes the round-trip percentiles of <paramref name="count"/> samples (Stopwatch ticks; sorted in place) for the columns.</summary>
+    public static void WriteResult(Type benchmark, string method, double loss, int inFlight, long[] rtts, int count, string lost)
+    {
+        Array.Sort(rtts, 0, count);
+        double Percentile(double p) => count == 0 ? double.NaN
+            : rtts[Math.Min(count - 1, (int)(p * count))] * 1_000_000.0 / System.Diagnostics.Stopwatch.Frequency;
+        File.WriteAllText(ResultFile(benchmark, method, loss, inFlight),
+            FormattableString.Invariant($"{Percentile(0.50):F0} {Percentile(0.99):F0} {lost}"));
+    }
+
     public string Id => nameof(KcpBenchColumn) + kind;
     public string ColumnName => kind switch
     {

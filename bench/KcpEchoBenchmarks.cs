@@ -104,11 +104,8 @@ public class KcpEchoBenchmarks
     public void CleanUp()
     {
         echo.Dispose();
-        Array.Sort(rtts, 0, rttCount);
-        double Percentile(double p) => rttCount == 0 ? double.NaN
-            : rtts[Math.Min(rttCount - 1, (int)(p * rttCount))] * 1_000_000.0 / Stopwatch.Frequency;
-        File.WriteAllText(KcpBenchColumn.ResultFile(typeof(KcpEchoBenchmarks), method, Loss, InFlight),
-            FormattableString.Invariant($"{Percentile(0.50):F0} {Percentile(0.99):F0} {lostUdp}"));
+        KcpBenchColumn.WriteResult(typeof(KcpEchoBenchmarks), method, Loss, InFlight, rtts, rttCount,
+            lostUdp.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private sealed class Columns : ManualConfig

@@ -36,7 +36,19 @@ namespace Main
 
         public abstract void Send(byte[] bytes, int offset, int length);
 
-        public virtual void Recv(object o) => RecvEvent?.Invoke(o);
+        /// <summary>Raises <see cref="RecvEvent"/> with <paramref name="o"/>; a message buffer nobody takes goes back to the pool.</summary>
+        public virtual void Recv(object o)
+        {
+            Action<object>? handlers = RecvEvent;
+            if (handlers != null)
+            {
+                handlers(o);
+            }
+            else if (o is CSBuffer buffer)
+            {
+                buffer.Dispose();
+            }
+        }
 
         public virtual void BroadCastState(object o) => StateEvent?.Invoke(o);
 

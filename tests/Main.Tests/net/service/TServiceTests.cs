@@ -184,6 +184,18 @@ public class TServiceTests
     }
 
     [Fact]
+    public void A_message_buffer_with_no_receive_subscriber_goes_back_to_the_pool()
+    {
+        using var leases = CSBufferLeases.Track();
+        using var service = new TService(new OneThreadSynchronizationContext());
+        Channel channel = service.Connect(new IPEndPoint(IPAddress.Loopback, 9), AddressFamily.InterNetwork, 1);
+
+        channel.Recv(CSBuffer.New([1, 2, 3]));
+
+        leases.AssertAllReturned();
+    }
+
+    [Fact]
     public void The_factory_makes_one_service_per_protocol_and_rejects_others()
     {
         using Service tcp = Service.Creater(NetworkProtocol.TCP);
