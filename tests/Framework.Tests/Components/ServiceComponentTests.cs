@@ -183,15 +183,21 @@ public sealed class ServiceComponentTests
         Assert.Contains("other HTTP 404 Not Found", seen);
     }
 
+    /// <summary>A world with the event service and the network component, in that order.</summary>
+    private static (HeadlessRunner Runner, EventComponent Events, NetworkComponent Network) NetworkWorld()
+    {
+        var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        return (runner, root.AddComponent<EventComponent>(), root.AddComponent<NetworkComponent>());
+    }
+
     [Fact]
     public async Task Network_events_go_through_the_event_service()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        using var runner = new HeadlessRunner();
-        var root = runner.World.CreateObject("Framework");
-        var events = root.AddComponent<EventComponent>();
-        var network = root.AddComponent<NetworkComponent>();
+        var (world, events, network) = NetworkWorld();
+        using var runner = world;
         var seen = new List<string>();
         events.Subscribe(NetworkConnectedEventArgs.EventId, (_, e) => seen.Add("connected " + ((NetworkConnectedEventArgs)e).UserData));
         events.Subscribe(NetworkClosedEventArgs.EventId, (_, e) => seen.Add("closed " + ((NetworkClosedEventArgs)e).NetworkChannel!.Name));
@@ -214,10 +220,8 @@ public sealed class ServiceComponentTests
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        using var runner = new HeadlessRunner();
-        var root = runner.World.CreateObject("Framework");
-        var events = root.AddComponent<EventComponent>();
-        var network = root.AddComponent<NetworkComponent>();
+        var (world, events, network) = NetworkWorld();
+        using var runner = world;
         var channel = network.CreateNetworkChannel("game", new TestChannelHelper());
         var seen = new List<string>();
         events.Subscribe(NetworkConnectedEventArgs.EventId, (_, _) => seen.Add("connected"));
