@@ -70,6 +70,7 @@ internal static class HostApp
             ConsoleError = error,
         });
         if (audio is null && !options.Headless) world.Log.Info("Sound is off: " + noAudio + ".");
+        Main.CipherSettings.Current = ReadCipherSettings(world, Path.Combine(assets, "cipher.json"));
         world.LoadScene(DemoScene.Name, w => buildScene(w, options));
 
         // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.
@@ -102,6 +103,20 @@ internal static class HostApp
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The wire cipher's constants are shared with the game server through this file; a bad file keeps the compiled-in values.</summary>
+    internal static Main.CipherSettings ReadCipherSettings(World world, string path)
+    {
+        try
+        {
+            return Main.CipherSettings.LoadOrDefault(path);
+        }
+        catch (Exception ex) when (ex is FormatException or IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            world.Log.Error("Cipher settings in " + path + " refused, the built-in values stay: " + ex.Message);
+            return Main.CipherSettings.Default;
+        }
     }
 
     /// <summary>Without a window nothing paces the loop: an endless headless run sleeps to about 60 frames a second; a counted one runs flat out.</summary>

@@ -2,6 +2,8 @@ using Main.Tests.util;
 
 namespace Main.Tests.codec;
 
+// Asserts the released state of pooled buffers, which a test on another thread could take back meanwhile.
+[Collection(PoolCollection.Name)]
 public class CSBufferTests
 {
     private static byte[] Content(CSBuffer bf) => bf.ToArray();

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 
 namespace Main.Tests.codec;
 
+// Asserts the released state of pooled buffers, which a test on another thread could take back meanwhile.
+[Collection(PoolCollection.Name)]
 public class MessageProcessTests
 {
     private static byte[] Body(int n, int seed, bool compressible = false)
