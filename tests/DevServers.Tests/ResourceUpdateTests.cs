@@ -158,7 +158,10 @@ public sealed class ResourceUpdateTests
         Frames.RunUntil(m, () => result is not null, 20_000);
 
         Assert.True(result);
-        Assert.Equal([0], run.Events.Where(e => e.Stage == ResourceUpdateStage.Failure).Select(e => e.RetryCount));
+        // Any resource in flight when the server stopped failed once and was retried; none ran out of retries.
+        var failures = run.Events.Where(e => e.Stage == ResourceUpdateStage.Failure).ToList();
+        Assert.Contains(failures, f => f.Name == "Hall/Hotfix");
+        Assert.All(failures.GroupBy(f => f.Name), g => Assert.Equal([0], g.Select(f => f.RetryCount)));
         Assert.True(stack.LogLines().Any(l => l.StartsWith("resources:") && l.Contains("Hotfix") && l.Contains(" 206 range bytes=")), string.Join("\n", stack.LogLines()));
         Assert.Equal(PublishedStack.Random(600_000, 7), ((Engine.Storage.TextAsset)StartUp.Load(m, "Assets/Hotfix/Hall.Hotfix.dll.bytes").Asset!).Bytes);
     }
