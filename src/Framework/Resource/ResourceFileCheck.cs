@@ -17,52 +17,58 @@ internal static class ResourceFileCheck
         if (!File.Exists(path)) return "The file is missing.";
         using var file = File.OpenRead(path);
         if (file.Length != entry.CompressedLength) return $"Length is {file.Length}, expected {entry.CompressedLength}.";
-        var crc = new Crc32();
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var hashed = new HashingStream(file);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            int n;
-            while ((n = file.Read(buffer, 0, BufferSize)) > 0)
-            {
-                crc.Append(buffer.AsSpan(0, n));
-                sha.AppendData(buffer, 0, n);
-            }
+            hashed.Drain(buffer);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (crc.GetCurrentHashAsUInt32() != entry.CompressedCrc32) return "CRC32 does not match.";
-        if (!sha.GetHashAndReset().AsSpan().SequenceEqual(entry.Sha256)) return "SHA-256 does not match.";
-        return null;
+        return hashed.Mismatch(entry);
     }
 
-    /// <summary>As <see cref="CheckStored"/>, and the content must also inflate to the listed length and CRC32.</summary>
+    /// <summary>
+    /// As <see cref="CheckStored"/>, and the content must also inflate to the listed length and CRC32.
+    /// One read of the file: the stored form is hashed as the inflater pulls it.
+    /// </summary>
     public static string? CheckDownloaded(string path, ResourceEntry entry)
     {
-        string? stored = CheckStored(path, entry);
-        if (stored is not null) return stored;
+        if (!File.Exists(path)) return "The file is missing.";
+        using var file = File.OpenRead(path);
+        if (file.Length != entry.CompressedLength) return $"Length is {file.Length}, expected {entry.CompressedLength}.";
+        using var hashed = new HashingStream(file);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        string? inflated;
         try
         {
-            using var file = File.OpenRead(path);
-            using var z = new ZLibStream(file, CompressionMode.Decompress);
+            inflated = CheckInflated(hashed, buffer, entry);
+            // Whatever the inflater left unread is part of the stored form too.
+            hashed.Drain(buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        // The stored form's verdict comes first, as when the two were checked one after the other.
+        return hashed.Mismatch(entry) ?? inflated;
+    }
+
+    private static string? CheckInflated(Stream source, byte[] buffer, ResourceEntry entry)
+    {
+        try
+        {
+            using var z = new ZLibStream(source, CompressionMode.Decompress, leaveOpen: true);
             var crc = new Crc32();
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             long length = 0;
-            try
+            int n;
+            while ((n = z.Read(buffer, 0, BufferSize)) > 0)
             {
-                int n;
-                while ((n = z.Read(buffer, 0, BufferSize)) > 0)
-                {
-                    length += n;
-                    if (length > entry.Length) return $"Inflates to more than {entry.Length} bytes.";
-                    crc.Append(buffer.AsSpan(0, n));
-                }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
+                length += n;
+                if (length > entry.Length) return $"Inflates to more than {entry.Length} bytes.";
+                crc.Append(buffer.AsSpan(0, n));
             }
             if (length != entry.Length) return $"Inflates to {length} bytes, expected {entry.Length}.";
             if (crc.GetCurrentHashAsUInt32() != entry.Crc32) return "Inflated CRC32 does not match.";
@@ -72,5 +78,52 @@ internal static class ResourceFileCheck
         {
             return "Not a zlib stream: " + e.Message;
         }
+    }
+
+    /// <summary>Read-only view of a file that feeds every byte read through it to a CRC32 and a SHA-256; owns neither the file nor the caller's buffer.</summary>
+    private sealed class HashingStream(Stream inner) : Stream
+    {
+        private readonly Crc32 _crc = new();
+        private readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        /// <summary>Reads (and hashes) the rest of the file.</summary>
+        public void Drain(byte[] buffer)
+        {
+            while (Read(buffer, 0, BufferSize) > 0) { }
+        }
+
+        /// <summary>Null when what was read is the listed stored form; otherwise what differs.</summary>
+        public string? Mismatch(ResourceEntry entry)
+        {
+            if (_crc.GetCurrentHashAsUInt32() != entry.CompressedCrc32) return "CRC32 does not match.";
+            if (!_sha.GetHashAndReset().AsSpan().SequenceEqual(entry.Sha256)) return "SHA-256 does not match.";
+            return null;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = inner.Read(buffer);
+            _crc.Append(buffer[..n]);
+            _sha.AppendData(buffer[..n]);
+            return n;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _sha.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
