@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Framework.Resource;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Publisher;
 
 namespace DevServers;
 
@@ -24,7 +25,7 @@ public static class VersionServer
                 if (options.UpdatePrefixBase is string prefixBase)
                 {
                     var node = JsonNode.Parse(json)!.AsObject();
-                    node["UpdatePrefixUri"] = prefixBase.Replace('\\', '/').TrimEnd('/') + "/" + platform + "/";
+                    node["UpdatePrefixUri"] = ResourcePublisher.PrefixFor(prefixBase, platform);
                     json = node.ToJsonString();
                 }
                 return Results.Text(json, "application/json", Encoding.UTF8);
