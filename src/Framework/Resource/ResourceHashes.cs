@@ -20,23 +20,32 @@ public static class ResourceHashes
     }
 
     /// <summary>Inflates a zlib stream, refusing output longer than <paramref name="maxLength"/> bytes.</summary>
-    public static byte[] Decompress(ReadOnlySpan<byte> data, int maxLength)
+    public static unsafe byte[] Decompress(ReadOnlySpan<byte> data, int maxLength)
     {
         try
         {
-            using var input = new MemoryStream(data.ToArray(), writable: false);
-            using var z = new ZLibStream(input, CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
+            // Read in place: a resource file or list can be megabytes, and a copy of it would be garbage at once.
+            fixed (byte* start = data)
             {
-                if (output.Length + n > maxLength) throw new InvalidDataException($"Inflated data is longer than {maxLength} bytes.");
-                output.Write(buffer, 0, n);
+                using Stream input = data.IsEmpty ? new MemoryStream([], writable: false) : new UnmanagedMemoryStream(start, data.Length);
+                return Inflate(input, maxLength);
             }
-            return output.ToArray();
         }
         catch (InvalidDataException) { throw; }
         catch (IOException e) { throw new InvalidDataException("Bad zlib data: " + e.Message, e); }
+    }
+
+    private static byte[] Inflate(Stream input, int maxLength)
+    {
+        using var z = new ZLibStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + n > maxLength) throw new InvalidDataException($"Inflated data is longer than {maxLength} bytes.");
+            output.Write(buffer, 0, n);
+        }
+        return output.ToArray();
     }
 }
