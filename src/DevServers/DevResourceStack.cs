@@ -58,10 +58,10 @@ public sealed class DevResourceStack : IAsyncDisposable
                 PrivateKeyPem = privateKeyPem,
                 Progress = o.Log,
             });
+            // The records were just published with the resource server's address, so they are served as written.
             var versions = await VersionServer.StartAsync(new VersionServerOptions
             {
-                RecordsFolder = Path.Combine(published, "versions"), Port = o.VersionPort, Branch = o.Branch,
-                UpdatePrefixBase = resources.Address, Log = o.Log,
+                RecordsFolder = Path.Combine(published, "versions"), Port = o.VersionPort, Branch = o.Branch, Log = o.Log,
             });
             return new DevResourceStack(versions, resources, publicKey, o.Branch, published);
         }
