@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Main;
+using Main.Tests.util;
 
 namespace Main.Tests.net.service;
 
