@@ -13,10 +13,8 @@ public sealed class ConfigManager
     public bool ParseData(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        foreach (var raw in text.Split('\n'))
+        foreach (var line in DataLines.Of(text))
         {
-            var line = raw.TrimEnd('\r');
-            if (line.Length == 0 || line[0] == '#') continue;
             int tab = line.IndexOf('\t');
             if (tab <= 0 || !m_Configs.TryAdd(line[..tab], line[(tab + 1)..])) return false;
         }

@@ -24,10 +24,8 @@ public sealed class DataTable<TRow> : IDataTable where TRow : class, IDataRow, n
     public bool ParseData(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        foreach (var raw in text.Split('\n'))
+        foreach (var line in DataLines.Of(text))
         {
-            var line = raw.TrimEnd('\r');
-            if (line.Length == 0 || line[0] == '#') continue;
             var row = new TRow();
             if (!row.ParseDataRow(line) || !m_Rows.TryAdd(row.Id, row)) return false;
         }

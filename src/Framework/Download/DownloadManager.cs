@@ -21,6 +21,7 @@ public sealed class DownloadManager : IDisposable
     private readonly ConcurrentQueue<DownloadTask> m_Finished = new();
     private int m_NextSerialId;
     private long m_NowMs;                 // real time (ms) accumulated from Update; the workers' clock
+    private double m_NowFractionMs;       // the part of a millisecond not yet added to m_NowMs (main thread only)
     private long m_SpeedBytes;            // bytes received since the speed window opened
     private float m_SpeedWindowSeconds;
     private bool m_Disposed;
@@ -109,7 +110,11 @@ public sealed class DownloadManager : IDisposable
     public void Update(float realElapseSeconds)
     {
         if (m_Disposed) return;
-        long now = Interlocked.Add(ref m_NowMs, (long)(Math.Max(0f, realElapseSeconds) * 1000f));
+        // Frames last fractions of a millisecond more than whole ones; carry the rest so the clock keeps real time.
+        double elapsedMs = Math.Max(0f, realElapseSeconds) * 1000.0 + m_NowFractionMs;
+        long wholeMs = (long)elapsedMs;
+        m_NowFractionMs = elapsedMs - wholeMs;
+        long now = Interlocked.Add(ref m_NowMs, wholeMs);
 
         foreach (var task in m_Running)
         {

@@ -22,18 +22,7 @@ public sealed class FileSystemManager
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
-    public void WriteFile(string name, ReadOnlySpan<byte> bytes)
-    {
-        string path = PathOf(name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, path, overwrite: true);
-    }
+    public void WriteFile(string name, ReadOnlySpan<byte> bytes) => AtomicFile.WriteAllBytes(PathOf(name), bytes);
 
     public bool DeleteFile(string name)
     {

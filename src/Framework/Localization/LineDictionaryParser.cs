@@ -8,10 +8,8 @@ public sealed class LineDictionaryParser : ILocalizationHelper
 {
     public bool ParseData(LocalizationManager localizationManager, string dictionaryString, object? userData)
     {
-        foreach (var rawLine in dictionaryString.Split('\n'))
+        foreach (var line in DataLines.Of(dictionaryString))
         {
-            var line = rawLine.TrimEnd('\r');
-            if (line.Length == 0 || line[0] == '#') continue;
             int tab = line.IndexOf('\t');
             if (tab < 0) return false;
             string key = line[..tab];

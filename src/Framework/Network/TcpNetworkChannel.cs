@@ -135,7 +135,6 @@ public sealed class TcpNetworkChannel : INetworkChannel
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                written = false;
                 m_SendStream.SetLength(before);
                 m_Owner.RaiseError(this, NetworkErrorCode.SerializeError, SocketError.Success, e.Message);
                 return;

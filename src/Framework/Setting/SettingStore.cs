@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Framework.FileSystem;
 
 namespace Framework.Setting;
 
@@ -67,20 +69,14 @@ public sealed class SettingStore
     /// <summary>Writes every setting; the file is replaced only once the new one is complete on disk.</summary>
     public void Save()
     {
-        var directory = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        string temporary = FilePath + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        var json = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true }))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                foreach (var (key, value) in m_Values) writer.WriteString(key, value);
-                writer.WriteEndObject();
-            }
-            stream.Flush(flushToDisk: true);
+            writer.WriteStartObject();
+            foreach (var (key, value) in m_Values) writer.WriteString(key, value);
+            writer.WriteEndObject();
         }
-        File.Move(temporary, FilePath, overwrite: true);
+        AtomicFile.WriteAllBytes(FilePath, json.WrittenSpan);
     }
 
     public bool HasSetting(string key) => m_Values.ContainsKey(CheckKey(key));

@@ -7,13 +7,6 @@ namespace Framework.Tests.Components;
 
 public sealed class RegistryAndEventComponentTests
 {
-    private sealed class Ping : GameEventArgs
-    {
-        public static readonly int EventId = typeof(Ping).GetHashCode();
-        public override int Id => EventId;
-        public override void Clear() { }
-    }
-
     private sealed class Probe : FrameworkComponent
     {
         public readonly List<string> Seen = new();

@@ -74,13 +74,6 @@ public sealed class ServiceComponentTests
         Assert.Equal("handed over", done.Received);
     }
 
-    private sealed class Ping : GameEventArgs
-    {
-        public static readonly int EventId = typeof(Ping).GetHashCode();
-        public override int Id => EventId;
-        public override void Clear() { }
-    }
-
     private sealed class Listening : ProcedureBase
     {
         public bool Heard;

@@ -148,8 +148,11 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(body.AsSpan(0, 3_000).ToArray(), File.ReadAllBytes(path + ".download"));
     }
 
-    [Fact]
-    public async Task Stalled_attempt_times_out_on_the_frame_clock_and_the_retry_resumes()
+    // Two long steps, or 60 frames a second: sub-millisecond frame times must add up, not be dropped.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Stalled_attempt_times_out_on_the_frame_clock_and_the_retry_resumes(bool sixtyFramesASecond)
     {
         var body = Body(20_000);
         var stalled = new TaskCompletionSource();
@@ -170,9 +173,18 @@ public sealed class DownloadManagerTests : IDisposable
 
         manager.AddDownload(path, server.Url("/stall.bin"));
         await Frames.RunUntilAsync(() => manager.Update(0f), () => stalled.Task.IsCompleted && m_Updates.Count > 0 && m_Updates[^1].CurrentLength == 5_000, "the stall");
-        manager.Update(29f);
-        Assert.Null(m_Success);
-        manager.Update(2f);   // 31 s without a byte
+        if (sixtyFramesASecond)
+        {
+            for (int frame = 0; frame < 29 * 60; frame++) manager.Update(1f / 60f);
+            Assert.Null(m_Success);
+            for (int frame = 0; frame < 2 * 60; frame++) manager.Update(1f / 60f);   // 31 s without a byte
+        }
+        else
+        {
+            manager.Update(29f);
+            Assert.Null(m_Success);
+            manager.Update(2f);   // 31 s without a byte
+        }
         await RunAsync(manager);
 
         Assert.Equal(body, File.ReadAllBytes(path));

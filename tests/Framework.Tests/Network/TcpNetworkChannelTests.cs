@@ -35,8 +35,14 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
     {
         m_Channel = m_Manager.CreateNetworkChannel("game", m_Helper);
         m_Channel.HeartBeatInterval = 1f;
+        return await ReconnectAsync("ud");
+    }
+
+    /// <summary>Connects the existing channel to the listener again; the peer's end replaces the last one.</summary>
+    private async Task<NetworkStream> ReconnectAsync(string userData)
+    {
         var accept = m_Listener.AcceptTcpClientAsync();
-        m_Channel.Connect(IPAddress.Loopback, ((IPEndPoint)m_Listener.LocalEndpoint).Port, "ud");
+        m_Channel.Connect(IPAddress.Loopback, ((IPEndPoint)m_Listener.LocalEndpoint).Port, userData);
         m_Peer = await accept;
         await Frames.RunUntilAsync(Frame, () => m_Channel.Connected, "the connect");
         return m_Peer.GetStream();
@@ -118,22 +124,13 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
         Assert.Equal(new[] { "connected game ud", "custom bad id 99", "error DeserializePacketHeaderError", "closed game" }, m_Events);
 
         m_Events.Clear();
-        stream = await ConnectAsync2();
+        stream = await ReconnectAsync("again");
         m_Peer!.Close();
         await Frames.RunUntilAsync(Frame, () => !m_Channel.Connected, "the peer's close");
         Assert.Equal(new[] { "connected game again", "closed game" }, m_Events);
 
         Assert.True(m_Manager.DestroyNetworkChannel("game"));
         Assert.True(m_Helper.ShutDown);
-    }
-
-    private async Task<NetworkStream> ConnectAsync2()
-    {
-        var accept = m_Listener.AcceptTcpClientAsync();
-        m_Channel.Connect(IPAddress.Loopback, ((IPEndPoint)m_Listener.LocalEndpoint).Port, "again");
-        m_Peer = await accept;
-        await Frames.RunUntilAsync(Frame, () => m_Channel.Connected, "the second connect");
-        return m_Peer.GetStream();
     }
 
     [Fact]

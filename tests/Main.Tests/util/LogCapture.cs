@@ -1,28 +1,28 @@
 namespace Main.Tests.util;
 
-/// <summary>Collects framework log lines written on the creating thread until disposed.</summary>
+/// <summary>
+/// Collects the framework error lines written on the creating thread until disposed; tests of other
+/// classes log on their own threads at the same time.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly int threadId = Environment.CurrentManagedThreadId;
-    private readonly List<(FrameworkLogLevel Level, string Text)> lines = new();
+    private readonly List<string> errors = new();
 
     public LogCapture() => FrameworkLog.Written += OnWritten;
 
-    public IReadOnlyList<(FrameworkLogLevel Level, string Text)> Lines
-    {
-        get { lock (lines) return lines.ToArray(); }
-    }
-
     public string[] Errors
     {
-        get { lock (lines) return lines.Where(l => l.Level == FrameworkLogLevel.Error).Select(l => l.Text).ToArray(); }
+        get { lock (errors) return errors.ToArray(); }
     }
+
+    public bool Has(string text) => Errors.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     public void Dispose() => FrameworkLog.Written -= OnWritten;
 
     private void OnWritten(FrameworkLogLevel level, string text)
     {
-        if (Environment.CurrentManagedThreadId != threadId) return;
-        lock (lines) lines.Add((level, text));
+        if (level != FrameworkLogLevel.Error || Environment.CurrentManagedThreadId != threadId) return;
+        lock (errors) errors.Add(text);
     }
 }

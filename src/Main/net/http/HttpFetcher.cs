@@ -75,7 +75,7 @@ internal sealed class HttpFetcher
                 errorLog("get html timeOut");
                 race.Complete(new UrlInfo());
             }
-            race.CloseAll();
+            race.End();
         });
         return race.Result;
     }
@@ -92,7 +92,7 @@ internal sealed class HttpFetcher
             }
             string text = await request.Html().ConfigureAwait(false);
             // The first body ends the race for every mirror, before it is tested for the code.
-            if (race.CloseAllOnFirstBody() && text.Contains(authCode, StringComparison.Ordinal) && race.TryClaim())
+            if (race.End() && text.Contains(authCode, StringComparison.Ordinal) && race.TryClaim())
             {
                 race.Complete(new UrlInfo { url = url, conten = text, state = true });
             }

@@ -40,34 +40,22 @@ internal sealed class MirrorRace
         }
     }
 
-    /// <summary>Closes every open request; true only for the first body of the race.</summary>
-    internal bool CloseAllOnFirstBody()
+    /// <summary>
+    /// Ends the race (a body arrived or the time-out struck) and closes every open request; true only
+    /// for the first caller, so a body that comes after the time-out or another body cannot win.
+    /// </summary>
+    internal bool End()
     {
         lock (open)
         {
             bool first = !ended;
             ended = true;
-            CloseOpen();
+            foreach (UWebRequest request in open)
+            {
+                request.Close();
+            }
+            open.Clear();
             return first;
         }
-    }
-
-    /// <summary>Ends the race (time-out) and closes every open request.</summary>
-    internal void CloseAll()
-    {
-        lock (open)
-        {
-            ended = true;
-            CloseOpen();
-        }
-    }
-
-    private void CloseOpen()
-    {
-        foreach (UWebRequest request in open)
-        {
-            request.Close();
-        }
-        open.Clear();
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Main;
+using Main.Tests.util;
 
 namespace Main.Tests.net.service;
 
@@ -370,27 +371,20 @@ public class KServiceTests
     [Fact]
     public void The_production_clock_starts_at_the_client_clock_and_ignores_later_changes_of_it()
     {
-        var device = new DeviceClock(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));
+        var device = new FakeClock(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));
         using (TimeHelper.UseClock(device))
         {
             var clock = new MonotonicServiceClock();
             long start = clock.NowMilliseconds();
             Assert.InRange(start, 1_700_000_000_000, 1_700_000_000_000 + 1_000);
 
-            device.Now = device.Now.AddHours(-1);
+            device.UtcNow = device.UtcNow.AddHours(-1);
             long afterBack = clock.NowMilliseconds();
-            device.Now = device.Now.AddDays(1);
+            device.UtcNow = device.UtcNow.AddDays(1);
             long afterForward = clock.NowMilliseconds();
 
             Assert.InRange(afterBack, start, start + 1_000);
             Assert.InRange(afterForward, afterBack, start + 1_000);
         }
-    }
-
-    private sealed class DeviceClock(DateTimeOffset now) : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = now;
-
-        public override DateTimeOffset GetUtcNow() => Now;
     }
 }

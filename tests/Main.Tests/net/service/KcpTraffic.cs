@@ -14,7 +14,6 @@ internal sealed class KcpTraffic : IDisposable
     public const int MaxSize = 30 * 1024;                 // largest message (bytes)
     private const int MaxInFlight = 256;                  // messages sent and not yet back
 
-    public readonly RealClock Clock = new();
     public readonly KService Service;
     public readonly KChannel Channel;
     public readonly List<SocketError> States = new();
@@ -26,7 +25,8 @@ internal sealed class KcpTraffic : IDisposable
     public KcpTraffic(IPEndPoint remote, uint conv)
     {
         leases = CSBufferLeases.Track();
-        Service = new KService(Clock);
+        // The production clock: real elapsed time, as the peers keep.
+        Service = new KService();
         // The local port is the remote port + conv mod 10; try the next conv while that port is taken.
         for (int attempt = 0; ; attempt++)
         {

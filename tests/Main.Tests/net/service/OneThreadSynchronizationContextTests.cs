@@ -1,4 +1,5 @@
 using Main;
+using Main.Tests.util;
 
 namespace Main.Tests.net.service;
 

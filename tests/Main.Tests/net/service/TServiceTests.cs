@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Main;
+using Main.Tests.util;
 
 namespace Main.Tests.net.service;
 
