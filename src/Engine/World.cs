@@ -133,13 +133,7 @@ public sealed partial class World : IDisposable
         if (target.World != this) throw new InvalidOperationException("The object belongs to another world.");
         if (target.IsDestroyed || target.IsBeingDestroyed) return;
         MarkBeingDestroyed(target);
-        Walk(target, static (w, o) =>
-        {
-            foreach (Component c in Snapshot(o))
-            {
-                if (c.IsEnabledNotified) w.Disable(c);
-            }
-        });
+        DisableTree(target);
         Walk(target, static (w, o) =>
         {
             foreach (Component c in Snapshot(o))
@@ -218,15 +212,15 @@ public sealed partial class World : IDisposable
             Backend.PollInput(Input);
             if (Backend.CloseRequested) Quit();
             MainThread.Drain();
-            BeforeUpdate();
+            BeforeUpdateParts();
             RunStarts();
             RunUpdates(late: false);
-            AfterUpdate();
+            AfterUpdateParts();
             RunUpdates(late: true);
             Audio.Update();
             SavePrefs();
             _drawList.Clear();
-            Draw(_drawList);
+            DrawParts(_drawList);
             Backend.Present(_drawList);
             Input.EndFrame();
         }
@@ -296,12 +290,6 @@ public sealed partial class World : IDisposable
 
     partial void DrawParts(DrawList list);
 
-    private void BeforeUpdate() => BeforeUpdateParts();
-
-    private void AfterUpdate() => AfterUpdateParts();
-
-    private void Draw(DrawList list) => DrawParts(list);
-
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
@@ -331,16 +319,7 @@ public sealed partial class World : IDisposable
         bool isActive = o.ActiveInHierarchy;
         if (wasActive == isActive) return;
         if (isActive) NotifyActivated(o);
-        else
-        {
-            Walk(o, static (w, x) =>
-            {
-                foreach (Component c in Snapshot(x))
-                {
-                    if (c.IsEnabledNotified) w.Disable(c);
-                }
-            });
-        }
+        else DisableTree(o);
     }
 
     internal void DestroyComponent(Component c)
@@ -371,6 +350,15 @@ public sealed partial class World : IDisposable
             if (!child.IsDestroyed && child.Parent == o) NotifyActivated(child);
         }
     }
+
+    // OnDisabled for every enabled component of the tree, parents before children.
+    private void DisableTree(SceneObject o) => Walk(o, static (w, x) =>
+    {
+        foreach (Component c in Snapshot(x))
+        {
+            if (c.IsEnabledNotified) w.Disable(c);
+        }
+    });
 
     private void Enable(Component c)
     {

@@ -82,7 +82,7 @@ public sealed class Logger
         t_raiseDepth++;
         try
         {
-            foreach (LogMessageHandler handler in handlers.GetInvocationList().Cast<LogMessageHandler>())
+            foreach (LogMessageHandler handler in Delegate.EnumerateInvocationList(handlers))
             {
                 try
                 {

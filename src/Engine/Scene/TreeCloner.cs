@@ -51,12 +51,12 @@ internal static class TreeCloner
         {
             object? value = field.GetValue(component);
             if (value is null) continue;
-            object? replaced = RemapValue(value, field.FieldType, remap);
+            object? replaced = RemapValue(value, remap);
             if (!ReferenceEquals(replaced, value)) field.SetValue(component, replaced);
         }
     }
 
-    private static object? RemapValue(object value, Type declared, Func<object?, object?> remap)
+    private static object? RemapValue(object value, Func<object?, object?> remap)
     {
         switch (value)
         {
@@ -108,7 +108,7 @@ internal static class TreeCloner
     }
 
     private static object? RemapItem(object? item, Func<object?, object?> remap) =>
-        item is null ? null : RemapValue(item, item.GetType(), remap);
+        item is null ? null : RemapValue(item, remap);
 
     private static bool IsSceneReference(Type t) =>
         typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(ICloneOnInstantiate).IsAssignableFrom(t);

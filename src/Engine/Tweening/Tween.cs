@@ -119,11 +119,8 @@ public abstract class Tween
     /// <summary>Back to the start, to run again (for tweens kept with <c>SetAutoKill(false)</c>).</summary>
     public void Restart()
     {
-        Elapsed = 0;
-        IsComplete = false;
         IsKilled = false;
-        _begun = false;
-        ResetTimeline();
+        RestartInSequence();
         if (!InSequence) Engine.Add(this);
     }
 

@@ -15,10 +15,7 @@ public sealed class MessageProcess
     private const int CipherRoom = 7;           // cipher fill (≤ 3) + first-packet key (4), bytes
     private const int KeptScratch = 64 * 1024;  // a larger compression scratch is not kept, bytes
 
-    private readonly byte[] encHeadBytes = new byte[HeadSize];
     private PakHead desCmdHead;
-    private PakHead serCmdHead;
-    private readonly byte[] decHeadBytes = new byte[HeadSize];
 
     private readonly int maxInflatedBytes;
     private MemoryStream? compressed;
@@ -38,7 +35,6 @@ public sealed class MessageProcess
     /// </summary>
     public CSBuffer SerializeFrom(CSBuffer bf, Encrypt encrypt, bool isEnc)
     {
-        serCmdHead.compress = 0;
         if (bf.bytes.Length - bf.Length < HeadSize)
         {
             bf.FixSizeAndReset(bf.bytes.Length + HeadSize);
@@ -55,23 +51,26 @@ public sealed class MessageProcess
             throw new InvalidDataException(
                 $"packet of {packetLength} bytes exceeds the {ushort.MaxValue} bytes its head can state");
         }
+        // The body goes behind the head's room once: the compressed one straight from the scratch,
+        // a plain one moved up in place; then the head is written in front of it.
         if (compress)
         {
-            serCmdHead.compress = 1;
-            bf.Length = 0;
             bf.FixSizeAndReset(bodyLength);
-            compressed!.GetBuffer().AsSpan(0, bodyLength).CopyTo(bf.bytes);
-            bf.Length = bodyLength;
+            compressed!.GetBuffer().AsSpan(0, bodyLength).CopyTo(bf.bytes.AsSpan(HeadSize));
             DropLargeScratch();
         }
-
-        serCmdHead.mid = bf.mid;
-        serCmdHead.sid = bf.sid;
-        serCmdHead.size = (ushort)(bf.Length + HeadSize);
-        NetDefine.PakHeadToBytes(serCmdHead, decHeadBytes);
-        Buffer.BlockCopy(bf.bytes, 0, bf.bytes, HeadSize, bf.Length);
-        Buffer.BlockCopy(decHeadBytes, 0, bf.bytes, 0, HeadSize);
-        bf.Length += HeadSize;
+        else
+        {
+            Buffer.BlockCopy(bf.bytes, 0, bf.bytes, HeadSize, bodyLength);
+        }
+        bf.Length = bodyLength + HeadSize;
+        NetDefine.Write(new PakHead
+        {
+            compress = compress ? (byte)1 : (byte)0,
+            size = (ushort)bf.Length,
+            mid = bf.mid,
+            sid = bf.sid,
+        }, bf.bytes);
         bf.Reset(bf.Length);
 
         if (isEnc)
@@ -104,8 +103,7 @@ public sealed class MessageProcess
         {
             bf.Length = encrypt.CrevasseBuffer(bf.bytes, bf.Length);
         }
-        Buffer.BlockCopy(bf.bytes, 0, encHeadBytes, 0, HeadSize);
-        desCmdHead = NetDefine.BytesToPakHead(desCmdHead, encHeadBytes);
+        desCmdHead = NetDefine.Read(bf.bytes);
         bf.mid = desCmdHead.mid;
         bf.sid = desCmdHead.sid;
         bf.RemoveBytes(0, HeadSize);

@@ -9,7 +9,6 @@ namespace Main;
 public class PacketParser
 {
     private readonly CircularBuffer buffer;
-    private readonly byte[] tmp = new byte[2];
     private short size;
     private ParserState state;
     private readonly byte[] bytes = new byte[NetDefine.MaxPacketSize];
@@ -41,9 +40,7 @@ public class PacketParser
                 return false;
             }
             _ = buffer.Read(bytes, 0, pakHeadSize); // exact: Length was checked
-            tmp[0] = bytes[2];
-            tmp[1] = bytes[3];
-            size = BinaryPrimitives.ReadInt16LittleEndian(tmp);
+            size = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(2));
             if (size < pakHeadSize || size > bytes.Length)
             {
                 throw new InvalidDataException(

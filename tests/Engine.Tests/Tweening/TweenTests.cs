@@ -89,4 +89,29 @@ public sealed class TweenTests
         Assert.Equal(1, errors);
         Assert.Equal(0, runner.World.Tweens.Count);
     }
+
+    [Fact]
+    public void Restart_runs_a_kept_or_killed_tween_again_from_a_fresh_start_value()
+    {
+        using var runner = new HeadlessRunner();
+        float value = 0;
+        int completions = 0;
+        ValueTween tween = runner.World.Tweens.To(() => value, v => value = v, 10f, 1f);
+        tween.SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => completions++);
+        runner.Step(1);
+        Assert.True(tween.IsComplete);
+
+        value = 6; // the start value is read again when the restarted tween begins
+        tween.Restart();
+        Assert.False(tween.IsComplete);
+        runner.Step(0.5);
+        Assert.Equal(8f, value, 4);
+
+        tween.Kill();
+        tween.Restart();
+        Assert.False(tween.IsKilled);
+        runner.Step(1);
+        Assert.Equal(10f, value);
+        Assert.Equal(2, completions);
+    }
 }

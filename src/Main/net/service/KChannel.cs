@@ -30,7 +30,6 @@ namespace Main
         private readonly SocketAddress remoteAddress;
         private uint lastRecvTime;
         private readonly byte[] cacheBytes = new byte[MaxMessageSize];
-        private readonly byte[] tmp2 = new byte[PrefixSize];
         private readonly byte[] tmpKcpHead = new byte[KcpHead.Size];
 
         public KChannel(uint conn, Socket socket, IPEndPoint remoteEndPoint, KService kService) : base(kService)
@@ -151,9 +150,7 @@ namespace Main
                 FrameworkLog.Error(string.Format("KChannel message length error: {0} bytes, no length prefix", n));
                 return -1;
             }
-            tmp2[0] = cacheBytes[0];
-            tmp2[1] = cacheBytes[1];
-            short length = BinaryPrimitives.ReadInt16LittleEndian(tmp2);
+            short length = BinaryPrimitives.ReadInt16LittleEndian(cacheBytes);
             if (length < 0 || length > n - PrefixSize)
             {
                 FrameworkLog.Error(string.Format("KChannel message length error: prefix {0} in a message of {1} bytes", length, n));
@@ -179,10 +176,9 @@ namespace Main
         /// <summary>KCP output: puts the 9-byte head in front of the segments, in the work buffer, and sends.</summary>
         private void Output(byte[] buffer, int count, object? user)
         {
-            new KcpHead(KcpProtocalType.PSH, Conn, (uint)count).WriteTo(tmpKcpHead);
             // The work buffer is 3 × (MTU + 24) bytes and count ≤ MTU, so there is room to shift.
             Buffer.BlockCopy(buffer, 0, buffer, KcpHead.Size, count);
-            Buffer.BlockCopy(tmpKcpHead, 0, buffer, 0, KcpHead.Size);
+            new KcpHead(KcpProtocalType.PSH, Conn, (uint)count).WriteTo(buffer);
             SendDatagram(buffer, count + KcpHead.Size);
         }
 

@@ -29,8 +29,6 @@ namespace Main
         // Scheduled channel updates: channel id by due time (ms, full service time), earliest first. A heap
         // hands out the earliest due time without allocating; walking an ordered map allocated on every pass.
         private readonly PriorityQueue<long, long> timeId = new();
-        // Lower bound on the earliest due time: the timer pass returns at once while the clock is below it.
-        private long minTime;
         // Sender of the datagram just received.
         private readonly SocketAddress ipEndPoint = new(AddressFamily.InterNetwork);
         // Full service time in ms; TimeNow is its low 32 bits.
@@ -122,14 +120,7 @@ namespace Main
 
         public void AddToUpdate(long id) => updateChannels.Add(id);
 
-        public void AddToNextTimeUpdate(long time, long id)
-        {
-            if (time < minTime)
-            {
-                minTime = time;
-            }
-            timeId.Enqueue(id, time);
-        }
+        public void AddToNextTimeUpdate(long time, long id) => timeId.Enqueue(id, time);
 
         /// <summary>The schedule time of KCP time <paramref name="kcpTime"/>, read against the pass time <paramref name="passTime"/>.</summary>
         internal long ToScheduleTime(uint kcpTime, uint passTime) => now + (int)(kcpTime - passTime);
@@ -215,21 +206,11 @@ namespace Main
             }
         }
 
-        // Due times in ascending order: every id due by now joins the update set; the first time still to
-        // come becomes the new lower bound.
+        // Due times in ascending order: every id due by now joins the update set.
         private void TimerOut()
         {
-            if (timeId.Count == 0 || minTime > now)
+            while (timeId.TryPeek(out long id, out long time) && time <= now)
             {
-                return;
-            }
-            while (timeId.TryPeek(out long id, out long time))
-            {
-                if (time > now)
-                {
-                    minTime = time;
-                    return;
-                }
                 timeId.Dequeue();
                 updateChannels.Add(id);
             }
