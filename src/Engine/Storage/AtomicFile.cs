@@ -2,8 +2,8 @@ using System.Text;
 
 namespace Engine.Storage;
 
-/// <summary>Writes files so that a reader sees either the old content or the new one, never a half-written file.</summary>
-internal static class AtomicFile
+/// <summary>Shared by the engine and the layers above it. Writes files so that a reader sees either the old content or the new one, never a half-written file.</summary>
+public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 

@@ -22,7 +22,7 @@ public sealed class FileSystemManager
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
-    public void WriteFile(string name, ReadOnlySpan<byte> bytes) => AtomicFile.WriteAllBytes(PathOf(name), bytes);
+    public void WriteFile(string name, ReadOnlySpan<byte> bytes) => Engine.Storage.AtomicFile.WriteAllBytes(PathOf(name), bytes);
 
     public bool DeleteFile(string name)
     {
