@@ -11,8 +11,6 @@ public static class TimeHelper
     /// <summary>The same instant without a time-zone kind.</summary>
     public static readonly DateTime utcTime = new(1970, 1, 1, 0, 0, 0);
 
-    private static readonly AsyncLocal<TimeProvider?> scopedClock = new();
-
     /// <summary>Hours added to the local time by <see cref="Format"/> and <see cref="TFat"/>.</summary>
     public static int TimeOffset { get; set; }
 
@@ -20,15 +18,10 @@ public static class TimeHelper
     public static long StartTime { get; set; } = ClientNow();
 
     /// <summary>Where the time comes from; the system clock unless a test scope replaced it.</summary>
-    internal static TimeProvider Clock => scopedClock.Value ?? TimeProvider.System;
+    internal static TimeProvider Clock => WireContext.Time;
 
     /// <summary>Runs the current flow (and what it starts) on <paramref name="clock"/> until disposed.</summary>
-    internal static IDisposable UseClock(TimeProvider clock)
-    {
-        var previous = scopedClock.Value;
-        scopedClock.Value = clock;
-        return new ClockScope(previous);
-    }
+    internal static IDisposable UseClock(TimeProvider clock) => WireContext.UseTime(clock);
 
     /// <summary>Milliseconds since the epoch, rounded to the nearest (ties to even).</summary>
     public static long ClientNow() => RoundDiv(ClientNowTicks(), TimeSpan.TicksPerMillisecond);
@@ -72,10 +65,5 @@ public static class TimeHelper
             q++;
         }
         return q;
-    }
-
-    private sealed class ClockScope(TimeProvider? previous) : IDisposable
-    {
-        public void Dispose() => scopedClock.Value = previous;
     }
 }

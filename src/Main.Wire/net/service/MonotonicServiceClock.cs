@@ -11,7 +11,7 @@ namespace Main
         /// <summary>The process-wide clock, anchored when first used.</summary>
         public static readonly MonotonicServiceClock Instance = new();
 
-        private readonly long anchorMs = TimeHelper.ClientNow();
+        private readonly long anchorMs = WireContext.UnixMilliseconds();
         private readonly long anchorTicks = Stopwatch.GetTimestamp();
 
         public long NowMilliseconds() => anchorMs + (long)Stopwatch.GetElapsedTime(anchorTicks).TotalMilliseconds;

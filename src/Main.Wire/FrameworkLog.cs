@@ -1,9 +1,7 @@
-using EngineLog = Engine.Logging.Log;
-
 namespace Main;
 
 /// <summary>Severity of a framework log line.</summary>
-internal enum FrameworkLogLevel
+public enum FrameworkLogLevel
 {
     Debug,
     Info,
@@ -13,10 +11,10 @@ internal enum FrameworkLogLevel
 
 /// <summary>
 /// The framework's error log as the client system sees it: every caught failure at a boundary
-/// (socket, cipher, hash, parser, bridge) is written here as one line. The one place that decides
-/// where those lines go: the engine log of the current world (the console when none is current).
+/// (socket, cipher, hash, parser, bridge) is written here as one line, and goes where
+/// <see cref="WireContext.Log"/> sends it (the engine log in the client).
 /// </summary>
-internal static class FrameworkLog
+public static class FrameworkLog
 {
     /// <summary>Raised on the logging thread for every line; tests listen here.</summary>
     public static event Action<FrameworkLogLevel, string>? Written;
@@ -33,18 +31,7 @@ internal static class FrameworkLog
 
     private static void Write(FrameworkLogLevel level, string message)
     {
-        switch (level)
-        {
-            case FrameworkLogLevel.Error:
-                EngineLog.Error(message);
-                break;
-            case FrameworkLogLevel.Warning:
-                EngineLog.Warning(message);
-                break;
-            default:
-                EngineLog.Info(message);
-                break;
-        }
+        WireContext.Log(level, message);
         Written?.Invoke(level, message);
     }
 }

@@ -1,0 +1,48 @@
+namespace Main;
+
+/// <summary>
+/// The wire library's only links to its host: where its log lines go and what time it is. The client
+/// points both at the engine (log) and its clock at start-up; a server or a test sets its own.
+/// </summary>
+public static class WireContext
+{
+    private static Action<FrameworkLogLevel, string> log = WriteToConsole;
+    private static TimeProvider time = TimeProvider.System;
+    private static readonly AsyncLocal<TimeProvider?> scopedTime = new();
+
+    /// <summary>Receives every line the wire code writes; the console until a host installs its own.</summary>
+    public static Action<FrameworkLogLevel, string> Log
+    {
+        get => log;
+        set => log = value ?? WriteToConsole;
+    }
+
+    /// <summary>The wall clock the wire code and the client clock read; a test scope may replace it.</summary>
+    public static TimeProvider Time
+    {
+        get => scopedTime.Value ?? time;
+        set => time = value ?? TimeProvider.System;
+    }
+
+    /// <summary>Runs the current flow (and what it starts) on <paramref name="clock"/> until disposed.</summary>
+    public static IDisposable UseTime(TimeProvider clock)
+    {
+        var previous = scopedTime.Value;
+        scopedTime.Value = clock;
+        return new TimeScope(previous);
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 UTC on <see cref="Time"/>.</summary>
+    public static long UnixMilliseconds() => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static void WriteToConsole(FrameworkLogLevel level, string message)
+    {
+        var writer = level >= FrameworkLogLevel.Warning ? Console.Error : Console.Out;
+        writer.WriteLine(message);
+    }
+
+    private sealed class TimeScope(TimeProvider? previous) : IDisposable
+    {
+        public void Dispose() => scopedTime.Value = previous;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Runtime.CompilerServices;
+using EngineLog = Engine.Logging.Log;
+
+namespace Main;
+
+/// <summary>Points the wire library's log at the engine log as soon as the client system loads.</summary>
+internal static class WireHost
+{
+    [ModuleInitializer]
+    internal static void Install() => WireContext.Log = WriteToEngine;
+
+    private static void WriteToEngine(FrameworkLogLevel level, string message)
+    {
+        switch (level)
+        {
+            case FrameworkLogLevel.Error:
+                EngineLog.Error(message);
+                break;
+            case FrameworkLogLevel.Warning:
+                EngineLog.Warning(message);
+                break;
+            default:
+                EngineLog.Info(message);
+                break;
+        }
+    }
+}
