@@ -4,237 +4,236 @@ using System.Net;
 using System.Net.Sockets;
 using Kcp;
 
-namespace Main
+namespace Main;
+
+/// <summary>
+/// One KCP conversation over the service's UDP socket (not owned). Owns its KCP control block and its
+/// buffers; released by <see cref="Dispose"/>, which also drops it from the service.
+/// </summary>
+public sealed class KChannel : Channel
 {
-    /// <summary>
-    /// One KCP conversation over the service's UDP socket (not owned). Owns its KCP control block and its
-    /// buffers; released by <see cref="Dispose"/>, which also drops it from the service.
-    /// </summary>
-    public sealed class KChannel : Channel
+    /// <summary>A connected channel that gets no message for longer than this raises 10060 (ms).</summary>
+    public const uint RecvTimeoutMs = 20000;
+    /// <summary>An unanswered connect request raises 10052 after this long (ms).</summary>
+    public const uint ConnectTimeoutMs = 5000;
+    /// <summary>Largest inbound KCP message, length prefix included (bytes).</summary>
+    public const int MaxMessageSize = 65535;
+    /// <summary>Size of the length prefix in front of each inbound message (bytes).</summary>
+    public const int PrefixSize = 2;
+
+    private readonly KService kService;
+    private Socket? socket;
+    private readonly KcpControlBlock kcp;
+    private bool isConnected;
+    private readonly IPEndPoint remoteEndPoint;
+    // The remote endpoint in the form the socket sends to and compares senders with.
+    private readonly SocketAddress remoteAddress;
+    private uint lastRecvTime;
+    private readonly byte[] cacheBytes = new byte[MaxMessageSize];
+    private readonly byte[] tmpKcpHead = new byte[KcpHead.Size];
+
+    public KChannel(uint conn, Socket socket, IPEndPoint remoteEndPoint, KService kService) : base(kService)
     {
-        /// <summary>A connected channel that gets no message for longer than this raises 10060 (ms).</summary>
-        public const uint RecvTimeoutMs = 20000;
-        /// <summary>An unanswered connect request raises 10052 after this long (ms).</summary>
-        public const uint ConnectTimeoutMs = 5000;
-        /// <summary>Largest inbound KCP message, length prefix included (bytes).</summary>
-        public const int MaxMessageSize = 65535;
-        /// <summary>Size of the length prefix in front of each inbound message (bytes).</summary>
-        public const int PrefixSize = 2;
+        this.kService = kService;
+        this.socket = socket;
+        this.remoteEndPoint = remoteEndPoint;
+        remoteAddress = remoteEndPoint.Serialize();
+        Id = conn;
+        Conn = conn;
+        lastRecvTime = kService.TimeNow;
+        kcp = new KcpControlBlock(conn, Output);
+        kcp.SetNoDelay(1, 20, 5, true);
+        kcp.SetWindowSize(128, 128);
+    }
 
-        private readonly KService kService;
-        private Socket? socket;
-        private readonly KcpControlBlock kcp;
-        private bool isConnected;
-        private readonly IPEndPoint remoteEndPoint;
-        // The remote endpoint in the form the socket sends to and compares senders with.
-        private readonly SocketAddress remoteAddress;
-        private uint lastRecvTime;
-        private readonly byte[] cacheBytes = new byte[MaxMessageSize];
-        private readonly byte[] tmpKcpHead = new byte[KcpHead.Size];
+    /// <summary>Own conversation id.</summary>
+    public uint Conn { get; }
 
-        public KChannel(uint conn, Socket socket, IPEndPoint remoteEndPoint, KService kService) : base(kService)
+    /// <summary>Conversation id echoed by the peer's accept (recorded only).</summary>
+    public uint RemoteConn { get; private set; }
+
+    public bool IsConnected => isConnected;
+
+    internal IPEndPoint RemoteEndPoint => remoteEndPoint;
+
+    internal SocketAddress RemoteSocketAddress => remoteAddress;
+
+    /// <summary>Sends the connect request.</summary>
+    public override void Start() => SendConnect();
+
+    private void SendConnect()
+    {
+        new KcpHead(KcpProtocalType.SYN, Conn, 0).WriteTo(tmpKcpHead);
+        SendDatagram(tmpKcpHead, KcpHead.Size);
+    }
+
+    /// <summary>
+    /// Hands one framed message to KCP; flushed on the next service pass. Dropped without a report
+    /// when not connected, when disposed, or when KCP refuses it (more than 255 fragments).
+    /// </summary>
+    public override void Send(byte[] bytes, int offset, int length)
+    {
+        if (!isConnected || Id == 0)
         {
-            this.kService = kService;
-            this.socket = socket;
-            this.remoteEndPoint = remoteEndPoint;
-            remoteAddress = remoteEndPoint.Serialize();
-            Id = conn;
-            Conn = conn;
-            lastRecvTime = kService.TimeNow;
-            kcp = new KcpControlBlock(conn, Output);
-            kcp.SetNoDelay(1, 20, 5, true);
-            kcp.SetWindowSize(128, 128);
+            return;
         }
+        kcp.Send(bytes.AsSpan(offset, length));
+        kService.AddToUpdate(Id);
+    }
 
-        /// <summary>Own conversation id.</summary>
-        public uint Conn { get; }
-
-        /// <summary>Conversation id echoed by the peer's accept (recorded only).</summary>
-        public uint RemoteConn { get; private set; }
-
-        public bool IsConnected => isConnected;
-
-        internal IPEndPoint RemoteEndPoint => remoteEndPoint;
-
-        internal SocketAddress RemoteSocketAddress => remoteAddress;
-
-        /// <summary>Sends the connect request.</summary>
-        public override void Start() => SendConnect();
-
-        private void SendConnect()
+    /// <summary>The peer accepted the connect request.</summary>
+    public void HandleConnnect(uint conv)
+    {
+        if (isConnected)
         {
-            new KcpHead(KcpProtocalType.SYN, Conn, 0).WriteTo(tmpKcpHead);
-            SendDatagram(tmpKcpHead, KcpHead.Size);
+            return;
         }
+        isConnected = true;
+        RemoteConn = conv;
+        lastRecvTime = kService.TimeNow;
+        BroadCastState(ChannelStatus.SUCCESS);
+    }
 
-        /// <summary>
-        /// Hands one framed message to KCP; flushed on the next service pass. Dropped without a report
-        /// when not connected, when disposed, or when KCP refuses it (more than 255 fragments).
-        /// </summary>
-        public override void Send(byte[] bytes, int offset, int length)
+    /// <summary>
+    /// Feeds the KCP segments of one datagram and delivers every whole message that is now complete.
+    /// </summary>
+    public void HandleRecv(ReadOnlySpan<byte> data, uint time)
+    {
+        kcp.Input(data);
+        kService.AddToUpdate(Id);
+
+        // A subscriber may dispose the channel; deliver nothing after that.
+        while (Id != 0)
         {
-            if (!isConnected || Id == 0)
+            int size = kcp.PeekSize();
+            if (size < 0)
             {
                 return;
             }
-            kcp.Send(bytes.AsSpan(offset, length));
-            kService.AddToUpdate(Id);
-        }
-
-        /// <summary>The peer accepted the connect request.</summary>
-        public void HandleConnnect(uint conv)
-        {
-            if (isConnected)
+            if (size == 0)
             {
-                return;
-            }
-            isConnected = true;
-            RemoteConn = conv;
-            lastRecvTime = kService.TimeNow;
-            BroadCastState(ChannelStatus.SUCCESS);
-        }
-
-        /// <summary>
-        /// Feeds the KCP segments of one datagram and delivers every whole message that is now complete.
-        /// </summary>
-        public void HandleRecv(ReadOnlySpan<byte> data, uint time)
-        {
-            kcp.Input(data);
-            kService.AddToUpdate(Id);
-
-            // A subscriber may dispose the channel; deliver nothing after that.
-            while (Id != 0)
-            {
-                int size = kcp.PeekSize();
-                if (size < 0)
-                {
-                    return;
-                }
-                if (size == 0)
-                {
-                    // Taken out of the queue so that the messages behind it are not held up.
-                    kcp.Receive(cacheBytes);
-                    BroadCastState(ChannelStatus.RESET);
-                    continue;
-                }
-                if (size > cacheBytes.Length)
-                {
-                    Discard(size);
-                    lastRecvTime = time;
-                    FrameworkLog.Error(string.Format("KChannel message too long: {0} bytes", size));
-                    BroadCastState(ChannelStatus.PARSE_FAILED);
-                    continue;
-                }
-                int n = kcp.Receive(cacheBytes);
-                if (n <= 0)
-                {
-                    return;
-                }
-                lastRecvTime = time;
-                int bodyLength = ReadPrefix(n);
-                if (bodyLength < 0)
-                {
-                    BroadCastState(ChannelStatus.PARSE_FAILED);
-                    continue;
-                }
-                Recv(CSBuffer.New(cacheBytes, PrefixSize, bodyLength + PrefixSize));
-            }
-        }
-
-        // The body length that the 2-byte prefix of a message of n bytes announces, or -1 (logged) when
-        // the prefix is missing, negative or longer than the message.
-        private int ReadPrefix(int n)
-        {
-            if (n < PrefixSize)
-            {
-                FrameworkLog.Error(string.Format("KChannel message length error: {0} bytes, no length prefix", n));
-                return -1;
-            }
-            short length = BinaryPrimitives.ReadInt16LittleEndian(cacheBytes);
-            if (length < 0 || length > n - PrefixSize)
-            {
-                FrameworkLog.Error(string.Format("KChannel message length error: prefix {0} in a message of {1} bytes", length, n));
-                return -1;
-            }
-            return length;
-        }
-
-        // Takes a message too large for the receive buffer out of KCP and drops it.
-        private void Discard(int size)
-        {
-            byte[] scratch = ArrayPool<byte>.Shared.Rent(size);
-            try
-            {
-                kcp.Receive(scratch);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(scratch);
-            }
-        }
-
-        /// <summary>KCP output: puts the 9-byte head in front of the segments, in the work buffer, and sends.</summary>
-        private void Output(byte[] buffer, int count, object? user)
-        {
-            // The work buffer is 3 × (MTU + 24) bytes and count ≤ MTU, so there is room to shift.
-            Buffer.BlockCopy(buffer, 0, buffer, KcpHead.Size, count);
-            new KcpHead(KcpProtocalType.PSH, Conn, (uint)count).WriteTo(buffer);
-            SendDatagram(buffer, count + KcpHead.Size);
-        }
-
-        private void SendDatagram(byte[] bytes, int count)
-        {
-            Socket? s = socket;
-            if (s == null)
-            {
-                return;
-            }
-            try
-            {
-                s.SendTo(bytes.AsSpan(0, count), SocketFlags.None, remoteAddress);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                // KCP resends what is lost; a failed connect request is watched by the time-outs.
-                FrameworkLog.Error("kChannel socket SendTo error:" + e.Message);
-            }
-        }
-
-        /// <summary>Per-channel time step at the service time <paramref name="time"/>.</summary>
-        public void Update(uint time)
-        {
-            uint elapsed = time - lastRecvTime;
-            if (isConnected)
-            {
-                if (elapsed > RecvTimeoutMs)
-                {
-                    BroadCastState(ChannelStatus.TIMED_OUT);
-                    return;
-                }
-                kcp.Update(time);
-                uint next = kcp.Check(time);
-                kService.AddToNextTimeUpdate(kService.ToScheduleTime(next, time), Id);
-                return;
-            }
-            if (elapsed > ConnectTimeoutMs)
-            {
+                // Taken out of the queue so that the messages behind it are not held up.
+                kcp.Receive(cacheBytes);
                 BroadCastState(ChannelStatus.RESET);
-                return;
+                continue;
             }
-            SendConnect();
-        }
-
-        /// <summary>Marks the channel disposed, drops it from the service, raises 10101 once.</summary>
-        public override void Dispose()
-        {
-            if (Id == 0)
+            if (size > cacheBytes.Length)
+            {
+                Discard(size);
+                lastRecvTime = time;
+                FrameworkLog.Error(string.Format("KChannel message too long: {0} bytes", size));
+                BroadCastState(ChannelStatus.PARSE_FAILED);
+                continue;
+            }
+            int n = kcp.Receive(cacheBytes);
+            if (n <= 0)
             {
                 return;
             }
-            base.Dispose();
-            BroadCastState(ChannelStatus.DISPOSED);
-            socket = null;
-            kcp.Dispose();
+            lastRecvTime = time;
+            int bodyLength = ReadPrefix(n);
+            if (bodyLength < 0)
+            {
+                BroadCastState(ChannelStatus.PARSE_FAILED);
+                continue;
+            }
+            Recv(CSBuffer.New(cacheBytes, PrefixSize, bodyLength + PrefixSize));
         }
+    }
+
+    // The body length that the 2-byte prefix of a message of n bytes announces, or -1 (logged) when
+    // the prefix is missing, negative or longer than the message.
+    private int ReadPrefix(int n)
+    {
+        if (n < PrefixSize)
+        {
+            FrameworkLog.Error(string.Format("KChannel message length error: {0} bytes, no length prefix", n));
+            return -1;
+        }
+        short length = BinaryPrimitives.ReadInt16LittleEndian(cacheBytes);
+        if (length < 0 || length > n - PrefixSize)
+        {
+            FrameworkLog.Error(string.Format("KChannel message length error: prefix {0} in a message of {1} bytes", length, n));
+            return -1;
+        }
+        return length;
+    }
+
+    // Takes a message too large for the receive buffer out of KCP and drops it.
+    private void Discard(int size)
+    {
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            kcp.Receive(scratch);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    /// <summary>KCP output: puts the 9-byte head in front of the segments, in the work buffer, and sends.</summary>
+    private void Output(byte[] buffer, int count, object? user)
+    {
+        // The work buffer is 3 × (MTU + 24) bytes and count ≤ MTU, so there is room to shift.
+        Buffer.BlockCopy(buffer, 0, buffer, KcpHead.Size, count);
+        new KcpHead(KcpProtocalType.PSH, Conn, (uint)count).WriteTo(buffer);
+        SendDatagram(buffer, count + KcpHead.Size);
+    }
+
+    private void SendDatagram(byte[] bytes, int count)
+    {
+        Socket? s = socket;
+        if (s == null)
+        {
+            return;
+        }
+        try
+        {
+            s.SendTo(bytes.AsSpan(0, count), SocketFlags.None, remoteAddress);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // KCP resends what is lost; a failed connect request is watched by the time-outs.
+            FrameworkLog.Error("kChannel socket SendTo error:" + e.Message);
+        }
+    }
+
+    /// <summary>Per-channel time step at the service time <paramref name="time"/>.</summary>
+    public void Update(uint time)
+    {
+        uint elapsed = time - lastRecvTime;
+        if (isConnected)
+        {
+            if (elapsed > RecvTimeoutMs)
+            {
+                BroadCastState(ChannelStatus.TIMED_OUT);
+                return;
+            }
+            kcp.Update(time);
+            uint next = kcp.Check(time);
+            kService.AddToNextTimeUpdate(kService.ToScheduleTime(next, time), Id);
+            return;
+        }
+        if (elapsed > ConnectTimeoutMs)
+        {
+            BroadCastState(ChannelStatus.RESET);
+            return;
+        }
+        SendConnect();
+    }
+
+    /// <summary>Marks the channel disposed, drops it from the service, raises 10101 once.</summary>
+    public override void Dispose()
+    {
+        if (Id == 0)
+        {
+            return;
+        }
+        base.Dispose();
+        BroadCastState(ChannelStatus.DISPOSED);
+        socket = null;
+        kcp.Dispose();
     }
 }

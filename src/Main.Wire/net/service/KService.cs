@@ -2,232 +2,231 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Main
+namespace Main;
+
+/// <summary>
+/// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>) and its
+/// channels; released by <see cref="Dispose"/>. Single-threaded: everything runs in the caller of
+/// <see cref="Update"/>.
+/// </summary>
+public sealed class KService : Service
 {
-    /// <summary>
-    /// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>) and its
-    /// channels; released by <see cref="Dispose"/>. Single-threaded: everything runs in the caller of
-    /// <see cref="Update"/>.
-    /// </summary>
-    public sealed class KService : Service
+    /// <summary>Receive buffer for one datagram (bytes).</summary>
+    public const int DatagramBufferSize = 8192;
+    /// <summary>Shortest datagram handled: type byte, conversation id and 3 more (bytes).</summary>
+    public const int MinDatagramSize = 8;
+    /// <summary>The local port is the remote port plus the conversation id modulo this.</summary>
+    public const uint PortSpread = 10;
+
+    private readonly IServiceClock clock;
+    private Socket? socket;
+    private readonly Dictionary<long, KChannel> idChannels = new();
+    private readonly byte[] cache = new byte[DatagramBufferSize];
+    private readonly Queue<long> removedChannels = new();
+    // Ids to step in this pass; ids that join while it runs go to the other set, for the next pass.
+    private HashSet<long> updateChannels = new();
+    private HashSet<long> updatingChannels = new();
+    // Scheduled channel updates: channel id by due time (ms, full service time), earliest first. A heap
+    // hands out the earliest due time without allocating; walking an ordered map allocated on every pass.
+    private readonly PriorityQueue<long, long> timeId = new();
+    // Sender of the datagram just received.
+    private readonly SocketAddress ipEndPoint = new(AddressFamily.InterNetwork);
+    // Full service time in ms; TimeNow is its low 32 bits.
+    private long now;
+
+    /// <summary>No socket until <see cref="Connect"/>; the production clock.</summary>
+    public KService() : this(MonotonicServiceClock.Instance)
     {
-        /// <summary>Receive buffer for one datagram (bytes).</summary>
-        public const int DatagramBufferSize = 8192;
-        /// <summary>Shortest datagram handled: type byte, conversation id and 3 more (bytes).</summary>
-        public const int MinDatagramSize = 8;
-        /// <summary>The local port is the remote port plus the conversation id modulo this.</summary>
-        public const uint PortSpread = 10;
+    }
 
-        private readonly IServiceClock clock;
-        private Socket? socket;
-        private readonly Dictionary<long, KChannel> idChannels = new();
-        private readonly byte[] cache = new byte[DatagramBufferSize];
-        private readonly Queue<long> removedChannels = new();
-        // Ids to step in this pass; ids that join while it runs go to the other set, for the next pass.
-        private HashSet<long> updateChannels = new();
-        private HashSet<long> updatingChannels = new();
-        // Scheduled channel updates: channel id by due time (ms, full service time), earliest first. A heap
-        // hands out the earliest due time without allocating; walking an ordered map allocated on every pass.
-        private readonly PriorityQueue<long, long> timeId = new();
-        // Sender of the datagram just received.
-        private readonly SocketAddress ipEndPoint = new(AddressFamily.InterNetwork);
-        // Full service time in ms; TimeNow is its low 32 bits.
-        private long now;
+    /// <summary>No socket until <see cref="Connect"/>; time from <paramref name="clock"/>.</summary>
+    public KService(IServiceClock clock)
+    {
+        this.clock = clock;
+    }
 
-        /// <summary>No socket until <see cref="Connect"/>; the production clock.</summary>
-        public KService() : this(MonotonicServiceClock.Instance)
+    /// <summary>Opens the UDP socket at once, bound to <paramref name="ipEndPoint"/> (always IPv4).</summary>
+    public KService(IPEndPoint ipEndPoint, AddressFamily addressFamily) : this(ipEndPoint, addressFamily, MonotonicServiceClock.Instance)
+    {
+    }
+
+    public KService(IPEndPoint ipEndPoint, AddressFamily addressFamily, IServiceClock clock) : this(clock)
+    {
+        RefreshTime();
+        socket = OpenSocket(ipEndPoint);
+    }
+
+    /// <summary>The service clock: low 32 bits of the client clock (ms), refreshed at connect and each pass.</summary>
+    public uint TimeNow => (uint)now;
+
+    /// <summary>The bound local endpoint, or null before <see cref="Connect"/>.</summary>
+    public IPEndPoint? LocalEndPoint => socket?.LocalEndPoint as IPEndPoint;
+
+    public int ChannelCount => idChannels.Count;
+
+    internal Socket? Socket => socket;
+
+    /// <summary>
+    /// Opens and binds the UDP socket (local port = remote port + conv mod 10) and creates the channel;
+    /// nothing is sent until the channel is started. A bind failure is raised to the caller.
+    /// </summary>
+    public override Channel Connect(IPEndPoint ipEndPoint, AddressFamily addressFamily, uint conv)
+    {
+        RefreshTime();
+        // One service serves one connection; a second connect replaces the socket rather than leak it.
+        socket?.Dispose();
+        socket = null;
+        socket = OpenSocket(new IPEndPoint(IPAddress.Any, ipEndPoint.Port + (int)(conv % PortSpread)));
+        var channel = new KChannel(conv, socket, ipEndPoint, this);
+        if (idChannels.Remove(conv, out KChannel? old))
         {
+            old.Dispose();
         }
+        idChannels[conv] = channel;
+        return channel;
+    }
 
-        /// <summary>No socket until <see cref="Connect"/>; time from <paramref name="clock"/>.</summary>
-        public KService(IServiceClock clock)
+    private static Socket OpenSocket(IPEndPoint local)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
         {
-            this.clock = clock;
+            s.Bind(local);
         }
-
-        /// <summary>Opens the UDP socket at once, bound to <paramref name="ipEndPoint"/> (always IPv4).</summary>
-        public KService(IPEndPoint ipEndPoint, AddressFamily addressFamily) : this(ipEndPoint, addressFamily, MonotonicServiceClock.Instance)
+        catch
         {
+            s.Dispose();
+            throw;
         }
+        return s;
+    }
 
-        public KService(IPEndPoint ipEndPoint, AddressFamily addressFamily, IServiceClock clock) : this(clock)
+    public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
+
+    /// <summary>Disposes the channel; its table entry goes at the end of the current or next pass.</summary>
+    public override void Remove(long id)
+    {
+        if (!idChannels.TryGetValue(id, out KChannel? channel))
         {
-            RefreshTime();
-            socket = OpenSocket(ipEndPoint);
+            return;
         }
+        removedChannels.Enqueue(id);
+        channel.Dispose();
+    }
 
-        /// <summary>The service clock: low 32 bits of the client clock (ms), refreshed at connect and each pass.</summary>
-        public uint TimeNow => (uint)now;
+    public override void Start()
+    {
+    }
 
-        /// <summary>The bound local endpoint, or null before <see cref="Connect"/>.</summary>
-        public IPEndPoint? LocalEndPoint => socket?.LocalEndPoint as IPEndPoint;
+    public void AddToUpdate(long id) => updateChannels.Add(id);
 
-        public int ChannelCount => idChannels.Count;
+    public void AddToNextTimeUpdate(long time, long id) => timeId.Enqueue(id, time);
 
-        internal Socket? Socket => socket;
+    /// <summary>The schedule time of KCP time <paramref name="kcpTime"/>, read against the pass time <paramref name="passTime"/>.</summary>
+    internal long ToScheduleTime(uint kcpTime, uint passTime) => now + (int)(kcpTime - passTime);
 
-        /// <summary>
-        /// Opens and binds the UDP socket (local port = remote port + conv mod 10) and creates the channel;
-        /// nothing is sent until the channel is started. A bind failure is raised to the caller.
-        /// </summary>
-        public override Channel Connect(IPEndPoint ipEndPoint, AddressFamily addressFamily, uint conv)
+    /// <summary>One pump pass: receive every waiting datagram, run due timers, step the channels that need it.</summary>
+    public override void Update()
+    {
+        RefreshTime();
+        Receive();
+        TimerOut();
+
+        (updatingChannels, updateChannels) = (updateChannels, updatingChannels);
+        foreach (long id in updatingChannels)
         {
-            RefreshTime();
-            // One service serves one connection; a second connect replaces the socket rather than leak it.
-            socket?.Dispose();
-            socket = null;
-            socket = OpenSocket(new IPEndPoint(IPAddress.Any, ipEndPoint.Port + (int)(conv % PortSpread)));
-            var channel = new KChannel(conv, socket, ipEndPoint, this);
-            if (idChannels.Remove(conv, out KChannel? old))
+            if (idChannels.TryGetValue(id, out KChannel? channel) && channel.Id != 0)
             {
-                old.Dispose();
+                channel.Update(TimeNow);
             }
-            idChannels[conv] = channel;
-            return channel;
         }
+        updatingChannels.Clear();
 
-        private static Socket OpenSocket(IPEndPoint local)
+        while (removedChannels.Count > 0)
         {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            long id = removedChannels.Dequeue();
+            // A new channel may have taken the id meanwhile; only a disposed one leaves.
+            if (idChannels.TryGetValue(id, out KChannel? channel) && channel.Id == 0)
+            {
+                idChannels.Remove(id);
+            }
+        }
+    }
+
+    private void RefreshTime() => now = clock.NowMilliseconds();
+
+    // Reads until a read would block: a socket that reports 0 bytes available may still hold a
+    // zero-length datagram, which would otherwise stall reception for good.
+    private void Receive()
+    {
+        while (socket != null && socket.Poll(0, SelectMode.SelectRead))
+        {
+            int n;
             try
             {
-                s.Bind(local);
+                n = socket.ReceiveFrom(cache, SocketFlags.None, ipEndPoint);
             }
-            catch
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                s.Dispose();
-                throw;
+                FrameworkLog.Error("kService socket ReceiveFrom error:" + e.Message);
+                continue;
             }
-            return s;
+            if (n < MinDatagramSize)
+            {
+                continue;
+            }
+            HandleDatagram(n);
         }
+    }
 
-        public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
-
-        /// <summary>Disposes the channel; its table entry goes at the end of the current or next pass.</summary>
-        public override void Remove(long id)
+    private void HandleDatagram(int n)
+    {
+        byte type = cache[0];
+        uint conv = BinaryPrimitives.ReadUInt32LittleEndian(cache.AsSpan(1, 4));
+        if (!idChannels.TryGetValue(conv, out KChannel? channel) || channel.Id == 0)
         {
-            if (!idChannels.TryGetValue(id, out KChannel? channel))
-            {
-                return;
-            }
-            removedChannels.Enqueue(id);
+            return;
+        }
+        if (!ipEndPoint.Equals(channel.RemoteSocketAddress))
+        {
+            return;
+        }
+        switch (type)
+        {
+            case KcpProtocalType.FIN:
+                idChannels.Remove(conv);
+                channel.Dispose();
+                break;
+            case KcpProtocalType.ACK:
+                channel.HandleConnnect(conv);
+                break;
+            default:
+                channel.HandleRecv(cache.AsSpan(1, n - 1), TimeNow);
+                break;
+        }
+    }
+
+    // Due times in ascending order: every id due by now joins the update set.
+    private void TimerOut()
+    {
+        while (timeId.TryPeek(out long id, out long time) && time <= now)
+        {
+            timeId.Dequeue();
+            updateChannels.Add(id);
+        }
+    }
+
+    /// <summary>Disposes every channel, then closes the socket.</summary>
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (KChannel channel in idChannels.Values.ToArray())
+        {
             channel.Dispose();
         }
-
-        public override void Start()
-        {
-        }
-
-        public void AddToUpdate(long id) => updateChannels.Add(id);
-
-        public void AddToNextTimeUpdate(long time, long id) => timeId.Enqueue(id, time);
-
-        /// <summary>The schedule time of KCP time <paramref name="kcpTime"/>, read against the pass time <paramref name="passTime"/>.</summary>
-        internal long ToScheduleTime(uint kcpTime, uint passTime) => now + (int)(kcpTime - passTime);
-
-        /// <summary>One pump pass: receive every waiting datagram, run due timers, step the channels that need it.</summary>
-        public override void Update()
-        {
-            RefreshTime();
-            Receive();
-            TimerOut();
-
-            (updatingChannels, updateChannels) = (updateChannels, updatingChannels);
-            foreach (long id in updatingChannels)
-            {
-                if (idChannels.TryGetValue(id, out KChannel? channel) && channel.Id != 0)
-                {
-                    channel.Update(TimeNow);
-                }
-            }
-            updatingChannels.Clear();
-
-            while (removedChannels.Count > 0)
-            {
-                long id = removedChannels.Dequeue();
-                // A new channel may have taken the id meanwhile; only a disposed one leaves.
-                if (idChannels.TryGetValue(id, out KChannel? channel) && channel.Id == 0)
-                {
-                    idChannels.Remove(id);
-                }
-            }
-        }
-
-        private void RefreshTime() => now = clock.NowMilliseconds();
-
-        // Reads until a read would block: a socket that reports 0 bytes available may still hold a
-        // zero-length datagram, which would otherwise stall reception for good.
-        private void Receive()
-        {
-            while (socket != null && socket.Poll(0, SelectMode.SelectRead))
-            {
-                int n;
-                try
-                {
-                    n = socket.ReceiveFrom(cache, SocketFlags.None, ipEndPoint);
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    FrameworkLog.Error("kService socket ReceiveFrom error:" + e.Message);
-                    continue;
-                }
-                if (n < MinDatagramSize)
-                {
-                    continue;
-                }
-                HandleDatagram(n);
-            }
-        }
-
-        private void HandleDatagram(int n)
-        {
-            byte type = cache[0];
-            uint conv = BinaryPrimitives.ReadUInt32LittleEndian(cache.AsSpan(1, 4));
-            if (!idChannels.TryGetValue(conv, out KChannel? channel) || channel.Id == 0)
-            {
-                return;
-            }
-            if (!ipEndPoint.Equals(channel.RemoteSocketAddress))
-            {
-                return;
-            }
-            switch (type)
-            {
-                case KcpProtocalType.FIN:
-                    idChannels.Remove(conv);
-                    channel.Dispose();
-                    break;
-                case KcpProtocalType.ACK:
-                    channel.HandleConnnect(conv);
-                    break;
-                default:
-                    channel.HandleRecv(cache.AsSpan(1, n - 1), TimeNow);
-                    break;
-            }
-        }
-
-        // Due times in ascending order: every id due by now joins the update set.
-        private void TimerOut()
-        {
-            while (timeId.TryPeek(out long id, out long time) && time <= now)
-            {
-                timeId.Dequeue();
-                updateChannels.Add(id);
-            }
-        }
-
-        /// <summary>Disposes every channel, then closes the socket.</summary>
-        public override void Dispose()
-        {
-            base.Dispose();
-            foreach (KChannel channel in idChannels.Values.ToArray())
-            {
-                channel.Dispose();
-            }
-            idChannels.Clear();
-            removedChannels.Clear();
-            socket?.Dispose();
-            socket = null;
-        }
+        idChannels.Clear();
+        removedChannels.Clear();
+        socket?.Dispose();
+        socket = null;
     }
 }

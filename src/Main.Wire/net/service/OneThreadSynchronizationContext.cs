@@ -1,59 +1,58 @@
 using System.Collections.Concurrent;
 
-namespace Main
+namespace Main;
+
+/// <summary>
+/// Queue of work posted from any thread and run in posting order by <see cref="Update"/> on the main thread.
+/// Owns its queue; nothing to release.
+/// </summary>
+public sealed class OneThreadSynchronizationContext : SynchronizationContext
 {
-    /// <summary>
-    /// Queue of work posted from any thread and run in posting order by <see cref="Update"/> on the main thread.
-    /// Owns its queue; nothing to release.
-    /// </summary>
-    public sealed class OneThreadSynchronizationContext : SynchronizationContext
+    /// <summary>The process-wide context that the network manager drains once per frame.</summary>
+    public static OneThreadSynchronizationContext Instance { get; } = new();
+
+    // Callback and state are queued as they are, so posting a cached callback allocates nothing.
+    private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> queue = new();
+
+    private static readonly SendOrPostCallback RunAction = static s => ((Action)s!)();
+
+    /// <summary>A context of its own, for a service that must not share the process-wide queue (tests).</summary>
+    internal OneThreadSynchronizationContext()
     {
-        /// <summary>The process-wide context that the network manager drains once per frame.</summary>
-        public static OneThreadSynchronizationContext Instance { get; } = new();
+    }
 
-        // Callback and state are queued as they are, so posting a cached callback allocates nothing.
-        private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> queue = new();
+    /// <summary>Number of actions waiting.</summary>
+    public int Count => queue.Count;
 
-        private static readonly SendOrPostCallback RunAction = static s => ((Action)s!)();
+    /// <summary>Appends a call of <paramref name="d"/> with <paramref name="state"/>; callable from any thread.</summary>
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        queue.Enqueue((d, state));
+    }
 
-        /// <summary>A context of its own, for a service that must not share the process-wide queue (tests).</summary>
-        internal OneThreadSynchronizationContext()
+    /// <summary>Appends <paramref name="action"/>; callable from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        queue.Enqueue((RunAction, action));
+    }
+
+    /// <summary>
+    /// Runs queued actions until the queue is empty, those posted meanwhile included.
+    /// An action that throws is logged and the queue goes on draining.
+    /// </summary>
+    public void Update()
+    {
+        while (queue.TryDequeue(out var item))
         {
-        }
-
-        /// <summary>Number of actions waiting.</summary>
-        public int Count => queue.Count;
-
-        /// <summary>Appends a call of <paramref name="d"/> with <paramref name="state"/>; callable from any thread.</summary>
-        public override void Post(SendOrPostCallback d, object? state)
-        {
-            ArgumentNullException.ThrowIfNull(d);
-            queue.Enqueue((d, state));
-        }
-
-        /// <summary>Appends <paramref name="action"/>; callable from any thread.</summary>
-        public void Post(Action action)
-        {
-            ArgumentNullException.ThrowIfNull(action);
-            queue.Enqueue((RunAction, action));
-        }
-
-        /// <summary>
-        /// Runs queued actions until the queue is empty, those posted meanwhile included.
-        /// An action that throws is logged and the queue goes on draining.
-        /// </summary>
-        public void Update()
-        {
-            while (queue.TryDequeue(out var item))
+            try
             {
-                try
-                {
-                    item.callback(item.state);
-                }
-                catch (Exception e)
-                {
-                    FrameworkLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
-                }
+                item.callback(item.state);
+            }
+            catch (Exception e)
+            {
+                FrameworkLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
             }
         }
     }

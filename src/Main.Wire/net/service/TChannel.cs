@@ -1,322 +1,321 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Main
+namespace Main;
+
+/// <summary>
+/// One TCP connection. Owns its socket, its two operation contexts, its two byte queues and its parser;
+/// released by <see cref="Dispose"/>. Completions arrive on I/O threads and are handled on the main thread
+/// through the service's <see cref="OneThreadSynchronizationContext"/>.
+/// </summary>
+public sealed class TChannel : Channel
 {
-    /// <summary>
-    /// One TCP connection. Owns its socket, its two operation contexts, its two byte queues and its parser;
-    /// released by <see cref="Dispose"/>. Completions arrive on I/O threads and are handled on the main thread
-    /// through the service's <see cref="OneThreadSynchronizationContext"/>.
-    /// </summary>
-    public sealed class TChannel : Channel
+    private Socket? socket;
+    private SocketAsyncEventArgs? innArgs;
+    private SocketAsyncEventArgs? outArgs;
+    private readonly CircularBuffer recvBuffer = new();
+    private readonly CircularBuffer sendBuffer = new();
+    private readonly PacketParser parser;
+    private readonly OneThreadSynchronizationContext context;
+    private bool isSending;
+    private bool isConnected;
+
+    // Created once so that posting a completion allocates nothing.
+    private readonly SendOrPostCallback onConnectComplete;
+    private readonly SendOrPostCallback onDisconnectComplete;
+    private readonly SendOrPostCallback onRecvComplete;
+    private readonly SendOrPostCallback onSendComplete;
+
+    /// <summary>Client form: a new, not yet connected socket towards <paramref name="ipEndPoint"/>.</summary>
+    public TChannel(IPEndPoint ipEndPoint, TService service, AddressFamily addressFamily)
+        : this(new Socket(addressFamily, SocketType.Stream, ProtocolType.Tcp), service)
     {
-        private Socket? socket;
-        private SocketAsyncEventArgs? innArgs;
-        private SocketAsyncEventArgs? outArgs;
-        private readonly CircularBuffer recvBuffer = new();
-        private readonly CircularBuffer sendBuffer = new();
-        private readonly PacketParser parser;
-        private readonly OneThreadSynchronizationContext context;
-        private bool isSending;
-        private bool isConnected;
+        RemoteAddress = ipEndPoint;
+        isConnected = false;
+    }
 
-        // Created once so that posting a completion allocates nothing.
-        private readonly SendOrPostCallback onConnectComplete;
-        private readonly SendOrPostCallback onDisconnectComplete;
-        private readonly SendOrPostCallback onRecvComplete;
-        private readonly SendOrPostCallback onSendComplete;
-
-        /// <summary>Client form: a new, not yet connected socket towards <paramref name="ipEndPoint"/>.</summary>
-        public TChannel(IPEndPoint ipEndPoint, TService service, AddressFamily addressFamily)
-            : this(new Socket(addressFamily, SocketType.Stream, ProtocolType.Tcp), service)
+    /// <summary>Accept form: an accepted, connected socket.</summary>
+    public TChannel(Socket socket, TService service) : base(service)
+    {
+        this.socket = socket;
+        socket.NoDelay = true;
+        context = service.Context;
+        parser = new PacketParser(recvBuffer);
+        innArgs = new SocketAsyncEventArgs();
+        outArgs = new SocketAsyncEventArgs();
+        innArgs.Completed += OnComplete;
+        outArgs.Completed += OnComplete;
+        onConnectComplete = o => OnConnectComplete((SocketAsyncEventArgs)o!);
+        onDisconnectComplete = o => OnDisconnectComplete((SocketAsyncEventArgs)o!);
+        onRecvComplete = o => OnRecvComplete((SocketAsyncEventArgs)o!);
+        onSendComplete = o => OnSendComplete((SocketAsyncEventArgs)o!);
+        if (socket.Connected)
         {
-            RemoteAddress = ipEndPoint;
-            isConnected = false;
-        }
-
-        /// <summary>Accept form: an accepted, connected socket.</summary>
-        public TChannel(Socket socket, TService service) : base(service)
-        {
-            this.socket = socket;
-            socket.NoDelay = true;
-            context = service.Context;
-            parser = new PacketParser(recvBuffer);
-            innArgs = new SocketAsyncEventArgs();
-            outArgs = new SocketAsyncEventArgs();
-            innArgs.Completed += OnComplete;
-            outArgs.Completed += OnComplete;
-            onConnectComplete = o => OnConnectComplete((SocketAsyncEventArgs)o!);
-            onDisconnectComplete = o => OnDisconnectComplete((SocketAsyncEventArgs)o!);
-            onRecvComplete = o => OnRecvComplete((SocketAsyncEventArgs)o!);
-            onSendComplete = o => OnSendComplete((SocketAsyncEventArgs)o!);
-            if (socket.Connected)
-            {
-                RemoteAddress = socket.RemoteEndPoint as IPEndPoint;
-                isConnected = true;
-            }
-        }
-
-        public bool IsConnected => isConnected;
-
-        public override void Start()
-        {
-            if (socket == null)
-            {
-                return;
-            }
-            if (isConnected)
-            {
-                StartRecv();
-                StartSend();
-            }
-            else
-            {
-                ConnectAsync(RemoteAddress!);
-            }
-        }
-
-        /// <summary>Queues the bytes unchanged and starts sending when connected and idle.</summary>
-        public override void Send(byte[] bytes, int offset, int length)
-        {
-            if (Id == 0)
-            {
-                throw new Exception("TChannel已经被Dispose, 不能发送消息");
-            }
-            sendBuffer.Write(bytes, offset, length);
-            if (isConnected && !isSending)
-            {
-                StartSend();
-            }
-        }
-
-        public void ConnectAsync(IPEndPoint ipEndPoint)
-        {
-            SocketAsyncEventArgs args = outArgs!;
-            args.RemoteEndPoint = ipEndPoint;
-            if (!socket!.ConnectAsync(args))
-            {
-                OnConnectComplete(args);
-            }
-        }
-
-        // I/O thread: read the kind and post; nothing else.
-        private void OnComplete(object? sender, SocketAsyncEventArgs e)
-        {
-            switch (e.LastOperation)
-            {
-                case SocketAsyncOperation.Connect:
-                    context.Post(onConnectComplete, e);
-                    break;
-                case SocketAsyncOperation.Disconnect:
-                    context.Post(onDisconnectComplete, e);
-                    break;
-                case SocketAsyncOperation.Receive:
-                    context.Post(onRecvComplete, e);
-                    break;
-                case SocketAsyncOperation.Send:
-                    context.Post(onSendComplete, e);
-                    break;
-                default:
-                    throw new Exception(string.Format("socket error: {0}", e.LastOperation));
-            }
-        }
-
-        private void OnConnectComplete(SocketAsyncEventArgs e)
-        {
-            if (socket == null)
-            {
-                return;
-            }
-            if (e.SocketError != SocketError.Success)
-            {
-                BroadCastState(e.SocketError);
-                return;
-            }
-            if (socket.Connected)
-            {
-                BroadCastState(ChannelStatus.SUCCESS);
-                // A subscriber may have disposed the channel.
-                if (socket == null)
-                {
-                    return;
-                }
-            }
-            e.RemoteEndPoint = null;
+            RemoteAddress = socket.RemoteEndPoint as IPEndPoint;
             isConnected = true;
+        }
+    }
+
+    public bool IsConnected => isConnected;
+
+    public override void Start()
+    {
+        if (socket == null)
+        {
+            return;
+        }
+        if (isConnected)
+        {
             StartRecv();
             StartSend();
         }
+        else
+        {
+            ConnectAsync(RemoteAddress!);
+        }
+    }
 
-        private void OnDisconnectComplete(SocketAsyncEventArgs e)
+    /// <summary>Queues the bytes unchanged and starts sending when connected and idle.</summary>
+    public override void Send(byte[] bytes, int offset, int length)
+    {
+        if (Id == 0)
+        {
+            throw new Exception("TChannel已经被Dispose, 不能发送消息");
+        }
+        sendBuffer.Write(bytes, offset, length);
+        if (isConnected && !isSending)
+        {
+            StartSend();
+        }
+    }
+
+    public void ConnectAsync(IPEndPoint ipEndPoint)
+    {
+        SocketAsyncEventArgs args = outArgs!;
+        args.RemoteEndPoint = ipEndPoint;
+        if (!socket!.ConnectAsync(args))
+        {
+            OnConnectComplete(args);
+        }
+    }
+
+    // I/O thread: read the kind and post; nothing else.
+    private void OnComplete(object? sender, SocketAsyncEventArgs e)
+    {
+        switch (e.LastOperation)
+        {
+            case SocketAsyncOperation.Connect:
+                context.Post(onConnectComplete, e);
+                break;
+            case SocketAsyncOperation.Disconnect:
+                context.Post(onDisconnectComplete, e);
+                break;
+            case SocketAsyncOperation.Receive:
+                context.Post(onRecvComplete, e);
+                break;
+            case SocketAsyncOperation.Send:
+                context.Post(onSendComplete, e);
+                break;
+            default:
+                throw new Exception(string.Format("socket error: {0}", e.LastOperation));
+        }
+    }
+
+    private void OnConnectComplete(SocketAsyncEventArgs e)
+    {
+        if (socket == null)
+        {
+            return;
+        }
+        if (e.SocketError != SocketError.Success)
         {
             BroadCastState(e.SocketError);
+            return;
         }
-
-        private void StartRecv()
+        if (socket.Connected)
         {
-            // A receive that completes at once is handled in this loop, not by recursion,
-            // so a burst of buffered data cannot deepen the stack.
-            while (socket != null)
-            {
-                if (RecvAsync(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex))
-                {
-                    return;
-                }
-                if (!HandleRecv(innArgs!))
-                {
-                    return;
-                }
-            }
-        }
-
-        /// <summary>Begins a receive into the slice; true when it completes later through <see cref="OnComplete"/>.</summary>
-        private bool RecvAsync(byte[] buffer, int offset, int count)
-        {
-            SocketAsyncEventArgs args = innArgs!;
-            SetBuffer(args, buffer, offset, count);
-            return socket!.ReceiveAsync(args);
-        }
-
-        private void OnRecvComplete(SocketAsyncEventArgs e)
-        {
+            BroadCastState(ChannelStatus.SUCCESS);
+            // A subscriber may have disposed the channel.
             if (socket == null)
             {
                 return;
             }
-            if (HandleRecv(e))
-            {
-                StartRecv();
-            }
         }
+        e.RemoteEndPoint = null;
+        isConnected = true;
+        StartRecv();
+        StartSend();
+    }
 
-        // Consumes one receive completion; true when receiving goes on.
-        private bool HandleRecv(SocketAsyncEventArgs e)
+    private void OnDisconnectComplete(SocketAsyncEventArgs e)
+    {
+        BroadCastState(e.SocketError);
+    }
+
+    private void StartRecv()
+    {
+        // A receive that completes at once is handled in this loop, not by recursion,
+        // so a burst of buffered data cannot deepen the stack.
+        while (socket != null)
         {
-            if (e.SocketError != SocketError.Success)
-            {
-                BroadCastState(e.SocketError);
-                return false;
-            }
-            if (e.BytesTransferred == 0)
-            {
-                BroadCastState(ChannelStatus.PEER_CLOSED);
-                return false;
-            }
-
-            recvBuffer.LastIndex += e.BytesTransferred;
-            if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
-            {
-                recvBuffer.AddLast();
-                recvBuffer.LastIndex = 0;
-            }
-
-            try
-            {
-                // Stop delivering as soon as a subscriber disposes the channel.
-                while (Id != 0 && parser.Parse())
-                {
-                    Recv(parser.GetPacket());
-                }
-            }
-            catch (Exception ee)
-            {
-                FrameworkLog.Error(ee.Message);
-                BroadCastState(ChannelStatus.PARSE_FAILED);
-                return false;
-            }
-            return socket != null;
-        }
-
-        private void StartSend()
-        {
-            while (socket != null)
-            {
-                if (sendBuffer.Length == 0)
-                {
-                    isSending = false;
-                    return;
-                }
-                isSending = true;
-                int n = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
-                if (SendAsync(sendBuffer.First, sendBuffer.FirstIndex, n))
-                {
-                    return;
-                }
-                if (!HandleSend(outArgs!))
-                {
-                    return;
-                }
-            }
-        }
-
-        /// <summary>Begins a send of the slice; true when it completes later through <see cref="OnComplete"/>.</summary>
-        private bool SendAsync(byte[] buffer, int offset, int count)
-        {
-            SocketAsyncEventArgs args = outArgs!;
-            SetBuffer(args, buffer, offset, count);
-            return socket!.SendAsync(args);
-        }
-
-        private static void SetBuffer(SocketAsyncEventArgs args, byte[] buffer, int offset, int count)
-        {
-            try
-            {
-                args.SetBuffer(buffer, offset, count);
-            }
-            catch (Exception e)
-            {
-                throw new Exception(string.Format("socket set buffer error: {0}, {1}, {2}", buffer.Length, offset, count), e);
-            }
-        }
-
-        private void OnSendComplete(SocketAsyncEventArgs e)
-        {
-            if (socket == null)
+            if (RecvAsync(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex))
             {
                 return;
             }
-            if (HandleSend(e))
-            {
-                StartSend();
-            }
-        }
-
-        // Consumes one send completion; true when sending goes on. After an error isSending stays set,
-        // so later sends only queue.
-        private bool HandleSend(SocketAsyncEventArgs e)
-        {
-            if (e.SocketError != SocketError.Success)
-            {
-                BroadCastState(e.SocketError);
-                return false;
-            }
-            sendBuffer.FirstIndex += e.BytesTransferred;
-            if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
-            {
-                sendBuffer.FirstIndex = 0;
-                sendBuffer.RemoveFirst();
-            }
-            return true;
-        }
-
-        /// <summary>
-        /// Drops the channel from its service, closes the socket and the contexts and raises 10101, once.
-        /// Completions that arrive later find no socket and do nothing.
-        /// </summary>
-        public override void Dispose()
-        {
-            if (Id == 0)
+            if (!HandleRecv(innArgs!))
             {
                 return;
             }
-            base.Dispose();
-            socket?.Dispose();
-            innArgs?.Dispose();
-            outArgs?.Dispose();
-            socket = null;
-            innArgs = null;
-            outArgs = null;
-            BroadCastState(ChannelStatus.DISPOSED);
         }
+    }
+
+    /// <summary>Begins a receive into the slice; true when it completes later through <see cref="OnComplete"/>.</summary>
+    private bool RecvAsync(byte[] buffer, int offset, int count)
+    {
+        SocketAsyncEventArgs args = innArgs!;
+        SetBuffer(args, buffer, offset, count);
+        return socket!.ReceiveAsync(args);
+    }
+
+    private void OnRecvComplete(SocketAsyncEventArgs e)
+    {
+        if (socket == null)
+        {
+            return;
+        }
+        if (HandleRecv(e))
+        {
+            StartRecv();
+        }
+    }
+
+    // Consumes one receive completion; true when receiving goes on.
+    private bool HandleRecv(SocketAsyncEventArgs e)
+    {
+        if (e.SocketError != SocketError.Success)
+        {
+            BroadCastState(e.SocketError);
+            return false;
+        }
+        if (e.BytesTransferred == 0)
+        {
+            BroadCastState(ChannelStatus.PEER_CLOSED);
+            return false;
+        }
+
+        recvBuffer.LastIndex += e.BytesTransferred;
+        if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
+        {
+            recvBuffer.AddLast();
+            recvBuffer.LastIndex = 0;
+        }
+
+        try
+        {
+            // Stop delivering as soon as a subscriber disposes the channel.
+            while (Id != 0 && parser.Parse())
+            {
+                Recv(parser.GetPacket());
+            }
+        }
+        catch (Exception ee)
+        {
+            FrameworkLog.Error(ee.Message);
+            BroadCastState(ChannelStatus.PARSE_FAILED);
+            return false;
+        }
+        return socket != null;
+    }
+
+    private void StartSend()
+    {
+        while (socket != null)
+        {
+            if (sendBuffer.Length == 0)
+            {
+                isSending = false;
+                return;
+            }
+            isSending = true;
+            int n = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
+            if (SendAsync(sendBuffer.First, sendBuffer.FirstIndex, n))
+            {
+                return;
+            }
+            if (!HandleSend(outArgs!))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Begins a send of the slice; true when it completes later through <see cref="OnComplete"/>.</summary>
+    private bool SendAsync(byte[] buffer, int offset, int count)
+    {
+        SocketAsyncEventArgs args = outArgs!;
+        SetBuffer(args, buffer, offset, count);
+        return socket!.SendAsync(args);
+    }
+
+    private static void SetBuffer(SocketAsyncEventArgs args, byte[] buffer, int offset, int count)
+    {
+        try
+        {
+            args.SetBuffer(buffer, offset, count);
+        }
+        catch (Exception e)
+        {
+            throw new Exception(string.Format("socket set buffer error: {0}, {1}, {2}", buffer.Length, offset, count), e);
+        }
+    }
+
+    private void OnSendComplete(SocketAsyncEventArgs e)
+    {
+        if (socket == null)
+        {
+            return;
+        }
+        if (HandleSend(e))
+        {
+            StartSend();
+        }
+    }
+
+    // Consumes one send completion; true when sending goes on. After an error isSending stays set,
+    // so later sends only queue.
+    private bool HandleSend(SocketAsyncEventArgs e)
+    {
+        if (e.SocketError != SocketError.Success)
+        {
+            BroadCastState(e.SocketError);
+            return false;
+        }
+        sendBuffer.FirstIndex += e.BytesTransferred;
+        if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
+        {
+            sendBuffer.FirstIndex = 0;
+            sendBuffer.RemoveFirst();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Drops the channel from its service, closes the socket and the contexts and raises 10101, once.
+    /// Completions that arrive later find no socket and do nothing.
+    /// </summary>
+    public override void Dispose()
+    {
+        if (Id == 0)
+        {
+            return;
+        }
+        base.Dispose();
+        socket?.Dispose();
+        innArgs?.Dispose();
+        outArgs?.Dispose();
+        socket = null;
+        innArgs = null;
+        outArgs = null;
+        BroadCastState(ChannelStatus.DISPOSED);
     }
 }

@@ -1,188 +1,187 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Main
+namespace Main;
+
+/// <summary>
+/// Service of TCP channels. Owns its channels and, in the listening form, the listening socket and
+/// the accept context; released by <see cref="Dispose"/>.
+/// </summary>
+public sealed class TService : Service
 {
-    /// <summary>
-    /// Service of TCP channels. Owns its channels and, in the listening form, the listening socket and
-    /// the accept context; released by <see cref="Dispose"/>.
-    /// </summary>
-    public sealed class TService : Service
+    private readonly Dictionary<long, TChannel> idChannels = new();
+    private readonly SocketAsyncEventArgs innArgs = new();
+    private readonly SendOrPostCallback onAcceptComplete;
+    private Socket? socket;
+    private uint lastAcceptedId;
+
+    /// <summary>Client form: no socket of its own; completions go to the process-wide context.</summary>
+    public TService() : this(OneThreadSynchronizationContext.Instance)
     {
-        private readonly Dictionary<long, TChannel> idChannels = new();
-        private readonly SocketAsyncEventArgs innArgs = new();
-        private readonly SendOrPostCallback onAcceptComplete;
-        private Socket? socket;
-        private uint lastAcceptedId;
+    }
 
-        /// <summary>Client form: no socket of its own; completions go to the process-wide context.</summary>
-        public TService() : this(OneThreadSynchronizationContext.Instance)
+    /// <summary>Client form whose channels post their completions to <paramref name="context"/>.</summary>
+    public TService(OneThreadSynchronizationContext context)
+    {
+        Context = context;
+        onAcceptComplete = o => OnAcceptComplete((SocketAsyncEventArgs)o!);
+    }
+
+    /// <summary>Listening form: binds <paramref name="ipEndPoint"/> and listens (backlog 1000); <see cref="Start"/> accepts.</summary>
+    public TService(IPEndPoint ipEndPoint, AddressFamily addressFamily)
+        : this(ipEndPoint, addressFamily, OneThreadSynchronizationContext.Instance)
+    {
+    }
+
+    public TService(IPEndPoint ipEndPoint, AddressFamily addressFamily, OneThreadSynchronizationContext context)
+        : this(context)
+    {
+        socket = new Socket(addressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
         {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            innArgs.Completed += OnComplete;
+            socket.Bind(ipEndPoint);
+            socket.Listen(1000);
         }
-
-        /// <summary>Client form whose channels post their completions to <paramref name="context"/>.</summary>
-        public TService(OneThreadSynchronizationContext context)
+        catch
         {
-            Context = context;
-            onAcceptComplete = o => OnAcceptComplete((SocketAsyncEventArgs)o!);
-        }
-
-        /// <summary>Listening form: binds <paramref name="ipEndPoint"/> and listens (backlog 1000); <see cref="Start"/> accepts.</summary>
-        public TService(IPEndPoint ipEndPoint, AddressFamily addressFamily)
-            : this(ipEndPoint, addressFamily, OneThreadSynchronizationContext.Instance)
-        {
-        }
-
-        public TService(IPEndPoint ipEndPoint, AddressFamily addressFamily, OneThreadSynchronizationContext context)
-            : this(context)
-        {
-            socket = new Socket(addressFamily, SocketType.Stream, ProtocolType.Tcp);
-            try
-            {
-                socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-                innArgs.Completed += OnComplete;
-                socket.Bind(ipEndPoint);
-                socket.Listen(1000);
-            }
-            catch
-            {
-                socket.Dispose();
-                innArgs.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>The queue that this service's channels post their completions to.</summary>
-        public OneThreadSynchronizationContext Context { get; }
-
-        /// <summary>The bound endpoint of the listening form, or null.</summary>
-        public IPEndPoint? LocalEndPoint => socket?.LocalEndPoint as IPEndPoint;
-
-        /// <summary>Number of channels in the table.</summary>
-        public int ChannelCount => idChannels.Count;
-
-        /// <summary>
-        /// Creates a client channel and keeps it under <paramref name="id"/>, which also becomes its <see cref="Channel.Id"/>
-        /// (a fresh id when 0 is given), so that removing the channel by its id finds it.
-        /// </summary>
-        public override Channel Connect(IPEndPoint ipEndPoint, AddressFamily addressFamily, uint id)
-        {
-            var channel = new TChannel(ipEndPoint, this, addressFamily);
-            channel.Id = id != 0 ? id : NextFreeId();
-            if (idChannels.Remove(channel.Id, out TChannel? old))
-            {
-                old.Dispose();
-            }
-            idChannels[channel.Id] = channel;
-            return channel;
-        }
-
-        public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
-
-        public override void Remove(long id)
-        {
-            if (idChannels.Remove(id, out TChannel? channel))
-            {
-                channel.Dispose();
-            }
-        }
-
-        /// <summary>Nothing to pump: the channels run on completions.</summary>
-        public override void Update()
-        {
-        }
-
-        public override void Start()
-        {
-            if (socket != null)
-            {
-                AcceptAsync();
-            }
-        }
-
-        public void AcceptAsync()
-        {
-            // An accept that completes at once is handled here in a loop rather than by recursion.
-            while (socket != null)
-            {
-                innArgs.AcceptSocket = null;
-                if (socket.AcceptAsync(innArgs))
-                {
-                    return;
-                }
-                if (!HandleAccept(innArgs))
-                {
-                    return;
-                }
-            }
-        }
-
-        // I/O thread: post and nothing else.
-        private void OnComplete(object? sender, SocketAsyncEventArgs e)
-        {
-            if (e.LastOperation == SocketAsyncOperation.Accept)
-            {
-                Context.Post(onAcceptComplete, e);
-                return;
-            }
-            throw new Exception(string.Format("socket error: {0}", e.LastOperation));
-        }
-
-        private void OnAcceptComplete(SocketAsyncEventArgs e)
-        {
-            if (socket == null)
-            {
-                return;
-            }
-            if (HandleAccept(e))
-            {
-                AcceptAsync();
-            }
-        }
-
-        // Consumes one accept completion; true when accepting goes on.
-        private bool HandleAccept(SocketAsyncEventArgs e)
-        {
-            if (e.SocketError != SocketError.Success)
-            {
-                FrameworkLog.Error(string.Format("accept error {0}", e.SocketError));
-                return false;
-            }
-            // Each accepted channel gets an id of its own, so several live side by side in the table.
-            var channel = new TChannel(e.AcceptSocket!, this) { Id = NextFreeId() };
-            idChannels[channel.Id] = channel;
-            try
-            {
-                OnAccept(channel);
-            }
-            catch (Exception ex)
-            {
-                FrameworkLog.Error("AcceptEvent error:" + ex.Message);
-            }
-            return socket != null;
-        }
-
-        private uint NextFreeId()
-        {
-            do
-            {
-                lastAcceptedId = lastAcceptedId == uint.MaxValue ? 1 : lastAcceptedId + 1;
-            }
-            while (idChannels.ContainsKey(lastAcceptedId));
-            return lastAcceptedId;
-        }
-
-        public override void Dispose()
-        {
-            base.Dispose();
-            foreach (TChannel channel in idChannels.Values.ToArray())
-            {
-                channel.Dispose();
-            }
-            idChannels.Clear();
-            socket?.Dispose();
-            socket = null;
+            socket.Dispose();
             innArgs.Dispose();
+            throw;
         }
+    }
+
+    /// <summary>The queue that this service's channels post their completions to.</summary>
+    public OneThreadSynchronizationContext Context { get; }
+
+    /// <summary>The bound endpoint of the listening form, or null.</summary>
+    public IPEndPoint? LocalEndPoint => socket?.LocalEndPoint as IPEndPoint;
+
+    /// <summary>Number of channels in the table.</summary>
+    public int ChannelCount => idChannels.Count;
+
+    /// <summary>
+    /// Creates a client channel and keeps it under <paramref name="id"/>, which also becomes its <see cref="Channel.Id"/>
+    /// (a fresh id when 0 is given), so that removing the channel by its id finds it.
+    /// </summary>
+    public override Channel Connect(IPEndPoint ipEndPoint, AddressFamily addressFamily, uint id)
+    {
+        var channel = new TChannel(ipEndPoint, this, addressFamily);
+        channel.Id = id != 0 ? id : NextFreeId();
+        if (idChannels.Remove(channel.Id, out TChannel? old))
+        {
+            old.Dispose();
+        }
+        idChannels[channel.Id] = channel;
+        return channel;
+    }
+
+    public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
+
+    public override void Remove(long id)
+    {
+        if (idChannels.Remove(id, out TChannel? channel))
+        {
+            channel.Dispose();
+        }
+    }
+
+    /// <summary>Nothing to pump: the channels run on completions.</summary>
+    public override void Update()
+    {
+    }
+
+    public override void Start()
+    {
+        if (socket != null)
+        {
+            AcceptAsync();
+        }
+    }
+
+    public void AcceptAsync()
+    {
+        // An accept that completes at once is handled here in a loop rather than by recursion.
+        while (socket != null)
+        {
+            innArgs.AcceptSocket = null;
+            if (socket.AcceptAsync(innArgs))
+            {
+                return;
+            }
+            if (!HandleAccept(innArgs))
+            {
+                return;
+            }
+        }
+    }
+
+    // I/O thread: post and nothing else.
+    private void OnComplete(object? sender, SocketAsyncEventArgs e)
+    {
+        if (e.LastOperation == SocketAsyncOperation.Accept)
+        {
+            Context.Post(onAcceptComplete, e);
+            return;
+        }
+        throw new Exception(string.Format("socket error: {0}", e.LastOperation));
+    }
+
+    private void OnAcceptComplete(SocketAsyncEventArgs e)
+    {
+        if (socket == null)
+        {
+            return;
+        }
+        if (HandleAccept(e))
+        {
+            AcceptAsync();
+        }
+    }
+
+    // Consumes one accept completion; true when accepting goes on.
+    private bool HandleAccept(SocketAsyncEventArgs e)
+    {
+        if (e.SocketError != SocketError.Success)
+        {
+            FrameworkLog.Error(string.Format("accept error {0}", e.SocketError));
+            return false;
+        }
+        // Each accepted channel gets an id of its own, so several live side by side in the table.
+        var channel = new TChannel(e.AcceptSocket!, this) { Id = NextFreeId() };
+        idChannels[channel.Id] = channel;
+        try
+        {
+            OnAccept(channel);
+        }
+        catch (Exception ex)
+        {
+            FrameworkLog.Error("AcceptEvent error:" + ex.Message);
+        }
+        return socket != null;
+    }
+
+    private uint NextFreeId()
+    {
+        do
+        {
+            lastAcceptedId = lastAcceptedId == uint.MaxValue ? 1 : lastAcceptedId + 1;
+        }
+        while (idChannels.ContainsKey(lastAcceptedId));
+        return lastAcceptedId;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (TChannel channel in idChannels.Values.ToArray())
+        {
+            channel.Dispose();
+        }
+        idChannels.Clear();
+        socket?.Dispose();
+        socket = null;
+        innArgs.Dispose();
     }
 }
