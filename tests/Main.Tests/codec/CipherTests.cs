@@ -134,7 +134,7 @@ public class CipherTests
         var client = new Encrypt();
         var server = Encrypt.ForServer();
         ReferenceCipher? send = null, recv = null;
-        int[] sizes = { 12, 13, 14, 15, 16, 17, 41, 1000, 12, 255 };
+        int[] sizes = { 12, 13, 14, 15, 16, 17, 41, 1000, 12, 255, 4096, 4099, 75, 8192, 141 };
         for (int i = 0; i < sizes.Length; i++)
         {
             var plain = Packet(sizes[i]);
@@ -159,6 +159,32 @@ public class CipherTests
             Assert.Equal(reply.Length - 8, replyLen);
             var deciphered = recv!.Decipher(replyBuffer[..replyLen]);
             Assert.Equal(reply.AsSpan(8, replyLen - 8).ToArray(), deciphered.AsSpan(8).ToArray());
+        }
+    }
+
+    [Fact]
+    public void Byte_stage_in_blocks_matches_the_byte_by_byte_stage_at_every_length_and_offset()
+    {
+        var map = CipherSettings.Default.SendByteMap;
+        var inverse = CipherSettings.Default.RecvByteMap;
+        var rng = new Random(11);
+        for (int length = 0; length < 400; length += length < 140 ? 1 : 37)
+        {
+            var plain = new byte[length];
+            rng.NextBytes(plain);
+            byte start = (byte)rng.Next(256);
+            var blocks = (byte[])plain.Clone();
+            var single = (byte[])plain.Clone();
+            byte roundBlocks = start, roundSingle = start;
+            byte sum = ByteStage.Substitute(blocks, map, ref roundBlocks);
+            Assert.Equal(ByteStage.SubstituteScalar(single, map, ref roundSingle), sum);
+            Assert.Equal(single, blocks);
+            Assert.Equal(roundSingle, roundBlocks);
+
+            roundBlocks = start;
+            ByteStage.Restore(blocks, inverse, ref roundBlocks);
+            Assert.Equal(plain, blocks);
+            Assert.Equal(roundSingle, roundBlocks);
         }
     }
 

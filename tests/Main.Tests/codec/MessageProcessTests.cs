@@ -23,6 +23,38 @@ public class MessageProcessTests
         Assert.Equal("00000F00000000000100020" + "00A0B0C", Convert.ToHexString(wire));
     }
 
+    // A pooled buffer keeps its grown storage and whatever earlier messages left in it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(100)]
+    [InlineData(1500)] // compressed
+    public void Stale_bytes_behind_the_content_never_change_the_wire(int bodyLength)
+    {
+        var clean = new Encrypt { KeySeed = () => 42 };
+        var dirty = new Encrypt { KeySeed = () => 42 };
+        var process = new MessageProcess();
+        for (int packet = 0; packet < 4; packet++) // the first carries the key, the others only fill
+        {
+            var body = Body(bodyLength + packet, packet, compressible: true);
+            byte[] Frame(Encrypt encrypt, byte stale)
+            {
+                var bf = CSBuffer.New();
+                bf.WriteBytes(body);
+                bf.mid = 3;
+                bf.sid = 4;
+                bf.FixSizeAndReset(64 * 1024);
+                bf.bytes.AsSpan(bf.Length).Fill(stale);
+                process.SerializeFrom(bf, encrypt, true);
+                var wire = bf.ToArray();
+                bf.Dispose();
+                return wire;
+            }
+            Assert.Equal(Frame(clean, 0), Frame(dirty, 0xFF));
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
