@@ -48,7 +48,7 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public void VerifyResources(int perFrame, Action<bool> completed) => Manager.VerifyResources(perFrame, completed);
 
-    public void CheckResources(Action<int, int, int, long, long> completed) => Manager.CheckResources(completed);
+    public void CheckResources(CheckResourcesCompleted completed) => Manager.CheckResources(completed);
 
     public ResourceGroupInfo? GetResourceGroup(string groupName) => Manager.GetResourceGroup(groupName);
 
