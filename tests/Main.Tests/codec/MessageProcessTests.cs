@@ -224,14 +224,39 @@ public class MessageProcessTests
             try
             {
                 process.DeserializeFrom(bf, enc, isEnc);
-                Assert.InRange(bf.Length, 0, bf.bytes.Length);
+                // Accepted: a whole head; a plain body is the rest of the packet, an inflated one
+                // is what zlib makes of it, within the cap.
+                Assert.True(packet.Length >= 12, $"a packet of {packet.Length} bytes has no head");
+                if (packet[0] == 0)
+                {
+                    Assert.Equal(packet.Length - 12, bf.Length);
+                    if (!isEnc) Assert.Equal(packet.AsSpan(12).ToArray(), bf.ToArray());
+                }
+                else
+                {
+                    Assert.InRange(bf.Length, 0, 100000);
+                    if (!isEnc) Assert.Equal(Inflate(packet.AsSpan(12).ToArray()), bf.ToArray());
+                }
+                if (!isEnc)
+                {
+                    Assert.Equal((BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(8)), BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(10))), (bf.mid, bf.sid));
+                }
             }
             catch (InvalidDataException)
             {
-                Assert.InRange(bf.Length, 0, bf.bytes.Length);
+                // Refused: too short for a head, or a compressed body that does not inflate.
+                Assert.True(packet.Length < 12 || packet[0] != 0, $"a plain packet of {packet.Length} bytes was refused");
             }
             bf.Dispose();
         }
         leases.AssertAllReturned();
+    }
+
+    private static byte[] Inflate(byte[] stream)
+    {
+        using var input = new System.IO.Compression.ZLibStream(new MemoryStream(stream), System.IO.Compression.CompressionMode.Decompress);
+        var output = new MemoryStream();
+        input.CopyTo(output);
+        return output.ToArray();
     }
 }
