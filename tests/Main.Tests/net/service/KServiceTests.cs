@@ -155,8 +155,98 @@ public class KServiceTests
             kcp.Service.Update();
         }
 
-        Assert.Null(kcp.Peer.ReceiveDatagram(50));
+        // Only the connect request goes out, again every update interval.
+        var sent = new List<byte[]>();
+        while (kcp.Peer.ReceiveDatagram(50) is { } datagram)
+        {
+            sent.Add(datagram);
+        }
+        Assert.Equal(10, sent.Count);
+        Assert.All(sent, d => Assert.Equal(new byte[] { 1, 17, 0, 0, 0, 0, 0, 0, 0 }, d));
         Assert.Empty(kcp.States);
+    }
+
+    [Fact]
+    public void An_unanswered_connect_is_resent_every_update_interval_without_any_traffic()
+    {
+        using var kcp = new KcpFixture();
+        kcp.Channel.Start();
+        Assert.NotNull(kcp.Peer.ReceiveDatagram());
+
+        kcp.Clock.Advance(KChannel.ConnectResendMs - 1);
+        kcp.Service.Update();
+        Assert.Null(kcp.Peer.ReceiveDatagram(50));
+
+        kcp.Clock.Advance(1);
+        kcp.Service.Update();
+        Assert.Equal(KcpProtocalType.SYN, kcp.Peer.ReceiveDatagram()![0]);
+
+        // Once accepted, the schedule stops resending.
+        kcp.Peer.Accept(kcp.Channel.Conn);
+        kcp.UpdateWhenArrived();
+        kcp.Clock.Advance(100);
+        kcp.Service.Update();
+        Assert.Null(kcp.Peer.ReceiveDatagram(50));
+        Assert.Equal([SocketError.Success], kcp.States);
+    }
+
+    [Fact]
+    public void A_receive_subscriber_that_throws_gets_10040_and_the_rest_of_the_datagram_is_still_delivered()
+    {
+        using var kcp = new KcpFixture().Connected();
+        using var log = new LogCapture();
+        bool thrown = false;
+        kcp.Channel.RecvEvent += _ =>
+        {
+            if (!thrown)
+            {
+                thrown = true;
+                throw new InvalidOperationException("handler failed");
+            }
+        };
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([1]));
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([2]));
+        kcp.Peer.Flush(kcp.Now);
+
+        kcp.UpdateWhenArrived();   // does not throw
+
+        Assert.Equal([[1], [2]], kcp.Bodies);
+        Assert.Equal([SocketError.Success, SocketError.MessageSize], kcp.States);
+        Assert.Contains(log.Errors, line => line == "KChannel receive error:handler failed");
+    }
+
+    [Fact]
+    public void An_ipv6_end_point_is_refused_before_any_socket_is_opened()
+    {
+        using var service = new KService(new ManualClock());
+
+        var e = Assert.Throws<NotSupportedException>(() => service.Connect(new IPEndPoint(IPAddress.IPv6Loopback, 9000), AddressFamily.InterNetworkV6, 1));
+
+        Assert.Contains("IPv4 only", e.Message);
+        Assert.Null(service.LocalEndPoint);
+        Assert.Equal(0, service.ChannelCount);
+    }
+
+    [Fact]
+    public void When_the_documented_local_port_is_taken_the_connect_binds_a_free_one()
+    {
+        using var peer = new KcpTestPeer();
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            holder.Bind(new IPEndPoint(IPAddress.Any, peer.EndPoint.Port + 3));
+        }
+        catch (SocketException)
+        {
+            Assert.Skip("port beside the peer is taken by something else");
+        }
+        using var service = new KService(new ManualClock());
+
+        var channel = (KChannel)service.Connect(peer.EndPoint, AddressFamily.InterNetwork, 13);
+        channel.Start();
+
+        Assert.NotEqual(peer.EndPoint.Port + 3, service.LocalEndPoint!.Port);
+        Assert.Equal(new byte[] { 1, 13, 0, 0, 0, 0, 0, 0, 0 }, peer.ReceiveDatagram());
     }
 
     [Fact]
