@@ -44,7 +44,7 @@ public sealed class ServiceComponentTests
     {
         public string? Received;
 
-        protected override void OnEnter(StateMachine<ProcedureManager> owner) => Received = owner.GetData<VarString>("Next");
+        protected override void OnEnter(StateMachine<ProcedureManager> owner) => Received = owner.GetData<VarString>("Next")?.Value;
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class ServiceComponentTests
         events.Subscribe(NetworkClosedEventArgs.EventId, (_, e) => seen.Add("closed " + ((NetworkClosedEventArgs)e).NetworkChannel!.Name));
 
         var channel = network.CreateNetworkChannel("game", new TestChannelHelper());
-        var accept = listener.AcceptTcpClientAsync();
+        var accept = listener.AcceptTcpClientAsync(TestContext.Current.CancellationToken);
         channel.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port, "ud");
         using (await accept)
         {
@@ -261,7 +261,7 @@ public sealed class ServiceComponentTests
             if (miss.MissCount >= 2) miss.NetworkChannel!.Close();
         });
         channel.HeartBeatInterval = 10f;
-        var accept = listener.AcceptTcpClientAsync();
+        var accept = listener.AcceptTcpClientAsync(TestContext.Current.CancellationToken);
         channel.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
         using var peer = await accept;
         await Frames.RunUntilAsync(() => runner.Step(0), () => seen.Count == 1, "the connected event");

@@ -253,14 +253,51 @@ public class KServiceTests
     public void With_no_traffic_and_nothing_due_a_pass_sends_nothing()
     {
         using var kcp = new KcpFixture().Connected();
+        // One message and its acknowledgement put the channel on the timer schedule; then nothing is due.
+        kcp.Channel.Send([1, 2, 3], 0, 3);
+        kcp.Exchange(() => kcp.Peer.Messages.Count == 1);
+        kcp.UpdateWhenArrived();
+        while (kcp.Peer.ReceiveDatagram(50) is not null) { }
 
         for (int i = 0; i < 100; i++)
         {
             kcp.Clock.Advance(100);
             kcp.Service.Update();
         }
-
         Assert.Null(kcp.Peer.ReceiveDatagram(50));
+
+        // The channel was stepped all along: its receive time-out comes on the same passes.
+        for (int i = 0; i < 110 && kcp.States.Count == 1; i++)
+        {
+            kcp.Clock.Advance(100);
+            kcp.Service.Update();
+        }
+        Assert.Equal([SocketError.Success, SocketError.TimedOut], kcp.States);
+    }
+
+    [Fact]
+    public void An_unacknowledged_segment_is_resent_on_the_pass_at_its_resend_time_not_before()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Channel.Send([1, 2, 3], 0, 3);
+        kcp.Service.Update();
+        byte[] first = kcp.Peer.ReceiveDatagram()!;   // first transmission; the peer stays silent
+
+        // A pass every millisecond: the service steps the channel when its timer says, and only the
+        // pass at the first RTO (200 ms) resends; the next resend is 300 ms later still.
+        var sentAt = new List<int>();
+        for (int t = 1; t <= 300; t++)
+        {
+            kcp.Clock.Advance(1);
+            kcp.Service.Update();
+            if (kcp.Peer.ReceiveDatagram(0) is not null) sentAt.Add(t);
+        }
+        Assert.Equal([200], sentAt);
+
+        // The same segment: sequence number (segment bytes 12..15) and data (from byte 24).
+        byte[] resent = kcp.Peer.Datagrams[^1];
+        Assert.Equal(first.AsSpan(KcpHead.Size + 12, 4).ToArray(), resent.AsSpan(KcpHead.Size + 12, 4).ToArray());
+        Assert.Equal(first.AsSpan(KcpHead.Size + 24).ToArray(), resent.AsSpan(KcpHead.Size + 24).ToArray());
     }
 
     [Fact]
