@@ -56,6 +56,7 @@ public sealed class DevResourceStack : IAsyncDisposable
                 InternalGameVersion = o.InternalGameVersion,
                 UpdatePrefixBase = resources.Address,
                 PrivateKeyPem = privateKeyPem,
+                PackageFolder = o.PackageFolder,
                 Progress = o.Log,
             });
             // The records were just published with the resource server's address, so they are served as written.
