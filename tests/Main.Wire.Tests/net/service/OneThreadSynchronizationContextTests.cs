@@ -1,7 +1,7 @@
 using Main;
-using Main.Tests.util;
+using Main.Wire.Tests.util;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 public class OneThreadSynchronizationContextTests
 {

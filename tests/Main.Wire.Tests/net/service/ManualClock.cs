@@ -1,6 +1,6 @@
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>A service clock that moves only when the test says so.</summary>
 internal sealed class ManualClock(long startMs = 1_000_000) : IServiceClock

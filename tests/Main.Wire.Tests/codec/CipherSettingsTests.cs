@@ -1,4 +1,4 @@
-namespace Main.Tests.codec;
+namespace Main.Wire.Tests.codec;
 
 public class CipherSettingsTests
 {

@@ -1,4 +1,4 @@
-namespace Main.Tests.codec;
+namespace Main.Wire.Tests.codec;
 
 /// <summary>One end of a connection: its cipher and message processor, as a socket holds them.</summary>
 internal sealed class WirePeer(Encrypt encrypt, bool isEnc)

@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Main;
-using Main.Tests.util;
+using Main.Wire.Tests.util;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 public class KServiceTests
 {
@@ -372,7 +372,7 @@ public class KServiceTests
     public void The_production_clock_starts_at_the_client_clock_and_ignores_later_changes_of_it()
     {
         var device = new FakeClock(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));
-        using (TimeHelper.UseClock(device))
+        using (WireContext.UseTime(device))
         {
             var clock = new MonotonicServiceClock();
             long start = clock.NowMilliseconds();

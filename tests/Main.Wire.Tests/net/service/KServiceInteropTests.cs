@@ -1,7 +1,7 @@
 using Interop;
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>The KCP service against the Go peer built on kcp-go, an implementation we did not write.</summary>
 public class KServiceInteropTests

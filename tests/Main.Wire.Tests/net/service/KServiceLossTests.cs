@@ -1,7 +1,7 @@
 using Interop;
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>KCP channels through a relay that drops, duplicates and reorders datagrams both ways.</summary>
 public class KServiceLossTests

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Main.Tests.codec;
+namespace Main.Wire.Tests.codec;
 
 public class ExBytesTests
 {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Main.Tests.codec;
+namespace Main.Wire.Tests.codec;
 
 // Asserts the released state of pooled buffers, which a test on another thread could take back meanwhile.
 [Collection(PoolCollection.Name)]

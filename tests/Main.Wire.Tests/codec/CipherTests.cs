@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Main.Tests.codec;
+namespace Main.Wire.Tests.codec;
 
 public class CipherTests
 {

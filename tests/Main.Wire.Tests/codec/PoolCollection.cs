@@ -1,4 +1,4 @@
-namespace Main.Tests.codec;
+namespace Main.Wire.Tests.codec;
 
 /// <summary>Tests that count the process-wide buffer pool run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,4 +1,4 @@
-namespace Main.Tests.util;
+namespace Main.Wire.Tests.util;
 
 /// <summary>A clock that stands still at a given UTC instant in a given zone.</summary>
 internal sealed class FakeClock(DateTimeOffset utcNow, TimeZoneInfo? zone = null) : TimeProvider

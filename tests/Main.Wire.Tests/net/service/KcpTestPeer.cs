@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using Kcp;
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>
 /// The far end of a <see cref="KService"/> channel, driven by the test: a UDP socket on 127.0.0.1 and,

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>Drains a context the way the frame loop does, until a condition holds or a deadline passes.</summary>
 internal static class Pump

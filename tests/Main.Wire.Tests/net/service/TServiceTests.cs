@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Main;
-using Main.Tests.util;
+using Main.Wire.Tests.util;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 public class TServiceTests
 {

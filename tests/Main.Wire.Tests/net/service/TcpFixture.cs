@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>
 /// A client <see cref="TChannel"/> on its own context towards a raw listening socket on 127.0.0.1,

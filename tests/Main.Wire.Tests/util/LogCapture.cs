@@ -1,4 +1,4 @@
-namespace Main.Tests.util;
+namespace Main.Wire.Tests.util;
 
 /// <summary>
 /// Collects the framework error lines written on the creating thread until disposed; tests of other

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>
 /// Streams messages of random sizes through a real-time <see cref="KService"/> channel and checks that each

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Main;
 
-namespace Main.Tests.net.service;
+namespace Main.Wire.Tests.net.service;
 
 /// <summary>
 /// A <see cref="KService"/> on a manual clock with one channel towards a <see cref="KcpTestPeer"/>,
