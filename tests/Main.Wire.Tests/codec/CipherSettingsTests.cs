@@ -53,16 +53,38 @@ public class CipherSettingsTests
         Assert.Equal(256, send.Distinct().Count());
     }
 
+    // Every wrong value or shape fails the one documented way, so a caller can keep the built-in values.
     [Theory]
-    [InlineData("""{ "sendByteMap": "00" }""")]
-    [InlineData("""{ "recvByteMap": "000102" }""")]
-    [InlineData("""{ "maxInflatedBytes": 0 }""")]
-    [InlineData("""{ "desKey": "1234567" }""")]
-    [InlineData("""{ "desBytes": "0102" }""")]
-    [InlineData("""{ "firstKeyHigh": 70000 }""")]
-    public void Bad_values_are_refused(string json)
+    [InlineData("""{ "sendByteMap": "00" }""", "sendByteMap")]
+    [InlineData("""{ "sendByteMap": "zz" }""", "sendByteMap")]
+    [InlineData("""{ "sendByteMap": 5 }""", "sendByteMap")]
+    [InlineData("""{ "recvByteMap": "000102" }""", "recvByteMap")]
+    [InlineData("""{ "recvByteMap": null }""", "recvByteMap")]
+    [InlineData("""{ "maxInflatedBytes": 0 }""", "maxInflatedBytes")]
+    [InlineData("""{ "maxInflatedBytes": "big" }""", "maxInflatedBytes")]
+    [InlineData("""{ "maxInflatedBytes": 1e12 }""", "maxInflatedBytes")]
+    [InlineData("""{ "maxInflatedBytes": 2.5 }""", "maxInflatedBytes")]
+    [InlineData("""{ "desKey": "1234567" }""", "desKey")]
+    [InlineData("""{ "desKey": 12345678 }""", "desKey")]
+    [InlineData("""{ "desKey": null }""", "desKey")]
+    [InlineData("""{ "desBytes": "0102" }""", "desBytes")]
+    [InlineData("""{ "desBytes": [1, 2] }""", "desBytes")]
+    [InlineData("""{ "firstKeyHigh": 70000 }""", "firstKeyHigh")]
+    [InlineData("""{ "firstKeyHigh": "0x12345" }""", "firstKeyHigh")]
+    [InlineData("""{ "firstKeyHigh": -1 }""", "firstKeyHigh")]
+    [InlineData("""{ "packetKey": "0x1FFFFFFFF" }""", "packetKey")]
+    [InlineData("""{ "packetKey": true }""", "packetKey")]
+    [InlineData("""{ "packetKey": "12a" }""", "packetKey")]
+    [InlineData("""{ "startXorKey": {} }""", "startXorKey")]
+    [InlineData("""{ "keyMultiplier": 4294967296 }""", "keyMultiplier")]
+    [InlineData("""[]""", "object")]
+    [InlineData("""42""", "object")]
+    [InlineData("""null""", "object")]
+    [InlineData("\"text\"", "object")]
+    public void Bad_values_and_wrong_shapes_are_refused_as_format_errors_naming_the_entry(string json, string named)
     {
-        Assert.ThrowsAny<Exception>(() => CipherSettings.Parse(json));
+        var e = Assert.Throws<FormatException>(() => CipherSettings.Parse(json));
+        Assert.Contains(named, e.Message);
     }
 
     [Fact]

@@ -65,7 +65,10 @@ public class CipherTests
 
         private static int Fill(int n) => (4 - n % 4) % 4;
 
-        public byte[] Encipher(byte[] plain)
+        public byte[] Encipher(byte[] plain) => Encipher(plain, out _);
+
+        // fillCipher: the enciphered fill bytes that complete the last word (never sent).
+        public byte[] Encipher(byte[] plain, out byte[] fillCipher)
         {
             int size = plain.Length, n = size - 8, fill = Fill(n);
             var p = new byte[size + fill + 4];
@@ -88,6 +91,7 @@ public class CipherTests
                 k = Next(c);
             }
             work.CopyTo(p, 8);
+            fillCipher = work[n..];
             int total = size;
             if (first)
             {
@@ -134,7 +138,7 @@ public class CipherTests
         var client = new Encrypt();
         var server = Encrypt.ForServer();
         ReferenceCipher? send = null, recv = null;
-        int[] sizes = { 12, 13, 14, 15, 16, 17, 41, 1000, 12, 255 };
+        int[] sizes = { 12, 13, 14, 15, 16, 17, 41, 1000, 12, 255, 4096, 4099, 75, 8192, 141 };
         for (int i = 0; i < sizes.Length; i++)
         {
             var plain = Packet(sizes[i]);
@@ -162,6 +166,32 @@ public class CipherTests
         }
     }
 
+    [Fact]
+    public void Byte_stage_in_blocks_matches_the_byte_by_byte_stage_at_every_length_and_offset()
+    {
+        var map = CipherSettings.Default.SendByteMap;
+        var inverse = CipherSettings.Default.RecvByteMap;
+        var rng = new Random(11);
+        for (int length = 0; length < 400; length += length < 140 ? 1 : 37)
+        {
+            var plain = new byte[length];
+            rng.NextBytes(plain);
+            byte start = (byte)rng.Next(256);
+            var blocks = (byte[])plain.Clone();
+            var single = (byte[])plain.Clone();
+            byte roundBlocks = start, roundSingle = start;
+            byte sum = ByteStage.Substitute(blocks, map, ref roundBlocks);
+            Assert.Equal(ByteStage.SubstituteScalar(single, map, ref roundSingle), sum);
+            Assert.Equal(single, blocks);
+            Assert.Equal(roundSingle, roundBlocks);
+
+            roundBlocks = start;
+            ByteStage.Restore(blocks, inverse, ref roundBlocks);
+            Assert.Equal(plain, blocks);
+            Assert.Equal(roundSingle, roundBlocks);
+        }
+    }
+
     [Theory]
     [InlineData(20, 0)] // region of 12 bytes: no fill
     [InlineData(21, 3)] // region of 13 bytes: 3 fill bytes
@@ -169,11 +199,19 @@ public class CipherTests
     [InlineData(23, 1)]
     public void Fill_bytes_complete_the_region_to_whole_words(int size, int fill)
     {
-        var enc = new Encrypt();
-        enc.EncryptBuffer(Packet(12), 12); // past the first packet
+        // A fixed key seed: the fill's cipher bytes are key bytes, so a random key could hit any value.
+        var enc = new Encrypt { KeySeed = () => 0x1234_5678 };
+        var first = Packet(12);
+        enc.EncryptBuffer(first, 12); // past the first packet
+        var reference = new ReferenceCipher(CipherSettings.Default, BinaryPrimitives.ReadUInt32LittleEndian(first.AsSpan(12)));
+        reference.Encipher(Packet(12)[..12]);
         var p = Packet(size, fillByte: 0xEE);
         enc.EncryptBuffer(p, size);
-        Assert.All(p.AsSpan(size, fill).ToArray(), b => Assert.NotEqual(0xEE, b));
+
+        // The fill is enciphered as zeros (not as whatever lay past the packet) and is not sent.
+        reference.Encipher(Packet(size)[..size], out byte[] fillCipher);
+        Assert.Equal(fill, fillCipher.Length);
+        Assert.Equal(fillCipher, p.AsSpan(size, fill).ToArray());
         Assert.All(p.AsSpan(size + fill).ToArray(), b => Assert.Equal(0xEE, b));
     }
 

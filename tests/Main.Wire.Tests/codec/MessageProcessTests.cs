@@ -23,6 +23,38 @@ public class MessageProcessTests
         Assert.Equal("00000F00000000000100020" + "00A0B0C", Convert.ToHexString(wire));
     }
 
+    // A pooled buffer keeps its grown storage and whatever earlier messages left in it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(100)]
+    [InlineData(1500)] // compressed
+    public void Stale_bytes_behind_the_content_never_change_the_wire(int bodyLength)
+    {
+        var clean = new Encrypt { KeySeed = () => 42 };
+        var dirty = new Encrypt { KeySeed = () => 42 };
+        var process = new MessageProcess();
+        for (int packet = 0; packet < 4; packet++) // the first carries the key, the others only fill
+        {
+            var body = Body(bodyLength + packet, packet, compressible: true);
+            byte[] Frame(Encrypt encrypt, byte stale)
+            {
+                var bf = CSBuffer.New();
+                bf.WriteBytes(body);
+                bf.mid = 3;
+                bf.sid = 4;
+                bf.FixSizeAndReset(64 * 1024);
+                bf.bytes.AsSpan(bf.Length).Fill(stale);
+                process.SerializeFrom(bf, encrypt, true);
+                var wire = bf.ToArray();
+                bf.Dispose();
+                return wire;
+            }
+            Assert.Equal(Frame(clean, 0), Frame(dirty, 0xFF));
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -192,14 +224,39 @@ public class MessageProcessTests
             try
             {
                 process.DeserializeFrom(bf, enc, isEnc);
-                Assert.InRange(bf.Length, 0, bf.bytes.Length);
+                // Accepted: a whole head; a plain body is the rest of the packet, an inflated one
+                // is what zlib makes of it, within the cap.
+                Assert.True(packet.Length >= 12, $"a packet of {packet.Length} bytes has no head");
+                if (packet[0] == 0)
+                {
+                    Assert.Equal(packet.Length - 12, bf.Length);
+                    if (!isEnc) Assert.Equal(packet.AsSpan(12).ToArray(), bf.ToArray());
+                }
+                else
+                {
+                    Assert.InRange(bf.Length, 0, 100000);
+                    if (!isEnc) Assert.Equal(Inflate(packet.AsSpan(12).ToArray()), bf.ToArray());
+                }
+                if (!isEnc)
+                {
+                    Assert.Equal((BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(8)), BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(10))), (bf.mid, bf.sid));
+                }
             }
             catch (InvalidDataException)
             {
-                Assert.InRange(bf.Length, 0, bf.bytes.Length);
+                // Refused: too short for a head, or a compressed body that does not inflate.
+                Assert.True(packet.Length < 12 || packet[0] != 0, $"a plain packet of {packet.Length} bytes was refused");
             }
             bf.Dispose();
         }
         leases.AssertAllReturned();
+    }
+
+    private static byte[] Inflate(byte[] stream)
+    {
+        using var input = new System.IO.Compression.ZLibStream(new MemoryStream(stream), System.IO.Compression.CompressionMode.Decompress);
+        var output = new MemoryStream();
+        input.CopyTo(output);
+        return output.ToArray();
     }
 }

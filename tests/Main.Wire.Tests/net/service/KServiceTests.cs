@@ -155,22 +155,149 @@ public class KServiceTests
             kcp.Service.Update();
         }
 
-        Assert.Null(kcp.Peer.ReceiveDatagram(50));
+        // Only the connect request goes out, again every update interval.
+        var sent = new List<byte[]>();
+        while (kcp.Peer.ReceiveDatagram(50) is { } datagram)
+        {
+            sent.Add(datagram);
+        }
+        Assert.Equal(10, sent.Count);
+        Assert.All(sent, d => Assert.Equal(new byte[] { 1, 17, 0, 0, 0, 0, 0, 0, 0 }, d));
         Assert.Empty(kcp.States);
+    }
+
+    [Fact]
+    public void An_unanswered_connect_is_resent_every_update_interval_without_any_traffic()
+    {
+        using var kcp = new KcpFixture();
+        kcp.Channel.Start();
+        Assert.NotNull(kcp.Peer.ReceiveDatagram());
+
+        kcp.Clock.Advance(KChannel.ConnectResendMs - 1);
+        kcp.Service.Update();
+        Assert.Null(kcp.Peer.ReceiveDatagram(50));
+
+        kcp.Clock.Advance(1);
+        kcp.Service.Update();
+        Assert.Equal(KcpProtocalType.SYN, kcp.Peer.ReceiveDatagram()![0]);
+
+        // Once accepted, the schedule stops resending.
+        kcp.Peer.Accept(kcp.Channel.Conn);
+        kcp.UpdateWhenArrived();
+        kcp.Clock.Advance(100);
+        kcp.Service.Update();
+        Assert.Null(kcp.Peer.ReceiveDatagram(50));
+        Assert.Equal([SocketError.Success], kcp.States);
+    }
+
+    [Fact]
+    public void A_receive_subscriber_that_throws_gets_10040_and_the_rest_of_the_datagram_is_still_delivered()
+    {
+        using var kcp = new KcpFixture().Connected();
+        using var log = new LogCapture();
+        bool thrown = false;
+        kcp.Channel.RecvEvent += _ =>
+        {
+            if (!thrown)
+            {
+                thrown = true;
+                throw new InvalidOperationException("handler failed");
+            }
+        };
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([1]));
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([2]));
+        kcp.Peer.Flush(kcp.Now);
+
+        kcp.UpdateWhenArrived();   // does not throw
+
+        Assert.Equal([[1], [2]], kcp.Bodies);
+        Assert.Equal([SocketError.Success, SocketError.MessageSize], kcp.States);
+        Assert.Contains(log.Errors, line => line == "KChannel receive error:handler failed");
+    }
+
+    [Fact]
+    public void An_ipv6_end_point_is_refused_before_any_socket_is_opened()
+    {
+        using var service = new KService(new ManualClock());
+
+        var e = Assert.Throws<NotSupportedException>(() => service.Connect(new IPEndPoint(IPAddress.IPv6Loopback, 9000), AddressFamily.InterNetworkV6, 1));
+
+        Assert.Contains("IPv4 only", e.Message);
+        Assert.Null(service.LocalEndPoint);
+        Assert.Equal(0, service.ChannelCount);
+    }
+
+    [Fact]
+    public void When_the_documented_local_port_is_taken_the_connect_binds_a_free_one()
+    {
+        using var peer = new KcpTestPeer();
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            holder.Bind(new IPEndPoint(IPAddress.Any, peer.EndPoint.Port + 3));
+        }
+        catch (SocketException)
+        {
+            Assert.Skip("port beside the peer is taken by something else");
+        }
+        using var service = new KService(new ManualClock());
+
+        var channel = (KChannel)service.Connect(peer.EndPoint, AddressFamily.InterNetwork, 13);
+        channel.Start();
+
+        Assert.NotEqual(peer.EndPoint.Port + 3, service.LocalEndPoint!.Port);
+        Assert.Equal(new byte[] { 1, 13, 0, 0, 0, 0, 0, 0, 0 }, peer.ReceiveDatagram());
     }
 
     [Fact]
     public void With_no_traffic_and_nothing_due_a_pass_sends_nothing()
     {
         using var kcp = new KcpFixture().Connected();
+        // One message and its acknowledgement put the channel on the timer schedule; then nothing is due.
+        kcp.Channel.Send([1, 2, 3], 0, 3);
+        kcp.Exchange(() => kcp.Peer.Messages.Count == 1);
+        kcp.UpdateWhenArrived();
+        while (kcp.Peer.ReceiveDatagram(50) is not null) { }
 
         for (int i = 0; i < 100; i++)
         {
             kcp.Clock.Advance(100);
             kcp.Service.Update();
         }
-
         Assert.Null(kcp.Peer.ReceiveDatagram(50));
+
+        // The channel was stepped all along: its receive time-out comes on the same passes.
+        for (int i = 0; i < 110 && kcp.States.Count == 1; i++)
+        {
+            kcp.Clock.Advance(100);
+            kcp.Service.Update();
+        }
+        Assert.Equal([SocketError.Success, SocketError.TimedOut], kcp.States);
+    }
+
+    [Fact]
+    public void An_unacknowledged_segment_is_resent_on_the_pass_at_its_resend_time_not_before()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Channel.Send([1, 2, 3], 0, 3);
+        kcp.Service.Update();
+        byte[] first = kcp.Peer.ReceiveDatagram()!;   // first transmission; the peer stays silent
+
+        // A pass every millisecond: the service steps the channel when its timer says, and only the
+        // pass at the first RTO (200 ms) resends; the next resend is 300 ms later still.
+        var sentAt = new List<int>();
+        for (int t = 1; t <= 300; t++)
+        {
+            kcp.Clock.Advance(1);
+            kcp.Service.Update();
+            if (kcp.Peer.ReceiveDatagram(0) is not null) sentAt.Add(t);
+        }
+        Assert.Equal([200], sentAt);
+
+        // The same segment: sequence number (segment bytes 12..15) and data (from byte 24).
+        byte[] resent = kcp.Peer.Datagrams[^1];
+        Assert.Equal(first.AsSpan(KcpHead.Size + 12, 4).ToArray(), resent.AsSpan(KcpHead.Size + 12, 4).ToArray());
+        Assert.Equal(first.AsSpan(KcpHead.Size + 24).ToArray(), resent.AsSpan(KcpHead.Size + 24).ToArray());
     }
 
     [Fact]

@@ -25,6 +25,33 @@ public class TServiceTests
     }
 
     [Fact]
+    public void A_send_that_starts_mid_chunk_goes_out_whole_across_the_chunk_boundaries()
+    {
+        using var tcp = new TcpFixture().Connected();
+        byte[] a = TcpFixture.Body(100, 1);
+        tcp.Channel.Send(a);
+        Assert.Equal(a, tcp.PeerReceive(a.Length));
+        Pump.For(tcp.Context, 50); // the completion: the send buffer now starts 100 bytes into a chunk
+
+        // 20000 bytes from offset 100: the rest of the first chunk, a whole chunk, and part of a third.
+        byte[] b = TcpFixture.Body(20_000, 2);
+        byte[] c = TcpFixture.Body(10, 3);
+        tcp.Channel.Send(b);
+        tcp.Channel.Send(c);
+        var received = new List<byte>();
+        Pump.Until(tcp.Context, () =>
+        {
+            int waiting;
+            while (received.Count < b.Length + c.Length && (waiting = tcp.Peer!.Available) > 0)
+            {
+                received.AddRange(tcp.PeerReceive(Math.Min(waiting, b.Length + c.Length - received.Count)));
+            }
+            return received.Count == b.Length + c.Length;
+        });
+        Assert.Equal(b.Concat(c).ToArray(), received.ToArray());
+    }
+
+    [Fact]
     public void A_stream_cut_at_random_places_comes_out_as_the_same_packets_in_order()
     {
         using var tcp = new TcpFixture().Connected();
