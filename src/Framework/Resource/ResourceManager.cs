@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Engine.Logging;
+using Engine.Timing;
 
 namespace Framework.Resource;
 
@@ -24,8 +26,8 @@ public sealed partial class ResourceManager : IDisposable
     {
         _o = options with
         {
-            NowMs = options.NowMs ?? (() => Environment.TickCount64),
-            LogError = options.LogError ?? (m => Console.Error.WriteLine(m)),
+            NowMs = options.NowMs ?? (() => (long)(SystemClock.Instance.NowSeconds * 1000)),
+            LogError = options.LogError ?? (m => Log.Error(m)),
         };
         if (options.UpdateRetryCount < 0) throw new ArgumentException("The retry count cannot be negative.", nameof(options));
         if (options.ParallelDownloads < 1) throw new ArgumentException("At least one download must be allowed at a time.", nameof(options));
