@@ -1,15 +1,23 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Main;
 
 namespace Bench;
 
 /// <summary>
-/// <see cref="Encrypt.EncryptBuffer"/> then the mirror's <see cref="Encrypt.CrevasseBuffer"/> over one
-/// packet, beside a plain <see cref="Buffer.BlockCopy"/> of the same bytes (the baseline; read the ratio).
+/// <see cref="Encrypt.EncryptBuffer"/> and the mirror's <see cref="Encrypt.CrevasseBuffer"/> over one
+/// packet each way, beside a plain <see cref="Buffer.BlockCopy"/> of the same bytes (the baseline).
+/// GB/s counts the packet's bytes.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Columns))]
 public class CodecCipherBenchmark
 {
+    private sealed class Columns : ManualConfig
+    {
+        public Columns() => AddColumn(new BytesPerSecondColumn("Size"));
+    }
+
     [Params(64, 512, 4096)]
     public int Size; // packet bytes, head included
 
@@ -33,10 +41,10 @@ public class CodecCipherBenchmark
     [Benchmark(Baseline = true)]
     public void BlockCopy() => Buffer.BlockCopy(packet, 0, copy, 0, Size);
 
+    // In place, over and over: the bytes differ each time, the work does not.
     [Benchmark]
-    public int EncipherAndDecipher()
-    {
-        int sent = client.EncryptBuffer(packet, Size);
-        return server.CrevasseBuffer(packet, sent);
-    }
+    public int Encipher() => client.EncryptBuffer(packet, Size);
+
+    [Benchmark]
+    public int Decipher() => server.CrevasseBuffer(packet, Size);
 }

@@ -130,7 +130,7 @@ internal sealed class PublishedStack : IAsyncDisposable
             ReadOnlyPath = mode == ResourceMode.Package ? Path.Combine(Package, Platform) : null,
             VersionListPublicKey = publicKey ?? PublicKey,
             RetryDelayMs = retryDelayMs,
-            NowMs = clock ?? (() => Environment.TickCount64),
+            NowMs = clock,
             LogError = AddLog,
         })
         {

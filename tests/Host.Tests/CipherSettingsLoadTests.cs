@@ -16,12 +16,23 @@ public class CipherSettingsLoadTests
         Assert.Equal(1234, HostApp.ReadCipherSettings(runner.World, path).MaxInflatedBytes);
     }
 
-    [Fact]
-    public void A_bad_file_is_logged_and_the_compiled_in_values_stay()
+    [Theory]
+    [InlineData("""{ "sendByteMap": "00" }""")]
+    [InlineData("""{ not json""")]
+    [InlineData("""[]""")]
+    [InlineData("""42""")]
+    [InlineData("""{"sendByteMap":5}""")]
+    [InlineData("""{"firstKeyHigh":"0x12345"}""")]
+    [InlineData("""{"firstKeyHigh":70000}""")]
+    [InlineData("""{"packetKey":"0x1FFFFFFFF"}""")]
+    [InlineData("""{"packetKey":true}""")]
+    [InlineData("""{"maxInflatedBytes":"big"}""")]
+    [InlineData("""{"desKey":12345678}""")]
+    public void A_bad_file_is_logged_and_the_compiled_in_values_stay(string text)
     {
         using var runner = new HeadlessRunner();
         string path = Path.Combine(runner.World.Platform.PersistentDataFolder, "cipher.json");
-        File.WriteAllText(path, """{ "sendByteMap": "00" }""");
+        File.WriteAllText(path, text);
         var errors = new List<string>();
         runner.World.Log.MessageLogged += (message, _, type) =>
         {

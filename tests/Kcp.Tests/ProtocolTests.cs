@@ -272,10 +272,21 @@ public sealed class ProtocolTests
         Assert.Equal(520u, kcp.Check(500));
         Assert.Equal(520u, kcp.Check(510));
         Assert.Equal(520u, kcp.Check(520));
-        // A segment in flight is due at its resend time when that comes before the next flush.
+    }
+
+    [Fact]
+    public void Check_names_a_segments_resend_time_when_it_comes_before_the_next_flush()
+    {
+        // A long flush interval, so the resend (200 ms, the first RTO) is the earlier of the two.
+        var kcp = new KcpControlBlock(1, Discard);
+        kcp.SetNoDelay(1, 1000, 0, true);
+        kcp.Update(500);
         kcp.Send(new byte[10]);
-        kcp.Update(520);
-        Assert.Equal(540u, kcp.Check(520));
+        kcp.Update(1500);                       // sent at 1500: resend due at 1700, next flush at 2500
+        Assert.Equal(1700u, kcp.Check(1500));
+        Assert.Equal(1700u, kcp.Check(1650));
+        Assert.Equal(1700u, kcp.Check(1700));   // due now
+        Assert.Equal(1800u, kcp.Check(1800));   // overdue: now
     }
 
     [Theory]

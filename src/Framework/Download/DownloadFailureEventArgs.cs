@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.Download;
 
 /// <summary>Raised when a download's last attempt failed; the partial temporary file stays for a later resume.</summary>
 public sealed class DownloadFailureEventArgs : DownloadEventArgs
 {
-    public static readonly int EventId = typeof(DownloadFailureEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<DownloadFailureEventArgs>();
 
     public override int Id => EventId;
 

@@ -20,8 +20,7 @@ public sealed class DownloadManager : IDisposable
     private readonly List<DownloadTask> m_Running = new();
     private readonly ConcurrentQueue<DownloadTask> m_Finished = new();
     private int m_NextSerialId;
-    private long m_NowMs;                 // real time (ms) accumulated from Update; the workers' clock
-    private double m_NowFractionMs;       // the part of a millisecond not yet added to m_NowMs (main thread only)
+    private readonly Base.FrameClock m_Clock = new();   // real time from Update; the workers' clock too
     private long m_SpeedBytes;            // bytes received since the speed window opened
     private float m_SpeedWindowSeconds;
     private bool m_Disposed;
@@ -110,11 +109,8 @@ public sealed class DownloadManager : IDisposable
     public void Update(float realElapseSeconds)
     {
         if (m_Disposed) return;
-        // Frames last fractions of a millisecond more than whole ones; carry the rest so the clock keeps real time.
-        double elapsedMs = Math.Max(0f, realElapseSeconds) * 1000.0 + m_NowFractionMs;
-        long wholeMs = (long)elapsedMs;
-        m_NowFractionMs = elapsedMs - wholeMs;
-        long now = Interlocked.Add(ref m_NowMs, wholeMs);
+        m_Clock.Advance(realElapseSeconds);
+        long now = m_Clock.NowMilliseconds;
 
         foreach (var task in m_Running)
         {
@@ -176,7 +172,7 @@ public sealed class DownloadManager : IDisposable
     {
         while (true)
         {
-            using var attempt = task.BeginAttempt(Interlocked.Read(ref m_NowMs));
+            using var attempt = task.BeginAttempt(m_Clock.NowMilliseconds);
             try
             {
                 await DownloadOnceAsync(task, attempt.Token).ConfigureAwait(false);
@@ -218,7 +214,7 @@ public sealed class DownloadManager : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Get, task.Uri);
         if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
         using var response = await m_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        task.Touch(Interlocked.Read(ref m_NowMs));
+        task.Touch(m_Clock.NowMilliseconds);
 
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && existing > 0)
         {
@@ -267,7 +263,7 @@ public sealed class DownloadManager : IDisposable
                 received += read;
                 Interlocked.Add(ref m_SpeedBytes, read);
                 Interlocked.Exchange(ref task.CurrentLength, existing + received);
-                task.Touch(Interlocked.Read(ref m_NowMs));
+                task.Touch(m_Clock.NowMilliseconds);
             }
         }
         finally

@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.Download;
 
 /// <summary>Raised while bytes of a download arrive (at most once a frame per download).</summary>
 public sealed class DownloadUpdateEventArgs : DownloadEventArgs
 {
-    public static readonly int EventId = typeof(DownloadUpdateEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<DownloadUpdateEventArgs>();
 
     public override int Id => EventId;
 

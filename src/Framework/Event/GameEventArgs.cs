@@ -8,7 +8,7 @@ namespace Framework.Event;
 /// </summary>
 public abstract class GameEventArgs : EventArgs, IReference
 {
-    /// <summary>The event id handlers subscribe to; by convention the hash of the event class's type.</summary>
+    /// <summary>The event id handlers subscribe to: <see cref="EventIds.Of{T}"/> of the event class, so no two classes share one.</summary>
     public abstract int Id { get; }
 
     public abstract void Clear();

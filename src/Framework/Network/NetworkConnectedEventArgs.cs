@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.Network;
 
 /// <summary>Raised when a channel has connected.</summary>
 public sealed class NetworkConnectedEventArgs : NetworkEventArgs
 {
-    public static readonly int EventId = typeof(NetworkConnectedEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<NetworkConnectedEventArgs>();
 
     public override int Id => EventId;
 

@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.Network;
 
 /// <summary>Raised when the helper reported custom error data while decoding.</summary>
 public sealed class NetworkCustomErrorEventArgs : NetworkEventArgs
 {
-    public static readonly int EventId = typeof(NetworkCustomErrorEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<NetworkCustomErrorEventArgs>();
 
     public override int Id => EventId;
 

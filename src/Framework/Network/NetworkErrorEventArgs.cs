@@ -1,3 +1,4 @@
+using Framework.Event;
 using System.Net.Sockets;
 
 namespace Framework.Network;
@@ -5,7 +6,7 @@ namespace Framework.Network;
 /// <summary>Raised when a channel failed; a failure of the stream itself also closes the channel.</summary>
 public sealed class NetworkErrorEventArgs : NetworkEventArgs
 {
-    public static readonly int EventId = typeof(NetworkErrorEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<NetworkErrorEventArgs>();
 
     public override int Id => EventId;
 

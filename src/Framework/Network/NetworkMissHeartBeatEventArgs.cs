@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.Network;
 
 /// <summary>Raised when a heartbeat interval passed without any packet arriving.</summary>
 public sealed class NetworkMissHeartBeatEventArgs : NetworkEventArgs
 {
-    public static readonly int EventId = typeof(NetworkMissHeartBeatEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<NetworkMissHeartBeatEventArgs>();
 
     public override int Id => EventId;
 

@@ -48,7 +48,7 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public void VerifyResources(int perFrame, Action<bool> completed) => Manager.VerifyResources(perFrame, completed);
 
-    public void CheckResources(Action<int, int, int, long, long> completed) => Manager.CheckResources(completed);
+    public void CheckResources(CheckResourcesCompleted completed) => Manager.CheckResources(completed);
 
     public ResourceGroupInfo? GetResourceGroup(string groupName) => Manager.GetResourceGroup(groupName);
 
@@ -68,7 +68,7 @@ public sealed class ResourceComponent : FrameworkComponent
             EditorAssetsPath = Options.EditorAssetsPath ?? (editor ? world.Platform.AssetsFolder : null),
             ReadWritePath = Options.ReadWritePath ?? Path.Combine(world.Platform.PersistentDataFolder, DefaultReadWriteFolder),
             ReadOnlyPath = Options.ReadOnlyPath ?? Path.Combine(world.Platform.AssetsFolder, DefaultReadOnlyFolder),
-            NowMs = Options.NowMs ?? (() => (long)(world.Time.RealtimeSinceStartup * 1000)),
+            NowMs = Options.NowMs ?? (() => (long)(world.Time.RealtimeSinceStartupAsDouble * 1000)),
             LogError = Options.LogError ?? (m => world.Log.Error(m)),
             Downloader = Options.Downloader ?? new DownloadServiceDownloader(() =>
                 Registry.GetComponent<DownloadComponent>()?.Manager ?? throw new InvalidOperationException("Resource downloads need a download component.")),

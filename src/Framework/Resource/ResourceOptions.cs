@@ -35,7 +35,7 @@ public sealed record ResourceOptions
     /// <summary>Wait before a failed download is tried again (ms). Default 1000.</summary>
     public long RetryDelayMs { get; init; } = 1000;
 
-    /// <summary>Milliseconds of a monotonic clock; retry delays are measured on it. Null: the machine's tick count (the component: the world's real time).</summary>
+    /// <summary>Milliseconds of a monotonic clock; retry delays are measured on it. Null: the engine's monotonic clock (the component: the world's real time).</summary>
     public Func<long>? NowMs { get; init; }
 
     /// <summary>Fetches one file; default: a download service of the manager's own (the component uses the world's).</summary>
@@ -44,6 +44,6 @@ public sealed record ResourceOptions
     /// <summary>Makes an asset object from its name and bytes, on a worker thread. Default: <see cref="ResourceAssets.Create"/>.</summary>
     public Func<string, byte[], object> CreateAsset { get; init; } = ResourceAssets.Create;
 
-    /// <summary>Error log. Null: standard error (the component: the world's log).</summary>
+    /// <summary>Error log. Null: the engine log of the current world (the component: its world's log).</summary>
     public Action<string>? LogError { get; init; }
 }

@@ -9,7 +9,7 @@ namespace Framework.Resource;
 /// </summary>
 public abstract class ResourceUpdateGameEventArgs<TSelf> : GameEventArgs where TSelf : ResourceUpdateGameEventArgs<TSelf>, new()
 {
-    public static readonly int EventId = typeof(TSelf).GetHashCode();
+    public static readonly int EventId = EventIds.Of<TSelf>();
 
     public override int Id => EventId;
 

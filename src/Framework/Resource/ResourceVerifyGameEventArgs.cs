@@ -6,7 +6,7 @@ namespace Framework.Resource;
 /// <summary>Pooled form of a resource verification event; one subclass per stage gives the id.</summary>
 public abstract class ResourceVerifyGameEventArgs<TSelf> : GameEventArgs where TSelf : ResourceVerifyGameEventArgs<TSelf>, new()
 {
-    public static readonly int EventId = typeof(TSelf).GetHashCode();
+    public static readonly int EventId = EventIds.Of<TSelf>();
 
     public override int Id => EventId;
 

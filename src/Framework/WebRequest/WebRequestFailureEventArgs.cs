@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.WebRequest;
 
 /// <summary>Raised on the main thread when a web request failed (network error, non-2xx status or time-out).</summary>
 public sealed class WebRequestFailureEventArgs : WebRequestEventArgs
 {
-    public static readonly int EventId = typeof(WebRequestFailureEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<WebRequestFailureEventArgs>();
 
     public override int Id => EventId;
 

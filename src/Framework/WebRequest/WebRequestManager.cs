@@ -18,7 +18,7 @@ public sealed class WebRequestManager : IDisposable
     private readonly ConcurrentQueue<Request> m_Finished = new();
     private readonly List<Request> m_TimedOut = new();
     private int m_NextSerialId;
-    private double m_NowSeconds;
+    private readonly Base.FrameClock m_Clock = new();   // real time from Update
     private float m_TimeoutSeconds;
     private bool m_Disposed;
 
@@ -95,14 +95,15 @@ public sealed class WebRequestManager : IDisposable
     public void Update(float realElapseSeconds)
     {
         if (m_Disposed) return;
-        m_NowSeconds += Math.Max(0f, realElapseSeconds);
+        m_Clock.Advance(realElapseSeconds);
+        double now = m_Clock.NowSeconds;
         float timeout = m_TimeoutSeconds;
 
         // Take every timed-out request out first: a failure handler may add or remove requests.
         m_TimedOut.Clear();
         foreach (var request in m_Running)
         {
-            if (m_NowSeconds - request.StartSeconds >= timeout) m_TimedOut.Add(request);
+            if (now - request.StartSeconds >= timeout) m_TimedOut.Add(request);
         }
         foreach (var request in m_TimedOut)
         {
@@ -120,7 +121,7 @@ public sealed class WebRequestManager : IDisposable
 
         while (m_Running.Count < m_Options.AgentCount && m_Waiting.TryDequeue(out var next))
         {
-            next.StartSeconds = m_NowSeconds;
+            next.StartSeconds = now;
             m_Running.Add(next);
             WebRequestStart?.Invoke(next.Report(null, null));
             if (next.Uri is null)

@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.WebRequest;
 
 /// <summary>Raised when a web request is sent.</summary>
 public sealed class WebRequestStartEventArgs : WebRequestEventArgs
 {
-    public static readonly int EventId = typeof(WebRequestStartEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<WebRequestStartEventArgs>();
 
     public override int Id => EventId;
 

@@ -1,9 +1,11 @@
+using Framework.Event;
+
 namespace Framework.WebRequest;
 
 /// <summary>Raised on the main thread when a web request answered with a 2xx status.</summary>
 public sealed class WebRequestSuccessEventArgs : WebRequestEventArgs
 {
-    public static readonly int EventId = typeof(WebRequestSuccessEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<WebRequestSuccessEventArgs>();
 
     private byte[]? m_Bytes;
 

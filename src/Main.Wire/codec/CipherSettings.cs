@@ -79,7 +79,10 @@ public sealed class CipherSettings
     /// <summary>A copy of the fixed 8-byte array.</summary>
     public byte[] DesBytes => (byte[])desBytes.Clone();
 
-    /// <summary>Reads a settings file; absent entries keep the shipped values.</summary>
+    /// <summary>
+    /// Reads a settings file; absent entries keep the shipped values. Bad syntax fails with
+    /// <see cref="JsonException"/>, a wrong shape or value with <see cref="FormatException"/>.
+    /// </summary>
     public static CipherSettings Load(string path) => Parse(File.ReadAllText(path));
 
     /// <summary>
@@ -88,7 +91,11 @@ public sealed class CipherSettings
     /// </summary>
     public static CipherSettings LoadOrDefault(string path) => File.Exists(path) ? Load(path) : Default;
 
-    /// <summary>Parses settings text; absent entries keep the shipped values, bad ones fail.</summary>
+    /// <summary>
+    /// Parses settings text; absent entries keep the shipped values. Bad syntax fails with
+    /// <see cref="JsonException"/>; any other bad input (not an object, an entry of the wrong kind or
+    /// out of range) with <see cref="FormatException"/> naming the entry, and nothing else escapes.
+    /// </summary>
     public static CipherSettings Parse(string json)
     {
         var d = Default;
@@ -98,6 +105,10 @@ public sealed class CipherSettings
             AllowTrailingCommas = true,
         });
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"cipher settings must be a JSON object, not {Kind(root)}");
+        }
         byte[] send = Hex(root, "sendByteMap", 256) ?? d.sendByteMap;
         if (!IsPermutation(send))
         {
@@ -108,22 +119,40 @@ public sealed class CipherSettings
         {
             throw new FormatException("recvByteMap is not the inverse of sendByteMap");
         }
-        int maxInflated = root.TryGetProperty("maxInflatedBytes", out var m) ? m.GetInt32() : d.MaxInflatedBytes;
+        int maxInflated = d.MaxInflatedBytes;
+        if (root.TryGetProperty("maxInflatedBytes", out var m))
+        {
+            if (m.ValueKind != JsonValueKind.Number || !m.TryGetInt32(out maxInflated))
+            {
+                throw new FormatException($"maxInflatedBytes must be a whole number of bytes, not {Kind(m)}");
+            }
+        }
         if (maxInflated <= 0)
         {
             throw new FormatException("maxInflatedBytes must be positive");
         }
-        string desKey = root.TryGetProperty("desKey", out var k) ? k.GetString() ?? "" : d.DesKey;
+        string desKey = d.DesKey;
+        if (root.TryGetProperty("desKey", out var k))
+        {
+            desKey = k.ValueKind == JsonValueKind.String
+                ? k.GetString()!
+                : throw new FormatException($"desKey must be a text of 8 ASCII characters, not {Kind(k)}");
+        }
         if (desKey.Length != 8 || desKey.Any(c => c > 127))
         {
             throw new FormatException("desKey must be 8 ASCII characters");
+        }
+        uint firstKeyHigh = Number(root, "firstKeyHigh", d.FirstKeyHigh);
+        if (firstKeyHigh > ushort.MaxValue)
+        {
+            throw new FormatException($"firstKeyHigh must fit 16 bits, not 0x{firstKeyHigh:X}");
         }
         return new CipherSettings(send,
             Number(root, "startXorKey", d.StartXorKey),
             Number(root, "packetKey", d.PacketKey),
             Number(root, "keyMultiplier", d.KeyMultiplier),
             Number(root, "keyIncrement", d.KeyIncrement),
-            checked((ushort)Number(root, "firstKeyHigh", d.FirstKeyHigh)),
+            (ushort)firstKeyHigh,
             maxInflated,
             desKey,
             Hex(root, "desBytes", 8) ?? d.desBytes);
@@ -135,7 +164,19 @@ public sealed class CipherSettings
         {
             return null;
         }
-        byte[] bytes = Convert.FromHexString(e.GetString() ?? "");
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw new FormatException($"{name} must be a text of {length} hexadecimal bytes, not {Kind(e)}");
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromHexString(e.GetString()!);
+        }
+        catch (FormatException)
+        {
+            throw new FormatException($"{name} is not hexadecimal");
+        }
         if (bytes.Length != length)
         {
             throw new FormatException($"{name} must hold {length} bytes, not {bytes.Length}");
@@ -143,22 +184,44 @@ public sealed class CipherSettings
         return bytes;
     }
 
-    // A JSON number, or a text "0x…" in hexadecimal.
+    // A JSON number, or a text "0x…" in hexadecimal; 32 bits unsigned.
     private static uint Number(JsonElement root, string name, uint fallback)
     {
         if (!root.TryGetProperty(name, out var e))
         {
             return fallback;
         }
+        uint value = 0;
+        bool ok = false;
         if (e.ValueKind == JsonValueKind.Number)
         {
-            return e.GetUInt32();
+            ok = e.TryGetUInt32(out value);
         }
-        string text = e.GetString() ?? "";
-        return text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
-            ? uint.Parse(text.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture)
-            : uint.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
+        else if (e.ValueKind == JsonValueKind.String)
+        {
+            string text = e.GetString()!;
+            ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+                ? uint.TryParse(text.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value)
+                : uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+        }
+        if (!ok)
+        {
+            throw new FormatException($"{name} must be a 32-bit unsigned number or a \"0x…\" text, not {Kind(e)}");
+        }
+        return value;
     }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => "\"" + Shorten(e.GetString()!) + "\"",
+        JsonValueKind.Number => Shorten(e.GetRawText()),
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        _ => "null",
+    };
+
+    private static string Shorten(string text) => text.Length <= 20 ? text : text[..20] + "…";
 
     private static bool IsPermutation(byte[] table)
     {

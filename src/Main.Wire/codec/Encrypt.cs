@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Main;
 
@@ -81,20 +84,23 @@ public sealed class Encrypt
     public uint SetValue1
     {
         get => packetKey;
-        set => packetKey = value;
+        set { packetKey = value; KeysSet = true; }
     }
 
     public uint SetValue2
     {
         get => sendXorKey;
-        set => sendXorKey = value;
+        set { sendXorKey = value; KeysSet = true; }
     }
 
     public uint SetValue3
     {
         get => recvXorKey;
-        set => recvXorKey = value;
+        set { recvXorKey = value; KeysSet = true; }
     }
+
+    /// <summary>Whether game code replaced a key; a socket then keeps this instance across reconnects.</summary>
+    public bool KeysSet { get; private set; }
 
     internal byte SendRound => sendRound;
 
@@ -129,16 +135,8 @@ public sealed class Encrypt
         }
         src.AsSpan(size, fill).Clear(); // the fill words are enciphered as zeros on both ends
 
-        byte sum = 0;
         byte round = sendRound;
-        byte[] map = sendMap;
-        for (int i = CipherStart; i < size; i++)
-        {
-            byte p = src[i];
-            sum += p;
-            src[i] = map[(byte)(p + round)]; // the rolling offset runs on across packets
-            round += 3;
-        }
+        byte sum = ByteStage.Substitute(src.AsSpan(CipherStart, size - CipherStart), sendMap, ref round);
         sendRound = round;
         src[1] = (byte)-sum;
 
@@ -190,28 +188,22 @@ public sealed class Encrypt
         var region = scr.AsSpan(CipherStart, n + fill);
         if (fill != 0)
         {
-            // The sender did not send the cipher of its zero fill: it is the last key's own bytes,
-            // and the last key is known only once the words before it are deciphered.
-            recvXorKey = XorBack(region[..^4], recvXorKey);
+            // The sender did not send the cipher of its zero fill: it is the last word's key's own
+            // bytes, and that key follows from the cipher word before it.
+            int words = region.Length / 4;
+            uint lastKey = words == 1
+                ? recvXorKey
+                : NextKey(BinaryPrimitives.ReadUInt32LittleEndian(region[^8..]), packetKey, multiplier, increment);
             var last = region[^4..];
             for (int j = 4 - fill; j < 4; j++)
             {
-                last[j] = (byte)(recvXorKey >> (8 * j));
+                last[j] = (byte)(lastKey >> (8 * j));
             }
-            recvXorKey = XorBack(last, recvXorKey);
         }
-        else
-        {
-            recvXorKey = XorBack(region, recvXorKey);
-        }
+        recvXorKey = XorBack(region, recvXorKey);
         recvHead = NetDefine.Read(scr);
         byte round = recvRound;
-        byte[] map = recvMap;
-        for (int i = CipherStart; i < size; i++)
-        {
-            scr[i] = (byte)(map[scr[i]] - round);
-            round += 3;
-        }
+        ByteStage.Restore(scr.AsSpan(CipherStart, size - CipherStart), recvMap, ref round);
         recvRound = round;
         return (ushort)size;
     }
@@ -232,32 +224,87 @@ public sealed class Encrypt
         return bytes;
     }
 
-    // XOR stage, sending: each plain word against the key, the key then follows the cipher word.
+    // XOR stage, sending: each plain word against the key, the key then follows the cipher word. The
+    // key step maps the low half of a cipher word to the low half of the next key and the high half
+    // to the high half, so the chain runs as two independent 16-bit chains (one multiply, add, shift
+    // and XOR each per word) instead of one that waits for both multiplies.
     private uint XorForward(Span<byte> words, uint k)
     {
-        uint fixedKey = packetKey, mul = multiplier, inc = increment;
-        for (int i = 0; i + 4 <= words.Length; i += 4)
+        uint mul = multiplier, inc = increment;
+        uint fixedLo = packetKey & 0xFFFF, fixedHi = packetKey >> 16;
+        int count = words.Length / 4;
+        if (count == 0)
         {
-            var word = words.Slice(i, 4);
-            uint c = BinaryPrimitives.ReadUInt32LittleEndian(word) ^ k;
-            BinaryPrimitives.WriteUInt32LittleEndian(word, c);
-            k = NextKey(c, fixedKey, mul, inc);
+            return k;
         }
-        return k;
+        ref byte start = ref MemoryMarshal.GetReference(words);
+        uint w = Unsafe.ReadUnaligned<uint>(ref start);
+        if (!BitConverter.IsLittleEndian) w = BinaryPrimitives.ReverseEndianness(w);
+        uint cLo = (w & 0xFFFF) ^ (k & 0xFFFF);
+        uint cHi = (w >> 16) ^ (k >> 16);
+        for (int i = 1; i < count; i++)
+        {
+            ref byte at = ref Unsafe.Add(ref start, i * 4);
+            Store(ref Unsafe.Add(ref at, -4), cHi << 16 | cLo);
+            w = Unsafe.ReadUnaligned<uint>(ref at);
+            if (!BitConverter.IsLittleEndian) w = BinaryPrimitives.ReverseEndianness(w);
+            cLo = ((w & 0xFFFF) ^ fixedLo) ^ ((cLo * mul + inc) >> 16);
+            cHi = ((w >> 16) ^ fixedHi) ^ ((cHi * mul + inc) >> 16);
+        }
+        Store(ref Unsafe.Add(ref start, (count - 1) * 4), cHi << 16 | cLo);
+        return NextKey(cHi << 16 | cLo, packetKey, mul, inc);
     }
 
-    // XOR stage, receiving: the same key stream, computed from the cipher words as they arrive.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(ref byte at, uint value)
+    {
+        if (!BitConverter.IsLittleEndian) value = BinaryPrimitives.ReverseEndianness(value);
+        Unsafe.WriteUnaligned(ref at, value);
+    }
+
+    // XOR stage, receiving: each word's key follows from the cipher word before it, which is already
+    // known, so the words are independent and run in parallel (16 at a time where the machine can).
     private uint XorBack(Span<byte> words, uint k)
     {
         uint fixedKey = packetKey, mul = multiplier, inc = increment;
-        for (int i = 0; i + 4 <= words.Length; i += 4)
+        int count = words.Length / 4;
+        if (count == 0)
         {
-            var word = words.Slice(i, 4);
-            uint c = BinaryPrimitives.ReadUInt32LittleEndian(word);
-            BinaryPrimitives.WriteUInt32LittleEndian(word, c ^ k);
-            k = NextKey(c, fixedKey, mul, inc);
+            return k;
         }
-        return k;
+        ref byte start = ref MemoryMarshal.GetReference(words);
+        uint prev = BinaryPrimitives.ReadUInt32LittleEndian(words);
+        Store(ref start, prev ^ k);
+        int i = 1;
+        if (Avx512F.IsSupported && count - i >= 16)
+        {
+            var vMul = Vector512.Create(mul);
+            var vInc = Vector512.Create(inc);
+            var vFixed = Vector512.Create(fixedKey);
+            var vLow = Vector512.Create(0xFFFFu);
+            var vHigh = Vector512.Create(0xFFFF0000u);
+            var before = Vector512.Create(prev); // lane 15 is the word before the first block
+            for (; count - i >= 16; i += 16)
+            {
+                ref byte at = ref Unsafe.Add(ref start, i * 4);
+                var cipher = Vector512.LoadUnsafe(ref Unsafe.As<byte, uint>(ref at));
+                var previous = Avx512F.AlignRight32(cipher, before, 15); // words i-1 .. i+14
+                var keys = vFixed ^ ((((previous >>> 16) * vMul + vInc) & vHigh)
+                    | ((((previous & vLow) * vMul) + vInc) >>> 16));
+                (cipher ^ keys).StoreUnsafe(ref Unsafe.As<byte, uint>(ref at));
+                before = cipher;
+            }
+            prev = before.GetElement(15);
+        }
+        for (; i < count; i++)
+        {
+            ref byte at = ref Unsafe.Add(ref start, i * 4);
+            uint c = Unsafe.ReadUnaligned<uint>(ref at);
+            if (!BitConverter.IsLittleEndian) c = BinaryPrimitives.ReverseEndianness(c);
+            Store(ref at, c ^ NextKey(prev, fixedKey, mul, inc));
+            prev = c;
+        }
+        return NextKey(prev, fixedKey, mul, inc);
     }
 
     private ushort SeedRandMap(ushort wSeed) => Seed(wSeed, multiplier, increment);

@@ -71,14 +71,16 @@ public sealed class MessageProcess
             mid = bf.mid,
             sid = bf.sid,
         }, bf.bytes);
-        bf.Reset(bf.Length);
+        if (isEnc && bf.bytes.Length - bf.Length < CipherRoom)
+        {
+            bf.FixSizeAndReset(bf.Length + CipherRoom);
+        }
+        // Only what the cipher reads past the packet (its fill and the first packet's key) must be
+        // zero; clearing the whole storage made every message on a once-grown buffer pay for all of it.
+        bf.bytes.AsSpan(bf.Length, Math.Min(CipherRoom, bf.bytes.Length - bf.Length)).Clear();
 
         if (isEnc)
         {
-            if (bf.bytes.Length - bf.Length < CipherRoom)
-            {
-                bf.FixSizeAndReset(bf.Length + CipherRoom);
-            }
             bf.Length = encrypt.EncryptBuffer(bf.bytes, bf.Length);
         }
         return bf;

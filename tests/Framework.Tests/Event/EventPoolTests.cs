@@ -29,14 +29,14 @@ public sealed class EventPoolTests
     }
 
     [Fact]
-    public void Fire_waits_for_the_next_update_and_dispatches_in_firing_order_across_threads()
+    public async Task Fire_waits_for_the_next_update_and_dispatches_in_firing_order_across_threads()
     {
         var pool = new EventPool();
         var seen = new List<int>();
         pool.Subscribe(NumberEvent.EventId, (_, e) => seen.Add(((NumberEvent)e).Number));
 
         pool.Fire(this, Number(1));
-        Task.Run(() => pool.Fire(this, Number(2))).Wait();
+        await Task.Run(() => pool.Fire(this, Number(2)), TestContext.Current.CancellationToken);
         pool.Fire(this, Number(3));
         Assert.Empty(seen);
 

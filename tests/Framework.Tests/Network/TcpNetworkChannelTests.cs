@@ -66,13 +66,13 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
         Assert.True(m_Helper.Prepared);
 
         // Two packets in one write, then one split inside its header and inside its body.
-        await stream.WriteAsync(TestChannelHelper.Frame(5, "first").Concat(TestChannelHelper.Frame(7, "")).ToArray());
+        await stream.WriteAsync(TestChannelHelper.Frame(5, "first").Concat(TestChannelHelper.Frame(7, "")).ToArray(), TestContext.Current.CancellationToken);
         var third = TestChannelHelper.Frame(5, "third packet");
-        await stream.WriteAsync(third.AsMemory(0, 3));
+        await stream.WriteAsync(third.AsMemory(0, 3), TestContext.Current.CancellationToken);
         await Frames.RunUntilAsync(Frame, () => m_Handled.Count == 2, "two packets");
-        await stream.WriteAsync(third.AsMemory(3, 8));
+        await stream.WriteAsync(third.AsMemory(3, 8), TestContext.Current.CancellationToken);
         Frame();
-        await stream.WriteAsync(third.AsMemory(11));
+        await stream.WriteAsync(third.AsMemory(11), TestContext.Current.CancellationToken);
         await Frames.RunUntilAsync(Frame, () => m_Handled.Count == 3, "the split packet");
 
         Assert.Equal(new[] { "5 first", "default 7 ", "5 third packet" }, m_Handled);
@@ -96,7 +96,7 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
         m_Manager.Update(0f, 1f);                         // no answer within the interval
         Assert.Equal((2, 1), (m_Helper.HeartBeats, m_Channel.MissHeartBeatCount));
 
-        await stream.WriteAsync(TestChannelHelper.Frame(2, "pong"));
+        await stream.WriteAsync(TestChannelHelper.Frame(2, "pong"), TestContext.Current.CancellationToken);
         await Frames.RunUntilAsync(Frame, () => m_Channel.ReceivedPacketCount == 1, "the answer");
         Assert.Equal((0, 0f), (m_Channel.MissHeartBeatCount, m_Channel.HeartBeatElapseSeconds));
 
@@ -113,13 +113,13 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
     public async Task Peer_closing_raises_closed_and_a_corrupt_length_raises_an_error_then_closes()
     {
         var stream = await ConnectAsync();
-        await stream.WriteAsync(TestChannelHelper.Frame(99, "x"));
+        await stream.WriteAsync(TestChannelHelper.Frame(99, "x"), TestContext.Current.CancellationToken);
         await Frames.RunUntilAsync(Frame, () => m_Events.Count == 2, "the custom error");
         Assert.Equal("custom bad id 99", m_Events[1]);
 
         var bad = TestChannelHelper.Frame(5, "");
         BitConverter.GetBytes(int.MaxValue).CopyTo(bad, 4);
-        await stream.WriteAsync(bad);
+        await stream.WriteAsync(bad, TestContext.Current.CancellationToken);
         await Frames.RunUntilAsync(Frame, () => !m_Channel.Connected, "the framing error");
         Assert.Equal(new[] { "connected game ud", "custom bad id 99", "error DeserializePacketHeaderError", "closed game" }, m_Events);
 

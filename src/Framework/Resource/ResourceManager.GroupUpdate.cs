@@ -1,0 +1,162 @@
+namespace Framework.Resource;
+
+// Group update: the missing resources of a group downloaded, checked and put in place, with retries.
+public sealed partial class ResourceManager
+{
+    private GroupUpdate? _update;
+    // Group updates asked for while another runs; each starts when the one before it has finished.
+    private readonly Queue<GroupUpdate> _queuedUpdates = new();
+
+    /// <summary>
+    /// Downloads every resource of the group that is not ready, a few at once. Each file goes to a
+    /// temporary name, is checked (lengths, CRC32s, SHA-256) and only then renamed into place; a
+    /// failure is retried up to the configured count. Completion: (group, true when every file arrived).
+    /// A group asked for while another is being updated waits for it.
+    /// </summary>
+    public void UpdateResources(string groupName, Action<ResourceGroupInfo?, bool> completed)
+    {
+        RequireUpdatable();
+        if (_list is null) throw new InvalidOperationException("No version list is in use.");
+        _queuedUpdates.Enqueue(new GroupUpdate(groupName, completed));
+    }
+
+    private void PumpUpdate()
+    {
+        if (_update is null && _queuedUpdates.TryDequeue(out var next))
+        {
+            if (GetResourceGroup(next.Group) is null)
+            {
+                // Nothing to fetch is not success when the list does not know the group at all.
+                LogError($"Resource group '{next.Group}' is not in the version list.");
+                next.Completed(null, false);
+                return;
+            }
+            // What is missing is decided when the group's turn comes, so a resource the group before fetched is not fetched twice.
+            foreach (var r in _list!.ResourcesFor(CurrentVariant))
+            {
+                if (r.Groups.Contains(next.Group) && !IsReady(r)) next.Waiting.Add(new Job(r, UriOf(r.RemoteFileName), ResourceNames.ToPath(ReadWritePath, r.LocalFileName)));
+            }
+            _update = next;
+        }
+        var update = _update;
+        if (update is null) return;
+        foreach (var job in update.Running)
+        {
+            long now = Interlocked.Read(ref job.Progress);
+            if (now == job.Reported) continue;
+            job.Reported = now;
+            UpdateChanged?.Invoke(this, Args(ResourceUpdateStage.Changed, job, now));
+        }
+        long time = Now;
+        for (int i = 0; i < update.Waiting.Count && update.Running.Count < _o.ParallelDownloads; i++)
+        {
+            var job = update.Waiting[i];
+            if (job.NotBefore > time) continue;
+            update.Waiting.RemoveAt(i--);
+            update.Running.Add(job);
+            Start(update, job);
+        }
+        if (update.Waiting.Count == 0 && update.Running.Count == 0)
+        {
+            _update = null;
+            update.Completed(GetResourceGroup(update.Group), !update.Failed);
+        }
+    }
+
+    private void Start(GroupUpdate update, Job job)
+    {
+        job.Progress = 0;
+        job.Reported = 0;
+        UpdateStart?.Invoke(this, Args(ResourceUpdateStage.Start, job, 0));
+        var entry = job.Entry;
+        string path = job.LocalPath;
+        string part = PartialPath(entry);
+        string uri = job.Uri;
+        var token = _shutdown.Token;
+        Task download;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            download = Download(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            download = Task.FromException(e);
+        }
+        Task.Run(async () =>
+        {
+            string? error = null;
+            try
+            {
+                await download;
+                error = ResourceFileCheck.CheckDownloaded(part, entry);
+                if (error is null) File.Move(part, path, overwrite: true);
+                // A file that arrived whole but wrong must not be resumed from.
+                else TryDelete(part);
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+            {
+                error = e.Message;
+            }
+            _completions.Enqueue(() => Downloaded(update, job, error));
+        }, token);
+    }
+
+    private void Downloaded(GroupUpdate update, Job job, string? error)
+    {
+        update.Running.Remove(job);
+        if (error is null)
+        {
+            _record!.Set(job.Entry);
+            _recordDirty = true;
+            UpdateSuccess?.Invoke(this, Args(ResourceUpdateStage.Success, job, job.Entry.CompressedLength));
+            return;
+        }
+        UpdateFailure?.Invoke(this, Args(ResourceUpdateStage.Failure, job, Interlocked.Read(ref job.Progress), error));
+        if (job.Attempt < _o.UpdateRetryCount)
+        {
+            job.Attempt++;
+            job.NotBefore = Now + _o.RetryDelayMs;
+            update.Waiting.Add(job);
+        }
+        else
+        {
+            update.Failed = true;
+        }
+    }
+
+    private ResourceUpdateEventArgs Args(ResourceUpdateStage stage, Job job, long length, string error = "") => new()
+    {
+        Stage = stage,
+        Name = job.Entry.FullName,
+        DownloadPath = job.LocalPath,
+        DownloadUri = job.Uri,
+        CurrentLength = length,
+        CompressedLength = job.Entry.CompressedLength,
+        RetryCount = job.Attempt,
+        TotalRetryCount = _o.UpdateRetryCount,
+        ErrorMessage = error,
+    };
+
+    private sealed class GroupUpdate(string group, Action<ResourceGroupInfo?, bool> completed)
+    {
+        public readonly string Group = group;
+        public readonly Action<ResourceGroupInfo?, bool> Completed = completed;
+        public readonly List<Job> Waiting = [];
+        public readonly List<Job> Running = [];
+        public bool Failed;
+    }
+
+    // The address and path are made once, not at every event of the download.
+    private sealed class Job(ResourceEntry entry, string uri, string localPath)
+    {
+        public readonly ResourceEntry Entry = entry;
+        public readonly string Uri = uri;
+        public readonly string LocalPath = localPath;
+        public int Attempt;
+        public long NotBefore;
+        // Bytes in the partial file, written by the worker.
+        public long Progress;
+        public long Reported;
+    }
+}

@@ -1,0 +1,107 @@
+namespace Framework.Resource;
+
+// Version list: whether the stored list is current, and downloading, verifying and storing a new one.
+public sealed partial class ResourceManager
+{
+    private int? _checkedVersion;
+    private bool _versionListUpdating;
+
+    /// <summary>Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that list is taken into use.</summary>
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
+    {
+        RequireUpdatable();
+        _checkedVersion = latestInternalResourceVersion;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName));
+            byte[] signature = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName));
+            var stored = VersionListVerifier.VerifyInflated(bytes, signature, _o.VersionListPublicKey, null);
+            // A list of another version is simply out of date.
+            if (stored.InternalResourceVersion != latestInternalResourceVersion) return CheckVersionListResult.NeedUpdate;
+            Use(stored);
+            return CheckVersionListResult.Updated;
+        }
+        catch (FileNotFoundException) { return CheckVersionListResult.NeedUpdate; }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            LogError("Stored version list is not usable: " + e.Message);
+            return CheckVersionListResult.NeedUpdate;
+        }
+    }
+
+    /// <summary>
+    /// Downloads the list of the version last passed to <see cref="CheckVersionList"/> and its signature,
+    /// verifies both against the record's figures and the public key, and only then stores and uses it.
+    /// </summary>
+    public void UpdateVersionList(int length, int hashCode, int compressedLength, int compressedHashCode, UpdateVersionListCallbacks callbacks)
+    {
+        RequireUpdatable();
+        int version = _checkedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
+        if (_versionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
+        _versionListUpdating = true;
+        string uri = UriOf(ResourceLayout.RemoteVersionListName(version, hashCode));
+        string signatureUri = UriOf(ResourceLayout.RemoteSignatureName(version, hashCode));
+        string listPath = Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName);
+        string signaturePath = Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName);
+        // Partial files are named after what they hold, so a partial of another list is never resumed into this one.
+        string listPart = Path.Combine(ReadWritePath, ResourceLayout.RemoteVersionListName(version, hashCode) + ResourceLayout.PartialSuffix);
+        string signaturePart = Path.Combine(ReadWritePath, ResourceLayout.RemoteSignatureName(version, hashCode) + ResourceLayout.PartialSuffix);
+        if (string.IsNullOrWhiteSpace(_o.VersionListPublicKey))
+        {
+            // Nothing downloaded could be used: say why at once instead of after the transfer.
+            LogError($"Update version list failure from '{uri}': {VersionListVerifier.NoPublicKeyMessage}");
+            _completions.Enqueue(() =>
+            {
+                _versionListUpdating = false;
+                callbacks.Failure(uri, VersionListVerifier.NoPublicKeyMessage);
+            });
+            return;
+        }
+        var token = _shutdown.Token;
+        TryDelete(listPart);
+        TryDelete(signaturePart);
+        // Downloads start on the main thread (a download service may be main-thread only); checks run on a worker.
+        var listDownload = Download(uri, listPart, compressedLength, _ => { }, token);
+        var signatureDownload = Download(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
+        Task.Run(async () =>
+        {
+            try
+            {
+                await listDownload;
+                await signatureDownload;
+                byte[] compressed = await File.ReadAllBytesAsync(listPart, token);
+                byte[] signature = await File.ReadAllBytesAsync(signaturePart, token);
+                var (bytes, list) = VersionListVerifier.VerifyCompressed(compressed, signature,
+                    length, hashCode, compressedLength, compressedHashCode, _o.VersionListPublicKey, version);
+                // Only a verified list reaches its place; the old one stays until then.
+                await File.WriteAllBytesAsync(listPart, bytes, token);
+                File.Move(signaturePart, signaturePath, overwrite: true);
+                File.Move(listPart, listPath, overwrite: true);
+                _completions.Enqueue(() =>
+                {
+                    _versionListUpdating = false;
+                    Use(list);
+                    callbacks.Success(listPath, uri);
+                });
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+            {
+                await Task.WhenAll(listDownload, signatureDownload).ContinueWith(_ => { }, TaskScheduler.Default);
+                TryDelete(listPart);
+                TryDelete(signaturePart);
+                _completions.Enqueue(() =>
+                {
+                    _versionListUpdating = false;
+                    LogError($"Update version list failure from '{uri}': {e.Message}");
+                    callbacks.Failure(uri, e.Message);
+                });
+            }
+        }, token);
+    }
+
+    private void Use(VersionList list)
+    {
+        _list = list;
+        LoadRecord();
+    }
+}
