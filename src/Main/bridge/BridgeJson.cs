@@ -8,9 +8,7 @@ namespace Main.bridge;
 /// </summary>
 internal static class BridgeJson
 {
-    private static readonly JsonSerializerOptions Options = new();
-
-    public static string ToJson(object value) => JsonSerializer.Serialize(value, value.GetType(), Options);
+    public static string ToJson(object value) => Framework.Json.JsonUtility.ToJson(value);
 
     /// <summary>Parses <paramref name="text"/> and requires an object at its top; <see cref="JsonException"/> otherwise.</summary>
     public static JsonDocument ParseObject(string? text)

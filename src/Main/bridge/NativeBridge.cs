@@ -4,7 +4,6 @@ using System.Text.Json;
 using Engine;
 using Engine.Scene;
 using Framework;
-using Framework.Resource;
 using Framework.Versioning;
 using Main.bridge.Platform;
 
@@ -21,21 +20,11 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     /// <summary>Name of the scene object that <see cref="Create"/> makes; the native layer addresses its messages to it.</summary>
     public const string DefaultObjectName = "NativeBridge";
 
-    // Member names of an inbound message.
-    private const string METHOD = "METHOD";
-    private const string DATA = "DATA";
-
     private const string EventTimeFormat = "MM/dd/yyyy HH:mm:ss";
 
     private IBridge? bridge;
     private OrderedDictionary<string, string> m_paramsCache = new(StringComparer.Ordinal);
     private readonly StringBuilder m_stringBuilder = new();
-
-    /// <summary>The server-time offset in seconds; 0 means the device clock is used.</summary>
-    internal static Func<long> TimeSecondOffset { get; set; } = static () => 0;
-
-    /// <summary>Whether the build record marks a production build; read at each use, so it may change after start.</summary>
-    internal static Func<bool> IsProductionBuild { get; set; } = static () => false;
 
     /// <summary>Makes the bridge's scene object (kept across scene loads) under <paramref name="parent"/>, or as a root.</summary>
     public static NativeBridge Create(World world, SceneObject? parent = null)
@@ -89,8 +78,8 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
         try
         {
             using JsonDocument message = BridgeJson.ParseObject(data);
-            method = BridgeJson.RequireString(message.RootElement, METHOD);
-            argument = BridgeJson.RequireString(message.RootElement, DATA);
+            method = BridgeJson.RequireString(message.RootElement, Constant.NativeBridgeConstant.METHOD);
+            argument = BridgeJson.RequireString(message.RootElement, Constant.NativeBridgeConstant.DATA);
         }
         catch (JsonException ex)
         {
@@ -138,7 +127,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     /// <summary>Whole seconds since 1970-01-01 UTC: the server-time offset plus the real time since start-up, or the device clock without an offset.</summary>
     public static long GetCurSecondTime()
     {
-        long offset = TimeSecondOffset();
+        long offset = GameEntry.timeSecondOffset;
         if (offset != 0) return offset + (long)Math.Truncate(World.Current?.Time.RealtimeSinceStartupAsDouble ?? 0);
         return WireContext.Time.GetUtcNow().ToUnixTimeSeconds();
     }
@@ -149,7 +138,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     /// </summary>
     internal string EventTimeText()
     {
-        long offset = TimeSecondOffset();
+        long offset = GameEntry.timeSecondOffset;
         DateTime time;
         if (offset != 0)
         {
@@ -164,10 +153,14 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
         return time.ToString(EventTimeFormat, CultureInfo.InvariantCulture);
     }
 
-    private int InternalResourceVersion() => Registry.GetComponent<ResourceComponent>()?.InternalResourceVersion ?? 0;
+    // Read at each use: the build record is loaded by the root after this component is created. Without a record
+    // the build counts as production, so nothing is reported paid by mistake.
+    private static bool IsProductionBuild() => GameEntry.BuiltinData?.BuildInfo?.IsProd() ?? true;
 
-    // The bridge of the application root; this one until the root is there.
-    private IBridge RootBridge() => this;
+    private static int InternalResourceVersion() => GameEntry.Resource?.InternalResourceVersion ?? 0;
+
+    // The bridge of the application root; this one in a scene without a root.
+    private IBridge RootBridge() => GameEntry.NativeBridge ?? (IBridge)this;
 
     internal string convertData(StatisticPlatform platform)
     {

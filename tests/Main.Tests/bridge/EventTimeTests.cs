@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Platform;
 using Main.bridge;
-using Main.Tests.util;
+using Main.Wire.Tests.util;
 
 namespace Main.Tests.bridge;
 
@@ -39,7 +39,7 @@ public sealed class EventTimeTests
         using var w = new BridgeWorld(PlatformId.LinuxPlayer);
         using var clock = WireContext.UseTime(new FakeClock(Now, zone == "+7" ? Plus7 : Summer));
         CultureInfo before = CultureInfo.CurrentCulture;
-        NativeBridge.TimeSecondOffset = () => offset;
+        GameEntry.timeSecondOffset = offset;
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo(culture);
@@ -49,7 +49,7 @@ public sealed class EventTimeTests
         finally
         {
             CultureInfo.CurrentCulture = before;
-            NativeBridge.TimeSecondOffset = static () => 0;
+            GameEntry.timeSecondOffset = 0;
         }
     }
 
@@ -62,12 +62,12 @@ public sealed class EventTimeTests
         try
         {
             Assert.Equal(Now.ToUnixTimeSeconds(), NativeBridge.GetCurSecondTime());
-            NativeBridge.TimeSecondOffset = () => 1_000_000;
+            GameEntry.timeSecondOffset = 1_000_000;
             Assert.Equal(1_000_090, NativeBridge.GetCurSecondTime());
         }
         finally
         {
-            NativeBridge.TimeSecondOffset = static () => 0;
+            GameEntry.timeSecondOffset = 0;
         }
     }
 }
