@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Publisher;
 
 namespace Host;
@@ -32,21 +31,6 @@ internal static class EmbeddedContent
                 new ResourceDescription.Item { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] },
             ],
         };
-    }
-
-    /// <summary>SHA-256 over every staged file's relative name and bytes, in name order: equal content, equal hash.</summary>
-    public static string HashOf(string stagingFolder)
-    {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var files = Directory.GetFiles(stagingFolder, "*", SearchOption.AllDirectories)
-            .Select(f => (Name: Path.GetRelativePath(stagingFolder, f).Replace('\\', '/'), Path: f))
-            .OrderBy(f => f.Name, StringComparer.Ordinal);
-        foreach (var (name, path) in files)
-        {
-            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(name + "\n"));
-            sha.AppendData(File.ReadAllBytes(path));
-        }
-        return Convert.ToHexString(sha.GetHashAndReset());
     }
 
     private static void CopyIfChanged(string source, string target)

@@ -6,7 +6,7 @@ namespace Host;
 
 /// <summary>
 /// The servers of the one-command run, on 127.0.0.1 and free ports: the hot-update code is staged and published
-/// incrementally into DATA/embedded (signed with a development key made there on first use, never in the
+/// incrementally into DATA/embedded (a new resource version only when the content changed) (signed with a development key made there on first use, never in the
 /// repository), the version and resource servers serve it, and the built-in build record is pointed at them.
 /// Owns the servers until disposed. Another embedded server starts in <see cref="StartAsync"/> and is handed to
 /// <see cref="Add"/>, so it stops with the others.
@@ -50,7 +50,6 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         string work = Path.Combine(dataFolder, FolderName);
         string staging = Path.Combine(work, "assets");
         var description = EmbeddedContent.Stage(appFolder, staging);
-        int version = NextResourceVersion(work, EmbeddedContent.HashOf(staging) + "|" + JsonSerializer.Serialize(description));
 
         JsonNode build = JsonNode.Parse(builtinBuildText) ?? throw new FormatException("The built-in build text is empty.");
         JsonNode selected = build["prod"] ?? throw new FormatException("The built-in build text has no \"prod\" record.");
@@ -63,7 +62,8 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             Description = description,
             WorkFolder = work,
             Platforms = [platformPath],
-            InternalResourceVersion = version,
+            // The stack goes on from the latest version it published and makes changed assets the next one.
+            InternalResourceVersion = 1,
             GameVersion = selected["GameVersion"]?.GetValue<string>() ?? "1.0.0",
             InternalGameVersion = ReadInt(selected["InternalGameVersion"]),
             Branch = branch,
@@ -76,6 +76,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             // Every record of the built-in text asks the embedded version server.
             foreach (string name in new[] { "prod", "beta" })
                 if (build[name] is JsonObject record) record["CheckVersionUrl"] = stack.CheckVersionUrl;
+            int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
             var servers = new EmbeddedServers(stack, build.ToJsonString(), packageFolder, version);
             // The game server of the run starts here and goes to servers.Add(...).
             return servers;
@@ -100,33 +101,4 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         JsonValue v when v.TryGetValue(out string? s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int p) => p,
         _ => 1,
     };
-
-    /// <summary>The resource version to publish: the last one while the content is the same, the next one when it changed (a number is never reused for other content).</summary>
-    internal static int NextResourceVersion(string work, string contentHash)
-    {
-        string statePath = Path.Combine(work, "content.json");
-        int last = 0;
-        string? lastHash = null;
-        if (File.Exists(statePath))
-        {
-            try
-            {
-                var state = JsonNode.Parse(File.ReadAllText(statePath));
-                last = state?["InternalResourceVersion"]?.GetValue<int>() ?? 0;
-                lastHash = state?["ContentHash"]?.GetValue<string>();
-            }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
-            {
-                // A damaged state file: move on to a fresh number so nothing published before is reused.
-                last = Math.Max(last, 1000);
-            }
-        }
-        if (last > 0 && lastHash == contentHash) return last;
-        int next = last + 1;
-        Directory.CreateDirectory(work);
-        string json = new JsonObject { ["InternalResourceVersion"] = next, ["ContentHash"] = contentHash }.ToJsonString();
-        File.WriteAllText(statePath + ".tmp", json);
-        File.Move(statePath + ".tmp", statePath, overwrite: true);
-        return next;
-    }
 }
