@@ -7,7 +7,8 @@ namespace Publisher;
 /// <summary>
 /// Which assets go into which resource and which resources into which groups, read from a JSON file:
 /// {"resources":[{"name":"Hall/Hotfix","variant":null,"groups":["Hall"],"assets":["Assets/Hotfix/"]}]}.
-/// An asset path ending in '/' takes every file below that folder.
+/// An asset path ending in '/' takes every file below that folder; "atlases" packs folders of PNGs into sprite
+/// atlases whose page and index become assets of the resource (see <see cref="AtlasSource"/>).
 /// </summary>
 public sealed class ResourceDescription
 {
@@ -20,6 +21,7 @@ public sealed class ResourceDescription
         [JsonPropertyName("variant")] public string? Variant { get; set; }
         [JsonPropertyName("groups")] public List<string> Groups { get; set; } = [];
         [JsonPropertyName("assets")] public List<string> Assets { get; set; } = [];
+        [JsonPropertyName("atlases")] public List<AtlasSource> Atlases { get; set; } = [];
     }
 
     public static ResourceDescription Load(string path)
@@ -42,7 +44,8 @@ public sealed class ResourceDescription
                 throw new PublishException($"Variant '{r.Variant}' of resource '{r.Name}' is not a safe name.");
             if (ResourceLayout.IsReservedName(ResourceLayout.FullName(r.Name, r.Variant)))
                 throw new PublishException($"Resource name '{ResourceLayout.FullName(r.Name, r.Variant)}' is reserved: its file would replace the version list.");
-            if (r.Assets.Count == 0) throw new PublishException($"Resource '{r.Name}' lists no assets.");
+            if (r.Assets.Count == 0 && r.Atlases.Count == 0) throw new PublishException($"Resource '{r.Name}' lists no assets.");
+            foreach (var a in r.Atlases) a.Validate(r.Name);
             foreach (var g in r.Groups)
             {
                 if (string.IsNullOrEmpty(g)) throw new PublishException($"Resource '{r.Name}' has an empty group name.");
