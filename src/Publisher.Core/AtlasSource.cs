@@ -30,7 +30,7 @@ public sealed class AtlasSource
     public void Validate(string resourceName)
     {
         if (!ResourceNames.IsSafe(Name)) throw new PublishException($"Atlas name '{Name}' of resource '{resourceName}' is not a safe relative name.");
-        if (!ResourceNames.IsSafe(Folder.TrimEnd('/'))) throw new PublishException($"Atlas folder '{Folder}' of '{Name}' is not a safe relative name.");
+        if (Folder is null || !ResourceNames.IsSafe(Folder.TrimEnd('/'))) throw new PublishException($"Atlas folder '{Folder}' of '{Name}' is not a safe relative name.");
         if (Padding is < 0 or > 64) throw new PublishException($"Atlas '{Name}': padding {Padding} is outside 0..64.");
         if (MaxSize is < 1 or > SpriteAtlasIndex.MaxSide) throw new PublishException($"Atlas '{Name}': page size {MaxSize} is outside 1..{SpriteAtlasIndex.MaxSide}.");
     }
