@@ -1,9 +1,11 @@
 using Engine;
+using Engine.Platform;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Runners;
 using Engine.Ui;
 using Main;
+using Main.bridge.Desktop;
 
 namespace Host;
 
@@ -29,11 +31,14 @@ internal static class HostApp
             output.Write(HostOptions.Usage);
             return 0;
         }
-        return Run(options, output, error);
+        return Run(options, null, output, error);
     }
 
+    /// <summary>Adds to the first scene once it is built (tests add their own probes).</summary>
+    public delegate void SceneHook(World world, HostOptions options);
+
     /// <summary>Runs the app until it quits or its frame limit; returns the process exit code.</summary>
-    public static int Run(HostOptions options, TextWriter output, TextWriter error)
+    public static int Run(HostOptions options, SceneHook? afterFirstScene, TextWriter output, TextWriter error)
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         IBackend backend;
@@ -56,6 +61,8 @@ internal static class HostApp
         // Sound only with the window; without a sound card or server the world stays silent.
         string? noAudio = "no window";
         RaylibAudioDevice? audio = options.Headless ? null : RaylibAudioDevice.TryOpen(out noAudio);
+        // An emulated Android run talks to a desktop stand-in of the app's Android layer.
+        NativeFacadeStandIn? facade = options.Platform == PlatformId.Android ? new NativeFacadeStandIn() : null;
         using var world = new World(new WorldOptions
         {
             AppName = AppName,
@@ -64,10 +71,12 @@ internal static class HostApp
             DataFolder = options.DataFolder,
             AssetsFolder = assets,
             EmulatedPlatform = options.Platform,
+            NativeLayer = facade,
             ProcessWide = true,
             ConsoleOut = output,
             ConsoleError = error,
         });
+        facade?.Attach(world);
         if (audio is null && !options.Headless) world.Log.Info("Sound is off: " + noAudio + ".");
         Main.CipherSettings.Current = ReadCipherSettings(world, Path.Combine(assets, "cipher.json"));
 
@@ -88,7 +97,7 @@ internal static class HostApp
         }
         try
         {
-            return RunScene(world, options, data, output, error);
+            return RunScene(world, options, data, afterFirstScene, output, error);
         }
         finally
         {
@@ -97,9 +106,13 @@ internal static class HostApp
         }
     }
 
-    private static int RunScene(World world, HostOptions options, FirstSceneData data, TextWriter output, TextWriter error)
+    private static int RunScene(World world, HostOptions options, FirstSceneData data, SceneHook? afterFirstScene, TextWriter output, TextWriter error)
     {
-        world.LoadScene(StartupScene.Name, w => FirstScene.Build(w, options, data));
+        world.LoadScene(StartupScene.Name, w =>
+        {
+            FirstScene.Build(w, options, data);
+            afterFirstScene?.Invoke(w, options);
+        });
 
         // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.
         ConsoleCancelEventHandler onCancel = (_, e) =>

@@ -82,6 +82,8 @@ public static class StartupScene
             UpdateResourceFormTemplate = Template(world, BuiltinForms.UpdateResourceFormAsset, BuiltinForms.UpdateResourceFormTemplate),
             NativeDialogFormTemplate = Template(world, BuiltinForms.NativeDialogFormAsset, BuiltinForms.NativeDialogFormTemplate),
         });
+        // The native layer addresses the bridge by its object's name.
+        bridge.NativeBridge.Create(world);
         options.AddOwnComponents?.Invoke(own);
         if (options.LogFile) own.AddComponent<Log2File>();
 
