@@ -19,6 +19,8 @@ internal static class DemoScene
 
     public static void Build(World world, HostOptions options)
     {
+        // Own components come before the root; the native layer addresses the bridge by its object's name.
+        Main.bridge.NativeBridge.Create(world);
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
 
         SceneObject root = world.CreateObject("Canvas");

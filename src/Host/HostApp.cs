@@ -1,7 +1,9 @@
 using Engine;
+using Engine.Platform;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Runners;
+using Main.bridge.Desktop;
 
 namespace Host;
 
@@ -57,6 +59,8 @@ internal static class HostApp
         // Sound only with the window; without a sound card or server the world stays silent.
         string? noAudio = "no window";
         RaylibAudioDevice? audio = options.Headless ? null : RaylibAudioDevice.TryOpen(out noAudio);
+        // An emulated Android run talks to a desktop stand-in of the app's Android layer.
+        NativeFacadeStandIn? facade = options.Platform == PlatformId.Android ? new NativeFacadeStandIn() : null;
         using var world = new World(new WorldOptions
         {
             AppName = AppName,
@@ -65,10 +69,12 @@ internal static class HostApp
             DataFolder = options.DataFolder,
             AssetsFolder = assets,
             EmulatedPlatform = options.Platform,
+            NativeLayer = facade,
             ProcessWide = true,
             ConsoleOut = output,
             ConsoleError = error,
         });
+        facade?.Attach(world);
         if (audio is null && !options.Headless) world.Log.Info("Sound is off: " + noAudio + ".");
         Main.CipherSettings.Current = ReadCipherSettings(world, Path.Combine(assets, "cipher.json"));
         world.LoadScene(DemoScene.Name, w => buildScene(w, options));

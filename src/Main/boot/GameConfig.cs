@@ -32,8 +32,8 @@ public static class GameConfig
         {
             BuildInfo? build = GameEntry.BuiltinData?.BuildInfo;
             if (build is null || !build.IsProd()) return true;
-            // Production: the native bridge's IsDebug() answers here; until the bridge is in the scene, debugging stays off.
-            return false;
+            // Production: the native layer decides; without a bridge in the scene debugging stays off.
+            return GameEntry.NativeBridge?.IsDebug() ?? false;
         }
     }
 }

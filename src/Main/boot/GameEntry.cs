@@ -23,6 +23,7 @@ using Framework.Sound;
 using Framework.StateMachine;
 using Framework.UI;
 using Framework.WebRequest;
+using Main.bridge;
 
 namespace Main;
 
@@ -63,7 +64,7 @@ public sealed class GameEntry : Component
     private WebRequestComponent? m_WebRequest;
     private BuiltinDataComponent? m_BuiltinData;
     // Socket component slot (USocket, the game-server connections): its field, lookup and property go here.
-    // Native bridge slot (NativeBridge): its field, lookup (in InitCustomComponent) and property go here.
+    private NativeBridge? m_NativeBridge;
 
     /// <summary>The root of the current world, or null.</summary>
     public static GameEntry Instance => Current!;
@@ -92,6 +93,7 @@ public sealed class GameEntry : Component
     public static UIComponent UI => Current?.m_UI!;
     public static WebRequestComponent WebRequest => Current?.m_WebRequest!;
     public static BuiltinDataComponent BuiltinData => Current?.m_BuiltinData!;
+    public static NativeBridge NativeBridge => Current?.m_NativeBridge!;
 
     private static GameEntry? Current =>
         World.Current is { } world && s_Roots.TryGetValue(world, out GameEntry? root) && !root.IsDestroyed ? root : null;
@@ -144,7 +146,7 @@ public sealed class GameEntry : Component
     private void InitCustomComponent()
     {
         RegisterJsonConverters();
-        // NativeBridge lookup goes here.
+        m_NativeBridge = FrameworkRegistry.For(World).GetComponent<NativeBridge>();
     }
 
     /// <summary>The six importers and the exporter, for every JSON read and write of the process.</summary>
