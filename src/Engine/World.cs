@@ -188,6 +188,9 @@ public sealed partial class World : IDisposable
         return list;
     }
 
+    /// <summary>True while <see cref="Tick"/> runs a frame.</summary>
+    public bool IsInFrame => _inFrame;
+
     /// <summary>Asks the app to end; the runner finishes the current frame and then shuts the world down.</summary>
     public void Quit() => _quitRequested = true;
 

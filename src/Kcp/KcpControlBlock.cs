@@ -24,8 +24,12 @@ public sealed class KcpControlBlock : IDisposable
     public const int Overhead = KcpSegment.HeaderSize;
     /// <summary>Default MTU: largest datagram handed to the output callback (bytes).</summary>
     public const int DefaultMtu = 1400;
-    /// <summary>Most fragments one message may be split into (segments); a larger send is refused.</summary>
-    public const int MaxFragments = 255;
+    /// <summary>
+    /// Most fragments one message may be split into (segments); a larger send is refused. The receiver
+    /// holds every fragment of a message in its receive queue at once, and no peer's receive window is
+    /// below 128 segments: a message of more could never be reassembled and would stall the sender.
+    /// </summary>
+    public const int MaxFragments = 128;
 
     private const uint RtoNoDelay = 30;         // minimum RTO in no-delay mode (ms)
     private const uint RtoMin = 100;            // minimum RTO in normal mode (ms)
@@ -189,7 +193,8 @@ public sealed class KcpControlBlock : IDisposable
 
     /// <summary>
     /// Queues one message, split into segments of at most MTU − 24 bytes. Returns 0, or
-    /// <see cref="ErrorTooManyFragments"/> when it needs more than 255 segments (nothing is queued).
+    /// <see cref="ErrorTooManyFragments"/> when it needs more than <see cref="MaxFragments"/> (128)
+    /// segments (nothing is queued).
     /// A zero-length message is allowed and arrives as one.
     /// </summary>
     public int Send(ReadOnlySpan<byte> data)

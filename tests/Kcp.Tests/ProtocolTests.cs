@@ -49,16 +49,33 @@ public sealed class ProtocolTests
     }
 
     [Theory]
-    [InlineData(1400, 255 * 1376, 0)]
-    [InlineData(1400, 255 * 1376 + 1, KcpControlBlock.ErrorTooManyFragments)]
-    [InlineData(100, 255 * 76, 0)]
-    [InlineData(100, 255 * 76 + 1, KcpControlBlock.ErrorTooManyFragments)]
-    public void Send_refuses_messages_of_more_than_255_fragments(int mtu, int size, int expected)
+    [InlineData(1400, 128 * 1376, 0)]
+    [InlineData(1400, 128 * 1376 + 1, KcpControlBlock.ErrorTooManyFragments)]
+    [InlineData(1400, 255 * 1376, KcpControlBlock.ErrorTooManyFragments)]
+    [InlineData(100, 128 * 76, 0)]
+    [InlineData(100, 128 * 76 + 1, KcpControlBlock.ErrorTooManyFragments)]
+    public void Send_refuses_messages_of_more_fragments_than_a_receive_window_holds(int mtu, int size, int expected)
     {
         var kcp = new KcpControlBlock(1, Discard);
         Assert.Equal(0, kcp.SetMtu(mtu));
         Assert.Equal(expected, kcp.Send(new byte[size]));
-        Assert.Equal(expected == 0 ? 255 : 0, kcp.WaitSend);
+        Assert.Equal(expected == 0 ? 128 : 0, kcp.WaitSend);
+    }
+
+    [Fact]
+    public void The_largest_message_send_accepts_is_reassembled_by_a_peer_with_the_smallest_window()
+    {
+        var link = new SimulatedLink(seed: 8);
+        link.Configure(k => k.SetNoDelay(1, 10, 2, true));
+        link.Configure(k => k.SetWindowSize(128, 128));
+        byte[] message = new byte[KcpControlBlock.MaxFragments * (KcpControlBlock.DefaultMtu - KcpControlBlock.Overhead)];
+        new Random(9).NextBytes(message);
+        Assert.Equal(0, link.A.Send(message));
+
+        link.RunUntil(() => link.B.PeekSize() == message.Length, 30_000);
+        byte[] buffer = new byte[message.Length];
+        Assert.Equal(message.Length, link.B.Receive(buffer));
+        Assert.Equal(message, buffer);
     }
 
     [Theory]

@@ -11,6 +11,7 @@ namespace Framework.Base;
 public sealed class BaseComponent : FrameworkComponent
 {
     private float m_GameSpeedBeforePause = 1f;
+    private bool m_ShuttingDown;
 
     /// <summary>In an editor run, load resources straight from the editor's asset folders instead of published ones. Default false.</summary>
     public bool EditorResourceMode { get; init; }
@@ -52,18 +53,27 @@ public sealed class BaseComponent : FrameworkComponent
     public void ResetNormalGameSpeed() => World.Time.TimeScale = 1f;
 
     /// <summary>
-    /// Saves the settings and destroys every framework component of this world (this one last); with
-    /// <see cref="ShutdownType.Quit"/> the world is then asked to end after this frame, which ends the app.
+    /// Saves the settings and ends the framework. With <see cref="ShutdownType.None"/> every framework component of
+    /// this world is destroyed now (this one last). With <see cref="ShutdownType.Quit"/> the world is asked to end
+    /// after this frame: its shutdown first gives every component its application-quit hook and then destroys them
+    /// all, the framework's included, so clean-up that runs on quit (closing sockets, for one) is not skipped.
     /// </summary>
     public void Shutdown(ShutdownType shutdownType)
     {
+        if (m_ShuttingDown) return;
+        m_ShuttingDown = true;
         World.Log.Info($"Shutdown framework ({shutdownType})...");
         Registry.GetComponent<Setting.SettingComponent>()?.Save();
+        if (shutdownType == ShutdownType.Quit)
+        {
+            World.Quit();
+            if (!World.IsInFrame) World.Shutdown();
+            return;
+        }
         foreach (var component in Registry.GetAllComponents())
         {
             if (!ReferenceEquals(component, this) && !component.IsDestroyed) component.Destroy();
         }
-        if (shutdownType == ShutdownType.Quit) World.Quit();
         Destroy();
     }
 

@@ -84,20 +84,23 @@ public sealed class Encrypt
     public uint SetValue1
     {
         get => packetKey;
-        set => packetKey = value;
+        set { packetKey = value; KeysSet = true; }
     }
 
     public uint SetValue2
     {
         get => sendXorKey;
-        set => sendXorKey = value;
+        set { sendXorKey = value; KeysSet = true; }
     }
 
     public uint SetValue3
     {
         get => recvXorKey;
-        set => recvXorKey = value;
+        set { recvXorKey = value; KeysSet = true; }
     }
+
+    /// <summary>Whether game code replaced a key; a socket then keeps this instance across reconnects.</summary>
+    public bool KeysSet { get; private set; }
 
     internal byte SendRound => sendRound;
 

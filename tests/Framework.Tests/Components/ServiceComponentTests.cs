@@ -112,6 +112,7 @@ public sealed class ServiceComponentTests
         var baseComponent = root.AddComponent<BaseComponent>();
         var settings = root.AddComponent<SettingComponent>();
         root.AddComponent<EventComponent>();
+        var quitting = root.AddComponent<QuitRecorder>();
         settings.SetString("Setting.Language", "Indonesian");
 
         baseComponent.Shutdown(ShutdownType.Quit);
@@ -119,9 +120,42 @@ public sealed class ServiceComponentTests
 
         Assert.True(runner.World.QuitRequested);
         Assert.Equal(0, FrameworkRegistry.For(runner.World).Count);
+        Assert.Equal(["quit", "destroyed"], quitting.Calls);
         var reread = new SettingStore(settings.FilePath);
         Assert.True(reread.Load(out _));
         Assert.Equal("Indonesian", reread.GetString("Setting.Language"));
+    }
+
+    [Fact]
+    public void Shutdown_in_quit_mode_from_inside_a_frame_gives_framework_components_their_quit_hook_first()
+    {
+        using var runner = new HeadlessRunner();
+        var root = runner.World.CreateObject("Framework");
+        var baseComponent = root.AddComponent<BaseComponent>();
+        var quitting = root.AddComponent<QuitRecorder>();
+        quitting.OnFrame = () => baseComponent.Shutdown(ShutdownType.Quit);
+
+        runner.Step();
+        runner.Step();
+        Assert.True(runner.World.QuitRequested);
+        Assert.Empty(quitting.Calls);   // nothing ends inside the frame
+        runner.World.Shutdown();
+
+        Assert.Equal(["quit", "destroyed"], quitting.Calls);
+    }
+
+    /// <summary>A framework component that records its quit and destroy hooks, and can act in its update.</summary>
+    private sealed class QuitRecorder : FrameworkComponent
+    {
+        public List<string> Calls { get; } = new();
+
+        public Action? OnFrame { get; set; }
+
+        protected override void OnUpdate() => OnFrame?.Invoke();
+
+        protected override void OnApplicationQuit() => Calls.Add("quit");
+
+        protected override void OnComponentDestroyed() => Calls.Add("destroyed");
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public sealed class KChannel : Channel
     public const int MaxMessageSize = 65535;
     /// <summary>Size of the length prefix in front of each inbound message (bytes).</summary>
     public const int PrefixSize = 2;
+    /// <summary>An unanswered connect request is sent again after this long: the KCP update interval (ms).</summary>
+    public const int ConnectResendMs = 20;
 
     private readonly KService kService;
     private Socket? socket;
@@ -58,8 +60,16 @@ public sealed class KChannel : Channel
 
     internal SocketAddress RemoteSocketAddress => remoteAddress;
 
-    /// <summary>Sends the connect request.</summary>
-    public override void Start() => SendConnect();
+    /// <summary>Sends the connect request and keeps sending it every update interval until accepted or reset.</summary>
+    public override void Start()
+    {
+        SendConnect();
+        ScheduleConnectResend();
+    }
+
+    // A lost request must not leave the connect to the caller's time-out: the channel is stepped
+    // on the schedule, not only when traffic happens to put it in the update set.
+    private void ScheduleConnectResend() => kService.AddToNextTimeUpdate(kService.NowMs + ConnectResendMs, Id);
 
     private void SendConnect()
     {
@@ -69,7 +79,7 @@ public sealed class KChannel : Channel
 
     /// <summary>
     /// Hands one framed message to KCP; flushed on the next service pass. Dropped without a report
-    /// when not connected, when disposed, or when KCP refuses it (more than 255 fragments).
+    /// when not connected, when disposed, or when KCP refuses it (more than 128 fragments).
     /// </summary>
     public override void Send(byte[] bytes, int offset, int length)
     {
@@ -137,7 +147,17 @@ public sealed class KChannel : Channel
                 BroadCastState(ChannelStatus.PARSE_FAILED);
                 continue;
             }
-            Recv(CSBuffer.New(cacheBytes, PrefixSize, bodyLength + PrefixSize));
+            try
+            {
+                Recv(CSBuffer.New(cacheBytes, PrefixSize, bodyLength + PrefixSize));
+            }
+            catch (Exception e)
+            {
+                // As the TCP channel does: logged and reported on this channel; the messages behind
+                // it in this datagram are still delivered, and nothing escapes the service pass.
+                FrameworkLog.Error("KChannel receive error:" + e.Message);
+                BroadCastState(ChannelStatus.PARSE_FAILED);
+            }
         }
     }
 
@@ -222,6 +242,7 @@ public sealed class KChannel : Channel
             return;
         }
         SendConnect();
+        ScheduleConnectResend();
     }
 
     /// <summary>Marks the channel disposed, drops it from the service, raises 10101 once.</summary>

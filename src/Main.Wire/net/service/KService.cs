@@ -59,6 +59,9 @@ public sealed class KService : Service
     /// <summary>The service clock: low 32 bits of the client clock (ms), refreshed at connect and each pass.</summary>
     public uint TimeNow => (uint)now;
 
+    /// <summary>The full service time (ms) of the current pass.</summary>
+    internal long NowMs => now;
+
     /// <summary>The bound local endpoint, or null before <see cref="Connect"/>.</summary>
     public IPEndPoint? LocalEndPoint => socket?.LocalEndPoint as IPEndPoint;
 
@@ -67,16 +70,25 @@ public sealed class KService : Service
     internal Socket? Socket => socket;
 
     /// <summary>
-    /// Opens and binds the UDP socket (local port = remote port + conv mod 10) and creates the channel;
-    /// nothing is sent until the channel is started. A bind failure is raised to the caller.
+    /// Opens and binds the UDP socket (local port = remote port + conv mod 10, or a free port when
+    /// another socket holds that one) and creates the channel; nothing is sent until the channel is
+    /// started. The transport is IPv4: an IPv6 end point is refused with <see cref="NotSupportedException"/>.
     /// </summary>
     public override Channel Connect(IPEndPoint ipEndPoint, AddressFamily addressFamily, uint conv)
     {
+        if (ipEndPoint.AddressFamily != AddressFamily.InterNetwork)
+        {
+            if (!ipEndPoint.Address.IsIPv4MappedToIPv6)
+            {
+                throw new NotSupportedException($"KCP connects over IPv4 only; {ipEndPoint} is an IPv6 end point");
+            }
+            ipEndPoint = new IPEndPoint(ipEndPoint.Address.MapToIPv4(), ipEndPoint.Port);
+        }
         RefreshTime();
         // One service serves one connection; a second connect replaces the socket rather than leak it.
         socket?.Dispose();
         socket = null;
-        socket = OpenSocket(new IPEndPoint(IPAddress.Any, ipEndPoint.Port + (int)(conv % PortSpread)));
+        socket = OpenSocket(ipEndPoint.Port + (int)(conv % PortSpread));
         var channel = new KChannel(conv, socket, ipEndPoint, this);
         if (idChannels.Remove(conv, out KChannel? old))
         {
@@ -84,6 +96,21 @@ public sealed class KService : Service
         }
         idChannels[conv] = channel;
         return channel;
+    }
+
+    // The documented local port when it is free; otherwise any free one, so that two connections
+    // whose ids end in the same digit (or a server on this host holding the port) can both connect.
+    private static Socket OpenSocket(int port)
+    {
+        var local = new IPEndPoint(IPAddress.Any, port);
+        try
+        {
+            return OpenSocket(local);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return OpenSocket(new IPEndPoint(IPAddress.Any, 0));
+        }
     }
 
     private static Socket OpenSocket(IPEndPoint local)
