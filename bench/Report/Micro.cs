@@ -14,7 +14,11 @@ namespace Bench.Report;
 /// </summary>
 internal static class Micro
 {
-    public sealed record Result(string Method, IReadOnlyDictionary<string, object?> Parameters, double MeanNs, double AllocatedBytes);
+    public sealed record Result(string Method, IReadOnlyDictionary<string, object?> Parameters, double MeanNs, double AllocatedBytes,
+        bool Baseline = false)
+    {
+        public string ParameterText => string.Join(", ", Parameters.Select(p => $"{p.Key} {p.Value}"));
+    }
 
     public static List<Result> Run(Type suite, TextWriter log)
     {
@@ -36,7 +40,7 @@ internal static class Micro
             var parameters = bc.Parameters.Items.ToDictionary(p => p.Name, p => p.Value);
             double mean = report.ResultStatistics?.Mean ?? double.NaN;
             double allocated = report.GcStats.GetBytesAllocatedPerOperation(bc) ?? double.NaN;
-            results.Add(new Result(bc.Descriptor.WorkloadMethod.Name, parameters, mean, allocated));
+            results.Add(new Result(bc.Descriptor.WorkloadMethod.Name, parameters, mean, allocated, bc.Descriptor.Baseline));
         }
         return results;
     }

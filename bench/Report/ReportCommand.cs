@@ -15,7 +15,7 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "cipher", "pool", "kcp", "echo-size", "resource", "frame"];
+        ["codec", "cipher", "pool", "kcp", "echo-size", "resource", "frame", "other"];
 
     private static readonly Suite[] All =
     [
@@ -94,6 +94,27 @@ internal static class ReportCommand
             }
             timings.Add([suite.Name, $"{watch.Elapsed.TotalSeconds:F0} s"]);
             log.Flush();
+        }
+        if (o.Only.Count == 0 || o.Only.Contains("other"))
+        {
+            foreach (Type suite in OtherSuites.Uncovered())
+            {
+                Console.Write($"{suite.Name} ... ");
+                var watch = Stopwatch.StartNew();
+                try
+                {
+                    OtherSuites.Run(report, suite, log);
+                    Console.WriteLine($"{watch.Elapsed.TotalSeconds:F0} s");
+                }
+                catch (Exception e)
+                {
+                    Console.WriteLine("failed: " + e.Message);
+                    log.WriteLine(e);
+                    report.Heading(suite.Name);
+                    report.Paragraph($"This suite failed in this run: `{e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}`.");
+                }
+                timings.Add([suite.Name, $"{watch.Elapsed.TotalSeconds:F0} s"]);
+            }
         }
         NotYetMeasured(report, o);
         report.Heading("Run");
