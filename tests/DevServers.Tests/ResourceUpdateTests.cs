@@ -29,6 +29,33 @@ public sealed class ResourceUpdateTests
         Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix + "*", SearchOption.AllDirectories));
     }
 
+    // A damaged device record is logged and read as empty; the start goes on and fetches what it needs.
+    [Theory]
+    [InlineData("[null]")]
+    [InlineData("""[{"Name":"Hall/Text","Sha256":null}]""")]
+    [InlineData("""[{"Name":"Hall/Text","Length":1,"Sha256":"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA="}, null]""")]
+    [InlineData("""{"Name":"Hall/Text"}""")]
+    public async Task A_damaged_device_record_is_logged_and_read_as_empty(string record)
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        // Both a device that holds the list (check, then verify) and a fresh one (list download) meet it.
+        using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
+        foreach (bool listStored in new[] { true, false })
+        {
+            if (!listStored) File.Delete(Path.Combine(stack.Device, ResourceLayout.LocalVersionListName));
+            File.WriteAllText(Path.Combine(stack.Device, ResourceLayout.LocalRecordName), record);
+            int errorsBefore = stack.LogLines().Count(l => l.Contains("is unreadable and starts empty"));
+            using var m = stack.Client();
+            var run = new StartUp();
+            await run.RunAsync(stack, m);
+
+            Assert.True(run.VerifyResult);
+            Assert.True(run.UpdateResult);
+            Assert.True(m.GetResourceGroup("Hall")!.Ready);
+            Assert.Equal(errorsBefore + 1, stack.LogLines().Count(l => l.Contains("is unreadable and starts empty")));
+        }
+    }
+
     [Fact]
     public async Task Second_start_downloads_nothing()
     {
