@@ -56,6 +56,28 @@ public sealed class ResourceUpdateTests
         }
     }
 
+    // What a failed list download leaves: a partial file, with the validator of what it came from or none.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("\"another-file\"")]
+    public async Task A_partial_version_list_from_another_file_is_not_resumed_into_this_one(string? validator)
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        var record = await StartUp.FetchRecordAsync(stack);
+        string name = ResourceLayout.RemoteVersionListName(1, record.GetProperty("VersionListHashCode").GetInt32());
+        Directory.CreateDirectory(stack.Device);
+        string partial = Path.Combine(stack.Device, name + ResourceLayout.PartialSuffix + ".download");
+        File.WriteAllBytes(partial, PublishedStack.Random(10, 99));
+        if (validator is not null) File.WriteAllText(partial + ".validator", validator);
+
+        using var m = stack.Client();
+        var run = new StartUp();
+        Assert.True(run.Version(record, m), run.VersionListError);
+        Assert.Equal(1, stack.LogLines().Count(l => l.StartsWith($"resources: GET /Windows/{name} ")));
+        Assert.DoesNotContain(stack.LogLines(), l => l.Contains($"/{name} 206"));
+        Assert.False(File.Exists(partial));
+    }
+
     [Fact]
     public async Task Second_start_downloads_nothing()
     {
