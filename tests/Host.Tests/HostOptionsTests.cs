@@ -70,4 +70,22 @@ public sealed class HostOptionsTests
         Assert.Equal(1, HostApp.Execute(["--frames", "1"], TextWriter.Null, error));
         Assert.Contains("--headless", error.ToString());
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_refused_before_the_run()
+    {
+        string blocker = Path.GetTempFileName();
+        try
+        {
+            var error = new StringWriter();
+            string data = Path.Combine(blocker, "data");
+            Assert.Equal(2, HostApp.Execute(["--headless", "--frames", "1", "--data", data], TextWriter.Null, error));
+            Assert.StartsWith($"The data folder '{data}' cannot be used: ", error.ToString());
+            Assert.Null(HostApp.DataFolderProblem(Directory.CreateTempSubdirectory("gc-host-data-").FullName));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
 }

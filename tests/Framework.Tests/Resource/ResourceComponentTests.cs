@@ -37,4 +37,35 @@ public sealed class ResourceComponentTests
             Directory.Delete(assets, true);
         }
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_logged_and_every_component_stays_usable()
+    {
+        string blocker = Path.GetTempFileName();   // a file: nothing can be made below it, not even by root
+        try
+        {
+            var errors = new List<string>();
+            using var runner = new HeadlessRunner(new WorldOptions { DataFolder = Path.Combine(blocker, "data"), ConsoleOut = null, ConsoleError = null });
+            runner.World.Log.MessageLogged += (m, _, t) => { if (t == Engine.Logging.LogType.Error) errors.Add(m); };
+            var root = runner.World.CreateObject("root");
+            root.AddComponent(new Framework.Setting.SettingComponent());
+            var resources = new ResourceComponent();
+            root.AddComponent(resources);
+
+            runner.World.Prefs.SetInt("n", 5);
+            Assert.Equal(5, runner.World.Prefs.GetInt("n"));
+            Assert.Equal(32, runner.World.Platform.DeviceId.Length);
+            Assert.Equal(CheckVersionListResult.NeedUpdate, resources.CheckVersionList(1));
+            runner.Step();
+            runner.Step();
+
+            Assert.Contains(errors, e => e.StartsWith("The persistent data folder " + Path.Combine(blocker, "data") + " cannot be made"));
+            Assert.Contains(errors, e => e.StartsWith("Resource folder '" + Path.Combine(blocker, "data", "Resources") + "' cannot be made"));
+            Assert.Single(errors, e => e.StartsWith("Key-value store could not be saved"));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
 }
