@@ -38,17 +38,25 @@ internal sealed class ChainRun : IAsyncDisposable
         Directory.CreateDirectory(hotfix);
         foreach (string dll in dlls ?? ["Hall.Hotfix.dll", "Game.Hotfix.dll"])
             File.Copy(Path.Combine(HostFolder, dll), Path.Combine(hotfix, dll + ".bytes"));
-        run.Stack = await DevResourceStack.StartAsync(new DevResourceStackOptions
-        {
-            AssetsFolder = run.Staging,
-            Description = new ResourceDescription { Resources = [new ResourceDescription.Item { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] }] },
-            WorkFolder = Path.Combine(run.Work, "stack"),
-            Platforms = ["Linux"],
-            PackageFolder = run.PackageFolder,
-            Log = line => { lock (run.ServerLog) run.ServerLog.Add(line); },
-        });
+        await run.RestartStackAsync();
         return run;
     }
+
+    /// <summary>Publishes what is staged now (a changed content is the next version) and serves it.</summary>
+    public async Task RestartStackAsync()
+    {
+        Stack = await DevResourceStack.StartAsync(new DevResourceStackOptions
+        {
+            AssetsFolder = Staging,
+            Description = new ResourceDescription { Resources = [new ResourceDescription.Item { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] }] },
+            WorkFolder = Path.Combine(Work, "stack"),
+            Platforms = ["Linux"],
+            PackageFolder = PackageFolder,
+            Log = line => { lock (ServerLog) ServerLog.Add(line); },
+        });
+    }
+
+    public async Task DisposeStackOnlyAsync() => await Stack.DisposeAsync();
 
     public int Requests(string contains)
     {

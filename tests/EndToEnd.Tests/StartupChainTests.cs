@@ -39,6 +39,7 @@ public sealed class StartupChainTests
         Assert.True(again.RunUntil(() => again.Started));
         Assert.Equal(["ProcedureLaunch", "ProcedureVersionCheck", "ProcedureResourcesVerify", "ProcedureResourcesCheck", "ProcedureCodeInit"], again.Procedures.Where(p => p.Length > 0));
         Assert.Equal(1, run.Requests("Hall/Hotfix")); // nothing fetched twice
+        Assert.Equal(1f, again.FillAtStart); // nothing downloaded: the bar ran from empty to full before Start
         Assert.Equal(1, run.Requests("versionlist") / 2); // the list and its signature once
     }
 
@@ -159,6 +160,20 @@ public sealed class StartupChainTests
         client.Idle();
         Assert.Null(client.CodeInit.LoadContext); // nothing was loaded: the game assembly was never requested
         Assert.Single(client.Errors, e => e.StartsWith("Load hotfix dll failed. ", StringComparison.Ordinal));
+        Assert.False(client.Started);
+    }
+
+    [Fact]
+    public async Task A_lobby_assembly_without_the_entry_is_named_in_the_error_log()
+    {
+        await using var run = await ChainRun.StartAsync(["Game.Hotfix.dll"]);
+        // The game's image where the lobby's should be: it loads, but holds no entry type.
+        File.Copy(Path.Combine(run.Staging, "Assets", "Hotfix", "Game.Hotfix.dll.bytes"), Path.Combine(run.Staging, "Assets", "Hotfix", "Hall.Hotfix.dll.bytes"));
+        await run.DisposeStackOnlyAsync();
+        await run.RestartStackAsync();
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Errors.Any(e => e.Contains("has no entry type 'Hall.Hotfix.HotfixEntry'", StringComparison.Ordinal))),
+            string.Join("\n", client.Errors));
         Assert.False(client.Started);
     }
 
