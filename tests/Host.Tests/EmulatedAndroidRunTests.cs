@@ -20,7 +20,6 @@ public sealed class EmulatedAndroidRunTests
             var output = new StringWriter();
             int exit = HostApp.Run(options, (world, o) =>
             {
-                DemoScene.Build(world, o);
                 facade = world.Platform.Native as NativeFacadeStandIn;
                 buyer = world.CreateObject("Buyer").AddComponent<Buyer>();
             }, output, output);
