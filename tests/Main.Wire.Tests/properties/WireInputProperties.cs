@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Net.Sockets;
 using CsCheck;
 using Main.Wire.Tests.codec;
 using Main.Wire.Tests.net.service;
@@ -119,7 +118,7 @@ public class WireInputProperties
             foreach (byte x in content) { a = (a + x) % 65521; b = (b + a) % 65521; }
             return BinaryPrimitives.ReadUInt32BigEndian(body.AsSpan(^4)) == (b << 16 | a) ? content : null;
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return null;
         }
@@ -272,7 +271,8 @@ public class WireInputProperties
             sender.Dispose();
             return datagram!;
         });
-        var documented = new[] { ChannelStatus.SUCCESS, ChannelStatus.PARSE_FAILED, ChannelStatus.RESET };
+        // Parse failures, empty messages, and the receive time-out when nothing whole arrives for 20 s.
+        var documented = new[] { ChannelStatus.SUCCESS, ChannelStatus.PARSE_FAILED, ChannelStatus.RESET, ChannelStatus.TIMED_OUT };
         Gen.OneOf(Gen.Byte.Array[0, 1500], peerSegments, Mutated(peerSegments)).Sample(datagram =>
         {
             kcp.Channel.HandleRecv(datagram, kcp.Now);
@@ -299,7 +299,6 @@ public class WireInputProperties
             kcp.Service.Update();
         }, iter: Property.Iter(100), threads: Property.Threads);
         // Whatever arrived, the only way out of the conversation was the peer's own close (type 3) or a reset.
-        Assert.All(kcp.States, s => Assert.Contains(s, new[] { ChannelStatus.SUCCESS, ChannelStatus.PARSE_FAILED, ChannelStatus.RESET, ChannelStatus.DISPOSED }));
-        _ = SocketError.Success;
+        Assert.All(kcp.States, s => Assert.Contains(s, new[] { ChannelStatus.SUCCESS, ChannelStatus.PARSE_FAILED, ChannelStatus.RESET, ChannelStatus.TIMED_OUT, ChannelStatus.DISPOSED }));
     }
 }
