@@ -2,6 +2,7 @@ using Engine.Platform;
 
 namespace Host.Tests;
 
+[Collection(HostRunCollection.Name)]
 public sealed class HostOptionsTests
 {
     [Fact]
