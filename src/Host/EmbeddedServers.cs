@@ -39,6 +39,9 @@ internal sealed class EmbeddedServers : IAsyncDisposable
 
     public int InternalResourceVersion { get; }
 
+    /// <summary>Stops the run's game server, keeps it down for the given seconds and starts it again; null while the run has none.</summary>
+    public Func<float, Task>? RestartGameServer { get; private set; }
+
     /// <summary>Another server of the run; it stops with the others.</summary>
     public void Add(IAsyncDisposable server) => m_Servers.Add(server);
 
