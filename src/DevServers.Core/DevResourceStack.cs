@@ -45,19 +45,35 @@ public sealed class DevResourceStack : IAsyncDisposable
         });
         try
         {
-            ResourcePublisher.Publish(new PublishOptions
+            // A version is never published twice with other content: the stack goes on from the latest
+            // one it published, and assets changed since then become the next version.
+            int version = o.InternalResourceVersion;
+            foreach (var platform in o.Platforms)
+            {
+                version = Math.Max(version, ResourcePublisher.LatestVersion(published, platform) ?? version);
+            }
+            PublishOptions Options(int v) => new()
             {
                 AssetsFolder = o.AssetsFolder,
                 Description = o.Description,
                 OutputFolder = published,
                 Platforms = o.Platforms,
-                InternalResourceVersion = o.InternalResourceVersion,
+                InternalResourceVersion = v,
                 GameVersion = o.GameVersion,
                 InternalGameVersion = o.InternalGameVersion,
                 UpdatePrefixBase = resources.Address,
                 PrivateKeyPem = privateKeyPem,
                 Progress = o.Log,
-            });
+            };
+            try
+            {
+                ResourcePublisher.Publish(Options(version));
+            }
+            catch (VersionConflictException e)
+            {
+                o.Log($"The assets changed since resource version {e.LatestVersion}: publishing them as version {e.LatestVersion + 1}.");
+                ResourcePublisher.Publish(Options(e.LatestVersion + 1));
+            }
             // The records were just published with the resource server's address, so they are served as written.
             var versions = await VersionServer.StartAsync(new VersionServerOptions
             {

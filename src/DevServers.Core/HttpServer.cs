@@ -41,19 +41,31 @@ public sealed class HttpServer : IDevServer
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         var app = builder.Build();
+        // The log line carries the status the client got: a failure before the response started
+        // becomes a plain 500 here (with its exception in the line), not a 200 that was never sent.
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
+            string range = context.Request.Headers.Range.Count > 0 ? " range " + context.Request.Headers.Range : "";
+            Exception? failure = null;
             try
             {
                 await next(context);
             }
+            catch (Exception e)
+            {
+                failure = e;
+                if (context.Response.HasStarted) throw; // the client sees a cut response
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
             finally
             {
                 var req = context.Request;
-                string range = req.Headers.Range.Count > 0 ? " range " + req.Headers.Range : "";
                 string aborted = context.RequestAborted.IsCancellationRequested ? " aborted" : "";
-                log($"{name}: {req.Method} {req.Path}{req.QueryString} {context.Response.StatusCode}{range}{aborted} {watch.ElapsedMilliseconds} ms");
+                string error = failure is null ? "" : $" error {failure.GetType().Name}: {failure.Message}";
+                string cut = failure is not null && context.Response.HasStarted ? " (response cut)" : "";
+                log($"{name}: {req.Method} {req.Path}{req.QueryString} {context.Response.StatusCode}{range}{aborted} {watch.ElapsedMilliseconds} ms{error}{cut}");
             }
         });
         configure(app);

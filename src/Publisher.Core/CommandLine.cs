@@ -7,7 +7,7 @@ public static class CommandLine
         Usage:
           Publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
                             --resource-version N (--key FILE | --key-dir DIR)
-                            [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
+                            [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR] [--force]
           Publisher keygen --out DIR [--force]
           Publisher --help
 
@@ -15,7 +15,9 @@ public static class CommandLine
                   version list and a version record per platform:
                     OUT/resources/PLATFORM/   resource files and version list (serve with any static HTTP server)
                     OUT/versions/PLATFORM/version.json   the version server's answer
-                  Resources whose content did not change keep their existing files.
+                  Resources whose content did not change keep their existing files. A version is
+                  published once: a lower version than the latest, or the same with other content,
+                  is refused.
           --assets DIR              folder the asset names are relative to
           --description FILE        JSON: {"resources":[{"name","variant","groups":[],"assets":[]}]};
                                     an asset ending in '/' takes every file below that folder
@@ -28,6 +30,8 @@ public static class CommandLine
           --prefix URL              resource server base address (default http://127.0.0.1:8081/);
                                     the record's UpdatePrefixUri is URL + PLATFORM + "/"
           --package DIR             also write a package-mode folder per platform: DIR/PLATFORM/
+          --force                   publish even a version lower than the latest, or the same version
+                                    with other content (devices already on it never see the change)
         keygen    writes version-list-signing.key (private, owner-only) and version-list-signing.pub
                   (base64 public key for the client's version-list public-key setting) into DIR.
         """;
@@ -61,7 +65,7 @@ public static class CommandLine
         }
         catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            error.WriteLine("Publish failed: " + e.Message);
+            error.WriteLine((args[0] == "keygen" ? "Key generation failed: " : "Publish failed: ") + e.Message);
             return 1;
         }
     }
@@ -85,6 +89,7 @@ public static class CommandLine
             UpdatePrefixBase = Single(o, "prefix") ?? "http://127.0.0.1:8081/",
             PrivateKeyPem = pem,
             PackageFolder = Single(o, "package"),
+            Force = o.ContainsKey("force"),
             Progress = output.WriteLine,
         };
         var result = ResourcePublisher.Publish(publish);

@@ -31,6 +31,12 @@ public sealed class PublishOptions
     /// <summary>When set, also writes a package-mode folder per platform below it.</summary>
     public string? PackageFolder { get; init; }
 
+    /// <summary>
+    /// Publishes even a version lower than the latest, or the same version with other content. Off by
+    /// default: a device already on that version would never fetch the new content.
+    /// </summary>
+    public bool Force { get; init; }
+
     /// <summary>Receives one line per step; the command line prints them.</summary>
     public Action<string> Progress { get; init; } = _ => { };
 }

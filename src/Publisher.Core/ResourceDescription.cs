@@ -32,17 +32,28 @@ public sealed class ResourceDescription
         return d;
     }
 
+    /// <summary>
+    /// Refuses a description that cannot be published, with a message that names the place
+    /// (resources[i], its name, groups or assets); JSON nulls included.
+    /// </summary>
     public void Validate()
     {
-        if (Resources.Count == 0) throw new PublishException("The description lists no resources.");
-        foreach (var r in Resources)
+        if (Resources is null || Resources.Count == 0) throw new PublishException("The description lists no resources.");
+        for (int i = 0; i < Resources.Count; i++)
         {
+            var r = Resources[i] ?? throw new PublishException($"resources[{i}] is null: each resource is an object with a name and assets.");
+            if (r.Name is null) throw new PublishException($"resources[{i}] has no name.");
             if (!ResourceNames.IsSafe(r.Name)) throw new PublishException($"Resource name '{r.Name}' is not a safe relative name.");
             if (r.Variant is not null && (r.Variant.Length == 0 || r.Variant.Contains('/') || !ResourceNames.IsSafe(r.Variant)))
                 throw new PublishException($"Variant '{r.Variant}' of resource '{r.Name}' is not a safe name.");
             if (ResourceLayout.IsReservedName(ResourceLayout.FullName(r.Name, r.Variant)))
                 throw new PublishException($"Resource name '{ResourceLayout.FullName(r.Name, r.Variant)}' is reserved: its file would replace the version list.");
-            if (r.Assets.Count == 0) throw new PublishException($"Resource '{r.Name}' lists no assets.");
+            if (r.Groups is null) throw new PublishException($"resources[{i}] ('{r.Name}'): groups is null; give a list, [] for none.");
+            if (r.Assets is null || r.Assets.Count == 0) throw new PublishException($"Resource '{r.Name}' lists no assets.");
+            for (int j = 0; j < r.Assets.Count; j++)
+            {
+                if (string.IsNullOrEmpty(r.Assets[j])) throw new PublishException($"resources[{i}] ('{r.Name}'): assets[{j}] is empty or null.");
+            }
             foreach (var g in r.Groups)
             {
                 if (string.IsNullOrEmpty(g)) throw new PublishException($"Resource '{r.Name}' has an empty group name.");

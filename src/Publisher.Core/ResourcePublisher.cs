@@ -20,29 +20,48 @@ public static class ResourcePublisher
         using var key = LoadKey(o.PrivateKeyPem);
 
         var packed = Pack(o);
-        int written = 0, kept = 0;
-        var records = new Dictionary<string, VersionRecord>(StringComparer.Ordinal);
+
+        // Everything is worked out first, so a refused version writes nothing.
+        var plans = new List<PlatformPlan>();
         foreach (var platform in o.Platforms)
         {
             string resourceFolder = Path.Combine(o.OutputFolder, "resources", platform);
-            Directory.CreateDirectory(resourceFolder);
             var entries = new List<ResourceEntry>();
-            for (int i = 0; i < packed.Count; i++)
+            var files = new List<(string Path, byte[] Bytes, bool Write)>();
+            foreach (var p in packed)
             {
-                var p = packed[i];
                 string remoteName = ResourceLayout.RemoteResourceName(p.FullName, p.Crc32);
                 string path = ResourceNames.ToPath(resourceFolder, remoteName);
-                byte[] file = KeepOrWrite(path, p, ref written, ref kept);
+                var (file, write) = KeepOrCompress(path, p);
+                files.Add((path, file, write));
                 entries.Add(new ResourceEntry(p.Item.Name, p.Item.Variant, p.Archive.Length, p.Crc32, file.Length,
                     ResourceHashes.Crc32Of(file), ResourceHashes.Sha256Of(file), p.Item.Groups.ToArray()));
-                o.Progress($"[{platform}] resource {i + 1}/{packed.Count} {p.FullName} ({file.Length} bytes)");
             }
-
             var list = new VersionList(o.GameVersion, o.InternalResourceVersion, entries, Assets(packed));
             byte[] listBytes = VersionListSerializer.Write(list);
+            int hashCode = (int)ResourceHashes.Crc32Of(listBytes);
+            if (!o.Force) CheckVersion(o.OutputFolder, resourceFolder, platform, o.InternalResourceVersion, hashCode);
+            plans.Add(new PlatformPlan(platform, resourceFolder, entries, files, listBytes, hashCode));
+        }
+
+        int written = 0, kept = 0;
+        var records = new Dictionary<string, VersionRecord>(StringComparer.Ordinal);
+        foreach (var plan in plans)
+        {
+            string platform = plan.Platform, resourceFolder = plan.ResourceFolder;
+            Directory.CreateDirectory(resourceFolder);
+            for (int i = 0; i < plan.Files.Count; i++)
+            {
+                var (path, file, write) = plan.Files[i];
+                if (write) { WriteAtomically(path, file); written++; }
+                else kept++;
+                o.Progress($"[{platform}] resource {i + 1}/{packed.Count} {packed[i].FullName} ({file.Length} bytes)");
+            }
+
+            byte[] listBytes = plan.ListBytes;
+            int hashCode = plan.HashCode;
             byte[] compressed = ResourceHashes.Compress(listBytes);
             byte[] signature = VersionListSignature.Sign(listBytes, key);
-            int hashCode = (int)ResourceHashes.Crc32Of(listBytes);
             WriteAtomically(Path.Combine(resourceFolder, ResourceLayout.RemoteVersionListName(o.InternalResourceVersion, hashCode)), compressed);
             WriteAtomically(Path.Combine(resourceFolder, ResourceLayout.RemoteSignatureName(o.InternalResourceVersion, hashCode)), signature);
 
@@ -63,9 +82,71 @@ public static class ResourcePublisher
             records[platform] = record;
             o.Progress($"[{platform}] version list {ResourceLayout.RemoteVersionListName(o.InternalResourceVersion, hashCode)} ({listBytes.Length} bytes, {compressed.Length} compressed)");
 
-            if (o.PackageFolder is not null) WritePackage(Path.Combine(o.PackageFolder, platform), entries, resourceFolder, listBytes, signature, o.Progress);
+            if (o.PackageFolder is not null) WritePackage(Path.Combine(o.PackageFolder, platform), plan.Entries, resourceFolder, listBytes, signature, o.Progress);
         }
         return new PublishResult(packed.Count, written, kept, records);
+    }
+
+    private sealed record PlatformPlan(string Platform, string ResourceFolder, List<ResourceEntry> Entries,
+        List<(string Path, byte[] Bytes, bool Write)> Files, byte[] ListBytes, int HashCode);
+
+    /// <summary>
+    /// The latest published version of a platform: the higher of its version record and the version lists
+    /// in its resource folder; null when none was published. A record that cannot be read fails: without
+    /// it nobody can tell which version devices were told about.
+    /// </summary>
+    public static int? LatestVersion(string outputFolder, string platform)
+    {
+        int? latest = null;
+        string resourceFolder = Path.Combine(outputFolder, "resources", platform);
+        if (Directory.Exists(resourceFolder))
+        {
+            foreach (string file in Directory.EnumerateFiles(resourceFolder, "versionlist.*.dat"))
+            {
+                string[] parts = Path.GetFileName(file).Split('.');
+                if (parts.Length == 4 && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                {
+                    latest = Math.Max(latest ?? v, v);
+                }
+            }
+        }
+        string path = Path.Combine(outputFolder, "versions", platform, "version.json");
+        if (!File.Exists(path)) return latest;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("InternalResourceVersion", out var e)
+                && e.ValueKind == System.Text.Json.JsonValueKind.Number && e.TryGetInt32(out int version))
+            {
+                return Math.Max(latest ?? version, version);
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+        throw new PublishException($"The version record '{path}' cannot be read, so the latest version is unknown (repair or remove it, or use --force).");
+    }
+
+    // A version is published once: lower than the latest, or the same with another list, is refused.
+    private static void CheckVersion(string outputFolder, string resourceFolder, string platform, int version, int hashCode)
+    {
+        int? latest = LatestVersion(outputFolder, platform);
+        if (latest > version)
+        {
+            throw new VersionConflictException($"Resource version {version} for {platform} is lower than the latest published version {latest}: " +
+                $"publish version {latest + 1} or later (or use --force).", latest.Value);
+        }
+        string ownList = ResourceLayout.RemoteVersionListName(version, hashCode);
+        bool otherList = Directory.Exists(resourceFolder) && Directory
+            .EnumerateFiles(resourceFolder, $"versionlist.{version}.*.dat")
+            .Any(f => Path.GetFileName(f) != ownList);
+        if (otherList)
+        {
+            int newest = latest ?? version;
+            throw new VersionConflictException($"Resource version {version} for {platform} is already published with other content " +
+                $"(the latest published version is {newest}): publish version {newest + 1} (or use --force).", newest);
+        }
     }
 
     /// <summary>The resource server address of one platform: base + platform + '/'.</summary>
@@ -138,8 +219,8 @@ public static class ResourcePublisher
         return assets;
     }
 
-    /// <summary>Keeps an existing file whose content inflates to the same archive; otherwise writes a new one.</summary>
-    private static byte[] KeepOrWrite(string path, Packed p, ref int written, ref int kept)
+    /// <summary>An existing file whose content inflates to the same archive is kept; otherwise new bytes to write.</summary>
+    private static (byte[] Bytes, bool Write) KeepOrCompress(string path, Packed p)
     {
         if (File.Exists(path))
         {
@@ -147,17 +228,14 @@ public static class ResourcePublisher
             try
             {
                 byte[] inflated = ResourceHashes.Decompress(existing, p.Archive.Length);
-                if (inflated.AsSpan().SequenceEqual(p.Archive)) { kept++; return existing; }
+                if (inflated.AsSpan().SequenceEqual(p.Archive)) return (existing, false);
             }
             catch (InvalidDataException)
             {
-                // A damaged file under the right name is rewritten below.
+                // A damaged file under the right name is rewritten.
             }
         }
-        byte[] compressed = ResourceHashes.Compress(p.Archive);
-        WriteAtomically(path, compressed);
-        written++;
-        return compressed;
+        return (ResourceHashes.Compress(p.Archive), true);
     }
 
     private static void WritePackage(string folder, List<ResourceEntry> entries, string resourceFolder, byte[] listBytes, byte[] signature, Action<string> progress)

@@ -29,4 +29,25 @@ public sealed class DevResourceStackTests
         run.Resources(m);
         Assert.True(run.UpdateResult);
     }
+
+    [Fact]
+    public async Task Assets_changed_between_starts_become_the_next_version_and_unchanged_ones_keep_it()
+    {
+        await using var files = new PublishedStack();
+        var options = new DevResourceStackOptions
+        {
+            AssetsFolder = files.Assets, Description = PublishedStack.Description(), WorkFolder = Path.Combine(files.Root, "work"), Log = _ => { },
+        };
+        async Task<int> StartedVersion()
+        {
+            await using var stack = await DevResourceStack.StartAsync(options);
+            var record = await StartUp.FetchRecordAsync(string.Format(stack.CheckVersionUrl.Replace("{branch}", "dev"), "Windows"));
+            return record.GetProperty("InternalResourceVersion").GetInt32();
+        }
+
+        Assert.Equal(1, await StartedVersion());
+        files.WriteAsset("Assets/Hall/welcome.txt", "changed"u8.ToArray());
+        Assert.Equal(2, await StartedVersion());
+        Assert.Equal(2, await StartedVersion());
+    }
 }

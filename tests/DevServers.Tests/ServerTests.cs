@@ -97,6 +97,87 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.False(response.IsSuccessStatusCode, $"{path} answered {(int)response.StatusCode}");
     }
 
+    [Fact]
+    public async Task Resource_server_answers_404_for_a_slash_after_a_file_and_logs_what_it_answered()
+    {
+        string name = Path.GetFileName(Directory.GetFiles(_stack.ServedFolder, "versionlist.*.dat").Single());
+        int before = _stack.LogLines().Length;
+        using var response = await _http.GetAsync(new Uri(_stack.Resources!.BaseAddress, $"Windows/{name}/"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Contains($"resources: GET /Windows/{name}/ 404 ", Assert.Single(_stack.LogLines()[before..]));
+    }
+
+    [Fact]
+    public async Task A_failing_request_is_answered_and_logged_as_500_with_its_error()
+    {
+        var lines = new List<string>();
+        await using var server = await HttpServer.StartAsync("test", 0, l => { lock (lines) lines.Add(l); },
+            app => Microsoft.AspNetCore.Builder.RunExtensions.Run(app, _ => throw new InvalidOperationException("boom")));
+        using var response = await _http.GetAsync(server.BaseAddress + "x");
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        lock (lines) Assert.Matches(@"^test: GET /x 500 \d+ ms error InvalidOperationException: boom$", Assert.Single(lines));
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", "is not a JSON object")]
+    [InlineData("42", "is not a JSON object")]
+    [InlineData("{ broken", "is not valid JSON")]
+    public async Task Version_server_answers_a_damaged_record_with_a_clear_500_and_logs_it(string record, string logged)
+    {
+        File.WriteAllText(Path.Combine(_stack.Out, "versions", PublishedStack.Platform, "version.json"), record);
+        int before = _stack.LogLines().Length;
+        using var response = await _http.GetAsync(new Uri(_stack.Versions!.BaseAddress, "dev/Windows/version.json"));
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("The version record of Windows is damaged.", await response.Content.ReadAsStringAsync());
+        var lines = _stack.LogLines()[before..];
+        Assert.Contains(lines, l => l.Contains(logged));
+        Assert.Contains(lines, l => l.StartsWith("version: GET /dev/Windows/version.json 500 "));
+    }
+
+    [Fact]
+    public async Task Resource_server_serves_regular_files_only_never_through_a_link()
+    {
+        string outside = Path.Combine(_stack.Root, "secret.txt");
+        File.WriteAllText(outside, "not for clients");
+        string inside = Directory.GetFiles(_stack.ServedFolder, "versionlist.*.dat").Single();
+        File.CreateSymbolicLink(Path.Combine(_stack.ServedFolder, "out.dat"), outside);
+        File.CreateSymbolicLink(Path.Combine(_stack.ServedFolder, "passwd.dat"), "/etc/passwd");
+        Directory.CreateSymbolicLink(Path.Combine(_stack.ServedFolder, "up"), _stack.Root);
+        // Even a link to a file inside: it would be sent cut to the link's own length.
+        File.CreateSymbolicLink(Path.Combine(_stack.ServedFolder, "alias.dat"), Path.GetFileName(inside));
+
+        foreach (string path in new[] { "Windows/out.dat", "Windows/passwd.dat", "Windows/up/secret.txt", "Windows/alias.dat", "Windows" })
+        {
+            using var refused = await _http.GetAsync(new Uri(_stack.Resources!.BaseAddress, path));
+            Assert.True(refused.StatusCode == HttpStatusCode.NotFound, $"{path} answered {(int)refused.StatusCode}");
+        }
+        using var file = await _http.GetAsync(new Uri(_stack.Resources!.BaseAddress, "Windows/" + Path.GetFileName(inside)));
+        Assert.Equal(File.ReadAllBytes(inside), await file.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("items=0-10")]
+    [InlineData("lines=1-2")]
+    public async Task Only_byte_ranges_are_honoured(string range)
+    {
+        string name = Path.GetFileName(Directory.GetFiles(_stack.ServedFolder, "versionlist.*.dat").Single());
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_stack.Resources!.BaseAddress, "Windows/" + name));
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await _http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_stack.ServedFolder, name)), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Version_server_refuses_a_records_folder_that_does_not_exist()
+    {
+        string missing = Path.Combine(_stack.Root, "no-such-folder");
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => VersionServer.StartAsync(new VersionServerOptions { RecordsFolder = missing, Port = 0 }));
+        var error = new StringWriter();
+        Assert.Equal(1, await CommandLine.RunAsync(["version", "--records", missing, "--port", "0"], new StringWriter(), error));
+        Assert.Contains($"Cannot start the version server: Records folder '{missing}' does not exist.", error.ToString());
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0, "resources --root DIR")]
     [InlineData(new string[0], 2, "version --records DIR")]

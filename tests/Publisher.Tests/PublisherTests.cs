@@ -130,7 +130,7 @@ public sealed class PublisherTests : IDisposable
 
         var again = Run("keygen", "--out", keys);
         Assert.Equal(1, again.Code);
-        Assert.Contains("already exists", again.Error);
+        Assert.StartsWith("Key generation failed: A signing key already exists", again.Error);
         Assert.Equal(0, Run("keygen", "--out", keys, "--force").Code);
         Assert.NotEqual(publicKey, File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName)).Trim());
     }
@@ -162,6 +162,13 @@ public sealed class PublisherTests : IDisposable
     [InlineData("""{"resources":[{"name":"x","variant":"a/b","assets":["Assets/Hall/a.txt"]}]}""", "Variant 'a/b' of resource 'x' is not a safe name.")]
     [InlineData("""{"resources":[{"name":"versionlist","assets":["Assets/Hall/a.txt"]}]}""", "Resource name 'versionlist' is reserved")]
     [InlineData("""{"resources": [""", "is not valid JSON")]
+    [InlineData("""{"resources":[null]}""", "resources[0] is null")]
+    [InlineData("""{"resources":null}""", "The description lists no resources.")]
+    [InlineData("""{"resources":[{"name":"x","groups":null,"assets":["Assets/Hall/a.txt"]}]}""", "resources[0] ('x'): groups is null")]
+    [InlineData("""{"resources":[{"name":"x","assets":[null]}]}""", "resources[0] ('x'): assets[0] is empty or null.")]
+    [InlineData("""{"resources":[{"name":"x","assets":null}]}""", "Resource 'x' lists no assets.")]
+    [InlineData("""{"resources":[{"name":"x","assets":["Assets/Hall/a.txt"]},{"name":null,"assets":["Assets/Hall/a.txt"]}]}""", "resources[1] has no name.")]
+    [InlineData("""{"resources":[{"name":"x","groups":[null],"assets":["Assets/Hall/a.txt"]}]}""", "Resource 'x' has an empty group name.")]
     public void Bad_descriptions_are_refused_before_anything_is_written(string description, string message)
     {
         File.WriteAllText(Path.Combine(_root, "description.json"), description);
@@ -169,5 +176,40 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains(message, error);
         Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void A_version_is_published_once_a_lower_or_changed_one_is_refused_unless_forced()
+    {
+        Assert.Equal(0, Publish(2).Code);
+        Assert.Equal(0, Publish(2).Code); // the same content again: nothing to refuse
+        string record = Path.Combine(Out, "versions", "Windows", "version.json");
+        string before = File.ReadAllText(record);
+
+        Asset("Assets/Hall/a.txt", "changed");
+        var same = Publish(2);
+        Assert.Equal(1, same.Code);
+        Assert.Contains("Resource version 2 for Windows is already published with other content (the latest published version is 2): publish version 3", same.Error);
+        var lower = Publish(1);
+        Assert.Equal(1, lower.Code);
+        Assert.Contains("Resource version 1 for Windows is lower than the latest published version 2: publish version 3 or later (or use --force).", lower.Error);
+        Assert.Equal(before, File.ReadAllText(record));
+        // Nothing of the refused runs was written: two resources and one list.
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(Out, "resources", "Windows"), "*.dat", SearchOption.AllDirectories).Length);
+
+        Assert.Equal(0, Publish(3).Code);
+        Assert.Equal(0, Publish(2, "--force").Code);
+        Assert.Equal(3, ResourcePublisher.LatestVersion(Out, "Windows")); // the list of 3 is still there
+    }
+
+    [Fact]
+    public void A_version_record_that_cannot_be_read_stops_the_publish()
+    {
+        Assert.Equal(0, Publish(1).Code);
+        File.WriteAllText(Path.Combine(Out, "versions", "Android", "version.json"), "[]");
+        var run = Publish(2);
+        Assert.Equal(1, run.Code);
+        Assert.Contains("cannot be read, so the latest version is unknown", run.Error);
+        Assert.Equal(0, Publish(2, "--force").Code);
     }
 }

@@ -1,13 +1,45 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Framework.Json;
 
-/// <summary>Process-wide JSON conversions through a pluggable <see cref="IJsonHelper"/>; the helper's own errors reach the caller unchanged.</summary>
+/// <summary>
+/// Process-wide JSON conversions through a pluggable <see cref="IJsonHelper"/>, and the one options object every
+/// helper reads and writes with: conversions registered here apply to every JSON read and write of the process,
+/// hot-update code included. The helper's own errors reach the caller unchanged.
+/// </summary>
 public static class JsonUtility
 {
+    private static readonly object s_Gate = new();
     private static volatile IJsonHelper s_Helper = new DefaultJsonHelper();
+    private static volatile JsonSerializerOptions s_Options = NewOptions([]);
 
     public static IJsonHelper Helper => s_Helper;
 
+    /// <summary>
+    /// The shared options with every registered conversion. Read-only once handed out; registering a conversion
+    /// replaces it with a new one, so take it afresh for each call rather than keeping it.
+    /// </summary>
+    public static JsonSerializerOptions Options => s_Options;
+
     public static void SetJsonHelper(IJsonHelper helper) => s_Helper = helper ?? throw new ArgumentNullException(nameof(helper));
+
+    /// <summary>Adds a conversion to the shared options; a second one of the same converter type is ignored. Returns whether it was added.</summary>
+    public static bool RegisterConverter(JsonConverter converter)
+    {
+        ArgumentNullException.ThrowIfNull(converter);
+        lock (s_Gate)
+        {
+            var current = s_Options.Converters;
+            foreach (var c in current)
+            {
+                if (c.GetType() == converter.GetType()) return false;
+            }
+            var list = new List<JsonConverter>(current) { converter };
+            s_Options = NewOptions(list);
+            return true;
+        }
+    }
 
     public static string ToJson(object? obj) => s_Helper.ToJson(obj);
 
@@ -17,5 +49,13 @@ public static class JsonUtility
     {
         ArgumentNullException.ThrowIfNull(objectType);
         return s_Helper.ToObject(objectType, json ?? throw new ArgumentNullException(nameof(json)));
+    }
+
+    private static JsonSerializerOptions NewOptions(IEnumerable<JsonConverter> converters)
+    {
+        var o = new JsonSerializerOptions { IncludeFields = false };
+        foreach (var c in converters) o.Converters.Add(c);
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
     }
 }

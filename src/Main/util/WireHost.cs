@@ -6,7 +6,11 @@ namespace Main;
 /// <summary>Points the wire library's log at the engine log as soon as the client system loads.</summary>
 internal static class WireHost
 {
+    // A library initializer on purpose: hot-update code and tests reach wire types through this assembly
+    // without any start-up call, and their log lines must still reach the engine log.
+#pragma warning disable CA2255
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Install() => WireContext.Log = WriteToEngine;
 
     private static void WriteToEngine(FrameworkLogLevel level, string message)

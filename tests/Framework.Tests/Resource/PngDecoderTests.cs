@@ -89,4 +89,22 @@ public sealed class PngDecoderTests
         Assert.IsType<Texture>(ResourceAssets.Create("a/b.PNG", good));
         Assert.IsType<Engine.Storage.TextAsset>(ResourceAssets.Create("a/b.txt", good));
     }
+
+    [Fact]
+    public void Damaged_picture_data_and_oversized_headers_are_bad_data()
+    {
+        byte[] good = Png(2, 2, 8, 6, [new byte[8], new byte[8]], [0, 0]);
+        // Header claims 10000 x 10000 pixels: refused before any pixel memory is taken.
+        byte[] huge = (byte[])good.Clone();
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 10_000);
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 10_000);
+        Assert.Contains("out of range", Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(huge)).Message);
+
+        // Picture data that is not a zlib stream.
+        using var damaged = new MemoryStream();
+        damaged.Write(good.AsSpan(0, 33));   // signature and header
+        Chunk(damaged, "IDAT", [1, 2, 3, 4, 5, 6, 7, 8]);
+        Chunk(damaged, "IEND", []);
+        Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(damaged.ToArray()));
+    }
 }

@@ -1,3 +1,5 @@
+using Main.Wire.Tests.util;
+
 namespace Main.Tests.util;
 
 public class DesTests

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine.Logging;
 using Engine.Runners;
+using Main.Wire.Tests.util;
 
 namespace Main.Tests.util;
 

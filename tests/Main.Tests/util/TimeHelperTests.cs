@@ -1,4 +1,5 @@
 using System.Globalization;
+using Main.Wire.Tests.util;
 
 namespace Main.Tests.util;
 

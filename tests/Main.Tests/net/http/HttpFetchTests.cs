@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
-using Main.Tests.util;
+using Main.Wire.Tests.util;
 
 namespace Main.Tests.net.http;
 

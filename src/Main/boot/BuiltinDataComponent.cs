@@ -1,0 +1,124 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Scene;
+using Engine.Storage;
+using Framework;
+using Framework.Json;
+using Games;
+
+namespace Main;
+
+/// <summary>
+/// The data that ships inside the app: the build text, the default dictionary and the templates of the two built-in
+/// forms; owns the build record, the version record and the live dialog form. Give it its data before it is created:
+/// <c>AddComponent(new BuiltinDataComponent { BuildInfoTextAsset = …, … })</c>.
+/// </summary>
+public sealed class BuiltinDataComponent : FrameworkComponent
+{
+    private TextAsset? m_BuildInfoTextAsset;
+    private TextAsset? m_DefaultDictionaryTextAsset;
+    private SceneObject? m_UpdateResourceFormTemplate;
+    private SceneObject? m_NativeDialogFormTemplate;
+    private BuildInfo? m_BuildInfo;
+    private NativeDialogForm? m_NativeDialogForm;
+    private VersionInfo? m_VersionInfo;
+    private bool m_DebuggerSet;
+
+    public TextAsset? BuildInfoTextAsset { get => m_BuildInfoTextAsset; init => m_BuildInfoTextAsset = value; }
+
+    public TextAsset? DefaultDictionaryTextAsset { get => m_DefaultDictionaryTextAsset; init => m_DefaultDictionaryTextAsset = value; }
+
+    public SceneObject? UpdateResourceFormTemplate { get => m_UpdateResourceFormTemplate; init => m_UpdateResourceFormTemplate = value; }
+
+    public SceneObject? NativeDialogFormTemplate { get => m_NativeDialogFormTemplate; init => m_NativeDialogFormTemplate = value; }
+
+    public BuildInfo? BuildInfo => m_BuildInfo;
+
+    public VersionInfo? VersionInfo => m_VersionInfo;
+
+    /// <summary>The live dialog form, null until the first dialog.</summary>
+    public NativeDialogForm? NativeDialogForm => m_NativeDialogForm;
+
+    /// <summary>Loads the build record; a missing, empty or malformed build text leaves no record (and says why on the error log).</summary>
+    public void InitBuildInfo()
+    {
+        if (m_BuildInfoTextAsset is null || string.IsNullOrEmpty(m_BuildInfoTextAsset.Text)) return;
+        BuildInfo? info;
+        try
+        {
+            info = JsonUtility.ToObject<BuildInfo>(GetBuildInfo());
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            FrameworkLog.Error("Build record refused: " + ex.Message);
+            return;
+        }
+        m_BuildInfo = info;
+        if (info is null) return;
+
+        string? branch = null;
+        if (info.Environment is null || !info.Environment.TryGetValue("branch", out branch))
+            FrameworkLog.Error("The build record's environment has no \"branch\"; the version server is asked for branch \"dev\".");
+        if (string.IsNullOrEmpty(branch)) branch = "dev";
+        info.CheckVersionUrl = (info.CheckVersionUrl ?? "").Replace("{branch}", branch, StringComparison.Ordinal);
+    }
+
+    /// <summary>The selected record ("beta" when the environment's "env" is "beta", else "prod") with the environment added, as JSON text.</summary>
+    public string GetBuildInfo()
+    {
+        JsonNode root = JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? "") ?? throw new FormatException("The build text is null.");
+        JsonNode? environment = root["environment"] ?? throw new FormatException("The build text has no \"environment\".");
+        JsonNode? env = environment["env"] ?? throw new FormatException("The build text's environment has no \"env\".");
+        JsonNode chosen = root["prod"] ?? throw new FormatException("The build text has no \"prod\" record.");
+        if (env.GetValueKind() == JsonValueKind.String && env.GetValue<string>() == "beta")
+            chosen = root["beta"] ?? throw new FormatException("The build text selects \"beta\" but has no \"beta\" record.");
+        chosen["Environment"] = environment.DeepClone();
+        return chosen.ToJsonString();
+    }
+
+    public void InitVersionInfo(VersionInfo versionInfo) => m_VersionInfo = versionInfo;
+
+    /// <summary>Hands the default dictionary to the localization service (through its dictionary parser); nothing when absent or empty.</summary>
+    public void InitDefaultDictionary()
+    {
+        if (m_DefaultDictionaryTextAsset is null) return;
+        string text = m_DefaultDictionaryTextAsset.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        if (GameEntry.Localization is { } localization && !localization.ParseData(text))
+            FrameworkLog.Error("The default dictionary could not be read completely.");
+    }
+
+    /// <summary>Opens the dialog (made from its template on first use); an open dialog gets the new content.</summary>
+    public void OpenDialog(DialogParams dialogParams)
+    {
+        if (m_NativeDialogForm is null || m_NativeDialogForm.IsDestroyed)
+        {
+            if (m_NativeDialogFormTemplate is null)
+            {
+                FrameworkLog.Error("No dialog template: \"" + dialogParams?.Message + "\" cannot be shown.");
+                return;
+            }
+            SceneObject form = World.Instantiate(m_NativeDialogFormTemplate);
+            form.KeepAlive();
+            m_NativeDialogForm = form.GetComponent<NativeDialogForm>();
+        }
+        m_NativeDialogForm?.OnOpen(dialogParams);
+    }
+
+    public void DestroyDialog()
+    {
+        if (m_NativeDialogForm is null) return;
+        if (!m_NativeDialogForm.SceneObject.IsDestroyed) m_NativeDialogForm.SceneObject.Destroy();
+        m_NativeDialogForm = null;
+    }
+
+    // The debugger window follows the persisted switch from the first frame on, once the root has loaded the build
+    // record (whether debugging is available depends on it).
+    protected override void OnStart()
+    {
+        if (m_DebuggerSet) return;
+        m_DebuggerSet = true;
+        if (Registry.GetComponent<Framework.Debugger.DebuggerComponent>() is { } debugger)
+            debugger.ActiveWindow = GameConfig.IS_OPEN_DEBUG && GameConfig.debugAvailable;
+    }
+}

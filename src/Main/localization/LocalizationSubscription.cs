@@ -1,0 +1,51 @@
+using Engine;
+using Framework.Event;
+
+namespace Main;
+
+/// <summary>
+/// One component's subscription to the language-change event: remembers the handler it subscribed so that the same
+/// one is taken off again. Owned by its component; not copied to instantiated copies (they subscribe on their own).
+/// </summary>
+internal struct LocalizationSubscription
+{
+    private EventHandler<GameEventArgs>? _handler;
+    private EventComponent? _events;
+
+    public readonly bool IsActive => _handler is not null;
+
+    public void Subscribe(World world, EventHandler<GameEventArgs> handler)
+    {
+        if (_handler is not null) return;
+        EventComponent? events = ClientServices.Event(world);
+        if (events is null) return; // no event service: the component shows its first text and stays so
+        events.Subscribe(ChangeLanguageEventArgs.EventId, handler);
+        _events = events;
+        _handler = handler;
+    }
+
+    /// <summary>Takes the handler off; failures are ignored (the event service may be gone already).</summary>
+    public void Unsubscribe()
+    {
+        EventHandler<GameEventArgs>? handler = _handler;
+        EventComponent? events = _events;
+        _handler = null;
+        _events = null;
+        if (handler is null || events is null) return;
+        try
+        {
+            events.Unsubscribe(ChangeLanguageEventArgs.EventId, handler);
+        }
+        catch (Exception)
+        {
+            // A component going away never fails because the event service went first.
+        }
+    }
+
+    /// <summary>Forgets the original's subscription in a fresh copy.</summary>
+    public void Reset()
+    {
+        _handler = null;
+        _events = null;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using Engine.Scene;
+using Engine.Ui;
+using Framework.Event;
+
+namespace Main;
+
+/// <summary>
+/// Shows the localization service's text for <see cref="key"/> in the label on its object, formatted with
+/// <see cref="args"/>, and again after every language change. Inert without a label or a key.
+/// </summary>
+public sealed class LocalizationText : Component
+{
+    /// <summary>Dictionary key (scene setting).</summary>
+    public string key = "";
+
+    /// <summary>Format arguments for "{0}", "{1}", … (scene setting, or <see cref="setArgs"/>).</summary>
+    public string[]? args;
+
+    /// <summary>The label on the same object, found when created.</summary>
+    public TextGraphic? text;
+
+    private LocalizationSubscription _subscription;
+
+    /// <summary>Stores <paramref name="newArgs"/> and shows the key's text formatted with them; empty or absent arguments change nothing.</summary>
+    public void setArgs(string[]? newArgs)
+    {
+        init();
+        if (newArgs is null || newArgs.Length == 0) return;
+        args = newArgs;
+        if (text is not null) ShowText();
+    }
+
+    protected override void OnCreated()
+    {
+        init();
+        setArgs(args);
+    }
+
+    protected override void OnDestroyed() => _subscription.Unsubscribe();
+
+    protected override void OnCloned(Component original)
+    {
+        // The copy finds its own label and subscribes for itself.
+        text = null;
+        _subscription.Reset();
+    }
+
+    private void init()
+    {
+        if (text is not null || string.IsNullOrEmpty(key)) return;
+        TextGraphic? label = GetComponent<TextGraphic>();
+        if (label is null) return;
+        text = label;
+        text.Text = ServiceText();
+        _subscription.Subscribe(World, Change);
+    }
+
+    private void Change(object? sender, GameEventArgs e)
+    {
+        if (text is null || IsDestroyed) return;
+        text.Text = ServiceText();
+        setArgs(args);
+    }
+
+    // Formats the service's text each time, so a later call with new arguments formats the placeholders again.
+    private void ShowText()
+    {
+        string template = ServiceText();
+        try
+        {
+            text!.Text = string.Format(CultureInfo.CurrentCulture, template, args!);
+        }
+        catch (FormatException e)
+        {
+            World.Log.Info($"LocalizationText '{key}' cannot be formatted: {e.Message}");
+            text!.Text = "";
+        }
+    }
+
+    private string ServiceText() =>
+        ClientServices.Localization(World)?.GetString(key) ?? string.Format(CultureInfo.InvariantCulture, Framework.Localization.LocalizationManager.NoKeyFormat, key);
+}

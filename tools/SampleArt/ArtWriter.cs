@@ -1,0 +1,38 @@
+namespace SampleArt;
+
+/// <summary>Writes the sample game's pictures and sounds into folders, skipping files whose bytes are already the same.</summary>
+internal static class ArtWriter
+{
+    /// <summary>Card PNGs, one per sprite name ("AS.png", "back.png"); returns how many files changed.</summary>
+    public static int WriteCards(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        int changed = 0;
+        foreach (var (name, image) in CardPainter.All())
+        {
+            if (WriteIfChanged(Path.Combine(folder, name + ".png"), PngWriter.Encode(image))) changed++;
+        }
+        return changed;
+    }
+
+    /// <summary>music.wav, click.wav and win.wav; returns how many files changed.</summary>
+    public static int WriteSounds(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        int changed = 0;
+        if (WriteIfChanged(Path.Combine(folder, "music.wav"), WavWriter.Encode(SoundSynth.MusicLoop(), SoundSynth.SampleRate))) changed++;
+        if (WriteIfChanged(Path.Combine(folder, "click.wav"), WavWriter.Encode(SoundSynth.Click(), SoundSynth.SampleRate))) changed++;
+        if (WriteIfChanged(Path.Combine(folder, "win.wav"), WavWriter.Encode(SoundSynth.WinChime(), SoundSynth.SampleRate))) changed++;
+        return changed;
+    }
+
+    // Unchanged files keep their time stamps, so builds and publishes that follow see nothing new.
+    private static bool WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+        return true;
+    }
+}
