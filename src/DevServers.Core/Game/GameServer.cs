@@ -69,7 +69,11 @@ public sealed class GameServer : IDevServer
     public static GameServer Start(GameServerOptions? options = null)
     {
         var server = new GameServer(options ?? new GameServerOptions());
-        server.thread.Start();
+        // The game thread belongs to no caller's flow (a caller's test scopes must not follow it there).
+        using (ExecutionContext.SuppressFlow())
+        {
+            server.thread.Start();
+        }
         server.Post(server.tcp.Start);
         server.Log($"game: listening on {server.Address}");
         return server;

@@ -85,8 +85,13 @@ public class USocket
         onRead = OnRead;
     }
 
-    /// <summary>Makes the transport service; tests give their own clocks and completion queues here.</summary>
-    internal Func<NetworkProtocol, Service> ServiceFactory { get; set; } = Service.Creater;
+    /// <summary>Makes the transport service; tests give their own clocks here.</summary>
+    internal Func<NetworkProtocol, Service>? ServiceFactory { get; set; }
+
+    // TCP completions go to the queue that this socket's manager drains.
+    private Service CreateService(NetworkProtocol protocol) =>
+        ServiceFactory?.Invoke(protocol)
+        ?? (protocol == NetworkProtocol.TCP && Counters is { } m ? new TService(m.Context) : Service.Creater(protocol));
 
     /// <summary>The blocking name lookup.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
@@ -149,7 +154,7 @@ public class USocket
             this.type = type;
             this.id = id;
             timeOut = time > 0 ? time : DefaultTimeOut;
-            service = ServiceFactory((NetworkProtocol)type);
+            service = CreateService((NetworkProtocol)type);
             // The family comes from the address itself: an IPv6 answer gets an IPv6 socket.
             channel = service.Connect(endPoint, endPoint.AddressFamily, (uint)id);
             channel.StateEvent += onState;

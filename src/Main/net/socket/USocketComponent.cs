@@ -30,7 +30,7 @@ public sealed class USocketComponent : FrameworkComponent
         name ??= string.Empty;
         if (!Sockets.TryGetValue(name, out USocket? socket))
         {
-            socket = new USocket(name) { Manager = World.FindComponent<UNetworkManager>() };
+            socket = new USocket(name) { Manager = World.FindComponent<UNetworkManager>(), MainThread = World.MainThread };
             Sockets.Add(name, socket);
         }
         return socket;
