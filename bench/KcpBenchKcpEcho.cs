@@ -37,12 +37,12 @@ internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
 
     private static KcpControlBlock Configure(KcpControlBlock kcp)
     {
-        kcp.SetNoDelay(1, 10, 2, true);
+        kcp.SetNoDelay(2, 10, 2, true);
         kcp.SetWindowSize(128, 128);
         return kcp;
     }
 
-    private static uint Now => (uint)Environment.TickCount64;
+    private static uint Now => (uint)(System.Diagnostics.Stopwatch.GetTimestamp() * 1000 / System.Diagnostics.Stopwatch.Frequency);
 
     private void Serve()
     {

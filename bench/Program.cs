@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
+using Bench.Report;
 
-// dotnet run -c Release --project bench -- --filter '*' [--job short]
+// dotnet run -c Release --project bench -- report            every suite, short, into bench/results/
+// dotnet run -c Release --project bench -- --filter '*' [--job short]   the BenchmarkDotNet suites
+if (args.Length > 0 && args[0] == "report") return ReportCommand.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -63,6 +63,7 @@ public sealed class DevResourceStack : IAsyncDisposable
                 InternalGameVersion = o.InternalGameVersion,
                 UpdatePrefixBase = resources.Address,
                 PrivateKeyPem = privateKeyPem,
+                PackageFolder = o.PackageFolder,
                 Progress = o.Log,
             };
             try

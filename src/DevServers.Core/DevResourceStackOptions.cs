@@ -30,6 +30,9 @@ public sealed class DevResourceStackOptions
 
     public int ResourcePort { get; init; }
 
+    /// <summary>Also write the read-only folder that package mode reads (one sub-folder per platform); null writes none.</summary>
+    public string? PackageFolder { get; init; }
+
     /// <summary>Caps each resource response's bytes per second (0 = no cap), to watch the progress form.</summary>
     public long BytesPerSecond { get; init; }
 

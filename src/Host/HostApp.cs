@@ -1,7 +1,11 @@
 using Engine;
+using Engine.Platform;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Runners;
+using Engine.Ui;
+using Main;
+using Main.bridge.Desktop;
 
 namespace Host;
 
@@ -10,9 +14,6 @@ internal static class HostApp
 {
     public const string AppName = "GameClient";
     public const string WindowTitle = "Game Client";
-
-    /// <summary>Makes the first scene. Replace it to start something else than the demo.</summary>
-    public delegate void SceneBuilder(World world, HostOptions options);
 
     public static int Execute(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
@@ -30,11 +31,14 @@ internal static class HostApp
             output.Write(HostOptions.Usage);
             return 0;
         }
-        return Run(options, DemoScene.Build, output, error);
+        return Run(options, null, output, error);
     }
 
+    /// <summary>Adds to the first scene once it is built (tests add their own probes).</summary>
+    public delegate void SceneHook(World world, HostOptions options);
+
     /// <summary>Runs the app until it quits or its frame limit; returns the process exit code.</summary>
-    public static int Run(HostOptions options, SceneBuilder buildScene, TextWriter output, TextWriter error)
+    public static int Run(HostOptions options, SceneHook? afterFirstScene, TextWriter output, TextWriter error)
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         IBackend backend;
@@ -57,6 +61,8 @@ internal static class HostApp
         // Sound only with the window; without a sound card or server the world stays silent.
         string? noAudio = "no window";
         RaylibAudioDevice? audio = options.Headless ? null : RaylibAudioDevice.TryOpen(out noAudio);
+        // An emulated Android run talks to a desktop stand-in of the app's Android layer.
+        NativeFacadeStandIn? facade = options.Platform == PlatformId.Android ? new NativeFacadeStandIn() : null;
         using var world = new World(new WorldOptions
         {
             AppName = AppName,
@@ -65,13 +71,48 @@ internal static class HostApp
             DataFolder = options.DataFolder,
             AssetsFolder = assets,
             EmulatedPlatform = options.Platform,
+            NativeLayer = facade,
             ProcessWide = true,
             ConsoleOut = output,
             ConsoleError = error,
         });
+        facade?.Attach(world);
         if (audio is null && !options.Headless) world.Log.Info("Sound is off: " + noAudio + ".");
         Main.CipherSettings.Current = ReadCipherSettings(world, Path.Combine(assets, "cipher.json"));
-        world.LoadScene(DemoScene.Name, w => buildScene(w, options));
+
+        // Without a build record of its own the run brings its servers: publish, serve, point the record at them.
+        EmbeddedServers? servers = null;
+        FirstSceneData data;
+        try
+        {
+            if (options.BuildInfoPath is null) (data, servers) = StartEmbedded(world, options, output);
+            else data = ExternalRun(options);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException
+                                       or Publisher.PublishException or InvalidOperationException or NotSupportedException)
+        {
+            error.WriteLine("The start-up could not be prepared: " + ex.Message);
+            world.Shutdown();
+            return 1;
+        }
+        try
+        {
+            return RunScene(world, options, data, afterFirstScene, output, error);
+        }
+        finally
+        {
+            // Closing the window stops the servers.
+            servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunScene(World world, HostOptions options, FirstSceneData data, SceneHook? afterFirstScene, TextWriter output, TextWriter error)
+    {
+        world.LoadScene(StartupScene.Name, w =>
+        {
+            FirstScene.Build(w, options, data);
+            afterFirstScene?.Invoke(w, options);
+        });
 
         // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -81,10 +122,21 @@ internal static class HostApp
         };
         Console.CancelKeyPress += onCancel;
 
-        Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null) : null;
+        Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null || options.ExitAfterStart) : null;
+        bool started = false;
+        var sinceStart = System.Diagnostics.Stopwatch.StartNew();
+        Action<World> afterFrame = w =>
+        {
+            pace?.Invoke(w);
+            if (started || FrameworkStarted(w) is not true) return;
+            started = true;
+            output.WriteLine($"Hot-update code started after {sinceStart.ElapsedMilliseconds} ms (frame {w.Time.FrameCount}).");
+            if (options.ExitAfterStart) w.Quit();
+        };
         string? screenshotError = null;
         FrameLoop.Run(world, options.Frames, beforeShutdown: w =>
         {
+            if (options.DumpTexts) DumpTexts(w, output);
             if (options.ScreenshotPath is null) return;
             try
             {
@@ -95,14 +147,52 @@ internal static class HostApp
             {
                 screenshotError = ex.Message;
             }
-        }, afterFrame: pace);
+        }, afterFrame: afterFrame);
         Console.CancelKeyPress -= onCancel;
         if (screenshotError is not null)
         {
             error.WriteLine(screenshotError);
             return 1;
         }
+        if (options.ExitAfterStart && !started)
+        {
+            error.WriteLine("The hot-update code did not start" + (options.Frames is null ? "." : " within " + options.Frames + " frames."));
+            return 1;
+        }
         return 0;
+    }
+
+    private static bool? FrameworkStarted(World w) =>
+        Framework.FrameworkRegistry.For(w).GetComponent<Framework.Procedure.ProcedureComponent>()?.GetProcedure<ProcedureCodeInit>()?.HotfixStarted;
+
+    private static (FirstSceneData, EmbeddedServers) StartEmbedded(World world, HostOptions options, TextWriter output)
+    {
+        string builtin = world.Assets.Load(StartupScene.BuildInfoAsset)?.Text
+                         ?? throw new IOException("The built-in build record (assets/" + StartupScene.BuildInfoAsset + ") is missing.");
+        string platform = ProcedureVersionCheck.GetPlatformPath(world.Platform.Platform);
+        string dataFolder = world.Platform.PersistentDataFolder;
+        // Off the main thread: the servers' start-up must not wait on the world's context.
+        EmbeddedServers servers = Task.Run(() => EmbeddedServers.StartAsync(AppContext.BaseDirectory, dataFolder, builtin, platform,
+            options.Throttle, line => output.WriteLine(line))).GetAwaiter().GetResult();
+        output.WriteLine($"Embedded servers: versions {servers.Resources.Versions.Address}, resources {servers.Resources.Resources.Address}" +
+                         $" (resource version {servers.InternalResourceVersion}, platform {platform}, data {dataFolder}).");
+        // Package mode reads the shipped copy; the other modes download, so nothing shipped stands in for the download.
+        string? package = options.ResourceMode == Framework.Resource.ResourceMode.Package ? Path.Combine(servers.PackageFolder, platform) : null;
+        return (new FirstSceneData(servers.BuildInfoText, servers.PublicKey, package), servers);
+    }
+
+    private static FirstSceneData ExternalRun(HostOptions options)
+    {
+        string text = File.ReadAllText(options.BuildInfoPath!);
+        string key = options.PublicKeyPath is null ? "" : File.ReadAllText(options.PublicKeyPath).Trim();
+        return new FirstSceneData(text, key, null);
+    }
+
+    /// <summary>One line per label shown in the last frame, in drawing order.</summary>
+    private static void DumpTexts(World world, TextWriter output)
+    {
+        foreach (Label label in world.FindComponents<Label>())
+            if (label.IsActiveAndEnabled && label.Text.Length > 0) output.WriteLine("text: " + label.Text.ReplaceLineEndings(" "));
     }
 
     /// <summary>The wire cipher's constants are shared with the game server through this file; a bad file keeps the compiled-in values.</summary>

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Framework.Resource;
 
 namespace Host;
 
@@ -20,6 +21,24 @@ internal sealed record HostOptions
     /// <summary>Platform to emulate; null reports the real one.</summary>
     public PlatformId? Platform { get; init; }
 
+    /// <summary>A build record file (servers started elsewhere); null runs the embedded servers with the built-in record.</summary>
+    public string? BuildInfoPath { get; init; }
+
+    /// <summary>The publisher's public key file (version-list-signing.pub) for <see cref="BuildInfoPath"/> runs.</summary>
+    public string? PublicKeyPath { get; init; }
+
+    /// <summary>How resources are brought to the device.</summary>
+    public ResourceMode ResourceMode { get; init; } = ResourceMode.Updatable;
+
+    /// <summary>Cap of the embedded resource server, bytes per second of each response (0 = none).</summary>
+    public long Throttle { get; init; }
+
+    /// <summary>Quit once the hot-update code has started; the exit code says whether it did.</summary>
+    public bool ExitAfterStart { get; init; }
+
+    /// <summary>Print the texts of the shown labels after the last frame.</summary>
+    public bool DumpTexts { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage =
@@ -30,6 +49,13 @@ internal sealed record HostOptions
         "  --data DIR          persistent data folder (default: the per-user data folder)\n" +
         "  --platform NAME     platform to emulate: Android, IPhonePlayer, WindowsPlayer, MacPlayer, LinuxPlayer,\n" +
         "                      WindowsEditor, MacEditor, LinuxEditor (or android, ios, windows, mac, linux)\n" +
+        "  --build-info FILE   a build record (JSON) pointing at servers started elsewhere; without it the version\n" +
+        "                      and resource servers run embedded on 127.0.0.1 with the hot-update code published\n" +
+        "  --public-key FILE   the publisher's version-list-signing.pub, for --build-info runs\n" +
+        "  --resource-mode M   package, updatable (default) or updatable-while-playing\n" +
+        "  --throttle N        embedded resource server: at most N bytes a second per response\n" +
+        "  --exit-after-start  quit once the hot-update code has started (exit code 1 if it never does)\n" +
+        "  --dump-texts        print the texts shown in the last frame\n" +
         "  --help              show this help\n";
 
     /// <summary>Reads the command line; on a mistake returns null and says why in <paramref name="error"/>.</summary>
@@ -81,10 +107,61 @@ internal sealed record HostOptions
                     }
                     o = o with { Platform = id };
                     break;
+                case "--build-info":
+                    string? record = Value();
+                    if (string.IsNullOrWhiteSpace(record)) { error = "--build-info needs a file."; return null; }
+                    o = o with { BuildInfoPath = record };
+                    break;
+                case "--public-key":
+                    string? key = Value();
+                    if (string.IsNullOrWhiteSpace(key)) { error = "--public-key needs a file."; return null; }
+                    o = o with { PublicKeyPath = key };
+                    break;
+                case "--resource-mode":
+                    string? mode = Value();
+                    ResourceMode? parsed = mode switch
+                    {
+                        "package" => ResourceMode.Package,
+                        "updatable" => ResourceMode.Updatable,
+                        "updatable-while-playing" => ResourceMode.UpdatableWhilePlaying,
+                        _ => null,
+                    };
+                    if (parsed is null)
+                    {
+                        error = "--resource-mode needs package, updatable or updatable-while-playing" + (mode is null ? "." : ", not '" + mode + "'.");
+                        return null;
+                    }
+                    o = o with { ResourceMode = parsed.Value };
+                    break;
+                case "--throttle":
+                    string? bps = Value();
+                    if (!long.TryParse(bps, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long rate) || rate < 1)
+                    {
+                        error = "--throttle needs a whole number of bytes a second" + (bps is null ? "." : ", not '" + bps + "'.");
+                        return null;
+                    }
+                    o = o with { Throttle = rate };
+                    break;
+                case "--exit-after-start":
+                    o = o with { ExitAfterStart = true };
+                    break;
+                case "--dump-texts":
+                    o = o with { DumpTexts = true };
+                    break;
                 default:
                     error = "Unknown option '" + arg + "'.";
                     return null;
             }
+        }
+        if (o.BuildInfoPath is not null && o.Throttle > 0)
+        {
+            error = "--throttle applies to the embedded servers; leave out --build-info.";
+            return null;
+        }
+        if (o.BuildInfoPath is null && o.PublicKeyPath is not null)
+        {
+            error = "--public-key goes with --build-info (the embedded servers make their own key).";
+            return null;
         }
         if (o.Headless && o.ScreenshotPath is not null)
         {

@@ -24,8 +24,12 @@ public sealed class KcpControlBlock : IDisposable
     public const int Overhead = KcpSegment.HeaderSize;
     /// <summary>Default MTU: largest datagram handed to the output callback (bytes).</summary>
     public const int DefaultMtu = 1400;
-    /// <summary>Most fragments one message may be split into (segments); a larger send is refused.</summary>
-    public const int MaxFragments = 255;
+    /// <summary>
+    /// Most fragments one message may be split into (segments); a larger send is refused. The receiver
+    /// holds every fragment of a message in its receive queue at once, and no peer's receive window is
+    /// below 128 segments: a message of more could never be reassembled and would stall the sender.
+    /// </summary>
+    public const int MaxFragments = 128;
 
     private const uint RtoNoDelay = 30;         // minimum RTO in no-delay mode (ms)
     private const uint RtoMin = 100;            // minimum RTO in normal mode (ms)
@@ -41,7 +45,6 @@ public sealed class KcpControlBlock : IDisposable
     private const uint ThreshMin = 2;           // slow-start threshold floor (segments)
     private const uint ProbeInit = 7000;        // first wait before probing a zero remote window (ms)
     private const uint ProbeLimit = 120000;     // longest wait between window probes (ms)
-    private const uint FastAckLimit = 5;        // fast retransmissions of one segment at most (count)
     private const int SegmentPoolCap = 512;     // idle segments kept for reuse (segments)
     private const int FlushSlapLimit = 10000;   // clock jump that resets the flush schedule (ms)
 
@@ -82,6 +85,7 @@ public sealed class KcpControlBlock : IDisposable
     private uint current;           // clock of the last Update (ms)
     private uint interval;          // flush interval (ms)
     private uint tsFlush;           // next flush due (ms)
+    private uint resendDue;         // earliest retransmission time-out among segments in flight, as of the last flush (ms)
     private uint xmit;              // retransmissions by time-out, all segments (count)
     private int nodelay;            // 0 normal, 1 no-delay, 2 no-delay with gentler RTO back-off
     private bool updated;           // Update has been called at least once
@@ -189,7 +193,8 @@ public sealed class KcpControlBlock : IDisposable
 
     /// <summary>
     /// Queues one message, split into segments of at most MTU − 24 bytes. Returns 0, or
-    /// <see cref="ErrorTooManyFragments"/> when it needs more than 255 segments (nothing is queued).
+    /// <see cref="ErrorTooManyFragments"/> when it needs more than <see cref="MaxFragments"/> (128)
+    /// segments (nothing is queued).
     /// A zero-length message is allowed and arrives as one.
     /// </summary>
     public int Send(ReadOnlySpan<byte> data)
@@ -274,8 +279,6 @@ public sealed class KcpControlBlock : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         uint prevUna = sndUna;
-        uint maxAck = 0;
-        bool haveAck = false;
         if (data.Length < Overhead) return ErrorInputShort;
 
         while (data.Length >= Overhead)
@@ -303,15 +306,7 @@ public sealed class KcpControlBlock : IDisposable
                 if (rtt >= 0) UpdateAck(rtt);
                 ParseAck(sn);
                 ShrinkBuf();
-                if (!haveAck)
-                {
-                    haveAck = true;
-                    maxAck = sn;
-                }
-                else if (Diff(sn, maxAck) > 0)
-                {
-                    maxAck = sn;
-                }
+                ParseFastAck(sn, ts);
             }
             else if (cmd == CmdPush)
             {
@@ -341,8 +336,6 @@ public sealed class KcpControlBlock : IDisposable
 
             data = data.Slice((int)len);
         }
-
-        if (haveAck) ParseFastAck(maxAck);
 
         // Acknowledged progress opens the congestion window: slow start, then additive increase.
         if (Diff(sndUna, prevUna) > 0 && cwnd < rmtWnd)
@@ -390,6 +383,12 @@ public sealed class KcpControlBlock : IDisposable
         {
             tsFlush += interval;
             if (Diff(current, tsFlush) >= 0) tsFlush = current + interval;
+            Flush();
+        }
+        else if (sndBuf.Count > 0 && Diff(current, resendDue) >= 0)
+        {
+            // A retransmission falls due between flushes: send it now rather than up to one
+            // interval late (the flush schedule stays as it was).
             Flush();
         }
     }
@@ -499,6 +498,7 @@ public sealed class KcpControlBlock : IDisposable
         uint rtoMin = nodelay == 0 ? rxRto >> 3 : 0;
         bool change = false;
         bool lost = false;
+        uint earliest = current + RtoMax;
 
         foreach (KcpSegment seg in sndBuf)
         {
@@ -510,25 +510,30 @@ public sealed class KcpControlBlock : IDisposable
                 seg.Rto = rxRto;
                 seg.ResendTs = current + seg.Rto + rtoMin;
             }
+            else if (seg.FastAck >= resent)
+            {
+                // Loss shown by later acknowledgements: the link still answers, so the time-out
+                // starts again from the measured one instead of a backed-off one.
+                needSend = true;
+                seg.Xmit++;
+                seg.FastAck = 0;
+                seg.Rto = rxRto;
+                seg.ResendTs = current + seg.Rto;
+                change = true;
+            }
             else if (Diff(current, seg.ResendTs) >= 0)
             {
                 needSend = true;
                 seg.Xmit++;
+                seg.FastAck = 0;
                 xmit++;
                 if (nodelay == 0) seg.Rto += Math.Max(seg.Rto, rxRto);
                 else seg.Rto += (nodelay < 2 ? seg.Rto : rxRto) / 2;
                 seg.ResendTs = current + seg.Rto;
                 lost = true;
             }
-            else if (seg.FastAck >= resent && seg.Xmit <= FastAckLimit)
-            {
-                needSend = true;
-                seg.Xmit++;
-                seg.FastAck = 0;
-                seg.ResendTs = current + seg.Rto;
-                change = true;
-            }
 
+            if (Diff(seg.ResendTs, earliest) < 0) earliest = seg.ResendTs;
             if (!needSend) continue;
             seg.Ts = current;
             seg.Wnd = wnd;
@@ -542,6 +547,7 @@ public sealed class KcpControlBlock : IDisposable
         }
 
         if (ptr > 0) output(buffer, ptr, user);
+        resendDue = earliest;
 
         // Fast retransmit halves the threshold; a time-out restarts slow start.
         if (change)
@@ -642,13 +648,16 @@ public sealed class KcpControlBlock : IDisposable
         if (n > 0) sndBuf.RemoveRange(0, n);
     }
 
-    private void ParseFastAck(uint sn)
+    // Every acknowledgement of a later segment counts against each earlier one still in flight, but
+    // only against those sent no later than the acknowledged one: a segment just resent is not
+    // skipped by acknowledgements of segments that left before it.
+    private void ParseFastAck(uint sn, uint ts)
     {
         if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
         foreach (KcpSegment seg in sndBuf)
         {
-            if (Diff(sn, seg.Sn) < 0) break;
-            if (sn != seg.Sn) seg.FastAck++;
+            if (Diff(sn, seg.Sn) <= 0) break;
+            if (Diff(seg.Ts, ts) <= 0) seg.FastAck++;
         }
     }
 

@@ -7,7 +7,8 @@ namespace Publisher;
 /// <summary>
 /// Which assets go into which resource and which resources into which groups, read from a JSON file:
 /// {"resources":[{"name":"Hall/Hotfix","variant":null,"groups":["Hall"],"assets":["Assets/Hotfix/"]}]}.
-/// An asset path ending in '/' takes every file below that folder.
+/// An asset path ending in '/' takes every file below that folder; "atlases" packs folders of PNGs into sprite
+/// atlases whose page and index become assets of the resource (see <see cref="AtlasSource"/>).
 /// </summary>
 public sealed class ResourceDescription
 {
@@ -20,6 +21,7 @@ public sealed class ResourceDescription
         [JsonPropertyName("variant")] public string? Variant { get; set; }
         [JsonPropertyName("groups")] public List<string> Groups { get; set; } = [];
         [JsonPropertyName("assets")] public List<string> Assets { get; set; } = [];
+        [JsonPropertyName("atlases")] public List<AtlasSource> Atlases { get; set; } = [];
     }
 
     public static ResourceDescription Load(string path)
@@ -49,10 +51,16 @@ public sealed class ResourceDescription
             if (ResourceLayout.IsReservedName(ResourceLayout.FullName(r.Name, r.Variant)))
                 throw new PublishException($"Resource name '{ResourceLayout.FullName(r.Name, r.Variant)}' is reserved: its file would replace the version list.");
             if (r.Groups is null) throw new PublishException($"resources[{i}] ('{r.Name}'): groups is null; give a list, [] for none.");
-            if (r.Assets is null || r.Assets.Count == 0) throw new PublishException($"Resource '{r.Name}' lists no assets.");
+            if (r.Atlases is null) throw new PublishException($"resources[{i}] ('{r.Name}'): atlases is null; give a list, [] for none.");
+            if (r.Assets is null || (r.Assets.Count == 0 && r.Atlases.Count == 0)) throw new PublishException($"Resource '{r.Name}' lists no assets.");
             for (int j = 0; j < r.Assets.Count; j++)
             {
                 if (string.IsNullOrEmpty(r.Assets[j])) throw new PublishException($"resources[{i}] ('{r.Name}'): assets[{j}] is empty or null.");
+            }
+            for (int j = 0; j < r.Atlases.Count; j++)
+            {
+                var atlas = r.Atlases[j] ?? throw new PublishException($"resources[{i}] ('{r.Name}'): atlases[{j}] is null.");
+                atlas.Validate(r.Name);
             }
             foreach (var g in r.Groups)
             {

@@ -175,6 +175,16 @@ public static class ResourcePublisher
                     assets[name] = File.ReadAllBytes(ResourceNames.ToPath(o.AssetsFolder, name));
                 }
             }
+            foreach (var atlas in item.Atlases)
+            {
+                foreach (var (name, bytes) in AtlasWriter.Build(o.AssetsFolder, atlas, o.Progress))
+                {
+                    if (owner.TryGetValue(name, out var other) && other != item.Name)
+                        throw new PublishException($"Asset '{name}' is in both '{other}' and '{item.Name}'.");
+                    if (!assets.TryAdd(name, bytes)) throw new PublishException($"Atlas asset '{name}' of '{item.Name}' is also listed as a file.");
+                    owner[name] = item.Name;
+                }
+            }
             byte[] archive = ResourceArchive.Write(assets);
             result.Add(new Packed(item, fullName, archive, ResourceHashes.Crc32Of(archive), assets.Keys.ToList()));
         }

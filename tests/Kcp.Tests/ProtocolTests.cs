@@ -49,16 +49,33 @@ public sealed class ProtocolTests
     }
 
     [Theory]
-    [InlineData(1400, 255 * 1376, 0)]
-    [InlineData(1400, 255 * 1376 + 1, KcpControlBlock.ErrorTooManyFragments)]
-    [InlineData(100, 255 * 76, 0)]
-    [InlineData(100, 255 * 76 + 1, KcpControlBlock.ErrorTooManyFragments)]
-    public void Send_refuses_messages_of_more_than_255_fragments(int mtu, int size, int expected)
+    [InlineData(1400, 128 * 1376, 0)]
+    [InlineData(1400, 128 * 1376 + 1, KcpControlBlock.ErrorTooManyFragments)]
+    [InlineData(1400, 255 * 1376, KcpControlBlock.ErrorTooManyFragments)]
+    [InlineData(100, 128 * 76, 0)]
+    [InlineData(100, 128 * 76 + 1, KcpControlBlock.ErrorTooManyFragments)]
+    public void Send_refuses_messages_of_more_fragments_than_a_receive_window_holds(int mtu, int size, int expected)
     {
         var kcp = new KcpControlBlock(1, Discard);
         Assert.Equal(0, kcp.SetMtu(mtu));
         Assert.Equal(expected, kcp.Send(new byte[size]));
-        Assert.Equal(expected == 0 ? 255 : 0, kcp.WaitSend);
+        Assert.Equal(expected == 0 ? 128 : 0, kcp.WaitSend);
+    }
+
+    [Fact]
+    public void The_largest_message_send_accepts_is_reassembled_by_a_peer_with_the_smallest_window()
+    {
+        var link = new SimulatedLink(seed: 8);
+        link.Configure(k => k.SetNoDelay(1, 10, 2, true));
+        link.Configure(k => k.SetWindowSize(128, 128));
+        byte[] message = new byte[KcpControlBlock.MaxFragments * (KcpControlBlock.DefaultMtu - KcpControlBlock.Overhead)];
+        new Random(9).NextBytes(message);
+        Assert.Equal(0, link.A.Send(message));
+
+        link.RunUntil(() => link.B.PeekSize() == message.Length, 30_000);
+        byte[] buffer = new byte[message.Length];
+        Assert.Equal(message.Length, link.B.Receive(buffer));
+        Assert.Equal(message, buffer);
     }
 
     [Theory]
@@ -218,6 +235,58 @@ public sealed class ProtocolTests
     }
 
     private static uint Sn(byte[] datagram) => BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(12));
+
+    // Acknowledgements of the given sequence numbers in one datagram, as the peer sends them.
+    private static byte[] Acks(uint ts, params uint[] sns)
+    {
+        var datagram = new byte[24 * sns.Length];
+        for (int i = 0; i < sns.Length; i++)
+            KcpSegment.WriteHeader(datagram.AsSpan(24 * i), 1, KcpControlBlock.CmdAck, 0, 128, ts, sns[i], 0, 0);
+        return datagram;
+    }
+
+    [Fact]
+    public void Each_later_acknowledgement_counts_towards_a_fast_resend_but_not_against_a_newer_copy()
+    {
+        var pushes = new List<(uint At, uint Sn)>();
+        uint now = 1000;
+        var kcp = new KcpControlBlock(1, (b, n, _) =>
+        {
+            for (int at = 0; at + 24 <= n; at += 24 + (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 20)))
+                if (b[at + 4] == KcpControlBlock.CmdPush) pushes.Add((now, BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 12))));
+        });
+        kcp.SetNoDelay(1, 10, 2, true);
+        kcp.Update(now);
+        for (int i = 0; i < 5; i++) kcp.Send(new byte[10]);
+        kcp.Flush();                                   // sn 0..4 leave at 1000
+        pushes.Clear();
+
+        // Two later acknowledgements in one datagram are two skips: sn 0 goes again at the next flush.
+        kcp.Update(now = 1001);
+        kcp.Input(Acks(1000, 1, 2));
+        kcp.Flush();
+        Assert.Equal([(1001u, 0u)], pushes);
+
+        // Acknowledgements of segments that left before that copy do not count against it.
+        kcp.Update(now = 1002);
+        kcp.Input(Acks(1000, 3, 4));
+        kcp.Flush();
+        Assert.Single(pushes);
+    }
+
+    [Fact]
+    public void A_retransmission_due_between_flushes_leaves_at_its_time()
+    {
+        var pushes = new List<uint>();
+        uint now = 1000;
+        var kcp = new KcpControlBlock(1, (_, _, _) => pushes.Add(now));
+        kcp.SetNoDelay(1, 70, 0, true);              // flushes at 1000, 1070, 1140, 1210, ...
+        kcp.Update(now);
+        kcp.Send(new byte[10]);
+        kcp.Flush();                                  // sent at 1000, first time-out 200 ms
+        for (now = 1001; pushes.Count < 2; now++) kcp.Update(now);
+        Assert.Equal([1000u, 1200u], pushes);
+    }
 
     [Theory]
     [InlineData(0, new uint[] { 225, 400, 800 })]   // normal: the time-out doubles, the first one padded by rto/8

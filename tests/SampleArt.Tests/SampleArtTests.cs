@@ -86,6 +86,8 @@ public sealed class SampleArtTests
         try
         {
             Assert.Equal(53, ArtWriter.WriteCards(folder));
+            Assert.Equal(2, ArtWriter.WriteCardAtlas(folder));
+            Assert.Equal(0, ArtWriter.WriteCardAtlas(folder));
             Assert.Equal(3, ArtWriter.WriteSounds(folder));
             DateTime stamp = File.GetLastWriteTimeUtc(Path.Combine(folder, "AS.png"));
             Assert.Equal(0, ArtWriter.WriteCards(folder));
@@ -96,6 +98,33 @@ public sealed class SampleArtTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+public sealed class CardAtlasTests
+{
+    [Fact]
+    public void The_card_atlas_is_read_by_the_clients_atlas_index_and_each_region_holds_its_card()
+    {
+        var sprites = CardPainter.All().ToList();
+        var (page, json) = AtlasPacker.Pack("cards", sprites);
+        var index = Framework.Resource.SpriteAtlasIndex.Parse(json);
+        Assert.Equal("cards.png", index.Image);
+        Assert.Equal((page.Width, page.Height), (index.Width, index.Height));
+        Assert.Equal(53, index.Sprites.Count);
+
+        var decoded = StbImageSharp.ImageResult.FromMemory(PngWriter.Encode(page), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        foreach (string name in new[] { "2C", "10H", "KD", "AS", "back" })
+        {
+            var entry = index.Sprites.Single(s => s.Name == name);
+            RgbaImage expected = sprites.Single(s => s.Name == name).Image;
+            Assert.Equal((expected.Width, expected.Height), (entry.W, entry.H));
+            for (int row = 0; row < entry.H; row++)
+            {
+                var got = decoded.Data.AsSpan(((entry.Y + row) * decoded.Width + entry.X) * 4, entry.W * 4);
+                Assert.True(got.SequenceEqual(expected.Pixels.AsSpan(row * entry.W * 4, entry.W * 4)), $"{name} row {row}");
+            }
         }
     }
 }

@@ -15,6 +15,19 @@ internal static class ArtWriter
         return changed;
     }
 
+    /// <summary>The cards as one atlas: "cards.png" and "cards.atlas.json"; returns how many files changed.</summary>
+    public static int WriteCardAtlas(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var (page, index) = AtlasPacker.Pack(CardAtlasName, CardPainter.All().ToList());
+        int changed = 0;
+        if (WriteIfChanged(Path.Combine(folder, CardAtlasName + ".png"), PngWriter.Encode(page))) changed++;
+        if (WriteIfChanged(Path.Combine(folder, CardAtlasName + ".atlas.json"), index)) changed++;
+        return changed;
+    }
+
+    public const string CardAtlasName = "cards";
+
     /// <summary>music.wav, click.wav and win.wav; returns how many files changed.</summary>
     public static int WriteSounds(string folder)
     {

@@ -8,7 +8,8 @@ namespace Framework.Setting;
 /// <summary>
 /// Typed user settings by key, kept in memory and written as one JSON object of texts by <see cref="Save"/>.
 /// Saving goes to a temporary file that then replaces the old one, so a crash mid-write never leaves a half file.
-/// A damaged file is moved aside (never deleted) and the store starts empty. Main thread only.
+/// A damaged file is moved aside under a time-stamped name (never deleted or overwritten) and the store starts
+/// empty. Main thread only.
 /// </summary>
 public sealed class SettingStore
 {
@@ -53,17 +54,25 @@ public sealed class SettingStore
         {
             m_Values.Clear();
             error = e.Message;
-            DamagedFilePath = FilePath + ".damaged";
+            // Time-stamped and never overwritten: a second damage keeps the first copy.
+            DamagedFilePath = FreeAsideName(FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
             try
             {
-                File.Move(FilePath, DamagedFilePath, overwrite: true);
+                File.Move(FilePath, DamagedFilePath, overwrite: false);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 DamagedFilePath = null;
             }
             return false;
         }
+    }
+
+    private static string FreeAsideName(string name)
+    {
+        string candidate = name;
+        for (int n = 2; File.Exists(candidate); n++) candidate = name + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return candidate;
     }
 
     /// <summary>Writes every setting; the file is replaced only once the new one is complete on disk.</summary>

@@ -18,6 +18,20 @@ public sealed class CSBuffer : IDisposable
     public const int poolMaxCount = 200;
 
     private const int InitialSize = 1024;      // bytes of a new storage
+
+    private static int maxPooledStorage = 64 * 1024;
+
+    /// <summary>
+    /// Largest storage (bytes) a released buffer keeps in the pool; a larger one is replaced by a fresh
+    /// 1024-byte storage. Default 64 KiB; at least 1024.
+    /// </summary>
+    public static int MaxPooledStorage
+    {
+        get => Volatile.Read(ref maxPooledStorage);
+        set => Volatile.Write(ref maxPooledStorage, value >= InitialSize
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"the bound must be at least {InitialSize} bytes"));
+    }
     private const int MaxPrefixed = ushort.MaxValue; // bytes a 16-bit length prefix can state
 
     private static readonly Encoding Utf16 = new UnicodeEncoding(false, false);
@@ -128,10 +142,17 @@ public sealed class CSBuffer : IDisposable
         Length = 0;
         ReadIndex = 0;
         cache = true;
+        CSBufferLeases? scope = leases;
         CSBufferLeases.OnRelease(this);
         if (Pool.Count <= poolMaxCount)
         {
+            // A storage grown past the bound is not kept: a full pool would otherwise hold 201 of them.
+            if (bytes.Length > MaxPooledStorage)
+            {
+                bytes = new byte[InitialSize];
+            }
             Pool.Enqueue(this);
+            CSBufferLeases.OnPooled(this, scope);
         }
         else
         {
@@ -365,35 +386,85 @@ public sealed class CSBuffer : IDisposable
 
     public ushort ReadUshort() => ReadUInt16();
 
-    public ushort ReadUInt16() => ExBytes.ExToUInt16(ReadFixed(tmep2));
+    public ushort ReadUInt16()
+    {
+        ushort value = ExBytes.ExToUInt16(ReadFixed(tmep2));
+        ReadEnd();
+        return value;
+    }
 
     public short ReadShort() => ReadInt16();
 
-    public short ReadInt16() => ExBytes.ExToInt16(ReadFixed(tmep2));
+    public short ReadInt16()
+    {
+        short value = ExBytes.ExToInt16(ReadFixed(tmep2));
+        ReadEnd();
+        return value;
+    }
 
     public uint ReadUInt() => ReadUInt32();
 
-    public uint ReadUInt32() => ExBytes.ExToUInt32(ReadFixed(tmep4));
+    public uint ReadUInt32()
+    {
+        uint value = ExBytes.ExToUInt32(ReadFixed(tmep4));
+        ReadEnd();
+        return value;
+    }
 
     public int ReadInt() => ReadInt32();
 
-    public int ReadInt32() => ExBytes.ExToInt32(ReadFixed(tmep4));
+    public int ReadInt32()
+    {
+        int value = ExBytes.ExToInt32(ReadFixed(tmep4));
+        ReadEnd();
+        return value;
+    }
 
     public ulong ReadULong() => ReadUInt64();
 
-    public ulong ReadUInt64() => ExBytes.ExToUInt64(ReadFixed(tmep8));
+    public ulong ReadUInt64()
+    {
+        ulong value = ExBytes.ExToUInt64(ReadFixed(tmep8));
+        ReadEnd();
+        return value;
+    }
 
     public long ReadLong() => ReadInt64();
 
-    public long ReadInt64() => ExBytes.ExToInt64(ReadFixed(tmep8));
+    public long ReadInt64()
+    {
+        long value = ExBytes.ExToInt64(ReadFixed(tmep8));
+        ReadEnd();
+        return value;
+    }
 
-    public float ReadFloat() => ExBytes.ExToFloat(ReadFixed(tmep4));
+    public float ReadFloat()
+    {
+        float value = ExBytes.ExToFloat(ReadFixed(tmep4));
+        ReadEnd();
+        return value;
+    }
 
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(ReadFixed(tmep8));
+    public double ReadDouble()
+    {
+        double value = BinaryPrimitives.ReadDoubleLittleEndian(ReadFixed(tmep8));
+        ReadEnd();
+        return value;
+    }
 
-    public char ReadChar() => ExBytes.ExToChar(ReadFixed(tmep2));
+    public char ReadChar()
+    {
+        char value = ExBytes.ExToChar(ReadFixed(tmep2));
+        ReadEnd();
+        return value;
+    }
 
-    public bool ReadBoolean() => ExBytes.ExToBoolean(ReadFixed(tmep1));
+    public bool ReadBoolean()
+    {
+        bool value = ExBytes.ExToBoolean(ReadFixed(tmep1));
+        ReadEnd();
+        return value;
+    }
 
     public string ReadInt64Str() => ReadInt64().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -486,13 +557,13 @@ public sealed class CSBuffer : IDisposable
         Length += source.Length;
     }
 
-    // Copies the next scratch.Length bytes into scratch, advances and runs the release check.
+    // Copies the next scratch.Length bytes into scratch and advances. The caller converts the scratch
+    // first and runs the release check after: once released, another thread's New() may write into it.
     private byte[] ReadFixed(byte[] scratch)
     {
         CheckStorage(scratch.Length);
         Buffer.BlockCopy(bytes, ReadIndex, scratch, 0, scratch.Length);
         ReadIndex += scratch.Length;
-        ReadEnd();
         return scratch;
     }
 

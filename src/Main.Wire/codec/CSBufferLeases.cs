@@ -38,6 +38,11 @@ internal sealed class CSBufferLeases : IDisposable
 
     public void Dispose() => current.Value = previous;
 
+    /// <summary>Runs right after a buffer leased in this scope went back into the pool: where another owner can race.</summary>
+    public Action<CSBuffer>? AfterPooled { get; set; }
+
+    internal static void OnPooled(CSBuffer bf, CSBufferLeases? leases) => leases?.AfterPooled?.Invoke(bf);
+
     internal static void OnLease(CSBuffer bf)
     {
         var leases = current.Value;

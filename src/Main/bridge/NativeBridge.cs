@@ -23,7 +23,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     private const string EventTimeFormat = "MM/dd/yyyy HH:mm:ss";
 
     private IBridge? bridge;
-    private OrderedDictionary<string, string> m_paramsCache = new(StringComparer.Ordinal);
+    private OrderedDictionary<string, string> payload = new(StringComparer.Ordinal);
     private readonly StringBuilder m_stringBuilder = new();
 
     /// <summary>Makes the bridge's scene object (kept across scene loads) under <paramref name="parent"/>, or as a root.</summary>
@@ -38,8 +38,8 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     /// <summary>The payload of the game event being composed; empty between events.</summary>
     public OrderedDictionary<string, string> paramsCache
     {
-        get => m_paramsCache;
-        set => m_paramsCache = value ?? throw new ArgumentNullException(nameof(value));
+        get => payload;
+        set => payload = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The platform bridge every call goes to; null before the component is created.</summary>
@@ -104,15 +104,15 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     {
         try
         {
-            addOrUpdate(m_paramsCache, "eventName", eventName);
-            addOrUpdate(m_paramsCache, "eventType", convertData(platform));
-            addOrUpdate(m_paramsCache, "system", GetSystemVersion());
-            addOrUpdate(m_paramsCache, "phone_type", GetSystemModel());
-            addOrUpdate(m_paramsCache, "appversion", string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GameVersion.Current, InternalResourceVersion()));
-            addOrUpdate(m_paramsCache, "client_id", RootBridge().GetUniqueDeviceId());
-            addOrUpdate(m_paramsCache, "time", EventTimeText());
-            paramSetter?.Invoke(m_paramsCache);
-            Bridge.gameEvent(BridgeJson.ToJson(m_paramsCache));
+            addOrUpdate(payload, "eventName", eventName);
+            addOrUpdate(payload, "eventType", convertData(platform));
+            addOrUpdate(payload, "system", GetSystemVersion());
+            addOrUpdate(payload, "phone_type", GetSystemModel());
+            addOrUpdate(payload, "appversion", string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GameVersion.Current, InternalResourceVersion()));
+            addOrUpdate(payload, "client_id", RootBridge().GetUniqueDeviceId());
+            addOrUpdate(payload, "time", EventTimeText());
+            paramSetter?.Invoke(payload);
+            Bridge.gameEvent(BridgeJson.ToJson(payload));
         }
         catch (Exception ex)
         {
@@ -120,7 +120,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
         }
         finally
         {
-            m_paramsCache.Clear();
+            payload.Clear();
         }
     }
 

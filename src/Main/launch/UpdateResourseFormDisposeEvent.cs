@@ -6,7 +6,7 @@ namespace Main;
 /// <summary>Raised by the game code when the update form is no longer wanted; no payload.</summary>
 public sealed class UpdateResourseFormDisposeEvent : GameEventArgs
 {
-    public static readonly int EventId = typeof(UpdateResourseFormDisposeEvent).GetHashCode();
+    public static readonly int EventId = EventIds.Of<UpdateResourseFormDisposeEvent>();
 
     public override int Id => EventId;
 

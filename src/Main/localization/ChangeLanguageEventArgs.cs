@@ -9,7 +9,7 @@ namespace Main;
 /// </summary>
 public sealed class ChangeLanguageEventArgs : GameEventArgs
 {
-    public static readonly int EventId = typeof(ChangeLanguageEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<ChangeLanguageEventArgs>();
 
     public override int Id => EventId;
 

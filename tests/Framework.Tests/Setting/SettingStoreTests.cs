@@ -52,6 +52,22 @@ public sealed class SettingStoreTests : IDisposable
     }
 
     [Fact]
+    public void Each_damaged_file_is_kept_under_its_own_time_stamped_name()
+    {
+        var names = new List<string>();
+        foreach (string content in new[] { "first damage", "second damage", "third damage" })
+        {
+            File.WriteAllText(FilePath, content);
+            var store = new SettingStore(FilePath);
+            Assert.False(store.Load(out _));
+            Assert.Matches(@"settings\.json\.damaged-\d{14}(-\d+)?$", store.DamagedFilePath);
+            names.Add(store.DamagedFilePath!);
+        }
+        Assert.Equal(3, names.Distinct().Count());
+        Assert.Equal(["first damage", "second damage", "third damage"], names.Select(File.ReadAllText));
+    }
+
+    [Fact]
     public void A_value_of_the_wrong_kind_reads_as_the_default()
     {
         var store = new SettingStore(FilePath);

@@ -113,4 +113,17 @@ public sealed class AndroidFacadeTests
         Assert.Throws<ArgumentException>(() => layer.CallStatic(AndroidBridge.FacadeClassName, "vibrate", "not json"));
         Assert.Equal(7, w.Facade!.CallCount);
     }
+
+    [Fact]
+    public void The_debugger_window_shows_the_latest_facade_calls_by_name_only()
+    {
+        using var w = new BridgeWorld(PlatformId.Android);
+        var debugger = w.World.CreateObject("Debugger").AddComponent(new Framework.Debugger.DebuggerComponent { ActiveWindowAtStart = true });
+        w.Runner.Step();
+        w.Bridge.LaunchBilling("""{"productId":"gem_secret","callbackKey":"cb"}""");
+        w.Bridge.shareFb();
+        string text = debugger.Model.BuildText();
+        Assert.Contains("Native facade calls: 2 (last: shareFb, launchBilling)", text);
+        Assert.DoesNotContain("gem_secret", text);
+    }
 }

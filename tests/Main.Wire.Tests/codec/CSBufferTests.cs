@@ -421,6 +421,88 @@ public class CSBufferPoolTests
         Assert.Single(CSBuffer.Pool);
     }
 
+    public static TheoryData<string, Action<CSBuffer>, Action<CSBuffer>, Func<CSBuffer, object>, object> LastReads => new()
+    {
+        { "UInt16", b => b.WriteUInt16(0x1234), b => b.WriteUInt16(0xFFFF), b => b.ReadUInt16(), (ushort)0x1234 },
+        { "Int16", b => b.WriteInt16(-2), b => b.WriteInt16(7), b => b.ReadInt16(), (short)-2 },
+        { "UInt32", b => b.WriteUInt32(0xDEADBEEF), b => b.WriteUInt32(1), b => b.ReadUInt32(), 0xDEADBEEFu },
+        { "Int32", b => b.WriteInt32(5), b => b.WriteInt32(-1), b => b.ReadInt32(), 5 },
+        { "UInt64", b => b.WriteUInt64(ulong.MaxValue), b => b.WriteUInt64(0), b => b.ReadUInt64(), ulong.MaxValue },
+        { "Int64", b => b.WriteInt64(long.MinValue), b => b.WriteInt64(3), b => b.ReadInt64(), long.MinValue },
+        { "Float", b => b.WriteFloat(1.5f), b => b.WriteFloat(-8f), b => b.ReadFloat(), 1.5f },
+        { "Double", b => b.WriteDouble(-2.25), b => b.WriteDouble(9.5), b => b.ReadDouble(), -2.25 },
+        { "Char", b => b.WriteChar('中'), b => b.WriteChar('x'), b => b.ReadChar(), '中' },
+        { "Boolean", b => b.WriteBoolean(true), b => b.WriteBoolean(false), b => b.ReadBoolean(), true },
+        { "Int64Str", b => b.WriteInt64(42), b => b.WriteInt64(7), b => b.ReadInt64Str(), "42" },
+    };
+
+    // The last read releases the buffer; another thread may take it from the pool at once and write.
+    // The value read must be the one converted before the release.
+    [Theory]
+    [MemberData(nameof(LastReads))]
+    public void The_last_read_converts_its_value_before_another_thread_can_reuse_the_buffer(
+        string name, Action<CSBuffer> write, Action<CSBuffer> otherWrite, Func<CSBuffer, object> read, object expected)
+    {
+        PoolCollection.Drain();
+        using var leases = CSBufferLeases.Track();
+        CSBuffer? taken = null;
+        leases.AfterPooled = _ =>
+        {
+            leases.AfterPooled = null;
+            taken = Task.Run(() =>
+            {
+                var other = CSBuffer.New();
+                otherWrite(other);
+                return other;
+            }).GetAwaiter().GetResult();
+        };
+        var bf = CSBuffer.New();
+        write(bf);
+
+        Assert.Equal(expected, read(bf));
+        // The race did happen: the other thread wrote into this very buffer.
+        Assert.True(ReferenceEquals(bf, taken), name + ": the other thread took another buffer");
+        taken!.Dispose();
+        leases.AssertAllReturned();
+    }
+
+    [Theory]
+    [InlineData(64 * 1024, 64 * 1024)]           // at the bound: kept
+    [InlineData(64 * 1024 + 2, 1024)]            // past it: a fresh storage
+    [InlineData(4 * 1024 * 1024, 1024)]
+    public void A_released_buffer_keeps_a_grown_storage_only_up_to_the_bound(int grownTo, int pooledSize)
+    {
+        PoolCollection.Drain();
+        var bf = CSBuffer.New();
+        bf.FixSizeAndReset(1024, (grownTo + 1024) / 2); // grows once to 2 × target − 1024
+        Assert.Equal(grownTo, bf.bytes.Length);
+        bf.Dispose();
+        Assert.Equal(pooledSize, CSBuffer.New().bytes.Length);
+        PoolCollection.Drain();
+    }
+
+    [Fact]
+    public void The_pool_bound_is_a_setting_of_at_least_one_storage()
+    {
+        int before = CSBuffer.MaxPooledStorage;
+        try
+        {
+            Assert.Equal(64 * 1024, before);
+            CSBuffer.MaxPooledStorage = 2048;
+            PoolCollection.Drain();
+            var bf = CSBuffer.New();
+            bf.WriteBytes(new byte[3000]);
+            bf.Dispose();
+            Assert.Equal(1024, CSBuffer.New().bytes.Length);
+            Assert.Throws<ArgumentOutOfRangeException>(() => CSBuffer.MaxPooledStorage = 1023);
+        }
+        finally
+        {
+            CSBuffer.MaxPooledStorage = before;
+            PoolCollection.Drain();
+        }
+    }
+
     [Fact]
     public void Lease_tracker_reports_buffers_not_returned()
     {

@@ -79,7 +79,7 @@ public sealed class KChannel : Channel
 
     /// <summary>
     /// Hands one framed message to KCP; flushed on the next service pass. Dropped without a report
-    /// when not connected, when disposed, or when KCP refuses it (more than 255 fragments).
+    /// when not connected, when disposed, or when KCP refuses it (more than 128 fragments).
     /// </summary>
     public override void Send(byte[] bytes, int offset, int length)
     {

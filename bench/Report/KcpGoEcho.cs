@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+
+namespace Bench.Report;
+
+/// <summary>
+/// kcp-go's own echo (bench/kcpgo-echo, its session layer on both ends) as a child process: built
+/// once per source version into the temp folder, driven line by line. Owns the process.
+/// </summary>
+internal sealed class KcpGoEcho : IDisposable
+{
+    private const string GoPathRoot = "/usr/share/gocode";   // Debian's Go source tree
+    private const int BuildTimeoutMs = 180_000;               // go build, cold cache (ms)
+
+    private readonly Process process;
+
+    private KcpGoEcho(Process process, IPEndPoint listener)
+    {
+        this.process = process;
+        Listener = listener;
+    }
+
+    public IPEndPoint Listener { get; }
+
+    /// <summary>Why it cannot run here, or null when Go and kcp-go are installed.</summary>
+    public static string? Unavailable()
+    {
+        if (FindGo() is null) return "the Go toolchain is not installed (Debian package golang-go)";
+        if (!Directory.Exists(GoPathRoot + "/src/github.com/xtaci/kcp-go"))
+            return "kcp-go is not installed (Debian package golang-github-xtaci-kcp-dev)";
+        return null;
+    }
+
+    public static KcpGoEcho Start()
+    {
+        var info = new ProcessStartInfo(Build())
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(info) ?? throw new InvalidOperationException("kcpgo-echo did not start");
+        string? line = process.StandardOutput.ReadLine();
+        if (line is null || !line.StartsWith("LISTENING ", StringComparison.Ordinal))
+        {
+            process.Kill();
+            throw new InvalidOperationException("kcpgo-echo did not report its port: " + line);
+        }
+        int port = int.Parse(line.AsSpan("LISTENING ".Length), CultureInfo.InvariantCulture);
+        return new KcpGoEcho(process, new IPEndPoint(IPAddress.Loopback, port));
+    }
+
+    /// <summary>One timed run through a relay that drops <paramref name="loss"/> of the datagrams each way.</summary>
+    public EchoResult Run(double loss, int inFlight, TimeSpan measure)
+    {
+        // Without loss straight to the listener, as the other transports run then.
+        using var relay = loss > 0 ? new KcpBenchRelay(Listener, loss, seed: 3) : null;
+        process.StandardInput.WriteLine(FormattableString.Invariant(
+            $"RUN {relay?.EndPoint ?? Listener} {inFlight} {measure.TotalSeconds:F1}"));
+        process.StandardInput.Flush();
+        string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("kcpgo-echo ended");
+        string[] f = line.Split(' ');
+        if (f[0] != "RESULT") throw new InvalidOperationException("kcpgo-echo: " + line);
+        double messages = double.Parse(f[1], CultureInfo.InvariantCulture);
+        double ms = double.Parse(f[2], CultureInfo.InvariantCulture);
+        return new EchoResult(messages * 1000 / ms, double.Parse(f[3], CultureInfo.InvariantCulture),
+            double.Parse(f[4], CultureInfo.InvariantCulture), 0);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            process.StandardInput.Close();
+            if (!process.WaitForExit(2000)) process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+
+    private static string Build()
+    {
+        string go = FindGo() ?? throw new InvalidOperationException(Unavailable());
+        string source = FindSource();
+        string key = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(source)))[..16].ToLowerInvariant();
+        string root = Path.Combine(Path.GetTempPath(), "kcpgo-echo");
+        string exe = Path.Combine(root, key, "kcpgo-echo");
+        if (File.Exists(exe)) return exe;
+        Directory.CreateDirectory(Path.GetDirectoryName(exe)!);
+        string temp = exe + "." + Environment.ProcessId + ".tmp";
+        var info = new ProcessStartInfo(go)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "build", "-o", temp, source }) info.ArgumentList.Add(arg);
+        // GOPATH mode against Debian's source tree: offline, no module downloads.
+        info.Environment["GO111MODULE"] = "off";
+        info.Environment["GOPATH"] = Path.Combine(root, "gopath") + Path.PathSeparator + GoPathRoot;
+        info.Environment["GOCACHE"] = Path.Combine(root, "gocache");
+        info.Environment["GOFLAGS"] = "";
+        info.Environment["GOENV"] = "off";
+        info.Environment["GOPROXY"] = "off";
+        info.Environment["GOTOOLCHAIN"] = "local";
+        info.Environment["CGO_ENABLED"] = "0";
+        using var build = Process.Start(info) ?? throw new InvalidOperationException("go build did not start");
+        var stdout = build.StandardOutput.ReadToEndAsync();
+        var stderr = build.StandardError.ReadToEndAsync();
+        if (!build.WaitForExit(BuildTimeoutMs))
+        {
+            build.Kill();
+            throw new TimeoutException("go build of kcpgo-echo took too long");
+        }
+        if (build.ExitCode != 0)
+            throw new InvalidOperationException($"go build of kcpgo-echo failed: {stdout.Result}{stderr.Result}");
+        File.Move(temp, exe, overwrite: true);
+        return exe;
+    }
+
+    private static string? FindGo()
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "go"))) return Path.Combine(dir, "go");
+        }
+        return File.Exists("/usr/lib/go/bin/go") ? "/usr/lib/go/bin/go" : null;
+    }
+
+    private static string FindSource()
+    {
+        string? root = RepoRoot.Find();
+        string source = Path.Combine(root ?? "", "bench", "kcpgo-echo", "main.go");
+        return File.Exists(source) ? source : throw new FileNotFoundException("bench/kcpgo-echo/main.go not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,142 @@
+// kcpgo-echo: kcp-go's own echo on both ends, for the KCP benchmark's comparison. It listens with
+// kcp-go's session layer, prints "LISTENING <port>", then reads commands from standard input:
+//
+//	RUN <address> <inflight> <seconds>
+//
+// dials <address> (normally a lossy relay in front of the listener) with the same session settings,
+// keeps <inflight> 1 KB messages outstanding for <seconds> and prints
+//
+//	RESULT <messages> <elapsed ms> <p50 µs> <p99 µs>
+//
+// Settings on both ends: no-delay 1, interval 10 ms, fast resend 2, congestion window off, windows
+// 128/128, no FEC, no encryption, write delay off, ack no-delay.
+package main
+
+import (
+	"bufio"
+	"encoding/binary"
+	"fmt"
+	"io"
+	"net"
+	"os"
+	"sort"
+	"strconv"
+	"strings"
+	"time"
+
+	kcp "github.com/xtaci/kcp-go"
+)
+
+const messageBytes = 1024 // payload per message (bytes)
+
+func configure(s *kcp.UDPSession) {
+	s.SetNoDelay(1, 10, 2, 1)
+	s.SetWindowSize(128, 128)
+	s.SetWriteDelay(false)
+	s.SetACKNoDelay(true)
+	s.SetReadBuffer(4 << 20)
+	s.SetWriteBuffer(4 << 20)
+}
+
+func serve(l *kcp.Listener) {
+	for {
+		s, err := l.AcceptKCP()
+		if err != nil {
+			return
+		}
+		configure(s)
+		go func(s *kcp.UDPSession) {
+			buf := make([]byte, 65536)
+			for {
+				n, err := s.Read(buf)
+				if err != nil {
+					s.Close()
+					return
+				}
+				if _, err := s.Write(buf[:n]); err != nil {
+					s.Close()
+					return
+				}
+			}
+		}(s)
+	}
+}
+
+func run(address string, inflight int, seconds float64) (int, time.Duration, []time.Duration, error) {
+	s, err := kcp.DialWithOptions(address, nil, 0, 0)
+	if err != nil {
+		return 0, 0, nil, err
+	}
+	defer s.Close()
+	configure(s)
+	msg := make([]byte, messageBytes)
+	reply := make([]byte, 65536)
+	base := time.Now()
+	send := func() error {
+		binary.LittleEndian.PutUint64(msg, uint64(time.Since(base)))
+		_, err := s.Write(msg)
+		return err
+	}
+	var rtts []time.Duration
+	deadline := base.Add(time.Duration(seconds * float64(time.Second)))
+	for i := 0; i < inflight; i++ {
+		if err := send(); err != nil {
+			return 0, 0, nil, err
+		}
+	}
+	received := 0
+	s.SetReadDeadline(time.Now().Add(10 * time.Second))
+	for time.Now().Before(deadline) {
+		n, err := io.ReadFull(s, reply[:messageBytes])
+		if err != nil || n != messageBytes {
+			return 0, 0, nil, fmt.Errorf("read: %v", err)
+		}
+		now := time.Since(base)
+		rtts = append(rtts, now-time.Duration(binary.LittleEndian.Uint64(reply)))
+		received++
+		if err := send(); err != nil {
+			return 0, 0, nil, err
+		}
+	}
+	return received, time.Since(base), rtts, nil
+}
+
+func main() {
+	l, err := kcp.ListenWithOptions("127.0.0.1:0", nil, 0, 0)
+	if err != nil {
+		fmt.Fprintln(os.Stderr, err)
+		os.Exit(2)
+	}
+	l.SetReadBuffer(4 << 20)
+	l.SetWriteBuffer(4 << 20)
+	go serve(l)
+	fmt.Printf("LISTENING %d\n", l.Addr().(*net.UDPAddr).Port)
+
+	in := bufio.NewScanner(os.Stdin)
+	for in.Scan() {
+		f := strings.Fields(in.Text())
+		if len(f) != 4 || f[0] != "RUN" {
+			fmt.Println("ERROR expected: RUN <address> <inflight> <seconds>")
+			continue
+		}
+		inflight, _ := strconv.Atoi(f[2])
+		seconds, _ := strconv.ParseFloat(f[3], 64)
+		n, elapsed, rtts, err := run(f[1], inflight, seconds)
+		if err != nil {
+			fmt.Println("ERROR", err)
+			continue
+		}
+		sort.Slice(rtts, func(i, j int) bool { return rtts[i] < rtts[j] })
+		pct := func(p float64) int64 {
+			if len(rtts) == 0 {
+				return -1
+			}
+			i := int(p * float64(len(rtts)))
+			if i >= len(rtts) {
+				i = len(rtts) - 1
+			}
+			return rtts[i].Microseconds()
+		}
+		fmt.Printf("RESULT %d %d %d %d\n", n, elapsed.Milliseconds(), pct(0.50), pct(0.99))
+	}
+}

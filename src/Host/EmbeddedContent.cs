@@ -1,0 +1,43 @@
+using Publisher;
+
+namespace Host;
+
+/// <summary>
+/// What the embedded run publishes: the two hot-update assemblies built with the app, as the assets
+/// "Assets/Hotfix/NAME.bytes" of the resource "Hall/Hotfix" in the group "Hall". More resources for the lobby or the
+/// game go into <see cref="Stage"/>: copy their files under the staging folder and describe them.
+/// </summary>
+internal static class EmbeddedContent
+{
+    /// <summary>The hot-update assemblies, in load order; built by the solution and copied beside the app.</summary>
+    public static readonly string[] HotfixAssemblies = ["Hall.Hotfix.dll", "Game.Hotfix.dll"];
+
+    /// <summary>Writes the assets to publish under <paramref name="stagingFolder"/> (only files whose bytes changed) and describes them.</summary>
+    public static ResourceDescription Stage(string appFolder, string stagingFolder)
+    {
+        string hotfix = Path.Combine(stagingFolder, "Assets", "Hotfix");
+        Directory.CreateDirectory(hotfix);
+        foreach (string dll in HotfixAssemblies)
+        {
+            string source = Path.Combine(appFolder, dll);
+            if (!File.Exists(source))
+                throw new FileNotFoundException($"The hot-update assembly {dll} is not beside the app ({appFolder}); build the solution first.", source);
+            CopyIfChanged(source, Path.Combine(hotfix, dll + ".bytes"));
+        }
+        return new ResourceDescription
+        {
+            Resources =
+            [
+                new ResourceDescription.Item { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] },
+            ],
+        };
+    }
+
+    private static void CopyIfChanged(string source, string target)
+    {
+        byte[] bytes = File.ReadAllBytes(source);
+        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return;
+        File.WriteAllBytes(target + ".tmp", bytes);
+        File.Move(target + ".tmp", target, overwrite: true);
+    }
+}

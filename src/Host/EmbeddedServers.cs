@@ -1,0 +1,104 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using DevServers;
+
+namespace Host;
+
+/// <summary>
+/// The servers of the one-command run, on 127.0.0.1 and free ports: the hot-update code is staged and published
+/// incrementally into DATA/embedded (a new resource version only when the content changed) (signed with a development key made there on first use, never in the
+/// repository), the version and resource servers serve it, and the built-in build record is pointed at them.
+/// Owns the servers until disposed. Another embedded server starts in <see cref="StartAsync"/> and is handed to
+/// <see cref="Add"/>, so it stops with the others.
+/// </summary>
+internal sealed class EmbeddedServers : IAsyncDisposable
+{
+    public const string FolderName = "embedded";
+
+    private readonly List<IAsyncDisposable> m_Servers = [];
+
+    private EmbeddedServers(DevResourceStack resources, string buildInfoText, string packageFolder, int resourceVersion)
+    {
+        Resources = resources;
+        BuildInfoText = buildInfoText;
+        PackageFolder = packageFolder;
+        InternalResourceVersion = resourceVersion;
+        m_Servers.Add(resources);
+    }
+
+    public DevResourceStack Resources { get; }
+
+    /// <summary>The built-in build text with its version-check address pointed at the embedded version server.</summary>
+    public string BuildInfoText { get; }
+
+    /// <summary>Base64 public key of the development signing key: the client's version-list public key.</summary>
+    public string PublicKey => Resources.PublicKey;
+
+    /// <summary>The read-only resources for package mode, one folder per platform.</summary>
+    public string PackageFolder { get; }
+
+    public int InternalResourceVersion { get; }
+
+    /// <summary>Another server of the run; it stops with the others.</summary>
+    public void Add(IAsyncDisposable server) => m_Servers.Add(server);
+
+    /// <param name="builtinBuildText">The built-in build text (its selected record gives the game versions to publish).</param>
+    /// <param name="platformPath">The platform path the client asks for ("Linux", "Windows", "Android", ...).</param>
+    public static async Task<EmbeddedServers> StartAsync(string appFolder, string dataFolder, string builtinBuildText, string platformPath,
+        long throttle, Action<string> log)
+    {
+        string work = Path.Combine(dataFolder, FolderName);
+        string staging = Path.Combine(work, "assets");
+        var description = EmbeddedContent.Stage(appFolder, staging);
+
+        JsonNode build = JsonNode.Parse(builtinBuildText) ?? throw new FormatException("The built-in build text is empty.");
+        JsonNode selected = build["prod"] ?? throw new FormatException("The built-in build text has no \"prod\" record.");
+        string branch = build["environment"]?["branch"]?.GetValue<string>() is { Length: > 0 } b ? b : "dev";
+        string packageFolder = Path.Combine(work, "package");
+
+        var stack = await DevResourceStack.StartAsync(new DevResourceStackOptions
+        {
+            AssetsFolder = staging,
+            Description = description,
+            WorkFolder = work,
+            Platforms = [platformPath],
+            // The stack goes on from the latest version it published and makes changed assets the next one.
+            InternalResourceVersion = 1,
+            GameVersion = selected["GameVersion"]?.GetValue<string>() ?? "1.0.0",
+            InternalGameVersion = ReadInt(selected["InternalGameVersion"]),
+            Branch = branch,
+            BytesPerSecond = throttle,
+            PackageFolder = packageFolder,
+            Log = log,
+        });
+        try
+        {
+            // Every record of the built-in text asks the embedded version server.
+            foreach (string name in new[] { "prod", "beta" })
+                if (build[name] is JsonObject record) record["CheckVersionUrl"] = stack.CheckVersionUrl;
+            int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
+            var servers = new EmbeddedServers(stack, build.ToJsonString(), packageFolder, version);
+            // The game server of the run starts here and goes to servers.Add(...).
+            return servers;
+        }
+        catch
+        {
+            await stack.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        for (int i = m_Servers.Count - 1; i >= 0; i--) await m_Servers[i].DisposeAsync();
+        m_Servers.Clear();
+    }
+
+    private static int ReadInt(JsonNode? node) => node switch
+    {
+        null => 1,
+        JsonValue v when v.TryGetValue(out int i) => i,
+        JsonValue v when v.TryGetValue(out string? s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int p) => p,
+        _ => 1,
+    };
+}

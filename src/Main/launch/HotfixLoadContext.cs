@@ -1,0 +1,28 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Main;
+
+/// <summary>
+/// The one collectible load context of the hot-update assemblies. An assembly loaded here is found first by the
+/// others (the game code sees the lobby code); everything else, the system's own assemblies included, resolves
+/// from the host, so both sides share one GameEntry and one framework. Unloading lets the code go with its context.
+/// </summary>
+public sealed class HotfixLoadContext : AssemblyLoadContext
+{
+    private readonly Dictionary<string, Assembly> m_Loaded = new(StringComparer.OrdinalIgnoreCase);
+
+    public HotfixLoadContext() : base("Hotfix", isCollectible: true) { }
+
+    /// <summary>Loads an assembly image (and no symbols) into this context.</summary>
+    public Assembly LoadImage(byte[] image)
+    {
+        using var stream = new MemoryStream(image, writable: false);
+        Assembly assembly = LoadFromStream(stream);
+        if (assembly.GetName().Name is { } name) m_Loaded[name] = assembly;
+        return assembly;
+    }
+
+    protected override Assembly? Load(AssemblyName assemblyName) =>
+        assemblyName.Name is { } name && m_Loaded.TryGetValue(name, out Assembly? a) ? a : null;
+}

@@ -1,0 +1,106 @@
+using System.Reflection;
+using Engine.Storage;
+using Framework.Procedure;
+using Framework.Resource;
+using Framework.StateMachine;
+using Framework.Variables;
+
+namespace Main;
+
+/// <summary>
+/// Last procedure: loads the lobby and then the game assembly from their assets (checked by the resource service
+/// when they were downloaded and verified), finishes the progress bar and calls <c>Hall.Hotfix.HotfixEntry.Start</c>.
+/// </summary>
+public sealed class ProcedureCodeInit : ProcedureBase
+{
+    public const string EntryTypeName = "Hall.Hotfix.HotfixEntry";
+    public const string EntryMethodName = "Start";
+
+    private readonly string[] HotfixDllNames;
+    private static Assembly? gameAssembly;
+    private Assembly? hallAssembly;
+    private UpdateResourceForm? m_UpdateResourceForm;
+    private HotfixLoadContext? m_LoadContext;
+
+    public ProcedureCodeInit() => HotfixDllNames = ["Hall.Hotfix.dll", "Game.Hotfix.dll"];
+
+    /// <summary>The game assembly once loaded.</summary>
+    public static Assembly? GameAssembly => gameAssembly;
+
+    public Assembly? HallAssembly => hallAssembly;
+
+    /// <summary>True once the entry's <c>Start</c> has returned.</summary>
+    public bool HotfixStarted { get; private set; }
+
+    /// <summary>The context both assemblies live in, null before the first load.</summary>
+    public HotfixLoadContext? LoadContext => m_LoadContext;
+
+    /// <summary>The asset holding an assembly image.</summary>
+    public static string AssetNameOf(string dllName) => "Assets/Hotfix/" + dllName + ".bytes";
+
+    protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        if (procedureOwner.HasData(ProcedureLaunch.UpdateResourceFormDataName))
+            m_UpdateResourceForm = procedureOwner.GetData<VarObject>(ProcedureLaunch.UpdateResourceFormDataName)?.Value as UpdateResourceForm;
+        LoadDll(HotfixDllNames[0]);
+    }
+
+    protected override void OnLeave(StateMachine<ProcedureManager> procedureOwner, bool isShutdown)
+    {
+        if (m_UpdateResourceForm is { IsDestroyed: false }) m_UpdateResourceForm.SceneObject.Destroy();
+        m_UpdateResourceForm = null;
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    private void LoadDll(string dllName) =>
+        GameEntry.Resource.LoadAsset(AssetNameOf(dllName), new LoadAssetCallbacks(OnLoadAssetSuccess, OnLoadAssetFail), dllName);
+
+    private void OnLoadAssetSuccess(string assetName, object asset, float duration, object? userData)
+    {
+        byte[] image = asset is TextAsset text ? text.Bytes : asset as byte[] ?? throw new InvalidDataException($"Asset '{assetName}' is not an assembly image.");
+        m_LoadContext ??= new HotfixLoadContext();
+        Assembly assembly = m_LoadContext.LoadImage(image);
+        if (userData as string == HotfixDllNames[0])
+        {
+            hallAssembly = assembly;
+            LoadDll(HotfixDllNames[1]);
+            return;
+        }
+        gameAssembly = assembly;
+        if (hallAssembly is null || gameAssembly is null) return;
+        if (GameEntry.Resource.ResourceMode == ResourceMode.Updatable && m_UpdateResourceForm is { IsDestroyed: false } form)
+            form.SetProgressFinish(StartHotfix);
+        else
+            StartHotfix();
+    }
+
+    private void OnLoadAssetFail(string assetName, LoadResourceStatus status, string errorMessage, object? userData) =>
+        FrameworkLog.Error("Load hotfix dll failed. " + errorMessage);
+
+    private void StartHotfix()
+    {
+        Type? entry = hallAssembly?.GetType(EntryTypeName);
+        if (entry is null)
+        {
+            FrameworkLog.Error($"The hot-update code has no entry type '{EntryTypeName}' in {hallAssembly?.GetName().Name}; the game cannot start.");
+            return;
+        }
+        MethodInfo? start = entry.GetMethod(EntryMethodName, BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+        if (start is null)
+        {
+            FrameworkLog.Error($"The hot-update entry '{EntryTypeName}' has no public static parameterless '{EntryMethodName}'; the game cannot start.");
+            return;
+        }
+        try
+        {
+            start.Invoke(null, null);
+            HotfixStarted = true;
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            // The game code's own error, not the reflection wrapper, reaches the log of whoever called.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using Framework.Localization;
+using Framework.Procedure;
+using Framework.Resource;
+using Framework.StateMachine;
+using Framework.Variables;
+
+namespace Main;
+
+/// <summary>First procedure: language, variant and sound settings, the default dictionary, then the road by resource mode.</summary>
+public sealed class ProcedureLaunch : ProcedureBase
+{
+    /// <summary>Procedure data name of the live update form.</summary>
+    public static readonly string UpdateResourceFormDataName = typeof(UpdateResourceForm).FullName!;
+
+    protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        InitLanguageSettings();
+        InitCurrentVariant();
+        InitSoundSettings();
+        GameEntry.BuiltinData?.InitDefaultDictionary();
+        GameEntry.Instance.World.Platform.MultiTouchEnabled = false;
+    }
+
+    protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (GameEntry.Resource.ResourceMode == ResourceMode.Package)
+        {
+            ChangeState<ProcedureResourcesInit>(procedureOwner);
+            return;
+        }
+        UpdateResourceForm? form = null;
+        if (GameEntry.BuiltinData.UpdateResourceFormTemplate is { } template)
+        {
+            var formObject = GameEntry.Instance.World.Instantiate(template);
+            formObject.KeepAlive();
+            form = formObject.GetComponent<UpdateResourceForm>();
+        }
+        else
+        {
+            FrameworkLog.Error("No update form template: the start-up runs without a progress form.");
+        }
+        procedureOwner.SetData(UpdateResourceFormDataName, new VarObject(form));
+        ChangeState<ProcedureVersionCheck>(procedureOwner);
+    }
+
+    private static void InitLanguageSettings()
+    {
+        if (GameEntry.Base is { EditorResourceMode: true, EditorLanguage: not Language.Unspecified }) return;
+        Language language = GameEntry.Localization.Language;
+        string? stored = GameEntry.Setting.GetString(Constant.Setting.Language);
+        if (!string.IsNullOrEmpty(stored) && IsLanguageName(stored) && Enum.TryParse(stored, out Language parsed)) language = parsed;
+        if (language is not (Language.English or Language.Indonesian))
+        {
+            language = Language.English;
+            GameEntry.Setting.SetString(Constant.Setting.Language, language.ToString());
+            GameEntry.Setting.Save();
+        }
+        GameEntry.Localization.Language = language;
+    }
+
+    // A name of the enumeration, not a number.
+    private static bool IsLanguageName(string text) => Array.IndexOf(Enum.GetNames<Language>(), text) >= 0;
+
+    private static void InitCurrentVariant()
+    {
+        if (GameEntry.Base is { EditorResourceMode: true }) return;
+        // Every language uses the "en" variant of the resources.
+        GameEntry.Resource?.SetCurrentVariant("en");
+    }
+
+    private static void InitSoundSettings()
+    {
+        if (GameEntry.Sound is not { } sound) return;
+        var setting = GameEntry.Setting;
+        sound.Mute("Music", setting.GetBool(Constant.Setting.MusicMuted, false));
+        sound.SetVolume("Music", setting.GetFloat(Constant.Setting.MusicVolume, 0.3f));
+        sound.Mute("Sound", setting.GetBool(Constant.Setting.SoundMuted, false));
+        sound.SetVolume("Sound", setting.GetFloat(Constant.Setting.SoundVolume, 1f));
+        sound.Mute("UISound", setting.GetBool(Constant.Setting.UISoundMuted, false));
+        sound.SetVolume("UISound", setting.GetFloat(Constant.Setting.UISoundVolume, 1f));
+    }
+}

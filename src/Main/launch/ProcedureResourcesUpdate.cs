@@ -1,0 +1,149 @@
+using System.Globalization;
+using Framework.Event;
+using Framework.Procedure;
+using Framework.Resource;
+using Framework.StateMachine;
+using Framework.Variables;
+
+namespace Main;
+
+/// <summary>Downloads the "Hall" group and shows its progress on the update form.</summary>
+public sealed class ProcedureResourcesUpdate : ProcedureBase
+{
+    private bool m_UpdateResourcesComplete;
+    private int m_UpdateCount;
+    private long m_UpdateTotalCompressedLength;
+    private int m_UpdateSuccessCount;
+    private readonly List<UpdateLengthData> m_UpdateLengthData = [];
+    private UpdateResourceForm? m_UpdateResourceForm;
+
+    /// <summary>Progress last shown (0..1), for the game code and tests.</summary>
+    public float Progress { get; private set; }
+
+    /// <summary>One resource being downloaded: the bytes of it counted towards the progress.</summary>
+    public sealed class UpdateLengthData
+    {
+        private readonly string m_Name;
+
+        public UpdateLengthData(string name) => m_Name = name;
+
+        public string Name => m_Name;
+
+        public int Length { get; set; }
+    }
+
+    protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        m_UpdateResourcesComplete = false;
+        m_UpdateCount = procedureOwner.GetData<VarInt32>("UpdateResourceCount") ?? 0;
+        procedureOwner.RemoveData("UpdateResourceCount");
+        m_UpdateTotalCompressedLength = procedureOwner.GetData<VarInt64>("UpdateResourceTotalCompressedLength") ?? 0L;
+        procedureOwner.RemoveData("UpdateResourceTotalCompressedLength");
+        m_UpdateSuccessCount = 0;
+        m_UpdateLengthData.Clear();
+        Progress = 0f;
+
+        GameEntry.Event.Subscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
+        GameEntry.Event.Subscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
+        GameEntry.Event.Subscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
+        GameEntry.Event.Subscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
+        m_UpdateResourceForm = procedureOwner.GetData<VarObject>(ProcedureLaunch.UpdateResourceFormDataName)?.Value as UpdateResourceForm;
+        StartUpdateResources(null);
+    }
+
+    protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (m_UpdateResourcesComplete) ChangeState<ProcedureCodeInit>(procedureOwner);
+    }
+
+    protected override void OnLeave(StateMachine<ProcedureManager> procedureOwner, bool isShutdown)
+    {
+        GameEntry.Event?.Unsubscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
+        GameEntry.Event?.Unsubscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
+        GameEntry.Event?.Unsubscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
+        GameEntry.Event?.Unsubscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    private void StartUpdateResources(object? userData) =>
+        GameEntry.Resource.UpdateResources(ProcedureResourcesCheck.HallGroup, OnUpdateResourcesComplete);
+
+    private void OnUpdateResourcesComplete(ResourceGroupInfo? resourceGroup, bool result)
+    {
+        if (result) m_UpdateResourcesComplete = true;
+        else FrameworkLog.Error("Update resources complete with errors.");
+    }
+
+    private UpdateLengthData? Find(string name)
+    {
+        foreach (UpdateLengthData d in m_UpdateLengthData)
+            if (d.Name == name) return d;
+        return null;
+    }
+
+    private void OnResourceUpdateStart(object? sender, GameEventArgs e)
+    {
+        var ne = (ResourceUpdateStartEventArgs)e;
+        if (Find(ne.Name) is { } entry)
+        {
+            entry.Length = 0;
+            RefreshProgress();
+        }
+        else
+        {
+            m_UpdateLengthData.Add(new UpdateLengthData(ne.Name));
+        }
+    }
+
+    private void OnResourceUpdateChanged(object? sender, GameEventArgs e)
+    {
+        var ne = (ResourceUpdateChangedEventArgs)e;
+        if (Find(ne.Name) is not { } entry) return;
+        entry.Length = (int)Math.Min(ne.CurrentLength, int.MaxValue);
+        RefreshProgress();
+    }
+
+    private void OnResourceUpdateSuccess(object? sender, GameEventArgs e)
+    {
+        var ne = (ResourceUpdateSuccessEventArgs)e;
+        if (Find(ne.Name) is not { } entry) return;
+        entry.Length = ne.CompressedLength;
+        m_UpdateSuccessCount++;
+        RefreshProgress();
+    }
+
+    private void OnResourceUpdateFailure(object? sender, GameEventArgs e)
+    {
+        var ne = (ResourceUpdateFailureEventArgs)e;
+        if (ne.RetryCount >= ne.TotalRetryCount)
+        {
+            FrameworkLog.Error(string.Format(CultureInfo.InvariantCulture,
+                "Update resource '{0}' failure from '{1}' with error message '{2}', retry count '{3}'.", ne.Name, ne.DownloadUri, ne.ErrorMessage, ne.RetryCount));
+            return;
+        }
+        if (Find(ne.Name) is not { } entry) return;
+        m_UpdateLengthData.Remove(entry);
+        RefreshProgress();
+    }
+
+    private void RefreshProgress()
+    {
+        long current = 0;
+        foreach (UpdateLengthData d in m_UpdateLengthData) current += d.Length;
+        // Nothing to download reads as done, never as NaN.
+        float progress = m_UpdateTotalCompressedLength > 0 ? (float)current / m_UpdateTotalCompressedLength : 1f;
+        if (!float.IsFinite(progress)) progress = 1f;
+        Progress = progress;
+        float speed = GameEntry.Download?.CurrentSpeed ?? 0f;
+        string tips = GameEntry.Localization.GetString("UpdateResource.Tips",
+            m_UpdateSuccessCount.ToString(CultureInfo.InvariantCulture),
+            m_UpdateCount.ToString(CultureInfo.InvariantCulture),
+            WebUtility.GetByteLengthString(current),
+            WebUtility.GetByteLengthString(m_UpdateTotalCompressedLength),
+            progress.ToString("F2", CultureInfo.InvariantCulture),
+            WebUtility.GetByteLengthString(float.IsFinite(speed) && speed > 0 ? (long)speed : 0L));
+        m_UpdateResourceForm?.SetProgress(progress, tips);
+    }
+}

@@ -1,0 +1,44 @@
+using Framework.Event;
+using Framework.Procedure;
+using Framework.Resource;
+using Framework.StateMachine;
+
+namespace Main;
+
+/// <summary>Lets the resource service verify what is on the device; whatever the result, the check follows.</summary>
+public sealed class ProcedureResourcesVerify : ProcedureBase
+{
+    private bool m_VerifyResourcesComplete;
+
+    protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        GameEntry.Event.Subscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
+        GameEntry.Event.Subscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
+        GameEntry.Event.Subscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
+        m_VerifyResourcesComplete = false;
+        GameEntry.Resource.VerifyResources(OnVerifyResourcesComplete);
+    }
+
+    protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (m_VerifyResourcesComplete) ChangeState<ProcedureResourcesCheck>(procedureOwner);
+    }
+
+    protected override void OnLeave(StateMachine<ProcedureManager> procedureOwner, bool isShutdown)
+    {
+        base.OnLeave(procedureOwner, isShutdown);
+        GameEntry.Event?.Unsubscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
+        GameEntry.Event?.Unsubscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
+        GameEntry.Event?.Unsubscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
+    }
+
+    private void OnVerifyResourcesComplete(bool result) => m_VerifyResourcesComplete = true;
+
+    private void OnResourceVerifyStart(object? sender, GameEventArgs e) { }
+
+    private void OnResourceVerifySuccess(object? sender, GameEventArgs e) { }
+
+    private void OnResourceVerifyFailure(object? sender, GameEventArgs e) { }
+}

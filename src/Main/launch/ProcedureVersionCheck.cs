@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine.Platform;
+using Framework.Base;
+using Framework.Event;
+using Framework.Json;
+using Framework.Procedure;
+using Framework.Resource;
+using Framework.StateMachine;
+using Framework.Variables;
+using Framework.WebRequest;
+
+namespace Main;
+
+/// <summary>Asks the version server what is current; a refused version blocks with the force-update dialog, a failed request offers a retry.</summary>
+public sealed class ProcedureVersionCheck : ProcedureBase
+{
+    private bool m_CheckVersionComplete;
+    private bool m_NeedUpdateVersion;
+    private VersionInfo? m_VersionInfo;
+    private UpdateResourceForm? updateResourceForm;
+
+    /// <summary>The last answer read, null before.</summary>
+    public VersionInfo? VersionInfo => m_VersionInfo;
+
+    protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        m_CheckVersionComplete = false;
+        m_NeedUpdateVersion = false;
+        m_VersionInfo = null;
+        GameEntry.Event.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        GameEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+        updateResourceForm = procedureOwner.GetData<VarObject>(ProcedureLaunch.UpdateResourceFormDataName)?.Value as UpdateResourceForm;
+        updateResourceForm?.SetDescription(GameEntry.Localization.GetString("VersionCheck.Tips"));
+
+        string url = CheckVersionUrl();
+        Engine.Logging.Log.Info("urL:" + url);
+        GameEntry.WebRequest.AddWebRequest(url, this);
+    }
+
+    protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (!m_CheckVersionComplete) return;
+        if (m_NeedUpdateVersion)
+        {
+            procedureOwner.SetData("VersionListLength", (VarInt32)m_VersionInfo!.VersionListLength);
+            procedureOwner.SetData("VersionListHashCode", (VarInt32)m_VersionInfo.VersionListHashCode);
+            procedureOwner.SetData("VersionListCompressedLength", (VarInt32)m_VersionInfo.VersionListCompressedLength);
+            procedureOwner.SetData("VersionListCompressedHashCode", (VarInt32)m_VersionInfo.VersionListCompressedHashCode);
+            ChangeState<ProcedureVersionUpdate>(procedureOwner);
+        }
+        else
+        {
+            ChangeState<ProcedureResourcesVerify>(procedureOwner);
+        }
+    }
+
+    protected override void OnLeave(StateMachine<ProcedureManager> procedureOwner, bool isShutdown)
+    {
+        GameEntry.Event?.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        GameEntry.Event?.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    /// <summary>The platform's part of the version server's address.</summary>
+    public static string GetPlatformPath(PlatformId platform) => platform switch
+    {
+        PlatformId.MacEditor or PlatformId.MacPlayer => "MacOS",
+        PlatformId.WindowsEditor or PlatformId.WindowsPlayer => "Windows",
+        PlatformId.IPhonePlayer => "IOS",
+        PlatformId.Android => "Android",
+        PlatformId.LinuxEditor or PlatformId.LinuxPlayer => "Linux",
+        _ => throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Platform '{0}' is not supported.", platform)),
+    };
+
+    private static string GetPlatformPath() => GetPlatformPath(GameEntry.Instance.World.Platform.Platform);
+
+    private static string CheckVersionUrl()
+    {
+        BuildInfo build = GameEntry.BuiltinData.BuildInfo
+                          ?? throw new InvalidOperationException("No build record: the version server's address is unknown.");
+        return string.Format(CultureInfo.InvariantCulture, build.CheckVersionUrl, GetPlatformPath());
+    }
+
+    private void GotoUpdateApp(object? userData)
+    {
+        string? store = GameEntry.BuiltinData.BuildInfo?.AndroidAppUrl;
+        var platform = GameEntry.Instance.World.Platform;
+        // The store first: once the app has quit nothing opens it.
+        if (!string.IsNullOrEmpty(store)) platform.OpenUrl(store);
+        platform.Quit();
+    }
+
+    private void OnWebRequestSuccess(object? sender, GameEventArgs e)
+    {
+        var ne = (WebRequestSuccessEventArgs)e;
+        if (!ReferenceEquals(ne.UserData, this)) return;
+
+        VersionInfo? info;
+        try
+        {
+            info = JsonUtility.ToObject<VersionInfo>(Encoding.UTF8.GetString(ne.GetWebResponseBytes()));
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // Not a version record at all (a captive portal's page, a proxy's error): as good as a failed request.
+            FrameworkLog.Error("Parse VersionInfo failure. " + ex.Message);
+            OpenRetryDialog();
+            return;
+        }
+        if (info is null)
+        {
+            FrameworkLog.Error("Parse VersionInfo failure.");
+            OpenRetryDialog();
+            return;
+        }
+
+        m_VersionInfo = info;
+        GameEntry.BuiltinData.InitVersionInfo(info);
+        bool accepted = !info.ForceUpdateGame
+                        && string.Equals(info.LatestGameVersion, Framework.Versioning.GameVersion.Current, StringComparison.Ordinal)
+                        && info.InternalGameVersion == Framework.Versioning.GameVersion.Internal;
+        if (!accepted)
+        {
+            GameEntry.BuiltinData.OpenDialog(new DialogParams
+            {
+                Mode = 1,
+                Title = GameEntry.Localization.GetString("ForceUpdate.Title"),
+                Message = GameEntry.Localization.GetString("ForceUpdate.Message"),
+                ConfirmText = GameEntry.Localization.GetString("ForceUpdate.UpdateButton"),
+                OnClickConfirm = GotoUpdateApp,
+                CancelText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
+                OnClickCancel = _ => GameEntry.Base.Shutdown(ShutdownType.Quit),
+                PauseGame = false,
+            });
+            return;
+        }
+
+        GameEntry.Resource.UpdatePrefixUri = (info.UpdatePrefixUri ?? "").Replace('\\', '/');
+        m_CheckVersionComplete = true;
+        m_NeedUpdateVersion = GameEntry.Resource.CheckVersionList(info.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
+    }
+
+    private void OnWebRequestFailure(object? sender, GameEventArgs e)
+    {
+        var ne = (WebRequestFailureEventArgs)e;
+        if (!ReferenceEquals(ne.UserData, this)) return;
+        FrameworkLog.Warning("Version request failed: " + ne.ErrorMessage);
+        OpenRetryDialog();
+    }
+
+    private void OpenRetryDialog()
+    {
+        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        {
+            Mode = 1,
+            Title = GameEntry.Localization.GetString("VersionCheck.Title"),
+            Message = GameEntry.Localization.GetString("VersionCheck.Message"),
+            ConfirmText = GameEntry.Localization.GetString("VersionCheck.Retry"),
+            OnClickConfirm = _ =>
+            {
+                updateResourceForm?.SetDescription(GameEntry.Localization.GetString("VersionCheck.Tips"));
+                GameEntry.WebRequest.AddWebRequest(CheckVersionUrl(), this);
+            },
+            PauseGame = false,
+        });
+    }
+}

@@ -1,0 +1,60 @@
+using Framework.Procedure;
+using Framework.Resource;
+using Framework.StateMachine;
+using Framework.Variables;
+
+namespace Main;
+
+/// <summary>Downloads the version list the version server named; a failure shows a dialog whose button tries again.</summary>
+public sealed class ProcedureVersionUpdate : ProcedureBase
+{
+    private bool m_UpdateVersionComplete;
+    private UpdateVersionListCallbacks? m_UpdateVersionListCallbacks;
+    // The four figures of the list, kept for a retry (the procedure data loses them once the download starts).
+    private int m_Length, m_HashCode, m_CompressedLength, m_CompressedHashCode;
+
+    protected override void OnInit(StateMachine<ProcedureManager> procedureOwner)
+    {
+        base.OnInit(procedureOwner);
+        m_UpdateVersionListCallbacks = new UpdateVersionListCallbacks(OnUpdateVersionListSuccess, OnUpdateVersionListFailure);
+    }
+
+    protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        m_UpdateVersionComplete = false;
+        m_Length = procedureOwner.GetData<VarInt32>("VersionListLength")!;
+        m_HashCode = procedureOwner.GetData<VarInt32>("VersionListHashCode")!;
+        m_CompressedLength = procedureOwner.GetData<VarInt32>("VersionListCompressedLength")!;
+        m_CompressedHashCode = procedureOwner.GetData<VarInt32>("VersionListCompressedHashCode")!;
+        StartUpdate();
+        procedureOwner.RemoveData("VersionListLength");
+        procedureOwner.RemoveData("VersionListHashCode");
+        procedureOwner.RemoveData("VersionListCompressedLength");
+        procedureOwner.RemoveData("VersionListCompressedHashCode");
+    }
+
+    protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (m_UpdateVersionComplete) ChangeState<ProcedureResourcesVerify>(procedureOwner);
+    }
+
+    private void StartUpdate() =>
+        GameEntry.Resource.UpdateVersionList(m_Length, m_HashCode, m_CompressedLength, m_CompressedHashCode, m_UpdateVersionListCallbacks!);
+
+    private void OnUpdateVersionListSuccess(string downloadPath, string downloadUri) => m_UpdateVersionComplete = true;
+
+    private void OnUpdateVersionListFailure(string downloadUri, string errorMessage)
+    {
+        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        {
+            Mode = 1,
+            Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
+            Message = GameEntry.Localization.GetString("VersionCheck.Tips2"),
+            ConfirmText = GameEntry.Localization.GetString("VersionCheck.Tips3"),
+            OnClickConfirm = _ => StartUpdate(),
+            PauseGame = false,
+        });
+    }
+}

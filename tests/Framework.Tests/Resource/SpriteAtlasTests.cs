@@ -1,0 +1,122 @@
+using System.Numerics;
+using System.Text;
+using Engine.Rendering;
+using Engine.Ui;
+using Framework.Resource;
+
+namespace Framework.Tests.Resource;
+
+/// <summary>The atlas index format and atlas loading from editor assets (pages are made by a stand-in decoder here).</summary>
+public sealed class SpriteAtlasTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("gc-atlas-load-").FullName;
+    private readonly List<string> _errors = [];
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+    }
+
+    private const string Index = """
+        {"format":1,"image":"cards.png","width":64,"height":32,
+         "sprites":[{"name":"ace","x":0,"y":0,"w":16,"h":24},{"name":"king","x":20,"y":2,"w":30,"h":30,"px":0,"py":1}]}
+        """;
+
+    [Theory]
+    [InlineData("""{"format":2,"image":"a.png","width":4,"height":4,"sprites":[]}""", "format 2")]
+    [InlineData("""{"format":1,"image":"../a.png","width":4,"height":4,"sprites":[]}""", "PNG file name")]
+    [InlineData("""{"format":1,"image":"sub/a.png","width":4,"height":4,"sprites":[]}""", "PNG file name")]
+    [InlineData("""{"format":1,"image":"a.bmp","width":4,"height":4,"sprites":[]}""", "PNG file name")]
+    [InlineData("""{"format":1,"image":"a.png","width":0,"height":4,"sprites":[]}""", "outside")]
+    [InlineData("""{"format":1,"image":"a.png","width":4,"height":4,"sprites":[{"name":"x","x":2,"y":0,"w":3,"h":1}]}""", "not inside")]
+    [InlineData("""{"format":1,"image":"a.png","width":4,"height":4,"sprites":[{"name":"x","x":-1,"y":0,"w":1,"h":1}]}""", "not inside")]
+    [InlineData("""{"format":1,"image":"a.png","width":4,"height":4,"sprites":[{"name":"x","x":0,"y":0,"w":0,"h":1}]}""", "not inside")]
+    [InlineData("""{"format":1,"image":"a.png","width":4,"height":4,"sprites":[{"name":"x","x":0,"y":0,"w":1,"h":1},{"name":"x","x":1,"y":1,"w":1,"h":1}]}""", "twice")]
+    [InlineData("""{"format":1,"image":"a.png","width":4,"height":4,"sprites":[{"name":"","x":0,"y":0,"w":1,"h":1}]}""", "no name")]
+    [InlineData("""{"format":1,"image":"a.png","width":4,"height":4,"sprites":[null]}""", "no name")]
+    [InlineData("""{"format":1,"image":"a.png","width":2147483647,"height":4,"sprites":[]}""", "outside")]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("null", "empty")]
+    public void Bad_indexes_are_refused_with_the_reason(string json, string reason) =>
+        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => SpriteAtlasIndex.Parse(Encoding.UTF8.GetBytes(json))).Message);
+
+    [Fact]
+    public void An_index_round_trips_and_builds_sprites_on_its_page()
+    {
+        SpriteAtlasIndex index = SpriteAtlasIndex.Parse(SpriteAtlasIndex.Parse(Encoding.UTF8.GetBytes(Index)).ToJson());
+        var page = Texture.Solid(64, 32, Color.White);
+        SpriteAtlas atlas = index.Build("cards", page);
+        Sprite king = atlas.GetSprite("king")!;
+        Assert.Equal(("cards", 2), (atlas.Name, atlas.Count));
+        Assert.Equal((new UiRect(20, 2, 30, 30), new Vector2(0, 1), page), (king.Region, king.Pivot, king.Texture));
+        Assert.Equal(new Vector2(0.5f, 0.5f), atlas.GetSprite("ace")!.Pivot);
+        Assert.Throws<InvalidDataException>(() => index.Build("cards", Texture.Solid(32, 32, Color.White)));
+        Assert.Equal(("cards", "Assets/Atlas/cards.png"), (SpriteAtlasIndex.AtlasNameOf("Assets/Atlas/cards.atlas.json"), SpriteAtlasIndex.PageAssetOf("Assets/Atlas/cards.atlas.json", "cards.png")));
+    }
+
+    private ResourceManager Editor(int pageWidth) => new(new ResourceOptions
+    {
+        EditorAssetsPath = _root,
+        LogError = _errors.Add,
+        CreateAsset = (name, bytes) => name.EndsWith(".png") ? Texture.Solid(pageWidth, 32, Color.White) : ResourceAssets.Create(name, bytes),
+    });
+
+    private void Write(string name, string text)
+    {
+        string path = Path.Combine(_root, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private static (SpriteAtlas? Atlas, LoadResourceStatus? Status, string Message) Load(ResourceManager m, string name)
+    {
+        (SpriteAtlas?, LoadResourceStatus?, string)? result = null;
+        m.LoadAtlas(name, new LoadAtlasCallbacks((_, atlas, _) => result = (atlas, null, ""), (_, status, message, _) => result = (null, status, message)));
+        for (int i = 0; i < 2000 && result is null; i++)
+        {
+            m.Update();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(result);
+        return result.Value;
+    }
+
+    [Fact]
+    public void An_atlas_loads_its_index_then_the_page_beside_it()
+    {
+        Write("Assets/Atlas/cards.atlas.json", Index);
+        Write("Assets/Atlas/cards.png", "page");
+        using var m = Editor(64);
+        var (atlas, status, _) = Load(m, "Assets/Atlas/cards.atlas.json");
+        Assert.Null(status);
+        Assert.Equal(["ace", "king"], atlas!.Names.Order());
+    }
+
+    [Fact]
+    public void Atlas_failures_say_which_part_failed()
+    {
+        Write("Assets/A/nopage.atlas.json", Index);
+        Write("Assets/B/bad.atlas.json", """{"format":1,"image":"../../secret.png","width":4,"height":4,"sprites":[]}""");
+        Write("Assets/C/cards.atlas.json", Index);
+        Write("Assets/C/cards.png", "page");
+        using var m = Editor(pageWidth: 48);
+
+        var missing = Load(m, "Assets/A/nopage.atlas.json");
+        Assert.Equal(LoadResourceStatus.NotExist, missing.Status);
+        Assert.Contains("Assets/A/cards.png", missing.Message);
+        Assert.Equal(LoadResourceStatus.TypeError, Load(m, "Assets/B/bad.atlas.json").Status);
+        var size = Load(m, "Assets/C/cards.atlas.json");
+        Assert.Equal((LoadResourceStatus.TypeError, true), (size.Status, size.Message.Contains("48x32")));
+        Assert.Equal(LoadResourceStatus.NotExist, Load(m, "Assets/none.atlas.json").Status);
+
+        // Without a failure handler the service logs it.
+        m.LoadAtlas("Assets/none.atlas.json", new LoadAtlasCallbacks((_, _, _) => { }));
+        for (int i = 0; i < 2000 && _errors.Count == 0; i++)
+        {
+            m.Update();
+            Thread.Sleep(1);
+        }
+        Assert.Contains(_errors, e => e.StartsWith("Load atlas 'Assets/none.atlas.json' failure"));
+    }
+}
