@@ -33,6 +33,8 @@ public sealed class KChannel : Channel
     private uint lastRecvTime;
     private readonly byte[] cacheBytes = new byte[MaxMessageSize];
     private readonly byte[] tmpKcpHead = new byte[KcpHead.Size];
+    // When the pending receive time-out check is due (full service time, ms); 0 = none.
+    private long timeoutCheckDue;
 
     public KChannel(uint conn, Socket socket, IPEndPoint remoteEndPoint, KService kService) : base(kService)
     {
@@ -67,6 +69,18 @@ public sealed class KChannel : Channel
         ScheduleConnectResend();
     }
 
+    // One pending check per channel at a time; a later one is made when it fires.
+    private void ScheduleTimeoutCheck(uint elapsed)
+    {
+        long now = kService.NowMs;
+        if (timeoutCheckDue > now)
+        {
+            return;
+        }
+        timeoutCheckDue = now + (RecvTimeoutMs + 1 - elapsed);
+        kService.AddToNextTimeUpdate(timeoutCheckDue, Id);
+    }
+
     // A lost request must not leave the connect to the caller's time-out: the channel is stepped
     // on the schedule, not only when traffic happens to put it in the update set.
     private void ScheduleConnectResend() => kService.AddToNextTimeUpdate(kService.NowMs + ConnectResendMs, Id);
@@ -75,6 +89,7 @@ public sealed class KChannel : Channel
     {
         new KcpHead(KcpProtocalType.SYN, Conn, 0).WriteTo(tmpKcpHead);
         SendDatagram(tmpKcpHead, KcpHead.Size);
+        kService.MarkActive();
     }
 
     /// <summary>
@@ -232,6 +247,13 @@ public sealed class KChannel : Channel
                 return;
             }
             kcp.Update(time);
+            if (kcp.IsIdle)
+            {
+                // Nothing in flight: no stepping every interval, only a check when the receive time-out is due.
+                // Sending or receiving puts the channel back into the update set.
+                ScheduleTimeoutCheck(elapsed);
+                return;
+            }
             uint next = kcp.Check(time);
             kService.AddToNextTimeUpdate(kService.ToScheduleTime(next, time), Id);
             return;
