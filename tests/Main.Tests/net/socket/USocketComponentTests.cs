@@ -112,7 +112,7 @@ public class USocketComponentTests
         Assert.Equal(-1, failed.Socket.id);
         using var reuse = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         reuse.Bind(new IPEndPoint(IPAddress.Any, udp.Port));   // the KCP socket's port is free again
-        stack.Until(() => stack.Server.Stats.Closed >= 1);
+        Assert.True(SpinWait.SpinUntil(() => stack.Server.Stats.Closed >= 1, 5000), "the TCP connection was closed");
     }
 
     [Fact]
