@@ -31,7 +31,30 @@ internal static class HostApp
             output.Write(HostOptions.Usage);
             return 0;
         }
+        if (options.DataFolder is not null && DataFolderProblem(options.DataFolder) is string unusable)
+        {
+            error.WriteLine(unusable);
+            return 2;
+        }
         return Run(options, null, output, error);
+    }
+
+    /// <summary>Why <paramref name="folder"/> cannot be the data folder, or null: it is made when missing and must take a file.</summary>
+    internal static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            string full = Path.GetFullPath(folder);
+            Directory.CreateDirectory(full);
+            string probe = Path.Combine(full, ".write-test-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The data folder '{folder}' cannot be used: {e.Message}";
+        }
     }
 
     /// <summary>Adds to the first scene once it is built (tests add their own probes).</summary>

@@ -29,6 +29,55 @@ public sealed class ResourceUpdateTests
         Assert.Empty(Directory.EnumerateFiles(stack.Device, "*" + ResourceLayout.PartialSuffix + "*", SearchOption.AllDirectories));
     }
 
+    // A damaged device record is logged and read as empty; the start goes on and fetches what it needs.
+    [Theory]
+    [InlineData("[null]")]
+    [InlineData("""[{"Name":"Hall/Text","Sha256":null}]""")]
+    [InlineData("""[{"Name":"Hall/Text","Length":1,"Sha256":"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA="}, null]""")]
+    [InlineData("""{"Name":"Hall/Text"}""")]
+    public async Task A_damaged_device_record_is_logged_and_read_as_empty(string record)
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        // Both a device that holds the list (check, then verify) and a fresh one (list download) meet it.
+        using (var first = stack.Client()) await new StartUp().RunAsync(stack, first);
+        foreach (bool listStored in new[] { true, false })
+        {
+            if (!listStored) File.Delete(Path.Combine(stack.Device, ResourceLayout.LocalVersionListName));
+            File.WriteAllText(Path.Combine(stack.Device, ResourceLayout.LocalRecordName), record);
+            int errorsBefore = stack.LogLines().Count(l => l.Contains("is unreadable and starts empty"));
+            using var m = stack.Client();
+            var run = new StartUp();
+            await run.RunAsync(stack, m);
+
+            Assert.True(run.VerifyResult);
+            Assert.True(run.UpdateResult);
+            Assert.True(m.GetResourceGroup("Hall")!.Ready);
+            Assert.Equal(errorsBefore + 1, stack.LogLines().Count(l => l.Contains("is unreadable and starts empty")));
+        }
+    }
+
+    // What a failed list download leaves: a partial file, with the validator of what it came from or none.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("\"another-file\"")]
+    public async Task A_partial_version_list_from_another_file_is_not_resumed_into_this_one(string? validator)
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        var record = await StartUp.FetchRecordAsync(stack);
+        string name = ResourceLayout.RemoteVersionListName(1, record.GetProperty("VersionListHashCode").GetInt32());
+        Directory.CreateDirectory(stack.Device);
+        string partial = Path.Combine(stack.Device, name + ResourceLayout.PartialSuffix + ".download");
+        File.WriteAllBytes(partial, PublishedStack.Random(10, 99));
+        if (validator is not null) File.WriteAllText(partial + ".validator", validator);
+
+        using var m = stack.Client();
+        var run = new StartUp();
+        Assert.True(run.Version(record, m), run.VersionListError);
+        Assert.Equal(1, stack.LogLines().Count(l => l.StartsWith($"resources: GET /Windows/{name} ")));
+        Assert.DoesNotContain(stack.LogLines(), l => l.Contains($"/{name} 206"));
+        Assert.False(File.Exists(partial));
+    }
+
     [Fact]
     public async Task Second_start_downloads_nothing()
     {

@@ -5,6 +5,7 @@ using Main.bridge.Desktop;
 
 namespace Host.Tests;
 
+[Collection(HostRunCollection.Name)]
 public sealed class EmulatedAndroidRunTests
 {
     [Fact]

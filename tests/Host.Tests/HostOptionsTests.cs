@@ -2,6 +2,7 @@ using Engine.Platform;
 
 namespace Host.Tests;
 
+[Collection(HostRunCollection.Name)]
 public sealed class HostOptionsTests
 {
     [Fact]
@@ -12,6 +13,10 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions { Headless = true, Frames = 60, DataFolder = "/tmp/d", Platform = PlatformId.Android }, o);
         Assert.Equal(new HostOptions { ScreenshotPath = "out.png" }, HostOptions.Parse(["--screenshot", "out.png"], out _));
         Assert.Equal(new HostOptions(), HostOptions.Parse([], out _));
+        Assert.Equal(new HostOptions { BuildInfoPath = "b.json", PublicKeyPath = "k.pub", ResourceMode = Framework.Resource.ResourceMode.Package },
+            HostOptions.Parse(["--build-info", "b.json", "--public-key", "k.pub", "--resource-mode", "package"], out _));
+        Assert.Equal(new HostOptions { Throttle = 1000, ExitAfterStart = true, DumpTexts = true, ResourceMode = Framework.Resource.ResourceMode.UpdatableWhilePlaying },
+            HostOptions.Parse(["--throttle", "1000", "--exit-after-start", "--dump-texts", "--resource-mode", "updatable-while-playing"], out _));
     }
 
     [Theory]
@@ -24,6 +29,11 @@ public sealed class HostOptionsTests
     [InlineData("--screenshot --headless", "--screenshot needs a file name")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--fast", "Unknown option '--fast'")]
+    [InlineData("--resource-mode editor", "--resource-mode needs package, updatable or updatable-while-playing, not 'editor'")]
+    [InlineData("--build-info", "--build-info needs a file")]
+    [InlineData("--throttle fast", "--throttle needs a whole number of bytes a second, not 'fast'")]
+    [InlineData("--build-info b.json --throttle 10", "--throttle applies to the embedded servers")]
+    [InlineData("--public-key k.pub", "--public-key goes with --build-info")]
     public void Mistakes_are_refused_with_a_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(line.Split(' '), out string? error));
@@ -35,7 +45,8 @@ public sealed class HostOptionsTests
     {
         var output = new StringWriter();
         Assert.Equal(0, HostApp.Execute(["--help"], output, TextWriter.Null));
-        foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--platform NAME", "--help" })
+        foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--platform NAME", "--build-info FILE",
+                     "--public-key FILE", "--resource-mode M", "--throttle N", "--exit-after-start", "--dump-texts", "--help" })
             Assert.Contains(option, output.ToString());
 
         var error = new StringWriter();
@@ -69,5 +80,23 @@ public sealed class HostOptionsTests
         var error = new StringWriter();
         Assert.Equal(1, HostApp.Execute(["--frames", "1"], TextWriter.Null, error));
         Assert.Contains("--headless", error.ToString());
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_refused_before_the_run()
+    {
+        string blocker = Path.GetTempFileName();
+        try
+        {
+            var error = new StringWriter();
+            string data = Path.Combine(blocker, "data");
+            Assert.Equal(2, HostApp.Execute(["--headless", "--frames", "1", "--data", data], TextWriter.Null, error));
+            Assert.StartsWith($"The data folder '{data}' cannot be used: ", error.ToString());
+            Assert.Null(HostApp.DataFolderProblem(Directory.CreateTempSubdirectory("gc-host-data-").FullName));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
     }
 }

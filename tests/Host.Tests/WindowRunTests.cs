@@ -49,8 +49,8 @@ public sealed class WindowRunTests
         string dir = Directory.CreateTempSubdirectory("host-window-").FullName;
         try
         {
-            // The embedded resource server sends the first 4 KiB at once and the rest seconds later: frame 90 is mid-file.
-            var (image, texts) = await RunWindow(dir, "--throttle", "1000", "--frames", "90");
+            // The embedded resource server sends the first 4 KiB at once and the rest about five seconds later: frame 150 is mid-file.
+            var (image, texts) = await RunWindow(dir, "--throttle", "800", "--frames", "150");
             Assert.Contains("Update Resouring...", texts);
             string percent = Assert.Single(texts, t => Regex.IsMatch(t, "^[0-9]+%$"));
             int p = int.Parse(percent.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);

@@ -12,6 +12,7 @@ public sealed class PlatformInfo
     private readonly object _gate = new();
     private string? _deviceId;
     private bool _dataFolderMade;
+    private bool _dataFolderFailed;
 
     internal PlatformInfo(World world, WorldOptions options)
     {
@@ -50,15 +51,27 @@ public sealed class PlatformInfo
     /// <summary>Read-only folder of built-in assets.</summary>
     public string AssetsFolder { get; }
 
-    /// <summary>The persistent data folder (absolute); created on first read.</summary>
+    /// <summary>
+    /// The persistent data folder (absolute); created on first read. A folder that cannot be made is logged
+    /// once and its path still returned: what is written there then fails where it is written, and is
+    /// handled there (kept in memory, logged), instead of every reader of the path failing.
+    /// </summary>
     public string PersistentDataFolder
     {
         get
         {
             if (!_dataFolderMade)
             {
-                Directory.CreateDirectory(DataFolder);
-                _dataFolderMade = true;
+                try
+                {
+                    Directory.CreateDirectory(DataFolder);
+                    _dataFolderMade = true;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    if (!_dataFolderFailed) _world.Log.Error("The persistent data folder " + DataFolder + " cannot be made: " + ex.Message);
+                    _dataFolderFailed = true;
+                }
             }
             return DataFolder;
         }
@@ -138,7 +151,14 @@ public sealed class PlatformInfo
             _world.Log.Warning("Device id file was unreadable and has been replaced: " + path);
         }
         string id = Guid.NewGuid().ToString("N");
-        Storage.AtomicFile.WriteAllText(path, id);
+        try
+        {
+            Storage.AtomicFile.WriteAllText(path, id);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Error("Device id could not be stored, it lasts for this run only: " + ex.Message);
+        }
         return id;
     }
 }

@@ -3,7 +3,7 @@ namespace Engine.Tweening;
 /// <summary>
 /// An animation over a duration in scaled seconds. It starts advancing in the frame after it was made, calls its
 /// update callback after every step and its completion callback once, and is removed on completion unless
-/// <see cref="SetAutoKill"/> turned that off. A duration of 0 completes at its first step.
+/// <see cref="SetAutoKill"/> turned that off. A duration of 0 completes at its first step, in the frame it was made.
 /// </summary>
 public abstract class Tween
 {

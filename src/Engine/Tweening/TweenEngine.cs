@@ -86,6 +86,14 @@ public sealed class TweenEngine
 
     internal void Advance(float seconds)
     {
+        // A tween of no length made this frame completes in this frame's step (a bar already full finishes at once).
+        for (int i = 0; i < _starting.Count; i++)
+        {
+            Tween t = _starting[i];
+            if (t.Duration > 0 || t is Sequence) continue;
+            _starting.RemoveAt(i--);
+            _running.Add(t);
+        }
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {

@@ -7,8 +7,9 @@ namespace Framework.Download;
 
 /// <summary>
 /// Downloads files over HTTP with several agents. Each download writes to a temporary file beside its destination
-/// and resumes it with a Range request after a dropped connection or a time-out; the destination appears (replaced
-/// whole) only when every byte has arrived. Workers do the I/O; <see cref="Update"/>, called on the main thread,
+/// and resumes it with a Range request after a dropped connection or a time-out, under If-Range with the file's
+/// validator (strong ETag or Last-Modified) so that only the rest of that same file is appended; a partial file
+/// without a validator starts over. The destination appears (replaced whole) only when every byte has arrived. Workers do the I/O; <see cref="Update"/>, called on the main thread,
 /// starts queued downloads, enforces time-outs and raises every event, so handlers run on the main thread.
 /// The manager owns its HTTP client and running downloads until <see cref="Dispose"/>.
 /// </summary>
@@ -63,9 +64,13 @@ public sealed class DownloadManager : IDisposable
     /// <summary>Bytes per second received over the last whole second of real time.</summary>
     public float CurrentSpeed { get; private set; }
 
-    /// <summary>Queues a download of <paramref name="downloadUri"/> to <paramref name="downloadPath"/>; returns its serial id.</summary>
-    public int AddDownload(string downloadPath, string downloadUri, object? userData = null)
+    /// <summary>
+    /// Queues a download of <paramref name="downloadUri"/> to <paramref name="downloadPath"/>; returns its serial id.
+    /// <paramref name="retryCount"/>: further attempts of this download, instead of <see cref="DownloadOptions.RetryCount"/>.
+    /// </summary>
+    public int AddDownload(string downloadPath, string downloadUri, object? userData = null, int? retryCount = null)
     {
+        if (retryCount < 0) throw new ArgumentOutOfRangeException(nameof(retryCount), "The retry count cannot be negative.");
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         ArgumentException.ThrowIfNullOrEmpty(downloadPath);
         ArgumentException.ThrowIfNullOrEmpty(downloadUri);
@@ -74,7 +79,7 @@ public sealed class DownloadManager : IDisposable
         string fullPath = Path.GetFullPath(downloadPath);
         if (Find(t => string.Equals(t.DownloadPath, fullPath, StringComparison.Ordinal)) is not null)
             throw new InvalidOperationException($"'{fullPath}' is already being downloaded.");
-        var task = new DownloadTask(++m_NextSerialId, fullPath, downloadUri, uri, userData);
+        var task = new DownloadTask(++m_NextSerialId, fullPath, downloadUri, uri, userData, retryCount ?? m_Options.RetryCount);
         m_Waiting.AddLast(task);
         return task.SerialId;
     }
@@ -177,6 +182,7 @@ public sealed class DownloadManager : IDisposable
             {
                 await DownloadOnceAsync(task, attempt.Token).ConfigureAwait(false);
                 File.Move(task.TemporaryPath(m_Options), task.DownloadPath, overwrite: true);
+                DeleteValidator(task.TemporaryPath(m_Options));
                 task.ErrorMessage = null;
                 break;
             }
@@ -184,7 +190,7 @@ public sealed class DownloadManager : IDisposable
             {
                 string message = task.TimedOut ? $"No data for {m_Options.TimeoutSeconds} s." : e.Message;
                 bool retryable = e is not DownloadRefusedException && e is not UnauthorizedAccessException;
-                if (!retryable || task.Attempts > m_Options.RetryCount)
+                if (!retryable || task.Attempts > task.RetryCount)
                 {
                     task.ErrorMessage = message;
                     break;
@@ -210,17 +216,28 @@ public sealed class DownloadManager : IDisposable
         string temporary = task.TemporaryPath(m_Options);
         Directory.CreateDirectory(Path.GetDirectoryName(temporary)!);
         long existing = File.Exists(temporary) ? new FileInfo(temporary).Length : 0;
+        // A partial file is resumed only under If-Range with the validator of the answer it came from, so
+        // the server sends the rest only of that very file; without one it starts over.
+        RangeConditionHeaderValue? validator = existing > 0 ? ReadValidator(temporary) : null;
+        if (existing > 0 && validator is null)
+        {
+            File.Delete(temporary);
+            existing = 0;
+        }
 
         using var request = new HttpRequestMessage(HttpMethod.Get, task.Uri);
-        if (existing > 0) request.Headers.Range = new RangeHeaderValue(existing, null);
+        if (existing > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(existing, null);
+            request.Headers.IfRange = validator;
+        }
         using var response = await m_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         task.Touch(m_Clock.NowMilliseconds);
 
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && existing > 0)
         {
             // The partial file is not a prefix of what the server has now: start over on the next attempt.
-            File.Delete(temporary);
-            Interlocked.Exchange(ref task.CurrentLength, 0);
+            StartOver(task, temporary);
             throw new IOException("The server refused to resume; the download starts over.");
         }
         if (!response.IsSuccessStatusCode)
@@ -239,13 +256,22 @@ public sealed class DownloadManager : IDisposable
             bool toTheEnd = range is { To: { } to, Length: { } total } ? to == total - 1 : range is not null;
             if (range?.From is not { } from || !toTheEnd || (from != existing && from != 0))
             {
-                File.Delete(temporary);
-                Interlocked.Exchange(ref task.CurrentLength, 0);
+                StartOver(task, temporary);
                 throw new IOException($"The server answered with another part of the file ({range}); the download starts over.");
+            }
+            // A server that ignored If-Range shows it by a validator other than the one asked for.
+            if (validator?.EntityTag is { } asked && response.Headers.ETag is { } got && !got.Equals(asked))
+            {
+                StartOver(task, temporary);
+                throw new IOException("The server sent part of another file than the partial one; the download starts over.");
             }
             resumed = from == existing && existing > 0;
         }
-        if (!resumed) existing = 0;   // the server sent the whole file
+        if (!resumed)
+        {
+            existing = 0;   // the server sent the whole file
+            WriteValidator(temporary, response);
+        }
         long? expected = response.Content.Headers.ContentLength;
 
         using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -275,12 +301,56 @@ public sealed class DownloadManager : IDisposable
         await target.FlushAsync(token).ConfigureAwait(false);
     }
 
+    // The validator of a partial download lives beside it, so a later attempt, a later download of the same
+    // file or the next start can resume it with If-Range.
+    private const string ValidatorSuffix = ".validator";
+
+    private static RangeConditionHeaderValue? ReadValidator(string temporary)
+    {
+        try
+        {
+            string path = temporary + ValidatorSuffix;
+            return File.Exists(path) && RangeConditionHeaderValue.TryParse(File.ReadAllText(path).Trim(), out var value) ? value : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // A strong entity tag, else the last-modified date; a weak tag cannot prove two files the same.
+    private static void WriteValidator(string temporary, HttpResponseMessage response)
+    {
+        string? text = response.Headers.ETag is { IsWeak: false } tag ? tag.ToString()
+            : response.Content.Headers.LastModified is { } modified ? modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+        if (text is null) DeleteValidator(temporary);
+        else File.WriteAllText(temporary + ValidatorSuffix, text);
+    }
+
+    private static void DeleteValidator(string temporary)
+    {
+        try { File.Delete(temporary + ValidatorSuffix); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale validator only makes the server send the whole file.
+        }
+    }
+
+    private static void StartOver(DownloadTask task, string temporary)
+    {
+        File.Delete(temporary);
+        DeleteValidator(temporary);
+        Interlocked.Exchange(ref task.CurrentLength, 0);
+    }
+
     /// <summary>An answer that another attempt would not change (a 4xx status).</summary>
     private sealed class DownloadRefusedException(string message) : IOException(message);
 
     /// <summary>One download: shared between the main thread (state, events) and its worker (bytes).</summary>
-    private sealed class DownloadTask(int serialId, string downloadPath, string downloadUri, Uri uri, object? userData)
+    private sealed class DownloadTask(int serialId, string downloadPath, string downloadUri, Uri uri, object? userData, int retryCount)
     {
+        public readonly int RetryCount = retryCount;
         private readonly CancellationTokenSource m_Removed = new();
         private CancellationTokenSource? m_Attempt;
         private volatile bool m_TimedOut;

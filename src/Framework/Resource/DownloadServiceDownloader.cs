@@ -3,12 +3,20 @@ using Framework.Download;
 namespace Framework.Resource;
 
 /// <summary>
-/// Resource downloads through the framework's download service (agents, retries, time-out, Range resume).
+/// Resource downloads through the framework's download service (agents, time-out, Range resume under If-Range),
+/// with <see cref="SilentRetries"/> attempts of its own past the first.
 /// Downloads are queued on the main thread; the service's events, also on the main thread, complete them.
 /// Refers to the service; whoever created the service releases it.
 /// </summary>
 internal sealed class DownloadServiceDownloader : IResourceDownloader
 {
+    /// <summary>
+    /// Further attempts the download service makes of one download before it fails it: one, which resumes a
+    /// dropped connection at once. Everything past it is the resource service's, which reports each failure,
+    /// so a stalled server is reported after two stall time-outs (60 s with the default 30 s).
+    /// </summary>
+    public const int SilentRetries = 1;
+
     private readonly Func<DownloadManager> _service;
     private DownloadManager? _subscribed;
 
@@ -26,7 +34,7 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
             service.DownloadFailure += OnFailure;
         }
         var pending = new Pending(service, progress, maxLength);
-        pending.SerialId = service.AddDownload(path, uri, pending);
+        pending.SerialId = service.AddDownload(path, uri, pending, SilentRetries);
         var registration = cancellationToken.Register(() => pending.Done.TrySetCanceled(cancellationToken));
         // The token outlives every download; a finished one must not stay registered on it.
         pending.Done.Task.ContinueWith(static (_, r) => ((CancellationTokenRegistration)r!).Dispose(), registration, TaskScheduler.Default);

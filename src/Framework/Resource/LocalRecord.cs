@@ -21,17 +21,21 @@ internal sealed class LocalRecord
         if (!File.Exists(path)) return record;
         try
         {
-            var items = JsonSerializer.Deserialize<List<Item>>(File.ReadAllText(path)) ?? [];
-            foreach (var i in items)
+            var items = JsonSerializer.Deserialize<List<Item?>>(File.ReadAllText(path)) ?? [];
+            for (int n = 0; n < items.Count; n++)
             {
-                if (!ResourceNames.IsSafe(i.Name) || (i.Variant is not null && !ResourceNames.IsSafe(i.Variant)) || i.Sha256.Length != 32) continue;
+                // A null entry or hash is damage, like bad syntax: the whole record is set aside.
+                var i = items[n] ?? throw new JsonException($"entry {n} is null");
+                if (i.Sha256 is null) throw new JsonException($"entry {n} has no hash");
+                if (i.Name is null || !ResourceNames.IsSafe(i.Name) || (i.Variant is not null && !ResourceNames.IsSafe(i.Variant)) || i.Sha256.Length != 32) continue;
                 var e = new ResourceEntry(i.Name, i.Variant, i.Length, i.Crc32, i.CompressedLength, i.CompressedCrc32, i.Sha256, []);
                 record._entries[e.FullName] = e;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             // The files stay; without a record they are simply downloaded again.
+            record._entries.Clear();
             logError($"Resource record '{path}' is unreadable and starts empty: {e.Message}");
         }
         return record;
@@ -55,12 +59,12 @@ internal sealed class LocalRecord
 
     private sealed class Item
     {
-        public string Name { get; set; } = "";
+        public string? Name { get; set; } = "";
         public string? Variant { get; set; }
         public int Length { get; set; }
         public uint Crc32 { get; set; }
         public int CompressedLength { get; set; }
         public uint CompressedCrc32 { get; set; }
-        public byte[] Sha256 { get; set; } = [];
+        public byte[]? Sha256 { get; set; } = [];
     }
 }

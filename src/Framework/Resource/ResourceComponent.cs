@@ -18,6 +18,7 @@ public sealed class ResourceComponent : FrameworkComponent
     public const string DefaultReadOnlyFolder = "Resources";
 
     private ResourceManager? m_Manager;
+    private Event.EventComponent? m_CompletionEvents;
 
     public ResourceOptions Options { get; init; } = new();
 
@@ -44,15 +45,41 @@ public sealed class ResourceComponent : FrameworkComponent
     public void UpdateVersionList(int length, int hashCode, int compressedLength, int compressedHashCode, UpdateVersionListCallbacks callbacks) =>
         Manager.UpdateVersionList(length, hashCode, compressedLength, compressedHashCode, callbacks);
 
-    public void VerifyResources(Action<bool> completed) => Manager.VerifyResources(completed);
+    /// <summary>Verifies the device; <paramref name="completed"/> runs after the verify events have been dispatched.</summary>
+    public void VerifyResources(Action<bool> completed) => Manager.VerifyResources(ok => AfterEvents(() => completed(ok)));
 
-    public void VerifyResources(int perFrame, Action<bool> completed) => Manager.VerifyResources(perFrame, completed);
+    public void VerifyResources(int perFrame, Action<bool> completed) => Manager.VerifyResources(perFrame, ok => AfterEvents(() => completed(ok)));
 
     public void CheckResources(CheckResourcesCompleted completed) => Manager.CheckResources(completed);
 
     public ResourceGroupInfo? GetResourceGroup(string groupName) => Manager.GetResourceGroup(groupName);
 
-    public void UpdateResources(string groupName, Action<ResourceGroupInfo?, bool> completed) => Manager.UpdateResources(groupName, completed);
+    /// <summary>Updates a group; <paramref name="completed"/> runs after the update events of the group have been dispatched.</summary>
+    public void UpdateResources(string groupName, Action<ResourceGroupInfo?, bool> completed) =>
+        Manager.UpdateResources(groupName, (group, ok) => AfterEvents(() => completed(group, ok)));
+
+    // The events go through the event service and arrive a frame later; the completion queues behind them, so a
+    // listener that leaves on the completion has heard every event first.
+    private void AfterEvents(Action callback)
+    {
+        if (Registry.GetComponent<Event.EventComponent>() is not { } events)
+        {
+            callback();
+            return;
+        }
+        if (!ReferenceEquals(m_CompletionEvents, events))
+        {
+            m_CompletionEvents?.Unsubscribe(ResourceCompletionEventArgs.EventId, OnCompletion);
+            events.Subscribe(ResourceCompletionEventArgs.EventId, OnCompletion);
+            m_CompletionEvents = events;
+        }
+        events.Fire(this, ResourceCompletionEventArgs.Create(callback));
+    }
+
+    private void OnCompletion(object? sender, Event.GameEventArgs e)
+    {
+        if (ReferenceEquals(sender, this)) ((ResourceCompletionEventArgs)e).Callback?.Invoke();
+    }
 
     public void InitResources(Action completed) => Manager.InitResources(completed);
 
@@ -86,6 +113,8 @@ public sealed class ResourceComponent : FrameworkComponent
 
     protected override void OnComponentDestroyed()
     {
+        if (m_CompletionEvents is { IsDestroyed: false }) m_CompletionEvents.Unsubscribe(ResourceCompletionEventArgs.EventId, OnCompletion);
+        m_CompletionEvents = null;
         m_Manager?.Dispose();
         m_Manager = null;
     }

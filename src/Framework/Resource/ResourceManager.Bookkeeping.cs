@@ -35,6 +35,8 @@ public sealed partial class ResourceManager
     /// </summary>
     public ResourceGroupInfo? GetResourceGroup(string groupName)
     {
+        // Editor resources: every group is complete where it stands.
+        if (EditorResourceMode) return new ResourceGroupInfo(groupName, 0, 0, 0, 0, 0, 0);
         if (_list is null) return null;
         bool known = false;
         int total = 0, ready = 0;

@@ -9,6 +9,12 @@ public sealed partial class ResourceManager
     /// </summary>
     public void CheckResources(CheckResourcesCompleted completed)
     {
+        if (EditorResourceMode)
+        {
+            // Everything is in the editor's asset folder already.
+            _completions.Enqueue(() => completed(0, 0, 0, 0, 0));
+            return;
+        }
         RequireUpdatable();
         var list = _list ?? throw new InvalidOperationException("No version list is in use.");
         var wanted = new Dictionary<string, ResourceEntry>(StringComparer.Ordinal);

@@ -15,6 +15,11 @@ public sealed partial class ResourceManager
     /// </summary>
     public void UpdateResources(string groupName, Action<ResourceGroupInfo?, bool> completed)
     {
+        if (EditorResourceMode)
+        {
+            _completions.Enqueue(() => completed(GetResourceGroup(groupName), true));
+            return;
+        }
         RequireUpdatable();
         if (_list is null) throw new InvalidOperationException("No version list is in use.");
         _queuedUpdates.Enqueue(new GroupUpdate(groupName, completed));

@@ -6,6 +6,11 @@ public sealed partial class ResourceManager
     /// <summary>Package mode: takes the verified list shipped in the read-only folder into use; every resource is read in place.</summary>
     public void InitResources(Action completed)
     {
+        if (EditorResourceMode)
+        {
+            _completions.Enqueue(completed);
+            return;
+        }
         if (_o.Mode != ResourceMode.Package) throw new InvalidOperationException("Resources are initialised in package mode only.");
         string folder = _o.ReadOnlyPath!;
         Task.Run(() =>

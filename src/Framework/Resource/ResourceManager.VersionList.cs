@@ -9,6 +9,8 @@ public sealed partial class ResourceManager
     /// <summary>Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that list is taken into use.</summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
+        // Editor resources are read straight from the asset folder: there is no list to fetch.
+        if (EditorResourceMode) return CheckVersionListResult.Updated;
         RequireUpdatable();
         _checkedVersion = latestInternalResourceVersion;
         try
@@ -35,6 +37,11 @@ public sealed partial class ResourceManager
     /// </summary>
     public void UpdateVersionList(int length, int hashCode, int compressedLength, int compressedHashCode, UpdateVersionListCallbacks callbacks)
     {
+        if (EditorResourceMode)
+        {
+            _completions.Enqueue(() => callbacks.Success("", ""));
+            return;
+        }
         RequireUpdatable();
         int version = _checkedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
         if (_versionListUpdating) throw new InvalidOperationException("The version list is being updated already.");

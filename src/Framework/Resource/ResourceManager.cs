@@ -40,7 +40,15 @@ public sealed partial class ResourceManager : IDisposable
             if (options.Mode is ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying)
             {
                 if (options.ReadWritePath is null) throw new ArgumentException("Updatable modes need a read-write path.", nameof(options));
-                Directory.CreateDirectory(options.ReadWritePath);
+                try
+                {
+                    Directory.CreateDirectory(options.ReadWritePath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The service stays usable: each step that needs the folder fails there, with its own report.
+                    _o.LogError!($"Resource folder '{options.ReadWritePath}' cannot be made: {e.Message}");
+                }
             }
         }
         if (options.Downloader is null)

@@ -44,6 +44,8 @@ public sealed class SettingStore
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The root is not an object.");
             foreach (var property in document.RootElement.EnumerateObject())
             {
+                // No call can name an empty key, so a file holding one was not written by this store.
+                if (property.Name.Length == 0) throw new JsonException("A setting has an empty name.");
                 if (property.Value.ValueKind != JsonValueKind.String)
                     throw new JsonException($"Setting '{property.Name}' is not a text.");
                 m_Values[property.Name] = property.Value.GetString()!;

@@ -28,9 +28,14 @@ public static class Compress
     public static byte[] DecompressBytes(byte[] SourceByte)
     {
         using var output = new MemoryStream();
-        using (var zlib = new ZLibStream(new MemoryStream(SourceByte, writable: false), CompressionMode.Decompress))
+        try
         {
+            using var zlib = new ZLibStream(new MemoryStream(SourceByte, writable: false), CompressionMode.Decompress);
             CopyStream(zlib, output);
+        }
+        catch (IOException e)
+        {
+            throw Damaged(e);
         }
         CheckTrailer(SourceByte, output.GetBuffer().AsSpan(0, (int)output.Length));
         return output.ToArray();
@@ -69,6 +74,22 @@ public static class Compress
     /// larger one when needed); more than <paramref name="maxBytes"/> of output is a damaged body.
     /// </summary>
     internal static int InflateInto(byte[] source, int offset, int count, ref byte[] rented, int maxBytes)
+    {
+        try
+        {
+            return Inflate(source, offset, count, ref rented, maxBytes);
+        }
+        catch (IOException e)
+        {
+            throw Damaged(e);
+        }
+    }
+
+    // Some damaged streams make the inflater fail with its own I/O error rather than a data error; the
+    // input is in memory, so any I/O error here is the data's. Callers handle one kind: a damaged body.
+    private static InvalidDataException Damaged(IOException e) => new("compressed body is damaged: " + e.Message, e);
+
+    private static int Inflate(byte[] source, int offset, int count, ref byte[] rented, int maxBytes)
     {
         using var zlib = new ZLibStream(new MemoryStream(source, offset, count, writable: false), CompressionMode.Decompress);
         int limit = maxBytes + 1; // one byte more shows the cap was passed

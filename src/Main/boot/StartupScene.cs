@@ -63,14 +63,14 @@ public static class StartupScene
         fw.AddComponent<EventComponent>();
         fw.AddComponent<FileSystemComponent>();
         fw.AddComponent<StateMachineComponent>();
-        fw.AddComponent(new LocalizationComponent { Helper = options.DictionaryParser ?? new TabDictionaryParser(), SystemCulture = options.SystemCulture });
+        fw.AddComponent(new LocalizationComponent { Helper = options.DictionaryParser ?? new XlsLocalizationHelper(), SystemCulture = options.SystemCulture });
         fw.AddComponent<ObjectPoolComponent>();
         fw.AddComponent(new ProcedureComponent { Procedures = Procedures(), EntranceProcedure = typeof(ProcedureLaunch) });
         fw.AddComponent(new ResourceComponent { Options = options.Resource });
         fw.AddComponent<SceneComponent>();
         fw.AddComponent<SettingComponent>();
         fw.AddComponent(new SoundComponent { SoundGroups = [("Music", false, 1f), ("Sound", false, 1f), ("UISound", false, 1f)] });
-        fw.AddComponent(new UIComponent { UIGroups = [("Default", 0)] });
+        fw.AddComponent(new UIComponent { UIGroups = [("Default", 0)], HelperFactory = UiGroupLayerHelper.Attach });
         fw.AddComponent(new WebRequestComponent { Options = options.WebRequest });
 
         SceneObject own = world.CreateObject("Builtin");

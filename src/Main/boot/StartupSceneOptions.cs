@@ -31,7 +31,7 @@ public sealed record StartupSceneOptions
     /// <summary>The device's culture, which the localization service starts from; null is the machine's.</summary>
     public CultureInfo? SystemCulture { get; init; }
 
-    /// <summary>Dictionary parser of the localization service; null is the tab-separated one with a language header.</summary>
+    /// <summary>Dictionary parser of the localization service; null is <see cref="XlsLocalizationHelper"/> (tab-separated, a header of languages).</summary>
     public ILocalizationHelper? DictionaryParser { get; init; }
 
     /// <summary>Write the log to "log.log" in the data folder.</summary>

@@ -36,13 +36,11 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_UpdateResourcesComplete = false;
-        m_UpdateCount = procedureOwner.GetData<VarInt32>("UpdateResourceCount") ?? 0;
+        int count = procedureOwner.GetData<VarInt32>("UpdateResourceCount") ?? 0;
         procedureOwner.RemoveData("UpdateResourceCount");
-        m_UpdateTotalCompressedLength = procedureOwner.GetData<VarInt64>("UpdateResourceTotalCompressedLength") ?? 0L;
+        long total = procedureOwner.GetData<VarInt64>("UpdateResourceTotalCompressedLength") ?? 0L;
         procedureOwner.RemoveData("UpdateResourceTotalCompressedLength");
-        m_UpdateSuccessCount = 0;
-        m_UpdateLengthData.Clear();
-        Progress = 0f;
+        Begin(count, total, null);
 
         GameEntry.Event.Subscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
         GameEntry.Event.Subscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
@@ -51,6 +49,19 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         m_UpdateResourceForm = procedureOwner.GetData<VarObject>(ProcedureLaunch.UpdateResourceFormDataName)?.Value as UpdateResourceForm;
         StartUpdateResources(null);
     }
+
+    /// <summary>Fresh bookkeeping for an update of <paramref name="count"/> resources of <paramref name="total"/> compressed bytes.</summary>
+    internal void Begin(int count, long total, UpdateResourceForm? form)
+    {
+        m_UpdateCount = count;
+        m_UpdateTotalCompressedLength = total;
+        m_UpdateSuccessCount = 0;
+        m_UpdateLengthData.Clear();
+        m_UpdateResourceForm = form;
+        Progress = 0f;
+    }
+
+    internal IReadOnlyList<UpdateLengthData> Entries => m_UpdateLengthData;
 
     protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
@@ -83,7 +94,7 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         return null;
     }
 
-    private void OnResourceUpdateStart(object? sender, GameEventArgs e)
+    internal void OnResourceUpdateStart(object? sender, GameEventArgs e)
     {
         var ne = (ResourceUpdateStartEventArgs)e;
         if (Find(ne.Name) is { } entry)
@@ -97,7 +108,7 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         }
     }
 
-    private void OnResourceUpdateChanged(object? sender, GameEventArgs e)
+    internal void OnResourceUpdateChanged(object? sender, GameEventArgs e)
     {
         var ne = (ResourceUpdateChangedEventArgs)e;
         if (Find(ne.Name) is not { } entry) return;
@@ -105,7 +116,7 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         RefreshProgress();
     }
 
-    private void OnResourceUpdateSuccess(object? sender, GameEventArgs e)
+    internal void OnResourceUpdateSuccess(object? sender, GameEventArgs e)
     {
         var ne = (ResourceUpdateSuccessEventArgs)e;
         if (Find(ne.Name) is not { } entry) return;
@@ -114,7 +125,7 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         RefreshProgress();
     }
 
-    private void OnResourceUpdateFailure(object? sender, GameEventArgs e)
+    internal void OnResourceUpdateFailure(object? sender, GameEventArgs e)
     {
         var ne = (ResourceUpdateFailureEventArgs)e;
         if (ne.RetryCount >= ne.TotalRetryCount)

@@ -1,5 +1,4 @@
 using Engine;
-using Framework;
 using Framework.Event;
 using Framework.Localization;
 using Framework.Resource;
@@ -7,16 +6,20 @@ using Framework.Resource;
 namespace Main;
 
 /// <summary>
-/// The framework services that the localization components and helpers use, found in the registry of the world the
-/// caller belongs to. Refers to them only; the scene owns them.
+/// The framework services that the localization components and helpers use, through the application root of the
+/// caller's world. Refers to them only; the scene owns them. Null (or, for resources, an error) where the world
+/// has no root or the root found no such service.
 /// </summary>
 internal static class ClientServices
 {
-    public static LocalizationComponent? Localization(World world) => FrameworkRegistry.For(world).GetComponent<LocalizationComponent>();
+    public static LocalizationComponent? Localization(World world) => OfWorld(world) ? GameEntry.Localization : null;
 
-    public static EventComponent? Event(World world) => FrameworkRegistry.For(world).GetComponent<EventComponent>();
+    public static EventComponent? Event(World world) => OfWorld(world) ? GameEntry.Event : null;
 
     public static ResourceComponent Resource(World world) =>
-        FrameworkRegistry.For(world).GetComponent<ResourceComponent>()
-        ?? throw new InvalidOperationException("The scene has no resource service (ResourceComponent).");
+        (OfWorld(world) ? GameEntry.Resource : null)
+        ?? throw new InvalidOperationException("The scene has no resource service (ResourceComponent) under its application root (GameEntry).");
+
+    // The root's slots answer for the current world; a component of another world must not read them.
+    private static bool OfWorld(World world) => ReferenceEquals(World.Current, world);
 }

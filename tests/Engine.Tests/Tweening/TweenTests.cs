@@ -42,6 +42,32 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_zero_length_tween_made_during_a_frame_completes_in_that_frame_and_a_longer_one_in_a_later_one()
+    {
+        using var runner = new HeadlessRunner();
+        var maker = runner.World.CreateObject("maker").AddComponent<TweenMaker>();
+        runner.Step();
+        Assert.Equal(runner.World.Time.FrameCount, maker.ZeroDoneFrame);
+        Assert.Equal(-1, maker.LongDoneFrame);
+        runner.Step(0.2);
+        Assert.Equal(runner.World.Time.FrameCount, maker.LongDoneFrame);
+    }
+
+    private sealed class TweenMaker : Engine.Scene.Component
+    {
+        public int ZeroDoneFrame = -1, LongDoneFrame = -1;
+        private bool _made;
+
+        protected override void OnUpdate()
+        {
+            if (_made) return;
+            _made = true;
+            World.Tweens.Value(1, 1, 0, _ => { }).OnComplete(() => ZeroDoneFrame = World.Time.FrameCount);
+            World.Tweens.Value(0, 1, 0.1f, _ => { }).OnComplete(() => LongDoneFrame = World.Time.FrameCount);
+        }
+    }
+
+    [Fact]
     public void The_default_easing_applies_when_none_is_named()
     {
         using var runner = new HeadlessRunner();

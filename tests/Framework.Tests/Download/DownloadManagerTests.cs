@@ -60,6 +60,96 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_resume_names_the_partial_files_validator_and_one_without_a_validator_starts_over()
+    {
+        var body = Body(60_000);
+        var requests = new List<(long? From, string? IfRange)>();
+        bool withTag = true;
+        await using var server = new LoopbackHttpServer(async (request, stream, _) =>
+        {
+            int n;
+            lock (requests)
+            {
+                requests.Add((request.RangeFrom, request.Headers.GetValueOrDefault("If-Range")));
+                n = requests.Count;
+            }
+            await LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: n == 1 ? 25_000 : null, etag: withTag);
+        });
+        using (var manager = Manager())
+        {
+            manager.AddDownload(Path.Combine(m_Folder, "tagged.bin"), server.Url("/tagged.bin"));
+            await RunAsync(manager);
+        }
+        Assert.Equal([(null, null), (25_000, LoopbackHttpServer.ETagOf(body))], requests);
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_Folder, "tagged.bin")));
+        Assert.Empty(Directory.GetFiles(m_Folder, "*.validator"));
+
+        // No entity tag and no date: nothing proves the rest belongs to the same file.
+        requests.Clear();
+        withTag = false;
+        m_Success = null;
+        using (var manager = Manager())
+        {
+            manager.AddDownload(Path.Combine(m_Folder, "untagged.bin"), server.Url("/untagged.bin"));
+            await RunAsync(manager);
+        }
+        Assert.Equal([(null, null), (null, null)], requests);
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_Folder, "untagged.bin")));
+    }
+
+    [Fact]
+    public async Task A_partial_file_left_by_an_earlier_run_is_resumed_only_while_the_server_has_the_same_file()
+    {
+        var old = Body(40_000);
+        var changed = Body(50_000);
+        changed[0] ^= 0xFF;
+        byte[] served = old;
+        var requests = new List<long?>();
+        await using var server = new LoopbackHttpServer(async (request, stream, _) =>
+        {
+            int n;
+            lock (requests) { requests.Add(request.RangeFrom); n = requests.Count; }
+            await LoopbackHttpServer.ServeBytesAsync(request, stream, served, stopAfter: n == 1 ? 10_000 : null);
+        });
+        string path = Path.Combine(m_Folder, "list.dat");
+        // An earlier run stops after its only attempt: the partial file and its validator stay.
+        using (var first = Manager(retryCount: 0))
+        {
+            first.AddDownload(path, server.Url("/list.dat"));
+            await RunAsync(first);
+        }
+        Assert.NotNull(m_Failure);
+        Assert.True(File.Exists(path + ".download.validator"));
+
+        // Meanwhile the server got another file under the same name: If-Range makes it send the whole new one.
+        served = changed;
+        m_Failure = null;
+        using (var second = Manager())
+        {
+            second.AddDownload(path, server.Url("/list.dat"));
+            await RunAsync(second);
+        }
+        Assert.Null(m_Failure);
+        Assert.Equal([null, 10_000], requests);
+        Assert.Equal(changed, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public async Task A_download_can_have_its_own_retry_count()
+    {
+        var body = Body(10_000);
+        await using var server = new LoopbackHttpServer((request, stream, _) =>
+            LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: 100));
+        using var manager = Manager(retryCount: 3);
+        manager.AddDownload(Path.Combine(m_Folder, "once.bin"), server.Url("/once.bin"), retryCount: 1);
+        await RunAsync(manager);
+
+        Assert.Equal(2, server.RequestCount);
+        Assert.Equal(2, m_Failure!.Value.Attempts);
+        Assert.Throws<ArgumentOutOfRangeException>(() => manager.AddDownload(Path.Combine(m_Folder, "x.bin"), server.Url("/x.bin"), retryCount: -1));
+    }
+
+    [Fact]
     public async Task Server_that_ignores_range_gets_the_file_rewritten_from_the_start()
     {
         var body = Body(50_000);
@@ -160,7 +250,7 @@ public sealed class DownloadManagerTests : IDisposable
         {
             if (request.RangeFrom is null)
             {
-                await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", body.Length);
+                await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", body.Length, "ETag: " + LoopbackHttpServer.ETagOf(body));
                 await stream.WriteAsync(body.AsMemory(0, 5_000));
                 await stream.FlushAsync();
                 stalled.TrySetResult();

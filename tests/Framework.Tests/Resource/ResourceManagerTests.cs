@@ -148,7 +148,8 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal("code", ((TextAsset)Load(m, "Assets/Hotfix/x.bytes").Asset!).Text);
         Assert.Equal(LoadResourceStatus.NotExist, Load(m, "Assets/none.bytes").Status);
         Assert.Equal(LoadResourceStatus.NotExist, Load(m, "../secret.txt").Status);
-        Assert.Throws<InvalidOperationException>(() => m.CheckVersionList(1));
+        // The start-up chain's steps answer at once: there is no list to fetch with editor assets.
+        Assert.Equal(CheckVersionListResult.Updated, m.CheckVersionList(1));
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class SettingStoreTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"n\": 5}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"\": \"a setting no call can name\"}")]
     public void Damaged_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(FilePath, content);

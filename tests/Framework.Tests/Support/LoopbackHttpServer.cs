@@ -39,20 +39,31 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
     }
 
-    /// <summary>Serves <paramref name="body"/> whole, or from the Range start when the request asks for one.</summary>
-    public static async Task ServeBytesAsync(HttpRequestLine request, Stream stream, byte[] body, int? stopAfter = null)
+    /// <summary>The strong entity tag a static server would give <paramref name="body"/>.</summary>
+    public static string ETagOf(byte[] body) => $"\"{body.Length:x}-{System.IO.Hashing.Crc32.HashToUInt32(body):x8}\"";
+
+    /// <summary>
+    /// Serves <paramref name="body"/> whole, or from the Range start when the request asks for one, as a static
+    /// server does: with its entity tag (<paramref name="etag"/> false: none), and a Range under an If-Range that
+    /// names another tag gets the whole file.
+    /// </summary>
+    public static async Task ServeBytesAsync(HttpRequestLine request, Stream stream, byte[] body, int? stopAfter = null, bool etag = true)
     {
-        long from = request.RangeFrom ?? 0;
+        string tag = ETagOf(body);
+        string[] tagHeader = etag ? [$"ETag: {tag}"] : [];
+        long? rangeFrom = request.RangeFrom;
+        if (rangeFrom is not null && request.Headers.TryGetValue("If-Range", out var ifRange) && (!etag || ifRange != tag)) rangeFrom = null;
+        long from = rangeFrom ?? 0;
         if (from >= body.Length && body.Length > 0)
         {
             await WriteHeadAsync(stream, 416, "Range Not Satisfiable", 0, $"Content-Range: bytes */{body.Length}");
             return;
         }
         long length = body.Length - from;
-        if (request.RangeFrom is not null)
-            await WriteHeadAsync(stream, 206, "Partial Content", length, $"Content-Range: bytes {from}-{body.Length - 1}/{body.Length}");
+        if (rangeFrom is not null)
+            await WriteHeadAsync(stream, 206, "Partial Content", length, [$"Content-Range: bytes {from}-{body.Length - 1}/{body.Length}", .. tagHeader]);
         else
-            await WriteHeadAsync(stream, 200, "OK", length);
+            await WriteHeadAsync(stream, 200, "OK", length, tagHeader);
         int count = (int)Math.Min(length, stopAfter ?? length);
         await stream.WriteAsync(body.AsMemory((int)from, count));
         await stream.FlushAsync();

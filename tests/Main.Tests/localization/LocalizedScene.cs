@@ -9,7 +9,8 @@ using Framework.Localization;
 namespace Main.Tests.localization;
 
 /// <summary>
-/// A headless world with the framework's event and localization services (tab-separated dictionaries) and a canvas
+/// A headless world with the framework's event and localization services (tab-separated dictionaries), the
+/// application root that hands them out, and a canvas
 /// to put localized objects on; <see cref="SwitchTo"/> does what game code does on a language switch.
 /// </summary>
 internal sealed class LocalizedScene : IDisposable
@@ -30,6 +31,7 @@ internal sealed class LocalizedScene : IDisposable
             Helper = new XlsLocalizationHelper(),
         });
         Assert.True(Localization.ParseData(dictionary));
+        World.CreateObject("root").AddComponent<GameEntry>();
         Canvas = World.CreateObject("canvas");
         Canvas.AddComponent<RectLayout>().StretchToParent();
         Canvas.AddComponent<Canvas>();

@@ -212,6 +212,7 @@ public sealed class ExtTests
                     CreateAsset = (name, bytes) => Texture.Solid(30, 12, Color.White),
                 },
             });
+            runner.World.CreateObject("root").AddComponent<GameEntry>();
             var errors = new List<string>();
             runner.World.Log.MessageLogged += (message, _, type) => { if (type == Engine.Logging.LogType.Error) errors.Add(message); };
             SceneObject obj = runner.World.CreateObject("coin");

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using DevServers;
+using Engine;
+using Engine.Runners;
+using Framework;
+using Framework.Procedure;
+using Framework.Resource;
+using Main;
+using Publisher;
+
+namespace Bench;
+
+/// <summary>
+/// Start-up with a 20 MB "Hall" group (the two hot-update assemblies and ten incompressible 2 MB resources) on the
+/// dev servers on 127.0.0.1, from a fresh data folder to the return of <c>HotfixEntry.Start</c>: the built Host as
+/// a process (process start included, frames paced at 60 a second as in the window), and the same chain in-process
+/// with frames of about 1 ms. Baseline: downloading the same files (list, signature, resources) with a plain
+/// <see cref="HttpClient"/>, three at once like the resource service.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+public class StartupBenchmark
+{
+    private const int FillerResources = 10;
+    private const int FillerBytes = 2 * 1024 * 1024;
+    private const string Platform = "Linux";
+
+    private static readonly string HostFolder = typeof(StartupBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "HostFolder").Value!;
+
+    private string _root = "";
+    private string _buildFile = "";
+    private string _keyFile = "";
+    private string _buildText = "";
+    private DevResourceStack _stack = null!;
+    private HttpClient _http = null!;
+    private string[] _uris = [];
+    private string _data = "";
+    private Process? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Directory.CreateTempSubdirectory("gc-bench-start-").FullName;
+        string assets = Path.Combine(_root, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Assets", "Hotfix"));
+        foreach (string dll in new[] { "Hall.Hotfix.dll", "Game.Hotfix.dll" })
+            File.Copy(Path.Combine(HostFolder, dll), Path.Combine(assets, "Assets", "Hotfix", dll + ".bytes"));
+        var description = new ResourceDescription { Resources = [new() { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] }] };
+        var random = new Random(7);
+        for (int i = 0; i < FillerResources; i++)
+        {
+            string name = $"Assets/Hall/Filler{i:D2}.bytes";
+            var bytes = new byte[FillerBytes];
+            random.NextBytes(bytes);
+            Directory.CreateDirectory(Path.Combine(assets, "Assets", "Hall"));
+            File.WriteAllBytes(Path.Combine(assets, name), bytes);
+            description.Resources.Add(new() { Name = $"Hall/Filler{i:D2}", Groups = ["Hall"], Assets = [name] });
+        }
+        _stack = DevResourceStack.StartAsync(new DevResourceStackOptions
+        {
+            AssetsFolder = assets, Description = description, WorkFolder = Path.Combine(_root, "stack"), Platforms = [Platform], Log = _ => { },
+        }).GetAwaiter().GetResult();
+        _buildText = "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"" + _stack.CheckVersionUrl +
+                     "\"},\"environment\":{\"env\":\"dev\",\"branch\":\"dev\"}}";
+        _buildFile = Path.Combine(_root, "build.json");
+        File.WriteAllText(_buildFile, _buildText);
+        _keyFile = Path.Combine(_root, "key.pub");
+        File.WriteAllText(_keyFile, _stack.PublicKey);
+
+        string served = Path.Combine(_stack.PublishedFolder, "resources", Platform);
+        _uris = Directory.GetFiles(served, "*", SearchOption.AllDirectories)
+            .Select(f => _stack.Resources.Address + Platform + "/" + Path.GetRelativePath(served, f).Replace('\\', '/'))
+            .ToArray();
+        _http = new HttpClient();
+        long total = Directory.GetFiles(served, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        Console.WriteLine($"// Hall group and list: {_uris.Length} files, {total} bytes");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _http.Dispose();
+        _stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_root, true);
+    }
+
+    [IterationSetup]
+    public void FreshDevice()
+    {
+        _data = Path.Combine(_root, "device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+    }
+
+    [IterationCleanup]
+    public void ForgetDevice()
+    {
+        if (_host is not null)
+        {
+            if (!_host.WaitForExit(30_000)) _host.Kill(entireProcessTree: true);
+            _host.Dispose();
+            _host = null;
+        }
+        Directory.Delete(_data, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public async Task PlainHttpClient()
+    {
+        await Parallel.ForEachAsync(_uris, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (uri, token) =>
+        {
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
+            response.EnsureSuccessStatusCode();
+            await using var file = File.Create(Path.Combine(_data, Guid.NewGuid().ToString("N")));
+            await response.Content.CopyToAsync(file, token);
+        });
+    }
+
+    /// <summary>The Host process from its start to the line it prints when <c>Start</c> has returned.</summary>
+    [Benchmark]
+    public void HostProcessToHotfixStart()
+    {
+        var start = new ProcessStartInfo(Path.Combine(HostFolder, OperatingSystem.IsWindows() ? "Host.exe" : "Host"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (string a in new[] { "--headless", "--exit-after-start", "--frames", "100000", "--build-info", _buildFile, "--public-key", _keyFile, "--data", _data })
+            start.ArgumentList.Add(a);
+        _host = Process.Start(start)!;
+        _host.ErrorDataReceived += (_, _) => { };
+        _host.BeginErrorReadLine();
+        string? line;
+        while ((line = _host.StandardOutput.ReadLine()) is not null)
+        {
+            if (line.StartsWith("Hot-update code started", StringComparison.Ordinal)) return;
+        }
+        throw new InvalidOperationException("The Host ended without starting the hot-update code.");
+    }
+
+    /// <summary>The same chain in this process: a headless world with frames of about 1 ms.</summary>
+    [Benchmark]
+    public void InProcessChainToHotfixStart()
+    {
+        using var runner = new HeadlessRunner(new WorldOptions
+        {
+            AssetsFolder = Path.Combine(HostFolder, "assets"), DataFolder = _data, EmulatedPlatform = Engine.Platform.PlatformId.LinuxPlayer,
+            ConsoleOut = null, ConsoleError = null,
+        });
+        StartupScene.Build(runner.World, new StartupSceneOptions
+        {
+            BuildInfoText = _buildText, LogFile = false,
+            Resource = new ResourceOptions { VersionListPublicKey = _stack.PublicKey },
+        });
+        var procedures = FrameworkRegistry.For(runner.World).GetComponent<ProcedureComponent>()!;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (procedures.GetProcedure<ProcedureCodeInit>()?.HotfixStarted != true)
+        {
+            if (clock.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("The chain did not start the hot-update code.");
+            double now = clock.Elapsed.TotalSeconds;
+            runner.Step(now - last); // the frame clock follows real time
+            last = now;
+            Thread.Sleep(1);
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace DevServers.Tests;
+
+/// <summary>
+/// nginx serving a folder on a free port of 127.0.0.1, with a configuration written here: one process
+/// (no master, no daemon) started and stopped by the test, its logs in its own folder. The access log
+/// line is "STATUS URI range=RANGE if-range=IF_RANGE".
+/// </summary>
+internal sealed class NginxHost : IDisposable
+{
+    private readonly Process _process;
+
+    private NginxHost(Process process, string folder, int port)
+    {
+        _process = process;
+        Folder = folder;
+        Port = port;
+    }
+
+    public string Folder { get; }
+
+    public int Port { get; }
+
+    public string Address => $"http://127.0.0.1:{Port}/";
+
+    public string AccessLog => Path.Combine(Folder, "access.log");
+
+    /// <summary>The nginx program, or null (then the test skips, or fails when CI=true).</summary>
+    public static string? Program()
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/sbin"))
+        {
+            string path = Path.Combine(dir, "nginx");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public static NginxHost Start(string root)
+    {
+        string? program = Program();
+        if (program is null)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("nginx is missing; CI=true requires the resource host test (apt-get install nginx).");
+            Assert.Skip("nginx is not installed (apt-get install nginx).");
+        }
+        string folder = Directory.CreateTempSubdirectory("gc-nginx-").FullName;
+        int port = FreePort();
+        File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, Path.GetFullPath(root), port));
+        var start = new ProcessStartInfo(program!, ["-p", folder, "-c", Path.Combine(folder, "nginx.conf"), "-e", Path.Combine(folder, "error.log")])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(start)!;
+        var host = new NginxHost(process, folder, port);
+        var watch = Stopwatch.StartNew();
+        while (!host.Listening())
+        {
+            if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                string errors = File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : "";
+                host.Dispose();
+                Assert.Fail("nginx did not start: " + errors + process.StandardError.ReadToEnd());
+            }
+            Thread.Sleep(20);
+        }
+        return host;
+    }
+
+    /// <summary>
+    /// The production configuration of docs/resources.md, made to run as one unprivileged process:
+    /// plain files, ETag and Last-Modified (on by default), byte ranges and If-Range, no links followed.
+    /// </summary>
+    private static string Config(string folder, string root, int port) => $$"""
+        daemon off;
+        master_process off;
+        worker_processes 1;
+        pid {{folder}}/nginx.pid;
+        events { worker_connections 64; }
+        http {
+            log_format ranges escape=none '$status $uri range=$http_range if-range=$http_if_range';
+            access_log {{folder}}/access.log ranges;
+            client_body_temp_path {{folder}}/body;
+            proxy_temp_path {{folder}}/proxy;
+            fastcgi_temp_path {{folder}}/fastcgi;
+            uwsgi_temp_path {{folder}}/uwsgi;
+            scgi_temp_path {{folder}}/scgi;
+            types { }
+            default_type application/octet-stream;
+            server {
+                listen 127.0.0.1:{{port}};
+                root {{root}};
+                disable_symlinks on;
+                autoindex off;
+                location / {
+                    try_files $uri =404;
+                }
+                location ~ /versionlist\.[^/]*$ {
+                    add_header Cache-Control "no-cache";
+                }
+            }
+        }
+        """;
+
+    public string[] AccessLines()
+    {
+        // nginx writes each line when its request ends.
+        return File.Exists(AccessLog) ? File.ReadAllLines(AccessLog) : [];
+    }
+
+    private bool Listening()
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, Port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Exited meanwhile.
+        }
+        _process.Dispose();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,195 @@
+using Framework.Resource;
+using Main;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The start-up chain against the real version and resource servers on 127.0.0.1.</summary>
+public sealed class StartupChainTests
+{
+    private static readonly string[] FullRoad =
+        ["ProcedureLaunch", "ProcedureVersionCheck", "ProcedureVersionUpdate", "ProcedureResourcesVerify", "ProcedureResourcesCheck", "ProcedureResourcesUpdate", "ProcedureCodeInit"];
+
+    [Fact]
+    public async Task A_fresh_device_downloads_the_list_and_the_Hall_group_then_starts_the_code_once_the_bar_is_full_and_the_next_start_goes_straight_to_verify()
+    {
+        await using var run = await ChainRun.StartAsync();
+        string data;
+        using (var client = run.NewClient(run.BuildText()))
+        {
+            data = client.DataFolder;
+            Assert.True(client.RunUntil(() => client.Started), "not started: " + string.Join(" > ", client.Procedures) + "\n" + string.Join("\n", client.Errors));
+            Assert.Equal(FullRoad, client.Procedures.Where(p => p.Length > 0));
+            Assert.Equal(1f, client.FillAtStart); // Start ran only after the bar was full
+            Assert.Equal(1, run.Requests("Hall/Hotfix"));
+            Assert.NotNull(client.CodeInit.HallAssembly);
+            // Both assemblies share one collectible context; the system's own assemblies come from the host.
+            var hall = client.CodeInit.HallAssembly!;
+            Assert.Same(client.CodeInit.LoadContext, System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(hall));
+            Assert.True(client.CodeInit.LoadContext!.IsCollectible);
+            Assert.Same(typeof(Engine.Scene.SceneObject), hall.GetType("Hall.Hotfix.LobbyScreen")!.GetMethod("Show")!.ReturnType);
+            // The game assembly saw the lobby's types: it registered itself with the lobby.
+            var games = (IReadOnlyList<string>)hall.GetType("Hall.Hotfix.Lobby")!.GetProperty("Games")!.GetValue(null)!;
+            Assert.Equal(["Sample game"], games);
+            Assert.Empty(client.Errors);
+            client.RunUntil(() => client.World.FindObject("Lobby") is not null && client.World.FindComponent<UpdateResourceForm>() is null, 60);
+            Assert.Null(client.World.FindComponent<UpdateResourceForm>()); // the lobby disposed of the form
+        }
+
+        using var again = run.NewClient(run.BuildText(), data: data);
+        Assert.True(again.RunUntil(() => again.Started));
+        Assert.Equal(["ProcedureLaunch", "ProcedureVersionCheck", "ProcedureResourcesVerify", "ProcedureResourcesCheck", "ProcedureCodeInit"], again.Procedures.Where(p => p.Length > 0));
+        Assert.Equal(1, run.Requests("Hall/Hotfix")); // nothing fetched twice
+        Assert.Equal(1f, again.FillAtStart); // nothing downloaded: the bar ran from empty to full before Start
+        Assert.Equal(1, run.Requests("versionlist") / 2); // the list and its signature once
+    }
+
+    [Fact]
+    public async Task Package_mode_initialises_the_shipped_resources_and_starts_the_code_without_a_form()
+    {
+        await using var run = await ChainRun.StartAsync();
+        using var client = run.NewClient(run.BuildText(), ResourceMode.Package);
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+        Assert.Equal(["ProcedureLaunch", "ProcedureResourcesInit", "ProcedureCodeInit"], client.Procedures.Where(p => p.Length > 0));
+        Assert.Equal(-1f, client.FillAtStart); // no update form existed
+        Assert.Equal(0, run.Requests("version.json"));
+    }
+
+    [Fact]
+    public async Task Updatable_while_playing_takes_the_same_road_and_starts_at_once()
+    {
+        await using var run = await ChainRun.StartAsync();
+        using var client = run.NewClient(run.BuildText(), ResourceMode.UpdatableWhilePlaying);
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+        Assert.Equal(FullRoad, client.Procedures.Where(p => p.Length > 0));
+    }
+
+    [Theory]
+    [InlineData("1.0.1", 1, false)] // the build is newer than the server's
+    [InlineData("0.9.0", 1, false)] // older
+    [InlineData("1.0.0", 2, false)] // the internal game version differs
+    [InlineData("1.0.0", 1, true)]  // equal, but the server forces the update
+    public async Task A_refused_version_opens_the_force_update_dialog_and_goes_no_further(string gameVersion, int internalGameVersion, bool forced)
+    {
+        await using var run = await ChainRun.StartAsync();
+        if (forced)
+        {
+            string record = Path.Combine(run.Published, "versions", "Linux", "version.json");
+            File.WriteAllText(record, File.ReadAllText(record).Replace("\"ForceUpdateGame\": false", "\"ForceUpdateGame\": true"));
+        }
+        using var client = run.NewClient(run.BuildText(gameVersion, internalGameVersion));
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null));
+        Assert.Equal("A new version of the game is available. Please update to keep playing.", client.DialogMessage);
+        client.Idle();
+        Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);
+        Assert.Equal(0, run.Requests("versionlist"));
+
+        // Update opens the store and then quits.
+        client.OpenDialog!.OnConfirmButtonClick();
+        Assert.Equal(["https://store/app"], client.Urls.Opened);
+        Assert.True(client.World.QuitRequested);
+    }
+
+    [Fact]
+    public async Task Each_failed_version_request_offers_a_retry_and_each_retry_sends_one_request()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // A branch the version server does not serve: every request fails (404).
+        using var client = run.NewClient(run.BuildText(checkVersionUrl: run.Stack.CheckVersionUrl.Replace("{branch}", "gone")));
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.True(client.RunUntil(() => client.OpenDialog is not null), "dialog " + i);
+            Assert.Equal(i, client.Dialogs);
+            Assert.Equal(i, run.Requests("/gone/Linux/version.json"));
+            Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+            if (i < 3) client.OpenDialog!.OnConfirmButtonClick();
+        }
+        Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);
+    }
+
+    [Fact]
+    public async Task An_answer_that_is_not_a_version_record_counts_as_a_failed_request()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // A captive portal's page where the record should be: served with 200 by the resource server.
+        string portal = Path.Combine(run.Published, "resources", "portal", "Linux");
+        Directory.CreateDirectory(portal);
+        File.WriteAllText(Path.Combine(portal, "version.json"), "<html><body>Please log in to the hotel network</body></html>");
+        using var client = run.NewClient(run.BuildText(checkVersionUrl: run.Stack.Resources.Address + "portal/{0}/version.json"));
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null));
+        Assert.StartsWith("The game version could not be checked", client.DialogMessage);
+        Assert.Contains(client.Errors, e => e.StartsWith("Parse VersionInfo failure.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_failed_version_list_download_shows_its_dialog_and_its_button_tries_again()
+    {
+        await using var run = await ChainRun.StartAsync();
+        string list = Directory.GetFiles(run.ServedFolder, "versionlist.*.dat").Single();
+        string aside = list + ".aside";
+        File.Move(list, aside);
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
+        Assert.Equal("The resource list could not be downloaded. Please try again.", client.DialogMessage);
+        Assert.Equal("ProcedureVersionUpdate", client.Current?.GetType().Name);
+
+        File.Move(aside, list); // the server has it again
+        client.OpenDialog!.OnConfirmButtonClick();
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+    }
+
+    [Fact]
+    public async Task A_group_update_with_errors_stays_with_its_log_line()
+    {
+        await using var run = await ChainRun.StartAsync();
+        File.Delete(Directory.GetFiles(Path.Combine(run.ServedFolder, "Hall"), "Hotfix.*.dat").Single());
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Errors.Contains("Update resources complete with errors.")), string.Join("\n", client.Errors));
+        Assert.Contains(client.Errors, e => e.StartsWith("Update resource 'Hall/Hotfix' failure from", StringComparison.Ordinal));
+        client.Idle();
+        Assert.Equal("ProcedureResourcesUpdate", client.Current?.GetType().Name);
+        Assert.False(client.Started);
+        Assert.Null(client.OpenDialog);
+    }
+
+    [Fact]
+    public async Task Without_the_lobby_assembly_the_game_assembly_is_never_asked_for()
+    {
+        await using var run = await ChainRun.StartAsync(["Game.Hotfix.dll"]);
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Errors.Any(e => e.StartsWith("Load hotfix dll failed. ", StringComparison.Ordinal))), string.Join("\n", client.Errors));
+        client.Idle();
+        Assert.Null(client.CodeInit.LoadContext); // nothing was loaded: the game assembly was never requested
+        Assert.Single(client.Errors, e => e.StartsWith("Load hotfix dll failed. ", StringComparison.Ordinal));
+        Assert.False(client.Started);
+    }
+
+    [Fact]
+    public async Task A_lobby_assembly_without_the_entry_is_named_in_the_error_log()
+    {
+        await using var run = await ChainRun.StartAsync(["Game.Hotfix.dll"]);
+        // The game's image where the lobby's should be: it loads, but holds no entry type.
+        File.Copy(Path.Combine(run.Staging, "Assets", "Hotfix", "Game.Hotfix.dll.bytes"), Path.Combine(run.Staging, "Assets", "Hotfix", "Hall.Hotfix.dll.bytes"));
+        await run.DisposeStackOnlyAsync();
+        await run.RestartStackAsync();
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Errors.Any(e => e.Contains("has no entry type 'Hall.Hotfix.HotfixEntry'", StringComparison.Ordinal))),
+            string.Join("\n", client.Errors));
+        Assert.False(client.Started);
+    }
+
+    [Fact]
+    public async Task A_tampered_hot_update_asset_on_the_server_is_refused_and_never_runs()
+    {
+        await using var run = await ChainRun.StartAsync();
+        string file = Directory.GetFiles(Path.Combine(run.ServedFolder, "Hall"), "Hotfix.*.dat").Single();
+        byte[] bytes = File.ReadAllBytes(file);
+        bytes[bytes.Length / 2] ^= 0x5A; // same length, other content
+        File.WriteAllBytes(file, bytes);
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Errors.Contains("Update resources complete with errors.")), string.Join("\n", client.Errors));
+        client.Idle();
+        Assert.False(client.Started);
+        Assert.Null(client.CodeInit.HallAssembly);
+        Assert.False(File.Exists(Path.Combine(client.DataFolder, "Resources", "Hall", "Hotfix.dat")));
+    }
+}
