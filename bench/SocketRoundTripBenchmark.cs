@@ -86,9 +86,6 @@ public class SocketRoundTripBenchmark
         }
     }
 
-    [IterationSetup]
-    public void StartSamples() => rttCount = 0;
-
     [Benchmark(Baseline = true)]
     public void RawSocketEcho()
     {

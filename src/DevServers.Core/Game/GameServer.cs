@@ -23,7 +23,8 @@ public sealed class GameServer : IDevServer
 
     private const int IdleCheckMs = 200;
 
-    private readonly ManualResetEventSlim wake = new(false);
+    // Spins a little before it sleeps: a request that follows a reply closely is taken up without a thread switch.
+    private readonly ManualResetEventSlim wake = new(false, spinCount: 2047);
     private readonly Thread thread;
     private readonly TService tcp;
     private readonly KcpListener kcp;

@@ -18,6 +18,7 @@ internal sealed class KcpPlayer : GamePlayer
     private readonly KcpListener listener;
     private readonly KcpControlBlock kcp;
     private readonly byte[] prefixed = new byte[MaxReplyPacket + 2];
+    private bool flushDue;
 
     public KcpPlayer(GameServer server, KcpListener listener, uint conv, SocketAddress address)
         : base(server, "KCP", ToEndPoint(address), MaxReplyPacket)
@@ -44,6 +45,7 @@ internal sealed class KcpPlayer : GamePlayer
         {
             return false;
         }
+        flushDue = true;
         NextUpdate = now;
         while (IsOpen)
         {
@@ -71,6 +73,12 @@ internal sealed class KcpPlayer : GamePlayer
     public void Update(uint now)
     {
         kcp.Update(now);
+        if (flushDue)
+        {
+            // Replies and acknowledgements go out in this pass, not at the next KCP interval tick.
+            flushDue = false;
+            kcp.Flush();
+        }
         NextUpdate = kcp.Check(now);
     }
 
@@ -82,6 +90,7 @@ internal sealed class KcpPlayer : GamePlayer
         {
             Server.Log($"game: {this} refused a message of {length} bytes");
         }
+        flushDue = true;
         NextUpdate = listener.Now;
     }
 

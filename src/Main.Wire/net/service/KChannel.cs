@@ -33,6 +33,8 @@ public sealed class KChannel : Channel
     private uint lastRecvTime;
     private readonly byte[] cacheBytes = new byte[MaxMessageSize];
     private readonly byte[] tmpKcpHead = new byte[KcpHead.Size];
+    // Something was sent or received since the last step.
+    private bool flushDue;
     // When the pending receive time-out check is due (full service time, ms); 0 = none.
     private long timeoutCheckDue;
 
@@ -103,6 +105,7 @@ public sealed class KChannel : Channel
             return;
         }
         kcp.Send(bytes.AsSpan(offset, length));
+        flushDue = true;
         kService.AddToUpdate(Id);
     }
 
@@ -125,6 +128,7 @@ public sealed class KChannel : Channel
     public void HandleRecv(ReadOnlySpan<byte> data, uint time)
     {
         kcp.Input(data);
+        flushDue = true;
         kService.AddToUpdate(Id);
 
         // A subscriber may dispose the channel; deliver nothing after that.
@@ -247,6 +251,13 @@ public sealed class KChannel : Channel
                 return;
             }
             kcp.Update(time);
+            if (flushDue)
+            {
+                // What was sent or received since the last pass goes out now (data, acknowledgements),
+                // not at the next tick of the KCP interval, up to 20 ms later.
+                flushDue = false;
+                kcp.Flush();
+            }
             if (kcp.IsIdle)
             {
                 // Nothing in flight: no stepping every interval, only a check when the receive time-out is due.
