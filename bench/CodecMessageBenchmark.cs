@@ -7,8 +7,8 @@ namespace Bench;
 /// <summary>
 /// One message per operation: taken from the pool, written, framed and enciphered by the client,
 /// copied into a second pooled buffer as the wire would, taken apart by the server's mirror cipher and
-/// read. 64 and 512 bytes stay below the compression threshold (0 B allocated expected); 4 KB is
-/// compressed and inflated.
+/// read. Below 1024 bytes nothing is compressed (0 B allocated expected); from 1024 on the body is
+/// compressed and inflated. The baseline takes the same buffers and copies without framing or cipher.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -19,7 +19,7 @@ public class CodecMessageBenchmark
         public Columns() => AddColumn(new CodecMessagesPerSecondColumn());
     }
 
-    [Params(64, 512, 4096)]
+    [Params(64, 256, 1023, 4096, 16384)]
     public int Size; // body bytes
 
     private byte[] body = null!;
@@ -38,6 +38,19 @@ public class CodecMessageBenchmark
         server = Encrypt.ForServer();
         // The first packet carries the key; steady state starts after it.
         for (int i = 0; i < 16; i++) RoundTrip();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainCopy()
+    {
+        var bf = CSBuffer.New();
+        bf.WriteBytes(body);
+        var received = CSBuffer.New(bf.bytes, 0, bf.Length);
+        bf.Dispose();
+        int length = received.Length;
+        received.ReadIndex = length - 1;
+        received.ReadByte();
+        return length;
     }
 
     [Benchmark]

@@ -5,8 +5,9 @@ using Kcp;
 namespace Bench;
 
 /// <summary>
-/// KCP over UDP with the client's service settings (no-delay, interval 10 ms, fast resend 2, congestion
-/// window off, windows 128): the benchmark thread drives the client block, a server thread an echo block.
+/// KCP over UDP between two of this repository's control blocks: no-delay 2 (time-outs grow by half the
+/// measured RTO, as kcp-go's no-delay 1 does), interval 10 ms, fast resend 2, congestion window off,
+/// windows 128. The benchmark thread drives the client block, a server thread an echo block.
 /// </summary>
 internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
 {
@@ -20,6 +21,7 @@ internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
     private readonly Thread thread;
     private readonly byte[] datagram = new byte[65536];
     private volatile bool stopping;
+    private bool ackPending;   // acknowledgements taken in and not flushed yet
 
     public KcpBenchKcpEcho(double loss)
     {
@@ -73,17 +75,26 @@ internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
         }
     }
 
+    // As the client's service pumps: take in what arrived, hand the messages over, and flush once, so
+    // the acknowledgements ride with the replies the caller sends in between instead of a datagram
+    // of their own.
     public void Send(ReadOnlySpan<byte> message)
     {
         client.Send(message);
         client.Update(Now);
         client.Flush();
+        ackPending = false;
     }
 
     public int Receive(Span<byte> destination)
     {
         int n = client.Receive(destination);
         if (n >= 0) return n;
+        if (ackPending)
+        {
+            client.Flush();
+            ackPending = false;
+        }
         bool any = false;
         while (clientSocket.Poll(any ? 0 : 1000, SelectMode.SelectRead))
         {
@@ -92,8 +103,13 @@ internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
             any = true;
         }
         client.Update(Now);
-        if (any) client.Flush();
-        return client.Receive(destination);
+        n = client.Receive(destination);
+        if (any)
+        {
+            if (n >= 0) ackPending = true;
+            else client.Flush();
+        }
+        return n;
     }
 
     public void Dispose()

@@ -21,25 +21,26 @@ internal readonly record struct EchoResult(double MessagesPerSecond, double P50U
 /// </summary>
 internal static class EchoRun
 {
-    public const int MessageBytes = 1024;          // payload per message (bytes)
+    public const int MessageBytes = 1024;          // default payload per message (bytes)
     private const int MaxSamples = 1 << 21;        // round-trip samples kept (messages)
     private const long UdpLossGiveUpMs = 200;      // plain UDP only: an echo this late counts as lost (ms)
 
-    public static EchoResult Run(IKcpBenchEcho echo, int inFlight, TimeSpan warmUp, TimeSpan measure, bool unreliable)
+    public static EchoResult Run(IKcpBenchEcho echo, int inFlight, TimeSpan warmUp, TimeSpan measure, bool unreliable,
+        int messageBytes = MessageBytes)
     {
-        Loop(echo, inFlight, warmUp, unreliable, null, out _, out _);
+        Loop(echo, inFlight, warmUp, unreliable, messageBytes, null, out _, out _);
         var rtts = new long[MaxSamples];
         var watch = Stopwatch.StartNew();
-        long received = Loop(echo, inFlight, measure, unreliable, rtts, out int count, out long lost);
+        long received = Loop(echo, inFlight, measure, unreliable, messageBytes, rtts, out int count, out long lost);
         return EchoResult.FromRoundTrips(received, watch.Elapsed, rtts, count, lost);
     }
 
     // Sends and receives until the time is up and everything sent has come back (or, for plain
     // UDP, been given up as lost).
     private static long Loop(IKcpBenchEcho echo, int inFlight, TimeSpan duration, bool unreliable,
-        long[]? rtts, out int count, out long lost)
+        int messageBytes, long[]? rtts, out int count, out long lost)
     {
-        byte[] message = new byte[MessageBytes];
+        byte[] message = new byte[messageBytes];
         byte[] reply = new byte[65536];
         new Random(1).NextBytes(message);
         long sent = 0, received = 0;

@@ -1,23 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Bench.Report;
 
+/// <summary>
+/// <c>dotnet run -c Release --project bench -- report</c>: every suite in a short mode, each figure beside
+/// the baseline measured in the same run, into bench/results/REPORT.md with PNG charts.
+/// </summary>
 internal static class ReportCommand
 {
+    private sealed record Suite(string Name, string Title, Action<ReportBuilder, ReportOptions, TextWriter> Run);
+
+    /// <summary>Every suite in the order it runs.</summary>
+    public static readonly IReadOnlyList<string> Suites =
+        ["codec", "cipher", "pool", "kcp", "echo-size", "resource", "frame", "other"];
+
+    private static readonly Suite[] All =
+    [
+        new("codec", "Message codec", (r, _, log) => CodecSuites.Codec(r, log)),
+        new("cipher", "Cipher", (r, _, log) => CodecSuites.Cipher(r, log)),
+        new("pool", "Message-buffer pool", (r, _, log) => CodecSuites.Pool(r, log)),
+        new("kcp", "KCP echo under loss", EchoSuites.KcpUnderLoss),
+        new("echo-size", "KCP and TCP echo by message size", EchoSuites.EchoBySize),
+        new("resource", "Resource group update", FrameSuites.ResourceUpdate),
+        new("frame", "Engine frame", (r, _, log) => FrameSuites.EngineFrame(r, log)),
+    ];
+
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "kcp-probe")
+        ReportOptions o;
+        try
         {
-            double seconds = args.Length > 1 ? double.Parse(args[1]) : 3;
-            using var go = KcpGoEcho.Start();
-            foreach (double loss in new[] { 0.0, 0.1, 0.3 })
-            foreach (int inFlight in new[] { 1, 32 })
-            {
-                EchoResult ours;
-                using (var echo = new KcpBenchKcpEcho(loss)) ours = EchoRun.Run(echo, inFlight, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(seconds), false);
-                var theirs = go.Run(loss, inFlight, TimeSpan.FromSeconds(seconds));
-                Console.WriteLine($"loss {loss:P0} inflight {inFlight}: ours {ours.MessagesPerSecond:F0} msg/s p50 {ours.P50Us:F0} p99 {ours.P99Us:F0} | kcp-go {theirs.MessagesPerSecond:F0} p50 {theirs.P50Us:F0} p99 {theirs.P99Us:F0}");
-            }
-            return 0;
+            o = ReportOptions.Parse(args);
         }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(ReportOptions.Usage);
+            return 2;
+        }
+        if (o.Output.Length == 0)
+        {
+            string root = RepoRoot.Find() ?? Environment.CurrentDirectory;
+            o.Output = Path.Combine(root, "bench", "results");
+        }
+        foreach (string name in o.Only)
+        {
+            if (!Suites.Contains(name, StringComparer.OrdinalIgnoreCase))
+            {
+                Console.Error.WriteLine($"unknown suite {name}; the suites are {string.Join(", ", Suites)}");
+                return 2;
+            }
+        }
+        if (!IsOptimized())
+        {
+            Console.Error.WriteLine("run the report from a Release build: dotnet run -c Release --project bench -- report");
+            return 2;
+        }
+
+        // bench/results/ holds the latest run only.
+        Directory.CreateDirectory(o.Output);
+        foreach (string file in Directory.EnumerateFiles(o.Output))
+        {
+            if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) File.Delete(file);
+        }
+        string logPath = Path.Combine(Path.GetTempPath(), "bench-report.log");
+        using var log = new StreamWriter(logPath, append: false, Encoding.UTF8);
+        Console.WriteLine($"writing {Path.Combine(o.Output, "REPORT.md")}; details in {logPath}");
+
+        var report = new ReportBuilder(o.Output);
+        var started = DateTimeOffset.UtcNow;
+        var total = Stopwatch.StartNew();
+        var timings = new List<string[]>();
+        foreach (Suite suite in All)
+        {
+            if (o.Only.Count > 0 && !o.Only.Contains(suite.Name)) continue;
+            Console.Write($"{suite.Name} ... ");
+            var watch = Stopwatch.StartNew();
+            try
+            {
+                suite.Run(report, o, log);
+                Console.WriteLine($"{watch.Elapsed.TotalSeconds:F0} s");
+            }
+            catch (Exception e)
+            {
+                // One suite failing leaves the others' figures standing; the report says what broke.
+                Console.WriteLine("failed: " + e.Message);
+                log.WriteLine(e);
+                report.Heading(suite.Title);
+                report.Paragraph($"This suite failed in this run: `{e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}`.");
+            }
+            timings.Add([suite.Name, $"{watch.Elapsed.TotalSeconds:F0} s"]);
+            log.Flush();
+        }
+        if (o.Only.Count == 0 || o.Only.Contains("other"))
+        {
+            foreach (Type suite in OtherSuites.Uncovered())
+            {
+                Console.Write($"{suite.Name} ... ");
+                var watch = Stopwatch.StartNew();
+                try
+                {
+                    OtherSuites.Run(report, suite, log);
+                    Console.WriteLine($"{watch.Elapsed.TotalSeconds:F0} s");
+                }
+                catch (Exception e)
+                {
+                    Console.WriteLine("failed: " + e.Message);
+                    log.WriteLine(e);
+                    report.Heading(suite.Name);
+                    report.Paragraph($"This suite failed in this run: `{e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}`.");
+                }
+                timings.Add([suite.Name, $"{watch.Elapsed.TotalSeconds:F0} s"]);
+            }
+        }
+        NotYetMeasured(report, o);
+        report.Heading("Run");
+        report.Table(["Suite", "Took"], timings.Append(["all", $"{total.Elapsed.TotalMinutes:F1} min"]));
+
+        string text = report.Compose(Head(started, o));
+        File.WriteAllText(Path.Combine(o.Output, "REPORT.md"), text);
+        Console.WriteLine($"done in {total.Elapsed.TotalMinutes:F1} min");
         return 0;
+    }
+
+    // Suites of the issue that have no benchmark in this repository yet: said so, not left out silently.
+    private static void NotYetMeasured(ReportBuilder report, ReportOptions o)
+    {
+        if (o.Only.Count > 0) return;
+        report.Heading("Not measured in this run");
+        report.Paragraph("These suites have no benchmark in the repository yet, so this report has no figure for them:");
+        report.Paragraph(
+            "- full-stack `USocket` round trip with 1 and 100 sockets against the game server, beside a raw socket echo " +
+            "(target ≥ 0.8× raw);\n" +
+            "- the socket pump with 100 idle KCP sockets per frame (target < 20 µs per frame);\n" +
+            "- start-up to `HotfixEntry.Start` with a 20 MB \"Hall\" group, beside a plain `HttpClient` download of the " +
+            "same bytes (target ≤ 1.2×).");
+        report.Target("TCP full stack (USocket) ≥ 0.8× raw socket", null, "no full-stack benchmark yet");
+        report.Target("socket pump < 20 µs per frame for 100 idle sockets", null, "no pump benchmark yet");
+        report.Target("start-up ≤ 1.2× plain download", null, "no start-up benchmark yet");
+    }
+
+    private static string Head(DateTimeOffset started, ReportOptions o)
+    {
+        var b = new StringBuilder();
+        b.AppendLine("# Performance report").AppendLine();
+        b.AppendLine("Written by `dotnet run -c Release --project bench -- report` (see the README). Every figure stands " +
+            "beside a baseline measured in the same run, most of them back to back, and reads best as that ratio.").AppendLine();
+        b.AppendLine("| | |").AppendLine("|---|---|");
+        b.AppendLine($"| Date | {started.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture)} |");
+        b.AppendLine($"| Machine | {Environment.ProcessorCount} logical cores, {Cpu()}, {RuntimeInformation.OSDescription} |");
+        b.AppendLine($"| Runtime | {RuntimeInformation.FrameworkDescription} ({RuntimeInformation.ProcessArchitecture}) |");
+        b.AppendLine($"| Mode | short: BenchmarkDotNet in-process, 3 warm-ups and 3 iterations of 250 ms; echo runs of {o.EchoSeconds:0.#} s (6 s at 1 in flight under loss); {o.Rounds} alternating rounds for the resource update |");
+        b.AppendLine();
+        b.AppendLine("**Noise.** The machine is shared by several engineers building and testing at the same time, so absolute " +
+            "figures move by tens of per cent from run to run, and a p99 of a short run under loss rests on a handful " +
+            "of samples. Compare ratios of rows measured back to back rather than absolute figures across runs.").AppendLine();
+        return b.ToString();
+    }
+
+    private static string Cpu()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/cpuinfo"))
+            {
+                if (line.StartsWith("model name", StringComparison.Ordinal)) return line[(line.IndexOf(':') + 1)..].Trim();
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return RuntimeInformation.ProcessArchitecture.ToString();
+    }
+
+    private static bool IsOptimized()
+    {
+        var attribute = typeof(ReportCommand).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
+            .OfType<DebuggableAttribute>().FirstOrDefault();
+        return attribute is null || !attribute.IsJITOptimizerDisabled;
     }
 }

@@ -85,8 +85,8 @@ func run(address string, inflight int, seconds float64) (int, time.Duration, []t
 		}
 	}
 	received := 0
-	s.SetReadDeadline(time.Now().Add(10 * time.Second))
 	for time.Now().Before(deadline) {
+		s.SetReadDeadline(time.Now().Add(30 * time.Second))
 		n, err := io.ReadFull(s, reply[:messageBytes])
 		if err != nil || n != messageBytes {
 			return 0, 0, nil, fmt.Errorf("read: %v", err)

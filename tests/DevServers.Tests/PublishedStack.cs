@@ -122,9 +122,11 @@ internal sealed class PublishedStack : IAsyncDisposable
         lock (Log) return Log.ToArray();
     }
 
-    public ResourceManager Client(Func<long>? clock = null, ResourceMode mode = ResourceMode.Updatable, string? publicKey = null, long retryDelayMs = 0) =>
+    public ResourceManager Client(Func<long>? clock = null, ResourceMode mode = ResourceMode.Updatable, string? publicKey = null, long retryDelayMs = 0,
+        int parallelDownloads = 3) =>
         new(new ResourceOptions
         {
+            ParallelDownloads = parallelDownloads,
             Mode = mode,
             ReadWritePath = mode == ResourceMode.Package ? null : Device,
             ReadOnlyPath = mode == ResourceMode.Package ? Path.Combine(Package, Platform) : null,

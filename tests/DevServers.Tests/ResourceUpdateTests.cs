@@ -119,6 +119,27 @@ public sealed class ResourceUpdateTests
     }
 
     [Fact]
+    public async Task A_lane_takes_its_next_file_as_soon_as_the_bytes_are_in_not_when_the_check_answers()
+    {
+        await using var stack = await PublishedStack.StartAsync();
+        using var m = stack.Client(parallelDownloads: 1);
+        var run = new StartUp();
+        await run.RunAsync(stack, m);
+
+        Assert.True(run.UpdateResult);
+        var order = run.Events.Where(e => e.Stage is ResourceUpdateStage.Start or ResourceUpdateStage.Success)
+            .Select(e => $"{e.Stage} {e.Name}").ToList();
+        var started = order.Where(e => e.StartsWith("Start", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, started.Count);
+        // One lane, yet each next file starts before the file before it is reported checked and in place.
+        for (int i = 1; i < started.Count; i++)
+        {
+            string previous = "Success" + started[i - 1]["Start".Length..];
+            Assert.True(order.IndexOf(started[i]) < order.IndexOf(previous), string.Join(", ", order));
+        }
+    }
+
+    [Fact]
     public async Task A_group_asked_for_during_an_update_waits_its_turn()
     {
         await using var stack = await PublishedStack.StartAsync();

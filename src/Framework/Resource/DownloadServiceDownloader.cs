@@ -23,7 +23,15 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
     /// <param name="service">The service, looked up at the first download (components may be created in any order).</param>
     public DownloadServiceDownloader(Func<DownloadManager> service) => _service = service;
 
-    public Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken)
+    public Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken) =>
+        DownloadAsync(uri, path, maxLength, progress, arrived: null, cancellationToken);
+
+    /// <summary>
+    /// As <see cref="DownloadAsync(string, string, long, Action{long}, CancellationToken)"/>, and calls
+    /// <paramref name="arrived"/> on the main thread in the service's frame in which the file was found
+    /// complete, before the task completes: a caller can start its next download in that same frame.
+    /// </summary>
+    internal Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, Action? arrived, CancellationToken cancellationToken)
     {
         var service = _service();
         if (!ReferenceEquals(service, _subscribed))
@@ -33,7 +41,7 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
             service.DownloadSuccess += OnSuccess;
             service.DownloadFailure += OnFailure;
         }
-        var pending = new Pending(service, progress, maxLength);
+        var pending = new Pending(service, progress, maxLength) { Arrived = arrived };
         pending.SerialId = service.AddDownload(path, uri, pending, SilentRetries);
         var registration = cancellationToken.Register(() => pending.Done.TrySetCanceled(cancellationToken));
         // The token outlives every download; a finished one must not stay registered on it.
@@ -63,6 +71,7 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
             return;
         }
         p.Progress(r.CurrentLength);
+        p.Arrived?.Invoke();
         p.Done.TrySetResult();
     }
 
@@ -92,5 +101,6 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
         public readonly long MaxLength = maxLength;
         public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public int SerialId;
+        public Action? Arrived;
     }
 }

@@ -45,13 +45,30 @@ public sealed partial class ResourceManager
         }
         var update = _update;
         if (update is null) return;
-        foreach (var job in update.Running)
+        ReportProgress(update.Running);
+        ReportProgress(update.Checking);
+        StartWaiting(update);
+        if (update.Waiting.Count == 0 && update.Running.Count == 0 && update.Checking.Count == 0)
+        {
+            _update = null;
+            update.Completed(GetResourceGroup(update.Group), !update.Failed);
+        }
+    }
+
+    private void ReportProgress(List<Job> jobs)
+    {
+        foreach (var job in jobs)
         {
             long now = Interlocked.Read(ref job.Progress);
             if (now == job.Reported) continue;
             job.Reported = now;
             UpdateChanged?.Invoke(this, Args(ResourceUpdateStage.Changed, job, now));
         }
+    }
+
+    // Fills the free download lanes; a lane is busy while its bytes come in, not while they are checked.
+    private void StartWaiting(GroupUpdate update)
+    {
         long time = Now;
         for (int i = 0; i < update.Waiting.Count && update.Running.Count < _o.ParallelDownloads; i++)
         {
@@ -61,11 +78,17 @@ public sealed partial class ResourceManager
             update.Running.Add(job);
             Start(update, job);
         }
-        if (update.Waiting.Count == 0 && update.Running.Count == 0)
-        {
-            _update = null;
-            update.Completed(GetResourceGroup(update.Group), !update.Failed);
-        }
+    }
+
+    // On the main thread, in the download service's frame that found the file complete: the lane takes
+    // its next file in that frame (the service starts it before the frame ends) while a worker checks
+    // this one. Waiting a frame for the check's answer before the next start made the update cost two
+    // frames per file per lane.
+    private void Arrived(GroupUpdate update, Job job)
+    {
+        if (_update != update || !update.Running.Remove(job)) return;
+        update.Checking.Add(job);
+        StartWaiting(update);
     }
 
     private void Start(GroupUpdate update, Job job)
@@ -82,7 +105,8 @@ public sealed partial class ResourceManager
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            download = Download(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token);
+            download = Download(uri, part, entry.CompressedLength, n => Interlocked.Exchange(ref job.Progress, n), token,
+                () => Arrived(update, job));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -109,7 +133,7 @@ public sealed partial class ResourceManager
 
     private void Downloaded(GroupUpdate update, Job job, string? error)
     {
-        update.Running.Remove(job);
+        if (!update.Running.Remove(job)) update.Checking.Remove(job);
         if (error is null)
         {
             _record!.Set(job.Entry);
@@ -148,7 +172,10 @@ public sealed partial class ResourceManager
         public readonly string Group = group;
         public readonly Action<ResourceGroupInfo?, bool> Completed = completed;
         public readonly List<Job> Waiting = [];
+        // Downloading: each holds a lane.
         public readonly List<Job> Running = [];
+        // Downloaded, being checked and moved into place by a worker.
+        public readonly List<Job> Checking = [];
         public bool Failed;
     }
 

@@ -143,9 +143,16 @@ public sealed partial class ResourceManager : IDisposable
     }
 
     /// <summary>Starts one download; a downloader that throws at once gives a failed task.</summary>
-    private Task Download(string uri, string path, long maxLength, Action<long> progress, CancellationToken token)
+    /// <param name="arrived">Called on the main thread once the bytes are in, where the downloader can tell (the
+    /// download service can); otherwise only the task says so.</param>
+    private Task Download(string uri, string path, long maxLength, Action<long> progress, CancellationToken token, Action? arrived = null)
     {
-        try { return _downloader.DownloadAsync(uri, path, maxLength, progress, token); }
+        try
+        {
+            return arrived is not null && _downloader is DownloadServiceDownloader service
+                ? service.DownloadAsync(uri, path, maxLength, progress, arrived, token)
+                : _downloader.DownloadAsync(uri, path, maxLength, progress, token);
+        }
         catch (Exception e) { return Task.FromException(e); }
     }
 }

@@ -1,0 +1,96 @@
+using static Bench.Report.ReportBuilder;
+
+namespace Bench.Report;
+
+/// <summary>Message codec, cipher and buffer pool, each beside its baseline from the same run.</summary>
+internal static class CodecSuites
+{
+    public static void Codec(ReportBuilder r, TextWriter log)
+    {
+        var results = Micro.Run(typeof(CodecMessageBenchmark), log);
+        var sizes = results.Select(x => Convert.ToInt32(x.Parameters["Size"])).Distinct().Order().ToArray();
+        Micro.Result Find(string method, int size) =>
+            results.First(x => x.Method == method && Convert.ToInt32(x.Parameters["Size"]) == size);
+        var rows = new List<string[]>();
+        var codecMb = new List<double>();
+        var copyMb = new List<double>();
+        bool zeroBelow1024 = true;
+        foreach (int size in sizes)
+        {
+            var copy = Find(nameof(CodecMessageBenchmark.PlainCopy), size);
+            var codec = Find(nameof(CodecMessageBenchmark.RoundTrip), size);
+            codecMb.Add(size / codec.MeanNs * 1000);
+            copyMb.Add(size / copy.MeanNs * 1000);
+            if (size < 1024 && codec.AllocatedBytes > 0) zeroBelow1024 = false;
+            rows.Add([Bytes(size), Time(copy.MeanNs), Time(codec.MeanNs), Ratio(codec.MeanNs / copy.MeanNs),
+                N0(1e9 / codec.MeanNs), N0(size / codec.MeanNs * 1000), Bytes(codec.AllocatedBytes),
+                size >= 1024 ? "compressed" : ""]);
+        }
+        r.Heading("Message codec");
+        r.Paragraph("One message per operation (`CodecMessageBenchmark`): taken from the pool, written, framed and " +
+            "enciphered by the client, copied into a second pooled buffer as the wire would, taken apart by the " +
+            "server's mirror cipher and read to its end. Baseline: the same two pooled buffers and copies without " +
+            "framing or cipher. Bodies of 1024 bytes and more are compressed (random values 0..15, so they shrink).");
+        r.Table(["Body", "Baseline: plain copy", "Codec round trip", "Ratio", "Msg/s", "MB/s", "Allocated", ""], rows);
+        Charts.SizeChart(Path.Combine(r.Folder, "codec-throughput.png"), "Message codec: throughput by body size", "MB/s",
+        [
+            new("framed, enciphered, taken apart", sizes.Select(s => (double)s).ToArray(), codecMb.ToArray()),
+            new("baseline: plain copy", sizes.Select(s => (double)s).ToArray(), copyMb.ToArray()),
+        ]);
+        r.Chart("codec-throughput.png", "Message codec throughput by body size");
+        r.Target("0 B per message below 1024 B", zeroBelow1024,
+            string.Join(", ", sizes.Where(s => s < 1024).Select(s => $"{s} B: {Bytes(Find(nameof(CodecMessageBenchmark.RoundTrip), s).AllocatedBytes)}")));
+    }
+
+    public static void Cipher(ReportBuilder r, TextWriter log)
+    {
+        var results = Micro.Run(typeof(CodecCipherBenchmark), log);
+        var sizes = results.Select(x => Convert.ToInt32(x.Parameters["Size"])).Distinct().Order().ToArray();
+        Micro.Result Find(string method, int size) =>
+            results.First(x => x.Method == method && Convert.ToInt32(x.Parameters["Size"]) == size);
+        double Gbs(Micro.Result x, int size) => size / x.MeanNs;
+        var rows = new List<string[]>();
+        foreach (int size in sizes)
+        {
+            var copy = Find(nameof(CodecCipherBenchmark.BlockCopy), size);
+            var enc = Find(nameof(CodecCipherBenchmark.Encipher), size);
+            var dec = Find(nameof(CodecCipherBenchmark.Decipher), size);
+            rows.Add([Bytes(size), $"{Gbs(copy, size):F1} GB/s", $"{Gbs(enc, size):F2} GB/s ({Time(enc.MeanNs)})",
+                Ratio(enc.MeanNs / copy.MeanNs), $"{Gbs(dec, size):F2} GB/s ({Time(dec.MeanNs)})",
+                Ratio(dec.MeanNs / copy.MeanNs), Bytes(Math.Max(enc.AllocatedBytes, dec.AllocatedBytes))]);
+        }
+        r.Heading("Cipher");
+        r.Paragraph("`CodecCipherBenchmark`: `Encrypt.EncryptBuffer` (client) and the server mirror's " +
+            "`CrevasseBuffer`, one packet each way in place, beside `Buffer.BlockCopy` of the same bytes. " +
+            "The enciphering key chain is serial by design (each key follows the previous cipher word), so " +
+            "enciphering stays several times slower than deciphering, whose words are independent.");
+        r.Table(["Packet", "Baseline: copy", "Encipher", "Ratio", "Decipher", "Ratio", "Allocated"], rows);
+        int big = sizes.Max();
+        double e = Gbs(Find(nameof(CodecCipherBenchmark.Encipher), big), big);
+        double d = Gbs(Find(nameof(CodecCipherBenchmark.Decipher), big), big);
+        r.Target($"cipher ≥ 1 GB/s each way on {Bytes(big)}", e >= 1 && d >= 1, $"encipher {e:F2} GB/s, decipher {d:F2} GB/s");
+    }
+
+    public static void Pool(ReportBuilder r, TextWriter log)
+    {
+        var results = Micro.Run(typeof(CodecPoolBenchmark), log);
+        var rows = new List<string[]>();
+        foreach (var group in results.GroupBy(x => Convert.ToInt32(x.Parameters["Threads"])).OrderBy(g => g.Key))
+        {
+            var baseline = group.First(x => x.Method == nameof(CodecPoolBenchmark.SharedArrayPool));
+            var pool = group.First(x => x.Method == nameof(CodecPoolBenchmark.MessageBufferPool));
+            rows.Add([group.Key.ToString(), Time(baseline.MeanNs), Time(pool.MeanNs), Ratio(pool.MeanNs / baseline.MeanNs), Bytes(pool.AllocatedBytes)]);
+        }
+        r.Heading("Message-buffer pool under 1 and 8 threads");
+        r.Paragraph("`CodecPoolBenchmark`: 1 or 8 threads at once each take a `CSBuffer`, write 64 bytes and release it, " +
+            "over and over; baseline: `ArrayPool<byte>.Shared` renting and returning 1 KB the same way. Time is one " +
+            "round on one thread while the others run.");
+        r.Table(["Threads", "Baseline: ArrayPool.Shared", "CSBuffer.New / Dispose", "Ratio", "Allocated"], rows);
+        r.Paragraph("Why the gap: the message-buffer pool is one process-wide `ConcurrentQueue` capped at 201 buffers, " +
+            "so 8 threads taking and returning at once contend on the same head and tail (and the cap check reads the " +
+            "queue's count); `ArrayPool.Shared` keeps per-thread and per-core stacks and touches no shared line in " +
+            "this pattern. In the client, buffers are taken and released on the main thread, where the 1-thread row " +
+            "applies. A per-thread cache in front of the queue would close most of the 8-thread gap but changes what the " +
+            "pool's tests observe (its contents and bound); it is left as a follow-up.");
+    }
+}
