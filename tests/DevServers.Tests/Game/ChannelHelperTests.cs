@@ -113,7 +113,12 @@ public sealed class ChannelHelperTests : IAsyncLifetime
         var channel = Connected("c");
         channel.HeartBeatInterval = 1f;
 
-        Frames(() => channel.ReceivedPacketCount >= 3, frameSeconds: 0.25);
+        for (int beat = 1; beat <= 3; beat++)
+        {
+            Frames(() => channel.SentPacketCount >= beat, frameSeconds: 0.25);
+            // The frame clock stands still while the answer travels, so a slow machine misses nothing.
+            Frames(() => channel.ReceivedPacketCount >= beat, frameSeconds: 0);
+        }
         Assert.True(channel.Connected);
         Assert.Equal(0, channel.MissHeartBeatCount);
 

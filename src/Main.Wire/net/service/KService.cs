@@ -238,16 +238,21 @@ public sealed class KService : Service
         {
             return;
         }
+        bool quiet = now >= activeUntil;
         if (peekPending)
         {
-            if (Volatile.Read(ref datagramWaiting) == 0)
+            if (Volatile.Read(ref datagramWaiting) != 0)
             {
-                return; // quiet: nothing arrived, and no system call to find that out
+                peekPending = false;
             }
-            peekPending = false;
+            else if (quiet)
+            {
+                return; // nothing arrived, and no system call to find that out
+            }
+            // Active again while the peek waits: poll as usual; a read queues behind the peek.
         }
         ReceiveWaiting();
-        if (now >= activeUntil)
+        if (quiet && !peekPending && socket != null)
         {
             // Quiet for a while: from here on the peek watches the socket. If a datagram came in the
             // meantime, the peek is already complete and the next pass reads it.
@@ -255,7 +260,7 @@ public sealed class KService : Service
             {
                 Volatile.Write(ref datagramWaiting, 1);
             }
-            peekPending = socket != null;
+            peekPending = true;
         }
     }
 
