@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DevServers;
+using DevServers.Game;
 
 namespace Host;
 
@@ -38,6 +39,9 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     public string PackageFolder { get; }
 
     public int InternalResourceVersion { get; }
+
+    /// <summary>The game server of the run (TCP, KCP and framework-channel ports on 127.0.0.1, free ones).</summary>
+    public GameServer? Game { get; private set; }
 
     /// <summary>Another server of the run; it stops with the others.</summary>
     public void Add(IAsyncDisposable server) => m_Servers.Add(server);
@@ -78,7 +82,8 @@ internal sealed class EmbeddedServers : IAsyncDisposable
                 if (build[name] is JsonObject record) record["CheckVersionUrl"] = stack.CheckVersionUrl;
             int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
             var servers = new EmbeddedServers(stack, build.ToJsonString(), packageFolder, version);
-            // The game server of the run starts here and goes to servers.Add(...).
+            servers.Game = GameServer.Start(new GameServerOptions { Log = log });
+            servers.Add(servers.Game);
             return servers;
         }
         catch
