@@ -24,11 +24,15 @@ internal static class EmbeddedContent
                 throw new FileNotFoundException($"The hot-update assembly {dll} is not beside the app ({appFolder}); build the solution first.", source);
             CopyIfChanged(source, Path.Combine(hotfix, dll + ".bytes"));
         }
+        SampleContent.Stage(appFolder, stagingFolder);
         return new ResourceDescription
         {
+            // One resource per concern, so a change to one of them is the only download of the next start.
             Resources =
             [
-                new ResourceDescription.Item { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] },
+                new ResourceDescription.Item { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/Hall.Hotfix.dll.bytes"] },
+                new ResourceDescription.Item { Name = "Game/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/Game.Hotfix.dll.bytes"] },
+                .. SampleContent.Resources,
             ],
         };
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Host.Scripting;
 using Engine.Platform;
 using Engine.Raylib;
 using Engine.Rendering;
@@ -118,9 +119,35 @@ internal static class HostApp
             world.Shutdown();
             return 1;
         }
+        ScriptDriver? script = null;
+        if (options.ScriptPath is not null)
+        {
+            try
+            {
+                script = ScriptDriver.Attach(world, File.ReadAllText(options.ScriptPath), output, servers?.RestartGameServer);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                error.WriteLine("The input script " + options.ScriptPath + " cannot be played: " + ex.Message);
+                world.Shutdown();
+                servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                return 2;
+            }
+        }
         try
         {
-            return RunScene(world, options, data, afterFirstScene, output, error);
+            int exit = RunScene(world, options, data, afterFirstScene, output, error);
+            if (script is { Failure: { } failure })
+            {
+                error.WriteLine("The input script failed: " + failure);
+                return 3;
+            }
+            if (script is { Finished: false })
+            {
+                error.WriteLine("The input script did not finish before the run ended.");
+                return 3;
+            }
+            return exit;
         }
         finally
         {

@@ -36,6 +36,9 @@ internal sealed record HostOptions
     /// <summary>Quit once the hot-update code has started; the exit code says whether it did.</summary>
     public bool ExitAfterStart { get; init; }
 
+    /// <summary>An input script to play through the UI (see Scripting/ScriptDriver); a failed step ends the run with exit code 3.</summary>
+    public string? ScriptPath { get; init; }
+
     /// <summary>Print the texts of the shown labels after the last frame.</summary>
     public bool DumpTexts { get; init; }
 
@@ -56,6 +59,8 @@ internal sealed record HostOptions
         "  --throttle N        embedded resource server: at most N bytes a second per response\n" +
         "  --exit-after-start  quit once the hot-update code has started (exit code 1 if it never does)\n" +
         "  --dump-texts        print the texts shown in the last frame\n" +
+        "  --script FILE       play an input script through the UI (clicks, waits for texts, screenshots;\n" +
+        "                      README: Driving the game from a script); a failed step exits with code 3\n" +
         "  --help              show this help\n";
 
     /// <summary>Reads the command line; on a mistake returns null and says why in <paramref name="error"/>.</summary>
@@ -147,6 +152,11 @@ internal sealed record HostOptions
                     break;
                 case "--dump-texts":
                     o = o with { DumpTexts = true };
+                    break;
+                case "--script":
+                    string? script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) { error = "--script needs a file."; return null; }
+                    o = o with { ScriptPath = script };
                     break;
                 default:
                     error = "Unknown option '" + arg + "'.";

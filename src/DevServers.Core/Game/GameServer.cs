@@ -42,7 +42,8 @@ public sealed class GameServer : IDevServer
         Options = options;
         startTimestamp = options.Time.GetTimestamp();
         Context = new OneThreadSynchronizationContext(() => wake.Set());
-        Handlers.Register(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
+        Handlers = options.Handlers ?? new GameHandlerTable();
+        Handlers.Set(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
         tcp = new TService(new IPEndPoint(IPAddress.Loopback, options.TcpPort), AddressFamily.InterNetwork, Context);
         try
         {
@@ -83,7 +84,7 @@ public sealed class GameServer : IDevServer
     public GameServerOptions Options { get; }
 
     /// <summary>The message table; add the game's handlers here, before or while serving.</summary>
-    public GameHandlerTable Handlers { get; } = new();
+    public GameHandlerTable Handlers { get; }
 
     public GameServerStats Stats { get; } = new();
 

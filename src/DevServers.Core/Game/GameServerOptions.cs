@@ -30,6 +30,9 @@ public sealed class GameServerOptions
     /// <summary>Cipher tables and constants shared with the clients. Default: the built-in ones.</summary>
     public CipherSettings? Cipher { get; init; }
 
+    /// <summary>The message table to serve; a restarted server can be given its predecessor's. Default: a new one.</summary>
+    public GameHandlerTable? Handlers { get; init; }
+
     /// <summary>One line per connection opened and closed, and every error. Default: standard output.</summary>
     public Action<string> Log { get; init; } = Console.WriteLine;
 }

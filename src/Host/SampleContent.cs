@@ -1,0 +1,45 @@
+using Publisher;
+using SampleArt;
+
+namespace Host;
+
+/// <summary>
+/// The sample game's resources beside its code: the lobby's and the table's dictionaries (copied with the
+/// hot-update projects into HotfixContent/), the sounds and the card pictures, made here by our art tool at
+/// publish time; the publisher packs the cards into the card atlas. Files whose bytes did not change are left
+/// alone, so the content hash (and the resource version) stays the same.
+/// </summary>
+internal static class SampleContent
+{
+    public const string ContentFolder = "HotfixContent";
+
+    public static readonly ResourceDescription.Item[] Resources =
+    [
+        new() { Name = "Hall/Dictionary", Groups = ["Hall"], Assets = ["Assets/Hall/Dictionary/"] },
+        new() { Name = "Hall/Sounds", Groups = ["Hall"], Assets = ["Assets/Hall/Sounds/"] },
+        new() { Name = "Game/Dictionary", Groups = ["Hall"], Assets = ["Assets/Game/Dictionary/"] },
+        new() { Name = "Game/Cards", Groups = ["Hall"], Atlases = [new AtlasSource { Name = "Assets/Game/Cards/cards", Folder = "Art/Cards/" }] },
+    ];
+
+    public static void Stage(string appFolder, string stagingFolder)
+    {
+        string content = Path.Combine(appFolder, ContentFolder);
+        if (!Directory.Exists(content))
+            throw new DirectoryNotFoundException($"The hot-update content is not beside the app ({content}); build the solution first.");
+        foreach (string file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        {
+            CopyIfChanged(file, Path.Combine(stagingFolder, "Assets", Path.GetRelativePath(content, file)));
+        }
+        ArtWriter.WriteCards(Path.Combine(stagingFolder, "Art", "Cards"));
+        ArtWriter.WriteSounds(Path.Combine(stagingFolder, "Assets", "Hall", "Sounds"));
+    }
+
+    private static void CopyIfChanged(string source, string target)
+    {
+        byte[] bytes = File.ReadAllBytes(source);
+        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target + ".tmp", bytes);
+        File.Move(target + ".tmp", target, overwrite: true);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Input;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Host.Scripting;
+
+/// <summary>
+/// Plays an input script against the running app, through the UI tree as a player would: it presses and
+/// releases the buttons it names (the same pointer handlers a mouse reaches), drags sliders, waits for texts
+/// to appear, saves screenshots and text dumps of the UI, and can restart the embedded game server. Objects
+/// are named by path from a root object ("Lobby/Shop/Buy.coins.small"). A step that fails or times out ends
+/// the run with <see cref="Failure"/> set. Lives on its own object until the script ends.
+/// </summary>
+internal sealed class ScriptDriver : Component
+{
+    public const float DefaultTimeoutSeconds = 30f;
+
+    private List<ScriptStep> steps = [];
+    private int next;
+    private double stepStarted = -1;
+    private Task? pending;        // an asynchronous step (a server restart)
+    private int phase;            // of a pointer step: 0 not begun, 1 held down, 2 released
+    private Vector2? pointer;     // where the scripted pointer is, while a step uses it
+    private bool pointerDown;
+    private double releaseAt;
+
+    /// <summary>Restarts the game server; null where the run has none of its own.</summary>
+    public Func<float, Task>? RestartGameServer { get; set; }
+
+    public TextWriter Output { get; set; } = Console.Out;
+
+    /// <summary>Why the script failed, or null while it runs or after it succeeded.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Finished { get; private set; }
+
+    public void Load(string text) => steps = InputScript.Parse(text);
+
+    /// <summary>A driver on an object of its own that outlives scene loads, playing <paramref name="script"/> from the next frame on.</summary>
+    public static ScriptDriver Attach(World world, string script, TextWriter output, Func<float, Task>? restartGameServer)
+    {
+        List<ScriptStep> steps = InputScript.Parse(script); // a bad script is refused before the run starts
+        SceneObject holder = world.CreateObject("ScriptDriver");
+        holder.KeepAlive();
+        ScriptDriver driver = holder.AddComponent<ScriptDriver>();
+        driver.steps = steps;
+        driver.Output = output;
+        driver.RestartGameServer = restartGameServer;
+        return driver;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Finished) return;
+        try
+        {
+            while (next < steps.Count)
+            {
+                ScriptStep step = steps[next];
+                if (stepStarted < 0) stepStarted = World.Time.UnscaledTime;
+                if (!Run(step)) return; // not done yet: again next frame
+                Output.WriteLine($"script: line {step.Line} ok: {step}");
+                next++;
+                stepStarted = -1;
+            }
+            Finish(null);
+        }
+        catch (ScriptFailure e)
+        {
+            Finish(e.Message);
+        }
+        catch (FormatException e)
+        {
+            Finish(e.Message);
+        }
+    }
+
+    private void Finish(string? failure)
+    {
+        Finished = true;
+        Failure = failure;
+        Output.WriteLine(failure is null ? "script: done" : "script: FAILED " + failure);
+        World.Quit();
+    }
+
+    // True when the step is done; false to look again next frame; throws when it failed.
+    private bool Run(ScriptStep step)
+    {
+        float waited = (float)(World.Time.UnscaledTime - stepStarted);
+        switch (step.Command)
+        {
+            case "wait":
+                return waited >= step.Seconds(0, 1);
+            case "log":
+                World.Log.Info("script: " + string.Join(' ', step.Args));
+                return true;
+            case "quit":
+                next = steps.Count - 1;
+                return true;
+            case "wait-object":
+                return Find(step.Arg(0)) is { ActiveInHierarchy: true } || TimedOut(step, waited, step.Seconds(1, DefaultTimeoutSeconds), "no active object " + step.Arg(0));
+            case "wait-text":
+                {
+                    string? shown = TextAt(step.Arg(0));
+                    return shown is not null && step.Arg(1).Split('|').Any(t => shown.Contains(t, StringComparison.Ordinal))
+                        || TimedOut(step, waited, step.Seconds(2, DefaultTimeoutSeconds), $"{step.Arg(0)} shows '{shown}', not '{step.Arg(1)}'");
+                }
+            case "expect-text":
+                {
+                    string? shown = TextAt(step.Arg(0));
+                    if (shown is null || !shown.Contains(step.Arg(1), StringComparison.Ordinal))
+                        throw new ScriptFailure(step, $"{step.Arg(0)} shows '{shown}', not '{step.Arg(1)}'");
+                    return true;
+                }
+            case "click":
+            case "click-first":
+                {
+                    if (phase == 0)
+                    {
+                        Selectable target = step.Command == "click" ? Control(step) : FirstInteractable(step);
+                        if (!target.IsActiveAndEnabled || !target.Interactable)
+                            return TimedOut(step, waited, step.Seconds(1, DefaultTimeoutSeconds), step.Arg(0) + " is not interactable");
+                        Hold(Center(target), down: true, seconds: 0);
+                        return false;
+                    }
+                    return Released();
+                }
+            case "press":
+                if (phase == 0)
+                {
+                    Hold(Center(Control(step)), down: true, seconds: step.Seconds(1, 1));
+                    return false;
+                }
+                return Released();
+            case "slide":
+                if (phase == 0)
+                {
+                    Selectable target = Control(step);
+                    UiRect r = target.GetComponent<RectLayout>()!.ScreenRect;
+                    Hold(new Vector2(r.X + r.Width * Math.Clamp(step.Seconds(1, 0), 0f, 1f), r.Center.Y), down: true, seconds: 0);
+                    return false;
+                }
+                return Released();
+            case "screenshot":
+                if (!World.Backend.HasWindow)
+                {
+                    Output.WriteLine($"script: line {step.Line}: no window, no screenshot");
+                    return true;
+                }
+                World.Backend.SaveScreenshot(step.Arg(0));
+                return true;
+            case "dump-ui":
+                File.WriteAllText(step.Arg(0), DumpUi());
+                return true;
+            case "restart-game-server":
+                if (pending is null)
+                {
+                    if (RestartGameServer is null) throw new ScriptFailure(step, "this run has no game server of its own");
+                    pending = RestartGameServer(step.Seconds(0, 1));
+                    return false;
+                }
+                if (!pending.IsCompleted) return TimedOut(step, waited, DefaultTimeoutSeconds, "the game server did not restart");
+                Task done = pending;
+                pending = null;
+                if (done.IsFaulted) throw new ScriptFailure(step, "the game server did not restart: " + done.Exception!.GetBaseException().Message);
+                return true;
+            default:
+                throw new ScriptFailure(step, "unknown command");
+        }
+    }
+
+    private static bool TimedOut(ScriptStep step, float waited, float limit, string what) =>
+        waited > limit ? throw new ScriptFailure(step, $"after {limit.ToString(CultureInfo.InvariantCulture)} s: {what}") : false;
+
+    // The pointer is put into the world's input after the back end has read the real one and before the UI
+    // looks at it (the main-thread queue is drained in between), so the UI sees a press as from a mouse.
+    private void Hold(Vector2 at, bool down, float seconds)
+    {
+        pointer = at;
+        pointerDown = down;
+        releaseAt = World.Time.UnscaledTime + seconds;
+        phase = 1;
+    }
+
+    // Down for its time, then up for one frame; true once the release has been seen by the UI.
+    private bool Released()
+    {
+        if (phase == 1)
+        {
+            if (World.Time.UnscaledTime < releaseAt) return false;
+            pointerDown = false;
+            phase = 2;
+            return false;
+        }
+        phase = 0;
+        pointer = null;
+        return true;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (pointer is not { } at) return;
+        bool down = pointerDown;
+        World.MainThread.Post(() =>
+        {
+            World.Input.SetPointer(at);
+            World.Input.SetButton(PointerButton.Left, down);
+        });
+    }
+
+    private static Vector2 Center(Selectable target) => target.GetComponent<RectLayout>()?.ScreenRect.Center ?? Vector2.Zero;
+
+    // The first of the named controls that can be pressed now.
+    private Selectable FirstInteractable(ScriptStep step)
+    {
+        foreach (string path in step.Args)
+        {
+            if (Find(path)?.GetComponent<Selectable>() is { IsActiveAndEnabled: true, Interactable: true } s) return s;
+        }
+        throw new ScriptFailure(step, "none of them can be pressed");
+    }
+
+    private Selectable Control(ScriptStep step) =>
+        Find(step.Arg(0))?.GetComponent<Selectable>() ?? throw new ScriptFailure(step, "no control at " + step.Arg(0));
+
+    private SceneObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        SceneObject? root = World.FindObject(slash < 0 ? path : path[..slash]);
+        return root is null || slash < 0 ? root : root.Find(path[(slash + 1)..]);
+    }
+
+    // The text an object shows: its own label, else the label of its "Caption" child.
+    private string? TextAt(string path)
+    {
+        SceneObject? o = Find(path);
+        if (o is null || !o.ActiveInHierarchy) return null;
+        return (o.GetComponent<TextGraphic>() ?? o.Find("Caption")?.GetComponent<TextGraphic>())?.Text;
+    }
+
+    /// <summary>Every active label under the app's canvases, one "path: text" a line.</summary>
+    private string DumpUi()
+    {
+        var text = new StringBuilder();
+        foreach (Canvas canvas in World.FindComponents<Canvas>())
+        {
+            if (!canvas.IsRootCanvas || !canvas.SceneObject.ActiveInHierarchy) continue;
+            Walk(canvas.SceneObject, canvas.SceneObject.Name);
+        }
+        return text.ToString();
+
+        void Walk(SceneObject o, string path)
+        {
+            if (!o.ActiveInHierarchy) return;
+            if (o.GetComponent<TextGraphic>() is { } label && label.Text.Length > 0) text.Append(path).Append(": ").Append(label.Text.Replace('\n', ' ')).Append('\n');
+            foreach (SceneObject child in o.Children) Walk(child, path + "/" + child.Name);
+        }
+    }
+
+    private sealed class ScriptFailure(ScriptStep step, string what) : Exception($"line {step.Line} ({step}): {what}");
+}
