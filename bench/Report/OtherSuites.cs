@@ -17,7 +17,7 @@ internal static class OtherSuites
         nameof(CodecMessageBenchmark), nameof(CodecCipherBenchmark), nameof(CodecPoolBenchmark),
         nameof(EngineFrameBenchmark), nameof(ResourceUpdateBenchmark), nameof(KcpEchoBenchmarks),
         nameof(TcpEchoBenchmark), nameof(KServiceEchoBenchmark), nameof(CodecCompressBenchmark),
-        nameof(FrameworkEventBenchmark),
+        nameof(FrameworkEventBenchmark), nameof(StartupBenchmark),
     ];
 
     public static IEnumerable<Type> Uncovered() => typeof(OtherSuites).Assembly.GetTypes()

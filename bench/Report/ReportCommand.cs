@@ -15,7 +15,7 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "cipher", "pool", "kcp", "echo-size", "resource", "frame", "other"];
+        ["codec", "cipher", "pool", "kcp", "echo-size", "resource", "startup", "frame", "other"];
 
     private static readonly Suite[] All =
     [
@@ -25,6 +25,7 @@ internal static class ReportCommand
         new("kcp", "KCP echo under loss", EchoSuites.KcpUnderLoss),
         new("echo-size", "KCP and TCP echo by message size", EchoSuites.EchoBySize),
         new("resource", "Resource group update", FrameSuites.ResourceUpdate),
+        new("startup", "Start-up to HotfixEntry.Start", StartupSuite.Run),
         new("frame", "Engine frame", (r, _, log) => FrameSuites.EngineFrame(r, log)),
     ];
 
@@ -66,7 +67,7 @@ internal static class ReportCommand
         {
             if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) File.Delete(file);
         }
-        string logPath = Path.Combine(Path.GetTempPath(), "bench-report.log");
+        string logPath = Path.Combine(Path.GetTempPath(), $"bench-report-{Environment.ProcessId}.log");
         using var log = new StreamWriter(logPath, append: false, Encoding.UTF8);
         Console.WriteLine($"writing {Path.Combine(o.Output, "REPORT.md")}; details in {logPath}");
 
@@ -135,12 +136,9 @@ internal static class ReportCommand
         report.Paragraph(
             "- full-stack `USocket` round trip with 1 and 100 sockets against the game server, beside a raw socket echo " +
             "(target ≥ 0.8× raw);\n" +
-            "- the socket pump with 100 idle KCP sockets per frame (target < 20 µs per frame);\n" +
-            "- start-up to `HotfixEntry.Start` with a 20 MB \"Hall\" group, beside a plain `HttpClient` download of the " +
-            "same bytes (target ≤ 1.2×).");
+            "- the socket pump with 100 idle KCP sockets per frame (target < 20 µs per frame).");
         report.Target("TCP full stack (USocket) ≥ 0.8× raw socket", null, "no full-stack benchmark yet");
         report.Target("socket pump < 20 µs per frame for 100 idle sockets", null, "no pump benchmark yet");
-        report.Target("start-up ≤ 1.2× plain download", null, "no start-up benchmark yet");
     }
 
     private static string Head(DateTimeOffset started, ReportOptions o)

@@ -481,8 +481,10 @@ public sealed class KcpControlBlock : IDisposable
         // Move queued segments into flight as far as the windows allow.
         uint window = Math.Min(sndWnd, rmtWnd);
         if (!noCwnd) window = Math.Min(cwnd, window);
+        int newSegments = 0;
         while (Diff(sndNxt, sndUna + window) < 0 && sndQueue.Count > 0)
         {
+            newSegments++;
             KcpSegment seg = sndQueue.Dequeue();
             seg.Conv = Conv;
             seg.Cmd = CmdPush;
@@ -513,8 +515,10 @@ public sealed class KcpControlBlock : IDisposable
                 seg.Rto = rxRto;
                 seg.ResendTs = current + seg.Rto + rtoMin;
             }
-            else if (seg.FastAck >= resent)
+            else if (seg.FastAck >= resent || (fastResend > 0 && seg.FastAck > 0 && newSegments == 0))
             {
+                // Also when fewer skips arrived but nothing new goes out in this flush: no further
+                // acknowledgements would come to complete the count, and only a time-out would be left.
                 // Loss shown by later acknowledgements: the link still answers, so the time-out
                 // starts again from the measured one instead of a backed-off one.
                 needSend = true;

@@ -274,6 +274,31 @@ public sealed class ProtocolTests
         Assert.Single(pushes);
     }
 
+    [Theory]
+    [InlineData(false, 1)]  // nothing new to send: one skip is enough, no more acknowledgements would come
+    [InlineData(true, 0)]   // new segments leave in the same flush: they will bring the second skip
+    public void A_single_skip_resends_at_once_only_when_nothing_new_goes_out(bool sendMore, int resends)
+    {
+        var pushes = new List<uint>();
+        var kcp = new KcpControlBlock(1, (b, n, _) =>
+        {
+            for (int at = 0; at + 24 <= n; at += 24 + (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 20)))
+                if (b[at + 4] == KcpControlBlock.CmdPush) pushes.Add(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 12)));
+        });
+        kcp.SetNoDelay(1, 10, 2, true);
+        kcp.Update(1000);
+        kcp.Send(new byte[10]);
+        kcp.Send(new byte[10]);
+        kcp.Flush();                                  // sn 0 and 1 leave at 1000
+        pushes.Clear();
+
+        kcp.Update(1001);
+        kcp.Input(Acks(1000, 1));                     // one skip for sn 0
+        if (sendMore) kcp.Send(new byte[10]);
+        kcp.Flush();
+        Assert.Equal(resends, pushes.Count(sn => sn == 0));
+    }
+
     [Fact]
     public void A_retransmission_due_between_flushes_leaves_at_its_time()
     {
