@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using DevServers.Game;
 
 namespace DevServers;
 
 /// <summary>
-/// The dev servers' command line: one subcommand per server ("version", "resources"), each running
+/// The dev servers' command line: one subcommand per server ("version", "resources", "game"), each running
 /// until Ctrl+C. New servers join by adding a row to <see cref="Commands"/>.
 /// </summary>
 public static class CommandLine
@@ -35,6 +36,17 @@ public static class CommandLine
                 Port = Port(o, 8081),
                 BytesPerSecond = o.TryGetValue("throttle", out var t) ? Number(t, "throttle") : 0,
             })),
+        ["game"] = new(
+            "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS]\n" +
+            "    the game server: TCP and KCP (mirror cipher, compression, echo at mid 0 sid 1) and the framework-channel\n" +
+            "    port that answers heartbeats; ports default 9000, 9010 and 9001 (0 = a free one); --idle-timeout default 60000",
+            o => Task.FromResult<IDevServer>(GameServer.Start(new GameServerOptions
+            {
+                TcpPort = Port(o, "tcp-port", 9000),
+                KcpPort = Port(o, "kcp-port", 9010),
+                ChannelPort = Port(o, "channel-port", 9001),
+                IdleTimeoutMs = o.TryGetValue("idle-timeout", out var idle) ? (int)Math.Min(Number(idle, "idle-timeout"), int.MaxValue) : 60_000,
+            }))),
     };
 
     public static string Usage =>
@@ -66,7 +78,7 @@ public static class CommandLine
             error.WriteLine(e.Message + "\nRun with --help for the options.");
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             error.WriteLine($"Cannot start the {args[0]} server: {e.Message}");
             return 1;
@@ -107,11 +119,13 @@ public static class CommandLine
     private static string Required(Dictionary<string, string> o, string name) =>
         o.TryGetValue(name, out var v) ? v : throw new ArgumentException($"Missing --{name}.");
 
-    private static int Port(Dictionary<string, string> o, int fallback)
+    private static int Port(Dictionary<string, string> o, int fallback) => Port(o, "port", fallback);
+
+    private static int Port(Dictionary<string, string> o, string name, int fallback)
     {
-        if (!o.TryGetValue("port", out var text)) return fallback;
-        long n = Number(text, "port");
-        return n <= 65535 ? (int)n : throw new ArgumentException($"--port must be 0 to 65535, not '{text}'.");
+        if (!o.TryGetValue(name, out var text)) return fallback;
+        long n = Number(text, name);
+        return n <= 65535 ? (int)n : throw new ArgumentException($"--{name} must be 0 to 65535, not '{text}'.");
     }
 
     private static long Number(string text, string name) =>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DevServers;
+using DevServers.Game;
 
 namespace Host;
 
@@ -39,8 +40,38 @@ internal sealed class EmbeddedServers : IAsyncDisposable
 
     public int InternalResourceVersion { get; }
 
+    /// <summary>The game server of the run (TCP, KCP and framework-channel ports on 127.0.0.1, free ones).</summary>
+    public GameServer? Game { get; private set; }
+
     /// <summary>Stops the run's game server, keeps it down for the given seconds and starts it again; null while the run has none.</summary>
     public Func<float, Task>? RestartGameServer { get; private set; }
+
+    // The game server comes back on the same ports with the same message table, so clients reconnect to it.
+    private void StartGameServer(GameServerOptions options)
+    {
+        GameServer game = GameServer.Start(options);
+        Game = game;
+        var stopper = new GameServerStopper(this);
+        Add(stopper);
+        RestartGameServer = async seconds =>
+        {
+            GameServer old = Game!;
+            await old.StopAsync();
+            if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds));
+            Game = GameServer.Start(new GameServerOptions
+            {
+                TcpPort = old.TcpPort, KcpPort = old.KcpPort, ChannelPort = old.ChannelPort,
+                IdleTimeoutMs = options.IdleTimeoutMs, KeepAliveMs = options.KeepAliveMs, Log = options.Log,
+                Handlers = old.Handlers,
+            });
+        };
+    }
+
+    // Stops whichever game server is current when the run ends.
+    private sealed class GameServerStopper(EmbeddedServers owner) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => owner.Game is { } game ? game.DisposeAsync() : ValueTask.CompletedTask;
+    }
 
     /// <summary>Another server of the run; it stops with the others.</summary>
     public void Add(IAsyncDisposable server) => m_Servers.Add(server);
@@ -81,7 +112,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
                 if (build[name] is JsonObject record) record["CheckVersionUrl"] = stack.CheckVersionUrl;
             int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
             var servers = new EmbeddedServers(stack, build.ToJsonString(), packageFolder, version);
-            // The game server of the run starts here and goes to servers.Add(...).
+            servers.StartGameServer(new GameServerOptions { Log = log });
             return servers;
         }
         catch

@@ -138,6 +138,9 @@ public sealed class KcpControlBlock : IDisposable
     /// <summary>Segments queued or in flight, not yet acknowledged (segments).</summary>
     public int WaitSend => sndBuf.Count + sndQueue.Count;
 
+    /// <summary>Nothing to send, resend, acknowledge or probe: <see cref="Update"/> would put nothing on the wire.</summary>
+    public bool IsIdle => sndBuf.Count == 0 && sndQueue.Count == 0 && ackCount == 0 && probe == 0;
+
     /// <summary>True once a segment has been sent 20 times without acknowledgement.</summary>
     public bool IsDeadLink => deadLink;
 

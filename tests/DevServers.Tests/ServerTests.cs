@@ -181,7 +181,7 @@ public sealed class ServerTests : IAsyncLifetime
     [Theory]
     [InlineData(new[] { "--help" }, 0, "resources --root DIR")]
     [InlineData(new string[0], 2, "version --records DIR")]
-    [InlineData(new[] { "game" }, 2, "Unknown command 'game'")]
+    [InlineData(new[] { "chat" }, 2, "Unknown command 'chat'")]
     [InlineData(new[] { "resources" }, 2, "Missing --root.")]
     [InlineData(new[] { "version", "--records", "x", "--port", "70000" }, 2, "--port must be 0 to 65535")]
     public async Task Command_line_explains_itself(string[] args, int exitCode, string text)

@@ -63,7 +63,7 @@ public sealed class GameEntry : Component
     private UIComponent? m_UI;
     private WebRequestComponent? m_WebRequest;
     private BuiltinDataComponent? m_BuiltinData;
-    // Socket component slot (USocket, the game-server connections): its field, lookup and property go here.
+    private USocketComponent? m_USocket;
     private NativeBridge? m_NativeBridge;
 
     /// <summary>The root of the current world, or null.</summary>
@@ -80,6 +80,9 @@ public sealed class GameEntry : Component
     public static FileSystemComponent FileSystem => Current?.m_FileSystem!;
     public static StateMachineComponent Fsm => Current?.m_Fsm!;
     public static LocalizationComponent Localization => Current?.m_Localization!;
+
+    /// <summary>The game-server connections by name.</summary>
+    public static USocketComponent USocket => Current?.m_USocket!;
 
     /// <summary>Never filled: the game-server connections go through the socket component.</summary>
     public static NetworkComponent? Network => null;
@@ -124,7 +127,7 @@ public sealed class GameEntry : Component
         m_FileSystem = registry.GetComponent<FileSystemComponent>();
         m_Fsm = registry.GetComponent<StateMachineComponent>();
         m_Localization = registry.GetComponent<LocalizationComponent>();
-        // USocket lookup goes here, in this place of the order.
+        m_USocket = registry.GetComponent<USocketComponent>();
         m_ObjectPool = registry.GetComponent<ObjectPoolComponent>();
         m_Procedure = registry.GetComponent<ProcedureComponent>();
         m_Resource = registry.GetComponent<ResourceComponent>();

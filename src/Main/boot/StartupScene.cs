@@ -82,6 +82,9 @@ public static class StartupScene
             UpdateResourceFormTemplate = Template(world, BuiltinForms.UpdateResourceFormAsset, BuiltinForms.UpdateResourceFormTemplate),
             NativeDialogFormTemplate = Template(world, BuiltinForms.NativeDialogFormAsset, BuiltinForms.NativeDialogFormTemplate),
         });
+        // The game-server connections, and the manager that hands their socket completions to the main thread.
+        own.AddComponent<USocketComponent>();
+        own.AddComponent<UNetworkManager>();
         // The native layer addresses the bridge by its object's name.
         bridge.NativeBridge.Create(world);
         options.AddOwnComponents?.Invoke(own);

@@ -19,6 +19,7 @@ public sealed class GameEntryTests
         fw.AddComponent<SettingComponent>();
         if (debugger) fw.AddComponent<DebuggerComponent>();
         fw.AddComponent<BuiltinDataComponent>();
+        fw.AddComponent<USocketComponent>();
         return runner.World.CreateObject("GameEntry").AddComponent<GameEntry>();
     }
 
@@ -31,6 +32,7 @@ public sealed class GameEntryTests
         Assert.NotNull(GameEntry.Base);
         Assert.NotNull(GameEntry.Event);
         Assert.NotNull(GameEntry.BuiltinData);
+        Assert.Same(a.World.FindComponent<USocketComponent>(), GameEntry.USocket);
         Assert.Null(GameEntry.Resource); // not in this scene: the slot reads empty
         Assert.Null(GameEntry.Network);
         Assert.True(rootA.SceneObject.IsKeptAlive);

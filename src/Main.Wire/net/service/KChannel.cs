@@ -33,6 +33,10 @@ public sealed class KChannel : Channel
     private uint lastRecvTime;
     private readonly byte[] cacheBytes = new byte[MaxMessageSize];
     private readonly byte[] tmpKcpHead = new byte[KcpHead.Size];
+    // Something was sent or received since the last step.
+    private bool flushDue;
+    // When the pending receive time-out check is due (full service time, ms); 0 = none.
+    private long timeoutCheckDue;
 
     public KChannel(uint conn, Socket socket, IPEndPoint remoteEndPoint, KService kService) : base(kService)
     {
@@ -67,6 +71,18 @@ public sealed class KChannel : Channel
         ScheduleConnectResend();
     }
 
+    // One pending check per channel at a time; a later one is made when it fires.
+    private void ScheduleTimeoutCheck(uint elapsed)
+    {
+        long now = kService.NowMs;
+        if (timeoutCheckDue > now)
+        {
+            return;
+        }
+        timeoutCheckDue = now + (RecvTimeoutMs + 1 - elapsed);
+        kService.AddToNextTimeUpdate(timeoutCheckDue, Id);
+    }
+
     // A lost request must not leave the connect to the caller's time-out: the channel is stepped
     // on the schedule, not only when traffic happens to put it in the update set.
     private void ScheduleConnectResend() => kService.AddToNextTimeUpdate(kService.NowMs + ConnectResendMs, Id);
@@ -75,6 +91,7 @@ public sealed class KChannel : Channel
     {
         new KcpHead(KcpProtocalType.SYN, Conn, 0).WriteTo(tmpKcpHead);
         SendDatagram(tmpKcpHead, KcpHead.Size);
+        kService.MarkActive();
     }
 
     /// <summary>
@@ -88,6 +105,7 @@ public sealed class KChannel : Channel
             return;
         }
         kcp.Send(bytes.AsSpan(offset, length));
+        flushDue = true;
         kService.AddToUpdate(Id);
     }
 
@@ -110,6 +128,7 @@ public sealed class KChannel : Channel
     public void HandleRecv(ReadOnlySpan<byte> data, uint time)
     {
         kcp.Input(data);
+        flushDue = true;
         kService.AddToUpdate(Id);
 
         // A subscriber may dispose the channel; deliver nothing after that.
@@ -232,6 +251,20 @@ public sealed class KChannel : Channel
                 return;
             }
             kcp.Update(time);
+            if (flushDue)
+            {
+                // What was sent or received since the last pass goes out now (data, acknowledgements),
+                // not at the next tick of the KCP interval, up to 20 ms later.
+                flushDue = false;
+                kcp.Flush();
+            }
+            if (kcp.IsIdle)
+            {
+                // Nothing in flight: no stepping every interval, only a check when the receive time-out is due.
+                // Sending or receiving puts the channel back into the update set.
+                ScheduleTimeoutCheck(elapsed);
+                return;
+            }
             uint next = kcp.Check(time);
             kService.AddToNextTimeUpdate(kService.ToScheduleTime(next, time), Id);
             return;

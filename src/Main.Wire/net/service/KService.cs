@@ -17,6 +17,8 @@ public sealed class KService : Service
     public const int MinDatagramSize = 8;
     /// <summary>The local port is the remote port plus the conversation id modulo this.</summary>
     public const uint PortSpread = 10;
+    /// <summary>After traffic, every pass polls the socket for this long before waiting on a peek instead (ms).</summary>
+    public const int ActivePollMs = 1000;
 
     private readonly IServiceClock clock;
     private Socket? socket;
@@ -33,6 +35,14 @@ public sealed class KService : Service
     private readonly SocketAddress ipEndPoint = new(AddressFamily.InterNetwork);
     // Full service time in ms; TimeNow is its low 32 bits.
     private long now;
+    // While traffic is recent every pass polls the socket. Once it has been quiet for a while, a pending
+    // one-byte peek tells from an I/O thread that a datagram waits, so an idle pass makes no system call
+    // (polling every idle socket each frame cost far more than the rest of the pass).
+    private SocketAsyncEventArgs? peek;
+    private readonly byte[] peekByte = new byte[1];
+    private int datagramWaiting;   // set by the peek's completion (I/O thread)
+    private bool peekPending;      // main thread: a peek was started and not yet seen complete
+    private long activeUntil;      // poll every pass until this service time (ms)
 
     /// <summary>No socket until <see cref="Connect"/>; the production clock.</summary>
     public KService() : this(MonotonicServiceClock.Instance)
@@ -54,6 +64,7 @@ public sealed class KService : Service
     {
         RefreshTime();
         socket = OpenSocket(ipEndPoint);
+        MarkActive();
     }
 
     /// <summary>The service clock: low 32 bits of the client clock (ms), refreshed at connect and each pass.</summary>
@@ -68,6 +79,9 @@ public sealed class KService : Service
     public int ChannelCount => idChannels.Count;
 
     internal Socket? Socket => socket;
+
+    /// <summary>Whether the next pass will read a datagram that waits (main thread; for tests).</summary>
+    internal bool DatagramWaiting => peekPending ? Volatile.Read(ref datagramWaiting) != 0 : socket?.Poll(0, SelectMode.SelectRead) == true;
 
     /// <summary>
     /// Opens and binds the UDP socket (local port = remote port + conv mod 10, or a free port when
@@ -86,9 +100,9 @@ public sealed class KService : Service
         }
         RefreshTime();
         // One service serves one connection; a second connect replaces the socket rather than leak it.
-        socket?.Dispose();
-        socket = null;
+        CloseSocket();
         socket = OpenSocket(ipEndPoint.Port + (int)(conv % PortSpread));
+        MarkActive();
         var channel = new KChannel(conv, socket, ipEndPoint, this);
         if (idChannels.Remove(conv, out KChannel? old))
         {
@@ -145,7 +159,14 @@ public sealed class KService : Service
     {
     }
 
-    public void AddToUpdate(long id) => updateChannels.Add(id);
+    public void AddToUpdate(long id)
+    {
+        updateChannels.Add(id);
+        MarkActive();
+    }
+
+    /// <summary>Traffic happened: poll the socket every pass for a while.</summary>
+    internal void MarkActive() => activeUntil = now + ActivePollMs;
 
     public void AddToNextTimeUpdate(long time, long id) => timeId.Enqueue(id, time);
 
@@ -182,9 +203,68 @@ public sealed class KService : Service
 
     private void RefreshTime() => now = clock.NowMilliseconds();
 
-    // Reads until a read would block: a socket that reports 0 bytes available may still hold a
-    // zero-length datagram, which would otherwise stall reception for good.
+    // Starts the peek for the next datagram; false when one is already there (nothing is pending then).
+    private bool ArmPeek()
+    {
+        Socket? s = socket;
+        if (s == null)
+        {
+            return false;
+        }
+        if (peek == null)
+        {
+            // One per socket: an aborted peek of an earlier socket may still be completing.
+            peek = new SocketAsyncEventArgs();
+            peek.SetBuffer(peekByte, 0, 1);
+            peek.Completed += (_, _) => Volatile.Write(ref datagramWaiting, 1);
+        }
+        Volatile.Write(ref datagramWaiting, 0);
+        try
+        {
+            // Set every time: a completed receive leaves the flags it received (Truncated) here.
+            peek.SocketFlags = SocketFlags.Peek;
+            return s.ReceiveAsync(peek);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The pass reads and reports whatever the socket has.
+            return false;
+        }
+    }
+
     private void Receive()
+    {
+        if (socket == null)
+        {
+            return;
+        }
+        bool quiet = now >= activeUntil;
+        if (peekPending)
+        {
+            if (Volatile.Read(ref datagramWaiting) != 0)
+            {
+                peekPending = false;
+            }
+            else if (quiet)
+            {
+                return; // nothing arrived, and no system call to find that out
+            }
+            // Active again while the peek waits: poll as usual; a read queues behind the peek.
+        }
+        ReceiveWaiting();
+        if (quiet && !peekPending && socket != null)
+        {
+            // Quiet for a while: from here on the peek watches the socket. If a datagram came in the
+            // meantime, the peek is already complete and the next pass reads it.
+            if (!ArmPeek())
+            {
+                Volatile.Write(ref datagramWaiting, 1);
+            }
+            peekPending = true;
+        }
+    }
+
+    private void ReceiveWaiting()
     {
         while (socket != null && socket.Poll(0, SelectMode.SelectRead))
         {
@@ -253,7 +333,17 @@ public sealed class KService : Service
         }
         idChannels.Clear();
         removedChannels.Clear();
+        CloseSocket();
+    }
+
+    private void CloseSocket()
+    {
         socket?.Dispose();
         socket = null;
+        // The pending peek ends with the socket; its arguments are released once it has.
+        peek?.Dispose();
+        peek = null;
+        peekPending = false;
+        Volatile.Write(ref datagramWaiting, 0);
     }
 }

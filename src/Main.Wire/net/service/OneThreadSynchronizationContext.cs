@@ -16,9 +16,18 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
 
     private static readonly SendOrPostCallback RunAction = static s => ((Action)s!)();
 
+    // Told after every post, so a loop that drains this queue can sleep until there is work.
+    private readonly Action? posted;
+
     /// <summary>A context of its own, for a service that must not share the process-wide queue (tests).</summary>
     internal OneThreadSynchronizationContext()
     {
+    }
+
+    /// <summary>A context of its own that calls <paramref name="posted"/> (on the posting thread) after every post.</summary>
+    internal OneThreadSynchronizationContext(Action posted)
+    {
+        this.posted = posted;
     }
 
     /// <summary>Number of actions waiting.</summary>
@@ -29,6 +38,7 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         queue.Enqueue((d, state));
+        posted?.Invoke();
     }
 
     /// <summary>Appends <paramref name="action"/>; callable from any thread.</summary>
@@ -36,6 +46,7 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue((RunAction, action));
+        posted?.Invoke();
     }
 
     /// <summary>

@@ -310,6 +310,18 @@ public sealed class TChannel : Channel
             return;
         }
         base.Dispose();
+        // A graceful close: the peer reads the end of the stream (10064), not a reset.
+        try
+        {
+            if (isConnected)
+            {
+                socket?.Shutdown(SocketShutdown.Both);
+            }
+        }
+        catch (SocketException)
+        {
+            // The peer went first.
+        }
         socket?.Dispose();
         innArgs?.Dispose();
         outArgs?.Dispose();

@@ -191,6 +191,43 @@ public class KServiceTests
     }
 
     [Fact]
+    public void A_quiet_service_still_takes_in_the_next_datagram_through_its_peek()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Clock.Advance(KChannel.ConnectTimeoutMs + KService.ActivePollMs + 1);
+        kcp.Service.Update();   // quiet from here on
+        kcp.Service.Update();
+
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([4, 2]));
+        kcp.Peer.Flush(kcp.Now);
+        kcp.UpdateWhenArrived();
+
+        Assert.Equal([[4, 2]], kcp.Bodies);
+    }
+
+    [Fact]
+    public void An_idle_connected_channel_is_not_stepped_but_still_times_out_after_20000_ms()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Channel.Send([1]);
+        kcp.Exchange(() => kcp.Peer.Messages.Count == 1);
+        kcp.Peer.Step(kcp.Now);   // its acknowledgement
+        kcp.UpdateWhenArrived();
+
+        for (int i = 0; i < 199; i++)
+        {
+            kcp.Clock.Advance(100);
+            kcp.Service.Update();
+        }
+        Assert.Null(kcp.Peer.ReceiveDatagram(50));   // nothing in flight: no stepping, nothing sent
+        Assert.DoesNotContain(SocketError.TimedOut, kcp.States);
+
+        kcp.Clock.Advance(200);
+        kcp.Service.Update();
+        Assert.Contains(SocketError.TimedOut, kcp.States);
+    }
+
+    [Fact]
     public void A_receive_subscriber_that_throws_gets_10040_and_the_rest_of_the_datagram_is_still_delivered()
     {
         using var kcp = new KcpFixture().Connected();

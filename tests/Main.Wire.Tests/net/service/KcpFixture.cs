@@ -62,7 +62,7 @@ internal sealed class KcpFixture : IDisposable
     /// <summary>Waits until a datagram for the service is waiting, then runs one pass.</summary>
     public void UpdateWhenArrived()
     {
-        Service.Socket!.Poll(1_000_000, SelectMode.SelectRead);
+        SpinWait.SpinUntil(() => Service.DatagramWaiting, 1000);
         Service.Update();
     }
 

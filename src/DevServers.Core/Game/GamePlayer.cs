@@ -1,0 +1,194 @@
+using System.Net;
+using Main;
+
+namespace DevServers.Game;
+
+/// <summary>
+/// One client connection as the server's handlers see it: the server side of the cipher
+/// (<see cref="Encrypt.ForServer"/>), framing and compression, and a way to reply or push. Everything runs on
+/// the server's game thread; <see cref="Send(ushort, ushort, CSBuffer)"/> from another thread is handed there.
+/// Owned by the server, which closes it.
+/// </summary>
+public abstract class GamePlayer
+{
+    private readonly Encrypt encrypt;
+    private readonly MessageProcess messageProcess;
+    private bool haveKey;
+
+    private protected GamePlayer(GameServer server, string transport, EndPoint remote, int maxPacket)
+    {
+        Server = server;
+        Transport = transport;
+        RemoteEndPoint = remote;
+        MaxPacket = maxPacket;
+        Id = server.NextPlayerId();
+        CipherSettings cipher = server.Options.Cipher ?? CipherSettings.Current;
+        encrypt = Encrypt.ForServer(cipher);
+        messageProcess = new MessageProcess(cipher);
+        LastReceiveMs = LastSendMs = server.NowMs;
+    }
+
+    public GameServer Server { get; }
+
+    /// <summary>Connection number, unique in this server's run.</summary>
+    public long Id { get; }
+
+    /// <summary>"TCP" or "KCP".</summary>
+    public string Transport { get; }
+
+    public EndPoint RemoteEndPoint { get; }
+
+    /// <summary>Free slot for the game's own data about this player.</summary>
+    public object? State { get; set; }
+
+    public bool IsOpen { get; private set; } = true;
+
+    /// <summary>Largest packet this transport carries to the client (bytes).</summary>
+    internal int MaxPacket { get; }
+
+    internal long LastReceiveMs { get; set; }
+
+    internal long LastSendMs { get; private set; }
+
+    /// <summary>Whether the client's first packet (with its key) has arrived, so replies can be enciphered.</summary>
+    internal bool HaveKey => haveKey;
+
+    public override string ToString() => $"{Transport} #{Id} {RemoteEndPoint}";
+
+    /// <summary>
+    /// Sends <paramref name="bf"/> as message (<paramref name="mid"/>, <paramref name="sid"/>) and releases it,
+    /// sent or not. False when the connection is closed, the client has not sent its first packet yet (no
+    /// key), or the packet is larger than the transport carries; nothing is enciphered then, so the cipher
+    /// streams stay in step.
+    /// </summary>
+    public bool Send(ushort mid, ushort sid, CSBuffer bf)
+    {
+        if (!Server.OnGameThread)
+        {
+            Server.Post(() => Send(mid, sid, bf));
+            return true;
+        }
+        try
+        {
+            if (!IsOpen || !haveKey)
+            {
+                return false;
+            }
+            bf.mid = mid;
+            bf.sid = sid;
+            messageProcess.SerializeFrom(bf, encrypt, isEnc: false);
+            if (bf.Length > MaxPacket)
+            {
+                Server.Log($"game: {this} reply ({mid}, {sid}) of {bf.Length} bytes exceeds the {MaxPacket} the client takes; not sent");
+                return false;
+            }
+            if (bf.bytes.Length - bf.Length < 8)
+            {
+                bf.FixSizeAndReset(bf.Length + 8);
+            }
+            int length = encrypt.EncryptBuffer(bf.bytes, bf.Length);
+            LastSendMs = Server.NowMs;
+            Transmit(bf.bytes, length);
+            Server.Stats.CountOut();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Server.Log($"game: {this} reply ({mid}, {sid}) could not be encoded: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            bf.Dispose();
+        }
+    }
+
+    /// <summary>Sends <paramref name="body"/> as message (<paramref name="mid"/>, <paramref name="sid"/>).</summary>
+    public bool Send(ushort mid, ushort sid, ReadOnlySpan<byte> body)
+    {
+        CSBuffer bf = CSBuffer.New();
+        bf.FixSizeAndReset(body.Length);
+        body.CopyTo(bf.bytes);
+        bf.Length = body.Length;
+        return Send(mid, sid, bf);
+    }
+
+    /// <summary>Ends the connection (KCP: with a disconnect datagram). Safe to call twice.</summary>
+    public void Close(string reason = "closed by the server")
+    {
+        if (!Server.OnGameThread)
+        {
+            Server.Post(() => Close(reason));
+            return;
+        }
+        if (!IsOpen)
+        {
+            return;
+        }
+        IsOpen = false;
+        CloseTransport();
+        Server.OnPlayerClosed(this, reason);
+    }
+
+    /// <summary>Bad input: the connection goes, logged and counted; nobody else notices.</summary>
+    internal void Reject(string reason)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        Server.Stats.CountRejected();
+        Close("rejected: " + reason);
+    }
+
+    /// <summary>
+    /// One whole packet from the client (head included, enciphered): checked, deciphered, inflated and
+    /// dispatched. A packet whose check byte does not add up, or that cannot be decoded, rejects the client.
+    /// </summary>
+    internal void OnPacket(CSBuffer packet)
+    {
+        if (!IsOpen)
+        {
+            packet.Dispose();
+            return;
+        }
+        LastReceiveMs = Server.NowMs;
+        try
+        {
+            if (packet.bytes.Length - packet.Length < NetDefine.HeadSize)
+            {
+                packet.FixSizeAndReset(packet.Length + NetDefine.HeadSize);
+            }
+            packet.Length = encrypt.CrevasseBuffer(packet.bytes, packet.Length);
+            haveKey = true;
+            if (!CheckCodeAddsUp(packet.bytes, packet.Length))
+            {
+                throw new InvalidDataException("check byte does not match the packet");
+            }
+            messageProcess.DeserializeFrom(packet, encrypt, isEnc: false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            packet.Dispose();
+            Reject(e.Message);
+            return;
+        }
+        Server.Dispatch(this, packet);
+    }
+
+    // The plain bytes from offset 8 on and the check byte add up to 0 modulo 256.
+    private static bool CheckCodeAddsUp(byte[] bytes, int length)
+    {
+        byte sum = bytes[1];
+        for (int i = 8; i < length; i++)
+        {
+            sum += bytes[i];
+        }
+        return sum == 0;
+    }
+
+    /// <summary>Puts one enciphered packet on the wire.</summary>
+    private protected abstract void Transmit(byte[] packet, int length);
+
+    private protected abstract void CloseTransport();
+}

@@ -1,0 +1,266 @@
+using System.Net;
+using System.Net.Sockets;
+using Main;
+
+namespace DevServers.Game;
+
+/// <summary>
+/// The game server peer: TCP and KCP listeners speaking the client's packets (server side of the cipher,
+/// compression, framing, the KCP datagram format with accept and disconnect), a message table of
+/// (mid, sid) → handler with an echo built in, an idle time-out, and the framework-channel port that
+/// answers heartbeats. All game logic runs on one game thread, so handlers need no locks; sockets do their
+/// I/O on the thread pool (TCP) and one receive thread (KCP). A client that misbehaves loses its own
+/// connection only. Owns its listeners and connections; <see cref="StopAsync"/> releases them.
+/// </summary>
+public sealed class GameServer : IDevServer
+{
+    /// <summary>The server's own main message id; games use the others.</summary>
+    public const ushort ServerMid = 0;
+    /// <summary>(0, 0): the empty keep-alive message the server sends on quiet KCP connections.</summary>
+    public const ushort KeepAliveSid = 0;
+    /// <summary>(0, 1): echoed back unchanged.</summary>
+    public const ushort EchoSid = 1;
+
+    private const int IdleCheckMs = 200;
+
+    // Spins a little before it sleeps: a request that follows a reply closely is taken up without a thread switch.
+    private readonly ManualResetEventSlim wake = new(false, spinCount: 2047);
+    private readonly Thread thread;
+    private readonly TService tcp;
+    private readonly KcpListener kcp;
+    private readonly ChannelPortServer channelPort;
+    private readonly HashSet<GamePlayer> players = new();
+    private readonly List<GamePlayer> idleWalk = new();
+    private readonly long startTimestamp;
+    private volatile bool stopping;
+    private int stopRequested;
+    private long nextPlayerId;
+    private long nextIdleCheck;
+
+    private GameServer(GameServerOptions options)
+    {
+        Options = options;
+        startTimestamp = options.Time.GetTimestamp();
+        Context = new OneThreadSynchronizationContext(() => wake.Set());
+        Handlers = options.Handlers ?? new GameHandlerTable();
+        Handlers.Set(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
+        tcp = new TService(new IPEndPoint(IPAddress.Loopback, options.TcpPort), AddressFamily.InterNetwork, Context);
+        try
+        {
+            tcp.AcceptEvent += OnAccept;
+            kcp = new KcpListener(this, options.KcpPort);
+            try
+            {
+                channelPort = new ChannelPortServer(this, options.ChannelPort);
+            }
+            catch
+            {
+                kcp.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
+        }
+        thread = new Thread(Run) { IsBackground = true, Name = "game server" };
+    }
+
+    /// <summary>Binds every listener and starts serving; a port in use fails here.</summary>
+    public static GameServer Start(GameServerOptions? options = null)
+    {
+        var server = new GameServer(options ?? new GameServerOptions());
+        // The game thread belongs to no caller's flow (a caller's test scopes must not follow it there).
+        using (ExecutionContext.SuppressFlow())
+        {
+            server.thread.Start();
+        }
+        server.Post(server.tcp.Start);
+        server.Log($"game: listening on {server.Address}");
+        return server;
+    }
+
+    public GameServerOptions Options { get; }
+
+    /// <summary>The message table; add the game's handlers here, before or while serving.</summary>
+    public GameHandlerTable Handlers { get; }
+
+    public GameServerStats Stats { get; } = new();
+
+    public int TcpPort => tcp.LocalEndPoint!.Port;
+
+    public int KcpPort => kcp.Port;
+
+    public int ChannelPort => channelPort.Port;
+
+    public string Address => $"tcp 127.0.0.1:{TcpPort}, kcp 127.0.0.1:{KcpPort}, channel 127.0.0.1:{ChannelPort}";
+
+    /// <summary>Whether the framework-channel port answers heartbeats (tests switch it off to see the client give up).</summary>
+    public bool AnswerHeartBeats
+    {
+        get => channelPort.AnswerHeartBeats;
+        set => channelPort.AnswerHeartBeats = value;
+    }
+
+    /// <summary>A client connected (game thread).</summary>
+    public event Action<GamePlayer>? PlayerOpened;
+
+    /// <summary>A client's connection ended, for whatever reason (game thread).</summary>
+    public event Action<GamePlayer>? PlayerClosed;
+
+    /// <summary>Open connections on the game transports, by id order of opening (game thread).</summary>
+    public IReadOnlyCollection<GamePlayer> Players => players;
+
+    /// <summary>Runs <paramref name="action"/> on the game thread.</summary>
+    public void Post(Action action) => Context.Post(action);
+
+    internal OneThreadSynchronizationContext Context { get; }
+
+    internal bool OnGameThread => Environment.CurrentManagedThreadId == thread.ManagedThreadId;
+
+    /// <summary>ms on the options' clock since start.</summary>
+    internal long NowMs => (long)Options.Time.GetElapsedTime(startTimestamp).TotalMilliseconds;
+
+    internal long NextPlayerId() => Interlocked.Increment(ref nextPlayerId);
+
+    internal void Log(string line)
+    {
+        try
+        {
+            Options.Log(line);
+        }
+        catch (Exception)
+        {
+            // A broken log must not take the server down.
+        }
+    }
+
+    private void Run()
+    {
+        while (!stopping)
+        {
+            wake.Reset();
+            Context.Update();
+            int wait = kcp.Pump();
+            CheckIdle();
+            if (!stopping)
+            {
+                wake.Wait(wait);
+            }
+        }
+    }
+
+    private void OnAccept(Channel channel)
+    {
+        var player = new TcpPlayer(this, (TChannel)channel);
+        OnPlayerOpened(player);
+        player.Start();
+    }
+
+    internal void OnPlayerOpened(GamePlayer player)
+    {
+        players.Add(player);
+        Stats.CountOpened();
+        Log($"game: {player} opened");
+        Notify(PlayerOpened, player);
+    }
+
+    internal void OnPlayerClosed(GamePlayer player, string reason)
+    {
+        players.Remove(player);
+        Stats.CountClosed();
+        Log($"game: {player} closed ({reason})");
+        Notify(PlayerClosed, player);
+    }
+
+    private void Notify(Action<GamePlayer>? handlers, GamePlayer player)
+    {
+        try
+        {
+            handlers?.Invoke(player);
+        }
+        catch (Exception e)
+        {
+            Log($"game: connection handler failed for {player}: {e.Message}");
+        }
+    }
+
+    /// <summary>One decoded message: its handler runs, or it is counted and dropped.</summary>
+    internal void Dispatch(GamePlayer player, CSBuffer request)
+    {
+        Stats.CountIn();
+        if (!Handlers.TryGet(request.mid, request.sid, out GameHandler handler))
+        {
+            Stats.CountUnhandled();
+            request.Dispose();
+            return;
+        }
+        try
+        {
+            handler(player, request);
+        }
+        catch (Exception e)
+        {
+            // The request is the handler's; a failing handler costs its message, not the connection.
+            Log($"game: handler ({request.mid}, {request.sid}) failed for {player}: {e.Message}");
+        }
+    }
+
+    // Idle connections go; quiet KCP ones get their keep-alive.
+    private void CheckIdle()
+    {
+        long now = NowMs;
+        if (now < nextIdleCheck)
+        {
+            return;
+        }
+        nextIdleCheck = now + IdleCheckMs;
+        idleWalk.Clear();
+        idleWalk.AddRange(players);
+        foreach (GamePlayer player in idleWalk)
+        {
+            if (Options.IdleTimeoutMs > 0 && now - player.LastReceiveMs > Options.IdleTimeoutMs)
+            {
+                player.Close($"idle for more than {Options.IdleTimeoutMs} ms");
+            }
+            else if (Options.KeepAliveMs > 0 && player is KcpPlayer && player.HaveKey && now - player.LastSendMs >= Options.KeepAliveMs)
+            {
+                player.Send(ServerMid, KeepAliveSid, CSBuffer.New());
+            }
+        }
+        idleWalk.Clear();
+    }
+
+    /// <summary>Closes every connection and listener and ends the game thread; safe to call twice.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopRequested, 1) == 1)
+        {
+            return;
+        }
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            try
+            {
+                foreach (GamePlayer player in players.ToArray())
+                {
+                    player.Close("server stopped");
+                }
+                kcp.Dispose();
+                tcp.Dispose();
+            }
+            finally
+            {
+                stopping = true;
+                done.TrySetResult();
+            }
+        });
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        await channelPort.StopAsync().ConfigureAwait(false);
+        thread.Join(2000);
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

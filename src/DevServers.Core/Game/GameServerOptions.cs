@@ -1,0 +1,38 @@
+using Main;
+
+namespace DevServers.Game;
+
+/// <summary>Settings of the game server. Every port is on 127.0.0.1; 0 (the default) picks a free one.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Port of the TCP listener.</summary>
+    public int TcpPort { get; init; }
+
+    /// <summary>Port of the KCP (UDP) listener. Clients on this host bind this port + 0..9 as their own.</summary>
+    public int KcpPort { get; init; }
+
+    /// <summary>Port of the framework-channel listener (protocol-buffers packets, heartbeats).</summary>
+    public int ChannelPort { get; init; }
+
+    /// <summary>A connection that sends nothing for this long is closed (ms); 0 never. Default 60000.</summary>
+    public int IdleTimeoutMs { get; init; } = 60_000;
+
+    /// <summary>
+    /// A KCP connection that got nothing from the server for this long is sent an empty message
+    /// (mid 0, sid 0) so the client's 20 s receive time-out does not fire while the server is alive (ms);
+    /// 0 never. Default 10000.
+    /// </summary>
+    public int KeepAliveMs { get; init; } = 10_000;
+
+    /// <summary>Clock of the idle time-out and the keep-alive; tests drive it. The KCP protocol runs on real time.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Cipher tables and constants shared with the clients. Default: the built-in ones.</summary>
+    public CipherSettings? Cipher { get; init; }
+
+    /// <summary>The message table to serve; a restarted server can be given its predecessor's. Default: a new one.</summary>
+    public GameHandlerTable? Handlers { get; init; }
+
+    /// <summary>One line per connection opened and closed, and every error. Default: standard output.</summary>
+    public Action<string> Log { get; init; } = Console.WriteLine;
+}

@@ -1,0 +1,42 @@
+namespace DevServers.Game;
+
+/// <summary>What the game server has done so far; read from any thread.</summary>
+public sealed class GameServerStats
+{
+    private long opened;
+    private long closed;
+    private long rejected;
+    private long messagesIn;
+    private long messagesOut;
+    private long unhandled;
+
+    /// <summary>Connections accepted (TCP, KCP and framework channel).</summary>
+    public long Opened => Interlocked.Read(ref opened);
+
+    public long Closed => Interlocked.Read(ref closed);
+
+    /// <summary>Connections dropped for bad input: garbage, an oversized head, a bad datagram.</summary>
+    public long Rejected => Interlocked.Read(ref rejected);
+
+    public long MessagesIn => Interlocked.Read(ref messagesIn);
+
+    public long MessagesOut => Interlocked.Read(ref messagesOut);
+
+    /// <summary>Messages whose (mid, sid) has no handler.</summary>
+    public long Unhandled => Interlocked.Read(ref unhandled);
+
+    /// <summary>Connections open now.</summary>
+    public long Open => Opened - Closed;
+
+    internal void CountOpened() => Interlocked.Increment(ref opened);
+
+    internal void CountClosed() => Interlocked.Increment(ref closed);
+
+    internal void CountRejected() => Interlocked.Increment(ref rejected);
+
+    internal void CountIn() => Interlocked.Increment(ref messagesIn);
+
+    internal void CountOut() => Interlocked.Increment(ref messagesOut);
+
+    internal void CountUnhandled() => Interlocked.Increment(ref unhandled);
+}

@@ -1,0 +1,107 @@
+using System.Buffers.Binary;
+using System.Net;
+using Kcp;
+using Main;
+
+namespace DevServers.Game;
+
+/// <summary>
+/// A client on the KCP listener: one conversation, its KCP control block (the client's settings) and the
+/// address it sends from. Inbound datagrams carry the client's 9-byte head; outbound ones a type byte
+/// (0, data) and the KCP segments; each message to the client starts with its 2-byte length.
+/// </summary>
+internal sealed class KcpPlayer : GamePlayer
+{
+    /// <summary>Largest packet sent to a client: its length prefix is a signed 16-bit number (bytes).</summary>
+    public const int MaxReplyPacket = short.MaxValue;
+
+    private readonly KcpListener listener;
+    private readonly KcpControlBlock kcp;
+    private readonly byte[] prefixed = new byte[MaxReplyPacket + 2];
+    private bool flushDue;
+
+    public KcpPlayer(GameServer server, KcpListener listener, uint conv, SocketAddress address)
+        : base(server, "KCP", ToEndPoint(address), MaxReplyPacket)
+    {
+        this.listener = listener;
+        Conv = conv;
+        Address = address;
+        kcp = new KcpControlBlock(conv, Output);
+        kcp.SetNoDelay(1, 20, 5, true);
+        kcp.SetWindowSize(128, 128);
+    }
+
+    public uint Conv { get; }
+
+    public SocketAddress Address { get; }
+
+    /// <summary>When the control block wants its next update (KCP time, ms).</summary>
+    public uint NextUpdate { get; private set; }
+
+    /// <summary>Feeds one datagram's segments and dispatches every whole message; false when they are malformed.</summary>
+    public bool Input(ReadOnlySpan<byte> segments, uint now)
+    {
+        if (kcp.Input(segments) < 0)
+        {
+            return false;
+        }
+        flushDue = true;
+        NextUpdate = now;
+        while (IsOpen)
+        {
+            int size = kcp.PeekSize();
+            if (size < 0)
+            {
+                break;
+            }
+            if (size < NetDefine.HeadSize || size > KChannel.MaxMessageSize)
+            {
+                Reject($"message of {size} bytes");
+                return true;
+            }
+            byte[] scratch = listener.MessageScratch;
+            int n = kcp.Receive(scratch);
+            if (n <= 0)
+            {
+                break;
+            }
+            OnPacket(CSBuffer.New(scratch, 0, n));
+        }
+        return true;
+    }
+
+    public void Update(uint now)
+    {
+        kcp.Update(now);
+        if (flushDue)
+        {
+            // Replies and acknowledgements go out in this pass, not at the next KCP interval tick.
+            flushDue = false;
+            kcp.Flush();
+        }
+        NextUpdate = kcp.Check(now);
+    }
+
+    private protected override void Transmit(byte[] packet, int length)
+    {
+        BinaryPrimitives.WriteInt16LittleEndian(prefixed, (short)length);
+        Buffer.BlockCopy(packet, 0, prefixed, 2, length);
+        if (kcp.Send(prefixed.AsSpan(0, length + 2)) < 0)
+        {
+            Server.Log($"game: {this} refused a message of {length} bytes");
+        }
+        flushDue = true;
+        NextUpdate = listener.Now;
+    }
+
+    private void Output(byte[] buffer, int count, object? user) => listener.SendData(Address, buffer, count);
+
+    private protected override void CloseTransport()
+    {
+        listener.SendControl(Address, KcpProtocalType.FIN, Conv);
+        listener.Forget(this);
+        kcp.Dispose();
+    }
+
+    private static EndPoint ToEndPoint(SocketAddress address) => new IPEndPoint(IPAddress.Any, 0).Create(address);
+}

@@ -1,0 +1,44 @@
+using System.Net;
+using Main;
+
+namespace DevServers.Game;
+
+/// <summary>A client on the TCP listener: an accepted channel of the server's TCP service, which it disposes on close.</summary>
+internal sealed class TcpPlayer : GamePlayer
+{
+    private readonly TChannel channel;
+
+    public TcpPlayer(GameServer server, TChannel channel)
+        : base(server, "TCP", channel.RemoteAddress ?? new IPEndPoint(IPAddress.None, 0), NetDefine.MaxPacketSize)
+    {
+        this.channel = channel;
+        channel.StateEvent += OnState;
+        channel.RecvEvent += OnRecv;
+    }
+
+    public void Start() => channel.Start();
+
+    private void OnState(object o)
+    {
+        var code = (System.Net.Sockets.SocketError)o;
+        if (code == ChannelStatus.PARSE_FAILED)
+        {
+            Reject("bad packet head");
+        }
+        else
+        {
+            Close(code == ChannelStatus.PEER_CLOSED ? "client closed" : "socket " + code);
+        }
+    }
+
+    private void OnRecv(object o) => OnPacket((CSBuffer)o);
+
+    private protected override void Transmit(byte[] packet, int length) => channel.Send(packet, 0, length);
+
+    private protected override void CloseTransport()
+    {
+        channel.StateEvent -= OnState;
+        channel.RecvEvent -= OnRecv;
+        channel.Dispose();
+    }
+}

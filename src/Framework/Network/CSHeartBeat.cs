@@ -1,0 +1,16 @@
+using ProtoBuf;
+
+namespace Framework.Network;
+
+/// <summary>The client's heartbeat, id 1; no fields.</summary>
+[ProtoContract]
+public sealed class CSHeartBeat : CSPacketBase
+{
+    public const int PacketId = 1;
+
+    public override int Id => PacketId;
+
+    public override void Clear()
+    {
+    }
+}

@@ -1,0 +1,16 @@
+using ProtoBuf;
+
+namespace Framework.Network;
+
+/// <summary>The server's answer to a heartbeat, id 2; no fields.</summary>
+[ProtoContract]
+public sealed class SCHeartBeat : SCPacketBase
+{
+    public const int PacketId = 2;
+
+    public override int Id => PacketId;
+
+    public override void Clear()
+    {
+    }
+}

@@ -1,0 +1,73 @@
+using System.Net;
+using Engine.Scene;
+
+namespace Main;
+
+/// <summary>
+/// Hands completed socket operations to the main thread once per frame (without it TCP data and connection
+/// states never arrive), and holds the traffic counters and two address helpers. One per running scene;
+/// the scene owns it.
+/// </summary>
+public sealed class UNetworkManager : Component
+{
+    /// <summary>The live manager, set when it is created.</summary>
+    public static UNetworkManager? instance;
+
+    /// <summary>Packets received.</summary>
+    public ulong recCount;
+    /// <summary>Bytes received, packet heads included.</summary>
+    public ulong recSize;
+    /// <summary>Packets sent.</summary>
+    public ulong sendCount;
+    /// <summary>Bytes sent.</summary>
+    public ulong sendSize;
+    public ulong downCount;
+    public ulong downSize;
+    public ulong upCount;
+    public ulong upSize;
+
+    /// <summary>The completion queue drained each frame; the process-wide one unless a test gives its own.</summary>
+    internal OneThreadSynchronizationContext Context { get; set; } = OneThreadSynchronizationContext.Instance;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnUpdate() => Context.Update();
+
+    protected override void OnDestroyed()
+    {
+        // A destroyed manager must not keep collecting counters for sockets of a later scene.
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>The first address of <paramref name="url"/> as text; empty for "host:port" texts and on failure.</summary>
+    public string GetDnsIP(string url)
+    {
+        if (string.IsNullOrEmpty(url) || url.Contains(':'))
+        {
+            return string.Empty;
+        }
+        try
+        {
+            IPAddress[] addresses = Dns.GetHostAddresses(url);
+            return addresses.Length > 0 ? addresses[0].ToString() : string.Empty;
+        }
+        catch (Exception e)
+        {
+            FrameworkLog.Error(e.Message);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>A 32-bit address code, most significant byte first.</summary>
+    public string S2CIntToIp(uint ipCode) => NetworkHelper.Int2IP_LoginServer(ipCode);
+
+    /// <summary>A 32-bit address code, least significant byte first.</summary>
+    public string C2SIntToIp(uint ipCode) => NetworkHelper.Int2IP(ipCode);
+
+    public void DownFile()
+    {
+    }
+}

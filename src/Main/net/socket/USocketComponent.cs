@@ -1,0 +1,131 @@
+using Framework;
+using Framework.Event;
+
+namespace Main;
+
+/// <summary>
+/// The game's sockets by name: creates and destroys them, pumps the service of each socket in a good state
+/// every frame, and destroys the socket that one of the four socket events names. Owns its sockets; they are
+/// all closed when the application quits or the component is destroyed.
+/// </summary>
+public sealed class USocketComponent : FrameworkComponent
+{
+    private Dictionary<string, USocket>? m_USockets = new(StringComparer.Ordinal);
+    // Reused snapshot for the pump: callbacks may create or destroy sockets while it walks.
+    private readonly List<USocket> m_Pumping = new();
+    private EventComponent? m_Events;
+
+    private Dictionary<string, USocket> Sockets => m_USockets ??= new(StringComparer.Ordinal);
+
+    /// <summary>Number of sockets held.</summary>
+    public int Count => m_USockets?.Count ?? 0;
+
+    public bool HasUSocketChannel(string name) => Sockets.ContainsKey(name ?? string.Empty);
+
+    public USocket? GetUSocketChannel(string name) => Sockets.GetValueOrDefault(name ?? string.Empty);
+
+    /// <summary>The socket of that name, made when there is none.</summary>
+    public USocket CreateUSocketChannel(string name)
+    {
+        name ??= string.Empty;
+        if (!Sockets.TryGetValue(name, out USocket? socket))
+        {
+            socket = new USocket(name) { Manager = World.FindComponent<UNetworkManager>(), MainThread = World.MainThread };
+            Sockets.Add(name, socket);
+        }
+        return socket;
+    }
+
+    /// <summary>Closes and removes the socket of that name; false when there is none.</summary>
+    public bool DestroyUSocketChannel(string name)
+    {
+        if (!Sockets.Remove(name ?? string.Empty, out USocket? socket))
+        {
+            return false;
+        }
+        socket.OnDestroy();
+        return true;
+    }
+
+    /// <summary>0 not reachable, 1 through the mobile data network, 2 through a local network.</summary>
+    public int GetCurNetWorkState() => (int)World.Platform.InternetReachability;
+
+    protected override void OnStart()
+    {
+        m_Events = Registry.GetComponent<EventComponent>();
+        if (m_Events == null)
+        {
+            World.Log.Warning("USocketComponent: no event component, the socket events will not close sockets.");
+            return;
+        }
+        m_Events.Subscribe(USocketConnectErrorEvent.EventId, USocketConnectError);
+        m_Events.Subscribe(USocketStateErrorEvent.EventId, USocketStateError);
+        m_Events.Subscribe(USocketTimeoutEvent.EventId, USocketTimeOutError);
+        m_Events.Subscribe(USocketMsgExceptionEvent.EventId, USocketMsgExpceptionError);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_USockets == null || m_USockets.Count == 0)
+        {
+            return;
+        }
+        m_Pumping.Clear();
+        foreach (USocket socket in m_USockets.Values)
+        {
+            m_Pumping.Add(socket);
+        }
+        foreach (USocket socket in m_Pumping)
+        {
+            // A socket destroyed by an earlier one's callback in this walk has no service any more.
+            if (socket.socketState == 0 && socket.service != null)
+            {
+                socket.Update();
+            }
+        }
+        m_Pumping.Clear();
+    }
+
+    protected override void OnApplicationQuit() => CloseAll();
+
+    protected override void OnComponentDestroyed() => CloseAll();
+
+    // Every socket is closed, in an error state or not: each owns an operating-system socket.
+    private void CloseAll()
+    {
+        if (m_Events != null)
+        {
+            m_Events.Unsubscribe(USocketConnectErrorEvent.EventId, USocketConnectError);
+            m_Events.Unsubscribe(USocketStateErrorEvent.EventId, USocketStateError);
+            m_Events.Unsubscribe(USocketTimeoutEvent.EventId, USocketTimeOutError);
+            m_Events.Unsubscribe(USocketMsgExceptionEvent.EventId, USocketMsgExpceptionError);
+            m_Events = null;
+        }
+        if (m_USockets == null)
+        {
+            return;
+        }
+        foreach (USocket socket in m_USockets.Values.ToArray())
+        {
+            socket.OnDestroy();
+        }
+        m_USockets.Clear();
+        m_USockets = null;
+    }
+
+    public void USocketConnectError(object? sender, GameEventArgs e) => DestroyNamed((e as USocketConnectErrorEvent)?.Name);
+
+    public void USocketStateError(object? sender, GameEventArgs e) => DestroyNamed((e as USocketStateErrorEvent)?.Name);
+
+    public void USocketTimeOutError(object? sender, GameEventArgs e) => DestroyNamed((e as USocketTimeoutEvent)?.Name);
+
+    public void USocketMsgExpceptionError(object? sender, GameEventArgs e) => DestroyNamed((e as USocketMsgExceptionEvent)?.Name);
+
+    private void DestroyNamed(string? name)
+    {
+        if (!string.IsNullOrEmpty(name))
+        {
+            DestroyUSocketChannel(name);
+        }
+    }
+}
