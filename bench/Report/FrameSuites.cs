@@ -71,6 +71,13 @@ internal static class FrameSuites
             "127.0.0.1, driven by frames of about 1 ms, beside a plain parallel `HttpClient` download of the same files " +
             $"to disk with as many downloads at once (3). Median of {o.Rounds} alternating rounds after one warm-up round.");
         r.Table(["Group", "Baseline: HttpClient", "Group update", "Ratio"], rows);
+        r.Paragraph("Why it stays above the plain download on loopback: a 64 KB file arrives in well under a frame, so " +
+            "frames set the pace. A lane takes its next file in the frame in which the download service finds its last " +
+            "one complete (the check of that file runs meanwhile on a worker), which makes one frame per file per lane: " +
+            "16 files on 3 lanes are about 6 frames, 64 about 22. Before this run's code a lane also waited a frame for " +
+            "the check's answer (two frames per file: 15.7 ms and 56 ms here). The frame left is the download " +
+            "service's own: it starts downloads and reports finished ones only in its frame update. Over a real link, " +
+            "where one file takes many frames, the ratio falls towards 1.");
     }
 
     private static double Median(List<double> values)
