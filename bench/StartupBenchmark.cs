@@ -139,6 +139,12 @@ public class StartupBenchmark
         throw new InvalidOperationException("The Host ended without starting the hot-update code.");
     }
 
+    /// <summary>
+    /// When set, told at the first frame of each procedure of the in-process chain: its name, the time since the
+    /// chain began (ms) and the frame number. The report's breakdown uses it.
+    /// </summary>
+    internal Action<string, double, int>? ProcedureEntered { get; set; }
+
     /// <summary>The same chain in this process: a headless world with frames of about 1 ms.</summary>
     [Benchmark]
     public void InProcessChainToHotfixStart()
@@ -156,13 +162,22 @@ public class StartupBenchmark
         var procedures = FrameworkRegistry.For(runner.World).GetComponent<ProcedureComponent>()!;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        int frames = 0;
+        string? current = null;
         while (procedures.GetProcedure<ProcedureCodeInit>()?.HotfixStarted != true)
         {
             if (clock.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("The chain did not start the hot-update code.");
             double now = clock.Elapsed.TotalSeconds;
             runner.Step(now - last); // the frame clock follows real time
             last = now;
+            frames++;
+            if (ProcedureEntered is not null && procedures.CurrentProcedure?.GetType().Name is { } name && name != current)
+            {
+                current = name;
+                ProcedureEntered(name, clock.Elapsed.TotalMilliseconds, frames);
+            }
             Thread.Sleep(1);
         }
+        ProcedureEntered?.Invoke("HotfixEntry.Start returned", clock.Elapsed.TotalMilliseconds, frames);
     }
 }

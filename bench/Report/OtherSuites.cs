@@ -17,7 +17,7 @@ internal static class OtherSuites
         nameof(CodecMessageBenchmark), nameof(CodecCipherBenchmark), nameof(CodecPoolBenchmark),
         nameof(EngineFrameBenchmark), nameof(ResourceUpdateBenchmark), nameof(KcpEchoBenchmarks),
         nameof(TcpEchoBenchmark), nameof(KServiceEchoBenchmark), nameof(CodecCompressBenchmark),
-        nameof(FrameworkEventBenchmark), nameof(StartupBenchmark),
+        nameof(FrameworkEventBenchmark), nameof(StartupBenchmark), nameof(SocketRoundTripBenchmark), nameof(SocketPumpBenchmark),
     ];
 
     public static IEnumerable<Type> Uncovered() => typeof(OtherSuites).Assembly.GetTypes()

@@ -15,7 +15,7 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "cipher", "pool", "kcp", "echo-size", "resource", "startup", "frame", "other"];
+        ["codec", "cipher", "pool", "kcp", "echo-size", "usocket", "pump", "resource", "startup", "frame", "other"];
 
     private static readonly Suite[] All =
     [
@@ -24,6 +24,8 @@ internal static class ReportCommand
         new("pool", "Message-buffer pool", (r, _, log) => CodecSuites.Pool(r, log)),
         new("kcp", "KCP echo under loss", EchoSuites.KcpUnderLoss),
         new("echo-size", "KCP and TCP echo by message size", EchoSuites.EchoBySize),
+        new("usocket", "Full-stack USocket round trip", (r, _, log) => SocketSuites.RoundTrip(r, log)),
+        new("pump", "Socket pump", (r, _, log) => SocketSuites.Pump(r, log)),
         new("resource", "Resource group update", FrameSuites.ResourceUpdate),
         new("startup", "Start-up to HotfixEntry.Start", StartupSuite.Run),
         new("frame", "Engine frame", (r, _, log) => FrameSuites.EngineFrame(r, log)),
@@ -117,7 +119,6 @@ internal static class ReportCommand
                 timings.Add([suite.Name, $"{watch.Elapsed.TotalSeconds:F0} s"]);
             }
         }
-        NotYetMeasured(report, o);
         report.Heading("Run");
         report.Table(["Suite", "Took"], timings.Append(["all", $"{total.Elapsed.TotalMinutes:F1} min"]));
 
@@ -125,20 +126,6 @@ internal static class ReportCommand
         File.WriteAllText(Path.Combine(o.Output, "REPORT.md"), text);
         Console.WriteLine($"done in {total.Elapsed.TotalMinutes:F1} min");
         return 0;
-    }
-
-    // Suites of the issue that have no benchmark in this repository yet: said so, not left out silently.
-    private static void NotYetMeasured(ReportBuilder report, ReportOptions o)
-    {
-        if (o.Only.Count > 0) return;
-        report.Heading("Not measured in this run");
-        report.Paragraph("These suites have no benchmark in the repository yet, so this report has no figure for them:");
-        report.Paragraph(
-            "- full-stack `USocket` round trip with 1 and 100 sockets against the game server, beside a raw socket echo " +
-            "(target ≥ 0.8× raw);\n" +
-            "- the socket pump with 100 idle KCP sockets per frame (target < 20 µs per frame).");
-        report.Target("TCP full stack (USocket) ≥ 0.8× raw socket", null, "no full-stack benchmark yet");
-        report.Target("socket pump < 20 µs per frame for 100 idle sockets", null, "no pump benchmark yet");
     }
 
     private static string Head(DateTimeOffset started, ReportOptions o)

@@ -13,6 +13,7 @@ internal static class StartupSuite
         var plain = new List<double>();
         var host = new List<double>();
         var chain = new List<double>();
+        var phases = new List<string[]>();
         try
         {
             double Time(Action run)
@@ -41,6 +42,9 @@ internal static class StartupSuite
                 chain.Add(c);
                 host.Add(h);
             }
+            // One more in-process run, traced: when each procedure began.
+            bench.ProcedureEntered = (name, ms, frame) => phases.Add([name, $"{ms:F1} ms", frame.ToString()]);
+            Time(bench.InProcessChainToHotfixStart);
         }
         finally
         {
@@ -60,6 +64,8 @@ internal static class StartupSuite
             ["start-up chain in-process (1 ms frames)", $"{cm:F0} ms", Ratio(cm / pm)],
             ["Host process (60 frames a second)", $"{hm:F0} ms", Ratio(hm / pm)],
         ]);
+        r.Paragraph("One traced in-process run: when each procedure began (the frame it was first seen in).");
+        r.Table(["Procedure", "Since the chain began", "Frame"], phases);
         r.Target("start-up ≤ 1.2× plain download (in-process chain; Host process beside it)", cm / pm <= 1.2,
             $"in-process {Ratio(cm / pm)}, Host process {Ratio(hm / pm)} ({cm:F0} / {hm:F0} ms vs {pm:F0} ms)");
     }
