@@ -70,13 +70,18 @@ public class KcpEchoBenchmarks
     [Benchmark(OperationsPerInvoke = MessagesPerOp)]
     public void LiteNetLib() => EchoMessages();
 
+    // Messages stay in flight from one operation to the next: an operation that waited for all of its
+    // own echoes would end on a tail that only a retransmission time-out recovers, and under loss that
+    // tail, not the transport's steady rate, would set the figure.
+    private long sent, received;
+
     private void EchoMessages()
     {
-        int sent = 0, received = 0;
+        long target = received + MessagesPerOp;
         long lastProgress = Stopwatch.GetTimestamp();
-        while (received < MessagesPerOp)
+        while (received < target)
         {
-            while (sent < MessagesPerOp && sent - received < InFlight)
+            while (sent - received < InFlight)
             {
                 BinaryPrimitives.WriteInt64LittleEndian(message, Stopwatch.GetTimestamp());
                 echo.Send(message);
