@@ -145,6 +145,9 @@ public class StartupBenchmark
     /// </summary>
     internal Action<string, double, int>? ProcedureEntered { get; set; }
 
+    /// <summary>When set, handed the in-process world once the lobby is up, before it goes (the report times its frames).</summary>
+    internal Action<HeadlessRunner>? Started { get; set; }
+
     /// <summary>The same chain in this process: a headless world with frames of about 1 ms.</summary>
     [Benchmark]
     public void InProcessChainToHotfixStart()
@@ -179,5 +182,6 @@ public class StartupBenchmark
             Thread.Sleep(1);
         }
         ProcedureEntered?.Invoke("HotfixEntry.Start returned", clock.Elapsed.TotalMilliseconds, frames);
+        Started?.Invoke(runner);
     }
 }

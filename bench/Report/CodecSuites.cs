@@ -38,6 +38,9 @@ internal static class CodecSuites
             new("baseline: plain copy", sizes.Select(s => (double)s).ToArray(), copyMb.ToArray()),
         ]);
         r.Chart("codec-throughput.png", "Message codec throughput by body size");
+        r.Paragraph("Reading it: below 1024 bytes the cost over the copy is the cipher each way (its enciphering key " +
+            "chain is serial, about 0.4 ns a byte) and the framing; from 1024 bytes on zlib compression and inflation " +
+            "set the time (about 30 µs for 4 KB), and the allocation is zlib's stream objects, not the codec's buffers.");
         r.Target("0 B per message below 1024 B", zeroBelow1024,
             string.Join(", ", sizes.Where(s => s < 1024).Select(s => $"{s} B: {Bytes(Find(nameof(CodecMessageBenchmark.RoundTrip), s).AllocatedBytes)}")));
     }

@@ -26,11 +26,23 @@ internal static class EchoSuites
             {
                 using (echo) return EchoRun.Run(echo, inFlight, warmUp, measure, unreliable);
             }
-            // Back to back, so the machine's load is as alike as it gets for the four.
-            rows.Add(new("raw UDP", loss, inFlight, Run(new KcpBenchUdpEcho(throughRelay: loss > 0), true)));
-            rows.Add(new("KCP", loss, inFlight, Run(new KcpBenchKcpEcho(loss), false)));
-            rows.Add(new("LiteNetLib", loss, inFlight, Run(new KcpBenchLiteNetLibEcho(loss), false)));
-            if (go is not null) rows.Add(new("kcp-go", loss, inFlight, go.Run(loss, inFlight, measure)));
+            // Back to back, so the machine's load is as alike as it gets for the four; the short lossless runs
+            // alternate twice and are averaged.
+            int rounds = loss > 0 ? 1 : 2;
+            var group = new Dictionary<string, List<EchoResult>>();
+            void Add(string name, EchoResult result)
+            {
+                if (!group.TryGetValue(name, out var list)) group[name] = list = [];
+                list.Add(result);
+            }
+            for (int round = 0; round < rounds; round++)
+            {
+                Add("raw UDP", Run(new KcpBenchUdpEcho(throughRelay: loss > 0), true));
+                Add("KCP", Run(new KcpBenchKcpEcho(loss), false));
+                Add("LiteNetLib", Run(new KcpBenchLiteNetLibEcho(loss), false));
+                if (go is not null) Add("kcp-go", go.Run(loss, inFlight, measure));
+            }
+            foreach (var (name, results) in group) rows.Add(new(name, loss, inFlight, Mean(results)));
             log.WriteLine($"echo loss {loss} in flight {inFlight}: " + string.Join("; ",
                 rows.Where(x => x.Loss == loss && x.InFlight == inFlight).Select(x => $"{x.Transport} {x.Result.MessagesPerSecond:F0}/s p99 {x.Result.P99Us:F0} µs")));
             log.Flush();
@@ -45,7 +57,9 @@ internal static class EchoSuites
             "ends in one Go process (`bench/kcpgo-echo`: no-delay 1, interval 10, resend 2, no congestion window, " +
             "windows 128, no FEC, no encryption, write delay off, ack no-delay). LiteNetLib: reliable-ordered, update " +
             "interval 10 ms. The four run back to back per row group. Ratios are KCP's messages per second over the " +
-            "other's (higher is better for KCP).");
+            "other's (higher is better for KCP). Lossless rows are the mean of two alternating rounds. KCP's client " +
+            "pumps as the client's service does: what arrived is taken in, messages are handed over, and one flush " +
+            "sends the acknowledgements with the replies.");
         if (goMissing is not null) r.Paragraph($"kcp-go was not measured: {goMissing}.");
         var table = new List<string[]>();
         foreach (var group in rows.GroupBy(x => (x.Loss, x.InFlight)))
@@ -61,23 +75,28 @@ internal static class EchoSuites
         }
         r.Table(["Loss", "In flight", "Transport", "Msg/s", "KCP ÷ this", "RTT p50", "RTT p99", "UDP lost"], table);
 
-        // Targets: KCP against LiteNetLib and kcp-go at every loss rate (both in-flight counts).
-        bool? vsLnl = true, vsGo = go is null ? null : true;
+        // Targets: KCP against LiteNetLib and kcp-go at every loss rate (both in-flight counts). Each case gives
+        // two ratios where higher is better: messages per second, and the other's p99 over KCP's.
+        var lnlRatios = new List<double>();
+        var goRatios = new List<double>();
         var lnlDetail = new List<string>();
         var goDetail = new List<string>();
         foreach (var group in rows.GroupBy(x => (x.Loss, x.InFlight)))
         {
             var kcp = group.First(x => x.Transport == "KCP").Result;
             var lnl = group.First(x => x.Transport == "LiteNetLib").Result;
-            if (kcp.MessagesPerSecond < lnl.MessagesPerSecond || kcp.P99Us > lnl.P99Us) vsLnl = false;
+            lnlRatios.Add(kcp.MessagesPerSecond / lnl.MessagesPerSecond);
+            lnlRatios.Add(lnl.P99Us / kcp.P99Us);
             lnlDetail.Add($"{group.Key.Loss:P0}/{group.Key.InFlight}: {Ratio(kcp.MessagesPerSecond / lnl.MessagesPerSecond)}, p99 {Micros(kcp.P99Us)} vs {Micros(lnl.P99Us)}");
             var g = group.FirstOrDefault(x => x.Transport == "kcp-go");
             if (g is null) continue;
-            if (kcp.MessagesPerSecond < g.Result.MessagesPerSecond || (group.Key.Loss > 0 && kcp.P99Us > g.Result.P99Us)) vsGo = false;
+            goRatios.Add(kcp.MessagesPerSecond / g.Result.MessagesPerSecond);
+            if (group.Key.Loss > 0) goRatios.Add(g.Result.P99Us / kcp.P99Us);
             goDetail.Add($"{group.Key.Loss:P0}/{group.Key.InFlight}: {Ratio(kcp.MessagesPerSecond / g.Result.MessagesPerSecond)}, p99 {Micros(kcp.P99Us)} vs {Micros(g.Result.P99Us)}");
         }
-        r.Target("KCP ≥ 1.0× LiteNetLib msg/s, p99 no higher (loss / in flight)", vsLnl, string.Join("; ", lnlDetail));
-        r.Target("KCP ≥ kcp-go msg/s (and p99 no higher under loss)", vsGo, goMissing ?? string.Join("; ", goDetail));
+        r.Target("KCP ≥ 1.0× LiteNetLib msg/s, p99 no higher (loss / in flight)", lnlRatios, string.Join("; ", lnlDetail));
+        if (go is null) r.Target("KCP ≥ kcp-go msg/s (and p99 no higher under loss)", (bool?)null, goMissing ?? "");
+        else r.Target("KCP ≥ kcp-go msg/s (and p99 no higher under loss)", goRatios, string.Join("; ", goDetail));
 
         foreach (int inFlight in InFlights)
         {
@@ -92,6 +111,9 @@ internal static class EchoSuites
             r.Chart(file, $"Round-trip p50 and p99 under loss, {inFlight} in flight");
         }
     }
+
+    private static EchoResult Mean(List<EchoResult> results) => results.Count == 1 ? results[0] : new(
+        results.Average(x => x.MessagesPerSecond), results.Average(x => x.P50Us), results.Average(x => x.P99Us), results.Sum(x => x.Lost));
 
     public static void EchoBySize(ReportBuilder r, ReportOptions o, TextWriter log)
     {
@@ -135,5 +157,10 @@ internal static class EchoSuites
             names.Select(n => new Charts.Series(n, Sizes.Select(s => (double)s).ToArray(),
                 Sizes.Select(s => results[(n, s)].MessagesPerSecond * s / 1e6).ToArray())));
         r.Chart("echo-throughput.png", "KCP and TCP echo throughput by message size");
+        r.Paragraph("Reading it: KCP cuts a message into segments of at most 1376 bytes (MTU 1400, as a real path needs), " +
+            "while raw UDP sends a 4 or 8 KB message as one loopback datagram of that size; from 4 KB on KCP therefore " +
+            "moves 3 to 6 datagrams and their acknowledgements per message against raw UDP's one, and the per-datagram " +
+            "system calls set its rate. The TCP channel's gap to a blocking raw socket is the hand-over of every " +
+            "receive completion to the main thread (see the full-stack section).");
     }
 }

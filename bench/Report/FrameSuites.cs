@@ -30,10 +30,9 @@ internal static class FrameSuites
     public static void ResourceUpdate(ReportBuilder r, ReportOptions o, TextWriter log)
     {
         var rows = new List<string[]>();
-        var ratios = new List<string>();
-        foreach (int resources in new[] { 16, 64 })
+        foreach (var (resources, size) in new[] { (16, 64 * 1024), (64, 64 * 1024), (10, 2 << 20) })
         {
-            var bench = new ResourceUpdateBenchmark { Resources = resources, ResourceSize = 64 * 1024 };
+            var bench = new ResourceUpdateBenchmark { Resources = resources, ResourceSize = size };
             bench.Setup();
             try
             {
@@ -56,9 +55,8 @@ internal static class FrameSuites
                     service.Add(s);
                 }
                 double pm = Median(plain), sm = Median(service);
-                log.WriteLine($"resource update {resources}: plain {pm:F1} ms, service {sm:F1} ms");
-                rows.Add([$"{resources} × 64 KB", $"{pm:F1} ms", $"{sm:F1} ms", Ratio(sm / pm)]);
-                ratios.Add($"{resources} files: {Ratio(sm / pm)}");
+                log.WriteLine($"resource update {resources} x {size}: plain {pm:F1} ms, service {sm:F1} ms");
+                rows.Add([$"{resources} × {Bytes(size)}", $"{pm:F1} ms", $"{sm:F1} ms", Ratio(sm / pm)]);
             }
             finally
             {
@@ -71,6 +69,14 @@ internal static class FrameSuites
             "127.0.0.1, driven by frames of about 1 ms, beside a plain parallel `HttpClient` download of the same files " +
             $"to disk with as many downloads at once (3). Median of {o.Rounds} alternating rounds after one warm-up round.");
         r.Table(["Group", "Baseline: HttpClient", "Group update", "Ratio"], rows);
+        r.Paragraph("Why it stays above the plain download on loopback: a 64 KB file arrives in well under a frame, so " +
+            "frames set the pace. A lane takes its next file in the frame in which the download service finds its last " +
+            "one complete (the check of that file runs meanwhile on a worker), which makes one frame per file per lane: " +
+            "16 files on 3 lanes are about 6 frames, 64 about 22. Before this run's code a lane also waited a frame for " +
+            "the check's answer (two frames per file: 15.7 ms and 56 ms here). The frame left is the download " +
+            "service's own: it starts downloads and reports finished ones only in its frame update. With 2 MB files, " +
+            "where the transfer takes a few frames, the same frame per file is a smaller share; over a real link, where " +
+            "one file takes many frames, the ratio falls towards 1.");
     }
 
     private static double Median(List<double> values)

@@ -12,11 +12,25 @@ internal sealed class ReportBuilder(string folder)
     public string Folder { get; } = folder;
 
     /// <summary>One line per target for the summary at the top: met, missed or not measured.</summary>
-    public void Target(string what, bool? met, string detail)
+    public void Target(string what, bool? met, string detail) =>
+        summary.Add($"| {what} | {met switch { true => "met", false => "**missed**", null => "not measured" }} | {detail} |");
+
+    /// <summary>
+    /// A target over several ratios that must each reach 1 (higher is better): met, within the run's noise when
+    /// the worst falls short by less than <see cref="NoiseBand"/>, else missed.
+    /// </summary>
+    public void Target(string what, IReadOnlyList<double> ratios, string detail)
     {
-        string mark = met switch { true => "met", false => "**missed**", null => "not measured" };
+        double worst = ratios.Count == 0 ? double.NaN : ratios.Min();
+        string mark = double.IsNaN(worst) ? "not measured"
+            : worst >= 1 ? "met"
+            : worst >= 1 - NoiseBand ? $"within noise (worst {Ratio(worst)})"
+            : "**missed**";
         summary.Add($"| {what} | {mark} | {detail} |");
     }
+
+    /// <summary>Shortfall that back-to-back reruns of one case on this shared machine show by themselves.</summary>
+    public const double NoiseBand = 0.05;
 
     public void Heading(string title) => text.Append("\n## ").AppendLine(title).AppendLine();
 
@@ -38,6 +52,7 @@ internal sealed class ReportBuilder(string folder)
         if (summary.Count > 0)
         {
             all.AppendLine("## Targets").AppendLine();
+            all.AppendLine($"A target whose worst case falls short by less than {NoiseBand:P0} (what reruns of one case differ by here) is marked within noise.").AppendLine();
             all.AppendLine("| Target | Result | Measured |").AppendLine("|---|---|---|");
             foreach (string line in summary) all.AppendLine(line);
             all.AppendLine();

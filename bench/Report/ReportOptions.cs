@@ -9,10 +9,10 @@ internal sealed class ReportOptions
     public string Output { get; set; } = "";
 
     /// <summary>Seconds each echo measurement runs (1 in flight under loss: twice that).</summary>
-    public double EchoSeconds { get; set; } = 3;
+    public double EchoSeconds { get; set; } = 4;
 
-    /// <summary>Measured rounds of the alternating macro suites (resource update).</summary>
-    public int Rounds { get; set; } = 5;
+    /// <summary>Measured rounds of the alternating macro suites (resource update, start-up).</summary>
+    public int Rounds { get; set; } = 7;
 
     /// <summary>Suites to run (names as in <see cref="ReportCommand.Suites"/>); empty means all.</summary>
     public HashSet<string> Only { get; } = new(StringComparer.OrdinalIgnoreCase);

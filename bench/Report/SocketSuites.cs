@@ -10,7 +10,7 @@ internal static class SocketSuites
         var results = Micro.Run(typeof(SocketRoundTripBenchmark), log);
         var rows = new List<string[]>();
         var verdicts = new List<string>();
-        bool? tcpMet = null;
+        var tcpRatios = new List<double>();   // against the target of 0.8× raw
         foreach (var group in results.GroupBy(x => (Transport: x.Parameters["Transport"]?.ToString(), Sockets: Convert.ToInt32(x.Parameters["Sockets"])))
                      .OrderBy(g => g.Key.Transport).ThenBy(g => g.Key.Sockets))
         {
@@ -22,7 +22,7 @@ internal static class SocketSuites
                 N0(n * 1e9 / full.MeanNs), Ratio(ratio), Bytes(full.AllocatedBytes / n)]);
             if (group.Key.Transport == "TCP")
             {
-                tcpMet = (tcpMet ?? true) && ratio >= 0.8;
+                tcpRatios.Add(ratio / 0.8);
                 verdicts.Add($"{n} socket{(n == 1 ? "" : "s")}: {Ratio(ratio)}");
             }
         }
@@ -42,7 +42,7 @@ internal static class SocketSuites
             "socket work on the poller thread), so it is not set for the app; in the game the main thread takes the " +
             "messages once a frame anyway, which is far longer than the hop. With 100 sockets the channel layer's " +
             "pipelining beats 100 blocking raw round trips.");
-        r.Target("TCP full stack (USocket) ≥ 0.8× raw socket", tcpMet, string.Join("; ", verdicts));
+        r.Target("TCP full stack (USocket) ≥ 0.8× raw socket", tcpRatios, string.Join("; ", verdicts));
     }
 
     public static void Pump(ReportBuilder r, TextWriter log)

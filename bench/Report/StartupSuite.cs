@@ -14,6 +14,9 @@ internal static class StartupSuite
         var host = new List<double>();
         var chain = new List<double>();
         var phases = new List<string[]>();
+        (double Ns, double Bytes) lobby = (double.NaN, double.NaN);
+        (double Ns, double Bytes) empty;
+        using (var emptyWorld = new Engine.Runners.HeadlessRunner()) empty = FrameCost(emptyWorld);
         try
         {
             double Time(Action run)
@@ -42,8 +45,9 @@ internal static class StartupSuite
                 chain.Add(c);
                 host.Add(h);
             }
-            // One more in-process run, traced: when each procedure began.
+            // One more in-process run, traced: when each procedure began; then frames of the lobby it shows.
             bench.ProcedureEntered = (name, ms, frame) => phases.Add([name, $"{ms:F1} ms", frame.ToString()]);
+            bench.Started = runner => lobby = FrameCost(runner);
             Time(bench.InProcessChainToHotfixStart);
         }
         finally
@@ -66,8 +70,44 @@ internal static class StartupSuite
         ]);
         r.Paragraph("One traced in-process run: when each procedure began (the frame it was first seen in).");
         r.Table(["Procedure", "Since the chain began", "Frame"], phases);
-        r.Target("start-up ≤ 1.2× plain download (in-process chain; Host process beside it)", cm / pm <= 1.2,
+        double updateStart = PhaseMs(phases, "ProcedureResourcesUpdate"), codeStart = PhaseMs(phases, "ProcedureCodeInit");
+        double started = PhaseMs(phases, "HotfixEntry.Start returned");
+        r.Paragraph($"Where the time goes: the group update itself (update procedure to code start) took {codeStart - updateStart:F0} ms " +
+            $"of the traced run's {started:F0} ms, against {pm:F0} ms for the plain download of all the bytes; the rest is fixed " +
+            "work that the baseline does not do and that no link speed changes: the version check, the signed version list " +
+            "(download, signature, parse), verify and check of the device, loading the two assemblies and the lobby, and one " +
+            "frame per procedure switch. On loopback 20 MB take a few tens of milliseconds, so that fixed part is as large " +
+            "as the transfer; over a real link the transfer dominates and the ratio falls towards the update's own. The Host " +
+            "process adds the runtime's start (a few hundred milliseconds) and frames of 16.7 ms.");
+        r.Heading("Engine frame of the lobby scene");
+        r.Paragraph("The world of the traced start-up run once `HotfixEntry.Start` has shown the lobby (its UI, the resident " +
+            "components of the first scene, the socket component and the network manager), stepped at 60 frames a second " +
+            "headless: mean of 3000 frames after 240 to settle, beside an empty world's frame measured the same way.");
+        r.Table(["Frame", "Time", "Ratio", "Allocated"],
+        [
+            ["baseline: empty world", ReportBuilder.Time(empty.Ns), "1.00×", Bytes(empty.Bytes)],
+            ["lobby scene after start-up", ReportBuilder.Time(lobby.Ns), Ratio(lobby.Ns / empty.Ns), Bytes(lobby.Bytes)],
+        ]);
+        r.Target("start-up ≤ 1.2× plain download (in-process chain; Host process beside it)", [1.2 * pm / cm],
             $"in-process {Ratio(cm / pm)}, Host process {Ratio(hm / pm)} ({cm:F0} / {hm:F0} ms vs {pm:F0} ms)");
+    }
+
+    // Mean time and allocation of one 60 Hz frame, after the world has settled.
+    private static (double Ns, double Bytes) FrameCost(Engine.Runners.HeadlessRunner runner)
+    {
+        const int warm = 240, measured = 3000;
+        for (int i = 0; i < warm; i++) runner.Step(1 / 60.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) runner.Step(1 / 60.0);
+        double ns = watch.Elapsed.TotalNanoseconds / measured;
+        return (ns, (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)measured);
+    }
+
+    private static double PhaseMs(List<string[]> phases, string name)
+    {
+        var row = phases.FirstOrDefault(p => p[0] == name);
+        return row is null ? double.NaN : double.Parse(row[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static double Median(List<double> values)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Main;
+using Main.bridge;
 
 namespace Hall.Hotfix;
 
@@ -12,12 +13,21 @@ public static class HotfixEntry
     /// <summary>Line written to the log when the code starts.</summary>
     public const string StartedLine = "Hall.Hotfix started";
 
+    public const string DictionaryAsset = "Assets/Hall/Dictionary/Hall.txt";
+
     public static void Start()
     {
         GameEntry.Instance.World.Log.Info(StartedLine);
         // The game assembly registers itself; it sees the lobby's types because both share one load context.
         ProcedureCodeInit.GameAssembly?.GetType(GameModuleType)?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null);
-        LobbyScreen.Show();
+
+        GameConnection connection = GameConnection.Create();
+        Languages.LoadDictionary(DictionaryAsset);
+        foreach (Lobby.Game game in Lobby.Games) Languages.LoadDictionary(game.DictionaryAsset);
+        LobbyAudio.Load();
+        LobbyScreen.Show(connection);
+        connection.Start(NetworkProtocol.TCP);
+        GameEntry.NativeBridge.OnInitHall();
         // The progress form has done its job.
         GameEntry.Event.Fire(null, UpdateResourseFormDisposeEvent.Create());
     }

@@ -1,14 +1,19 @@
+using Engine.Scene;
+
 namespace Hall.Hotfix;
 
-/// <summary>The games the lobby offers, as the game assemblies register them.</summary>
+/// <summary>The games the lobby offers, as the game assemblies register them: a caption key, a dictionary resource and how to open it.</summary>
 public static class Lobby
 {
-    private static readonly List<string> s_Games = [];
+    /// <summary>One game: <see cref="Open"/> builds its screen under the given parent and calls back when the player leaves.</summary>
+    public sealed record Game(string Name, string CaptionKey, string DictionaryAsset, Func<Action, SceneObject> Open);
 
-    public static IReadOnlyList<string> Games => s_Games;
+    private static readonly List<Game> games = [];
 
-    public static void AddGame(string name)
+    public static IReadOnlyList<Game> Games => games;
+
+    public static void AddGame(Game game)
     {
-        if (!s_Games.Contains(name)) s_Games.Add(name);
+        if (!games.Exists(g => g.Name == game.Name)) games.Add(game);
     }
 }

@@ -3,51 +3,234 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Ui;
+using Framework.Localization;
 using Framework.Versioning;
 using Main;
 
 namespace Hall.Hotfix;
 
-/// <summary>A small lobby: title, welcome line, the game and resource versions, and the registered games.</summary>
-public static class LobbyScreen
+/// <summary>
+/// The lobby: who plays and with how many coins (from the server), the connection with its round trip and a
+/// TCP / KCP switch, the shop, the language switch, the music and sound volumes, and the button that opens the
+/// game. Every text is a dictionary key, so a language switch re-texts the whole screen at once.
+/// </summary>
+public sealed class LobbyScreen : Component
 {
     public const string ObjectName = "Lobby";
+    public const float ProbeSeconds = 3f; // between two round-trip probes
 
-    public static SceneObject Show()
+    private GameConnection connection = null!;
+    private Shop shop = null!;
+    private Label balance = null!, player = null!, state = null!, roundTrip = null!, reconnects = null!, error = null!, shopStatus = null!;
+    private Button tcp = null!, kcp = null!;
+    private readonly Dictionary<Language, Button> languageButtons = new();
+    private readonly PingProbe probe = new() { outTime = 2000 };
+    private double nextProbe;
+    private bool probing;
+    private SceneObject? openGame;
+
+    public static LobbyScreen? Current { get; private set; }
+
+    public static LobbyScreen Show(GameConnection connection)
     {
         var world = GameEntry.Instance.World;
-        var l10n = GameEntry.Localization;
         SceneObject root = world.CreateObject(ObjectName);
         root.AddComponent<RectLayout>().StretchToParent();
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceSize = new Vector2(1280, 720);
         canvas.SortingOrder = 10;
+        LobbyScreen screen = root.AddComponent<LobbyScreen>();
+        screen.Build(connection);
+        return screen;
+    }
 
-        Picture background = Node(root, "Background", new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Picture>();
+    /// <summary>The opened game's screen, if one is open.</summary>
+    public SceneObject? OpenGame => openGame;
+
+    protected override void OnCreated() => Current = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Current == this) Current = null;
+        connection.Changed -= Refresh;
+        shop.StatusChanged -= RefreshShop;
+    }
+
+    private static Vector2 TopLeft => Vector2.Zero;
+
+    // Absolute placement in the 1280×720 design space.
+    private static RectLayout At(SceneObject parent, string name, float x, float y, float w, float h) => UiKit.Node(parent, name, TopLeft, new(x, y), new(w, h), TopLeft);
+
+    private Label TextAt(SceneObject parent, string name, float x, float y, float w, float h, float size, Color color, string key,
+        string[]? args = null, TextAlignment alignment = TextAlignment.MiddleLeft)
+    {
+        Label label = UiKit.Text(parent, name, TopLeft, new(x, y), new(w, h), size, color, key, args, alignment);
+        Moved(label, x, y);
+        return label;
+    }
+
+    // UiKit places by centre; the lobby lays out by top-left corners.
+    private static void Moved(Component c, float x, float y)
+    {
+        RectLayout r = c.GetComponent<RectLayout>()!;
+        r.Pivot = TopLeft;
+        r.AnchoredPosition = new(x, y);
+    }
+
+    private Button ButtonAt(SceneObject parent, string name, float x, float y, float w, float h, string key, Action onClick, string[]? args = null, float fontSize = 24)
+    {
+        Button b = UiKit.Button(parent, name, TopLeft, new(x, y), new(w, h), key, onClick, args, fontSize);
+        Moved(b, x, y);
+        return b;
+    }
+
+    private void Build(GameConnection c)
+    {
+        connection = c;
+        SceneObject root = SceneObject;
+        Picture background = At(root, "Background", 0, 0, 1280, 720).SceneObject.AddComponent<Picture>();
         background.GetComponent<RectLayout>()!.StretchToParent();
-        background.Color = new Color(24, 48, 40);
+        background.Color = new Color(20, 46, 40);
+        background.RaycastTarget = false;
 
-        Text(root, "Title", -150, 64, l10n.GetString("Lobby.Title"), new Color(250, 250, 250));
-        Text(root, "Welcome", -50, 30, l10n.GetString("Lobby.Welcome"), new Color(220, 235, 225));
+        TextAt(root, "Title", 40, 24, 600, 56, 44, UiKit.Ink, "Hall.Title");
+        player = TextAt(root, "Player", 40, 80, 700, 30, 20, UiKit.Muted, "Hall.Player", [c.PlayerId]);
+        balance = TextAt(root, "Balance", 760, 24, 480, 56, 40, UiKit.Gold, "Hall.Balance", ["—"], TextAlignment.MiddleRight);
+
+        // Connection panel.
+        SceneObject net = At(root, "Connection", 40, 140, 420, 330).SceneObject;
+        net.AddComponent<Picture>().Color = UiKit.PanelColor;
+        net.GetComponent<Picture>()!.RaycastTarget = false;
+        TextAt(net, "Heading", 20, 12, 380, 34, 26, UiKit.Ink, "Hall.Connection");
+        state = TextAt(net, "State", 20, 56, 380, 30, 22, UiKit.Ink, "Hall.State.Offline");
+        roundTrip = TextAt(net, "RoundTrip", 20, 92, 380, 30, 22, UiKit.Muted, "Hall.RoundTrip", ["—"]);
+        reconnects = TextAt(net, "Reconnects", 20, 128, 380, 30, 22, UiKit.Muted, "Hall.Reconnects", ["0"]);
+        TextAt(net, "TransportLabel", 20, 176, 380, 30, 22, UiKit.Ink, "Hall.Transport");
+        tcp = ButtonAt(net, "Tcp", 20, 212, 180, 50, "Hall.Tcp", () => connection.SwitchTransport(NetworkProtocol.TCP));
+        kcp = ButtonAt(net, "Kcp", 220, 212, 180, 50, "Hall.Kcp", () => connection.SwitchTransport(NetworkProtocol.KCP));
+        error = TextAt(net, "Error", 20, 276, 380, 40, 18, new Color(255, 170, 150), "Hall.Error", [""]);
+
+        // The game.
+        foreach (Lobby.Game game in Lobby.Games)
+        {
+            ButtonAt(root, "Play", 490, 200, 300, 120, game.CaptionKey, () => Open(game), fontSize: 34);
+            break; // one table in this lobby
+        }
+
+        // Shop panel.
+        shop = new Shop(c);
+        SceneObject shopPanel = At(root, "Shop", 820, 140, 420, 330).SceneObject;
+        shopPanel.AddComponent<Picture>().Color = UiKit.PanelColor;
+        shopPanel.GetComponent<Picture>()!.RaycastTarget = false;
+        TextAt(shopPanel, "Heading", 20, 12, 380, 34, 26, UiKit.Ink, "Hall.Shop");
+        float y = 60;
+        foreach (var (product, coins) in Shop.Products)
+        {
+            ButtonAt(shopPanel, "Buy." + product, 20, y, 380, 56, "Hall.Shop.Buy", () => shop.Buy(product), [Ext.getCoinstr(coins)]);
+            y += 70;
+        }
+        shopStatus = TextAt(shopPanel, "Status", 20, 276, 380, 40, 20, UiKit.Muted, "Hall.Shop.Idle");
+
+        // Settings: language and volumes.
+        SceneObject settings = At(root, "Settings", 40, 500, 1200, 170).SceneObject;
+        settings.AddComponent<Picture>().Color = UiKit.PanelColor;
+        settings.GetComponent<Picture>()!.RaycastTarget = false;
+        TextAt(settings, "LanguageLabel", 20, 16, 260, 40, 22, UiKit.Ink, "Hall.Language");
+        float x = 280;
+        foreach (Language language in Languages.Offered)
+        {
+            Language chosen = language;
+            languageButtons[language] = ButtonAt(settings, "Language." + language, x, 12, 250, 48, "Hall.Language." + language, () => Languages.Switch(chosen));
+            x += 270;
+        }
+        TextAt(settings, "MusicLabel", 20, 84, 140, 30, 22, UiKit.Ink, "Hall.Music");
+        Slider(settings, "MusicVolume", 160, 90, "Music");
+        TextAt(settings, "SoundLabel", 620, 84, 140, 30, 22, UiKit.Ink, "Hall.Sound");
+        Slider(settings, "SoundVolume", 760, 90, "Sound");
         string resourceVersion = (GameEntry.Resource?.InternalResourceVersion ?? 0).ToString(CultureInfo.InvariantCulture);
-        Text(root, "Versions", 20, 24, l10n.GetString("Lobby.Versions", GameVersion.Current, resourceVersion), new Color(170, 200, 185));
-        Text(root, "Games", 90, 26, string.Join("   ", Lobby.Games), new Color(240, 210, 120));
-        return root;
+        TextAt(settings, "Versions", 20, 130, 1160, 30, 18, UiKit.Muted, "Lobby.Versions", [GameVersion.Current, resourceVersion]);
+
+        connection.Changed += Refresh;
+        shop.StatusChanged += RefreshShop;
+        Refresh();
     }
 
-    private static void Text(SceneObject root, string name, float y, float size, string text, Color color)
+    private void Slider(SceneObject parent, string name, float x, float y, string group)
     {
-        Label label = Node(root, name, new(0.5f, 0.5f), new(0, y), new(1100, size * 1.6f)).SceneObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAlignment.MiddleCenter;
+        VolumeSlider slider = VolumeSlider.Create(parent, name, TopLeft, new(x, y), new(400, 22), LobbyAudio.VolumeOf(group));
+        Moved(slider, x, y);
+        slider.ValueChanged += v => GameEntry.Sound.SetVolume(group, v);
+        slider.Committed += v =>
+        {
+            LobbyAudio.SetVolume(group, v);
+            GameEntry.Setting.Save();
+            if (group == "Sound") LobbyAudio.Win();
+        };
     }
 
-    private static RectLayout Node(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    private void Open(Lobby.Game game)
     {
-        RectLayout r = parent.CreateChild(name).AddComponent<RectLayout>();
-        r.Place(anchor, position, size, new Vector2(0.5f, 0.5f));
-        return r;
+        if (openGame is { IsDestroyed: false }) return;
+        SceneObject.SetActive(false);
+        openGame = game.Open(() =>
+        {
+            if (openGame is { IsDestroyed: false } g) g.Destroy();
+            openGame = null;
+            SceneObject.SetActive(true);
+            Refresh();
+        });
+    }
+
+    private void Refresh()
+    {
+        if (IsDestroyed) return;
+        UiKit.SetArgs(player, connection.PlayerId);
+        UiKit.SetArgs(balance, connection.State == ConnectionState.Online || connection.Balance > 0 ? Ext.getCoinstr(connection.Balance) : "—");
+        var loc = state.GetComponent<LocalizationText>()!;
+        loc.key = "Hall.State." + connection.State;
+        loc.setArgs([connection.Transport.ToString()]);
+        UiKit.SetArgs(reconnects, connection.Reconnects.ToString(CultureInfo.InvariantCulture));
+        UiKit.SetArgs(error, connection.LastError.Length == 0 ? " " : connection.LastError);
+        UiKit.Highlight(tcp, connection.Transport == NetworkProtocol.TCP);
+        UiKit.Highlight(kcp, connection.Transport == NetworkProtocol.KCP);
+        foreach (var (language, button) in languageButtons) UiKit.Highlight(button, GameEntry.Localization.Language == language);
+    }
+
+    private void RefreshShop()
+    {
+        var loc = shopStatus.GetComponent<LocalizationText>()!;
+        loc.key = shop.Status.Key;
+        loc.setArgs(shop.Status.Args.Length == 0 ? [" "] : shop.Status.Args);
+    }
+
+    protected override void OnUpdate()
+    {
+        // Language buttons follow a switch made anywhere.
+        foreach (var (language, button) in languageButtons) UiKit.Highlight(button, GameEntry.Localization.Language == language);
+        double now = World.Time.UnscaledTime;
+        if (probing || now < nextProbe) return;
+        nextProbe = now + ProbeSeconds;
+        _ = Probe();
+    }
+
+    // The reachability probe towards the game server's host.
+    private async Task Probe()
+    {
+        probing = true;
+        string address = GameConnection.AddressOf(connection.Transport);
+        string host = address[..Math.Max(0, address.LastIndexOf(':'))];
+        try
+        {
+            int ms = await probe.PingAsync(host, (Action<string, int>?)null);
+            if (!IsDestroyed) UiKit.SetArgs(roundTrip, ms >= probe.outTime ? "—" : ms.ToString(CultureInfo.InvariantCulture) + " ms");
+        }
+        catch (Exception e) when (e is System.Net.NetworkInformation.PingException or InvalidOperationException or ArgumentException)
+        {
+            if (!IsDestroyed) UiKit.SetArgs(roundTrip, "—");
+        }
+        finally
+        {
+            probing = false;
+        }
     }
 }

@@ -37,11 +37,13 @@ public static class CommandLine
                 BytesPerSecond = o.TryGetValue("throttle", out var t) ? Number(t, "throttle") : 0,
             })),
         ["game"] = new(
-            "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS]\n" +
+            "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS] [--data DIR]\n" +
             "    the game server: TCP and KCP (mirror cipher, compression, echo at mid 0 sid 1) and the framework-channel\n" +
-            "    port that answers heartbeats; ports default 9000, 9010 and 9001 (0 = a free one); --idle-timeout default 60000",
-            o => Task.FromResult<IDevServer>(GameServer.Start(new GameServerOptions
+            "    port that answers heartbeats; ports default 9000, 9010 and 9001 (0 = a free one); --idle-timeout default 60000;\n" +
+            "    with the sample high-low table, whose balances live in DIR/game/highlow.db (--data default: game-data)",
+            o => Task.FromResult<IDevServer>(Game.Sample.SampleGameServer.Start(new Game.Sample.SampleGameServerOptions
             {
+                DataFolder = o.GetValueOrDefault("data", "game-data"),
                 TcpPort = Port(o, "tcp-port", 9000),
                 KcpPort = Port(o, "kcp-port", 9010),
                 ChannelPort = Port(o, "channel-port", 9001),

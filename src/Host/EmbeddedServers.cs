@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using DevServers;
 using DevServers.Game;
+using DevServers.Game.Sample;
 
 namespace Host;
 
@@ -40,37 +41,20 @@ internal sealed class EmbeddedServers : IAsyncDisposable
 
     public int InternalResourceVersion { get; }
 
-    /// <summary>The game server of the run (TCP, KCP and framework-channel ports on 127.0.0.1, free ones).</summary>
-    public GameServer? Game { get; private set; }
+    /// <summary>The game server of the run (TCP, KCP and framework-channel ports on 127.0.0.1, free ones), with the sample table on it.</summary>
+    public GameServer? Game => m_Game?.Server;
 
     /// <summary>Stops the run's game server, keeps it down for the given seconds and starts it again; null while the run has none.</summary>
     public Func<float, Task>? RestartGameServer { get; private set; }
 
-    // The game server comes back on the same ports with the same message table, so clients reconnect to it.
-    private void StartGameServer(GameServerOptions options)
-    {
-        GameServer game = GameServer.Start(options);
-        Game = game;
-        var stopper = new GameServerStopper(this);
-        Add(stopper);
-        RestartGameServer = async seconds =>
-        {
-            GameServer old = Game!;
-            await old.StopAsync();
-            if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds));
-            Game = GameServer.Start(new GameServerOptions
-            {
-                TcpPort = old.TcpPort, KcpPort = old.KcpPort, ChannelPort = old.ChannelPort,
-                IdleTimeoutMs = options.IdleTimeoutMs, KeepAliveMs = options.KeepAliveMs, Log = options.Log,
-                Handlers = old.Handlers,
-            });
-        };
-    }
+    private SampleGameServer? m_Game;
 
-    // Stops whichever game server is current when the run ends.
-    private sealed class GameServerStopper(EmbeddedServers owner) : IAsyncDisposable
+    // The game server comes back on the same ports with its store reopened, so clients reconnect to it and find their balances.
+    private void UseGameServer(SampleGameServer game)
     {
-        public ValueTask DisposeAsync() => owner.Game is { } game ? game.DisposeAsync() : ValueTask.CompletedTask;
+        m_Game = game;
+        Add(game);
+        RestartGameServer = seconds => Task.Run(() => game.RestartAsync(seconds));
     }
 
     /// <summary>Another server of the run; it stops with the others.</summary>
@@ -111,8 +95,16 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             foreach (string name in new[] { "prod", "beta" })
                 if (build[name] is JsonObject record) record["CheckVersionUrl"] = stack.CheckVersionUrl;
             int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
+            // The game server with the sample table; its store lives in the run's folder, so balances outlive the run.
+            var game = SampleGameServer.Start(new SampleGameServerOptions { DataFolder = work, Log = log });
+            // The client finds it through the build record's environment.
+            if (build["environment"] is JsonObject environment)
+            {
+                environment["gameServer"] = "127.0.0.1:" + game.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                environment["gameServerKcp"] = "127.0.0.1:" + game.KcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             var servers = new EmbeddedServers(stack, build.ToJsonString(), packageFolder, version);
-            servers.StartGameServer(new GameServerOptions { Log = log });
+            servers.UseGameServer(game);
             return servers;
         }
         catch

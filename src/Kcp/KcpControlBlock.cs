@@ -517,10 +517,10 @@ public sealed class KcpControlBlock : IDisposable
             }
             else if (seg.FastAck >= resent || (fastResend > 0 && seg.FastAck > 0 && newSegments == 0))
             {
-                // Also when fewer skips arrived but nothing new goes out in this flush: no further
-                // acknowledgements would come to complete the count, and only a time-out would be left.
-                // Loss shown by later acknowledgements: the link still answers, so the time-out
-                // starts again from the measured one instead of a backed-off one.
+                // Loss shown by later acknowledgements; also after a single skip when nothing new goes
+                // out in this flush, since no further acknowledgements would come to complete the count
+                // and only a time-out would be left. The link still answers, so the time-out starts
+                // again from the measured RTO instead of a backed-off one.
                 needSend = true;
                 seg.Xmit++;
                 seg.FastAck = 0;

@@ -26,10 +26,9 @@ public sealed class StartupChainTests
             var hall = client.CodeInit.HallAssembly!;
             Assert.Same(client.CodeInit.LoadContext, System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(hall));
             Assert.True(client.CodeInit.LoadContext!.IsCollectible);
-            Assert.Same(typeof(Engine.Scene.SceneObject), hall.GetType("Hall.Hotfix.LobbyScreen")!.GetMethod("Show")!.ReturnType);
             // The game assembly saw the lobby's types: it registered itself with the lobby.
-            var games = (IReadOnlyList<string>)hall.GetType("Hall.Hotfix.Lobby")!.GetProperty("Games")!.GetValue(null)!;
-            Assert.Equal(["Sample game"], games);
+            var games = (System.Collections.IEnumerable)hall.GetType("Hall.Hotfix.Lobby")!.GetProperty("Games")!.GetValue(null)!;
+            Assert.Equal(["HighLow"], games.Cast<object>().Select(g => (string)g.GetType().GetProperty("Name")!.GetValue(g)!));
             Assert.Empty(client.Errors);
             client.RunUntil(() => client.World.FindObject("Lobby") is not null && client.World.FindComponent<UpdateResourceForm>() is null, 60);
             Assert.Null(client.World.FindComponent<UpdateResourceForm>()); // the lobby disposed of the form

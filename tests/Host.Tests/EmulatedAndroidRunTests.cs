@@ -32,7 +32,7 @@ public sealed class EmulatedAndroidRunTests
             Assert.True(answer!.IsSuccess);
             Assert.Equal("gem_100", answer.ProductId);
             Assert.Equal(NativeBridge.BillingRequest("gem_100", "OnPurchase"), Assert.Single(facade!.CallsOf("launchBilling")).Text(0));
-            Assert.Single(facade.CallsOf("getUniqueId"));
+            Assert.NotEmpty(facade.CallsOf("getUniqueId")); // the buyer's, and the lobby's for its player id
             Assert.Equal(32, buyer.DeviceId!.Length); // the engine's device id, answered by the stand-in
             Assert.True(buyer.AnswerFrame > buyer.StartFrame + 1, "the answer comes in a later frame, through the message route");
             Assert.DoesNotContain(answer.PurchaseToken, output.ToString(), StringComparison.Ordinal);

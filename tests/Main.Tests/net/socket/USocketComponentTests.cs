@@ -125,7 +125,6 @@ public class USocketComponentTests
         Assert.Equal("127.0.0.1", m.GetDnsIP("127.0.0.1"));
         Assert.Equal("192.168.1.20", m.S2CIntToIp(0xC0A80114));
         Assert.Equal("20.1.168.192", m.C2SIntToIp(0xC0A80114));
-        Assert.Same(m, UNetworkManager.instance);
     }
 
     [Fact]
@@ -144,5 +143,21 @@ public class USocketComponentTests
         socket.OnDestroy();
 
         Assert.Equal(0ul, stack.Manager.sendCount);
+    }
+}
+
+/// <summary>
+/// The one live manager is a process-wide slot; other test classes make managers of their own (every start-up
+/// scene holds one), so this runs apart from them.
+/// </summary>
+[Collection(nameof(UNetworkManagerInstanceTests))]
+[CollectionDefinition(nameof(UNetworkManagerInstanceTests), DisableParallelization = true)]
+public sealed class UNetworkManagerInstanceTests
+{
+    [Fact]
+    public void A_new_manager_is_the_live_one()
+    {
+        using var stack = new SocketStack();
+        Assert.Same(stack.Manager, UNetworkManager.instance);
     }
 }

@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Engine.Scene;
+using HighLow;
+using Main;
+
+namespace Hall.Hotfix;
+
+/// <summary>Where the lobby's connection to the game server stands.</summary>
+public enum ConnectionState
+{
+    Offline,
+    Connecting,
+    LoggingIn,
+    Online,
+    /// <summary>The server refused this player's token; nothing is retried.</summary>
+    Refused,
+}
+
+/// <summary>
+/// The lobby's one connection to the game server, shared with the game: a named socket of the socket
+/// component, signed in with the player id from the native bridge and the token the server gave it. When the
+/// connection drops, a request goes unanswered or the connect times out, it closes the socket through the
+/// socket events and connects again after a growing pause, then signs in again, so the balance comes back
+/// from the server. Lives on a kept-alive object for the whole run.
+/// </summary>
+public sealed class GameConnection : Component
+{
+    public const string SocketName = "game";
+    public const string ObjectName = "GameConnection";
+
+    /// <summary>A request unanswered for this long counts as a lost connection (seconds).</summary>
+    public const float ReplyTimeoutSeconds = 6f;
+
+    /// <summary>A balance request goes out this often while online, so an idle connection stays open (seconds).</summary>
+    public const float KeepAliveSeconds = 15f;
+
+    private static readonly float[] RetryPauses = [0.5f, 1f, 2f, 4f]; // seconds before reconnect n, then the last again
+
+    private readonly Dictionary<ushort, Action<CSBuffer>> handlers = new();
+    private USocket? socket;
+    private int nextSocketId = 1;
+    private int failures;
+    private double retryAt = -1;       // unscaled time of the next connect, −1 = none planned
+    private double awaitingSince = -1; // unscaled time of the oldest unanswered request, −1 = none
+    private double lastSentAt;
+
+    public static GameConnection? Current { get; private set; }
+
+    public ConnectionState State { get; private set; } = ConnectionState.Offline;
+
+    public NetworkProtocol Transport { get; private set; } = NetworkProtocol.TCP;
+
+    public string PlayerId { get; private set; } = "";
+
+    public long Balance { get; private set; }
+
+    public int Streak { get; private set; }
+
+    /// <summary>Successful sign-ins after the first one.</summary>
+    public int Reconnects { get; private set; }
+
+    private int logins;
+
+    /// <summary>The last failure, for the status line; empty while all is well.</summary>
+    public string LastError { get; private set; } = "";
+
+    /// <summary>State, balance or streak changed.</summary>
+    public event Action? Changed;
+
+    /// <summary>Signed in (again): game screens ask for what they show.</summary>
+    public event Action? Online;
+
+    public static GameConnection Create()
+    {
+        if (Current is { IsDestroyed: false } existing) return existing;
+        SceneObject holder = GameEntry.Instance.World.CreateObject(ObjectName);
+        holder.KeepAlive();
+        return holder.AddComponent<GameConnection>();
+    }
+
+    /// <summary>The server's address for a transport, from the build record's environment ("gameServer", "gameServerKcp").</summary>
+    public static string AddressOf(NetworkProtocol transport)
+    {
+        var environment = GameEntry.BuiltinData?.BuildInfo?.Environment;
+        string key = transport == NetworkProtocol.KCP ? "gameServerKcp" : "gameServer";
+        return environment is not null && environment.TryGetValue(key, out string? address) && !string.IsNullOrEmpty(address)
+            ? address
+            : transport == NetworkProtocol.KCP ? "127.0.0.1:9010" : "127.0.0.1:9000"; // the dev game server's default ports
+    }
+
+    /// <summary>Receives every message of <paramref name="sid"/>; the handler owns the buffer (read it to the end or dispose it).</summary>
+    public void Register(ushort sid, Action<CSBuffer> handler) => handlers[sid] = handler;
+
+    public void Unregister(ushort sid) => handlers.Remove(sid);
+
+    /// <summary>Sends request <paramref name="sid"/> when online; false (nothing sent) otherwise.</summary>
+    public bool Send(ushort sid, Action<CSBuffer>? write = null)
+    {
+        if (State != ConnectionState.Online) return false;
+        return SendNow(sid, write);
+    }
+
+    public void Start(NetworkProtocol transport)
+    {
+        Transport = transport;
+        PlayerId = GameEntry.NativeBridge.GetUniqueDeviceId();
+        ConnectNow();
+    }
+
+    /// <summary>Closes the connection and opens one over <paramref name="transport"/>; the player signs in again.</summary>
+    public void SwitchTransport(NetworkProtocol transport)
+    {
+        if (transport == Transport && State is ConnectionState.Online or ConnectionState.Connecting or ConnectionState.LoggingIn) return;
+        Transport = transport;
+        failures = 0;
+        CloseSocket();
+        ConnectNow();
+    }
+
+    /// <summary>Game replies carry the balance too; the lobby shows the newest.</summary>
+    public void UpdateBalance(long balance, int streak)
+    {
+        if (balance == Balance && streak == Streak) return;
+        Balance = balance;
+        Streak = streak;
+        Changed?.Invoke();
+    }
+
+    protected override void OnCreated() => Current = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Current == this) Current = null;
+        CloseSocket();
+    }
+
+    protected override void OnUpdate()
+    {
+        double now = World.Time.UnscaledTime;
+        if (retryAt >= 0 && now >= retryAt)
+        {
+            retryAt = -1;
+            ConnectNow();
+        }
+        if (awaitingSince >= 0 && now - awaitingSince > ReplyTimeoutSeconds)
+        {
+            Lost(Text("Hall.Error.NoReply"), fire: socket => USocketTimeoutEvent.Create(socket));
+        }
+        else if (State == ConnectionState.Online && now - lastSentAt > KeepAliveSeconds)
+        {
+            SendNow(HighLowIds.BalanceRequest, null);
+        }
+    }
+
+    private void ConnectNow()
+    {
+        CloseSocket();
+        SetState(ConnectionState.Connecting);
+        USocket s = GameEntry.USocket.CreateUSocketChannel(SocketName);
+        socket = s;
+        s.type = (int)Transport;
+        s.id = nextSocketId++;
+        s.InsertEventCallBack(code => OnConnect(s, code), message => OnException(s, message), () => OnTimeOut(s), bf => OnReceive(s, bf));
+        s.Connect(AddressOf(Transport));
+    }
+
+    private void OnConnect(USocket from, SocketError code)
+    {
+        if (from != socket) return;
+        if (code != SocketError.Success)
+        {
+            Lost(Text("Hall.Error.Socket", ((int)code).ToString(CultureInfo.InvariantCulture)), fire: USocketStateErrorEvent.Create);
+            return;
+        }
+        SetState(ConnectionState.LoggingIn);
+        string token = GameEntry.Setting.GetString(TokenSetting(PlayerId), "") ?? "";
+        SendNow(HighLowIds.LoginRequest, new LoginRequest(PlayerId, token).Write);
+    }
+
+    private void OnException(USocket from, string message)
+    {
+        if (from != socket) return;
+        Lost(message, fire: USocketMsgExceptionEvent.Create);
+    }
+
+    private void OnTimeOut(USocket from)
+    {
+        if (from != socket || State is ConnectionState.Online or ConnectionState.LoggingIn) return;
+        Lost(Text("Hall.Error.ConnectTimeout"), fire: USocketTimeoutEvent.Create);
+    }
+
+    private void OnReceive(USocket from, CSBuffer bf)
+    {
+        if (from != socket || bf.mid != HighLowIds.Mid)
+        {
+            bf.Dispose(); // the server's own keep-alives, or a late message of a closed connection
+            return;
+        }
+        awaitingSince = -1;
+        switch (bf.sid)
+        {
+            case HighLowIds.LoginReply:
+                OnLogin(HighLowWire.Read(bf, LoginReply.Read));
+                return;
+            case HighLowIds.BalanceReply:
+                var balance = HighLowWire.Read(bf, BalanceReply.Read);
+                if (balance.Status == HighLowStatus.Ok) UpdateBalance(balance.Balance, balance.Streak);
+                return;
+        }
+        if (handlers.TryGetValue(bf.sid, out var handler)) handler(bf);
+        else bf.Dispose();
+    }
+
+    private void OnLogin(LoginReply reply)
+    {
+        if (reply.Status != HighLowStatus.Ok)
+        {
+            LastError = Text("Hall.Error.LoginRefused");
+            CloseSocket();
+            SetState(ConnectionState.Refused);
+            return;
+        }
+        if (reply.Token.Length > 0 && reply.Token != GameEntry.Setting.GetString(TokenSetting(PlayerId), ""))
+        {
+            GameEntry.Setting.SetString(TokenSetting(PlayerId), reply.Token);
+            GameEntry.Setting.Save();
+        }
+        failures = 0;
+        LastError = "";
+        if (logins++ > 0) Reconnects++;
+        Balance = reply.Balance;
+        Streak = reply.Streak;
+        SetState(ConnectionState.Online);
+        Online?.Invoke();
+    }
+
+    // The socket goes through the socket events (the component closes it), and a new one follows after a pause.
+    private void Lost(string reason, Func<string, Framework.Event.GameEventArgs> fire)
+    {
+        if (State == ConnectionState.Refused) return;
+        LastError = reason;
+        World.Log.Warning("Game connection lost: " + reason);
+        if (socket is not null)
+        {
+            socket = null;
+            GameEntry.Event.Fire(this, fire(SocketName));
+        }
+        awaitingSince = -1;
+        float pause = RetryPauses[Math.Min(failures, RetryPauses.Length - 1)];
+        failures++;
+        retryAt = World.Time.UnscaledTime + pause;
+        SetState(ConnectionState.Offline);
+    }
+
+    private bool SendNow(ushort sid, Action<CSBuffer>? write)
+    {
+        if (socket is null) return false;
+        CSBuffer bf = HighLowWire.New(sid);
+        write?.Invoke(bf);
+        bool sent = socket.Send(bf);
+        double now = World.Time.UnscaledTime;
+        lastSentAt = now;
+        if (sent && awaitingSince < 0) awaitingSince = now;
+        return sent;
+    }
+
+    private void CloseSocket()
+    {
+        socket = null;
+        awaitingSince = -1;
+        if (GameEntry.USocket?.HasUSocketChannel(SocketName) == true) GameEntry.USocket.DestroyUSocketChannel(SocketName);
+    }
+
+    private void SetState(ConnectionState state)
+    {
+        if (State == state) return;
+        State = state;
+        Changed?.Invoke();
+    }
+
+    private static string TokenSetting(string playerId) => "HighLow.Token." + playerId;
+
+    private static string Text(string key, params object[] args) => GameEntry.Localization.GetString(key, args);
+}

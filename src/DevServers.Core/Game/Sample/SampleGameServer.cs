@@ -1,0 +1,86 @@
+using HighLow;
+
+namespace DevServers.Game.Sample;
+
+/// <summary>
+/// The game server with the high-low table on it: the server's own listeners plus the table's handlers and
+/// its store in DATA/game/highlow.db. <see cref="RestartAsync"/> stops the server and closes the store, keeps
+/// them down for a while and starts again on the same ports with the store file reopened, as a redeployed
+/// server would. Owns the server and the store until disposed.
+/// </summary>
+public sealed class SampleGameServer : IDevServer
+{
+    private readonly SampleGameServerOptions o;
+    private GameServer server;
+    private BalanceStore store;
+
+    private SampleGameServer(SampleGameServerOptions options, GameServer server, BalanceStore store)
+    {
+        o = options;
+        this.server = server;
+        this.store = store;
+    }
+
+    public GameServer Server => server;
+
+    public int TcpPort => server.TcpPort;
+
+    public int KcpPort => server.KcpPort;
+
+    public string Address => server.Address;
+
+    public string StorePath => store.FilePath;
+
+    /// <summary>Restarts so far.</summary>
+    public int Restarts { get; private set; }
+
+    public static SampleGameServer Start(SampleGameServerOptions options)
+    {
+        var (server, store) = Open(options, options.TcpPort, options.KcpPort, options.ChannelPort, null);
+        return new SampleGameServer(options, server, store);
+    }
+
+    /// <summary>Stops the server (clients see their connections end), waits <paramref name="downSeconds"/>, and starts it on the same ports.</summary>
+    public async Task RestartAsync(float downSeconds)
+    {
+        int tcp = server.TcpPort, kcp = server.KcpPort, channel = server.ChannelPort;
+        GameHandlerTable handlers = server.Handlers;
+        await StopAsync().ConfigureAwait(false);
+        o.Log($"game: down for {downSeconds:0.##} s");
+        await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, downSeconds))).ConfigureAwait(false);
+        (server, store) = Open(o, tcp, kcp, channel, handlers);
+        Restarts++;
+    }
+
+    public async Task StopAsync()
+    {
+        await server.StopAsync().ConfigureAwait(false);
+        store.Dispose();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    // Handlers others put on the server come back with it; the table's own are made anew on the reopened store.
+    private static (GameServer, BalanceStore) Open(SampleGameServerOptions o, int tcp, int kcp, int channel, GameHandlerTable? handlers)
+    {
+        var store = BalanceStore.Open(Path.Combine(o.DataFolder, "game", "highlow.db"), o.StartingBalance);
+        try
+        {
+            var server = GameServer.Start(new GameServerOptions
+            {
+                TcpPort = tcp, KcpPort = kcp, ChannelPort = channel, IdleTimeoutMs = o.IdleTimeoutMs, Cipher = o.Cipher, Log = o.Log, Handlers = handlers,
+            });
+            HighLowHandlers.Register(server, new HighLowService(new HighLowServiceOptions
+            {
+                Store = store,
+                Receipts = new SimulatedStoreVerifier(),
+            }));
+            return (server, store);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+}

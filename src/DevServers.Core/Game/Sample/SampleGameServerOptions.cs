@@ -1,0 +1,26 @@
+using Main;
+
+namespace DevServers.Game.Sample;
+
+/// <summary>Where the sample game server keeps its store and listens. Ports on 127.0.0.1; 0 picks free ones.</summary>
+public sealed class SampleGameServerOptions
+{
+    /// <summary>The server's data folder; the store is game/highlow.db in it.</summary>
+    public required string DataFolder { get; init; }
+
+    public int TcpPort { get; init; }
+
+    public int KcpPort { get; init; }
+
+    public int ChannelPort { get; init; }
+
+    /// <summary>A connection that sends nothing for this long is closed (ms); 0 never.</summary>
+    public int IdleTimeoutMs { get; init; } = 60_000;
+
+    public long StartingBalance { get; init; } = BalanceStore.DefaultStartingBalance;
+
+    /// <summary>Cipher shared with the clients; default the built-in one.</summary>
+    public CipherSettings? Cipher { get; init; }
+
+    public Action<string> Log { get; init; } = Console.WriteLine;
+}

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+using DevServers.Game.Sample;
+using HighLow;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample lobby and table as a player meets them: the built Host in its own process on its embedded servers
+/// (version, resources, game server with its SQLite store), driven by an input script through the UI tree.
+/// </summary>
+public sealed class SampleGameRunTests
+{
+    internal static string HostFolder() => typeof(SampleGameRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "HostFolder").Value!;
+
+    internal static string HostProgram(string folder) => Path.Combine(folder, OperatingSystem.IsWindows() ? "Host.exe" : "Host");
+
+    /// <summary>Runs the Host with the script; returns its standard output and error.</summary>
+    internal static async Task<(int Exit, string Output, string Error)> RunHost(string program, string data, string script, params string[] more)
+    {
+        string scriptFile = Path.Combine(data, "..", Path.GetFileName(data) + ".script");
+        await File.WriteAllTextAsync(scriptFile, script);
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "--data", data, "--script", scriptFile }.Concat(more)) start.ArgumentList.Add(a);
+        using var host = Process.Start(start)!;
+        var output = host.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var error = host.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        // A guard against a hung run; the script's own waits end far earlier.
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        limit.CancelAfter(TimeSpan.FromMinutes(3));
+        try
+        {
+            await host.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            host.Kill(entireProcessTree: true);
+            Assert.Fail("The scripted run did not end.\n" + await output + "\n" + await error);
+        }
+        return (host.ExitCode, await output, await error);
+    }
+
+    private static string Dump(string data, string name) => File.ReadAllText(Path.Combine(data, name));
+
+    /// <summary>The text of one label in a UI dump ("path: text" lines).</summary>
+    internal static string Shown(string dump, string path)
+    {
+        foreach (string line in dump.Split('\n'))
+        {
+            if (line.StartsWith(path + ": ", StringComparison.Ordinal)) return line[(path.Length + 2)..];
+        }
+        throw new Xunit.Sdk.XunitException($"{path} is not in the dump:\n{dump}");
+    }
+
+    [Fact]
+    public async Task A_player_signs_in_buys_coins_switches_language_plays_over_tcp_and_kcp_and_keeps_the_balance_through_a_server_restart()
+    {
+        string data = Directory.CreateTempSubdirectory("e2e-sample-").FullName;
+        try
+        {
+            string D(string name) => Path.Combine(data, name);
+            string script = $"""
+                wait-text Lobby/Connection/State "Online over TCP"
+                dump-ui {D("lobby-start.txt")}
+                click Lobby/Shop/Buy.coins.small
+                wait-text Lobby/Shop/Status "5K coins credited"
+                wait-text Lobby/Balance "15K"
+                click Lobby/Settings/Language.Indonesian
+                wait-text Lobby/Title "Lobi High-Low"
+                dump-ui {D("lobby-id.txt")}
+                click Lobby/Settings/Language.English
+                wait-text Lobby/Title "High-Low Lobby"
+                slide Lobby/Settings/MusicVolume 0.25
+                click Lobby/Play
+                wait-text Table/Status "Higher or lower?"
+                click Table/StakeUp
+                expect-text Table/Stake "Stake 5K"
+                click-first Table/Higher Table/Lower
+                wait-text Table/Status "You win|The house wins"
+                dump-ui {D("table-tcp.txt")}
+                click Table/Back
+                click Lobby/Connection/Kcp
+                wait-text Lobby/Connection/State "Online over KCP"
+                click Lobby/Play
+                wait-text Table/Status "Higher or lower?"
+                expect-text Table/Stake "Stake 1K"
+                press Table/Stake 0.8
+                expect-text Table/Stake "Stake 5K"
+                click-first Table/Higher Table/Lower
+                wait-text Table/Status "You win|The house wins"
+                dump-ui {D("table-kcp.txt")}
+                restart-game-server 1.5
+                wait-text Table/Status "Higher or lower?" 40
+                click Table/Back
+                wait-text Lobby/Connection/State "Online over KCP"
+                dump-ui {D("lobby-end.txt")}
+                quit
+                """;
+            var (exit, output, error) = await RunHost(HostProgram(HostFolder()), data, script, "--headless");
+            Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
+
+            string start = Dump(data, "lobby-start.txt");
+            Assert.Equal("Coins: 10K", Shown(start, "Lobby/Balance"));
+            Assert.StartsWith("Player ", Shown(start, "Lobby/Player"));
+            string indonesian = Dump(data, "lobby-id.txt");
+            Assert.Equal("Koin: 15K", Shown(indonesian, "Lobby/Balance"));
+            Assert.Equal("Toko", Shown(indonesian, "Lobby/Shop/Heading"));
+            Assert.Equal("Beli 5K koin", Shown(indonesian, "Lobby/Shop/Buy.coins.small/Caption"));
+            Assert.Equal("Terhubung lewat TCP", Shown(indonesian, "Lobby/Connection/State"));
+
+            // The server's store says what the screens said.
+            using var store = BalanceStore.Open(Path.Combine(data, "embedded", "game", "highlow.db"));
+            string playerId = Shown(start, "Lobby/Player")["Player ".Length..];
+            PlayerAccount account = store.Find(playerId)!.Value;
+            RoundRecord[] rounds = store.History(playerId, 40);
+            Assert.Equal(2, rounds.Length);
+            Assert.Equal(15_000 - rounds[0].Stake + rounds[0].Payout, rounds[0].BalanceAfter);
+            Assert.Equal([5_000L, 5_000L], rounds.Select(r => r.Stake)); // the long press brought back the last stake
+            Assert.Equal(account.Balance, rounds[1].BalanceAfter);
+            Assert.Equal("Coins: " + Ext.getCoinstr(rounds[0].BalanceAfter), Shown(Dump(data, "table-tcp.txt"), "Table/Balance"));
+            string end = Dump(data, "lobby-end.txt");
+            Assert.Equal("Coins: " + Ext.getCoinstr(account.Balance), Shown(end, "Lobby/Balance"));
+            Assert.Equal("Online over KCP", Shown(end, "Lobby/Connection/State"));
+            Assert.Contains("game: down for 1.5 s", output);
+
+            // The volume set on the slider is kept in the sound settings; the language went back to English.
+            using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            float music = float.Parse(settings.RootElement.GetProperty("Setting.MusicVolume").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(music, 0.24f, 0.26f);
+            Assert.Equal("English", settings.RootElement.GetProperty("Setting.Language").GetString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_changed_game_is_republished_and_the_next_start_downloads_only_that_resource()
+    {
+        string root = Directory.CreateTempSubdirectory("e2e-republish-").FullName;
+        try
+        {
+            // A copy of the app whose game assembly the test may change, as a developer rebuilding it would.
+            string app = Path.Combine(root, "app");
+            CopyFolder(HostFolder(), app);
+            string data = Path.Combine(root, "data");
+            string first = """
+                wait-text Lobby/Connection/State "Online over TCP"
+                click Lobby/Play
+                wait-text Table/Edition "Table edition 1"
+                quit
+                """;
+            var run1 = await RunHost(HostProgram(app), data, first, "--headless");
+            Assert.True(run1.Exit == 0, $"exit {run1.Exit}\n{run1.Output}\n{run1.Error}");
+            Assert.Equal(6, Downloads(run1.Output).Count);
+
+            // The same start again: nothing changed, nothing is downloaded.
+            var again = await RunHost(HostProgram(app), data, "wait-text Lobby/Connection/State \"Online over TCP\"\nquit\n", "--headless");
+            Assert.True(again.Exit == 0, again.Output + again.Error);
+            Assert.Empty(Downloads(again.Output));
+
+            // A text of the game changes (same length, so the assembly stays as it was otherwise).
+            string dll = Path.Combine(app, "Game.Hotfix.dll");
+            byte[] image = await File.ReadAllBytesAsync(dll, TestContext.Current.CancellationToken);
+            int patched = Replace(image, Encoding.Unicode.GetBytes("Table edition 1"), Encoding.Unicode.GetBytes("Table edition 2"));
+            Assert.True(patched > 0, "the edition text is not in the game assembly");
+            await File.WriteAllBytesAsync(dll, image, TestContext.Current.CancellationToken);
+
+            string second = """
+                wait-text UpdateResourceForm/Tips "/1 files"
+                wait-text Lobby/Connection/State "Online over TCP"
+                click Lobby/Play
+                wait-text Table/Edition "Table edition 2"
+                quit
+                """;
+            var run2 = await RunHost(HostProgram(app), data, second, "--headless", "--throttle", "20000");
+            Assert.True(run2.Exit == 0, $"exit {run2.Exit}\n{run2.Output}\n{run2.Error}");
+            Assert.Contains("resource version 2", run2.Output);
+            Assert.Equal(["Game/Hotfix"], Downloads(run2.Output));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // Resources the client fetched, from the resource server's request log ("resources: GET /Linux/Game/Hotfix.1a2b3c4d.dat 200").
+    private static List<string> Downloads(string output)
+    {
+        var names = new List<string>();
+        foreach (string line in output.Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^resources: GET /[^/]+/(.+)\.[0-9a-f]{8}\.dat 200");
+            if (m.Success && !m.Groups[1].Value.StartsWith("versionlist", StringComparison.Ordinal)) names.Add(m.Groups[1].Value);
+        }
+        return names;
+    }
+
+    private static int Replace(byte[] haystack, byte[] from, byte[] to)
+    {
+        int count = 0;
+        for (int i = haystack.AsSpan().IndexOf(from); i >= 0;)
+        {
+            to.CopyTo(haystack, i);
+            count++;
+            int next = haystack.AsSpan(i + from.Length).IndexOf(from);
+            i = next < 0 ? -1 : i + from.Length + next;
+        }
+        return count;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(HostProgram(to), File.GetUnixFileMode(HostProgram(from)));
+    }
+}
