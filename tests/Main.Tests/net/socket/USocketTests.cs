@@ -274,6 +274,36 @@ public class USocketTests
         Assert.True(relay.Dropped > 0);
     }
 
+    [Fact]
+    public void Messages_through_a_lossy_reordering_relay_all_come_back_once_in_order()
+    {
+        using var stack = new SocketStack();
+        using var leases = CSBufferLeases.Track();
+        using var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, stack.Server.KcpPort), seed: 9, drop: 0.2, duplicate: 0.05, reorder: 0.1);
+        var client = stack.Socket("game", NetworkProtocol.KCP, id: 40, connect: false);
+        client.Socket.Connect("127.0.0.1", relay.EndPoint.Port, 40, 0, (int)NetworkProtocol.KCP);
+        stack.Until(() => client.Connected);
+        var random = new Random(4);
+        var sent = new List<byte[]>();
+
+        for (int i = 0; i < 200; i++)
+        {
+            sent.Add(Body(random, i));
+            CSBuffer bf = CSBuffer.New();
+            bf.WriteBytes(sent[^1]);
+            Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, bf));
+            if (i % 20 == 19)
+            {
+                stack.Until(() => client.Received.Count >= i - 40, 20_000);
+            }
+        }
+        stack.Until(() => client.Received.Count == 200, 30_000);
+
+        Assert.Equal(sent, client.Received.Select(r => r.Body));
+        Assert.True(relay.Dropped > 0 && relay.Duplicated > 0);
+        leases.AssertAllReturned();
+    }
+
     public static TheoryData<string, string> BadConnects => new()
     {
         { "id 0", "USocket Conect idx not less 0" },
