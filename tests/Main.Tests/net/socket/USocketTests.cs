@@ -132,6 +132,24 @@ public class USocketTests
         Assert.Equal([8], client.Received[0].Body);
     }
 
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Connect_by_address_text_and_an_absent_body_goes_out_as_an_empty_message(NetworkProtocol protocol)
+    {
+        using var stack = new SocketStack();
+        var client = stack.Socket("game", protocol, id: 6, connect: false);
+        client.Socket.id = 6;
+        client.Socket.type = (int)protocol;
+
+        client.Socket.Connect($"127.0.0.1:{stack.Port(protocol)}");
+        stack.Until(() => client.Connected);
+        Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, (byte[]?)null));
+        stack.Until(() => client.Received.Count == 1);
+
+        Assert.Empty(client.Received[0].Body);
+        Assert.Equal(($"127.0.0.1:{stack.Port(protocol)}", "127.0.0.1", stack.Port(protocol)), (client.Socket.address, client.Socket.ip, client.Socket.prot));
+    }
+
     [Fact]
     public void A_tcp_send_before_the_connect_completes_is_queued_and_delivered()
     {
