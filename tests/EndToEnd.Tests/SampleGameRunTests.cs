@@ -63,6 +63,7 @@ public sealed class SampleGameRunTests
             string D(string name) => Path.Combine(data, name);
             string script = $"""
                 wait-text Lobby/Connection/State "Online over TCP"
+                wait-text Lobby/Settings/Updates "Resources 1: up to date"
                 dump-ui {D("lobby-start.txt")}
                 click Lobby/Shop/Buy.coins.small
                 wait-text Lobby/Shop/Status "5K coins credited"
@@ -130,6 +131,10 @@ public sealed class SampleGameRunTests
             float music = float.Parse(settings.RootElement.GetProperty("Setting.MusicVolume").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(music, 0.24f, 0.26f);
             Assert.Equal("English", settings.RootElement.GetProperty("Setting.Language").GetString());
+            // The sign-in token is kept, but not as the text the server issued (it signed the player in again after the restart).
+            string kept = settings.RootElement.GetProperty("HighLow.Token." + playerId).GetString()!;
+            Assert.NotEmpty(kept);
+            Assert.Equal(0, Convert.FromBase64String(kept).Length % 8); // DES blocks
         }
         finally
         {
