@@ -174,8 +174,7 @@ public sealed class GameConnection : Component
             return;
         }
         SetState(ConnectionState.LoggingIn);
-        string token = GameEntry.Setting.GetString(TokenSetting(PlayerId), "") ?? "";
-        SendNow(HighLowIds.LoginRequest, new LoginRequest(PlayerId, token).Write);
+        SendNow(HighLowIds.LoginRequest, new LoginRequest(PlayerId, StoredToken()).Write);
     }
 
     private void OnException(USocket from, string message)
@@ -221,9 +220,9 @@ public sealed class GameConnection : Component
             SetState(ConnectionState.Refused);
             return;
         }
-        if (reply.Token.Length > 0 && reply.Token != GameEntry.Setting.GetString(TokenSetting(PlayerId), ""))
+        if (reply.Token.Length > 0 && reply.Token != StoredToken())
         {
-            GameEntry.Setting.SetString(TokenSetting(PlayerId), reply.Token);
+            GameEntry.Setting.SetString(TokenSetting(PlayerId), MD5Helper.EncryptDES(reply.Token, TokenKey(PlayerId)));
             GameEntry.Setting.Save();
         }
         failures = 0;
@@ -280,6 +279,18 @@ public sealed class GameConnection : Component
     }
 
     private static string TokenSetting(string playerId) => "HighLow.Token." + playerId;
+
+    // The token is kept enciphered under a key of this player's id, so the settings file does not show it and a
+    // copy of it is of no use under another id. Empty when there is none yet.
+    private string StoredToken()
+    {
+        string? stored = GameEntry.Setting.GetString(TokenSetting(PlayerId), "");
+        if (string.IsNullOrEmpty(stored)) return "";
+        string token = MD5Helper.DecryptDES(stored, TokenKey(PlayerId));
+        return token == stored ? "" : token; // an unreadable entry reads as none: the server then says whether the id is known
+    }
+
+    private static string TokenKey(string playerId) => MD5Helper.MD5String("HighLow.Token." + playerId)[..8];
 
     private static string Text(string key, params object[] args) => GameEntry.Localization.GetString(key, args);
 }

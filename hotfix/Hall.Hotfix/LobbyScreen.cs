@@ -17,16 +17,19 @@ namespace Hall.Hotfix;
 public sealed class LobbyScreen : Component
 {
     public const string ObjectName = "Lobby";
-    public const float ProbeSeconds = 3f; // between two round-trip probes
+    public const float ProbeSeconds = 3f;         // between two round-trip probes
+    public const float UpdateCheckSeconds = 60f;  // between two looks at the version server
 
     private GameConnection connection = null!;
     private Shop shop = null!;
-    private Label balance = null!, player = null!, state = null!, roundTrip = null!, reconnects = null!, error = null!, shopStatus = null!;
+    private Label balance = null!, player = null!, state = null!, roundTrip = null!, reconnects = null!, error = null!, shopStatus = null!, updates = null!;
     private Button tcp = null!, kcp = null!;
     private readonly Dictionary<Language, Button> languageButtons = new();
     private readonly PingProbe probe = new() { outTime = 2000 };
     private double nextProbe;
     private bool probing;
+    private double nextUpdateCheck;
+    private bool checkingUpdates;
     private SceneObject? openGame;
 
     public static LobbyScreen? Current { get; private set; }
@@ -148,7 +151,8 @@ public sealed class LobbyScreen : Component
         TextAt(settings, "SoundLabel", 620, 84, 140, 30, 22, UiKit.Ink, "Hall.Sound");
         Slider(settings, "SoundVolume", 760, 90, "Sound");
         string resourceVersion = (GameEntry.Resource?.InternalResourceVersion ?? 0).ToString(CultureInfo.InvariantCulture);
-        TextAt(settings, "Versions", 20, 130, 1160, 30, 18, UiKit.Muted, "Lobby.Versions", [GameVersion.Current, resourceVersion]);
+        TextAt(settings, "Versions", 20, 130, 560, 30, 18, UiKit.Muted, "Lobby.Versions", [GameVersion.Current, resourceVersion]);
+        updates = TextAt(settings, "Updates", 620, 130, 560, 30, 18, UiKit.Muted, "Hall.Updates.Checking", [" "]);
 
         connection.Changed += Refresh;
         shop.StatusChanged += RefreshShop;
@@ -208,9 +212,57 @@ public sealed class LobbyScreen : Component
         // Language buttons follow a switch made anywhere.
         foreach (var (language, button) in languageButtons) UiKit.Highlight(button, GameEntry.Localization.Language == language);
         double now = World.Time.UnscaledTime;
+        if (!checkingUpdates && now >= nextUpdateCheck)
+        {
+            nextUpdateCheck = now + UpdateCheckSeconds;
+            _ = CheckUpdates();
+        }
         if (probing || now < nextProbe) return;
         nextProbe = now + ProbeSeconds;
         _ = Probe();
+    }
+
+    // Asks the version server (racing the address as written and as "localhost" where it names the loopback)
+    // whether newer resources are out than the ones in use; those come with the next start.
+    private async Task CheckUpdates()
+    {
+        checkingUpdates = true;
+        try
+        {
+            string url = string.Format(CultureInfo.InvariantCulture, GameEntry.BuiltinData.BuildInfo!.CheckVersionUrl,
+                ProcedureVersionCheck.GetPlatformPath(World.Platform.Platform));
+            var mirrors = new List<string> { url };
+            if (url.Contains("//127.0.0.1:", StringComparison.Ordinal)) mirrors.Add(url.Replace("//127.0.0.1:", "//localhost:", StringComparison.Ordinal));
+            UrlInfo answer = await Http.GetHtml(mirrors, "InternalResourceVersion");
+            if (IsDestroyed) return;
+            if (!answer.state)
+            {
+                SetUpdates("Hall.Updates.Unknown", " ");
+                return;
+            }
+            using var record = System.Text.Json.JsonDocument.Parse(answer.conten);
+            var latestNode = record.RootElement.GetProperty("InternalResourceVersion");
+            int latest = latestNode.ValueKind == System.Text.Json.JsonValueKind.String
+                ? int.Parse(latestNode.GetString()!, CultureInfo.InvariantCulture) : latestNode.GetInt32();
+            int current = GameEntry.Resource.InternalResourceVersion;
+            SetUpdates(latest > current ? "Hall.Updates.New" : "Hall.Updates.Current", latest.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException
+                                      or NotSupportedException)
+        {
+            if (!IsDestroyed) SetUpdates("Hall.Updates.Unknown", " ");
+        }
+        finally
+        {
+            checkingUpdates = false;
+        }
+    }
+
+    private void SetUpdates(string key, string arg)
+    {
+        var loc = updates.GetComponent<LocalizationText>()!;
+        loc.key = key;
+        loc.setArgs([arg]);
     }
 
     // The reachability probe towards the game server's host.

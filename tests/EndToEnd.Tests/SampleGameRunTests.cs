@@ -63,6 +63,7 @@ public sealed class SampleGameRunTests
             string D(string name) => Path.Combine(data, name);
             string script = $"""
                 wait-text Lobby/Connection/State "Online over TCP"
+                wait-text Lobby/Settings/Updates "Resources 1: up to date"
                 dump-ui {D("lobby-start.txt")}
                 click Lobby/Shop/Buy.coins.small
                 wait-text Lobby/Shop/Status "5K coins credited"
@@ -130,6 +131,60 @@ public sealed class SampleGameRunTests
             float music = float.Parse(settings.RootElement.GetProperty("Setting.MusicVolume").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(music, 0.24f, 0.26f);
             Assert.Equal("English", settings.RootElement.GetProperty("Setting.Language").GetString());
+            // The sign-in token is kept, but not as the text the server issued (it signed the player in again after the restart).
+            string kept = settings.RootElement.GetProperty("HighLow.Token." + playerId).GetString()!;
+            Assert.NotEmpty(kept);
+            Assert.Equal(0, Convert.FromBase64String(kept).Length % 8); // DES blocks
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task On_the_emulated_android_a_purchase_goes_through_the_facade_stand_in_and_is_credited_once()
+    {
+        string data = Directory.CreateTempSubdirectory("e2e-android-").FullName;
+        try
+        {
+            string lobby = Path.Combine(data, "lobby.txt");
+            string script = $"""
+                wait-text Lobby/Connection/State "Online over TCP"
+                click Lobby/Shop/Buy.coins.large
+                wait-text Lobby/Shop/Status "Paying for coins.large"
+                wait-text Lobby/Shop/Status "1M coins credited"
+                dump-ui {lobby}
+                quit
+                """;
+            var (exit, output, error) = await RunHost(HostProgram(HostFolder()), data, script, "--headless", "--platform", "Android");
+            Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
+            Assert.Equal("Coins: 1.01M", Shown(File.ReadAllText(lobby), "Lobby/Balance"));
+            using var store = BalanceStore.Open(Path.Combine(data, "embedded", "game", "highlow.db"));
+            string playerId = Shown(File.ReadAllText(lobby), "Lobby/Player")["Player ".Length..];
+            Assert.Equal(1_010_000, store.Find(playerId)!.Value.Balance);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_script_step_that_fails_ends_the_run_with_exit_code_3_naming_its_line()
+    {
+        string data = Directory.CreateTempSubdirectory("e2e-script-").FullName;
+        try
+        {
+            string script = """
+                wait-text Lobby/Connection/State "Online over TCP"
+                expect-text Lobby/Balance "Coins: 1B"
+                quit
+                """;
+            var (exit, output, error) = await RunHost(HostProgram(HostFolder()), data, script, "--headless");
+            Assert.Equal(3, exit);
+            Assert.Contains("script: line 1 ok", output);
+            Assert.Contains("The input script failed: line 2 (expect-text Lobby/Balance \"Coins: 1B\"): Lobby/Balance shows 'Coins: 10K', not 'Coins: 1B'", error);
         }
         finally
         {

@@ -132,6 +132,24 @@ public class USocketTests
         Assert.Equal([8], client.Received[0].Body);
     }
 
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Connect_by_address_text_and_an_absent_body_goes_out_as_an_empty_message(NetworkProtocol protocol)
+    {
+        using var stack = new SocketStack();
+        var client = stack.Socket("game", protocol, id: 6, connect: false);
+        client.Socket.id = 6;
+        client.Socket.type = (int)protocol;
+
+        client.Socket.Connect($"127.0.0.1:{stack.Port(protocol)}");
+        stack.Until(() => client.Connected);
+        Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, (byte[]?)null));
+        stack.Until(() => client.Received.Count == 1);
+
+        Assert.Empty(client.Received[0].Body);
+        Assert.Equal(($"127.0.0.1:{stack.Port(protocol)}", "127.0.0.1", stack.Port(protocol)), (client.Socket.address, client.Socket.ip, client.Socket.prot));
+    }
+
     [Fact]
     public void A_tcp_send_before_the_connect_completes_is_queued_and_delivered()
     {
@@ -254,6 +272,36 @@ public class USocketTests
             stack.Until(() => client.Connected, timeoutMs: 2000);
         }
         Assert.True(relay.Dropped > 0);
+    }
+
+    [Fact]
+    public void Messages_through_a_lossy_reordering_relay_all_come_back_once_in_order()
+    {
+        using var stack = new SocketStack();
+        using var leases = CSBufferLeases.Track();
+        using var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, stack.Server.KcpPort), seed: 9, drop: 0.2, duplicate: 0.05, reorder: 0.1);
+        var client = stack.Socket("game", NetworkProtocol.KCP, id: 40, connect: false);
+        client.Socket.Connect("127.0.0.1", relay.EndPoint.Port, 40, 0, (int)NetworkProtocol.KCP);
+        stack.Until(() => client.Connected);
+        var random = new Random(4);
+        var sent = new List<byte[]>();
+
+        for (int i = 0; i < 200; i++)
+        {
+            sent.Add(Body(random, i));
+            CSBuffer bf = CSBuffer.New();
+            bf.WriteBytes(sent[^1]);
+            Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, bf));
+            if (i % 20 == 19)
+            {
+                stack.Until(() => client.Received.Count >= i - 40, 20_000);
+            }
+        }
+        stack.Until(() => client.Received.Count == 200, 30_000);
+
+        Assert.Equal(sent, client.Received.Select(r => r.Body));
+        Assert.True(relay.Dropped > 0 && relay.Duplicated > 0);
+        leases.AssertAllReturned();
     }
 
     public static TheoryData<string, string> BadConnects => new()
