@@ -44,17 +44,15 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     /// <summary>The game server of the run (TCP, KCP and framework-channel ports on 127.0.0.1, free ones), with the sample table on it.</summary>
     public GameServer? Game => m_Game?.Server;
 
-    /// <summary>Stops the run's game server, keeps it down for the given seconds and starts it again; null while the run has none.</summary>
-    public Func<float, Task>? RestartGameServer { get; private set; }
+    /// <summary>The game server with the sample table, which can be restarted (same ports, store reopened) or silenced for a while.</summary>
+    public SampleGameServer? SampleGame => m_Game;
 
     private SampleGameServer? m_Game;
 
-    // The game server comes back on the same ports with its store reopened, so clients reconnect to it and find their balances.
     private void UseGameServer(SampleGameServer game)
     {
         m_Game = game;
         Add(game);
-        RestartGameServer = seconds => Task.Run(() => game.RestartAsync(seconds));
     }
 
     /// <summary>Another server of the run; it stops with the others.</summary>

@@ -124,7 +124,7 @@ internal static class HostApp
         {
             try
             {
-                script = ScriptDriver.Attach(world, File.ReadAllText(options.ScriptPath), output, servers?.RestartGameServer);
+                script = ScriptDriver.Attach(world, File.ReadAllText(options.ScriptPath), output, servers?.SampleGame);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {

@@ -55,7 +55,7 @@ public sealed class SampleGameRunTests
     }
 
     [Fact]
-    public async Task A_player_signs_in_buys_coins_switches_language_plays_over_tcp_and_kcp_and_keeps_the_balance_through_a_server_restart()
+    public async Task A_player_signs_in_buys_coins_switches_language_plays_over_tcp_and_kcp_and_keeps_the_balance_through_a_silent_server_and_a_restart()
     {
         string data = Directory.CreateTempSubdirectory("e2e-sample-").FullName;
         try
@@ -81,7 +81,12 @@ public sealed class SampleGameRunTests
                 click-first Table/Higher Table/Lower
                 wait-text Table/Status "You win|The house wins"
                 dump-ui {D("table-tcp.txt")}
+                silence-game-server 4
                 click Table/Back
+                click Lobby/Play
+                wait-text Table/Status "Higher or lower?" 40
+                click Table/Back
+                expect-text Lobby/Connection/Reconnects "Reconnects: 1"
                 click Lobby/Connection/Kcp
                 wait-text Lobby/Connection/State "Online over KCP"
                 click Lobby/Play
@@ -125,6 +130,9 @@ public sealed class SampleGameRunTests
             Assert.Equal("Coins: " + Ext.getCoinstr(account.Balance), Shown(end, "Lobby/Balance"));
             Assert.Equal("Online over KCP", Shown(end, "Lobby/Connection/State"));
             Assert.Contains("game: down for 1.5 s", output);
+            Assert.Contains("game: silent for 4 s", output);
+            Assert.Contains("Game connection lost: The server did not answer", output); // the unanswered requests, then a new sign-in
+            Assert.Equal("Reconnects: 3", Shown(end, "Lobby/Connection/Reconnects")); // after the silence, the switch to KCP and the restart
 
             // The volume set on the slider is kept in the sound settings; the language went back to English.
             using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));

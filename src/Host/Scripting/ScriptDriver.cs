@@ -28,8 +28,8 @@ internal sealed class ScriptDriver : Component
     private bool pointerDown;
     private double releaseAt;
 
-    /// <summary>Restarts the game server; null where the run has none of its own.</summary>
-    public Func<float, Task>? RestartGameServer { get; set; }
+    /// <summary>The run's own game server, restarted or silenced by the script; null where the run has none.</summary>
+    public DevServers.Game.Sample.SampleGameServer? GameServer { get; set; }
 
     public TextWriter Output { get; set; } = Console.Out;
 
@@ -41,7 +41,7 @@ internal sealed class ScriptDriver : Component
     public void Load(string text) => steps = InputScript.Parse(text);
 
     /// <summary>A driver on an object of its own that outlives scene loads, playing <paramref name="script"/> from the next frame on.</summary>
-    public static ScriptDriver Attach(World world, string script, TextWriter output, Func<float, Task>? restartGameServer)
+    public static ScriptDriver Attach(World world, string script, TextWriter output, DevServers.Game.Sample.SampleGameServer? gameServer)
     {
         List<ScriptStep> steps = InputScript.Parse(script); // a bad script is refused before the run starts
         SceneObject holder = world.CreateObject("ScriptDriver");
@@ -49,7 +49,7 @@ internal sealed class ScriptDriver : Component
         ScriptDriver driver = holder.AddComponent<ScriptDriver>();
         driver.steps = steps;
         driver.Output = output;
-        driver.RestartGameServer = restartGameServer;
+        driver.GameServer = gameServer;
         return driver;
     }
 
@@ -157,10 +157,18 @@ internal sealed class ScriptDriver : Component
                 File.WriteAllText(step.Arg(0), DumpUi());
                 return true;
             case "restart-game-server":
+            case "silence-game-server":
                 if (pending is null)
                 {
-                    if (RestartGameServer is null) throw new ScriptFailure(step, "this run has no game server of its own");
-                    pending = RestartGameServer(step.Seconds(0, 1));
+                    if (GameServer is not { } game) throw new ScriptFailure(step, "this run has no game server of its own");
+                    float seconds = step.Seconds(0, step.Command == "restart-game-server" ? 1 : 5);
+                    // A restart waits for the server to come back; a silence goes on while the script does.
+                    if (step.Command == "silence-game-server")
+                    {
+                        _ = Task.Run(() => game.SilenceAsync(seconds));
+                        return true;
+                    }
+                    pending = Task.Run(() => game.RestartAsync(seconds));
                     return false;
                 }
                 if (!pending.IsCompleted) return TimedOut(step, waited, DefaultTimeoutSeconds, "the game server did not restart");

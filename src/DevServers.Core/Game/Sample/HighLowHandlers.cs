@@ -26,4 +26,10 @@ internal static class HighLowHandlers
             });
         }
     }
+
+    /// <summary>Every request of the table is taken and dropped unanswered.</summary>
+    public static void Silence(GameServer server)
+    {
+        foreach (ushort sid in Requests) server.Handlers.Set(HighLowIds.Mid, sid, static (_, request) => request.Dispose());
+    }
 }

@@ -13,12 +13,12 @@ public sealed class SampleGameServer : IDevServer
     private readonly SampleGameServerOptions o;
     private GameServer server;
     private BalanceStore store;
+    private HighLowService service;
 
-    private SampleGameServer(SampleGameServerOptions options, GameServer server, BalanceStore store)
+    private SampleGameServer(SampleGameServerOptions options, (GameServer Server, BalanceStore Store, HighLowService Service) opened)
     {
         o = options;
-        this.server = server;
-        this.store = store;
+        (server, store, service) = opened;
     }
 
     public GameServer Server => server;
@@ -36,8 +36,7 @@ public sealed class SampleGameServer : IDevServer
 
     public static SampleGameServer Start(SampleGameServerOptions options)
     {
-        var (server, store) = Open(options, options.TcpPort, options.KcpPort, options.ChannelPort, null);
-        return new SampleGameServer(options, server, store);
+        return new SampleGameServer(options, Open(options, options.TcpPort, options.KcpPort, options.ChannelPort, null));
     }
 
     /// <summary>Stops the server (clients see their connections end), waits <paramref name="downSeconds"/>, and starts it on the same ports.</summary>
@@ -48,8 +47,22 @@ public sealed class SampleGameServer : IDevServer
         await StopAsync().ConfigureAwait(false);
         o.Log($"game: down for {downSeconds:0.##} s");
         await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, downSeconds))).ConfigureAwait(false);
-        (server, store) = Open(o, tcp, kcp, channel, handlers);
+        (server, store, service) = Open(o, tcp, kcp, channel, handlers);
         Restarts++;
+    }
+
+    /// <summary>
+    /// The table stops answering for <paramref name="seconds"/> (requests are taken and dropped; connections stay
+    /// open), as a server that hangs would; then it answers again.
+    /// </summary>
+    public async Task SilenceAsync(float seconds)
+    {
+        GameServer silenced = server;
+        HighLowHandlers.Silence(silenced);
+        o.Log($"game: silent for {seconds:0.##} s");
+        await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds))).ConfigureAwait(false);
+        if (silenced == server) HighLowHandlers.Register(silenced, service);
+        o.Log("game: answering again");
     }
 
     public async Task StopAsync()
@@ -61,7 +74,7 @@ public sealed class SampleGameServer : IDevServer
     public ValueTask DisposeAsync() => new(StopAsync());
 
     // Handlers others put on the server come back with it; the table's own are made anew on the reopened store.
-    private static (GameServer, BalanceStore) Open(SampleGameServerOptions o, int tcp, int kcp, int channel, GameHandlerTable? handlers)
+    private static (GameServer, BalanceStore, HighLowService) Open(SampleGameServerOptions o, int tcp, int kcp, int channel, GameHandlerTable? handlers)
     {
         var store = BalanceStore.Open(Path.Combine(o.DataFolder, "game", "highlow.db"), o.StartingBalance);
         try
@@ -70,12 +83,9 @@ public sealed class SampleGameServer : IDevServer
             {
                 TcpPort = tcp, KcpPort = kcp, ChannelPort = channel, IdleTimeoutMs = o.IdleTimeoutMs, Cipher = o.Cipher, Log = o.Log, Handlers = handlers,
             });
-            HighLowHandlers.Register(server, new HighLowService(new HighLowServiceOptions
-            {
-                Store = store,
-                Receipts = new SimulatedStoreVerifier(),
-            }));
-            return (server, store);
+            var service = new HighLowService(new HighLowServiceOptions { Store = store, Receipts = new SimulatedStoreVerifier() });
+            HighLowHandlers.Register(server, service);
+            return (server, store, service);
         }
         catch
         {
