@@ -8,7 +8,10 @@ internal static class Charts
     private const int Width = 900;   // pixels
     private const int Height = 520;  // pixels
 
-    public sealed record Series(string Name, double[] X, double[] Y);
+    /// <summary>One line; lines with the same <paramref name="ColorIndex"/> share a colour, <paramref name="Dashed"/> tells them apart.</summary>
+    public sealed record Series(string Name, double[] X, double[] Y, int ColorIndex = -1, bool Dashed = false);
+
+    private static readonly ScottPlot.Palettes.Category10 Palette = new();
 
     /// <summary>Lines over a log-2 x axis of sizes (bytes) and a log-10 y axis.</summary>
     public static void SizeChart(string path, string title, string yLabel, IEnumerable<Series> series)
@@ -38,13 +41,18 @@ internal static class Charts
     public static void LossChart(string path, string title, string yLabel, IEnumerable<Series> series)
     {
         var plot = new Plot();
+        var xs = new SortedSet<double>();
         foreach (Series s in series)
         {
             var line = plot.Add.Scatter(s.X, s.Y.Select(SafeLog10).ToArray());
             line.LegendText = s.Name;
             line.LineWidth = 2;
             line.MarkerSize = 7;
+            if (s.ColorIndex >= 0) line.Color = Palette.GetColor(s.ColorIndex);
+            if (s.Dashed) line.LinePattern = LinePattern.Dashed;
+            xs.UnionWith(s.X);
         }
+        plot.Axes.Bottom.SetTicks(xs.ToArray(), xs.Select(x => $"{x:0} %").ToArray());
         LogY(plot);
         plot.Title(title);
         plot.XLabel("datagrams dropped each way (%)");

@@ -102,10 +102,12 @@ internal static class EchoSuites
         {
             string file = $"rtt-under-loss-{inFlight}.png";
             var series = new List<Charts.Series>();
+            int color = 0;
             foreach (var transport in rows.Where(x => x.InFlight == inFlight && x.Transport != "raw UDP").GroupBy(x => x.Transport))
             {
-                series.Add(new($"{transport.Key} p50", transport.Select(x => x.Loss * 100).ToArray(), transport.Select(x => x.Result.P50Us / 1000).ToArray()));
-                series.Add(new($"{transport.Key} p99", transport.Select(x => x.Loss * 100).ToArray(), transport.Select(x => x.Result.P99Us / 1000).ToArray()));
+                series.Add(new($"{transport.Key} p50", transport.Select(x => x.Loss * 100).ToArray(), transport.Select(x => x.Result.P50Us / 1000).ToArray(), color));
+                series.Add(new($"{transport.Key} p99", transport.Select(x => x.Loss * 100).ToArray(), transport.Select(x => x.Result.P99Us / 1000).ToArray(), color, Dashed: true));
+                color++;
             }
             Charts.LossChart(Path.Combine(r.Folder, file), $"Round trip under loss, 1 KB, {inFlight} in flight", "round trip (ms)", series);
             r.Chart(file, $"Round-trip p50 and p99 under loss, {inFlight} in flight");
