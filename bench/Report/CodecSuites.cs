@@ -45,6 +45,21 @@ internal static class CodecSuites
             string.Join(", ", sizes.Where(s => s < 1024).Select(s => $"{s} B: {Bytes(Find(nameof(CodecMessageBenchmark.RoundTrip), s).AllocatedBytes)}")));
     }
 
+    public static void GrownBuffer(ReportBuilder r, TextWriter log)
+    {
+        var results = Micro.Run(typeof(CodecGrownBufferBenchmark), log);
+        var small = results.First(x => Convert.ToInt32(x.Parameters["Storage"]) == 1024);
+        r.Heading("Framing on a grown buffer");
+        r.Paragraph("`CodecGrownBufferBenchmark`: a 100-byte message framed, enciphered and taken apart on a buffer " +
+            "whose storage an earlier, larger message grew (pooled buffers keep it), beside the same on a 1 KB buffer. " +
+            "Framing used to clear the whole storage behind every packet, so this cost grew with the storage; it now " +
+            "clears only the 7 bytes the cipher can read past the packet (same bytes on the wire). With the old " +
+            "clearing, the 64 KB row took 934 ns against 145 ns (6.4×) on this machine.");
+        r.Table(["Storage", "Round trip", "Ratio", "Allocated"], results
+            .OrderBy(x => Convert.ToInt32(x.Parameters["Storage"]))
+            .Select(x => new[] { Bytes(Convert.ToInt32(x.Parameters["Storage"])), Time(x.MeanNs), Ratio(x.MeanNs / small.MeanNs), Bytes(x.AllocatedBytes) }));
+    }
+
     public static void Cipher(ReportBuilder r, TextWriter log)
     {
         var results = Micro.Run(typeof(CodecCipherBenchmark), log);

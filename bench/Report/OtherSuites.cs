@@ -14,7 +14,7 @@ internal static class OtherSuites
     // Suites the report covers in its own sections, or by timed runs that replace them.
     private static readonly HashSet<string> Covered =
     [
-        nameof(CodecMessageBenchmark), nameof(CodecCipherBenchmark), nameof(CodecPoolBenchmark),
+        nameof(CodecMessageBenchmark), nameof(CodecGrownBufferBenchmark), nameof(CodecCipherBenchmark), nameof(CodecPoolBenchmark),
         nameof(EngineFrameBenchmark), nameof(ResourceUpdateBenchmark), nameof(KcpEchoBenchmarks),
         nameof(TcpEchoBenchmark), nameof(KServiceEchoBenchmark), nameof(CodecCompressBenchmark),
         nameof(FrameworkEventBenchmark), nameof(StartupBenchmark), nameof(SocketRoundTripBenchmark), nameof(SocketPumpBenchmark),

@@ -15,11 +15,12 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "cipher", "pool", "kcp", "echo-size", "usocket", "pump", "resource", "startup", "frame", "other"];
+        ["codec", "grown", "cipher", "pool", "kcp", "echo-size", "usocket", "pump", "resource", "startup", "frame", "other"];
 
     private static readonly Suite[] All =
     [
         new("codec", "Message codec", (r, _, log) => CodecSuites.Codec(r, log)),
+        new("grown", "Framing on a grown buffer", (r, _, log) => CodecSuites.GrownBuffer(r, log)),
         new("cipher", "Cipher", (r, _, log) => CodecSuites.Cipher(r, log)),
         new("pool", "Message-buffer pool", (r, _, log) => CodecSuites.Pool(r, log)),
         new("kcp", "KCP echo under loss", EchoSuites.KcpUnderLoss),
