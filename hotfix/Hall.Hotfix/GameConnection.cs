@@ -104,7 +104,6 @@ public sealed class GameConnection : Component
     public void Start(NetworkProtocol transport)
     {
         Transport = transport;
-        PlayerId = GameEntry.NativeBridge.GetUniqueDeviceId();
         ConnectNow();
     }
 
@@ -127,7 +126,11 @@ public sealed class GameConnection : Component
         Changed?.Invoke();
     }
 
-    protected override void OnCreated() => Current = this;
+    protected override void OnCreated()
+    {
+        Current = this;
+        PlayerId = GameEntry.NativeBridge.GetUniqueDeviceId();
+    }
 
     protected override void OnDestroyed()
     {
@@ -222,7 +225,7 @@ public sealed class GameConnection : Component
         }
         if (reply.Token.Length > 0 && reply.Token != StoredToken())
         {
-            GameEntry.Setting.SetString(TokenSetting(PlayerId), MD5Helper.EncryptDES(reply.Token, TokenKey(PlayerId)));
+            GameEntry.Setting.SetString(TokenSetting(PlayerId), Protect(reply.Token));
             GameEntry.Setting.Save();
         }
         failures = 0;
@@ -282,12 +285,17 @@ public sealed class GameConnection : Component
 
     // The token is kept enciphered under a key of this player's id, so the settings file does not show it and a
     // copy of it is of no use under another id. Empty when there is none yet.
-    private string StoredToken()
+    private string StoredToken() => Unprotect(GameEntry.Setting.GetString(TokenSetting(PlayerId), "") ?? "");
+
+    /// <summary>A secret of this player enciphered for the settings (the DES text helper, a key hashed from the player id).</summary>
+    public string Protect(string secret) => MD5Helper.EncryptDES(secret, TokenKey(PlayerId));
+
+    /// <summary>What <see cref="Protect"/> made, read back; the empty text for an empty or unreadable entry.</summary>
+    public string Unprotect(string stored)
     {
-        string? stored = GameEntry.Setting.GetString(TokenSetting(PlayerId), "");
         if (string.IsNullOrEmpty(stored)) return "";
-        string token = MD5Helper.DecryptDES(stored, TokenKey(PlayerId));
-        return token == stored ? "" : token; // an unreadable entry reads as none: the server then says whether the id is known
+        string secret = MD5Helper.DecryptDES(stored, TokenKey(PlayerId));
+        return secret == stored ? "" : secret;
     }
 
     private static string TokenKey(string playerId) => MD5Helper.MD5String("HighLow.Token." + playerId)[..8];

@@ -25,7 +25,7 @@ public sealed class Shop
     public Shop(GameConnection connection)
     {
         this.connection = connection;
-        pending = LoadPending();
+        pending = LoadPending(connection);
         connection.Register(HighLowIds.PurchaseReply, OnReply);
         connection.Online += SendPending;
     }
@@ -89,10 +89,19 @@ public sealed class Shop
         StatusChanged?.Invoke();
     }
 
-    private static List<PurchaseRequest> LoadPending()
+    // The orders carry the store's purchase tokens, so they are kept enciphered like the sign-in token.
+    private static List<PurchaseRequest> LoadPending(GameConnection connection)
     {
-        string? json = GameEntry.Setting.GetString(PendingSetting);
-        if (string.IsNullOrEmpty(json)) return [];
+        string? stored = GameEntry.Setting.GetString(PendingSetting);
+        if (string.IsNullOrEmpty(stored)) return [];
+        string json = connection.Unprotect(stored);
+        if (json.Length == 0)
+        {
+            GameEntry.Instance.World.Log.Error("Pending purchases in the settings cannot be read and are kept aside.");
+            GameEntry.Setting.SetString(PendingSetting + ".damaged", stored);
+            GameEntry.Setting.RemoveSetting(PendingSetting);
+            return [];
+        }
         try
         {
             var rows = JsonSerializer.Deserialize<string[][]>(json) ?? [];
@@ -101,14 +110,15 @@ public sealed class Shop
         catch (JsonException e)
         {
             GameEntry.Instance.World.Log.Error("Pending purchases in the settings are damaged and kept aside: " + e.Message);
-            GameEntry.Setting.SetString(PendingSetting + ".damaged", json);
+            GameEntry.Setting.SetString(PendingSetting + ".damaged", stored);
+            GameEntry.Setting.RemoveSetting(PendingSetting);
             return [];
         }
     }
 
     private void SavePending()
     {
-        GameEntry.Setting.SetString(PendingSetting, JsonSerializer.Serialize(pending.Select(p => new[] { p.OrderId, p.ProductId, p.Receipt }).ToArray()));
+        GameEntry.Setting.SetString(PendingSetting, connection.Protect(JsonSerializer.Serialize(pending.Select(p => new[] { p.OrderId, p.ProductId, p.Receipt }).ToArray())));
         GameEntry.Setting.Save();
     }
 }

@@ -24,6 +24,9 @@ public static class WireContext
         set => time = value ?? TimeProvider.System;
     }
 
+    /// <summary>The host's clock, whatever scope the caller runs in: for process-wide clocks made on first use.</summary>
+    public static TimeProvider ProcessTime => time;
+
     /// <summary>Runs the current flow (and what it starts) on <paramref name="clock"/> until disposed.</summary>
     public static IDisposable UseTime(TimeProvider clock)
     {

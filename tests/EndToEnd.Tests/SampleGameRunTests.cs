@@ -83,10 +83,13 @@ public sealed class SampleGameRunTests
                 dump-ui {D("table-tcp.txt")}
                 silence-game-server 4
                 click Table/Back
+                click Lobby/Shop/Buy.coins.small
+                wait-text Lobby/Shop/Status "Paid, crediting"
                 click Lobby/Play
                 wait-text Table/Status "Higher or lower?" 40
                 click Table/Back
                 expect-text Lobby/Connection/Reconnects "Reconnects: 1"
+                expect-text Lobby/Shop/Status "5K coins credited"
                 click Lobby/Connection/Kcp
                 wait-text Lobby/Connection/State "Online over KCP"
                 click Lobby/Play
@@ -125,6 +128,8 @@ public sealed class SampleGameRunTests
             Assert.Equal(15_000 - rounds[0].Stake + rounds[0].Payout, rounds[0].BalanceAfter);
             Assert.Equal([5_000L, 5_000L], rounds.Select(r => r.Stake)); // the long press brought back the last stake
             Assert.Equal(account.Balance, rounds[1].BalanceAfter);
+            // The purchase made while the server did not answer was kept and credited after the new sign-in.
+            Assert.Equal(rounds[0].BalanceAfter + 5_000 - rounds[1].Stake + rounds[1].Payout, rounds[1].BalanceAfter);
             Assert.Equal("Coins: " + Ext.getCoinstr(rounds[0].BalanceAfter), Shown(Dump(data, "table-tcp.txt"), "Table/Balance"));
             string end = Dump(data, "lobby-end.txt");
             Assert.Equal("Coins: " + Ext.getCoinstr(account.Balance), Shown(end, "Lobby/Balance"));
@@ -224,6 +229,7 @@ public sealed class SampleGameRunTests
             var again = await RunHost(HostProgram(app), data, "wait-text Lobby/Connection/State \"Online over TCP\"\nquit\n", "--headless");
             Assert.True(again.Exit == 0, again.Output + again.Error);
             Assert.Empty(Downloads(again.Output));
+            Assert.DoesNotContain("cannot be read", again.Output + again.Error); // the kept token and orders read back
 
             // A text of the game changes (same length, so the assembly stays as it was otherwise).
             string dll = Path.Combine(app, "Game.Hotfix.dll");

@@ -6,16 +6,23 @@ namespace Main;
 /// </summary>
 public sealed class MonotonicServiceClock : IServiceClock
 {
-    /// <summary>The process-wide clock, anchored when first used.</summary>
-    public static readonly MonotonicServiceClock Instance = new();
+    /// <summary>
+    /// The process-wide clock, anchored when first used, on the host's clock: a test's time scope that happens to
+    /// be current at that moment must not become every later service's clock.
+    /// </summary>
+    public static readonly MonotonicServiceClock Instance = new(WireContext.ProcessTime);
 
     private readonly TimeProvider time;
     private readonly long anchorMs;
     private readonly long anchorTimestamp;
 
-    public MonotonicServiceClock()
+    public MonotonicServiceClock() : this(WireContext.Time)
     {
-        time = WireContext.Time;
+    }
+
+    public MonotonicServiceClock(TimeProvider time)
+    {
+        this.time = time;
         anchorMs = time.GetUtcNow().ToUnixTimeMilliseconds();
         anchorTimestamp = time.GetTimestamp();
     }
