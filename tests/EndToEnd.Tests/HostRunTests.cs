@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
-
 namespace EndToEnd.Tests;
 
 /// <summary>The desktop app as a user starts it: the built program, in a process of its own.</summary>
@@ -8,9 +5,7 @@ public sealed class HostRunTests
 {
     private static string HostProgram()
     {
-        string folder = typeof(HostRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "HostFolder").Value!;
-        string program = Path.Combine(folder, OperatingSystem.IsWindows() ? "Host.exe" : "Host");
+        string program = HostProcess.Program(HostProcess.Folder());
         Assert.True(File.Exists(program), $"The Host program is not built at {program}.");
         return program;
     }
@@ -21,32 +16,10 @@ public sealed class HostRunTests
         string data = Directory.CreateTempSubdirectory("e2e-host-").FullName;
         try
         {
-            var start = new ProcessStartInfo(HostProgram())
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string a in new[] { "--headless", "--frames", "30", "--data", data }) start.ArgumentList.Add(a);
-            using var host = Process.Start(start)!;
-            var output = host.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-            var error = host.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-
-            // A guard against a hung run, not a wait: a healthy run ends in well under a second of frames.
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
-            limit.CancelAfter(TimeSpan.FromMinutes(2));
-            try
-            {
-                await host.WaitForExitAsync(limit.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                host.Kill(entireProcessTree: true);
-                Assert.Fail("The headless run did not end after its 30 frames.\n" + await error);
-            }
-
-            string errors = await error;
-            Assert.True(host.ExitCode == 0, $"Exit code {host.ExitCode}.\n{await output}\n{errors}");
+            // The limit guards against a hung run, not a wait: a healthy run ends in well under a second of frames.
+            var (exit, output, errors) = await HostProcess.Run(HostProgram(), ["--headless", "--frames", "30", "--data", data],
+                TimeSpan.FromMinutes(2), "The headless run did not end after its 30 frames.");
+            Assert.True(exit == 0, $"Exit code {exit}.\n{output}\n{errors}");
             Assert.DoesNotContain("Unhandled exception", errors);
         }
         finally
@@ -57,23 +30,8 @@ public sealed class HostRunTests
 
     private static async Task<(int Exit, string Output)> RunHost(params string[] args)
     {
-        var start = new ProcessStartInfo(HostProgram()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using var host = Process.Start(start)!;
-        var output = host.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var error = host.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
-        limit.CancelAfter(TimeSpan.FromMinutes(2));
-        try
-        {
-            await host.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            host.Kill(entireProcessTree: true);
-            Assert.Fail("The run did not end.\n" + await output);
-        }
-        return (host.ExitCode, await output + await error);
+        var (exit, output, error) = await HostProcess.Run(HostProgram(), args, TimeSpan.FromMinutes(2), "The run did not end.");
+        return (exit, output + error);
     }
 
     [Fact]

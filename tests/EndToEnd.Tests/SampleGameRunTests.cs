@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using System.Text;
 using DevServers.Game.Sample;
 using HighLow;
@@ -12,34 +10,17 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class SampleGameRunTests
 {
-    internal static string HostFolder() => typeof(SampleGameRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "HostFolder").Value!;
+    internal static string HostFolder() => HostProcess.Folder();
 
-    internal static string HostProgram(string folder) => Path.Combine(folder, OperatingSystem.IsWindows() ? "Host.exe" : "Host");
+    internal static string HostProgram(string folder) => HostProcess.Program(folder);
 
     /// <summary>Runs the Host with the script; returns its standard output and error.</summary>
     internal static async Task<(int Exit, string Output, string Error)> RunHost(string program, string data, string script, params string[] more)
     {
         string scriptFile = Path.Combine(data, "..", Path.GetFileName(data) + ".script");
         await File.WriteAllTextAsync(scriptFile, script);
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "--data", data, "--script", scriptFile }.Concat(more)) start.ArgumentList.Add(a);
-        using var host = Process.Start(start)!;
-        var output = host.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var error = host.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        // A guard against a hung run; the script's own waits end far earlier.
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
-        limit.CancelAfter(TimeSpan.FromMinutes(3));
-        try
-        {
-            await host.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            host.Kill(entireProcessTree: true);
-            Assert.Fail("The scripted run did not end.\n" + await output + "\n" + await error);
-        }
-        return (host.ExitCode, await output, await error);
+        // The limit guards against a hung run; the script's own waits end far earlier.
+        return await HostProcess.Run(program, new[] { "--data", data, "--script", scriptFile }.Concat(more), TimeSpan.FromMinutes(3), "The scripted run did not end.");
     }
 
     private static string Dump(string data, string name) => File.ReadAllText(Path.Combine(data, name));

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The built Host program run as a user starts it, in a process of its own.</summary>
+internal static class HostProcess
+{
+    /// <summary>The folder the Host is built into (the project carries it as assembly metadata).</summary>
+    public static string Folder() => typeof(HostProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "HostFolder").Value!;
+
+    public static string Program(string folder) => Path.Combine(folder, OperatingSystem.IsWindows() ? "Host.exe" : "Host");
+
+    /// <summary>
+    /// Runs <paramref name="program"/> with <paramref name="args"/> to its end. <paramref name="limit"/> guards against a
+    /// hung run (the run is killed and the test fails with <paramref name="hung"/> and what it wrote); it is not a wait.
+    /// </summary>
+    public static async Task<(int Exit, string Output, string Error)> Run(string program, IEnumerable<string> args, TimeSpan limit, string hung)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var host = Process.Start(start)!;
+        var output = host.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var error = host.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var guard = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        guard.CancelAfter(limit);
+        try
+        {
+            await host.WaitForExitAsync(guard.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            host.Kill(entireProcessTree: true);
+            Assert.Fail(hung + "\n" + await output + "\n" + await error);
+        }
+        return (host.ExitCode, await output, await error);
+    }
+}
