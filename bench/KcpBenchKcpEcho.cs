@@ -57,7 +57,7 @@ internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
             try
             {
                 bool any = false;
-                while (serverSocket.Poll(any ? 0 : 1000, SelectMode.SelectRead))
+                while (any ? serverSocket.Poll(0, SelectMode.SelectRead) : KcpBenchWait.Readable(serverSocket, 1000))
                 {
                     int n = serverSocket.ReceiveFrom(buffer, SocketFlags.None, clientAddress);
                     server.Input(buffer.AsSpan(0, n));
@@ -96,7 +96,7 @@ internal sealed class KcpBenchKcpEcho : IKcpBenchEcho
             ackPending = false;
         }
         bool any = false;
-        while (clientSocket.Poll(any ? 0 : 1000, SelectMode.SelectRead))
+        while (any ? clientSocket.Poll(0, SelectMode.SelectRead) : KcpBenchWait.Readable(clientSocket, 1000))
         {
             int length = clientSocket.Receive(datagram);
             client.Input(datagram.AsSpan(0, length));

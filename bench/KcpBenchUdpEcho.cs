@@ -32,7 +32,7 @@ internal sealed class KcpBenchUdpEcho : IKcpBenchEcho
         {
             try
             {
-                if (!server.Poll(1000, SelectMode.SelectRead)) continue;
+                if (!KcpBenchWait.Readable(server, 1000)) continue;
                 int n = server.ReceiveFrom(buffer, SocketFlags.None, from);
                 server.SendTo(buffer.AsSpan(0, n), SocketFlags.None, from);
             }
@@ -46,7 +46,7 @@ internal sealed class KcpBenchUdpEcho : IKcpBenchEcho
     public void Send(ReadOnlySpan<byte> message) => client.Send(message);
 
     public int Receive(Span<byte> destination) =>
-        client.Poll(1000, SelectMode.SelectRead) ? client.Receive(destination) : -1;
+        KcpBenchWait.Readable(client, 1000) ? client.Receive(destination) : -1;
 
     public void Dispose()
     {

@@ -59,7 +59,9 @@ internal static class EchoSuites
             "interval 10 ms. The four run back to back per row group. Ratios are KCP's messages per second over the " +
             "other's (higher is better for KCP). Lossless rows are the mean of two alternating rounds. KCP's client " +
             "pumps as the client's service does: what arrived is taken in, messages are handed over, and one flush " +
-            "sends the acknowledgements with the replies.");
+            "sends the acknowledgements with the replies. The .NET ends (raw UDP and KCP, client and echo thread) spin " +
+            "for 50 µs on a zero-time poll before they block, as Go's runtime does for kcp-go: a blocked thread takes " +
+            "longer to wake here than a loopback round trip. LiteNetLib waits on its own threads.");
         if (goMissing is not null) r.Paragraph($"kcp-go was not measured: {goMissing}.");
         var table = new List<string[]>();
         foreach (var group in rows.GroupBy(x => (x.Loss, x.InFlight)))
