@@ -80,11 +80,19 @@ public static class VersionListSerializer
 
         int groupCount = r.Count(2);
         var groups = new string[groupCount];
-        for (int i = 0; i < groupCount; i++) groups[i] = r.String();
+        var groupNames = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < groupCount; i++)
+        {
+            groups[i] = r.String();
+            // The writer lists each group once and only groups that hold a resource; anything else would be
+            // dropped or merged on the next write, so a list that has it is not one the publisher wrote.
+            if (!groupNames.Add(groups[i])) throw new InvalidDataException($"Group '{groups[i]}' is listed twice.");
+        }
 
         int resourceCount = r.Count(2 + 2 + 16 + Sha256Length + 2);
         var resources = new ResourceEntry[resourceCount];
         var fullNames = new HashSet<string>(StringComparer.Ordinal);
+        var groupUsed = new bool[groupCount];
         for (int i = 0; i < resourceCount; i++)
         {
             string name = r.String();
@@ -106,12 +114,16 @@ public static class VersionListSerializer
                 int gi = r.Int32();
                 if ((uint)gi >= (uint)groupCount) throw new InvalidDataException($"Resource '{name}' names group {gi} of {groupCount}.");
                 member[g] = groups[gi];
+                groupUsed[gi] = true;
             }
             var entry = new ResourceEntry(name, variant, length, crc, compressedLength, compressedCrc, sha, member);
             if (!fullNames.Add(entry.FullName)) throw new InvalidDataException($"Resource '{entry.FullName}' is listed twice.");
             if (ResourceLayout.IsReservedName(entry.FullName)) throw new InvalidDataException($"Resource name '{entry.FullName}' is reserved: its file would replace the version list.");
             resources[i] = entry;
         }
+
+        int unused = Array.IndexOf(groupUsed, false);
+        if (unused >= 0) throw new InvalidDataException($"Group '{groups[unused]}' holds no resource.");
 
         int assetCount = r.Count(2 + 4);
         var assets = new AssetEntry[assetCount];

@@ -69,6 +69,16 @@ public sealed class VersionListSerializerTests
         // The group count follows magic, format, the game version text and the resource version.
         BinaryPrimitives.WriteInt32LittleEndian(hugeCount.AsSpan(4 + 1 + 2 + 5 + 4), int.MaxValue);
         Assert.Contains("does not fit", Refused(hugeCount));
+        // Group tables the writer never makes: they would be merged or dropped on the next write. The second was
+        // found by the random-input property (seed btzYtDEl-Yn1).
+        byte[] groupTwice = (byte[])good.Clone();
+        "Hall"u8.CopyTo(groupTwice.AsSpan(groupTwice.AsSpan().IndexOf("Game"u8)));
+        Assert.Contains("Group 'Hall' is listed twice", Refused(groupTwice));
+        var lone = new VersionList("1", 1, [r with { Groups = ["Game"] }, Sample().Resources[2] with { Groups = ["Hall"] }], []);
+        byte[] unusedGroup = VersionListSerializer.Write(lone);
+        // The second resource's only group index (the last four bytes before the asset count) moves from 1 to 0.
+        BinaryPrimitives.WriteInt32LittleEndian(unusedGroup.AsSpan(unusedGroup.Length - 8), 0);
+        Assert.Contains("Group 'Hall' holds no resource", Refused(unusedGroup));
     }
 
     private static string Refused(VersionList list) => Refused(VersionListSerializer.Write(list));
