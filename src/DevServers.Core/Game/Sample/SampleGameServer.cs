@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using HighLow;
 
 namespace DevServers.Game.Sample;
@@ -39,6 +40,9 @@ public sealed class SampleGameServer : IDevServer
         return new SampleGameServer(options, Open(options, options.TcpPort, options.KcpPort, options.ChannelPort, null));
     }
 
+    /// <summary>Tries a restart makes to take its ports again, 100 ms apart.</summary>
+    private const int RestartBindAttempts = 30;
+
     /// <summary>Stops the server (clients see their connections end), waits <paramref name="downSeconds"/>, and starts it on the same ports.</summary>
     public async Task RestartAsync(float downSeconds)
     {
@@ -47,7 +51,21 @@ public sealed class SampleGameServer : IDevServer
         await StopAsync().ConfigureAwait(false);
         o.Log($"game: down for {downSeconds:0.##} s");
         await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, downSeconds))).ConfigureAwait(false);
-        (server, store, service) = Open(o, tcp, kcp, channel, handlers);
+        // A port just let go may still be held for a moment (a closing connection, a socket another program was
+        // handed in the gap); a restart waits for it a while rather than failing.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                (server, store, service) = Open(o, tcp, kcp, channel, handlers);
+                break;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < RestartBindAttempts)
+            {
+                o.Log($"game: a port is still taken ({e.Message}); trying again");
+                await Task.Delay(100).ConfigureAwait(false);
+            }
+        }
         Restarts++;
     }
 

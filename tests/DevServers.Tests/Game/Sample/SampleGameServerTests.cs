@@ -71,6 +71,38 @@ public sealed class SampleGameServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_restart_waits_for_a_port_that_is_still_taken_when_it_comes_back()
+    {
+        await using var game = SampleGameServer.Start(new SampleGameServerOptions { DataFolder = folder, Log = _ => { } });
+        int tcp = game.TcpPort;
+        Task restart = game.RestartAsync(0.2f);
+        // Something else holds the TCP port across the moment the server comes back, then lets it go.
+        using var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            try
+            {
+                squatter.Bind(new IPEndPoint(IPAddress.Loopback, tcp));
+                squatter.Listen();
+                break;
+            }
+            catch (SocketException) when (DateTime.UtcNow < until)
+            {
+                await Task.Delay(5, TestContext.Current.CancellationToken);
+            }
+        }
+        await Task.Delay(600, TestContext.Current.CancellationToken);
+        Assert.False(restart.IsCompleted);
+        squatter.Close();
+
+        await restart.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.Equal((tcp, 1), (game.TcpPort, game.Restarts));
+        using var client = new TableClient(game.TcpPort);
+        Assert.Equal(HighLowStatus.Ok, client.Login("player", "").Status);
+    }
+
+    [Fact]
     public async Task Balances_survive_a_restart_on_the_same_ports_and_a_full_history_travels_compressed_both_ways()
     {
         await using var game = SampleGameServer.Start(new SampleGameServerOptions { DataFolder = folder, Log = _ => { } });
