@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Security.Cryptography;
+
+using Interop;
 
 namespace Bench.Report;
 
@@ -11,8 +12,6 @@ namespace Bench.Report;
 /// </summary>
 internal sealed class KcpGoEcho : IDisposable
 {
-    private const string GoPathRoot = "/usr/share/gocode";   // Debian's Go source tree
-    private const int BuildTimeoutMs = 180_000;               // go build, cold cache (ms)
 
     private readonly Process process;
 
@@ -27,8 +26,8 @@ internal sealed class KcpGoEcho : IDisposable
     /// <summary>Why it cannot run here, or null when Go and kcp-go are installed.</summary>
     public static string? Unavailable()
     {
-        if (FindGo() is null) return "the Go toolchain is not installed (Debian package golang-go)";
-        if (!Directory.Exists(GoPathRoot + "/src/github.com/xtaci/kcp-go"))
+        if (GoProgram.FindGo() is null) return "the Go toolchain is not installed (Debian package golang-go)";
+        if (!Directory.Exists(GoProgram.KcpGoFolder))
             return "kcp-go is not installed (Debian package golang-github-xtaci-kcp-dev)";
         return null;
     }
@@ -82,54 +81,8 @@ internal sealed class KcpGoEcho : IDisposable
         process.Dispose();
     }
 
-    private static string Build()
-    {
-        string go = FindGo() ?? throw new InvalidOperationException(Unavailable());
-        string source = FindSource();
-        string key = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(source)))[..16].ToLowerInvariant();
-        string root = Path.Combine(Path.GetTempPath(), "kcpgo-echo");
-        string exe = Path.Combine(root, key, "kcpgo-echo");
-        if (File.Exists(exe)) return exe;
-        Directory.CreateDirectory(Path.GetDirectoryName(exe)!);
-        string temp = exe + "." + Environment.ProcessId + ".tmp";
-        var info = new ProcessStartInfo(go)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "build", "-o", temp, source }) info.ArgumentList.Add(arg);
-        // GOPATH mode against Debian's source tree: offline, no module downloads.
-        info.Environment["GO111MODULE"] = "off";
-        info.Environment["GOPATH"] = Path.Combine(root, "gopath") + Path.PathSeparator + GoPathRoot;
-        info.Environment["GOCACHE"] = Path.Combine(root, "gocache");
-        info.Environment["GOFLAGS"] = "";
-        info.Environment["GOENV"] = "off";
-        info.Environment["GOPROXY"] = "off";
-        info.Environment["GOTOOLCHAIN"] = "local";
-        info.Environment["CGO_ENABLED"] = "0";
-        using var build = Process.Start(info) ?? throw new InvalidOperationException("go build did not start");
-        var stdout = build.StandardOutput.ReadToEndAsync();
-        var stderr = build.StandardError.ReadToEndAsync();
-        if (!build.WaitForExit(BuildTimeoutMs))
-        {
-            build.Kill();
-            throw new TimeoutException("go build of kcpgo-echo took too long");
-        }
-        if (build.ExitCode != 0)
-            throw new InvalidOperationException($"go build of kcpgo-echo failed: {stdout.Result}{stderr.Result}");
-        File.Move(temp, exe, overwrite: true);
-        return exe;
-    }
-
-    private static string? FindGo()
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "go"))) return Path.Combine(dir, "go");
-        }
-        return File.Exists("/usr/lib/go/bin/go") ? "/usr/lib/go/bin/go" : null;
-    }
+    private static string Build() =>
+        GoProgram.Build(GoProgram.FindGo() ?? throw new InvalidOperationException(Unavailable()), FindSource(), "kcpgo-echo");
 
     private static string FindSource()
     {

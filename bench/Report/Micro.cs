@@ -37,7 +37,7 @@ internal static class Micro
         foreach (var report in summary.Reports)
         {
             var bc = report.BenchmarkCase;
-            var parameters = bc.Parameters.Items.ToDictionary(p => p.Name, p => p.Value);
+            var parameters = bc.Parameters.Items.ToDictionary(p => p.Name, p => (object?)p.Value);
             double mean = report.ResultStatistics?.Mean ?? double.NaN;
             double allocated = report.GcStats.GetBytesAllocatedPerOperation(bc) ?? double.NaN;
             results.Add(new Result(bc.Descriptor.WorkloadMethod.Name, parameters, mean, allocated, bc.Descriptor.Baseline));

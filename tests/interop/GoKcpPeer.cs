@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Net;
-using System.Security.Cryptography;
 using System.Text;
 using Xunit;
 
@@ -14,10 +13,8 @@ namespace Interop;
 /// </summary>
 public sealed class GoKcpPeer : IDisposable
 {
-    private const string GoPathRoot = "/usr/share/gocode";                      // Debian's Go source tree
-    private const string KcpSource = GoPathRoot + "/src/github.com/xtaci/kcp-go/kcp.go";
+    private const string KcpSource = GoProgram.KcpGoFolder + "/kcp.go";
     private const int StartTimeoutMs = 10_000;                                   // wait for "LISTENING" (ms)
-    private const int BuildTimeoutMs = 180_000;                                  // go build, cold cache (ms)
 
     private static readonly object BuildLock = new();
     private static string? builtPath;
@@ -80,65 +77,12 @@ public sealed class GoKcpPeer : IDisposable
         lock (BuildLock)
         {
             if (builtPath is not null && File.Exists(builtPath)) return builtPath;
-            string? go = FindGo();
+            string? go = GoProgram.FindGo();
             if (go is null) Unavailable("the Go toolchain is not installed (Debian package golang-go)");
             if (!File.Exists(KcpSource)) Unavailable($"the kcp-go sources are not installed at {KcpSource} (Debian package golang-github-xtaci-kcp-dev)");
-            string source = FindSource();
-
-            string key = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(source)))[..16].ToLowerInvariant();
-            string root = Path.Combine(Path.GetTempPath(), "kcp-peer");
-            string exe = Path.Combine(root, key, "kcp-peer");
-            if (!File.Exists(exe))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(exe)!);
-                // Build beside the target and rename, so concurrent test processes never run a half-written file.
-                string temp = exe + "." + Environment.ProcessId + ".tmp";
-                Build(go!, source, temp, root);
-                File.Move(temp, exe, overwrite: true);
-            }
+            string exe = GoProgram.Build(go!, FindSource(), "kcp-peer");
             return builtPath = exe;
         }
-    }
-
-    private static void Build(string go, string source, string output, string root)
-    {
-        var info = new ProcessStartInfo(go)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "build", "-o", output, source }) info.ArgumentList.Add(arg);
-        // GOPATH mode against Debian's source tree: offline, no module downloads.
-        info.Environment["GO111MODULE"] = "off";
-        info.Environment["GOPATH"] = Path.Combine(root, "gopath") + Path.PathSeparator + GoPathRoot;
-        info.Environment["GOCACHE"] = Path.Combine(root, "gocache");
-        info.Environment["GOFLAGS"] = "";
-        info.Environment["GOENV"] = "off";
-        info.Environment["GOPROXY"] = "off";
-        info.Environment["GOTOOLCHAIN"] = "local";
-        info.Environment["CGO_ENABLED"] = "0";
-        using Process build = Process.Start(info) ?? throw new InvalidOperationException("go build did not start");
-        var stdout = build.StandardOutput.ReadToEndAsync();
-        var stderr = build.StandardError.ReadToEndAsync();
-        if (!build.WaitForExit(BuildTimeoutMs))
-        {
-            Kill(build);
-            throw new TimeoutException("go build of kcp-peer took longer than " + BuildTimeoutMs / 1000 + " s");
-        }
-        if (build.ExitCode != 0)
-            throw new InvalidOperationException($"go build of kcp-peer failed ({build.ExitCode}): {stdout.Result}{stderr.Result}");
-    }
-
-    private static string? FindGo()
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            string candidate = Path.Combine(dir, "go");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return File.Exists("/usr/lib/go/bin/go") ? "/usr/lib/go/bin/go" : null;
     }
 
     /// <summary>Finds tests/interop/kcp-peer/main.go above the test binaries (the repository checkout).</summary>
