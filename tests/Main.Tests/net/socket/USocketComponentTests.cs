@@ -126,6 +126,23 @@ public class USocketComponentTests
         Assert.Equal("192.168.1.20", m.S2CIntToIp(0xC0A80114));
         Assert.Equal("20.1.168.192", m.C2SIntToIp(0xC0A80114));
     }
+}
+
+/// <summary>
+/// The one live manager is a process-wide slot; other test classes make managers of their own (every start-up
+/// scene holds one), so these run apart from them: a socket without a manager of its own counts into whichever
+/// manager was made last, a parallel test's included.
+/// </summary>
+[Collection(nameof(UNetworkManagerInstanceTests))]
+[CollectionDefinition(nameof(UNetworkManagerInstanceTests), DisableParallelization = true)]
+public sealed class UNetworkManagerInstanceTests
+{
+    [Fact]
+    public void A_new_manager_is_the_live_one()
+    {
+        using var stack = new SocketStack();
+        Assert.Same(stack.Manager, UNetworkManager.instance);
+    }
 
     [Fact]
     public void Without_a_manager_sends_still_work_and_nothing_is_counted()
@@ -143,21 +160,5 @@ public class USocketComponentTests
         socket.OnDestroy();
 
         Assert.Equal(0ul, stack.Manager.sendCount);
-    }
-}
-
-/// <summary>
-/// The one live manager is a process-wide slot; other test classes make managers of their own (every start-up
-/// scene holds one), so this runs apart from them.
-/// </summary>
-[Collection(nameof(UNetworkManagerInstanceTests))]
-[CollectionDefinition(nameof(UNetworkManagerInstanceTests), DisableParallelization = true)]
-public sealed class UNetworkManagerInstanceTests
-{
-    [Fact]
-    public void A_new_manager_is_the_live_one()
-    {
-        using var stack = new SocketStack();
-        Assert.Same(stack.Manager, UNetworkManager.instance);
     }
 }
