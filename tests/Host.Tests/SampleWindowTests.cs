@@ -9,15 +9,6 @@ namespace Host.Tests;
 /// </summary>
 public sealed class SampleWindowTests
 {
-    private static string XvfbRun()
-    {
-        string? xvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        if (xvfbRun is not null) return xvfbRun;
-        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("xvfb-run is missing; CI=true requires the window run.");
-        Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
-        return "";
-    }
-
     private static Texture Shot(string path) => Framework.Resource.PngDecoder.Decode(File.ReadAllBytes(path));
 
     private static string Shown(string dump, string path) =>
@@ -66,7 +57,7 @@ public sealed class SampleWindowTests
                 quit
                 """;
             File.WriteAllText(F("run.script"), script);
-            var start = new ProcessStartInfo(XvfbRun()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo(XvfbRun.Require()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Host.dll"),
                          "--data", F("data"), "--script", F("run.script"), "--throttle", "60000" })
                 start.ArgumentList.Add(a);

@@ -7,19 +7,10 @@ namespace Host.Tests;
 /// <summary>The app in its window under Xvfb: screenshots of the built-in forms, checked by pixels and by the texts on screen.</summary>
 public sealed class WindowRunTests
 {
-    private static string XvfbRun()
-    {
-        string? xvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        if (xvfbRun is not null) return xvfbRun;
-        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("xvfb-run is missing; CI=true requires the window run.");
-        Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
-        return "";
-    }
-
     private static async Task<(Texture Shot, string[] Texts)> RunWindow(string dir, params string[] args)
     {
         string shot = Path.Combine(dir, "out.png");
-        var start = new ProcessStartInfo(XvfbRun()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(XvfbRun.Require()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Host.dll"),
                      "--screenshot", shot, "--dump-texts", "--data", Path.Combine(dir, "data") }.Concat(args))
             start.ArgumentList.Add(a);

@@ -1,0 +1,14 @@
+namespace Host.Tests;
+
+/// <summary>xvfb-run, which starts the Host in a window of a virtual X server; skips (fails when CI=true) without it.</summary>
+internal static class XvfbRun
+{
+    public static string Require()
+    {
+        string? xvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        if (xvfbRun is not null) return xvfbRun;
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("xvfb-run is missing; CI=true requires the window run.");
+        Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
+        return "";
+    }
+}
