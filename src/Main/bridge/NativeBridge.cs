@@ -128,9 +128,12 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     public static long GetCurSecondTime()
     {
         long offset = GameEntry.timeSecondOffset;
-        if (offset != 0) return offset + (long)Math.Truncate(World.Current?.Time.RealtimeSinceStartupAsDouble ?? 0);
+        if (offset != 0) return ServerSeconds(offset, World.Current);
         return WireContext.Time.GetUtcNow().ToUnixTimeSeconds();
     }
+
+    // The server-time offset plus the real time since start-up, in whole seconds.
+    private static long ServerSeconds(long offset, World? world) => offset + (long)Math.Truncate(world?.Time.RealtimeSinceStartupAsDouble ?? 0);
 
     /// <summary>
     /// The event time: with a server-time offset, that server instant (offset plus real time since start-up) in the
@@ -142,8 +145,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
         DateTime time;
         if (offset != 0)
         {
-            long seconds = offset + (long)Math.Truncate(World.Time.RealtimeSinceStartupAsDouble);
-            DateTimeOffset utc = DateTimeOffset.FromUnixTimeSeconds(seconds);
+            DateTimeOffset utc = DateTimeOffset.FromUnixTimeSeconds(ServerSeconds(offset, World));
             time = TimeZoneInfo.ConvertTime(utc, WireContext.Time.LocalTimeZone).DateTime;
         }
         else

@@ -28,14 +28,10 @@ public sealed class LocalizationText : Component
         init();
         if (newArgs is null || newArgs.Length == 0) return;
         args = newArgs;
-        if (text is not null) ShowText();
+        if (text is not null) Refresh();
     }
 
-    protected override void OnCreated()
-    {
-        init();
-        setArgs(args);
-    }
+    protected override void OnCreated() => init();
 
     protected override void OnDestroyed() => _subscription.Unsubscribe();
 
@@ -52,32 +48,30 @@ public sealed class LocalizationText : Component
         TextGraphic? label = GetComponent<TextGraphic>();
         if (label is null) return;
         text = label;
-        text.Text = ServiceText();
+        Refresh();
         _subscription.Subscribe(World, Change);
     }
 
     private void Change(object? sender, GameEventArgs e)
     {
         if (text is null || IsDestroyed) return;
-        text.Text = ServiceText();
-        setArgs(args);
+        Refresh();
     }
 
-    // Formats the service's text each time, so a later call with new arguments formats the placeholders again.
-    private void ShowText()
+    // One lookup and one set of the label: the service's text, formatted each time when there are arguments, so a
+    // later call with new arguments formats the placeholders again.
+    private void Refresh() => text!.Text = args is { Length: > 0 } ? Formatted() : ClientServices.Text(World, key);
+
+    private string Formatted()
     {
-        string template = ServiceText();
         try
         {
-            text!.Text = string.Format(CultureInfo.CurrentCulture, template, args!);
+            return string.Format(CultureInfo.CurrentCulture, ClientServices.Text(World, key), args!);
         }
         catch (FormatException e)
         {
             World.Log.Info($"LocalizationText '{key}' cannot be formatted: {e.Message}");
-            text!.Text = "";
+            return "";
         }
     }
-
-    private string ServiceText() =>
-        ClientServices.Localization(World)?.GetString(key) ?? string.Format(CultureInfo.InvariantCulture, Framework.Localization.LocalizationManager.NoKeyFormat, key);
 }

@@ -42,9 +42,7 @@ public sealed class UiGroupLayerHelper : UIGroupHelperBase
 
     protected override void OnStart()
     {
-        Canvas canvas = EnsureCanvas();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = SortingOrderOf(m_Depth);
+        SetDepth(m_Depth);
         RectLayout layout = GetComponent<RectLayout>() ?? AddComponent<RectLayout>();
         layout.AnchorMin = Vector2.Zero;
         layout.AnchorMax = Vector2.One;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Framework.Event;
 using Framework.Localization;
@@ -13,6 +14,10 @@ namespace Main;
 internal static class ClientServices
 {
     public static LocalizationComponent? Localization(World world) => OfWorld(world) ? GameEntry.Localization : null;
+
+    /// <summary>The key's text in the current language, or the service's no-key form when the world has no localization.</summary>
+    public static string Text(World world, string key) =>
+        Localization(world)?.GetString(key) ?? string.Format(CultureInfo.InvariantCulture, LocalizationManager.NoKeyFormat, key);
 
     public static EventComponent? Event(World world) => OfWorld(world) ? GameEntry.Event : null;
 

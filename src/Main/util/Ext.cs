@@ -62,15 +62,7 @@ public static class Ext
     {
         bool negative = num < 0;
         if (negative) num = -num;
-        int i = -1;
-        for (int t = limits.Length - 1; t >= 0; t--)
-        {
-            if (num >= limits[t])
-            {
-                i = t;
-                break;
-            }
-        }
+        int i = Threshold(num);
         string text;
         int unit = 0;
         if (i < 0)
@@ -250,7 +242,6 @@ public static class Ext
         private readonly Vector3 _origin;
         private readonly List<SceneObject>? _locked;
         private readonly Vector3[] _recorded;
-        private readonly Vector3[] _working;
 
         public ShakeState(SceneObject node, List<SceneObject>? locked)
         {
@@ -259,7 +250,6 @@ public static class Ext
             _locked = locked;
             int n = locked?.Count ?? 0;
             _recorded = new Vector3[n];
-            _working = new Vector3[n];
             for (int i = 0; i < n; i++) _recorded[i] = locked![i].LocalPosition;
         }
 
@@ -271,17 +261,18 @@ public static class Ext
             {
                 SceneObject locked = _locked[i];
                 if (locked.IsDestroyed) continue;
-                _working[i] = new Vector3(_recorded[i].X - offset.X, _recorded[i].Y - offset.Y, _working[i].Z);
-                locked.LocalPosition = _working[i];
+                locked.LocalPosition = new Vector3(_recorded[i].X - offset.X, _recorded[i].Y - offset.Y, 0);
             }
         }
     }
 
-    private static int Threshold(ulong value)
+    // The largest unit the amount reaches, -1 below a thousand (and for NaN). Every limit is exact in a double,
+    // so a whole amount compares the same as it would as an integer.
+    private static int Threshold(double value)
     {
         for (int t = limits.Length - 1; t >= 0; t--)
         {
-            if (value >= (ulong)limits[t]) return t;
+            if (value >= limits[t]) return t;
         }
         return -1;
     }

@@ -244,7 +244,7 @@ public sealed class NativeFacadeStandIn : INativeLayer
         if (due is null) return;
         foreach ((string method, string data) in due)
         {
-            var message = new OrderedDictionary<string, string> { ["METHOD"] = method, ["DATA"] = data };
+            var message = new OrderedDictionary<string, string> { [Constant.NativeBridgeConstant.METHOD] = method, [Constant.NativeBridgeConstant.DATA] = data };
             target.SendMessage(BridgeObjectName, nameof(NativeBridge.Native), BridgeJson.ToJson(message));
         }
     }
