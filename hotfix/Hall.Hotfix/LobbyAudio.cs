@@ -51,11 +51,7 @@ public static class LobbyAudio
     }
 
     /// <summary>Sets and keeps a group's volume (0..1) in the sound settings.</summary>
-    public static void SetVolume(string group, float volume)
-    {
-        GameEntry.Sound.SetVolume(group, volume);
-        GameEntry.Setting.SetFloat(string.Format(System.Globalization.CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, group), volume);
-    }
+    public static void SetVolume(string group, float volume) => GameEntry.Sound.SetVolume(group, volume);
 
     public static float VolumeOf(string group) => GameEntry.Sound.GetSoundGroup(group)?.Volume ?? 1f;
 }

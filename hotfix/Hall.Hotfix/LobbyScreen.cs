@@ -163,11 +163,14 @@ public sealed class LobbyScreen : Component
     {
         VolumeSlider slider = VolumeSlider.Create(parent, name, TopLeft, new(x, y), new(400, 22), LobbyAudio.VolumeOf(group));
         Moved(slider, x, y);
-        slider.ValueChanged += v => GameEntry.Sound.SetVolume(group, v);
+        // While dragging the group only plays louder or softer; the settings file is written once, on release.
+        slider.ValueChanged += v =>
+        {
+            if (GameEntry.Sound.GetSoundGroup(group) is { } playing) playing.Volume = v;
+        };
         slider.Committed += v =>
         {
             LobbyAudio.SetVolume(group, v);
-            GameEntry.Setting.Save();
             if (group == "Sound") LobbyAudio.Win();
         };
     }

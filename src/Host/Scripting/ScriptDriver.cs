@@ -38,8 +38,6 @@ internal sealed class ScriptDriver : Component
 
     public bool Finished { get; private set; }
 
-    public void Load(string text) => steps = InputScript.Parse(text);
-
     /// <summary>A driver on an object of its own that outlives scene loads, playing <paramref name="script"/> from the next frame on.</summary>
     public static ScriptDriver Attach(World world, string script, TextWriter output, DevServers.Game.Sample.SampleGameServer? gameServer)
     {

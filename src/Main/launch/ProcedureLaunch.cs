@@ -74,11 +74,13 @@ public sealed class ProcedureLaunch : ProcedureBase
     {
         if (GameEntry.Sound is not { } sound) return;
         var setting = GameEntry.Setting;
-        sound.Mute("Music", setting.GetBool(Constant.Setting.MusicMuted, false));
-        sound.SetVolume("Music", setting.GetFloat(Constant.Setting.MusicVolume, 0.3f));
-        sound.Mute("Sound", setting.GetBool(Constant.Setting.SoundMuted, false));
-        sound.SetVolume("Sound", setting.GetFloat(Constant.Setting.SoundVolume, 1f));
-        sound.Mute("UISound", setting.GetBool(Constant.Setting.UISoundMuted, false));
-        sound.SetVolume("UISound", setting.GetFloat(Constant.Setting.UISoundVolume, 1f));
+        // Six values stored, one write of the settings file.
+        sound.Mute("Music", setting.GetBool(Constant.Setting.MusicMuted, false), save: false);
+        sound.SetVolume("Music", setting.GetFloat(Constant.Setting.MusicVolume, 0.3f), save: false);
+        sound.Mute("Sound", setting.GetBool(Constant.Setting.SoundMuted, false), save: false);
+        sound.SetVolume("Sound", setting.GetFloat(Constant.Setting.SoundVolume, 1f), save: false);
+        sound.Mute("UISound", setting.GetBool(Constant.Setting.UISoundMuted, false), save: false);
+        sound.SetVolume("UISound", setting.GetFloat(Constant.Setting.UISoundVolume, 1f), save: false);
+        setting.Save();
     }
 }
