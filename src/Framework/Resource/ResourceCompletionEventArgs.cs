@@ -9,7 +9,7 @@ namespace Framework.Resource;
 /// </summary>
 internal sealed class ResourceCompletionEventArgs : GameEventArgs
 {
-    public static readonly int EventId = typeof(ResourceCompletionEventArgs).GetHashCode();
+    public static readonly int EventId = EventIds.Of<ResourceCompletionEventArgs>();
 
     public override int Id => EventId;
 

@@ -6,7 +6,7 @@ namespace Main;
 /// <summary>Game code fires this when a socket failed to connect; the socket component then destroys the socket named. Pooled.</summary>
 public sealed class USocketConnectErrorEvent : GameEventArgs
 {
-    public static readonly int EventId = typeof(USocketConnectErrorEvent).GetHashCode();
+    public static readonly int EventId = EventIds.Of<USocketConnectErrorEvent>();
 
     public USocketConnectErrorEvent() => Name = string.Empty;
 

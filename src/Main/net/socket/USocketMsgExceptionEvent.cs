@@ -6,7 +6,7 @@ namespace Main;
 /// <summary>Game code fires this when a socket reported an error message; the socket component then destroys the socket named. Pooled.</summary>
 public sealed class USocketMsgExceptionEvent : GameEventArgs
 {
-    public static readonly int EventId = typeof(USocketMsgExceptionEvent).GetHashCode();
+    public static readonly int EventId = EventIds.Of<USocketMsgExceptionEvent>();
 
     public USocketMsgExceptionEvent() => Name = string.Empty;
 

@@ -6,7 +6,7 @@ namespace Main;
 /// <summary>Game code fires this when a socket reported an error state; the socket component then destroys the socket named. Pooled.</summary>
 public sealed class USocketStateErrorEvent : GameEventArgs
 {
-    public static readonly int EventId = typeof(USocketStateErrorEvent).GetHashCode();
+    public static readonly int EventId = EventIds.Of<USocketStateErrorEvent>();
 
     public USocketStateErrorEvent() => Name = string.Empty;
 

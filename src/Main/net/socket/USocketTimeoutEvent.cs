@@ -6,7 +6,7 @@ namespace Main;
 /// <summary>Game code fires this when a socket's connect timed out; the socket component then destroys the socket named. Pooled.</summary>
 public sealed class USocketTimeoutEvent : GameEventArgs
 {
-    public static readonly int EventId = typeof(USocketTimeoutEvent).GetHashCode();
+    public static readonly int EventId = EventIds.Of<USocketTimeoutEvent>();
 
     public USocketTimeoutEvent() => Name = string.Empty;
 
