@@ -366,8 +366,9 @@ public sealed class KcpControlBlock : IDisposable
     /// <summary>
     /// Advances the clock to <paramref name="nowMs"/> (any monotonic millisecond counter, wrapping at 2³²)
     /// and flushes when the interval has passed. Call it regularly, or at the times <see cref="Check"/> names.
+    /// Returns whether it flushed, so a caller with its own reason to flush does not flush twice in one pass.
     /// </summary>
-    public void Update(uint nowMs)
+    public bool Update(uint nowMs)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         current = nowMs;
@@ -387,13 +388,16 @@ public sealed class KcpControlBlock : IDisposable
             tsFlush += interval;
             if (Diff(current, tsFlush) >= 0) tsFlush = current + interval;
             Flush();
+            return true;
         }
-        else if (sndBuf.Count > 0 && Diff(current, resendDue) >= 0)
+        if (sndBuf.Count > 0 && Diff(current, resendDue) >= 0)
         {
             // A retransmission falls due between flushes: send it now rather than up to one
             // interval late (the flush schedule stays as it was).
             Flush();
+            return true;
         }
+        return false;
     }
 
     /// <summary>

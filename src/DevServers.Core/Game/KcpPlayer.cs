@@ -72,13 +72,10 @@ internal sealed class KcpPlayer : GamePlayer
 
     public void Update(uint now)
     {
-        kcp.Update(now);
-        if (flushDue)
-        {
-            // Replies and acknowledgements go out in this pass, not at the next KCP interval tick.
-            flushDue = false;
-            kcp.Flush();
-        }
+        // Replies and acknowledgements go out in this pass, not at the next KCP interval tick (once: the tick may
+        // have just flushed them).
+        if (!kcp.Update(now) && flushDue) kcp.Flush();
+        flushDue = false;
         NextUpdate = kcp.Check(now);
     }
 

@@ -250,14 +250,10 @@ public sealed class KChannel : Channel
                 BroadCastState(ChannelStatus.TIMED_OUT);
                 return;
             }
-            kcp.Update(time);
-            if (flushDue)
-            {
-                // What was sent or received since the last pass goes out now (data, acknowledgements),
-                // not at the next tick of the KCP interval, up to 20 ms later.
-                flushDue = false;
-                kcp.Flush();
-            }
+            // What was sent or received since the last pass goes out now (data, acknowledgements), not at the
+            // next tick of the KCP interval, up to 20 ms later; once, when the tick has not just flushed it.
+            if (!kcp.Update(time) && flushDue) kcp.Flush();
+            flushDue = false;
             if (kcp.IsIdle)
             {
                 // Nothing in flight: no stepping every interval, only a check when the receive time-out is due.
