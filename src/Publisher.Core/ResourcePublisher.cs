@@ -82,7 +82,7 @@ public static class ResourcePublisher
             records[platform] = record;
             o.Progress($"[{platform}] version list {ResourceLayout.RemoteVersionListName(o.InternalResourceVersion, hashCode)} ({listBytes.Length} bytes, {compressed.Length} compressed)");
 
-            if (o.PackageFolder is not null) WritePackage(Path.Combine(o.PackageFolder, platform), plan.Entries, resourceFolder, listBytes, signature, o.Progress);
+            if (o.PackageFolder is not null) WritePackage(Path.Combine(o.PackageFolder, platform), plan, listBytes, signature, o.Progress);
         }
         return new PublishResult(packed.Count, written, kept, records);
     }
@@ -248,14 +248,16 @@ public static class ResourcePublisher
         return (ResourceHashes.Compress(p.Archive), true);
     }
 
-    private static void WritePackage(string folder, List<ResourceEntry> entries, string resourceFolder, byte[] listBytes, byte[] signature, Action<string> progress)
+    // The package holds the same files as the resource folder, taken from memory rather than read back.
+    private static void WritePackage(string folder, PlatformPlan plan, byte[] listBytes, byte[] signature, Action<string> progress)
     {
         Directory.CreateDirectory(folder);
-        foreach (var e in entries)
+        var entries = plan.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
-            string target = ResourceNames.ToPath(folder, e.LocalFileName);
+            string target = ResourceNames.ToPath(folder, entries[i].LocalFileName);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            WriteAtomically(target, File.ReadAllBytes(ResourceNames.ToPath(resourceFolder, e.RemoteFileName)));
+            WriteAtomically(target, plan.Files[i].Bytes);
         }
         WriteAtomically(Path.Combine(folder, ResourceLayout.LocalVersionListName), listBytes);
         WriteAtomically(Path.Combine(folder, ResourceLayout.LocalSignatureName), signature);
