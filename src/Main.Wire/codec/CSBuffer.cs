@@ -386,85 +386,43 @@ public sealed class CSBuffer : IDisposable
 
     public ushort ReadUshort() => ReadUInt16();
 
-    public ushort ReadUInt16()
+    // The argument is converted before this runs: the last read may return the buffer to the pool, and another
+    // thread's New() and write could then change the scratch bytes the value came from.
+    private T Converted<T>(T value)
     {
-        ushort value = ExBytes.ExToUInt16(ReadFixed(tmep2));
         ReadEnd();
         return value;
     }
+
+    public ushort ReadUInt16() => Converted(ExBytes.ExToUInt16(ReadFixed(tmep2)));
 
     public short ReadShort() => ReadInt16();
 
-    public short ReadInt16()
-    {
-        short value = ExBytes.ExToInt16(ReadFixed(tmep2));
-        ReadEnd();
-        return value;
-    }
+    public short ReadInt16() => Converted(ExBytes.ExToInt16(ReadFixed(tmep2)));
 
     public uint ReadUInt() => ReadUInt32();
 
-    public uint ReadUInt32()
-    {
-        uint value = ExBytes.ExToUInt32(ReadFixed(tmep4));
-        ReadEnd();
-        return value;
-    }
+    public uint ReadUInt32() => Converted(ExBytes.ExToUInt32(ReadFixed(tmep4)));
 
     public int ReadInt() => ReadInt32();
 
-    public int ReadInt32()
-    {
-        int value = ExBytes.ExToInt32(ReadFixed(tmep4));
-        ReadEnd();
-        return value;
-    }
+    public int ReadInt32() => Converted(ExBytes.ExToInt32(ReadFixed(tmep4)));
 
     public ulong ReadULong() => ReadUInt64();
 
-    public ulong ReadUInt64()
-    {
-        ulong value = ExBytes.ExToUInt64(ReadFixed(tmep8));
-        ReadEnd();
-        return value;
-    }
+    public ulong ReadUInt64() => Converted(ExBytes.ExToUInt64(ReadFixed(tmep8)));
 
     public long ReadLong() => ReadInt64();
 
-    public long ReadInt64()
-    {
-        long value = ExBytes.ExToInt64(ReadFixed(tmep8));
-        ReadEnd();
-        return value;
-    }
+    public long ReadInt64() => Converted(ExBytes.ExToInt64(ReadFixed(tmep8)));
 
-    public float ReadFloat()
-    {
-        float value = ExBytes.ExToFloat(ReadFixed(tmep4));
-        ReadEnd();
-        return value;
-    }
+    public float ReadFloat() => Converted(ExBytes.ExToFloat(ReadFixed(tmep4)));
 
-    public double ReadDouble()
-    {
-        double value = BinaryPrimitives.ReadDoubleLittleEndian(ReadFixed(tmep8));
-        ReadEnd();
-        return value;
-    }
+    public double ReadDouble() => Converted(BinaryPrimitives.ReadDoubleLittleEndian(ReadFixed(tmep8)));
 
-    public char ReadChar()
-    {
-        char value = ExBytes.ExToChar(ReadFixed(tmep2));
-        ReadEnd();
-        return value;
-    }
+    public char ReadChar() => Converted(ExBytes.ExToChar(ReadFixed(tmep2)));
 
-    public bool ReadBoolean()
-    {
-        bool value = ExBytes.ExToBoolean(ReadFixed(tmep1));
-        ReadEnd();
-        return value;
-    }
+    public bool ReadBoolean() => Converted(ExBytes.ExToBoolean(ReadFixed(tmep1)));
 
     public string ReadInt64Str() => ReadInt64().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
