@@ -111,7 +111,7 @@ public sealed class ServerTests : IAsyncLifetime
     public async Task A_failing_request_is_answered_and_logged_as_500_with_its_error()
     {
         var lines = new List<string>();
-        await using var server = await HttpServer.StartAsync("test", 0, l => { lock (lines) lines.Add(l); },
+        await using var server = await HttpServer.StartAsync("test", IPAddress.Loopback, 0, l => { lock (lines) lines.Add(l); },
             app => Microsoft.AspNetCore.Builder.RunExtensions.Run(app, _ => throw new InvalidOperationException("boom")));
         using var response = await http.GetAsync(server.BaseAddress + "x");
         Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
@@ -184,11 +184,38 @@ public sealed class ServerTests : IAsyncLifetime
     [InlineData(new[] { "chat" }, 2, "Unknown command 'chat'")]
     [InlineData(new[] { "resources" }, 2, "Missing --root.")]
     [InlineData(new[] { "version", "--records", "x", "--port", "70000" }, 2, "--port must be 0 to 65535")]
+    [InlineData(new[] { "game", "--host", "::1" }, 2, "--host must be an IPv4 address, not '::1'.")]
+    [InlineData(new[] { "resources", "--root", "x", "--host", "10.0.0.300" }, 2, "--host must be an IPv4 address")]
     public async Task Command_line_explains_itself(string[] args, int exitCode, string text)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         Assert.Equal(exitCode, await CommandLine.RunAsync(args, output, error));
         Assert.Contains(text, output.ToString() + error.ToString());
+    }
+
+    // Another loopback address stands in for a lab namespace's: the servers answer there and not on 127.0.0.1.
+    [Fact]
+    public async Task Servers_listen_on_the_address_they_are_given()
+    {
+        var elsewhere = IPAddress.Parse("127.0.0.2");
+        await using var versions = await VersionServer.StartAsync(new VersionServerOptions
+        {
+            RecordsFolder = Path.Combine(stack.Out, "versions"), ListenAddress = elsewhere, Port = 0, Log = _ => { },
+        });
+        Assert.Equal($"http://127.0.0.2:{versions.Port}/", versions.Address);
+        using (var response = await http.GetAsync(new Uri(versions.BaseAddress, "dev/Windows/version.json")))
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync($"http://127.0.0.1:{versions.Port}/dev/Windows/version.json"));
+
+        await using var game = DevServers.Game.GameServer.Start(new DevServers.Game.GameServerOptions { ListenAddress = elsewhere, Log = _ => { } });
+        Assert.StartsWith("tcp 127.0.0.2:", game.Address);
+        foreach (int port in new[] { game.TcpPort, game.ChannelPort })
+        {
+            using var there = new System.Net.Sockets.TcpClient();
+            await there.ConnectAsync(elsewhere, port);
+            using var loopback = new System.Net.Sockets.TcpClient();
+            await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => loopback.ConnectAsync(IPAddress.Loopback, port));
+        }
     }
 }
