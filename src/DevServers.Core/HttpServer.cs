@@ -17,11 +17,11 @@ namespace DevServers;
 /// </summary>
 public sealed class HttpServer : IDevServer
 {
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     private HttpServer(WebApplication app, IPAddress address, int port)
     {
-        _app = app;
+        this.app = app;
         ListenAddress = address;
         Port = port;
     }
@@ -88,9 +88,9 @@ public sealed class HttpServer : IDevServer
     public async Task StopAsync()
     {
         using var grace = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
-        try { await _app.StopAsync(grace.Token); }
+        try { await this.app.StopAsync(grace.Token); }
         catch (OperationCanceledException) { }
-        await _app.DisposeAsync();
+        await this.app.DisposeAsync();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
