@@ -6,7 +6,7 @@ namespace Main;
 /// <summary>
 /// The client's mutable state that would otherwise be process-wide, one set per world (tests run several worlds
 /// side by side). The given static names (<see cref="GameEntry.timeSecondOffset"/>, <see cref="UNetworkManager.instance"/>,
-/// <see cref="Http.outTime"/>, <see cref="CipherSettings.Current"/>) read and write the current world's set; outside
+/// <see cref="Http.outTime"/>, <see cref="CipherSettings.Current"/>, <see cref="ProcedureCodeInit.GameAssembly"/>) read and write the current world's set; outside
 /// any world they use one set of their own. Touched from the main thread, except the wire scope, which is safe to read
 /// from any thread.
 /// </summary>
@@ -26,6 +26,9 @@ internal sealed class WorldState
 
     /// <summary>Overall time-out of the text fetches, in seconds.</summary>
     public int HttpOutTime = 8;
+
+    /// <summary>The hot-update game assembly the world loaded, or null.</summary>
+    public System.Reflection.Assembly? GameAssembly;
 
     /// <summary>What the wire code reads for this world (the cipher settings).</summary>
     public WireScope Wire { get; } = new();
