@@ -29,6 +29,8 @@ public sealed class RaylibBackend : IBackend
     private readonly int[] _rawTaps = new int[3];    // per button: raw down-then-up pairs in the last look
     private readonly bool[] _rawDown = new bool[3];  // per button: a raw press waiting for its release
     private readonly Action<int, bool> _onRawEdge;
+    private readonly bool[] _held = new bool[3];       // per button: down as far as the edges passed on say
+    private readonly HashSet<Key> _heldKeys = [];      // keys down as far as the edges passed on say
     private Rendering.Color _lastClear;
     private bool _disposed;
 
@@ -100,6 +102,17 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         Sample(); // whatever came in since the last look
+        // The held state wins over anything the edges missed (a release outside the window, focus lost). Only changes of
+        // the window's own state are passed on, so a state set by other code (an input script) stays until it changes it.
+        Vector2 at = Raylib_cs.Raylib.GetMousePosition();
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib_cs.Raylib.IsMouseButtonDown((MouseButton)b) != _held[b]) Add(InputEdge.Pointer((PointerButton)b, !_held[b], at));
+        }
+        foreach ((Key key, KeyboardKey code) in KeyMap.All)
+        {
+            if (Raylib_cs.Raylib.IsKeyDown(code) != _heldKeys.Contains(key)) Add(InputEdge.KeyEdge(key, !_heldKeys.Contains(key)));
+        }
         foreach (InputEdge e in _pending)
         {
             switch (e.Kind)
@@ -121,14 +134,6 @@ public sealed class RaylibBackend : IBackend
         }
         _pending.Clear();
         input.SetPointer(Raylib_cs.Raylib.GetMousePosition());
-        // The held state wins over anything the edges missed (a release outside the window, focus lost).
-        input.SetButton(PointerButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(PointerButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
-        foreach ((Key key, KeyboardKey code) in KeyMap.All)
-        {
-            if (input.IsKeyDown(key) != Raylib_cs.Raylib.IsKeyDown(code)) input.SetKey(key, !input.IsKeyDown(key));
-        }
     }
 
     // Reads what the library's last event poll saw: button and key edges, the queue of keys pressed (which keeps a key
@@ -142,29 +147,37 @@ public sealed class RaylibBackend : IBackend
         {
             var button = (MouseButton)b;
             bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(button), released = Raylib_cs.Raylib.IsMouseButtonReleased(button);
-            if (pressed) _pending.Add(InputEdge.Pointer((PointerButton)b, true, at));
-            if (released) _pending.Add(InputEdge.Pointer((PointerButton)b, false, at));
+            if (pressed) Add(InputEdge.Pointer((PointerButton)b, true, at));
+            if (released) Add(InputEdge.Pointer((PointerButton)b, false, at));
             // Taps the library could not see (down and up within one look), when the pointer is over the window.
             if (pressed || released || Raylib_cs.Raylib.IsMouseButtonDown(button) || !Raylib_cs.Raylib.IsCursorOnScreen()) continue;
             for (int i = 0; i < _rawTaps[b]; i++)
             {
-                _pending.Add(InputEdge.Pointer((PointerButton)b, true, at));
-                _pending.Add(InputEdge.Pointer((PointerButton)b, false, at));
+                Add(InputEdge.Pointer((PointerButton)b, true, at));
+                Add(InputEdge.Pointer((PointerButton)b, false, at));
             }
         }
         for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
         {
             if (!KeyMap.ByCode.TryGetValue((KeyboardKey)code, out Key key)) continue;
-            _pending.Add(InputEdge.KeyEdge(key, true));
-            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code)) _pending.Add(InputEdge.KeyEdge(key, false)); // tapped within the poll
+            Add(InputEdge.KeyEdge(key, true));
+            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code)) Add(InputEdge.KeyEdge(key, false)); // tapped within the poll
         }
         foreach ((Key key, KeyboardKey code) in KeyMap.All)
         {
-            if (Raylib_cs.Raylib.IsKeyReleased(code)) _pending.Add(InputEdge.KeyEdge(key, false));
+            if (Raylib_cs.Raylib.IsKeyReleased(code)) Add(InputEdge.KeyEdge(key, false));
         }
-        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed()) _pending.Add(InputEdge.Character(c));
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed()) Add(InputEdge.Character(c));
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
-        if (wheel != 0) _pending.Add(InputEdge.Scroll(wheel));
+        if (wheel != 0) Add(InputEdge.Scroll(wheel));
+    }
+
+    private void Add(InputEdge e)
+    {
+        if (e.Kind == EdgeKind.Pointer) _held[(int)e.Button] = e.Down;
+        else if (e.Kind == EdgeKind.Key && e.Down) _heldKeys.Add(e.Key);
+        else if (e.Kind == EdgeKind.Key) _heldKeys.Remove(e.Key);
+        _pending.Add(e);
     }
 
     // Ends drawing (which polls the window's events once) and keeps what that poll saw.
