@@ -6,9 +6,9 @@ namespace ResourceFormats.Tests;
 /// <summary>Random and mutated version lists into the list reader and its verifier.</summary>
 public sealed class VersionListProperties : IDisposable
 {
-    private readonly TestLists _lists = new();
+    private readonly TestLists lists = new();
 
-    public void Dispose() => _lists.Dispose();
+    public void Dispose() => lists.Dispose();
 
     private static Gen<byte[]> MutatedBytes(byte[] valid) =>
         Gen.Select(Gen.Int[0, 3], Gen.Int.Array[1, 3], Gen.Byte).Select((how, at, value) =>
@@ -28,8 +28,8 @@ public sealed class VersionListProperties : IDisposable
     {
         var hotfix = TestLists.Resource("Hall/Hotfix", null, "Hall", ("Assets/Hotfix/a.bytes", [1, 2, 3]));
         var text = TestLists.Resource("Lang", "en", "Lang", ("Assets/Lang/en.txt", "en"u8.ToArray()));
-        string folder = Path.Combine(_lists.Root, "valid");
-        _lists.Write(folder, 7, (hotfix.Entry, hotfix.File, ["Assets/Hotfix/a.bytes"]), (text.Entry, text.File, ["Assets/Lang/en.txt"]));
+        string folder = Path.Combine(lists.Root, "valid");
+        lists.Write(folder, 7, (hotfix.Entry, hotfix.File, ["Assets/Hotfix/a.bytes"]), (text.Entry, text.File, ["Assets/Lang/en.txt"]));
         return (File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalVersionListName)),
             File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalSignatureName)));
     }
@@ -38,7 +38,7 @@ public sealed class VersionListProperties : IDisposable
     public void A_version_list_is_read_back_exactly_or_refused_as_invalid_data_and_a_changed_one_never_verifies()
     {
         var (valid, signature) = ValidList();
-        string key = _lists.PublicKey;
+        string key = lists.PublicKey;
         Gen.OneOf(MutatedBytes(valid), Gen.Byte.Array[0, 400], Gen.Const(valid)).Sample(bytes =>
         {
             VersionList list;
@@ -77,7 +77,7 @@ public sealed class VersionListProperties : IDisposable
         {
             try
             {
-                var (inflated, _) = VersionListVerifier.VerifyCompressed(bytes, signature, length, hash, compressedLength, compressedHash, _lists.PublicKey, 7);
+                var (inflated, _) = VersionListVerifier.VerifyCompressed(bytes, signature, length, hash, compressedLength, compressedHash, lists.PublicKey, 7);
                 Assert.Equal(valid, inflated);
             }
             catch (InvalidDataException)

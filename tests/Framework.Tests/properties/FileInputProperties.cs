@@ -14,9 +14,9 @@ namespace Framework.Tests.properties;
 /// </summary>
 public sealed class FileInputProperties : IDisposable
 {
-    private readonly TestLists _lists = new();
+    private readonly TestLists lists = new();
 
-    public void Dispose() => _lists.Dispose();
+    public void Dispose() => lists.Dispose();
 
     private static readonly Gen<string> RecordNames = Gen.OneOf<string>("Name", "Variant", "Length", "Crc32", "CompressedLength", "CompressedCrc32", "Sha256", "x");
 
@@ -27,7 +27,7 @@ public sealed class FileInputProperties : IDisposable
     [Fact]
     public void A_device_record_of_any_content_loads_safe_entries_or_none_and_never_throws()
     {
-        string path = Path.Combine(_lists.Root, "resources.json");
+        string path = Path.Combine(lists.Root, "resources.json");
         JsonText.Around(ValidRecord, RecordNames).Sample(text =>
         {
             File.WriteAllText(path, text);
@@ -49,7 +49,7 @@ public sealed class FileInputProperties : IDisposable
     [Fact]
     public void A_settings_file_of_any_content_is_read_whole_or_set_aside_whole()
     {
-        string folder = Path.Combine(_lists.Root, "settings");
+        string folder = Path.Combine(lists.Root, "settings");
         var valid = Gen.Select(SettingNames, Gen.String[0, 8]).Array[0, 4].Select(pairs =>
             "{" + string.Join(",", pairs.Select(p => System.Text.Json.JsonSerializer.Serialize(p.Item1) + ":" + System.Text.Json.JsonSerializer.Serialize(p.Item2))) + "}");
         JsonText.Around(valid, SettingNames).Sample(text =>
