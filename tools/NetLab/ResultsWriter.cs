@@ -95,9 +95,9 @@ internal static class ResultsWriter
             {
                 md.AppendLine($"**A fresh start cut by a {c.CutSeconds:0.#} s partition half-way:**");
                 md.AppendLine();
-                md.AppendLine("| Start-up | Uncut | Time lost | Lost beyond the partition | Resumed requests (206) | Bytes |");
-                md.AppendLine("|---|---|---|---|---|---|");
-                md.AppendLine($"| {Ms(c.Ms)} | {Ms(c.UncutMs)} | {Ms(c.Ms - c.UncutMs)} | {Ms(c.Ms - c.UncutMs - c.CutSeconds * 1000)} | {c.RangeRequests} | {c.Note} |");
+                md.AppendLine("| Start-up | Uncut | Time lost | Lost beyond the partition | Files fetched again from the start | Range requests | Sent by the resource server ÷ group | Bytes |");
+                md.AppendLine("|---|---|---|---|---|---|---|---|");
+                md.AppendLine($"| {Ms(c.Ms)} | {Ms(c.UncutMs)} | {Ms(c.Ms - c.UncutMs)} | {Ms(c.Ms - c.UncutMs - c.CutSeconds * 1000)} | {c.FetchedAgain} | {c.RangeRequests} | {Ratio(c.LinkBytes, c.GroupBytes)} | {c.Note} |");
                 md.AppendLine();
             }
         }
@@ -148,8 +148,8 @@ internal static class ResultsWriter
             }
             else yield return ("back in play ≤ 2 s after a partition", n, null, "not measured");
             if (r.CutDownload is { } c)
-                yield return ("cut download resumed, right bytes", n, c.Started && c.BytesMatch && c.RangeRequests > 0,
-                    $"{c.RangeRequests} resumed requests, {c.Note}; {Ms(c.Ms - c.UncutMs)} lost");
+                yield return ("cut download resumed, right bytes", n, c.Resumed && c.BytesMatch,
+                    $"{c.FetchedAgain} files fetched again, {c.RangeRequests} range requests, {Ratio(c.LinkBytes, c.GroupBytes)} of the group on the link; {c.Note}; {Ms(c.Ms - c.UncutMs)} lost");
             else yield return ("cut download resumed, right bytes", n, null, "not measured");
         }
     }
