@@ -6,8 +6,11 @@ namespace Main;
 
 /// <summary>
 /// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>) and its
-/// channels; released by <see cref="Dispose"/>. Single-threaded: everything runs in the caller of
-/// <see cref="Update"/>.
+/// channels; released by <see cref="Dispose"/>. Two ways to run: with a network thread (the production
+/// form, <see cref="KService()"/>), receiving, acknowledging, flushing and the KCP timers run as soon as a
+/// datagram arrives or a timer falls due, and <see cref="Update"/> only hands what happened to the
+/// channels' subscribers, in order, on its caller's thread; without one (a test's clock), everything runs
+/// in the caller of <see cref="Update"/>.
 /// </summary>
 public sealed class KService : Service
 {
@@ -42,17 +45,41 @@ public sealed class KService : Service
     private readonly byte[] peekByte = new byte[1];
     private int datagramWaiting;   // set by the peek's completion (I/O thread)
     private bool peekPending;      // main thread: a peek was started and not yet seen complete
+    private bool peekFailed;       // the last peek could not be started
     private long activeUntil;      // poll every pass until this service time (ms)
 
-    /// <summary>No socket until <see cref="Connect"/>; the production clock.</summary>
-    public KService() : this(MonotonicServiceClock.Instance)
+    // Network-thread form. The gate guards the channels, their KCP blocks, the timers and the socket; the
+    // network passes (a peek completion or the timer, on pool threads) and the owner's calls both take it.
+    // What a pass raises for subscribers waits in `pending` until the owner's next Update hands it over.
+    private readonly bool networkThread;
+    private readonly object gate = new();
+    private Timer? timer;
+    private long timerDue = long.MaxValue;   // when the timer is set to fire (full service time, ms)
+    private List<KDelivery> pending = new();
+    private List<KDelivery> delivering = new();
+    private bool inNetworkPass;              // a network pass holds the gate
+    private bool handingOver;                // Update is handing over; a nested Update does nothing
+    private bool disposed;
+
+    /// <summary>No socket until <see cref="Connect"/>; the production clock and a network thread.</summary>
+    public KService() : this(MonotonicServiceClock.Instance, networkThread: true)
     {
     }
 
-    /// <summary>No socket until <see cref="Connect"/>; time from <paramref name="clock"/>.</summary>
-    public KService(IServiceClock clock)
+    /// <summary>No socket until <see cref="Connect"/>; time from <paramref name="clock"/>; everything runs in <see cref="Update"/>.</summary>
+    public KService(IServiceClock clock) : this(clock, networkThread: false)
+    {
+    }
+
+    /// <summary>
+    /// No socket until <see cref="Connect"/>; time from <paramref name="clock"/>. With
+    /// <paramref name="networkThread"/> the socket, KCP and its timers are served off the caller's thread
+    /// and <see cref="Update"/> hands the results over; the clock must then be real time.
+    /// </summary>
+    public KService(IServiceClock clock, bool networkThread)
     {
         this.clock = clock;
+        this.networkThread = networkThread;
     }
 
     /// <summary>Opens the UDP socket at once, bound to <paramref name="ipEndPoint"/> (always IPv4).</summary>
@@ -67,6 +94,27 @@ public sealed class KService : Service
         MarkActive();
     }
 
+    /// <summary>Whether a network thread serves the socket (then <see cref="Update"/> only hands results over).</summary>
+    public bool HasNetworkThread => networkThread;
+
+    /// <summary>States and messages waiting for the next <see cref="Update"/> (network-thread form; for tests).</summary>
+    internal int PendingCount
+    {
+        get
+        {
+            lock (gate) return pending.Count;
+        }
+    }
+
+    /// <summary>Held by every pass and by the owner's calls into a channel.</summary>
+    internal object Gate => gate;
+
+    /// <summary>Whether what a channel raises now waits for the next <see cref="Update"/> (inside a network-thread form's pass or call).</summary>
+    internal bool Defers => networkThread;
+
+    /// <summary>Whether the current holder of the gate is a network pass (not the owner).</summary>
+    internal bool InNetworkPass => inNetworkPass;
+
     /// <summary>The service clock: low 32 bits of the client clock (ms), refreshed at connect and each pass.</summary>
     public uint TimeNow => (uint)now;
 
@@ -76,7 +124,13 @@ public sealed class KService : Service
     /// <summary>The bound local endpoint, or null before <see cref="Connect"/>.</summary>
     public IPEndPoint? LocalEndPoint => socket?.LocalEndPoint as IPEndPoint;
 
-    public int ChannelCount => idChannels.Count;
+    public int ChannelCount
+    {
+        get
+        {
+            lock (gate) return idChannels.Count;
+        }
+    }
 
     internal Socket? Socket => socket;
 
@@ -98,17 +152,26 @@ public sealed class KService : Service
             }
             ipEndPoint = new IPEndPoint(ipEndPoint.Address.MapToIPv4(), ipEndPoint.Port);
         }
-        RefreshTime();
-        // One service serves one connection; a second connect replaces the socket rather than leak it.
-        CloseSocket();
-        socket = OpenSocket(ipEndPoint.Port + (int)(conv % PortSpread));
-        MarkActive();
-        var channel = new KChannel(conv, socket, ipEndPoint, this);
-        if (idChannels.Remove(conv, out KChannel? old))
+        KChannel? old;
+        KChannel channel;
+        lock (gate)
         {
-            old.Dispose();
+            ObjectDisposedException.ThrowIf(disposed, this);
+            RefreshTime();
+            // One service serves one connection; a second connect replaces the socket rather than leak it.
+            CloseSocket();
+            socket = OpenSocket(ipEndPoint.Port + (int)(conv % PortSpread));
+            MarkActive();
+            channel = new KChannel(conv, socket, ipEndPoint, this);
+            idChannels.Remove(conv, out old);
+            idChannels[conv] = channel;
+            if (networkThread)
+            {
+                timer ??= new Timer(static s => ((KService)s!).OnTimer(), this, Timeout.Infinite, Timeout.Infinite);
+                WatchSocket();
+            }
         }
-        idChannels[conv] = channel;
+        old?.Dispose();
         return channel;
     }
 
@@ -142,16 +205,23 @@ public sealed class KService : Service
         return s;
     }
 
-    public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
+    public override Channel? GetChannel(long id)
+    {
+        lock (gate) return idChannels.GetValueOrDefault(id);
+    }
 
     /// <summary>Disposes the channel; its table entry goes at the end of the current or next pass.</summary>
     public override void Remove(long id)
     {
-        if (!idChannels.TryGetValue(id, out KChannel? channel))
+        KChannel? channel;
+        lock (gate)
         {
-            return;
+            if (!idChannels.TryGetValue(id, out channel))
+            {
+                return;
+            }
+            removedChannels.Enqueue(id);
         }
-        removedChannels.Enqueue(id);
         channel.Dispose();
     }
 
@@ -173,13 +243,27 @@ public sealed class KService : Service
     /// <summary>The schedule time of KCP time <paramref name="kcpTime"/>, read against the pass time <paramref name="passTime"/>.</summary>
     internal long ToScheduleTime(uint kcpTime, uint passTime) => now + (int)(kcpTime - passTime);
 
-    /// <summary>One pump pass: receive every waiting datagram, run due timers, step the channels that need it.</summary>
+    /// <summary>
+    /// One pump pass. Without a network thread: receive every waiting datagram, run due timers, step the
+    /// channels that need it. With one: hand every state and message the network passes produced since the
+    /// last call to the channels' subscribers, in the order they happened.
+    /// </summary>
     public override void Update()
     {
+        if (networkThread)
+        {
+            HandOver();
+            return;
+        }
         RefreshTime();
         Receive();
         TimerOut();
+        StepChannels();
+    }
 
+    // Steps the channels in the update set and drops the disposed ones from the table.
+    private void StepChannels()
+    {
         (updatingChannels, updateChannels) = (updateChannels, updatingChannels);
         foreach (long id in updatingChannels)
         {
@@ -203,6 +287,160 @@ public sealed class KService : Service
 
     private void RefreshTime() => now = clock.NowMilliseconds();
 
+    /// <summary>Queues a state (<paramref name="message"/> null) or a message of <paramref name="channel"/> for the next <see cref="Update"/> (gate held).</summary>
+    internal void Defer(KChannel channel, object? state, CSBuffer? message) => pending.Add(new KDelivery(channel, state, message));
+
+    /// <summary>
+    /// After an owner's call into a channel (gate held): the channel is stepped at once, so what it sent goes
+    /// out now rather than at the next pass, and the timer follows the earliest due time.
+    /// </summary>
+    internal void StepNow(KChannel channel)
+    {
+        RefreshTime();
+        if (channel.Id != 0)
+        {
+            channel.Update(TimeNow);
+        }
+        ArmTimer();
+    }
+
+    /// <summary>After an owner's call that scheduled a channel update (gate held): the timer follows it.</summary>
+    internal void AfterOwnerCall()
+    {
+        if (networkThread)
+        {
+            ArmTimer();
+        }
+    }
+
+    // The owner's thread: what the network passes raised, handed to the subscribers in order. A subscriber
+    // that disposes a channel (or the service) stops what is still queued for it; its buffers go back.
+    private void HandOver()
+    {
+        if (handingOver)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            if (pending.Count == 0)
+            {
+                return;
+            }
+            (pending, delivering) = (delivering, pending);
+        }
+        handingOver = true;
+        try
+        {
+            foreach (KDelivery d in delivering)
+            {
+                d.Channel.Deliver(d.State, d.Message);
+            }
+        }
+        finally
+        {
+            delivering.Clear();
+            handingOver = false;
+        }
+    }
+
+    // The timer fired (it may fire a little before its due time): it is set again after the pass in any case.
+    private void OnTimer()
+    {
+        lock (gate)
+        {
+            timerDue = long.MaxValue;
+            NetworkPass();
+        }
+    }
+
+    // One network pass on a pool thread: read what waits, run due timers, step channels, set the timer.
+    private void NetworkPass()
+    {
+        lock (gate)
+        {
+            if (disposed || socket == null)
+            {
+                return;
+            }
+            inNetworkPass = true;
+            try
+            {
+                RefreshTime();
+                ReceiveWaiting();
+                TimerOut();
+                StepChannels();
+            }
+            finally
+            {
+                inNetworkPass = false;
+            }
+            ArmTimer();
+        }
+    }
+
+    // Sets the timer to the earliest scheduled channel update (gate held).
+    private void ArmTimer()
+    {
+        if (timer == null || disposed)
+        {
+            return;
+        }
+        long due = timeId.TryPeek(out _, out long time) ? time : long.MaxValue;
+        if (due == timerDue)
+        {
+            return;
+        }
+        timerDue = due;
+        if (due == long.MaxValue)
+        {
+            timer.Change(Timeout.Infinite, Timeout.Infinite);
+            return;
+        }
+        long delay = Math.Max(0, due - clock.NowMilliseconds());
+        timer.Change(delay, Timeout.Infinite);
+    }
+
+    // Network-thread form: a peek waits for the next datagram; its completion runs a pass and peeks again
+    // (gate held by the caller at Connect; by nobody on a completion).
+    private void WatchSocket()
+    {
+        peekPending = true;
+        if (!ArmPeek())
+        {
+            // Already one there (or the socket failed): read it on a pool thread, not in the owner's call.
+            SocketAsyncEventArgs? args = peek;
+            ThreadPool.UnsafeQueueUserWorkItem(s => OnDatagram(args), (object?)null);
+        }
+    }
+
+    // A datagram waits (the peek of args completed): pass, then peek again, until a peek stays pending.
+    private void OnDatagram(SocketAsyncEventArgs? args)
+    {
+        while (true)
+        {
+            NetworkPass();
+            lock (gate)
+            {
+                if (disposed || socket == null || args == null || args != peek)
+                {
+                    return;
+                }
+                if (ArmPeek())
+                {
+                    return;
+                }
+                if (peekFailed || args.SocketError is not SocketError.Success and not SocketError.MessageSize)
+                {
+                    // A peek that fails at once would spin here: the timer's passes read the socket instead.
+                    FrameworkLog.Error("kService socket receive error:" + args.SocketError);
+                    peekPending = false;
+                    return;
+                }
+            }
+        }
+    }
+
     // Starts the peek for the next datagram; false when one is already there (nothing is pending then).
     private bool ArmPeek()
     {
@@ -216,9 +454,17 @@ public sealed class KService : Service
             // One per socket: an aborted peek of an earlier socket may still be completing.
             peek = new SocketAsyncEventArgs();
             peek.SetBuffer(peekByte, 0, 1);
-            peek.Completed += (_, _) => Volatile.Write(ref datagramWaiting, 1);
+            peek.Completed += (_, e) =>
+            {
+                Volatile.Write(ref datagramWaiting, 1);
+                if (networkThread && e.SocketError != SocketError.OperationAborted)
+                {
+                    OnDatagram(e);
+                }
+            };
         }
         Volatile.Write(ref datagramWaiting, 0);
+        peekFailed = false;
         try
         {
             // Set every time: a completed receive leaves the flags it received (Truncated) here.
@@ -228,6 +474,7 @@ public sealed class KService : Service
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // The pass reads and reports whatever the socket has.
+            peekFailed = true;
             return false;
         }
     }
@@ -323,17 +570,33 @@ public sealed class KService : Service
         }
     }
 
-    /// <summary>Disposes every channel, then closes the socket.</summary>
+    /// <summary>Disposes every channel, then closes the socket; what was still to be handed over is dropped and its buffers go back.</summary>
     public override void Dispose()
     {
         base.Dispose();
-        foreach (KChannel channel in idChannels.Values.ToArray())
+        KChannel[] channels;
+        lock (gate)
+        {
+            channels = idChannels.Values.ToArray();
+        }
+        foreach (KChannel channel in channels)
         {
             channel.Dispose();
         }
-        idChannels.Clear();
-        removedChannels.Clear();
-        CloseSocket();
+        lock (gate)
+        {
+            disposed = true;
+            idChannels.Clear();
+            removedChannels.Clear();
+            CloseSocket();
+            timer?.Dispose();
+            timer = null;
+            foreach (KDelivery d in pending)
+            {
+                d.Message?.Dispose();
+            }
+            pending.Clear();
+        }
     }
 
     private void CloseSocket()
