@@ -28,24 +28,24 @@ public class ResourceUpdateBenchmark
     [Params(64 * 1024)]
     public int ResourceSize;
 
-    private string _root = "";
-    private string _device = "";
-    private string _plain = "";
-    private string _prefix = "";
-    private string _publicKey = "";
-    private int _version;
-    private HttpServer _server = null!;
-    private HttpClient _http = null!;
-    private string[] _uris = [];
-    private ResourceManager? _manager;
+    private string root = "";
+    private string device = "";
+    private string plain = "";
+    private string prefix = "";
+    private string publicKey = "";
+    private int version;
+    private HttpServer server = null!;
+    private HttpClient http = null!;
+    private string[] uris = [];
+    private ResourceManager? manager;
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("gc-bench-res-").FullName;
-        _device = Path.Combine(_root, "device");
-        _plain = Path.Combine(_root, "plain");
-        string assets = Path.Combine(_root, "assets");
+        root = Directory.CreateTempSubdirectory("gc-bench-res-").FullName;
+        this.device = Path.Combine(root, "device");
+        this.plain = Path.Combine(root, "plain");
+        string assets = Path.Combine(root, "assets");
         var description = new ResourceDescription();
         var random = new Random(1);
         for (int i = 0; i < Resources; i++)
@@ -58,25 +58,25 @@ public class ResourceUpdateBenchmark
             File.WriteAllBytes(file, bytes);
             description.Resources.Add(new() { Name = $"Bench/R{i:D3}", Groups = [Group], Assets = [name] });
         }
-        var (privateKey, publicKey) = SigningKeys.LoadOrCreate(Path.Combine(_root, "keys"));
-        _publicKey = publicKey;
-        string served = Path.Combine(_root, "out", "resources");
+        var (privateKey, publicKey) = SigningKeys.LoadOrCreate(Path.Combine(root, "keys"));
+        this.publicKey = publicKey;
+        string served = Path.Combine(root, "out", "resources");
         Directory.CreateDirectory(served);
-        _server = ResourceServer.StartAsync(new ResourceServerOptions { RootFolder = served, Port = 0, Log = _ => { } }).GetAwaiter().GetResult();
-        _version = 1;
+        this.server = ResourceServer.StartAsync(new ResourceServerOptions { RootFolder = served, Port = 0, Log = _ => { } }).GetAwaiter().GetResult();
+        version = 1;
         var record = ResourcePublisher.Publish(new PublishOptions
         {
-            AssetsFolder = assets, Description = description, OutputFolder = Path.Combine(_root, "out"), Platforms = [Platform],
-            InternalResourceVersion = _version, PrivateKeyPem = privateKey, UpdatePrefixBase = _server.Address,
+            AssetsFolder = assets, Description = description, OutputFolder = Path.Combine(root, "out"), Platforms = [Platform],
+            InternalResourceVersion = version, PrivateKeyPem = privateKey, UpdatePrefixBase = this.server.Address,
         }).Records[Platform];
-        _prefix = record.UpdatePrefixUri;
+        prefix = record.UpdatePrefixUri;
 
         // The device takes the list once; every iteration then fetches the whole group again.
         using (var first = NewManager())
         {
             string? error = null;
             bool done = false;
-            if (first.CheckVersionList(_version) == CheckVersionListResult.NeedUpdate)
+            if (first.CheckVersionList(version) == CheckVersionListResult.NeedUpdate)
             {
                 first.UpdateVersionList(record.VersionListLength, record.VersionListHashCode, record.VersionListCompressedLength,
                     record.VersionListCompressedHashCode, new UpdateVersionListCallbacks((_, _) => done = true, (_, e) => { error = e; done = true; }));
@@ -84,21 +84,21 @@ public class ResourceUpdateBenchmark
             }
             if (error is not null) throw new InvalidOperationException("Version list: " + error);
             var uris = new List<string>();
-            foreach (var r in first.VersionList!.Resources) uris.Add(_prefix + r.RemoteFileName);
-            _uris = uris.ToArray();
+            foreach (var r in first.VersionList!.Resources) uris.Add(prefix + r.RemoteFileName);
+            this.uris = uris.ToArray();
         }
-        _http = new HttpClient { BaseAddress = null };
+        http = new HttpClient { BaseAddress = null };
     }
 
     private ResourceManager NewManager() => new(new ResourceOptions
     {
         Mode = ResourceMode.Updatable,
-        ReadWritePath = _device,
-        VersionListPublicKey = _publicKey,
+        ReadWritePath = this.device,
+        VersionListPublicKey = this.publicKey,
         ParallelDownloads = Parallel,
         LogError = _ => { },
     })
-    { UpdatePrefixUri = _prefix };
+    { UpdatePrefixUri = prefix };
 
     private static void Run(ResourceManager m, Func<bool> done)
     {
@@ -113,36 +113,36 @@ public class ResourceUpdateBenchmark
     public void ForgetDownloadedResources()
     {
         // Only the list stays: the resource files and their record go, so the whole group is missing again.
-        foreach (var entry in Directory.EnumerateFileSystemEntries(_device))
+        foreach (var entry in Directory.EnumerateFileSystemEntries(this.device))
         {
             string name = Path.GetFileName(entry);
             if (name is ResourceLayout.LocalVersionListName or ResourceLayout.LocalSignatureName) continue;
             if (Directory.Exists(entry)) Directory.Delete(entry, true);
             else File.Delete(entry);
         }
-        _manager = NewManager();
-        if (_manager.CheckVersionList(_version) != CheckVersionListResult.Updated) throw new InvalidOperationException("The stored list was not taken.");
+        manager = NewManager();
+        if (manager.CheckVersionList(version) != CheckVersionListResult.Updated) throw new InvalidOperationException("The stored list was not taken.");
     }
 
     [IterationCleanup(Target = nameof(ServiceGroupUpdate))]
-    public void DisposeManager() => _manager?.Dispose();
+    public void DisposeManager() => manager?.Dispose();
 
     [IterationSetup(Target = nameof(PlainHttpClient))]
     public void ForgetPlainFiles()
     {
-        if (Directory.Exists(_plain)) Directory.Delete(_plain, true);
-        Directory.CreateDirectory(_plain);
+        if (Directory.Exists(this.plain)) Directory.Delete(this.plain, true);
+        Directory.CreateDirectory(this.plain);
     }
 
     [Benchmark(Baseline = true)]
     public async Task PlainHttpClient()
     {
-        await System.Threading.Tasks.Parallel.ForEachAsync(Enumerable.Range(0, _uris.Length),
+        await System.Threading.Tasks.Parallel.ForEachAsync(Enumerable.Range(0, this.uris.Length),
             new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (i, token) =>
             {
-                using var response = await _http.GetAsync(_uris[i], HttpCompletionOption.ResponseHeadersRead, token);
+                using var response = await http.GetAsync(this.uris[i], HttpCompletionOption.ResponseHeadersRead, token);
                 response.EnsureSuccessStatusCode();
-                await using var file = File.Create(Path.Combine(_plain, i + ".dat"));
+                await using var file = File.Create(Path.Combine(this.plain, i + ".dat"));
                 await response.Content.CopyToAsync(file, token);
             });
     }
@@ -150,7 +150,7 @@ public class ResourceUpdateBenchmark
     [Benchmark]
     public bool ServiceGroupUpdate()
     {
-        var m = _manager!;
+        var m = manager!;
         bool? result = null;
         m.UpdateResources(Group, (_, ok) => result = ok);
         Run(m, () => result is not null);
@@ -161,9 +161,9 @@ public class ResourceUpdateBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _http.Dispose();
-        _server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
+        http.Dispose();
+        this.server.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(root, true); }
         catch (IOException) { }
     }
 }

@@ -30,21 +30,21 @@ public class StartupBenchmark
     private static readonly string HostFolder = typeof(StartupBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "HostFolder").Value!;
 
-    private string _root = "";
-    private string _buildFile = "";
-    private string _keyFile = "";
-    private string _buildText = "";
-    private DevResourceStack _stack = null!;
-    private HttpClient _http = null!;
-    private string[] _uris = [];
-    private string _data = "";
-    private Process? _host;
+    private string root = "";
+    private string buildFile = "";
+    private string keyFile = "";
+    private string buildText = "";
+    private DevResourceStack stack = null!;
+    private HttpClient http = null!;
+    private string[] uris = [];
+    private string data = "";
+    private Process? host;
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("gc-bench-start-").FullName;
-        string assets = Path.Combine(_root, "assets");
+        root = Directory.CreateTempSubdirectory("gc-bench-start-").FullName;
+        string assets = Path.Combine(root, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Assets", "Hotfix"));
         foreach (string dll in new[] { "Hall.Hotfix.dll", "Game.Hotfix.dll" })
             File.Copy(Path.Combine(HostFolder, dll), Path.Combine(assets, "Assets", "Hotfix", dll + ".bytes"));
@@ -59,61 +59,61 @@ public class StartupBenchmark
             File.WriteAllBytes(Path.Combine(assets, name), bytes);
             description.Resources.Add(new() { Name = $"Hall/Filler{i:D2}", Groups = ["Hall"], Assets = [name] });
         }
-        _stack = DevResourceStack.StartAsync(new DevResourceStackOptions
+        this.stack = DevResourceStack.StartAsync(new DevResourceStackOptions
         {
-            AssetsFolder = assets, Description = description, WorkFolder = Path.Combine(_root, "stack"), Platforms = [Platform], Log = _ => { },
+            AssetsFolder = assets, Description = description, WorkFolder = Path.Combine(root, "stack"), Platforms = [Platform], Log = _ => { },
         }).GetAwaiter().GetResult();
-        _buildText = "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"" + _stack.CheckVersionUrl +
+        buildText = "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"" + this.stack.CheckVersionUrl +
                      "\"},\"environment\":{\"env\":\"dev\",\"branch\":\"dev\"}}";
-        _buildFile = Path.Combine(_root, "build.json");
-        File.WriteAllText(_buildFile, _buildText);
-        _keyFile = Path.Combine(_root, "key.pub");
-        File.WriteAllText(_keyFile, _stack.PublicKey);
+        buildFile = Path.Combine(root, "build.json");
+        File.WriteAllText(buildFile, buildText);
+        keyFile = Path.Combine(root, "key.pub");
+        File.WriteAllText(keyFile, this.stack.PublicKey);
 
-        string served = Path.Combine(_stack.PublishedFolder, "resources", Platform);
-        _uris = Directory.GetFiles(served, "*", SearchOption.AllDirectories)
-            .Select(f => _stack.Resources.Address + Platform + "/" + Path.GetRelativePath(served, f).Replace('\\', '/'))
+        string served = Path.Combine(this.stack.PublishedFolder, "resources", Platform);
+        uris = Directory.GetFiles(served, "*", SearchOption.AllDirectories)
+            .Select(f => this.stack.Resources.Address + Platform + "/" + Path.GetRelativePath(served, f).Replace('\\', '/'))
             .ToArray();
-        _http = new HttpClient();
+        http = new HttpClient();
         long total = Directory.GetFiles(served, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Console.WriteLine($"// Hall group and list: {_uris.Length} files, {total} bytes");
+        Console.WriteLine($"// Hall group and list: {uris.Length} files, {total} bytes");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _http.Dispose();
-        _stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(_root, true);
+        http.Dispose();
+        this.stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(root, true);
     }
 
     [IterationSetup]
     public void FreshDevice()
     {
-        _data = Path.Combine(_root, "device-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
+        this.data = Path.Combine(root, "device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(this.data);
     }
 
     [IterationCleanup]
     public void ForgetDevice()
     {
-        if (_host is not null)
+        if (host is not null)
         {
-            if (!_host.WaitForExit(30_000)) _host.Kill(entireProcessTree: true);
-            _host.Dispose();
-            _host = null;
+            if (!host.WaitForExit(30_000)) host.Kill(entireProcessTree: true);
+            host.Dispose();
+            host = null;
         }
-        Directory.Delete(_data, true);
+        Directory.Delete(this.data, true);
     }
 
     [Benchmark(Baseline = true)]
     public async Task PlainHttpClient()
     {
-        await Parallel.ForEachAsync(_uris, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (uri, token) =>
+        await Parallel.ForEachAsync(uris, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (uri, token) =>
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
+            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
             response.EnsureSuccessStatusCode();
-            await using var file = File.Create(Path.Combine(_data, Guid.NewGuid().ToString("N")));
+            await using var file = File.Create(Path.Combine(this.data, Guid.NewGuid().ToString("N")));
             await response.Content.CopyToAsync(file, token);
         });
     }
@@ -126,13 +126,13 @@ public class StartupBenchmark
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (string a in new[] { "--headless", "--exit-after-start", "--frames", "100000", "--build-info", _buildFile, "--public-key", _keyFile, "--data", _data })
+        foreach (string a in new[] { "--headless", "--exit-after-start", "--frames", "100000", "--build-info", buildFile, "--public-key", keyFile, "--data", this.data })
             start.ArgumentList.Add(a);
-        _host = Process.Start(start)!;
-        _host.ErrorDataReceived += (_, _) => { };
-        _host.BeginErrorReadLine();
+        host = Process.Start(start)!;
+        host.ErrorDataReceived += (_, _) => { };
+        host.BeginErrorReadLine();
         string? line;
-        while ((line = _host.StandardOutput.ReadLine()) is not null)
+        while ((line = host.StandardOutput.ReadLine()) is not null)
         {
             if (line.StartsWith("Hot-update code started", StringComparison.Ordinal)) return;
         }
@@ -154,13 +154,13 @@ public class StartupBenchmark
     {
         using var runner = new HeadlessRunner(new WorldOptions
         {
-            AssetsFolder = Path.Combine(HostFolder, "assets"), DataFolder = _data, EmulatedPlatform = Engine.Platform.PlatformId.LinuxPlayer,
+            AssetsFolder = Path.Combine(HostFolder, "assets"), DataFolder = this.data, EmulatedPlatform = Engine.Platform.PlatformId.LinuxPlayer,
             ConsoleOut = null, ConsoleError = null,
         });
         StartupScene.Build(runner.World, new StartupSceneOptions
         {
-            BuildInfoText = _buildText, LogFile = false,
-            Resource = new ResourceOptions { VersionListPublicKey = _stack.PublicKey },
+            BuildInfoText = buildText, LogFile = false,
+            Resource = new ResourceOptions { VersionListPublicKey = this.stack.PublicKey },
         });
         var procedures = FrameworkRegistry.For(runner.World).GetComponent<ProcedureComponent>()!;
         var clock = Stopwatch.StartNew();

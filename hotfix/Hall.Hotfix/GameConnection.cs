@@ -130,6 +130,9 @@ public sealed class GameConnection : Component
     {
         Current = this;
         PlayerId = GameEntry.NativeBridge.GetUniqueDeviceId();
+        // The connection's own replies sit in the same table as the game's.
+        Register(HighLowIds.LoginReply, OnLogin);
+        Register(HighLowIds.BalanceReply, OnBalance);
     }
 
     protected override void OnDestroyed()
@@ -200,22 +203,13 @@ public sealed class GameConnection : Component
             return;
         }
         awaitingSince = -1;
-        switch (bf.sid)
-        {
-            case HighLowIds.LoginReply:
-                OnLogin(HighLowWire.Read(bf, LoginReply.Read));
-                return;
-            case HighLowIds.BalanceReply:
-                var balance = HighLowWire.Read(bf, BalanceReply.Read);
-                if (balance.Status == HighLowStatus.Ok) UpdateBalance(balance.Balance, balance.Streak);
-                return;
-        }
         if (handlers.TryGetValue(bf.sid, out var handler)) handler(bf);
         else bf.Dispose();
     }
 
-    private void OnLogin(LoginReply reply)
+    private void OnLogin(CSBuffer bf)
     {
+        LoginReply reply = HighLowWire.Read(bf, LoginReply.Read);
         if (reply.Status != HighLowStatus.Ok)
         {
             LastError = Text("Hall.Error.LoginRefused");
@@ -235,6 +229,12 @@ public sealed class GameConnection : Component
         Streak = reply.Streak;
         SetState(ConnectionState.Online);
         Online?.Invoke();
+    }
+
+    private void OnBalance(CSBuffer bf)
+    {
+        BalanceReply reply = HighLowWire.Read(bf, BalanceReply.Read);
+        if (reply.Status == HighLowStatus.Ok) UpdateBalance(reply.Balance, reply.Streak);
     }
 
     // The socket goes through the socket events (the component closes it), and a new one follows after a pause.

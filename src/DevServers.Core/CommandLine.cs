@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Runtime.InteropServices;
 using DevServers.Game;
 
@@ -16,34 +17,37 @@ public static class CommandLine
     internal static readonly Dictionary<string, Command> Commands = new(StringComparer.Ordinal)
     {
         ["version"] = new(
-            "version --records DIR [--port N] [--branch NAME] [--prefix URL]\n" +
+            "version --records DIR [--port N] [--branch NAME] [--prefix URL] [--host ADDRESS]\n" +
             "    answers GET /BRANCH/PLATFORM/version.json from DIR/PLATFORM/version.json (publisher OUT/versions);\n" +
             "    --port default 8080, --branch default dev; --prefix replaces each record's UpdatePrefixUri by URL/PLATFORM/",
             async o => await VersionServer.StartAsync(new VersionServerOptions
             {
                 RecordsFolder = Required(o, "records"),
+                ListenAddress = ListenAddress(o),
                 Port = Port(o, 8080),
                 Branch = o.GetValueOrDefault("branch", "dev"),
                 UpdatePrefixBase = o.GetValueOrDefault("prefix"),
             })),
         ["resources"] = new(
-            "resources --root DIR [--port N] [--throttle BYTES_PER_SECOND]\n" +
+            "resources --root DIR [--port N] [--throttle BYTES_PER_SECOND] [--host ADDRESS]\n" +
             "    serves DIR (publisher OUT/resources) as static files with Range and ETag; --port default 8081;\n" +
             "    --throttle caps each response's rate to watch progress on loopback",
             async o => await ResourceServer.StartAsync(new ResourceServerOptions
             {
                 RootFolder = Required(o, "root"),
+                ListenAddress = ListenAddress(o),
                 Port = Port(o, 8081),
                 BytesPerSecond = o.TryGetValue("throttle", out var t) ? Number(t, "throttle") : 0,
             })),
         ["game"] = new(
-            "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS] [--data DIR]\n" +
+            "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS] [--data DIR] [--host ADDRESS]\n" +
             "    the game server: TCP and KCP (mirror cipher, compression, echo at mid 0 sid 1) and the framework-channel\n" +
             "    port that answers heartbeats; ports default 9000, 9010 and 9001 (0 = a free one); --idle-timeout default 60000;\n" +
             "    with the sample high-low table, whose balances live in DIR/game/highlow.db (--data default: game-data)",
             o => Task.FromResult<IDevServer>(Game.Sample.SampleGameServer.Start(new Game.Sample.SampleGameServerOptions
             {
                 DataFolder = o.GetValueOrDefault("data", "game-data"),
+                ListenAddress = ListenAddress(o),
                 TcpPort = Port(o, "tcp-port", 9000),
                 KcpPort = Port(o, "kcp-port", 9010),
                 ChannelPort = Port(o, "channel-port", 9001),
@@ -52,7 +56,9 @@ public static class CommandLine
     };
 
     public static string Usage =>
-        "Usage: DevServers <command> [options]   (all servers listen on 127.0.0.1 only)\n\n" +
+        "Usage: DevServers <command> [options]\n" +
+        "  (every server listens on 127.0.0.1 unless --host names another IPv4 address of this machine,\n" +
+        "  such as a network namespace's)\n\n" +
         string.Join("\n\n", Commands.Values.Select(c => "  " + c.Usage.Replace("\n", "\n  "))) +
         "\n\n  --help   this text";
 
@@ -120,6 +126,13 @@ public static class CommandLine
 
     private static string Required(Dictionary<string, string> o, string name) =>
         o.TryGetValue(name, out var v) ? v : throw new ArgumentException($"Missing --{name}.");
+
+    private static IPAddress ListenAddress(Dictionary<string, string> o)
+    {
+        if (!o.TryGetValue("host", out var text)) return IPAddress.Loopback;
+        return IPAddress.TryParse(text, out var address) && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? address : throw new ArgumentException($"--host must be an IPv4 address, not '{text}'.");
+    }
 
     private static int Port(Dictionary<string, string> o, int fallback) => Port(o, "port", fallback);
 

@@ -12,33 +12,37 @@ using Microsoft.Extensions.Logging;
 namespace DevServers;
 
 /// <summary>
-/// A Kestrel server bound to 127.0.0.1 that writes one log line per request. Owns its web
+/// A Kestrel server bound to one IPv4 address (127.0.0.1 unless told otherwise) that writes one log line per request. Owns its web
 /// application; <see cref="StopAsync"/> (or dispose) is the one release point.
 /// </summary>
 public sealed class HttpServer : IDevServer
 {
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
-    private HttpServer(WebApplication app, int port)
+    private HttpServer(WebApplication app, IPAddress address, int port)
     {
-        _app = app;
+        this.app = app;
+        ListenAddress = address;
         Port = port;
     }
+
+    /// <summary>The address listened on.</summary>
+    public IPAddress ListenAddress { get; }
 
     /// <summary>The port actually bound (differs from the option when it asked for 0).</summary>
     public int Port { get; }
 
-    /// <summary>http://127.0.0.1:PORT/</summary>
-    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    /// <summary>http://ADDRESS:PORT/</summary>
+    public Uri BaseAddress => new($"http://{ListenAddress}:{Port}/");
 
     public string Address => BaseAddress.ToString();
 
     /// <summary>Builds, configures and starts a server; <paramref name="configure"/> adds the endpoints.</summary>
-    internal static async Task<HttpServer> StartAsync(string name, int port, Action<string> log, Action<WebApplication> configure)
+    internal static async Task<HttpServer> StartAsync(string name, IPAddress address, int port, Action<string> log, Action<WebApplication> configure)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         var app = builder.Build();
         // The log line carries the status the client got: a failure before the response started
@@ -77,16 +81,16 @@ public sealed class HttpServer : IDevServer
             bound = new Uri(a).Port;
             break;
         }
-        return new HttpServer(app, bound);
+        return new HttpServer(app, address, bound);
     }
 
     /// <summary>Stops accepting, aborts requests still running after a short grace and frees the port.</summary>
     public async Task StopAsync()
     {
         using var grace = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
-        try { await _app.StopAsync(grace.Token); }
+        try { await this.app.StopAsync(grace.Token); }
         catch (OperationCanceledException) { }
-        await _app.DisposeAsync();
+        await this.app.DisposeAsync();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

@@ -18,7 +18,7 @@ public static class ResourceServer
     {
         string root = Path.GetFullPath(options.RootFolder);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"Resource folder '{root}' does not exist.");
-        return HttpServer.StartAsync("resources", options.Port, options.Log, app =>
+        return HttpServer.StartAsync("resources", options.ListenAddress, options.Port, options.Log, app =>
         {
             app.Use((context, next) =>
             {

@@ -6,8 +6,8 @@ internal sealed class ThrottledStream(Stream inner, long bytesPerSecond, Cancell
     /// <summary>Largest piece written at once (bytes), so the rate is smooth.</summary>
     private const int Chunk = 4096;
 
-    private readonly DateTime _start = DateTime.UtcNow;
-    private long _sent;
+    private readonly DateTime start = DateTime.UtcNow;
+    private long sent;
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -17,9 +17,9 @@ internal sealed class ThrottledStream(Stream inner, long bytesPerSecond, Cancell
             var piece = buffer[..Math.Min(Chunk, buffer.Length)];
             await inner.WriteAsync(piece, both.Token);
             await inner.FlushAsync(both.Token);
-            _sent += piece.Length;
+            sent += piece.Length;
             buffer = buffer[piece.Length..];
-            var due = TimeSpan.FromSeconds((double)_sent / bytesPerSecond) - (DateTime.UtcNow - _start);
+            var due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - (DateTime.UtcNow - start);
             if (due > TimeSpan.Zero) await Task.Delay(due, both.Token);
         }
     }

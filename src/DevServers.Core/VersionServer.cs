@@ -16,7 +16,7 @@ public static class VersionServer
     {
         string records = Path.GetFullPath(options.RecordsFolder);
         if (!Directory.Exists(records)) throw new DirectoryNotFoundException($"Records folder '{records}' does not exist.");
-        return HttpServer.StartAsync("version", options.Port, options.Log, app =>
+        return HttpServer.StartAsync("version", options.ListenAddress, options.Port, options.Log, app =>
         {
             app.MapGet("/{branch}/{platform}/version.json", (string branch, string platform, HttpContext context) =>
             {

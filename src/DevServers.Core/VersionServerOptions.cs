@@ -3,7 +3,10 @@ namespace DevServers;
 /// <summary>Settings of the version server.</summary>
 public sealed class VersionServerOptions
 {
-    /// <summary>TCP port on 127.0.0.1; 0 picks a free one. Default 8080.</summary>
+    /// <summary>The IPv4 address to listen on (a lab's namespace address, say). Default 127.0.0.1.</summary>
+    public System.Net.IPAddress ListenAddress { get; init; } = System.Net.IPAddress.Loopback;
+
+    /// <summary>TCP port on <see cref="ListenAddress"/>; 0 picks a free one. Default 8080.</summary>
     public int Port { get; init; } = 8080;
 
     /// <summary>Folder holding PLATFORM/version.json, as the publisher writes under OUT/versions.</summary>

@@ -14,7 +14,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Decoded clips kept without a sound playing before the idle ones are freed.</summary>
     public const int MaxCachedClips = 64;
 
-    private static int s_open;
+    private static int _open;
 
     private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> _voices = new();
@@ -38,7 +38,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         whyNot = AudioDeviceProbe.WhyNone();
         if (whyNot is not null) return null;
-        if (Interlocked.Exchange(ref s_open, 1) == 1)
+        if (Interlocked.Exchange(ref _open, 1) == 1)
         {
             whyNot = "an audio device is already open in this process";
             return null;
@@ -53,7 +53,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             whyNot = "the audio library is missing: " + ex.Message;
         }
-        Interlocked.Exchange(ref s_open, 0);
+        Interlocked.Exchange(ref _open, 0);
         return null;
     }
 
@@ -108,7 +108,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (Sound s in _clips.Values) Raylib_cs.Raylib.UnloadSound(s);
         _clips.Clear();
         Raylib_cs.Raylib.CloseAudioDevice();
-        Interlocked.Exchange(ref s_open, 0);
+        Interlocked.Exchange(ref _open, 0);
     }
 
     private static bool TryDecode(AudioClip clip, out Sound sound)

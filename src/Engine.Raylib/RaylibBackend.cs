@@ -16,7 +16,7 @@ namespace Engine.Raylib;
 public sealed class RaylibBackend : IBackend
 {
     private const float LineHeightFactor = 1.2f; // line pitch as a multiple of the font size
-    private static int s_open;
+    private static int _open;
 
     private readonly FontCache _fonts;
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
@@ -31,7 +31,7 @@ public sealed class RaylibBackend : IBackend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
-        if (Interlocked.Exchange(ref s_open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+        if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.AlwaysRunWindow;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -39,7 +39,7 @@ public sealed class RaylibBackend : IBackend
         Raylib_cs.Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            Interlocked.Exchange(ref s_open, 0);
+            Interlocked.Exchange(ref _open, 0);
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
@@ -128,7 +128,7 @@ public sealed class RaylibBackend : IBackend
         _textures.Clear();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();
-        Interlocked.Exchange(ref s_open, 0);
+        Interlocked.Exchange(ref _open, 0);
     }
 
     private void Render(List<DrawCommand> commands, Rendering.Color clear)

@@ -19,7 +19,7 @@ namespace Engine;
 public sealed partial class World : IDisposable
 {
     private static readonly AsyncLocal<World?> CurrentFlow = new();
-    private static World? s_processWide;
+    private static World? _processWide;
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _live = []; // components whose OnCreated ran, in that order
@@ -42,11 +42,11 @@ public sealed partial class World : IDisposable
         Input = new InputState();
         InitParts();
         CurrentFlow.Value = this;
-        if (Options.ProcessWide) s_processWide = this;
+        if (Options.ProcessWide) _processWide = this;
     }
 
     /// <summary>The world of the running flow, or the process-wide world, or null.</summary>
-    public static World? Current => CurrentFlow.Value ?? s_processWide;
+    public static World? Current => CurrentFlow.Value ?? _processWide;
 
     /// <summary>The current world; fails with a clear message when there is none.</summary>
     public static World RequireCurrent => Current ?? throw new InvalidOperationException("No world is current: create a World (or a HeadlessRunner) first.");
@@ -257,7 +257,7 @@ public sealed partial class World : IDisposable
         _quitRequested = true;
         Audio.Dispose();
         Backend.Dispose();
-        if (s_processWide == this) s_processWide = null;
+        if (_processWide == this) _processWide = null;
     }
 
     public void Dispose()

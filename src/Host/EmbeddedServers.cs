@@ -17,7 +17,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
 {
     public const string FolderName = "embedded";
 
-    private readonly List<IAsyncDisposable> m_Servers = [];
+    private readonly List<IAsyncDisposable> servers = [];
 
     private EmbeddedServers(DevResourceStack resources, string buildInfoText, string packageFolder, int resourceVersion)
     {
@@ -25,7 +25,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         BuildInfoText = buildInfoText;
         PackageFolder = packageFolder;
         InternalResourceVersion = resourceVersion;
-        m_Servers.Add(resources);
+        this.servers.Add(resources);
     }
 
     public DevResourceStack Resources { get; }
@@ -42,24 +42,29 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     public int InternalResourceVersion { get; }
 
     /// <summary>The game server of the run (TCP, KCP and framework-channel ports on 127.0.0.1, free ones), with the sample table on it.</summary>
-    public GameServer? Game => m_Game?.Server;
+    public GameServer? Game => this.game?.Server;
 
     /// <summary>The game server with the sample table, which can be restarted (same ports, store reopened) or silenced for a while.</summary>
-    public SampleGameServer? SampleGame => m_Game;
+    public SampleGameServer? SampleGame => this.game;
 
-    private SampleGameServer? m_Game;
+    private SampleGameServer? game;
 
     private void UseGameServer(SampleGameServer game)
     {
-        m_Game = game;
+        this.game = game;
         Add(game);
     }
 
     /// <summary>Another server of the run; it stops with the others.</summary>
-    public void Add(IAsyncDisposable server) => m_Servers.Add(server);
+    public void Add(IAsyncDisposable server) => this.servers.Add(server);
 
+    /// <summary>Publishes the hot-update code into the data folder and starts the servers that serve it.</summary>
+    /// <param name="appFolder">The app's own folder, where the built hot-update code lies.</param>
+    /// <param name="dataFolder">The persistent data folder; the run works in its embedded sub-folder.</param>
     /// <param name="builtinBuildText">The built-in build text (its selected record gives the game versions to publish).</param>
     /// <param name="platformPath">The platform path the client asks for ("Linux", "Windows", "Android", ...).</param>
+    /// <param name="throttle">At most this many bytes a second per resource response; 0 for no limit.</param>
+    /// <param name="log">Where the servers' lines go.</param>
     public static async Task<EmbeddedServers> StartAsync(string appFolder, string dataFolder, string builtinBuildText, string platformPath,
         long throttle, Action<string> log)
     {
@@ -114,8 +119,8 @@ internal sealed class EmbeddedServers : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        for (int i = m_Servers.Count - 1; i >= 0; i--) await m_Servers[i].DisposeAsync();
-        m_Servers.Clear();
+        for (int i = this.servers.Count - 1; i >= 0; i--) await this.servers[i].DisposeAsync();
+        this.servers.Clear();
     }
 
     private static int ReadInt(JsonNode? node) => node switch

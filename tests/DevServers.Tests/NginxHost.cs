@@ -11,11 +11,11 @@ namespace DevServers.Tests;
 /// </summary>
 internal sealed class NginxHost : IDisposable
 {
-    private readonly Process _process;
+    private readonly Process process;
 
     private NginxHost(Process process, string folder, int port)
     {
-        _process = process;
+        this.process = process;
         Folder = folder;
         Port = port;
     }
@@ -140,17 +140,17 @@ internal sealed class NginxHost : IDisposable
     {
         try
         {
-            if (!_process.HasExited)
+            if (!this.process.HasExited)
             {
-                _process.Kill();
-                _process.WaitForExit(5000);
+                this.process.Kill();
+                this.process.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException)
         {
             // Exited meanwhile.
         }
-        _process.Dispose();
+        this.process.Dispose();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }

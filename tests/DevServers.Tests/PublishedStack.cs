@@ -23,7 +23,7 @@ internal sealed class PublishedStack : IAsyncDisposable
     public HttpServer? Resources;
     public HttpServer? Versions;
     public long BytesPerSecond;
-    private int _resourcePort;
+    private int resourcePort;
 
     public PublishedStack()
     {
@@ -71,7 +71,7 @@ internal sealed class PublishedStack : IAsyncDisposable
             Platforms = [Platform],
             InternalResourceVersion = resourceVersion,
             PrivateKeyPem = PrivateKeyPem,
-            UpdatePrefixBase = $"http://127.0.0.1:{_resourcePort}/",
+            UpdatePrefixBase = $"http://127.0.0.1:{resourcePort}/",
             PackageFolder = package ? Package : null,
         });
 
@@ -92,9 +92,9 @@ internal sealed class PublishedStack : IAsyncDisposable
     {
         Resources = await ResourceServer.StartAsync(new ResourceServerOptions
         {
-            RootFolder = Path.Combine(Out, "resources"), Port = _resourcePort, BytesPerSecond = BytesPerSecond, Log = AddLog,
+            RootFolder = Path.Combine(Out, "resources"), Port = resourcePort, BytesPerSecond = BytesPerSecond, Log = AddLog,
         });
-        _resourcePort = Resources.Port;
+        resourcePort = Resources.Port;
     }
 
     public async Task StartVersionsAsync()

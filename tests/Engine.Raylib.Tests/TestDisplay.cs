@@ -9,9 +9,9 @@ namespace Engine.Raylib.Tests;
 /// </summary>
 internal sealed partial class TestDisplay : IDisposable
 {
-    private readonly Process? _server;
+    private readonly Process? server;
 
-    private TestDisplay(Process? server) => _server = server;
+    private TestDisplay(Process? server) => this.server = server;
 
     public static TestDisplay Require()
     {
@@ -44,10 +44,10 @@ internal sealed partial class TestDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_server is null) return;
-        if (!_server.HasExited) _server.Kill();
-        _server.WaitForExit(5000);
-        _server.Dispose();
+        if (this.server is null) return;
+        if (!this.server.HasExited) this.server.Kill();
+        this.server.WaitForExit(5000);
+        this.server.Dispose();
         UnsetEnv("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", null);
     }

@@ -6,11 +6,11 @@ namespace Publisher.Tests;
 
 public sealed class AtlasWriterTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gc-atlas-").FullName;
+    private readonly string root = Directory.CreateTempSubdirectory("gc-atlas-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); }
+        try { Directory.Delete(root, true); }
         catch (IOException) { }
     }
 
@@ -39,7 +39,7 @@ public sealed class AtlasWriterTests : IDisposable
 
     private void WritePng(string relative, AtlasWriter.Picture p)
     {
-        string path = Path.Combine(_root, relative);
+        string path = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Png(p));
     }
@@ -93,10 +93,10 @@ public sealed class AtlasWriterTests : IDisposable
     {
         WritePng("Art/Cards/ace.png", Pattern("ace", 20, 30, 1));
         WritePng("Art/Cards/suits/heart.PNG", Pattern("heart", 8, 8, 2));
-        File.WriteAllText(Path.Combine(_root, "Art/Cards/readme.txt"), "not a picture");
+        File.WriteAllText(Path.Combine(root, "Art/Cards/readme.txt"), "not a picture");
         var progress = new List<string>();
 
-        var assets = AtlasWriter.Build(_root, new AtlasSource { Name = "Assets/Atlas/cards", Folder = "Art/Cards/" }, progress.Add);
+        var assets = AtlasWriter.Build(root, new AtlasSource { Name = "Assets/Atlas/cards", Folder = "Art/Cards/" }, progress.Add);
 
         Assert.Equal(["Assets/Atlas/cards.png", "Assets/Atlas/cards.atlas.json"], assets.Select(a => a.Key));
         SpriteAtlasIndex index = SpriteAtlasIndex.Parse(assets[1].Value);
@@ -109,14 +109,14 @@ public sealed class AtlasWriterTests : IDisposable
     [Fact]
     public void Unreadable_or_missing_pictures_are_publish_errors_that_name_them()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "Empty"));
-        File.WriteAllText(Path.Combine(_root, "Empty/notes.txt"), "x");
-        Directory.CreateDirectory(Path.Combine(_root, "Bad"));
-        File.WriteAllBytes(Path.Combine(_root, "Bad/broken.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+        Directory.CreateDirectory(Path.Combine(root, "Empty"));
+        File.WriteAllText(Path.Combine(root, "Empty/notes.txt"), "x");
+        Directory.CreateDirectory(Path.Combine(root, "Bad"));
+        File.WriteAllBytes(Path.Combine(root, "Bad/broken.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
 
-        Assert.Contains("no PNG", Assert.Throws<PublishException>(() => AtlasWriter.Build(_root, new AtlasSource { Name = "a", Folder = "Empty" })).Message);
-        Assert.Contains("broken.png", Assert.Throws<PublishException>(() => AtlasWriter.Build(_root, new AtlasSource { Name = "a", Folder = "Bad" })).Message);
-        Assert.Contains("does not exist", Assert.Throws<PublishException>(() => AtlasWriter.Build(_root, new AtlasSource { Name = "a", Folder = "Nowhere/" })).Message);
+        Assert.Contains("no PNG", Assert.Throws<PublishException>(() => AtlasWriter.Build(root, new AtlasSource { Name = "a", Folder = "Empty" })).Message);
+        Assert.Contains("broken.png", Assert.Throws<PublishException>(() => AtlasWriter.Build(root, new AtlasSource { Name = "a", Folder = "Bad" })).Message);
+        Assert.Contains("does not exist", Assert.Throws<PublishException>(() => AtlasWriter.Build(root, new AtlasSource { Name = "a", Folder = "Nowhere/" })).Message);
     }
 
     [Theory]
@@ -137,12 +137,12 @@ public sealed class AtlasWriterTests : IDisposable
     public void A_resource_of_atlases_only_publishes_and_its_assets_cannot_clash_with_listed_files()
     {
         WritePng("assets/Art/Cards/ace.png", Pattern("ace", 10, 10, 1));
-        Directory.CreateDirectory(Path.Combine(_root, "assets/Assets/Atlas"));
-        File.WriteAllText(Path.Combine(_root, "assets/Assets/Atlas/cards.png"), "a file of the same name");
-        var (pem, _) = SigningKeys.LoadOrCreate(Path.Combine(_root, "keys"));
+        Directory.CreateDirectory(Path.Combine(root, "assets/Assets/Atlas"));
+        File.WriteAllText(Path.Combine(root, "assets/Assets/Atlas/cards.png"), "a file of the same name");
+        var (pem, _) = SigningKeys.LoadOrCreate(Path.Combine(root, "keys"));
         PublishOptions Options(ResourceDescription d) => new()
         {
-            AssetsFolder = Path.Combine(_root, "assets"), Description = d, OutputFolder = Path.Combine(_root, "out"),
+            AssetsFolder = Path.Combine(root, "assets"), Description = d, OutputFolder = Path.Combine(root, "out"),
             Platforms = ["Windows"], InternalResourceVersion = 1, PrivateKeyPem = pem,
         };
         var atlas = new AtlasSource { Name = "Assets/Atlas/cards", Folder = "Art/Cards" };

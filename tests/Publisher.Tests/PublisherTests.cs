@@ -5,16 +5,16 @@ namespace Publisher.Tests;
 
 public sealed class PublisherTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gc-pub-").FullName;
-    private string Assets => Path.Combine(_root, "assets");
-    private string Out => Path.Combine(_root, "out");
+    private readonly string root = Directory.CreateTempSubdirectory("gc-pub-").FullName;
+    private string Assets => Path.Combine(root, "assets");
+    private string Out => Path.Combine(root, "out");
 
     public PublisherTests()
     {
         Asset("Assets/Hotfix/Hall.Hotfix.dll.bytes", "hall code");
         Asset("Assets/Hotfix/Game.Hotfix.dll.bytes", "game code");
         Asset("Assets/Hall/a.txt", "a");
-        File.WriteAllText(Path.Combine(_root, "description.json"), """
+        File.WriteAllText(Path.Combine(root, "description.json"), """
             {"resources":[
               {"name":"Hall/Hotfix","groups":["Hall"],"assets":["Assets/Hotfix/"]},
               {"name":"Hall/Text","variant":"en","groups":["Hall","Text"],"assets":["Assets/Hall/a.txt"]}
@@ -24,7 +24,7 @@ public sealed class PublisherTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); }
+        try { Directory.Delete(root, true); }
         catch (IOException) { }
     }
 
@@ -44,11 +44,11 @@ public sealed class PublisherTests : IDisposable
     }
 
     private (int Code, string Output, string Error) Publish(int version, params string[] more) => Run([
-        "publish", "--assets", Assets, "--description", Path.Combine(_root, "description.json"), "--out", Out,
+        "publish", "--assets", Assets, "--description", Path.Combine(root, "description.json"), "--out", Out,
         "--platform", "Windows", "--platform", "Android", "--resource-version", version.ToString(),
-        "--key-dir", Path.Combine(_root, "keys"), "--prefix", "http://127.0.0.1:9000\\", .. more]);
+        "--key-dir", Path.Combine(root, "keys"), "--prefix", "http://127.0.0.1:9000\\", .. more]);
 
-    private string PublicKey => File.ReadAllText(Path.Combine(_root, "keys", SigningKeys.PublicKeyFileName)).Trim();
+    private string PublicKey => File.ReadAllText(Path.Combine(root, "keys", SigningKeys.PublicKeyFileName)).Trim();
 
     [Fact]
     public void Publish_writes_resources_a_signed_list_and_a_record_per_platform()
@@ -107,7 +107,7 @@ public sealed class PublisherTests : IDisposable
     [Fact]
     public void Package_output_holds_the_list_signature_and_resources_under_local_names()
     {
-        string package = Path.Combine(_root, "package");
+        string package = Path.Combine(root, "package");
         Assert.Equal(0, Publish(1, "--package", package).Code);
         string folder = Path.Combine(package, "Windows");
         var list = VersionListVerifier.VerifyInflated(File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalVersionListName)),
@@ -118,7 +118,7 @@ public sealed class PublisherTests : IDisposable
     [Fact]
     public void Keygen_writes_an_owner_only_private_key_and_refuses_to_overwrite_it()
     {
-        string keys = Path.Combine(_root, "k");
+        string keys = Path.Combine(root, "k");
         var (code, output, _) = Run("keygen", "--out", keys);
         Assert.Equal(0, code);
         string privatePath = Path.Combine(keys, SigningKeys.PrivateKeyFileName);
@@ -171,7 +171,7 @@ public sealed class PublisherTests : IDisposable
     [InlineData("""{"resources":[{"name":"x","groups":[null],"assets":["Assets/Hall/a.txt"]}]}""", "Resource 'x' has an empty group name.")]
     public void Bad_descriptions_are_refused_before_anything_is_written(string description, string message)
     {
-        File.WriteAllText(Path.Combine(_root, "description.json"), description);
+        File.WriteAllText(Path.Combine(root, "description.json"), description);
         var (code, _, error) = Publish(1);
         Assert.Equal(1, code);
         Assert.Contains(message, error);

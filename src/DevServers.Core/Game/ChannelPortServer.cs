@@ -17,11 +17,11 @@ internal sealed class ChannelPortServer
     private readonly Task acceptLoop;
     private readonly List<Task> connections = new();
 
-    public ChannelPortServer(GameServer server, int port)
+    public ChannelPortServer(GameServer server, IPAddress address, int port)
     {
         this.server = server;
         PacketHeaderLayout.Register();
-        listener = new TcpListener(IPAddress.Loopback, port);
+        listener = new TcpListener(address, port);
         listener.Start();
         acceptLoop = AcceptAsync();
     }

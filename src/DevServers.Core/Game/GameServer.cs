@@ -44,14 +44,14 @@ public sealed class GameServer : IDevServer
         Context = new OneThreadSynchronizationContext(() => wake.Set());
         Handlers = options.Handlers ?? new GameHandlerTable();
         Handlers.Set(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
-        tcp = new TService(new IPEndPoint(IPAddress.Loopback, options.TcpPort), AddressFamily.InterNetwork, Context);
+        tcp = new TService(new IPEndPoint(options.ListenAddress, options.TcpPort), AddressFamily.InterNetwork, Context);
         try
         {
             tcp.AcceptEvent += OnAccept;
-            kcp = new KcpListener(this, options.KcpPort);
+            kcp = new KcpListener(this, options.ListenAddress, options.KcpPort);
             try
             {
-                channelPort = new ChannelPortServer(this, options.ChannelPort);
+                channelPort = new ChannelPortServer(this, options.ListenAddress, options.ChannelPort);
             }
             catch
             {
@@ -94,7 +94,7 @@ public sealed class GameServer : IDevServer
 
     public int ChannelPort => channelPort.Port;
 
-    public string Address => $"tcp 127.0.0.1:{TcpPort}, kcp 127.0.0.1:{KcpPort}, channel 127.0.0.1:{ChannelPort}";
+    public string Address => $"tcp {Options.ListenAddress}:{TcpPort}, kcp {Options.ListenAddress}:{KcpPort}, channel {Options.ListenAddress}:{ChannelPort}";
 
     /// <summary>Whether the framework-channel port answers heartbeats (tests switch it off to see the client give up).</summary>
     public bool AnswerHeartBeats

@@ -2,9 +2,12 @@ using Main;
 
 namespace DevServers.Game;
 
-/// <summary>Settings of the game server. Every port is on 127.0.0.1; 0 (the default) picks a free one.</summary>
+/// <summary>Settings of the game server. Every port is on <see cref="ListenAddress"/>; 0 (the default) picks a free one.</summary>
 public sealed class GameServerOptions
 {
+    /// <summary>The IPv4 address every listener binds. Default 127.0.0.1.</summary>
+    public System.Net.IPAddress ListenAddress { get; init; } = System.Net.IPAddress.Loopback;
+
     /// <summary>Port of the TCP listener.</summary>
     public int TcpPort { get; init; }
 

@@ -8,7 +8,7 @@ using Main;
 namespace DevServers.Game;
 
 /// <summary>
-/// The server's KCP side: one UDP socket on 127.0.0.1, a receive thread that only hands datagrams to the
+/// The server's KCP side: one UDP socket (on 127.0.0.1 unless told otherwise), a receive thread that only hands datagrams to the
 /// game thread, and the conversations by client address. Everything else runs on the game thread.
 /// Owns the socket and the conversations; <see cref="Dispose"/> releases them.
 /// </summary>
@@ -29,13 +29,13 @@ internal sealed class KcpListener : IDisposable
     private readonly SendOrPostCallback onDatagram;
     private volatile bool disposed;
 
-    public KcpListener(GameServer server, int port)
+    public KcpListener(GameServer server, IPAddress address, int port)
     {
         this.server = server;
         socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Bind(new IPEndPoint(address, port));
             // The receive thread looks at the stop flag at least this often (ms).
             socket.ReceiveTimeout = 250;
         }

@@ -12,7 +12,7 @@ public sealed class Logger
     private readonly TextWriter? _out;
     private readonly TextWriter? _error;
 
-    [ThreadStatic] private static int t_raiseDepth;
+    [ThreadStatic] private static int _raiseDepth;
 
     /// <summary>Creates a log; null writers mean no console output.</summary>
     public Logger(TextWriter? output, TextWriter? error)
@@ -78,8 +78,8 @@ public sealed class Logger
         LogMessageHandler? handlers = MessageLogged;
         if (handlers is null) return;
         // A handler that logs would otherwise recurse without end.
-        if (t_raiseDepth > 0) return;
-        t_raiseDepth++;
+        if (_raiseDepth > 0) return;
+        _raiseDepth++;
         try
         {
             foreach (LogMessageHandler handler in Delegate.EnumerateInvocationList(handlers))
@@ -97,7 +97,7 @@ public sealed class Logger
         }
         finally
         {
-            t_raiseDepth--;
+            _raiseDepth--;
         }
     }
 }

@@ -8,8 +8,8 @@ public sealed class Label : TextGraphic
         LayoutLines(Text, size);
         float lineHeight = World.Backend.LineHeight(Font, FontSize);
         var local = new UiRect(0, 0, size.X, size.Y);
-        float y = FirstLineY(local, Lines.Count * lineHeight);
-        foreach (TextLayout.Line line in Lines)
+        float y = FirstLineY(local, _lines.Count * lineHeight);
+        foreach (TextLayout.Line line in _lines)
         {
             if (line.Length > 0) runs.Add(new TextRun(Text.Substring(line.Start, line.Length), LineX(local, line.Width), y, line.Width, null));
             y += lineHeight;

@@ -120,19 +120,19 @@ public sealed class RichLabel : TextGraphic
         string text = DisplayText;
         ITextMetrics m = World.Backend;
         LayoutLines(text, size);
-        var result = new List<(int, int, bool)>(Lines.Count);
+        var result = new List<(int, int, bool)>(_lines.Count);
         if (Overflow == TextOverflow.Overflow)
         {
-            foreach (TextLayout.Line l in Lines) result.Add((l.Start, l.Length, false));
+            foreach (TextLayout.Line l in _lines) result.Add((l.Start, l.Length, false));
             return result;
         }
         float lineHeight = m.LineHeight(Font, FontSize);
         int fitting = Math.Max(0, (int)Math.Floor(size.Y / lineHeight + 1e-4f));
-        bool cut = fitting < Lines.Count;
-        int shown = Math.Min(fitting, Lines.Count);
+        bool cut = fitting < _lines.Count;
+        int shown = Math.Min(fitting, _lines.Count);
         for (int i = 0; i < shown; i++)
         {
-            TextLayout.Line l = Lines[i];
+            TextLayout.Line l = _lines[i];
             int length = l.Length;
             bool lineCut = false;
             while (length > 0 && m.MeasureWidth(Font, text.AsSpan(l.Start, length), FontSize) > size.X + 1e-3f)

@@ -6,7 +6,7 @@ namespace Engine.Ui;
 /// <summary>Shared part of the text labels: text, font, size, alignment, wrapping and measurement with the back end's metrics.</summary>
 public abstract class TextGraphic : Graphic
 {
-    private protected readonly List<TextLayout.Line> Lines = [];
+    private protected readonly List<TextLayout.Line> _lines = [];
     private readonly List<TextRun> _runs = [];
     private string _text = string.Empty;
     private float _fontSize = 24f;
@@ -84,10 +84,10 @@ public abstract class TextGraphic : Graphic
         ITextMetrics metrics = World.Backend;
         string text = DisplayText;
         if (text.Length == 0) return Vector2.Zero;
-        TextLayout.Break(text, Font, _fontSize, width, WordWrap && !float.IsPositiveInfinity(width), metrics, Lines);
+        TextLayout.Break(text, Font, _fontSize, width, WordWrap && !float.IsPositiveInfinity(width), metrics, _lines);
         float w = 0;
-        foreach (TextLayout.Line l in Lines) w = Math.Max(w, l.Width);
-        return new Vector2(w, Lines.Count * metrics.LineHeight(Font, _fontSize));
+        foreach (TextLayout.Line l in _lines) w = Math.Max(w, l.Width);
+        return new Vector2(w, _lines.Count * metrics.LineHeight(Font, _fontSize));
     }
 
     /// <summary>Drops the cached layout; the next draw lays the text out again.</summary>
@@ -116,9 +116,9 @@ public abstract class TextGraphic : Graphic
         }
     }
 
-    /// <summary>Lays out <paramref name="text"/> in a layout-space rectangle of <paramref name="size"/>; fills <see cref="Lines"/>.</summary>
+    /// <summary>Lays out <paramref name="text"/> in a layout-space rectangle of <paramref name="size"/>; fills <see cref="_lines"/>.</summary>
     private protected void LayoutLines(string text, Vector2 size) =>
-        TextLayout.Break(text, Font, _fontSize, size.X, WordWrap, World.Backend, Lines);
+        TextLayout.Break(text, Font, _fontSize, size.X, WordWrap, World.Backend, _lines);
 
     /// <summary>Where the first line starts, for lines of total height <paramref name="height"/> in <paramref name="rect"/>.</summary>
     private protected float FirstLineY(UiRect rect, float height) => ((int)Alignment / 3) switch

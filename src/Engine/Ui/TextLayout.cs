@@ -7,7 +7,7 @@ internal static class TextLayout
 {
     internal readonly record struct Line(int Start, int Length, float Width);
 
-    /// <summary>Lines of <paramref name="text"/>: one per explicit line break, and with <paramref name="wrap"/> also where a line
+    /// <summary>_lines of <paramref name="text"/>: one per explicit line break, and with <paramref name="wrap"/> also where a line
     /// would pass <paramref name="maxWidth"/> (at a space when there is one, else inside the word).</summary>
     public static void Break(string text, Font font, float size, float maxWidth, bool wrap, ITextMetrics metrics, List<Line> lines)
     {

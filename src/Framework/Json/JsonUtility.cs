@@ -11,18 +11,18 @@ namespace Framework.Json;
 public static class JsonUtility
 {
     private static readonly object s_Gate = new();
-    private static volatile IJsonHelper s_Helper = new DefaultJsonHelper();
-    private static volatile JsonSerializerOptions s_Options = NewOptions([]);
+    private static volatile IJsonHelper m_Helper = new DefaultJsonHelper();
+    private static volatile JsonSerializerOptions m_Options = NewOptions([]);
 
-    public static IJsonHelper Helper => s_Helper;
+    public static IJsonHelper Helper => m_Helper;
 
     /// <summary>
     /// The shared options with every registered conversion. Read-only once handed out; registering a conversion
     /// replaces it with a new one, so take it afresh for each call rather than keeping it.
     /// </summary>
-    public static JsonSerializerOptions Options => s_Options;
+    public static JsonSerializerOptions Options => m_Options;
 
-    public static void SetJsonHelper(IJsonHelper helper) => s_Helper = helper ?? throw new ArgumentNullException(nameof(helper));
+    public static void SetJsonHelper(IJsonHelper helper) => m_Helper = helper ?? throw new ArgumentNullException(nameof(helper));
 
     /// <summary>Adds a conversion to the shared options; a second one of the same converter type is ignored. Returns whether it was added.</summary>
     public static bool RegisterConverter(JsonConverter converter)
@@ -30,25 +30,25 @@ public static class JsonUtility
         ArgumentNullException.ThrowIfNull(converter);
         lock (s_Gate)
         {
-            var current = s_Options.Converters;
+            var current = m_Options.Converters;
             foreach (var c in current)
             {
                 if (c.GetType() == converter.GetType()) return false;
             }
             var list = new List<JsonConverter>(current) { converter };
-            s_Options = NewOptions(list);
+            m_Options = NewOptions(list);
             return true;
         }
     }
 
-    public static string ToJson(object? obj) => s_Helper.ToJson(obj);
+    public static string ToJson(object? obj) => m_Helper.ToJson(obj);
 
-    public static T? ToObject<T>(string json) => s_Helper.ToObject<T>(json ?? throw new ArgumentNullException(nameof(json)));
+    public static T? ToObject<T>(string json) => m_Helper.ToObject<T>(json ?? throw new ArgumentNullException(nameof(json)));
 
     public static object? ToObject(Type objectType, string json)
     {
         ArgumentNullException.ThrowIfNull(objectType);
-        return s_Helper.ToObject(objectType, json ?? throw new ArgumentNullException(nameof(json)));
+        return m_Helper.ToObject(objectType, json ?? throw new ArgumentNullException(nameof(json)));
     }
 
     private static JsonSerializerOptions NewOptions(IEnumerable<JsonConverter> converters)

@@ -1,6 +1,6 @@
 namespace Framework.Network;
 
-/// <summary>Handles received packets of one id; <paramref name="sender"/> in <see cref="Handle"/> is the channel.</summary>
+/// <summary>Handles received packets of one id; the sender passed to <see cref="Handle"/> is the channel.</summary>
 public interface IPacketHandler
 {
     int Id { get; }

@@ -1,6 +1,7 @@
 namespace Framework.Pooling;
 
 /// <summary>Counts of one pooled type at the moment it was asked for.</summary>
+/// <param name="Type">the pooled type</param>
 /// <param name="UnusedCount">instances waiting in the pool</param>
 /// <param name="UsingCount">instances handed out and not yet released</param>
 /// <param name="AcquireCount">acquires since the start (or the last clear)</param>

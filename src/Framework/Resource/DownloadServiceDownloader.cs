@@ -17,11 +17,11 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
     /// </summary>
     public const int SilentRetries = 1;
 
-    private readonly Func<DownloadManager> _service;
-    private DownloadManager? _subscribed;
+    private readonly Func<DownloadManager> m_Service;
+    private DownloadManager? m_Subscribed;
 
     /// <param name="service">The service, looked up at the first download (components may be created in any order).</param>
-    public DownloadServiceDownloader(Func<DownloadManager> service) => _service = service;
+    public DownloadServiceDownloader(Func<DownloadManager> service) => m_Service = service;
 
     public Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, CancellationToken cancellationToken) =>
         DownloadAsync(uri, path, maxLength, progress, arrived: null, cancellationToken);
@@ -33,10 +33,10 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
     /// </summary>
     internal Task DownloadAsync(string uri, string path, long maxLength, Action<long> progress, Action? arrived, CancellationToken cancellationToken)
     {
-        var service = _service();
-        if (!ReferenceEquals(service, _subscribed))
+        var service = m_Service();
+        if (!ReferenceEquals(service, m_Subscribed))
         {
-            _subscribed = service;
+            m_Subscribed = service;
             service.DownloadUpdate += OnUpdate;
             service.DownloadSuccess += OnSuccess;
             service.DownloadFailure += OnFailure;

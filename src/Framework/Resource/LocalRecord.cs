@@ -8,12 +8,12 @@ namespace Framework.Resource;
 /// </summary>
 internal sealed class LocalRecord
 {
-    private readonly string _path;
-    private readonly Dictionary<string, ResourceEntry> _entries = new(StringComparer.Ordinal);
+    private readonly string m_Path;
+    private readonly Dictionary<string, ResourceEntry> m_Entries = new(StringComparer.Ordinal);
 
-    private LocalRecord(string path) => _path = path;
+    private LocalRecord(string path) => m_Path = path;
 
-    public IReadOnlyDictionary<string, ResourceEntry> Entries => _entries;
+    public IReadOnlyDictionary<string, ResourceEntry> Entries => m_Entries;
 
     public static LocalRecord Load(string path, Action<string> logError)
     {
@@ -29,32 +29,32 @@ internal sealed class LocalRecord
                 if (i.Sha256 is null) throw new JsonException($"entry {n} has no hash");
                 if (i.Name is null || !ResourceNames.IsSafe(i.Name) || (i.Variant is not null && !ResourceNames.IsSafe(i.Variant)) || i.Sha256.Length != 32) continue;
                 var e = new ResourceEntry(i.Name, i.Variant, i.Length, i.Crc32, i.CompressedLength, i.CompressedCrc32, i.Sha256, []);
-                record._entries[e.FullName] = e;
+                record.m_Entries[e.FullName] = e;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             // The files stay; without a record they are simply downloaded again.
-            record._entries.Clear();
+            record.m_Entries.Clear();
             logError($"Resource record '{path}' is unreadable and starts empty: {e.Message}");
         }
         return record;
     }
 
-    public void Set(ResourceEntry entry) => _entries[entry.FullName] = entry;
+    public void Set(ResourceEntry entry) => m_Entries[entry.FullName] = entry;
 
-    public bool Remove(string fullName) => _entries.Remove(fullName);
+    public bool Remove(string fullName) => m_Entries.Remove(fullName);
 
     public void Save()
     {
         var items = new List<Item>();
-        foreach (var e in _entries.Values)
+        foreach (var e in m_Entries.Values)
         {
             items.Add(new Item { Name = e.Name, Variant = e.Variant, Length = e.Length, Crc32 = e.Crc32, CompressedLength = e.CompressedLength, CompressedCrc32 = e.CompressedCrc32, Sha256 = e.Sha256 });
         }
-        string temp = _path + ResourceLayout.PartialSuffix;
+        string temp = m_Path + ResourceLayout.PartialSuffix;
         File.WriteAllText(temp, JsonSerializer.Serialize(items));
-        File.Move(temp, _path, overwrite: true);
+        File.Move(temp, m_Path, overwrite: true);
     }
 
     private sealed class Item

@@ -83,8 +83,8 @@ internal static class ResourceFileCheck
     /// <summary>Read-only view of a file that feeds every byte read through it to a CRC32 and a SHA-256; owns neither the file nor the caller's buffer.</summary>
     private sealed class HashingStream(Stream inner) : Stream
     {
-        private readonly Crc32 _crc = new();
-        private readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly Crc32 m_Crc = new();
+        private readonly IncrementalHash m_Sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
         /// <summary>Reads (and hashes) the rest of the file.</summary>
         public void Drain(byte[] buffer)
@@ -95,8 +95,8 @@ internal static class ResourceFileCheck
         /// <summary>Null when what was read is the listed stored form; otherwise what differs.</summary>
         public string? Mismatch(ResourceEntry entry)
         {
-            if (_crc.GetCurrentHashAsUInt32() != entry.CompressedCrc32) return "CRC32 does not match.";
-            if (!_sha.GetHashAndReset().AsSpan().SequenceEqual(entry.Sha256)) return "SHA-256 does not match.";
+            if (m_Crc.GetCurrentHashAsUInt32() != entry.CompressedCrc32) return "CRC32 does not match.";
+            if (!m_Sha.GetHashAndReset().AsSpan().SequenceEqual(entry.Sha256)) return "SHA-256 does not match.";
             return null;
         }
 
@@ -105,14 +105,14 @@ internal static class ResourceFileCheck
         public override int Read(Span<byte> buffer)
         {
             int n = inner.Read(buffer);
-            _crc.Append(buffer[..n]);
-            _sha.AppendData(buffer[..n]);
+            m_Crc.Append(buffer[..n]);
+            m_Sha.AppendData(buffer[..n]);
             return n;
         }
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing) _sha.Dispose();
+            if (disposing) m_Sha.Dispose();
             base.Dispose(disposing);
         }
 

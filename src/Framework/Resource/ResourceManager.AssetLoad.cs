@@ -19,23 +19,23 @@ public sealed partial class ResourceManager
         void Loaded(byte[] bytes)
         {
             object asset;
-            try { asset = _o.CreateAsset(assetName, bytes); }
+            try { asset = m_O.CreateAsset(assetName, bytes); }
             catch (Exception e) when (e is InvalidDataException or FormatException or NotSupportedException or ArgumentException)
             {
-                _completions.Enqueue(() => Fail(LoadResourceStatus.TypeError, e.Message));
+                m_Completions.Enqueue(() => Fail(LoadResourceStatus.TypeError, e.Message));
                 return;
             }
-            _completions.Enqueue(() => callbacks.Success(assetName, asset, (Now - started) / 1000f, userData));
+            m_Completions.Enqueue(() => callbacks.Success(assetName, asset, (Now - started) / 1000f, userData));
         }
 
         if (!ResourceNames.IsSafe(assetName))
         {
-            _completions.Enqueue(() => Fail(LoadResourceStatus.NotExist, $"Asset name '{assetName}' is not a safe name."));
+            m_Completions.Enqueue(() => Fail(LoadResourceStatus.NotExist, $"Asset name '{assetName}' is not a safe name."));
             return;
         }
         if (EditorResourceMode)
         {
-            string file = ResourceNames.ToPath(_o.EditorAssetsPath!, assetName);
+            string file = ResourceNames.ToPath(m_O.EditorAssetsPath!, assetName);
             Task.Run(() =>
             {
                 byte[] bytes;
@@ -43,7 +43,7 @@ public sealed partial class ResourceManager
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     var status = e is FileNotFoundException or DirectoryNotFoundException ? LoadResourceStatus.NotExist : LoadResourceStatus.AssetError;
-                    _completions.Enqueue(() => Fail(status, e.Message));
+                    m_Completions.Enqueue(() => Fail(status, e.Message));
                     return;
                 }
                 Loaded(bytes);
@@ -51,7 +51,7 @@ public sealed partial class ResourceManager
             return;
         }
 
-        var list = _list;
+        var list = m_List;
         var entry = list?.FindResourceOfAsset(assetName, CurrentVariant);
         string? path = entry is null ? null : PathOfReady(entry);
         if (list is null || entry is null || path is null)
@@ -59,7 +59,7 @@ public sealed partial class ResourceManager
             var (status, message) = list is null ? (LoadResourceStatus.NotReady, "No version list is in use.")
                 : entry is null ? (LoadResourceStatus.NotExist, $"Asset '{assetName}' is not in the version list.")
                 : (LoadResourceStatus.NotReady, $"Resource '{entry.FullName}' of asset '{assetName}' is not on the device.");
-            _completions.Enqueue(() => Fail(status, message));
+            m_Completions.Enqueue(() => Fail(status, message));
             return;
         }
         Task.Run(() =>
@@ -73,10 +73,10 @@ public sealed partial class ResourceManager
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _completions.Enqueue(() => Fail(LoadResourceStatus.AssetError, e.Message));
+                m_Completions.Enqueue(() => Fail(LoadResourceStatus.AssetError, e.Message));
                 return;
             }
-            if (bytes is null) _completions.Enqueue(() => Fail(LoadResourceStatus.NotExist, $"Resource '{entry.FullName}' does not hold asset '{assetName}'."));
+            if (bytes is null) m_Completions.Enqueue(() => Fail(LoadResourceStatus.NotExist, $"Resource '{entry.FullName}' does not hold asset '{assetName}'."));
             else Loaded(bytes);
         });
     }

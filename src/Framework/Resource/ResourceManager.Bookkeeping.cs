@@ -3,13 +3,13 @@ namespace Framework.Resource;
 // Bookkeeping: the device record, what is ready where, and group figures.
 public sealed partial class ResourceManager
 {
-    private LocalRecord? _record;
+    private LocalRecord? m_Record;
     // Resources used in place from the read-only folder, by full name.
-    private readonly Dictionary<string, ResourceEntry> _packaged = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ResourceEntry> m_Packaged = new(StringComparer.Ordinal);
     // Files arrived this frame whose record is not written yet.
-    private bool _recordDirty;
+    private bool m_RecordDirty;
 
-    private LocalRecord LoadRecord() => _record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), LogError);
+    private LocalRecord LoadRecord() => m_Record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), LogError);
 
     /// <summary>
     /// Writes the device record, once a frame at most however many files arrived. A file in place but not
@@ -17,8 +17,8 @@ public sealed partial class ResourceManager
     /// </summary>
     private void SaveRecord()
     {
-        _recordDirty = false;
-        try { _record!.Save(); }
+        m_RecordDirty = false;
+        try { m_Record!.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogError("Resource record could not be saved: " + e.Message);
@@ -26,8 +26,8 @@ public sealed partial class ResourceManager
     }
 
     private bool IsReady(ResourceEntry entry) =>
-        (_record is not null && _record.Entries.TryGetValue(entry.FullName, out var local) && local.SameFileAs(entry))
-        || (_packaged.TryGetValue(entry.FullName, out var shipped) && shipped.SameFileAs(entry));
+        (m_Record is not null && m_Record.Entries.TryGetValue(entry.FullName, out var local) && local.SameFileAs(entry))
+        || (m_Packaged.TryGetValue(entry.FullName, out var shipped) && shipped.SameFileAs(entry));
 
     /// <summary>
     /// How much of a group is on the device, counting the resources of the current variant; null when no
@@ -37,11 +37,11 @@ public sealed partial class ResourceManager
     {
         // Editor resources: every group is complete where it stands.
         if (EditorResourceMode) return new ResourceGroupInfo(groupName, 0, 0, 0, 0, 0, 0);
-        if (_list is null) return null;
+        if (m_List is null) return null;
         bool known = false;
         int total = 0, ready = 0;
         long length = 0, readyLength = 0, compressed = 0, readyCompressed = 0;
-        foreach (var r in _list.Resources)
+        foreach (var r in m_List.Resources)
         {
             if (!r.Groups.Contains(groupName)) continue;
             known = true;
@@ -60,9 +60,9 @@ public sealed partial class ResourceManager
     /// <summary>Where a ready resource is read from, or null when it is not on the device.</summary>
     private string? PathOfReady(ResourceEntry entry)
     {
-        if (_packaged.TryGetValue(entry.FullName, out var shipped) && shipped.SameFileAs(entry))
-            return ResourceNames.ToPath(_o.ReadOnlyPath!, entry.LocalFileName);
-        if (_record is not null && _record.Entries.TryGetValue(entry.FullName, out var local) && local.SameFileAs(entry))
+        if (m_Packaged.TryGetValue(entry.FullName, out var shipped) && shipped.SameFileAs(entry))
+            return ResourceNames.ToPath(m_O.ReadOnlyPath!, entry.LocalFileName);
+        if (m_Record is not null && m_Record.Entries.TryGetValue(entry.FullName, out var local) && local.SameFileAs(entry))
             return ResourceNames.ToPath(ReadWritePath, entry.LocalFileName);
         return null;
     }

@@ -12,27 +12,27 @@ public sealed partial class ResourceManager
         if (EditorResourceMode)
         {
             // Everything is in the editor's asset folder already.
-            _completions.Enqueue(() => completed(0, 0, 0, 0, 0));
+            m_Completions.Enqueue(() => completed(0, 0, 0, 0, 0));
             return;
         }
         RequireUpdatable();
-        var list = _list ?? throw new InvalidOperationException("No version list is in use.");
+        var list = m_List ?? throw new InvalidOperationException("No version list is in use.");
         var wanted = new Dictionary<string, ResourceEntry>(StringComparer.Ordinal);
         foreach (var r in list.ResourcesFor(CurrentVariant)) wanted[r.FullName] = r;
 
         int removed = 0;
-        foreach (var e in _record!.Entries.Values.ToList())
+        foreach (var e in m_Record!.Entries.Values.ToList())
         {
             if (wanted.ContainsKey(e.FullName)) continue;
             TryDelete(ResourceNames.ToPath(ReadWritePath, e.LocalFileName));
-            _record.Remove(e.FullName);
+            m_Record.Remove(e.FullName);
             removed++;
         }
-        if (removed > 0) _record.Save();
+        if (removed > 0) m_Record.Save();
 
         int moved = 0;
-        _packaged.Clear();
-        if (_o.ReadOnlyPath is string ro && File.Exists(Path.Combine(ro, ResourceLayout.LocalVersionListName)))
+        m_Packaged.Clear();
+        if (m_O.ReadOnlyPath is string ro && File.Exists(Path.Combine(ro, ResourceLayout.LocalVersionListName)))
         {
             try
             {
@@ -41,7 +41,7 @@ public sealed partial class ResourceManager
                 {
                     if (!wanted.TryGetValue(s.FullName, out var w) || !w.SameFileAs(s) || IsReady(w)) continue;
                     if (!File.Exists(ResourceNames.ToPath(ro, s.LocalFileName))) continue;
-                    _packaged[s.FullName] = s;
+                    m_Packaged[s.FullName] = s;
                     moved++;
                 }
             }
@@ -61,7 +61,7 @@ public sealed partial class ResourceManager
             updateLength += w.Length;
             updateCompressed += w.CompressedLength;
         }
-        _completions.Enqueue(() => completed(moved, removed, updateCount, updateLength, updateCompressed));
+        m_Completions.Enqueue(() => completed(moved, removed, updateCount, updateLength, updateCompressed));
     }
 
     /// <summary>The partial download of a resource, named by its CRC32 so a partial of another version is never resumed into it.</summary>

@@ -3,9 +3,9 @@ namespace Framework.Resource;
 // Group update: the missing resources of a group downloaded, checked and put in place, with retries.
 public sealed partial class ResourceManager
 {
-    private GroupUpdate? _update;
+    private GroupUpdate? m_Update;
     // Group updates asked for while another runs; each starts when the one before it has finished.
-    private readonly Queue<GroupUpdate> _queuedUpdates = new();
+    private readonly Queue<GroupUpdate> m_QueuedUpdates = new();
 
     /// <summary>
     /// Downloads every resource of the group that is not ready, a few at once. Each file goes to a
@@ -17,17 +17,17 @@ public sealed partial class ResourceManager
     {
         if (EditorResourceMode)
         {
-            _completions.Enqueue(() => completed(GetResourceGroup(groupName), true));
+            m_Completions.Enqueue(() => completed(GetResourceGroup(groupName), true));
             return;
         }
         RequireUpdatable();
-        if (_list is null) throw new InvalidOperationException("No version list is in use.");
-        _queuedUpdates.Enqueue(new GroupUpdate(groupName, completed));
+        if (m_List is null) throw new InvalidOperationException("No version list is in use.");
+        m_QueuedUpdates.Enqueue(new GroupUpdate(groupName, completed));
     }
 
     private void PumpUpdate()
     {
-        if (_update is null && _queuedUpdates.TryDequeue(out var next))
+        if (m_Update is null && m_QueuedUpdates.TryDequeue(out var next))
         {
             if (GetResourceGroup(next.Group) is null)
             {
@@ -37,20 +37,20 @@ public sealed partial class ResourceManager
                 return;
             }
             // What is missing is decided when the group's turn comes, so a resource the group before fetched is not fetched twice.
-            foreach (var r in _list!.ResourcesFor(CurrentVariant))
+            foreach (var r in m_List!.ResourcesFor(CurrentVariant))
             {
                 if (r.Groups.Contains(next.Group) && !IsReady(r)) next.Waiting.Add(new Job(r, UriOf(r.RemoteFileName), ResourceNames.ToPath(ReadWritePath, r.LocalFileName)));
             }
-            _update = next;
+            m_Update = next;
         }
-        var update = _update;
+        var update = m_Update;
         if (update is null) return;
         ReportProgress(update.Running);
         ReportProgress(update.Checking);
         StartWaiting(update);
         if (update.Waiting.Count == 0 && update.Running.Count == 0 && update.Checking.Count == 0)
         {
-            _update = null;
+            m_Update = null;
             update.Completed(GetResourceGroup(update.Group), !update.Failed);
         }
     }
@@ -70,7 +70,7 @@ public sealed partial class ResourceManager
     private void StartWaiting(GroupUpdate update)
     {
         long time = Now;
-        for (int i = 0; i < update.Waiting.Count && update.Running.Count < _o.ParallelDownloads; i++)
+        for (int i = 0; i < update.Waiting.Count && update.Running.Count < m_O.ParallelDownloads; i++)
         {
             var job = update.Waiting[i];
             if (job.NotBefore > time) continue;
@@ -86,7 +86,7 @@ public sealed partial class ResourceManager
     // frames per file per lane.
     private void Arrived(GroupUpdate update, Job job)
     {
-        if (_update != update || !update.Running.Remove(job)) return;
+        if (m_Update != update || !update.Running.Remove(job)) return;
         update.Checking.Add(job);
         StartWaiting(update);
     }
@@ -100,7 +100,7 @@ public sealed partial class ResourceManager
         string path = job.LocalPath;
         string part = PartialPath(entry);
         string uri = job.Uri;
-        var token = _shutdown.Token;
+        var token = m_Shutdown.Token;
         Task download;
         try
         {
@@ -127,7 +127,7 @@ public sealed partial class ResourceManager
             {
                 error = e.Message;
             }
-            _completions.Enqueue(() => Downloaded(update, job, error));
+            m_Completions.Enqueue(() => Downloaded(update, job, error));
         }, token);
     }
 
@@ -136,16 +136,16 @@ public sealed partial class ResourceManager
         if (!update.Running.Remove(job)) update.Checking.Remove(job);
         if (error is null)
         {
-            _record!.Set(job.Entry);
-            _recordDirty = true;
+            m_Record!.Set(job.Entry);
+            m_RecordDirty = true;
             UpdateSuccess?.Invoke(this, Args(ResourceUpdateStage.Success, job, job.Entry.CompressedLength));
             return;
         }
         UpdateFailure?.Invoke(this, Args(ResourceUpdateStage.Failure, job, Interlocked.Read(ref job.Progress), error));
-        if (job.Attempt < _o.UpdateRetryCount)
+        if (job.Attempt < m_O.UpdateRetryCount)
         {
             job.Attempt++;
-            job.NotBefore = Now + _o.RetryDelayMs;
+            job.NotBefore = Now + m_O.RetryDelayMs;
             update.Waiting.Add(job);
         }
         else
@@ -163,7 +163,7 @@ public sealed partial class ResourceManager
         CurrentLength = length,
         CompressedLength = job.Entry.CompressedLength,
         RetryCount = job.Attempt,
-        TotalRetryCount = _o.UpdateRetryCount,
+        TotalRetryCount = m_O.UpdateRetryCount,
         ErrorMessage = error,
     };
 

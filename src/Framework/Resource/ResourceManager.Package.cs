@@ -8,27 +8,27 @@ public sealed partial class ResourceManager
     {
         if (EditorResourceMode)
         {
-            _completions.Enqueue(completed);
+            m_Completions.Enqueue(completed);
             return;
         }
-        if (_o.Mode != ResourceMode.Package) throw new InvalidOperationException("Resources are initialised in package mode only.");
-        string folder = _o.ReadOnlyPath!;
+        if (m_O.Mode != ResourceMode.Package) throw new InvalidOperationException("Resources are initialised in package mode only.");
+        string folder = m_O.ReadOnlyPath!;
         Task.Run(() =>
         {
             try
             {
                 var list = ReadPackageList(folder);
-                _completions.Enqueue(() =>
+                m_Completions.Enqueue(() =>
                 {
-                    _list = list;
-                    _packaged.Clear();
-                    foreach (var r in list.Resources) _packaged[r.FullName] = r;
+                    m_List = list;
+                    m_Packaged.Clear();
+                    foreach (var r in list.Resources) m_Packaged[r.FullName] = r;
                     completed();
                 });
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _completions.Enqueue(() => LogError("Init resources failure: " + e.Message));
+                m_Completions.Enqueue(() => LogError("Init resources failure: " + e.Message));
             }
         });
     }
@@ -37,5 +37,5 @@ public sealed partial class ResourceManager
         VersionListVerifier.VerifyInflated(
             File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalVersionListName)),
             File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalSignatureName)),
-            _o.VersionListPublicKey, null);
+            m_O.VersionListPublicKey, null);
 }

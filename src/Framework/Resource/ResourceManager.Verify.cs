@@ -3,26 +3,26 @@ namespace Framework.Resource;
 // Verify: every recorded file on the device checked, a few a frame; bad files removed.
 public sealed partial class ResourceManager
 {
-    private VerifyRun? _verify;
+    private VerifyRun? m_Verify;
 
     /// <summary>Checks every recorded file on the device (length, CRC32, SHA-256), starting up to <paramref name="perFrame"/> a frame; bad files are removed.</summary>
     public void VerifyResources(int perFrame, Action<bool> completed)
     {
-        if (_verify is not null) throw new InvalidOperationException("Resources are being verified already.");
-        if (perFrame <= 0) perFrame = _o.VerifyPerFrame;
+        if (m_Verify is not null) throw new InvalidOperationException("Resources are being verified already.");
+        if (perFrame <= 0) perFrame = m_O.VerifyPerFrame;
         var pending = new Queue<ResourceEntry>();
-        if (_o.Mode != ResourceMode.Package && !EditorResourceMode)
+        if (m_O.Mode != ResourceMode.Package && !EditorResourceMode)
         {
             foreach (var e in LoadRecord().Entries.Values) pending.Enqueue(e);
         }
-        _verify = new VerifyRun(pending, perFrame, completed);
+        m_Verify = new VerifyRun(pending, perFrame, completed);
     }
 
-    public void VerifyResources(Action<bool> completed) => VerifyResources(_o.VerifyPerFrame, completed);
+    public void VerifyResources(Action<bool> completed) => VerifyResources(m_O.VerifyPerFrame, completed);
 
     private void PumpVerify()
     {
-        var run = _verify;
+        var run = m_Verify;
         if (run is null) return;
         for (int i = 0; i < run.PerFrame && run.Pending.Count > 0; i++)
         {
@@ -35,13 +35,13 @@ public sealed partial class ResourceManager
                 string? error;
                 try { error = ResourceFileCheck.CheckStored(path, entry); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-                _completions.Enqueue(() => Verified(run, entry, path, error));
+                m_Completions.Enqueue(() => Verified(run, entry, path, error));
             });
         }
         if (run.Pending.Count == 0 && run.Running == 0)
         {
-            _verify = null;
-            if (run.Changed) _record!.Save();
+            m_Verify = null;
+            if (run.Changed) m_Record!.Save();
             run.Completed(!run.Failed);
         }
     }
@@ -57,7 +57,7 @@ public sealed partial class ResourceManager
         run.Failed = true;
         run.Changed = true;
         TryDelete(path);
-        _record!.Remove(entry.FullName);
+        m_Record!.Remove(entry.FullName);
         LogError($"Resource '{entry.FullName}' failed verification and was removed: {error}");
         VerifyFailure?.Invoke(this, new ResourceVerifyEventArgs(ResourceVerifyStage.Failure, entry.FullName, entry.CompressedLength));
     }

@@ -3,8 +3,8 @@ namespace Framework.Resource;
 // Version list: whether the stored list is current, and downloading, verifying and storing a new one.
 public sealed partial class ResourceManager
 {
-    private int? _checkedVersion;
-    private bool _versionListUpdating;
+    private int? m_CheckedVersion;
+    private bool m_VersionListUpdating;
 
     /// <summary>Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that list is taken into use.</summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
@@ -12,12 +12,12 @@ public sealed partial class ResourceManager
         // Editor resources are read straight from the asset folder: there is no list to fetch.
         if (EditorResourceMode) return CheckVersionListResult.Updated;
         RequireUpdatable();
-        _checkedVersion = latestInternalResourceVersion;
+        m_CheckedVersion = latestInternalResourceVersion;
         try
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName));
             byte[] signature = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName));
-            var stored = VersionListVerifier.VerifyInflated(bytes, signature, _o.VersionListPublicKey, null);
+            var stored = VersionListVerifier.VerifyInflated(bytes, signature, m_O.VersionListPublicKey, null);
             // A list of another version is simply out of date.
             if (stored.InternalResourceVersion != latestInternalResourceVersion) return CheckVersionListResult.NeedUpdate;
             Use(stored);
@@ -39,13 +39,13 @@ public sealed partial class ResourceManager
     {
         if (EditorResourceMode)
         {
-            _completions.Enqueue(() => callbacks.Success("", ""));
+            m_Completions.Enqueue(() => callbacks.Success("", ""));
             return;
         }
         RequireUpdatable();
-        int version = _checkedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
-        if (_versionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
-        _versionListUpdating = true;
+        int version = m_CheckedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
+        if (m_VersionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
+        m_VersionListUpdating = true;
         string uri = UriOf(ResourceLayout.RemoteVersionListName(version, hashCode));
         string signatureUri = UriOf(ResourceLayout.RemoteSignatureName(version, hashCode));
         string listPath = Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName);
@@ -53,18 +53,18 @@ public sealed partial class ResourceManager
         // Partial files are named after what they hold, so a partial of another list is never resumed into this one.
         string listPart = Path.Combine(ReadWritePath, ResourceLayout.RemoteVersionListName(version, hashCode) + ResourceLayout.PartialSuffix);
         string signaturePart = Path.Combine(ReadWritePath, ResourceLayout.RemoteSignatureName(version, hashCode) + ResourceLayout.PartialSuffix);
-        if (string.IsNullOrWhiteSpace(_o.VersionListPublicKey))
+        if (string.IsNullOrWhiteSpace(m_O.VersionListPublicKey))
         {
             // Nothing downloaded could be used: say why at once instead of after the transfer.
             LogError($"Update version list failure from '{uri}': {VersionListVerifier.NoPublicKeyMessage}");
-            _completions.Enqueue(() =>
+            m_Completions.Enqueue(() =>
             {
-                _versionListUpdating = false;
+                m_VersionListUpdating = false;
                 callbacks.Failure(uri, VersionListVerifier.NoPublicKeyMessage);
             });
             return;
         }
-        var token = _shutdown.Token;
+        var token = m_Shutdown.Token;
         TryDelete(listPart);
         TryDelete(signaturePart);
         // Downloads start on the main thread (a download service may be main-thread only); checks run on a worker.
@@ -79,14 +79,14 @@ public sealed partial class ResourceManager
                 byte[] compressed = await File.ReadAllBytesAsync(listPart, token);
                 byte[] signature = await File.ReadAllBytesAsync(signaturePart, token);
                 var (bytes, list) = VersionListVerifier.VerifyCompressed(compressed, signature,
-                    length, hashCode, compressedLength, compressedHashCode, _o.VersionListPublicKey, version);
+                    length, hashCode, compressedLength, compressedHashCode, m_O.VersionListPublicKey, version);
                 // Only a verified list reaches its place; the old one stays until then.
                 await File.WriteAllBytesAsync(listPart, bytes, token);
                 File.Move(signaturePart, signaturePath, overwrite: true);
                 File.Move(listPart, listPath, overwrite: true);
-                _completions.Enqueue(() =>
+                m_Completions.Enqueue(() =>
                 {
-                    _versionListUpdating = false;
+                    m_VersionListUpdating = false;
                     Use(list);
                     callbacks.Success(listPath, uri);
                 });
@@ -96,9 +96,9 @@ public sealed partial class ResourceManager
                 await Task.WhenAll(listDownload, signatureDownload).ContinueWith(_ => { }, TaskScheduler.Default);
                 TryDelete(listPart);
                 TryDelete(signaturePart);
-                _completions.Enqueue(() =>
+                m_Completions.Enqueue(() =>
                 {
-                    _versionListUpdating = false;
+                    m_VersionListUpdating = false;
                     LogError($"Update version list failure from '{uri}': {e.Message}");
                     callbacks.Failure(uri, e.Message);
                 });
@@ -108,7 +108,7 @@ public sealed partial class ResourceManager
 
     private void Use(VersionList list)
     {
-        _list = list;
+        m_List = list;
         LoadRecord();
     }
 }

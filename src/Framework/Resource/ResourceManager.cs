@@ -12,19 +12,19 @@ namespace Framework.Resource;
 /// </summary>
 public sealed partial class ResourceManager : IDisposable
 {
-    private readonly ResourceOptions _o;
-    private readonly IResourceDownloader _downloader;
+    private readonly ResourceOptions m_O;
+    private readonly IResourceDownloader m_Downloader;
     // A download service of its own when none is given; driven by Update.
-    private readonly Download.DownloadManager? _ownDownloads;
-    private long _lastUpdateMs;
-    private readonly ConcurrentQueue<Action> _completions = new();
-    private readonly CancellationTokenSource _shutdown = new();
+    private readonly Download.DownloadManager? m_OwnDownloads;
+    private long m_LastUpdateMs;
+    private readonly ConcurrentQueue<Action> m_Completions = new();
+    private readonly CancellationTokenSource m_Shutdown = new();
 
-    private VersionList? _list;
+    private VersionList? m_List;
 
     public ResourceManager(ResourceOptions options)
     {
-        _o = options with
+        m_O = options with
         {
             NowMs = options.NowMs ?? (() => (long)(SystemClock.Instance.NowSeconds * 1000)),
             LogError = options.LogError ?? (m => Log.Error(m)),
@@ -47,27 +47,27 @@ public sealed partial class ResourceManager : IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     // The service stays usable: each step that needs the folder fails there, with its own report.
-                    _o.LogError!($"Resource folder '{options.ReadWritePath}' cannot be made: {e.Message}");
+                    m_O.LogError!($"Resource folder '{options.ReadWritePath}' cannot be made: {e.Message}");
                 }
             }
         }
         if (options.Downloader is null)
         {
             var downloads = new Download.DownloadManager(new Download.DownloadOptions { AgentCount = options.ParallelDownloads });
-            _ownDownloads = downloads;
-            _downloader = new DownloadServiceDownloader(() => downloads);
+            m_OwnDownloads = downloads;
+            m_Downloader = new DownloadServiceDownloader(() => downloads);
         }
         else
         {
-            _downloader = options.Downloader;
+            m_Downloader = options.Downloader;
         }
-        _lastUpdateMs = Now;
+        m_LastUpdateMs = Now;
     }
 
-    public ResourceMode Mode => _o.Mode;
+    public ResourceMode Mode => m_O.Mode;
 
     /// <summary>Assets come straight from <see cref="ResourceOptions.EditorAssetsPath"/>.</summary>
-    public bool EditorResourceMode => _o.EditorAssetsPath is not null;
+    public bool EditorResourceMode => m_O.EditorAssetsPath is not null;
 
     /// <summary>Variant whose resources are used besides the variant-free ones, such as "en".</summary>
     public string? CurrentVariant { get; set; }
@@ -76,13 +76,13 @@ public sealed partial class ResourceManager : IDisposable
     public string UpdatePrefixUri { get; set; } = "";
 
     /// <summary>The resource version of the list in use; 0 before one is loaded.</summary>
-    public int InternalResourceVersion => _list?.InternalResourceVersion ?? 0;
+    public int InternalResourceVersion => m_List?.InternalResourceVersion ?? 0;
 
     /// <summary>The verified list in use, or null.</summary>
-    public VersionList? VersionList => _list;
+    public VersionList? VersionList => m_List;
 
     /// <summary>Updates of a group running or waiting.</summary>
-    public bool Updating => _update is not null || _queuedUpdates.Count > 0;
+    public bool Updating => m_Update is not null || m_QueuedUpdates.Count > 0;
 
     public event EventHandler<ResourceVerifyEventArgs>? VerifyStart;
     public event EventHandler<ResourceVerifyEventArgs>? VerifySuccess;
@@ -92,38 +92,38 @@ public sealed partial class ResourceManager : IDisposable
     public event EventHandler<ResourceUpdateEventArgs>? UpdateSuccess;
     public event EventHandler<ResourceUpdateEventArgs>? UpdateFailure;
 
-    private string ReadWritePath => _o.ReadWritePath!;
+    private string ReadWritePath => m_O.ReadWritePath!;
 
-    private long Now => _o.NowMs!();
+    private long Now => m_O.NowMs!();
 
 
-    private void LogError(string message) => _o.LogError!(message);
+    private void LogError(string message) => m_O.LogError!(message);
 
     /// <summary>Per frame on the main thread: delivers finished work, then starts verifications and downloads.</summary>
     public void Update()
     {
         // Only what was queued before this frame, so a callback that queues more cannot hold the frame.
-        for (int n = _completions.Count; n > 0 && _completions.TryDequeue(out var action); n--) action();
-        if (_recordDirty) SaveRecord();
+        for (int n = m_Completions.Count; n > 0 && m_Completions.TryDequeue(out var action); n--) action();
+        if (m_RecordDirty) SaveRecord();
         PumpVerify();
         PumpUpdate();
         long now = Now;
-        _ownDownloads?.Update((now - _lastUpdateMs) / 1000f);
-        _lastUpdateMs = now;
+        m_OwnDownloads?.Update((now - m_LastUpdateMs) / 1000f);
+        m_LastUpdateMs = now;
     }
 
     public void Dispose()
     {
-        if (_recordDirty) SaveRecord();
-        _shutdown.Cancel();
-        _ownDownloads?.Dispose();
-        _shutdown.Dispose();
+        if (m_RecordDirty) SaveRecord();
+        m_Shutdown.Cancel();
+        m_OwnDownloads?.Dispose();
+        m_Shutdown.Dispose();
     }
 
     private void RequireUpdatable()
     {
-        if (EditorResourceMode || _o.Mode is not (ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying))
-            throw new InvalidOperationException($"Not available in resource mode {_o.Mode}{(EditorResourceMode ? " with editor resources" : "")}.");
+        if (EditorResourceMode || m_O.Mode is not (ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying))
+            throw new InvalidOperationException($"Not available in resource mode {m_O.Mode}{(EditorResourceMode ? " with editor resources" : "")}.");
     }
 
     private string UriOf(string name)
@@ -143,15 +143,20 @@ public sealed partial class ResourceManager : IDisposable
     }
 
     /// <summary>Starts one download; a downloader that throws at once gives a failed task.</summary>
+    /// <param name="uri">the address to fetch</param>
+    /// <param name="path">the file written</param>
+    /// <param name="maxLength">the most bytes accepted</param>
+    /// <param name="progress">called with the bytes received so far</param>
+    /// <param name="token">ends the download</param>
     /// <param name="arrived">Called on the main thread once the bytes are in, where the downloader can tell (the
     /// download service can); otherwise only the task says so.</param>
     private Task Download(string uri, string path, long maxLength, Action<long> progress, CancellationToken token, Action? arrived = null)
     {
         try
         {
-            return arrived is not null && _downloader is DownloadServiceDownloader service
+            return arrived is not null && m_Downloader is DownloadServiceDownloader service
                 ? service.DownloadAsync(uri, path, maxLength, progress, arrived, token)
-                : _downloader.DownloadAsync(uri, path, maxLength, progress, token);
+                : m_Downloader.DownloadAsync(uri, path, maxLength, progress, token);
         }
         catch (Exception e) { return Task.FromException(e); }
     }

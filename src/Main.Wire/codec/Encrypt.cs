@@ -33,8 +33,10 @@ public sealed class Encrypt
     private PakHead sendHead;
     private PakHead recvHead;
 
+    #pragma warning disable IDE1006 // names the client's code is given
     private readonly Dictionary<int, byte[]> EncryptdicBytes = new();
     private readonly Dictionary<int, byte[]> CrevassedicBytes = new();
+    #pragma warning restore IDE1006
 
     private readonly byte[] sendMap;
     private readonly byte[] recvMap;

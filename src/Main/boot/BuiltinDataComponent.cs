@@ -15,6 +15,7 @@ namespace Main;
 /// </summary>
 public sealed class BuiltinDataComponent : FrameworkComponent
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private TextAsset? m_BuildInfoTextAsset;
     private TextAsset? m_DefaultDictionaryTextAsset;
     private SceneObject? m_UpdateResourceFormTemplate;
@@ -22,7 +23,8 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     private BuildInfo? m_BuildInfo;
     private NativeDialogForm? m_NativeDialogForm;
     private VersionInfo? m_VersionInfo;
-    private bool m_DebuggerSet;
+    #pragma warning restore IDE1006
+    private bool debuggerSet;
 
     public TextAsset? BuildInfoTextAsset { get => m_BuildInfoTextAsset; init => m_BuildInfoTextAsset = value; }
 
@@ -116,8 +118,8 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     // record (whether debugging is available depends on it).
     protected override void OnStart()
     {
-        if (m_DebuggerSet) return;
-        m_DebuggerSet = true;
+        if (debuggerSet) return;
+        debuggerSet = true;
         if (Registry.GetComponent<Framework.Debugger.DebuggerComponent>() is { } debugger)
             debugger.ActiveWindow = GameConfig.IS_OPEN_DEBUG && GameConfig.debugAvailable;
     }

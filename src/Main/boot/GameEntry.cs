@@ -43,60 +43,60 @@ public sealed class GameEntry : Component
     /// <summary>Server-time offset in milliseconds.</summary>
     public static long timeMillisecondOffset;
 
-    private BaseComponent? m_Base;
-    private ConfigComponent? m_Config;
-    private DataNodeComponent? m_DataNode;
-    private DataTableComponent? m_DataTable;
-    private DebuggerComponent? m_Debugger;
-    private DownloadComponent? m_Download;
-    private EntityComponent? m_Entity;
-    private EventComponent? m_Event;
-    private FileSystemComponent? m_FileSystem;
-    private StateMachineComponent? m_Fsm;
-    private LocalizationComponent? m_Localization;
-    private ObjectPoolComponent? m_ObjectPool;
-    private ProcedureComponent? m_Procedure;
-    private ResourceComponent? m_Resource;
-    private SceneComponent? m_Scene;
-    private SettingComponent? m_Setting;
-    private SoundComponent? m_Sound;
-    private UIComponent? m_UI;
-    private WebRequestComponent? m_WebRequest;
-    private BuiltinDataComponent? m_BuiltinData;
-    private USocketComponent? m_USocket;
-    private NativeBridge? m_NativeBridge;
+    private BaseComponent? baseComponent;
+    private ConfigComponent? configComponent;
+    private DataNodeComponent? dataNodeComponent;
+    private DataTableComponent? dataTableComponent;
+    private DebuggerComponent? debuggerComponent;
+    private DownloadComponent? downloadComponent;
+    private EntityComponent? entityComponent;
+    private EventComponent? eventComponent;
+    private FileSystemComponent? fileSystemComponent;
+    private StateMachineComponent? fsmComponent;
+    private LocalizationComponent? localizationComponent;
+    private ObjectPoolComponent? objectPoolComponent;
+    private ProcedureComponent? procedureComponent;
+    private ResourceComponent? resourceComponent;
+    private SceneComponent? sceneComponent;
+    private SettingComponent? settingComponent;
+    private SoundComponent? soundComponent;
+    private UIComponent? uiComponent;
+    private WebRequestComponent? webRequestComponent;
+    private BuiltinDataComponent? builtinDataComponent;
+    private USocketComponent? socketComponent;
+    private NativeBridge? nativeBridgeComponent;
 
     /// <summary>The root of the current world, or null.</summary>
     public static GameEntry Instance => Current!;
 
-    public static BaseComponent Base => Current?.m_Base!;
-    public static ConfigComponent Config => Current?.m_Config!;
-    public static DataNodeComponent DataNode => Current?.m_DataNode!;
-    public static DataTableComponent DataTable => Current?.m_DataTable!;
-    public static DebuggerComponent Debugger => Current?.m_Debugger!;
-    public static DownloadComponent Download => Current?.m_Download!;
-    public static EntityComponent Entity => Current?.m_Entity!;
-    public static EventComponent Event => Current?.m_Event!;
-    public static FileSystemComponent FileSystem => Current?.m_FileSystem!;
-    public static StateMachineComponent Fsm => Current?.m_Fsm!;
-    public static LocalizationComponent Localization => Current?.m_Localization!;
+    public static BaseComponent Base => Current?.baseComponent!;
+    public static ConfigComponent Config => Current?.configComponent!;
+    public static DataNodeComponent DataNode => Current?.dataNodeComponent!;
+    public static DataTableComponent DataTable => Current?.dataTableComponent!;
+    public static DebuggerComponent Debugger => Current?.debuggerComponent!;
+    public static DownloadComponent Download => Current?.downloadComponent!;
+    public static EntityComponent Entity => Current?.entityComponent!;
+    public static EventComponent Event => Current?.eventComponent!;
+    public static FileSystemComponent FileSystem => Current?.fileSystemComponent!;
+    public static StateMachineComponent Fsm => Current?.fsmComponent!;
+    public static LocalizationComponent Localization => Current?.localizationComponent!;
 
     /// <summary>The game-server connections by name.</summary>
-    public static USocketComponent USocket => Current?.m_USocket!;
+    public static USocketComponent USocket => Current?.socketComponent!;
 
     /// <summary>Never filled: the game-server connections go through the socket component.</summary>
     public static NetworkComponent? Network => null;
 
-    public static ObjectPoolComponent ObjectPool => Current?.m_ObjectPool!;
-    public static ProcedureComponent Procedure => Current?.m_Procedure!;
-    public static ResourceComponent Resource => Current?.m_Resource!;
-    public static SceneComponent Scene => Current?.m_Scene!;
-    public static SettingComponent Setting => Current?.m_Setting!;
-    public static SoundComponent Sound => Current?.m_Sound!;
-    public static UIComponent UI => Current?.m_UI!;
-    public static WebRequestComponent WebRequest => Current?.m_WebRequest!;
-    public static BuiltinDataComponent BuiltinData => Current?.m_BuiltinData!;
-    public static NativeBridge NativeBridge => Current?.m_NativeBridge!;
+    public static ObjectPoolComponent ObjectPool => Current?.objectPoolComponent!;
+    public static ProcedureComponent Procedure => Current?.procedureComponent!;
+    public static ResourceComponent Resource => Current?.resourceComponent!;
+    public static SceneComponent Scene => Current?.sceneComponent!;
+    public static SettingComponent Setting => Current?.settingComponent!;
+    public static SoundComponent Sound => Current?.soundComponent!;
+    public static UIComponent UI => Current?.uiComponent!;
+    public static WebRequestComponent WebRequest => Current?.webRequestComponent!;
+    public static BuiltinDataComponent BuiltinData => Current?.builtinDataComponent!;
+    public static NativeBridge NativeBridge => Current?.nativeBridgeComponent!;
 
     private static GameEntry? Current =>
         World.Current is { } world && s_Roots.TryGetValue(world, out GameEntry? root) && !root.IsDestroyed ? root : null;
@@ -116,29 +116,29 @@ public sealed class GameEntry : Component
         InitCustomComponent();
 
         FrameworkRegistry registry = FrameworkRegistry.For(World);
-        m_Base = registry.GetComponent<BaseComponent>();
-        m_Config = registry.GetComponent<ConfigComponent>();
-        m_DataNode = registry.GetComponent<DataNodeComponent>();
-        m_DataTable = registry.GetComponent<DataTableComponent>();
-        m_Debugger = registry.GetComponent<DebuggerComponent>();
-        m_Download = registry.GetComponent<DownloadComponent>();
-        m_Entity = registry.GetComponent<EntityComponent>();
-        m_Event = registry.GetComponent<EventComponent>();
-        m_FileSystem = registry.GetComponent<FileSystemComponent>();
-        m_Fsm = registry.GetComponent<StateMachineComponent>();
-        m_Localization = registry.GetComponent<LocalizationComponent>();
-        m_USocket = registry.GetComponent<USocketComponent>();
-        m_ObjectPool = registry.GetComponent<ObjectPoolComponent>();
-        m_Procedure = registry.GetComponent<ProcedureComponent>();
-        m_Resource = registry.GetComponent<ResourceComponent>();
-        m_Scene = registry.GetComponent<SceneComponent>();
-        m_Setting = registry.GetComponent<SettingComponent>();
-        m_Sound = registry.GetComponent<SoundComponent>();
-        m_UI = registry.GetComponent<UIComponent>();
-        m_WebRequest = registry.GetComponent<WebRequestComponent>();
-        m_BuiltinData = registry.GetComponent<BuiltinDataComponent>();
+        baseComponent = registry.GetComponent<BaseComponent>();
+        configComponent = registry.GetComponent<ConfigComponent>();
+        dataNodeComponent = registry.GetComponent<DataNodeComponent>();
+        dataTableComponent = registry.GetComponent<DataTableComponent>();
+        debuggerComponent = registry.GetComponent<DebuggerComponent>();
+        downloadComponent = registry.GetComponent<DownloadComponent>();
+        entityComponent = registry.GetComponent<EntityComponent>();
+        eventComponent = registry.GetComponent<EventComponent>();
+        fileSystemComponent = registry.GetComponent<FileSystemComponent>();
+        fsmComponent = registry.GetComponent<StateMachineComponent>();
+        localizationComponent = registry.GetComponent<LocalizationComponent>();
+        socketComponent = registry.GetComponent<USocketComponent>();
+        objectPoolComponent = registry.GetComponent<ObjectPoolComponent>();
+        procedureComponent = registry.GetComponent<ProcedureComponent>();
+        resourceComponent = registry.GetComponent<ResourceComponent>();
+        sceneComponent = registry.GetComponent<SceneComponent>();
+        settingComponent = registry.GetComponent<SettingComponent>();
+        soundComponent = registry.GetComponent<SoundComponent>();
+        uiComponent = registry.GetComponent<UIComponent>();
+        webRequestComponent = registry.GetComponent<WebRequestComponent>();
+        builtinDataComponent = registry.GetComponent<BuiltinDataComponent>();
 
-        m_BuiltinData?.InitBuildInfo();
+        builtinDataComponent?.InitBuildInfo();
     }
 
     protected override void OnDestroyed()
@@ -149,7 +149,7 @@ public sealed class GameEntry : Component
     private void InitCustomComponent()
     {
         RegisterJsonConverters();
-        m_NativeBridge = FrameworkRegistry.For(World).GetComponent<NativeBridge>();
+        nativeBridgeComponent = FrameworkRegistry.For(World).GetComponent<NativeBridge>();
     }
 
     /// <summary>The six importers and the exporter, for every JSON read and write of the process.</summary>

@@ -24,7 +24,9 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
 
     private IBridge? bridge;
     private OrderedDictionary<string, string> payload = new(StringComparer.Ordinal);
+    #pragma warning disable IDE1006 // names the client's code is given
     private readonly StringBuilder m_stringBuilder = new();
+    #pragma warning restore IDE1006
 
     /// <summary>Makes the bridge's scene object (kept across scene loads) under <paramref name="parent"/>, or as a root.</summary>
     public static NativeBridge Create(World world, SceneObject? parent = null)

@@ -10,7 +10,7 @@ namespace Main;
 /// </summary>
 public sealed class HotfixLoadContext : AssemblyLoadContext
 {
-    private readonly Dictionary<string, Assembly> m_Loaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Assembly> loaded = new(StringComparer.OrdinalIgnoreCase);
 
     public HotfixLoadContext() : base("Hotfix", isCollectible: true) { }
 
@@ -19,10 +19,10 @@ public sealed class HotfixLoadContext : AssemblyLoadContext
     {
         using var stream = new MemoryStream(image, writable: false);
         Assembly assembly = LoadFromStream(stream);
-        if (assembly.GetName().Name is { } name) m_Loaded[name] = assembly;
+        if (assembly.GetName().Name is { } name) this.loaded[name] = assembly;
         return assembly;
     }
 
     protected override Assembly? Load(AssemblyName assemblyName) =>
-        assemblyName.Name is { } name && m_Loaded.TryGetValue(name, out Assembly? a) ? a : null;
+        assemblyName.Name is { } name && this.loaded.TryGetValue(name, out Assembly? a) ? a : null;
 }

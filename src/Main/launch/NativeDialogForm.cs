@@ -8,6 +8,7 @@ namespace Main;
 /// </summary>
 public sealed class NativeDialogForm : Engine.Scene.Component
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private Label? m_MessageText;
     private int m_DialogMode = 1;
     private bool m_PauseGame;
@@ -15,10 +16,11 @@ public sealed class NativeDialogForm : Engine.Scene.Component
     private Action<object?>? m_OnClickConfirm;
     private Action<object?>? m_OnClickCancel;
     private Action<object?>? m_OnClickOther;
+    #pragma warning restore IDE1006
     // Confirm, cancel, other: the buttons, their labels and the template's label texts.
-    private Button[] m_Buttons = [];
-    private Label[] m_ButtonLabels = [];
-    private string[] m_TemplateTexts = [];
+    private Button[] buttons = [];
+    private Label[] buttonLabels = [];
+    private string[] templateTexts = [];
 
     public int DialogMode => m_DialogMode;
 
@@ -32,7 +34,7 @@ public sealed class NativeDialogForm : Engine.Scene.Component
     {
         get
         {
-            foreach (Button b in m_Buttons)
+            foreach (Button b in this.buttons)
                 if (b.SceneObject.ActiveSelf) yield return b;
         }
     }
@@ -42,9 +44,9 @@ public sealed class NativeDialogForm : Engine.Scene.Component
     {
         if (buttons.Length != 3 || buttonLabels.Length != 3) throw new ArgumentException("The dialog has three buttons, each with a label.");
         m_MessageText = messageText;
-        m_Buttons = buttons;
-        m_ButtonLabels = buttonLabels;
-        m_TemplateTexts = [buttonLabels[0].Text, buttonLabels[1].Text, buttonLabels[2].Text];
+        this.buttons = buttons;
+        this.buttonLabels = buttonLabels;
+        templateTexts = [buttonLabels[0].Text, buttonLabels[1].Text, buttonLabels[2].Text];
     }
 
     /// <summary>Shows a dialog (replacing what an open one showed); null does nothing.</summary>
@@ -97,7 +99,7 @@ public sealed class NativeDialogForm : Engine.Scene.Component
     // A button shows when it has a callback; with none the confirm button still closes the dialog.
     private void ShowButtons(DialogParams p)
     {
-        if (m_Buttons.Length != 3) return;
+        if (this.buttons.Length != 3) return;
         (Action<object?>? callback, string? text)[] wanted =
             [(p.OnClickConfirm, p.ConfirmText), (p.OnClickCancel, p.CancelText), (p.OnClickOther, p.OtherText)];
         bool any = wanted[0].callback is not null || wanted[1].callback is not null || wanted[2].callback is not null;
@@ -105,14 +107,14 @@ public sealed class NativeDialogForm : Engine.Scene.Component
         for (int i = 0; i < 3; i++)
         {
             bool show = wanted[i].callback is not null || (i == 0 && !any);
-            m_Buttons[i].SceneObject.SetActive(show);
-            m_ButtonLabels[i].Text = string.IsNullOrEmpty(wanted[i].text) ? m_TemplateTexts[i] : wanted[i].text!;
+            this.buttons[i].SceneObject.SetActive(show);
+            this.buttonLabels[i].Text = string.IsNullOrEmpty(wanted[i].text) ? templateTexts[i] : wanted[i].text!;
             if (show) shown++;
         }
         // Centre the shown buttons in a row.
         const float spacing = 260f;
         float x = -(shown - 1) * spacing / 2f;
-        foreach (Button b in m_Buttons)
+        foreach (Button b in this.buttons)
         {
             if (!b.SceneObject.ActiveSelf) continue;
             if (b.GetComponent<RectLayout>() is { } rect) rect.AnchoredPosition = rect.AnchoredPosition with { X = x };

@@ -16,11 +16,15 @@ public sealed class ProcedureCodeInit : ProcedureBase
     public const string EntryTypeName = "Hall.Hotfix.HotfixEntry";
     public const string EntryMethodName = "Start";
 
+    #pragma warning disable IDE1006 // names the client's code is given
     private readonly string[] HotfixDllNames;
+    #pragma warning restore IDE1006
     private static Assembly? gameAssembly;
     private Assembly? hallAssembly;
+    #pragma warning disable IDE1006 // names the client's code is given
     private UpdateResourceForm? m_UpdateResourceForm;
-    private HotfixLoadContext? m_LoadContext;
+    #pragma warning restore IDE1006
+    private HotfixLoadContext? loadContext;
 
     public ProcedureCodeInit() => HotfixDllNames = ["Hall.Hotfix.dll", "Game.Hotfix.dll"];
 
@@ -33,7 +37,7 @@ public sealed class ProcedureCodeInit : ProcedureBase
     public bool HotfixStarted { get; private set; }
 
     /// <summary>The context both assemblies live in, null before the first load.</summary>
-    public HotfixLoadContext? LoadContext => m_LoadContext;
+    public HotfixLoadContext? LoadContext => loadContext;
 
     /// <summary>The asset holding an assembly image.</summary>
     public static string AssetNameOf(string dllName) => "Assets/Hotfix/" + dllName + ".bytes";
@@ -59,8 +63,8 @@ public sealed class ProcedureCodeInit : ProcedureBase
     private void OnLoadAssetSuccess(string assetName, object asset, float duration, object? userData)
     {
         byte[] image = asset is TextAsset text ? text.Bytes : asset as byte[] ?? throw new InvalidDataException($"Asset '{assetName}' is not an assembly image.");
-        m_LoadContext ??= new HotfixLoadContext();
-        Assembly assembly = m_LoadContext.LoadImage(image);
+        loadContext ??= new HotfixLoadContext();
+        Assembly assembly = loadContext.LoadImage(image);
         if (userData as string == HotfixDllNames[0])
         {
             hallAssembly = assembly;

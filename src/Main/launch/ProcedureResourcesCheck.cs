@@ -10,10 +10,12 @@ public sealed class ProcedureResourcesCheck : ProcedureBase
     /// <summary>The resource group the start-up brings up to date.</summary>
     public const string HallGroup = "Hall";
 
+    #pragma warning disable IDE1006 // names the client's code is given
     private bool m_CheckResourcesComplete;
     private bool m_NeedUpdateResources;
     private int m_UpdateResourceCount;
     private long m_UpdateResourceTotalCompressedLength;
+    #pragma warning restore IDE1006
 
     protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
     {

@@ -6,7 +6,9 @@ namespace Main;
 /// <summary>Package mode: lets the resource service take up the resources shipped inside the app.</summary>
 public sealed class ProcedureResourcesInit : ProcedureBase
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private bool m_InitResourcesComplete;
+    #pragma warning restore IDE1006
 
     protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
     {

@@ -10,12 +10,14 @@ namespace Main;
 /// <summary>Downloads the "Hall" group and shows its progress on the update form.</summary>
 public sealed class ProcedureResourcesUpdate : ProcedureBase
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private bool m_UpdateResourcesComplete;
     private int m_UpdateCount;
     private long m_UpdateTotalCompressedLength;
     private int m_UpdateSuccessCount;
     private readonly List<UpdateLengthData> m_UpdateLengthData = [];
     private UpdateResourceForm? m_UpdateResourceForm;
+    #pragma warning restore IDE1006
 
     /// <summary>Progress last shown (0..1), for the game code and tests.</summary>
     public float Progress { get; private set; }
@@ -23,7 +25,9 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
     /// <summary>One resource being downloaded: the bytes of it counted towards the progress.</summary>
     public sealed class UpdateLengthData
     {
+        #pragma warning disable IDE1006 // names the client's code is given
         private readonly string m_Name;
+        #pragma warning restore IDE1006
 
         public UpdateLengthData(string name) => m_Name = name;
 

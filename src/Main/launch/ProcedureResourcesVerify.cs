@@ -8,7 +8,9 @@ namespace Main;
 /// <summary>Lets the resource service verify what is on the device; whatever the result, the check follows.</summary>
 public sealed class ProcedureResourcesVerify : ProcedureBase
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private bool m_VerifyResourcesComplete;
+    #pragma warning restore IDE1006
 
     protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
     {

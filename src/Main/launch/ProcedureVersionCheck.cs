@@ -16,9 +16,11 @@ namespace Main;
 /// <summary>Asks the version server what is current; a refused version blocks with the force-update dialog, a failed request offers a retry.</summary>
 public sealed class ProcedureVersionCheck : ProcedureBase
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private bool m_CheckVersionComplete;
     private bool m_NeedUpdateVersion;
     private VersionInfo? m_VersionInfo;
+    #pragma warning restore IDE1006
     private UpdateResourceForm? updateResourceForm;
 
     /// <summary>The last answer read, null before.</summary>

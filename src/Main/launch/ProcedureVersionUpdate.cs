@@ -8,10 +8,12 @@ namespace Main;
 /// <summary>Downloads the version list the version server named; a failure shows a dialog whose button tries again.</summary>
 public sealed class ProcedureVersionUpdate : ProcedureBase
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private bool m_UpdateVersionComplete;
     private UpdateVersionListCallbacks? m_UpdateVersionListCallbacks;
+    #pragma warning restore IDE1006
     // The four figures of the list, kept for a retry (the procedure data loses them once the download starts).
-    private int m_Length, m_HashCode, m_CompressedLength, m_CompressedHashCode;
+    private int length, hashCode, compressedLength, compressedHashCode;
 
     protected override void OnInit(StateMachine<ProcedureManager> procedureOwner)
     {
@@ -23,10 +25,10 @@ public sealed class ProcedureVersionUpdate : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_UpdateVersionComplete = false;
-        m_Length = procedureOwner.GetData<VarInt32>("VersionListLength")!;
-        m_HashCode = procedureOwner.GetData<VarInt32>("VersionListHashCode")!;
-        m_CompressedLength = procedureOwner.GetData<VarInt32>("VersionListCompressedLength")!;
-        m_CompressedHashCode = procedureOwner.GetData<VarInt32>("VersionListCompressedHashCode")!;
+        length = procedureOwner.GetData<VarInt32>("VersionListLength")!;
+        hashCode = procedureOwner.GetData<VarInt32>("VersionListHashCode")!;
+        compressedLength = procedureOwner.GetData<VarInt32>("VersionListCompressedLength")!;
+        compressedHashCode = procedureOwner.GetData<VarInt32>("VersionListCompressedHashCode")!;
         StartUpdate();
         procedureOwner.RemoveData("VersionListLength");
         procedureOwner.RemoveData("VersionListHashCode");
@@ -41,7 +43,7 @@ public sealed class ProcedureVersionUpdate : ProcedureBase
     }
 
     private void StartUpdate() =>
-        GameEntry.Resource.UpdateVersionList(m_Length, m_HashCode, m_CompressedLength, m_CompressedHashCode, m_UpdateVersionListCallbacks!);
+        GameEntry.Resource.UpdateVersionList(length, hashCode, compressedLength, compressedHashCode, m_UpdateVersionListCallbacks!);
 
     private void OnUpdateVersionListSuccess(string downloadPath, string downloadUri) => m_UpdateVersionComplete = true;
 

@@ -15,11 +15,13 @@ public sealed class UpdateResourceForm : Component
     /// <summary>Fixed text of the description label while resources download.</summary>
     public const string UpdatingText = "Update Resouring...";
 
+    #pragma warning disable IDE1006 // names the client's code is given
     private Label? m_ProgressText;
     private Label? m_DescriptionText;
     private Picture? m_ProgressSlider;
-    private Label? m_TipsText;
-    private EventComponent? m_DisposeEvents;
+    #pragma warning restore IDE1006
+    private Label? tipsText;
+    private EventComponent? disposeEvents;
 
     public Label? ProgressText => m_ProgressText;
 
@@ -27,7 +29,7 @@ public sealed class UpdateResourceForm : Component
 
     public Picture? ProgressSlider => m_ProgressSlider;
 
-    public Label? TipsText => m_TipsText;
+    public Label? TipsText => this.tipsText;
 
     /// <summary>The template wires its parts here.</summary>
     internal void Bind(Label progressText, Label descriptionText, Picture progressSlider, Label? tipsText)
@@ -35,7 +37,7 @@ public sealed class UpdateResourceForm : Component
         m_ProgressText = progressText;
         m_DescriptionText = descriptionText;
         m_ProgressSlider = progressSlider;
-        m_TipsText = tipsText;
+        this.tipsText = tipsText;
     }
 
     /// <summary>Bar and percentage follow <paramref name="progress"/> (0..1; anything not a number shows full); <paramref name="description"/> goes to the tips line.</summary>
@@ -46,7 +48,7 @@ public sealed class UpdateResourceForm : Component
         if (m_ProgressSlider is not null) m_ProgressSlider.FillAmount = progress;
         if (m_ProgressText is not null) m_ProgressText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", Percent(progress));
         if (m_DescriptionText is not null) m_DescriptionText.Text = UpdatingText;
-        if (m_TipsText is not null) m_TipsText.Text = description ?? "";
+        if (this.tipsText is not null) this.tipsText.Text = description ?? "";
     }
 
     /// <summary>The whole percent of a progress, truncated, computed in single precision (0.29 shows 29, 0.53 shows 52).</summary>
@@ -76,10 +78,10 @@ public sealed class UpdateResourceForm : Component
         {
             try
             {
-                if (!IsDestroyed && GameEntry.Event is { } events && m_DisposeEvents is null)
+                if (!IsDestroyed && GameEntry.Event is { } events && disposeEvents is null)
                 {
                     events.Subscribe(UpdateResourseFormDisposeEvent.EventId, OnDisposeEvent);
-                    m_DisposeEvents = events;
+                    disposeEvents = events;
                 }
                 onComplete?.Invoke();
             }
@@ -100,7 +102,7 @@ public sealed class UpdateResourceForm : Component
 
     private void Unsubscribe()
     {
-        m_DisposeEvents?.Unsubscribe(UpdateResourseFormDisposeEvent.EventId, OnDisposeEvent);
-        m_DisposeEvents = null;
+        disposeEvents?.Unsubscribe(UpdateResourseFormDisposeEvent.EventId, OnDisposeEvent);
+        disposeEvents = null;
     }
 }

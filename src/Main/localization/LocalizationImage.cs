@@ -20,19 +20,19 @@ public sealed class LocalizationImage : Component
     /// <summary>The picture on the same object, found when created.</summary>
     public Picture? image;
 
-    private LocalizationSubscription _subscription;
+    private LocalizationSubscription subscription;
 
     protected override void OnCreated()
     {
         image = GetComponent<Picture>();
         if (image is null) return;
         Change();
-        _subscription.Subscribe(World, OnLanguageChanged);
+        subscription.Subscribe(World, OnLanguageChanged);
     }
 
-    protected override void OnDestroyed() => _subscription.Unsubscribe();
+    protected override void OnDestroyed() => subscription.Unsubscribe();
 
-    protected override void OnCloned(Component original) => _subscription.Reset();
+    protected override void OnCloned(Component original) => subscription.Reset();
 
     /// <summary>Shows the current language's sprite.</summary>
     public void Change()

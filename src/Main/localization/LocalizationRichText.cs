@@ -25,7 +25,7 @@ public sealed class LocalizationRichText : Component
     /// <summary>Box to fit, width and height in layout pixels; 0 or less leaves that side free.</summary>
     public Vector2 m_preferredSize;
 
-    private LocalizationSubscription _subscription;
+    private LocalizationSubscription subscription;
 
     /// <summary>Stores <paramref name="args"/> and re-texts; empty or absent arguments keep the earlier ones.</summary>
     public void setArgs(string[]? args)
@@ -97,13 +97,13 @@ public sealed class LocalizationRichText : Component
     protected override void OnCreated()
     {
         m_text ??= GetComponent<RichLabel>();
-        _subscription.Subscribe(World, Change);
+        subscription.Subscribe(World, Change);
         updateUI();
     }
 
-    protected override void OnDestroyed() => _subscription.Unsubscribe();
+    protected override void OnDestroyed() => subscription.Unsubscribe();
 
-    protected override void OnCloned(Component original) => _subscription.Reset();
+    protected override void OnCloned(Component original) => subscription.Reset();
 
     private void Change(object? sender, GameEventArgs e)
     {

@@ -12,17 +12,17 @@ public sealed class LocalizationSceneObject : Component
     /// <summary>Objects by language (scene setting).</summary>
     public SceneObjectConfig[] m_configs = [];
 
-    private LocalizationSubscription _subscription;
+    private LocalizationSubscription subscription;
 
     protected override void OnCreated()
     {
-        _subscription.Subscribe(World, OnLanguageChanged);
+        subscription.Subscribe(World, OnLanguageChanged);
         localize();
     }
 
-    protected override void OnDestroyed() => _subscription.Unsubscribe();
+    protected override void OnDestroyed() => subscription.Unsubscribe();
 
-    protected override void OnCloned(Component original) => _subscription.Reset();
+    protected override void OnCloned(Component original) => subscription.Reset();
 
     /// <summary>Activates the current language's objects and deactivates the others.</summary>
     public void localize()

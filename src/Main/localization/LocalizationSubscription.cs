@@ -9,28 +9,28 @@ namespace Main;
 /// </summary>
 internal struct LocalizationSubscription
 {
-    private EventHandler<GameEventArgs>? _handler;
-    private EventComponent? _events;
+    private EventHandler<GameEventArgs>? handler;
+    private EventComponent? events;
 
-    public readonly bool IsActive => _handler is not null;
+    public readonly bool IsActive => this.handler is not null;
 
     public void Subscribe(World world, EventHandler<GameEventArgs> handler)
     {
-        if (_handler is not null) return;
+        if (this.handler is not null) return;
         EventComponent? events = ClientServices.Event(world);
         if (events is null) return; // no event service: the component shows its first text and stays so
         events.Subscribe(ChangeLanguageEventArgs.EventId, handler);
-        _events = events;
-        _handler = handler;
+        this.events = events;
+        this.handler = handler;
     }
 
     /// <summary>Takes the handler off; failures are ignored (the event service may be gone already).</summary>
     public void Unsubscribe()
     {
-        EventHandler<GameEventArgs>? handler = _handler;
-        EventComponent? events = _events;
-        _handler = null;
-        _events = null;
+        EventHandler<GameEventArgs>? handler = this.handler;
+        EventComponent? events = this.events;
+        this.handler = null;
+        this.events = null;
         if (handler is null || events is null) return;
         try
         {
@@ -45,7 +45,7 @@ internal struct LocalizationSubscription
     /// <summary>Forgets the original's subscription in a fresh copy.</summary>
     public void Reset()
     {
-        _handler = null;
-        _events = null;
+        this.handler = null;
+        this.events = null;
     }
 }

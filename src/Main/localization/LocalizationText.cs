@@ -20,7 +20,7 @@ public sealed class LocalizationText : Component
     /// <summary>The label on the same object, found when created.</summary>
     public TextGraphic? text;
 
-    private LocalizationSubscription _subscription;
+    private LocalizationSubscription subscription;
 
     /// <summary>Stores <paramref name="newArgs"/> and shows the key's text formatted with them; empty or absent arguments change nothing.</summary>
     public void setArgs(string[]? newArgs)
@@ -33,13 +33,13 @@ public sealed class LocalizationText : Component
 
     protected override void OnCreated() => init();
 
-    protected override void OnDestroyed() => _subscription.Unsubscribe();
+    protected override void OnDestroyed() => subscription.Unsubscribe();
 
     protected override void OnCloned(Component original)
     {
         // The copy finds its own label and subscribes for itself.
         text = null;
-        _subscription.Reset();
+        subscription.Reset();
     }
 
     private void init()
@@ -49,7 +49,7 @@ public sealed class LocalizationText : Component
         if (label is null) return;
         text = label;
         Refresh();
-        _subscription.Subscribe(World, Change);
+        subscription.Subscribe(World, Change);
     }
 
     private void Change(object? sender, GameEventArgs e)

@@ -7,15 +7,15 @@ public class NewImage : Component
     /// <summary>The atlas sprites come from (scene setting, or set by game code after <c>Ext.loadAtlas</c>).</summary>
     public SpriteAtlas? spriteAtlas;
 
-    private Picture? _image;
+    private Picture? cachedImage;
 
     /// <summary>The picture on the same object, looked up on first use and whenever the cached one has gone.</summary>
     public Picture? image
     {
         get
         {
-            if (_image is null || _image.IsDestroyed) _image = GetComponent<Picture>();
-            return _image;
+            if (cachedImage is null || cachedImage.IsDestroyed) cachedImage = GetComponent<Picture>();
+            return cachedImage;
         }
     }
 
@@ -31,5 +31,5 @@ public class NewImage : Component
     /// <summary>Sizes the picture to its sprite.</summary>
     public void SetNativeSize() => image?.SetNativeSize();
 
-    protected override void OnCloned(Component original) => _image = null;
+    protected override void OnCloned(Component original) => cachedImage = null;
 }

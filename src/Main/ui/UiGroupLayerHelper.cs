@@ -17,8 +17,10 @@ public sealed class UiGroupLayerHelper : UIGroupHelperBase
     /// <summary>For <see cref="UIComponent.HelperFactory"/>: puts a layer helper on a new group's object.</summary>
     public static readonly Func<SceneObject, UIGroupHelperBase> Attach = static groupObject => groupObject.AddComponent<UiGroupLayerHelper>();
 
+    #pragma warning disable IDE1006 // names the client's code is given
     private int m_Depth;
     private Canvas? m_CachedCanvas;
+    #pragma warning restore IDE1006
 
     /// <summary>The depth last given.</summary>
     public int Depth => m_Depth;

@@ -238,30 +238,30 @@ public static class Ext
     /// <summary>Positions recorded when a shake starts; lives until its last move.</summary>
     private sealed class ShakeState
     {
-        private readonly SceneObject _node;
-        private readonly Vector3 _origin;
-        private readonly List<SceneObject>? _locked;
-        private readonly Vector3[] _recorded;
+        private readonly SceneObject node;
+        private readonly Vector3 origin;
+        private readonly List<SceneObject>? locked;
+        private readonly Vector3[] recorded;
 
         public ShakeState(SceneObject node, List<SceneObject>? locked)
         {
-            _node = node;
-            _origin = node.LocalPosition;
-            _locked = locked;
+            this.node = node;
+            this.origin = node.LocalPosition;
+            this.locked = locked;
             int n = locked?.Count ?? 0;
-            _recorded = new Vector3[n];
-            for (int i = 0; i < n; i++) _recorded[i] = locked![i].LocalPosition;
+            this.recorded = new Vector3[n];
+            for (int i = 0; i < n; i++) this.recorded[i] = locked![i].LocalPosition;
         }
 
         public void Follow()
         {
-            if (_locked is null) return;
-            Vector3 offset = _node.LocalPosition - _origin;
-            for (int i = 0; i < _recorded.Length && i < _locked.Count; i++)
+            if (this.locked is null) return;
+            Vector3 offset = this.node.LocalPosition - this.origin;
+            for (int i = 0; i < this.recorded.Length && i < this.locked.Count; i++)
             {
-                SceneObject locked = _locked[i];
+                SceneObject locked = this.locked[i];
                 if (locked.IsDestroyed) continue;
-                locked.LocalPosition = new Vector3(_recorded[i].X - offset.X, _recorded[i].Y - offset.Y, 0);
+                locked.LocalPosition = new Vector3(this.recorded[i].X - offset.X, this.recorded[i].Y - offset.Y, 0);
             }
         }
     }

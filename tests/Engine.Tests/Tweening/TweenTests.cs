@@ -56,12 +56,12 @@ public sealed class TweenTests
     private sealed class TweenMaker : Engine.Scene.Component
     {
         public int ZeroDoneFrame = -1, LongDoneFrame = -1;
-        private bool _made;
+        private bool made;
 
         protected override void OnUpdate()
         {
-            if (_made) return;
-            _made = true;
+            if (made) return;
+            made = true;
             World.Tweens.Value(1, 1, 0, _ => { }).OnComplete(() => ZeroDoneFrame = World.Time.FrameCount);
             World.Tweens.Value(0, 1, 0.1f, _ => { }).OnComplete(() => LongDoneFrame = World.Time.FrameCount);
         }

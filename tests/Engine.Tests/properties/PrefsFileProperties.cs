@@ -8,9 +8,9 @@ namespace Engine.Tests.properties;
 /// <summary>Random and mutated prefs files: read whole, or set aside whole and started empty; never thrown.</summary>
 public sealed class PrefsFileProperties : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("gc-prefs-prop-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("gc-prefs-prop-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static readonly Gen<string> Names = Gen.OneOf<string>("a", "b", "int", "float", "text", "");
 
@@ -23,11 +23,11 @@ public sealed class PrefsFileProperties : IDisposable
     [Fact]
     public void A_prefs_file_of_any_content_is_read_whole_or_set_aside_whole()
     {
-        string path = Path.Combine(_folder, KeyValueStore.FileName);
+        string path = Path.Combine(folder, KeyValueStore.FileName);
         var log = new Logger(null, null);
         JsonText.Around(Valid, Names).Sample(text =>
         {
-            foreach (var f in Directory.GetFiles(_folder)) File.Delete(f);
+            foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
             File.WriteAllText(path, text);
             var store = new KeyValueStore(path, log);
             if (store.SetAsidePath is { } aside)

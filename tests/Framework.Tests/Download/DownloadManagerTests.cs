@@ -5,11 +5,11 @@ namespace Framework.Tests.Download;
 
 public sealed class DownloadManagerTests : IDisposable
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("fw-download-").FullName;
-    private readonly List<string> m_Log = new();
-    private readonly List<DownloadReport> m_Updates = new();
-    private DownloadReport? m_Success;
-    private DownloadReport? m_Failure;
+    private readonly string folder = Directory.CreateTempSubdirectory("fw-download-").FullName;
+    private readonly List<string> log = new();
+    private readonly List<DownloadReport> updates = new();
+    private DownloadReport? success;
+    private DownloadReport? failure;
 
     private static byte[] Body(int length)
     {
@@ -21,15 +21,15 @@ public sealed class DownloadManagerTests : IDisposable
     private DownloadManager Manager(int retryCount = 3)
     {
         var manager = new DownloadManager(new DownloadOptions { RetryCount = retryCount, TimeoutSeconds = 30f, ChunkSize = 4096 });
-        manager.DownloadStart += r => m_Log.Add($"start {r.SerialId}");
-        manager.DownloadUpdate += r => m_Updates.Add(r);
-        manager.DownloadSuccess += r => { m_Log.Add($"success {r.SerialId}"); m_Success = r; };
-        manager.DownloadFailure += r => { m_Log.Add($"failure {r.SerialId}"); m_Failure = r; };
+        manager.DownloadStart += r => log.Add($"start {r.SerialId}");
+        manager.DownloadUpdate += r => updates.Add(r);
+        manager.DownloadSuccess += r => { log.Add($"success {r.SerialId}"); this.success = r; };
+        manager.DownloadFailure += r => { log.Add($"failure {r.SerialId}"); this.failure = r; };
         return manager;
     }
 
     private Task RunAsync(DownloadManager manager)
-        => Frames.RunUntilAsync(() => manager.Update(0f), () => m_Success is not null || m_Failure is not null, "the download to end");
+        => Frames.RunUntilAsync(() => manager.Update(0f), () => this.success is not null || this.failure is not null, "the download to end");
 
     [Fact]
     public async Task Dropped_connection_resumes_with_a_range_request_and_completes_the_file()
@@ -43,20 +43,20 @@ public sealed class DownloadManagerTests : IDisposable
             await LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: request.RangeFrom is null ? 40_000 : null);
         });
         using var manager = Manager();
-        string path = Path.Combine(m_Folder, "sub", "file.bin");
+        string path = Path.Combine(folder, "sub", "file.bin");
 
         int id = manager.AddDownload(path, server.Url("/file.bin"), userData: "ud");
         await RunAsync(manager);
 
-        Assert.Null(m_Failure);
+        Assert.Null(this.failure);
         Assert.Equal(new long?[] { null, 40_000 }, ranges);
         Assert.Equal(body, File.ReadAllBytes(path));
         Assert.False(File.Exists(path + ".download"));
-        Assert.Equal(new[] { $"start {id}", $"success {id}" }, m_Log);
-        var success = m_Success!.Value;
+        Assert.Equal(new[] { $"start {id}", $"success {id}" }, log);
+        var success = this.success!.Value;
         Assert.Equal((id, 100_000L, 2, (object?)"ud"), (success.SerialId, success.CurrentLength, success.Attempts, success.UserData));
-        Assert.Equal(100_000, m_Updates[^1].CurrentLength);
-        Assert.True(m_Updates.Zip(m_Updates.Skip(1)).All(p => p.First.CurrentLength < p.Second.CurrentLength || p.Second.Attempts > p.First.Attempts));
+        Assert.Equal(100_000, updates[^1].CurrentLength);
+        Assert.True(updates.Zip(updates.Skip(1)).All(p => p.First.CurrentLength < p.Second.CurrentLength || p.Second.Attempts > p.First.Attempts));
     }
 
     [Fact]
@@ -77,24 +77,24 @@ public sealed class DownloadManagerTests : IDisposable
         });
         using (var manager = Manager())
         {
-            manager.AddDownload(Path.Combine(m_Folder, "tagged.bin"), server.Url("/tagged.bin"));
+            manager.AddDownload(Path.Combine(folder, "tagged.bin"), server.Url("/tagged.bin"));
             await RunAsync(manager);
         }
         Assert.Equal([(null, null), (25_000, LoopbackHttpServer.ETagOf(body))], requests);
-        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_Folder, "tagged.bin")));
-        Assert.Empty(Directory.GetFiles(m_Folder, "*.validator"));
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(folder, "tagged.bin")));
+        Assert.Empty(Directory.GetFiles(folder, "*.validator"));
 
         // No entity tag and no date: nothing proves the rest belongs to the same file.
         requests.Clear();
         withTag = false;
-        m_Success = null;
+        this.success = null;
         using (var manager = Manager())
         {
-            manager.AddDownload(Path.Combine(m_Folder, "untagged.bin"), server.Url("/untagged.bin"));
+            manager.AddDownload(Path.Combine(folder, "untagged.bin"), server.Url("/untagged.bin"));
             await RunAsync(manager);
         }
         Assert.Equal([(null, null), (null, null)], requests);
-        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_Folder, "untagged.bin")));
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(folder, "untagged.bin")));
     }
 
     [Fact]
@@ -111,25 +111,25 @@ public sealed class DownloadManagerTests : IDisposable
             lock (requests) { requests.Add(request.RangeFrom); n = requests.Count; }
             await LoopbackHttpServer.ServeBytesAsync(request, stream, served, stopAfter: n == 1 ? 10_000 : null);
         });
-        string path = Path.Combine(m_Folder, "list.dat");
+        string path = Path.Combine(folder, "list.dat");
         // An earlier run stops after its only attempt: the partial file and its validator stay.
         using (var first = Manager(retryCount: 0))
         {
             first.AddDownload(path, server.Url("/list.dat"));
             await RunAsync(first);
         }
-        Assert.NotNull(m_Failure);
+        Assert.NotNull(this.failure);
         Assert.True(File.Exists(path + ".download.validator"));
 
         // Meanwhile the server got another file under the same name: If-Range makes it send the whole new one.
         served = changed;
-        m_Failure = null;
+        this.failure = null;
         using (var second = Manager())
         {
             second.AddDownload(path, server.Url("/list.dat"));
             await RunAsync(second);
         }
-        Assert.Null(m_Failure);
+        Assert.Null(this.failure);
         Assert.Equal([null, 10_000], requests);
         Assert.Equal(changed, File.ReadAllBytes(path));
     }
@@ -141,12 +141,12 @@ public sealed class DownloadManagerTests : IDisposable
         await using var server = new LoopbackHttpServer((request, stream, _) =>
             LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: 100));
         using var manager = Manager(retryCount: 3);
-        manager.AddDownload(Path.Combine(m_Folder, "once.bin"), server.Url("/once.bin"), retryCount: 1);
+        manager.AddDownload(Path.Combine(folder, "once.bin"), server.Url("/once.bin"), retryCount: 1);
         await RunAsync(manager);
 
         Assert.Equal(2, server.RequestCount);
-        Assert.Equal(2, m_Failure!.Value.Attempts);
-        Assert.Throws<ArgumentOutOfRangeException>(() => manager.AddDownload(Path.Combine(m_Folder, "x.bin"), server.Url("/x.bin"), retryCount: -1));
+        Assert.Equal(2, this.failure!.Value.Attempts);
+        Assert.Throws<ArgumentOutOfRangeException>(() => manager.AddDownload(Path.Combine(folder, "x.bin"), server.Url("/x.bin"), retryCount: -1));
     }
 
     [Fact]
@@ -161,12 +161,12 @@ public sealed class DownloadManagerTests : IDisposable
             await stream.WriteAsync(body.AsMemory(0, first ? 20_000 : body.Length));
         });
         using var manager = Manager();
-        string path = Path.Combine(m_Folder, "whole.bin");
+        string path = Path.Combine(folder, "whole.bin");
 
         manager.AddDownload(path, server.Url("/whole.bin"));
         await RunAsync(manager);
 
-        Assert.Null(m_Failure);
+        Assert.Null(this.failure);
         Assert.Equal(body, File.ReadAllBytes(path));
     }
 
@@ -193,12 +193,12 @@ public sealed class DownloadManagerTests : IDisposable
             await LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: n == 1 ? 40_000 : null);
         });
         using var manager = Manager();
-        string path = Path.Combine(m_Folder, "part.bin");
+        string path = Path.Combine(folder, "part.bin");
 
         manager.AddDownload(path, server.Url("/part.bin"));
         await RunAsync(manager);
 
-        Assert.Null(m_Failure);
+        Assert.Null(this.failure);
         Assert.Equal(new long?[] { null, 40_000, null }, ranges);
         Assert.Equal(body, File.ReadAllBytes(path));
     }
@@ -208,13 +208,13 @@ public sealed class DownloadManagerTests : IDisposable
     {
         await using var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.WriteHeadAsync(stream, 404, "Not Found", 0));
         using var manager = Manager();
-        string path = Path.Combine(m_Folder, "kept.bin");
+        string path = Path.Combine(folder, "kept.bin");
         File.WriteAllText(path, "good");
 
         manager.AddDownload(path, server.Url("/missing"));
         await RunAsync(manager);
 
-        Assert.Equal("HTTP 404 Not Found", m_Failure!.Value.ErrorMessage);
+        Assert.Equal("HTTP 404 Not Found", this.failure!.Value.ErrorMessage);
         Assert.Equal(1, server.RequestCount);
         Assert.Equal("good", File.ReadAllText(path));
     }
@@ -226,13 +226,13 @@ public sealed class DownloadManagerTests : IDisposable
         await using var server = new LoopbackHttpServer((request, stream, _) =>
             LoopbackHttpServer.ServeBytesAsync(request, stream, body, stopAfter: 1_000));
         using var manager = Manager(retryCount: 2);
-        string path = Path.Combine(m_Folder, "broken.bin");
+        string path = Path.Combine(folder, "broken.bin");
 
         manager.AddDownload(path, server.Url("/broken.bin"));
         await RunAsync(manager);
 
         Assert.Equal(3, server.RequestCount);
-        Assert.Equal(3, m_Failure!.Value.Attempts);
+        Assert.Equal(3, this.failure!.Value.Attempts);
         Assert.False(File.Exists(path));
         // Each attempt resumed: three 1 000-byte pieces in order, ready for a later resume.
         Assert.Equal(body.AsSpan(0, 3_000).ToArray(), File.ReadAllBytes(path + ".download"));
@@ -259,26 +259,26 @@ public sealed class DownloadManagerTests : IDisposable
             await LoopbackHttpServer.ServeBytesAsync(request, stream, body);
         });
         using var manager = Manager();
-        string path = Path.Combine(m_Folder, "stall.bin");
+        string path = Path.Combine(folder, "stall.bin");
 
         manager.AddDownload(path, server.Url("/stall.bin"));
-        await Frames.RunUntilAsync(() => manager.Update(0f), () => stalled.Task.IsCompleted && m_Updates.Count > 0 && m_Updates[^1].CurrentLength == 5_000, "the stall");
+        await Frames.RunUntilAsync(() => manager.Update(0f), () => stalled.Task.IsCompleted && updates.Count > 0 && updates[^1].CurrentLength == 5_000, "the stall");
         if (sixtyFramesASecond)
         {
             for (int frame = 0; frame < 29 * 60; frame++) manager.Update(1f / 60f);
-            Assert.Null(m_Success);
+            Assert.Null(this.success);
             for (int frame = 0; frame < 2 * 60; frame++) manager.Update(1f / 60f);   // 31 s without a byte
         }
         else
         {
             manager.Update(29f);
-            Assert.Null(m_Success);
+            Assert.Null(this.success);
             manager.Update(2f);   // 31 s without a byte
         }
         await RunAsync(manager);
 
         Assert.Equal(body, File.ReadAllBytes(path));
-        Assert.Equal(2, m_Success!.Value.Attempts);
+        Assert.Equal(2, this.success!.Value.Attempts);
     }
 
     [Fact]
@@ -289,15 +289,15 @@ public sealed class DownloadManagerTests : IDisposable
         using var manager = new DownloadManager(new DownloadOptions { AgentCount = 2 });
         int done = 0, maxWorking = 0;
         manager.DownloadSuccess += _ => done++;
-        for (int i = 0; i < 5; i++) manager.AddDownload(Path.Combine(m_Folder, $"f{i}.bin"), server.Url($"/f{i}"));
+        for (int i = 0; i < 5; i++) manager.AddDownload(Path.Combine(folder, $"f{i}.bin"), server.Url($"/f{i}"));
 
         await Frames.RunUntilAsync(() => { manager.Update(0f); maxWorking = Math.Max(maxWorking, manager.WorkingAgentCount); }, () => done == 5, "five downloads");
         manager.Update(2f);
 
         Assert.Equal(2, maxWorking);
         Assert.Equal(5 * 10_000 / 2f, manager.CurrentSpeed);
-        Assert.Throws<ArgumentException>(() => manager.AddDownload(Path.Combine(m_Folder, "x"), "file:///etc/passwd"));
+        Assert.Throws<ArgumentException>(() => manager.AddDownload(Path.Combine(folder, "x"), "file:///etc/passwd"));
     }
 
-    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 }

@@ -7,45 +7,45 @@ namespace Framework.Tests.Network;
 
 public sealed class TcpNetworkChannelTests : IAsyncDisposable
 {
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
-    private readonly NetworkManager m_Manager = new();
-    private readonly TestChannelHelper m_Helper = new();
-    private readonly List<string> m_Events = new();
-    private readonly List<string> m_Handled = new();
-    private INetworkChannel m_Channel = null!;
-    private TcpClient? m_Peer;
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly NetworkManager manager = new();
+    private readonly TestChannelHelper helper = new();
+    private readonly List<string> events = new();
+    private readonly List<string> handled = new();
+    private INetworkChannel channel = null!;
+    private TcpClient? peer;
 
     public TcpNetworkChannelTests()
     {
-        m_Listener.Start();
-        m_Manager.NetworkConnected += (c, u) => m_Events.Add($"connected {c.Name} {u}");
-        m_Manager.NetworkClosed += c => m_Events.Add($"closed {c.Name}");
-        m_Manager.NetworkMissHeartBeat += (c, n) =>
+        this.listener.Start();
+        manager.NetworkConnected += (c, u) => events.Add($"connected {c.Name} {u}");
+        manager.NetworkClosed += c => events.Add($"closed {c.Name}");
+        manager.NetworkMissHeartBeat += (c, n) =>
         {
-            m_Events.Add($"miss {n}");
+            events.Add($"miss {n}");
             if (n >= 2) c.Close();
         };
-        m_Manager.NetworkError += (c, code, _, message) => m_Events.Add($"error {code}");
-        m_Manager.NetworkCustomError += (c, data) => m_Events.Add($"custom {data}");
+        manager.NetworkError += (c, code, _, message) => events.Add($"error {code}");
+        manager.NetworkCustomError += (c, data) => events.Add($"custom {data}");
     }
 
-    private void Frame() => m_Manager.Update(0f, 0f);
+    private void Frame() => manager.Update(0f, 0f);
 
     private async Task<NetworkStream> ConnectAsync()
     {
-        m_Channel = m_Manager.CreateNetworkChannel("game", m_Helper);
-        m_Channel.HeartBeatInterval = 1f;
+        this.channel = manager.CreateNetworkChannel("game", helper);
+        this.channel.HeartBeatInterval = 1f;
         return await ReconnectAsync("ud");
     }
 
     /// <summary>Connects the existing channel to the listener again; the peer's end replaces the last one.</summary>
     private async Task<NetworkStream> ReconnectAsync(string userData)
     {
-        var accept = m_Listener.AcceptTcpClientAsync();
-        m_Channel.Connect(IPAddress.Loopback, ((IPEndPoint)m_Listener.LocalEndpoint).Port, userData);
-        m_Peer = await accept;
-        await Frames.RunUntilAsync(Frame, () => m_Channel.Connected, "the connect");
-        return m_Peer.GetStream();
+        var accept = this.listener.AcceptTcpClientAsync();
+        this.channel.Connect(IPAddress.Loopback, ((IPEndPoint)this.listener.LocalEndpoint).Port, userData);
+        this.peer = await accept;
+        await Frames.RunUntilAsync(Frame, () => this.channel.Connected, "the connect");
+        return this.peer.GetStream();
     }
 
     private static async Task<byte[]> ReadFrameAsync(NetworkStream stream)
@@ -61,26 +61,26 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
     public async Task Packets_cut_from_the_stream_reach_handlers_by_id_and_sends_reach_the_peer()
     {
         var stream = await ConnectAsync();
-        m_Channel.RegisterHandler(new Handler(5, m_Handled));
-        m_Channel.SetDefaultHandler((_, p) => m_Handled.Add($"default {p.Id} {((TextPacket)p).Text}"));
-        Assert.True(m_Helper.Prepared);
+        this.channel.RegisterHandler(new Handler(5, this.handled));
+        this.channel.SetDefaultHandler((_, p) => this.handled.Add($"default {p.Id} {((TextPacket)p).Text}"));
+        Assert.True(helper.Prepared);
 
         // Two packets in one write, then one split inside its header and inside its body.
         await stream.WriteAsync(TestChannelHelper.Frame(5, "first").Concat(TestChannelHelper.Frame(7, "")).ToArray(), TestContext.Current.CancellationToken);
         var third = TestChannelHelper.Frame(5, "third packet");
         await stream.WriteAsync(third.AsMemory(0, 3), TestContext.Current.CancellationToken);
-        await Frames.RunUntilAsync(Frame, () => m_Handled.Count == 2, "two packets");
+        await Frames.RunUntilAsync(Frame, () => this.handled.Count == 2, "two packets");
         await stream.WriteAsync(third.AsMemory(3, 8), TestContext.Current.CancellationToken);
         Frame();
         await stream.WriteAsync(third.AsMemory(11), TestContext.Current.CancellationToken);
-        await Frames.RunUntilAsync(Frame, () => m_Handled.Count == 3, "the split packet");
+        await Frames.RunUntilAsync(Frame, () => this.handled.Count == 3, "the split packet");
 
-        Assert.Equal(new[] { "5 first", "default 7 ", "5 third packet" }, m_Handled);
-        Assert.Equal(3, m_Channel.ReceivedPacketCount);
+        Assert.Equal(new[] { "5 first", "default 7 ", "5 third packet" }, this.handled);
+        Assert.Equal(3, this.channel.ReceivedPacketCount);
 
-        m_Channel.Send(new TextPacket { PacketId = 9, Text = "up" });
+        this.channel.Send(new TextPacket { PacketId = 9, Text = "up" });
         Assert.Equal(TestChannelHelper.Frame(9, "up"), await ReadFrameAsync(stream));
-        Assert.Equal(new[] { "connected game ud" }, m_Events);
+        Assert.Equal(new[] { "connected game ud" }, events);
     }
 
     [Fact]
@@ -88,25 +88,25 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
     {
         var stream = await ConnectAsync();
 
-        m_Manager.Update(0f, 0.9f);
-        Assert.Equal(0, m_Helper.HeartBeats);
-        m_Manager.Update(0f, 0.1f);                       // first interval: heartbeat, nothing missed yet
-        Assert.Equal((1, 0), (m_Helper.HeartBeats, m_Channel.MissHeartBeatCount));
+        manager.Update(0f, 0.9f);
+        Assert.Equal(0, helper.HeartBeats);
+        manager.Update(0f, 0.1f);                       // first interval: heartbeat, nothing missed yet
+        Assert.Equal((1, 0), (helper.HeartBeats, this.channel.MissHeartBeatCount));
         Assert.Equal(TestChannelHelper.Frame(1, "ping"), await ReadFrameAsync(stream));
-        m_Manager.Update(0f, 1f);                         // no answer within the interval
-        Assert.Equal((2, 1), (m_Helper.HeartBeats, m_Channel.MissHeartBeatCount));
+        manager.Update(0f, 1f);                         // no answer within the interval
+        Assert.Equal((2, 1), (helper.HeartBeats, this.channel.MissHeartBeatCount));
 
         await stream.WriteAsync(TestChannelHelper.Frame(2, "pong"), TestContext.Current.CancellationToken);
-        await Frames.RunUntilAsync(Frame, () => m_Channel.ReceivedPacketCount == 1, "the answer");
-        Assert.Equal((0, 0f), (m_Channel.MissHeartBeatCount, m_Channel.HeartBeatElapseSeconds));
+        await Frames.RunUntilAsync(Frame, () => this.channel.ReceivedPacketCount == 1, "the answer");
+        Assert.Equal((0, 0f), (this.channel.MissHeartBeatCount, this.channel.HeartBeatElapseSeconds));
 
-        m_Manager.Update(0f, 1f);                         // heartbeat after the answer: not a miss
-        m_Manager.Update(0f, 1f);                         // miss 1
-        m_Manager.Update(0f, 1f);                         // miss 2: the handler closes the channel
-        Assert.False(m_Channel.Connected);
-        m_Manager.Update(0f, 5f);                         // a closed channel keeps no heartbeat
-        Assert.Equal(new[] { "connected game ud", "miss 1", "miss 1", "miss 2", "closed game" }, m_Events);
-        Assert.Equal(4, m_Helper.HeartBeats);   // none after the close
+        manager.Update(0f, 1f);                         // heartbeat after the answer: not a miss
+        manager.Update(0f, 1f);                         // miss 1
+        manager.Update(0f, 1f);                         // miss 2: the handler closes the channel
+        Assert.False(this.channel.Connected);
+        manager.Update(0f, 5f);                         // a closed channel keeps no heartbeat
+        Assert.Equal(new[] { "connected game ud", "miss 1", "miss 1", "miss 2", "closed game" }, events);
+        Assert.Equal(4, helper.HeartBeats);   // none after the close
     }
 
     [Fact]
@@ -114,36 +114,36 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
     {
         var stream = await ConnectAsync();
         await stream.WriteAsync(TestChannelHelper.Frame(99, "x"), TestContext.Current.CancellationToken);
-        await Frames.RunUntilAsync(Frame, () => m_Events.Count == 2, "the custom error");
-        Assert.Equal("custom bad id 99", m_Events[1]);
+        await Frames.RunUntilAsync(Frame, () => events.Count == 2, "the custom error");
+        Assert.Equal("custom bad id 99", events[1]);
 
         var bad = TestChannelHelper.Frame(5, "");
         BitConverter.GetBytes(int.MaxValue).CopyTo(bad, 4);
         await stream.WriteAsync(bad, TestContext.Current.CancellationToken);
-        await Frames.RunUntilAsync(Frame, () => !m_Channel.Connected, "the framing error");
-        Assert.Equal(new[] { "connected game ud", "custom bad id 99", "error DeserializePacketHeaderError", "closed game" }, m_Events);
+        await Frames.RunUntilAsync(Frame, () => !this.channel.Connected, "the framing error");
+        Assert.Equal(new[] { "connected game ud", "custom bad id 99", "error DeserializePacketHeaderError", "closed game" }, events);
 
-        m_Events.Clear();
+        events.Clear();
         stream = await ReconnectAsync("again");
-        m_Peer!.Close();
-        await Frames.RunUntilAsync(Frame, () => !m_Channel.Connected, "the peer's close");
-        Assert.Equal(new[] { "connected game again", "closed game" }, m_Events);
+        this.peer!.Close();
+        await Frames.RunUntilAsync(Frame, () => !this.channel.Connected, "the peer's close");
+        Assert.Equal(new[] { "connected game again", "closed game" }, events);
 
-        Assert.True(m_Manager.DestroyNetworkChannel("game"));
-        Assert.True(m_Helper.ShutDown);
+        Assert.True(manager.DestroyNetworkChannel("game"));
+        Assert.True(helper.ShutDown);
     }
 
     [Fact]
     public async Task Refused_connect_is_an_error_event()
     {
-        int port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
-        m_Listener.Stop();
-        m_Channel = m_Manager.CreateNetworkChannel("game", m_Helper);
-        m_Channel.Connect(IPAddress.Loopback, port);
-        await Frames.RunUntilAsync(Frame, () => m_Events.Count > 0, "the connect error");
-        Assert.Equal(new[] { "error ConnectError" }, m_Events);
-        m_Channel.Send(new TextPacket { PacketId = 3 });
-        Assert.Equal("error SendError", m_Events[^1]);
+        int port = ((IPEndPoint)this.listener.LocalEndpoint).Port;
+        this.listener.Stop();
+        this.channel = manager.CreateNetworkChannel("game", helper);
+        this.channel.Connect(IPAddress.Loopback, port);
+        await Frames.RunUntilAsync(Frame, () => events.Count > 0, "the connect error");
+        Assert.Equal(new[] { "error ConnectError" }, events);
+        this.channel.Send(new TextPacket { PacketId = 3 });
+        Assert.Equal("error SendError", events[^1]);
     }
 
     [Fact]
@@ -163,17 +163,17 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
                 try { filler.Connect(endPoint); } catch (SocketException) { }
                 fillers.Add(filler);
             }
-            m_Channel = m_Manager.CreateNetworkChannel("game", m_Helper);
-            m_Channel.Connect(IPAddress.Loopback, endPoint.Port);
-            var channel = (TcpNetworkChannel)m_Channel;
+            this.channel = manager.CreateNetworkChannel("game", helper);
+            this.channel.Connect(IPAddress.Loopback, endPoint.Port);
+            var channel = (TcpNetworkChannel)this.channel;
             Thread.Sleep(50);
-            m_Manager.Update(0f, 0f);
+            manager.Update(0f, 0f);
             if (!channel.Connecting) Assert.Skip("This system completed the handshake despite the full backlog.");
 
-            m_Manager.Update(0f, 9.9f);
-            Assert.Empty(m_Events);
-            m_Manager.Update(0f, 0.2f);
-            Assert.Equal(new[] { "error ConnectError" }, m_Events);
+            manager.Update(0f, 9.9f);
+            Assert.Empty(events);
+            manager.Update(0f, 0.2f);
+            Assert.Equal(new[] { "error ConnectError" }, events);
             Assert.False(channel.Connecting);
         }
         finally
@@ -191,9 +191,9 @@ public sealed class TcpNetworkChannelTests : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        m_Manager.Shutdown();
-        m_Peer?.Dispose();
-        m_Listener.Stop();
+        manager.Shutdown();
+        this.peer?.Dispose();
+        this.listener.Stop();
         return ValueTask.CompletedTask;
     }
 }

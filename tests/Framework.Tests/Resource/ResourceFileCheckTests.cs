@@ -4,11 +4,11 @@ namespace Framework.Tests.Resource;
 
 public sealed class ResourceFileCheckTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gc-fw-check-").FullName;
+    private readonly string root = Directory.CreateTempSubdirectory("gc-fw-check-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); }
+        try { Directory.Delete(root, true); }
         catch (IOException) { }
     }
 
@@ -61,7 +61,7 @@ public sealed class ResourceFileCheckTests : IDisposable
                 entry = Entry(content, file);
                 break;
         }
-        string path = Path.Combine(_root, "r.dat");
+        string path = Path.Combine(root, "r.dat");
         File.WriteAllBytes(path, file);
 
         string? verdict = ResourceFileCheck.CheckDownloaded(path, entry);
@@ -79,7 +79,7 @@ public sealed class ResourceFileCheckTests : IDisposable
     {
         byte[] file = ResourceHashes.Compress(new byte[100]);
         var entry = Entry(new byte[100], file);
-        string path = Path.Combine(_root, "r.dat");
+        string path = Path.Combine(root, "r.dat");
         Assert.Equal("The file is missing.", ResourceFileCheck.CheckDownloaded(path, entry));
         File.WriteAllBytes(path, [.. file, 0]);
         Assert.Equal($"Length is {file.Length + 1}, expected {file.Length}.", ResourceFileCheck.CheckDownloaded(path, entry));

@@ -6,13 +6,13 @@ namespace Framework.Tests.Resource;
 /// <summary>The resource service without a server: device checks, shipped resources, editor assets and main-thread delivery.</summary>
 public sealed class ResourceManagerTests : IDisposable
 {
-    private readonly TestLists _lists = new();
-    private readonly List<string> _errors = [];
+    private readonly TestLists lists = new();
+    private readonly List<string> errors = [];
 
-    private string Device => Path.Combine(_lists.Root, "device");
-    private string Shipped => Path.Combine(_lists.Root, "shipped");
+    private string Device => Path.Combine(lists.Root, "device");
+    private string Shipped => Path.Combine(lists.Root, "shipped");
 
-    public void Dispose() => _lists.Dispose();
+    public void Dispose() => lists.Dispose();
 
     private ResourceManager Manager(ResourceMode mode = ResourceMode.Updatable, string? editor = null, string? key = null) => new(new ResourceOptions
     {
@@ -20,8 +20,8 @@ public sealed class ResourceManagerTests : IDisposable
         ReadWritePath = Device,
         ReadOnlyPath = Shipped,
         EditorAssetsPath = editor,
-        VersionListPublicKey = key ?? _lists.PublicKey,
-        LogError = _errors.Add,
+        VersionListPublicKey = key ?? lists.PublicKey,
+        LogError = errors.Add,
         // Nothing may be fetched in these tests.
         Downloader = new NoDownloads(),
     });
@@ -33,8 +33,8 @@ public sealed class ResourceManagerTests : IDisposable
     /// <summary>A device that already downloaded every resource of version 1.</summary>
     private void DeviceHoldsAll()
     {
-        _lists.Write(Device, 1, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (Text.Entry, Text.File, ["Assets/Hall/a.txt"]), (Game.Entry, Game.File, ["Assets/Game/b.txt"]));
-        var record = LocalRecord.Load(Path.Combine(Device, ResourceLayout.LocalRecordName), _errors.Add);
+        lists.Write(Device, 1, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (Text.Entry, Text.File, ["Assets/Hall/a.txt"]), (Game.Entry, Game.File, ["Assets/Game/b.txt"]));
+        var record = LocalRecord.Load(Path.Combine(Device, ResourceLayout.LocalRecordName), errors.Add);
         foreach (var e in new[] { Hotfix.Entry, Text.Entry, Game.Entry }) record.Set(e);
         record.Save();
     }
@@ -93,8 +93,8 @@ public sealed class ResourceManagerTests : IDisposable
         DeviceHoldsAll();
         // Version 2 drops Game/Data and changes Hall/Text; the app ships the new Hall/Text.
         var newText = TestLists.Resource("Hall/Text", null, "Hall", ("Assets/Hall/a.txt", "a2"u8.ToArray()));
-        _lists.Write(Shipped, 2, (newText.Entry, newText.File, ["Assets/Hall/a.txt"]));
-        _lists.Write(Device, 2, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (newText.Entry, Text.File, ["Assets/Hall/a.txt"]));
+        lists.Write(Shipped, 2, (newText.Entry, newText.File, ["Assets/Hall/a.txt"]));
+        lists.Write(Device, 2, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (newText.Entry, Text.File, ["Assets/Hall/a.txt"]));
         // The device still holds the old Hall/Text file: put it back over what Write left.
         File.WriteAllBytes(ResourceNames.ToPath(Device, Text.Entry.LocalFileName), Text.File);
         // Partial downloads: one of another version (never to be resumed into this one) and one of this version.
@@ -139,10 +139,10 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void Editor_mode_loads_assets_from_the_folder_and_refuses_hostile_names()
     {
-        string editor = Path.Combine(_lists.Root, "editor");
+        string editor = Path.Combine(lists.Root, "editor");
         Directory.CreateDirectory(Path.Combine(editor, "Assets", "Hotfix"));
         File.WriteAllText(Path.Combine(editor, "Assets", "Hotfix", "x.bytes"), "code");
-        File.WriteAllText(Path.Combine(_lists.Root, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(lists.Root, "secret.txt"), "secret");
         using var m = Manager(editor: editor);
 
         Assert.Equal("code", ((TextAsset)Load(m, "Assets/Hotfix/x.bytes").Asset!).Text);
@@ -167,31 +167,31 @@ public sealed class ResourceManagerTests : IDisposable
     {
         using var m = Manager(ResourceMode.Package);
         m.LoadAsset("Assets/none.txt", new LoadAssetCallbacks((_, _, _, _) => { }));
-        Pump(m, () => _errors.Count > 0);
-        Assert.Contains("Load asset 'Assets/none.txt' failure (NotReady)", _errors[0]);
+        Pump(m, () => errors.Count > 0);
+        Assert.Contains("Load asset 'Assets/none.txt' failure (NotReady)", errors[0]);
     }
 
     [Fact]
     public void Without_a_public_key_every_list_is_refused_with_an_error_naming_the_setting()
     {
         DeviceHoldsAll();
-        _lists.Write(Shipped, 1, (Text.Entry, Text.File, ["Assets/Hall/a.txt"]));
+        lists.Write(Shipped, 1, (Text.Entry, Text.File, ["Assets/Hall/a.txt"]));
         using var m = Manager(key: "");
         Assert.Equal(CheckVersionListResult.NeedUpdate, m.CheckVersionList(1));
-        Assert.Contains("ResourceOptions.VersionListPublicKey is empty", Assert.Single(_errors));
+        Assert.Contains("ResourceOptions.VersionListPublicKey is empty", Assert.Single(errors));
 
         // Refused before anything is fetched (this manager's downloader throws if asked).
         string? failure = null;
         m.UpdateVersionList(1, 2, 3, 4, new UpdateVersionListCallbacks((_, _) => failure = "succeeded", (_, message) => failure = message));
         Pump(m, () => failure is not null);
         Assert.Equal(VersionListVerifier.NoPublicKeyMessage, failure);
-        Assert.Contains(VersionListVerifier.NoPublicKeyMessage, _errors[1]);
+        Assert.Contains(VersionListVerifier.NoPublicKeyMessage, errors[1]);
         Assert.Null(m.VersionList);
 
         using var package = Manager(ResourceMode.Package, key: "");
         package.InitResources(() => failure = "initialised");
-        Pump(package, () => _errors.Count > 2);
-        Assert.Contains("Init resources failure: " + VersionListVerifier.NoPublicKeyMessage, _errors[2]);
+        Pump(package, () => errors.Count > 2);
+        Assert.Contains("Init resources failure: " + VersionListVerifier.NoPublicKeyMessage, errors[2]);
         Assert.Equal(VersionListVerifier.NoPublicKeyMessage, failure);
     }
 
@@ -199,8 +199,8 @@ public sealed class ResourceManagerTests : IDisposable
     public void Group_figures_and_updates_of_known_unknown_and_variant_only_groups()
     {
         var en = TestLists.Resource("Lang", "en", "Lang", ("Assets/Lang/en.txt", "en"u8.ToArray()));
-        _lists.Write(Device, 1, (Text.Entry, Text.File, ["Assets/Hall/a.txt"]), (en.Entry, en.File, ["Assets/Lang/en.txt"]));
-        var record = LocalRecord.Load(Path.Combine(Device, ResourceLayout.LocalRecordName), _errors.Add);
+        lists.Write(Device, 1, (Text.Entry, Text.File, ["Assets/Hall/a.txt"]), (en.Entry, en.File, ["Assets/Lang/en.txt"]));
+        var record = LocalRecord.Load(Path.Combine(Device, ResourceLayout.LocalRecordName), errors.Add);
         record.Set(Text.Entry);
         record.Save();
         using var m = Manager();
@@ -217,7 +217,7 @@ public sealed class ResourceManagerTests : IDisposable
         foreach (var group in new[] { "Hall", "Lang", "Nope" }) m.UpdateResources(group, (g, ok) => done.Add($"{g?.Name ?? "null"} {ok}"));
         Pump(m, () => done.Count == 3);
         Assert.Equal(["Hall True", "Lang True", "null False"], done);
-        Assert.Equal("Resource group 'Nope' is not in the version list.", Assert.Single(_errors));
+        Assert.Equal("Resource group 'Nope' is not in the version list.", Assert.Single(errors));
     }
 
     public static TheoryData<string> BadOptions => ["retries", "parallel", "verify", "delay", "package without folder"];

@@ -6,23 +6,23 @@ namespace Framework.Tests.Resource;
 /// <summary>How long a user waits on a server that accepts requests and never answers, on a controlled clock.</summary>
 public sealed class ResourceStallTests : IDisposable
 {
-    private readonly TestLists _lists = new();
+    private readonly TestLists lists = new();
 
-    public void Dispose() => _lists.Dispose();
+    public void Dispose() => lists.Dispose();
 
     [Fact]
     public async Task A_stalled_server_is_reported_after_about_a_minute_and_fails_the_resource_after_eight_requests()
     {
         await using var server = new LoopbackHttpServer((_, _, stop) => Task.Delay(Timeout.Infinite, stop));
-        string device = Path.Combine(_lists.Root, "device");
+        string device = Path.Combine(lists.Root, "device");
         var hotfix = TestLists.Resource("Hall/Hotfix", null, "Hall", ("Assets/Hotfix/a.bytes", [1, 2, 3]));
-        _lists.Write(device, 1, (hotfix.Entry, hotfix.File, ["Assets/Hotfix/a.bytes"]));
+        lists.Write(device, 1, (hotfix.Entry, hotfix.File, ["Assets/Hotfix/a.bytes"]));
         long now = 0;
         var errors = new List<string>();
         using var m = new ResourceManager(new ResourceOptions
         {
             ReadWritePath = device,
-            VersionListPublicKey = _lists.PublicKey,
+            VersionListPublicKey = lists.PublicKey,
             NowMs = () => now,
             LogError = errors.Add,
         })

@@ -9,12 +9,12 @@ namespace Framework.Tests.Resource;
 /// <summary>The atlas index format and atlas loading from editor assets (pages are made by a stand-in decoder here).</summary>
 public sealed class SpriteAtlasTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gc-atlas-load-").FullName;
-    private readonly List<string> _errors = [];
+    private readonly string root = Directory.CreateTempSubdirectory("gc-atlas-load-").FullName;
+    private readonly List<string> errors = [];
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); }
+        try { Directory.Delete(root, true); }
         catch (IOException) { }
     }
 
@@ -57,14 +57,14 @@ public sealed class SpriteAtlasTests : IDisposable
 
     private ResourceManager Editor(int pageWidth) => new(new ResourceOptions
     {
-        EditorAssetsPath = _root,
-        LogError = _errors.Add,
+        EditorAssetsPath = root,
+        LogError = errors.Add,
         CreateAsset = (name, bytes) => name.EndsWith(".png") ? Texture.Solid(pageWidth, 32, Color.White) : ResourceAssets.Create(name, bytes),
     });
 
     private void Write(string name, string text)
     {
-        string path = Path.Combine(_root, name);
+        string path = Path.Combine(root, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
@@ -112,11 +112,11 @@ public sealed class SpriteAtlasTests : IDisposable
 
         // Without a failure handler the service logs it.
         m.LoadAtlas("Assets/none.atlas.json", new LoadAtlasCallbacks((_, _, _) => { }));
-        for (int i = 0; i < 2000 && _errors.Count == 0; i++)
+        for (int i = 0; i < 2000 && errors.Count == 0; i++)
         {
             m.Update();
             Thread.Sleep(1);
         }
-        Assert.Contains(_errors, e => e.StartsWith("Load atlas 'Assets/none.atlas.json' failure"));
+        Assert.Contains(errors, e => e.StartsWith("Load atlas 'Assets/none.atlas.json' failure"));
     }
 }

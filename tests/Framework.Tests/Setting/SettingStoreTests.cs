@@ -4,9 +4,9 @@ namespace Framework.Tests.Setting;
 
 public sealed class SettingStoreTests : IDisposable
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("fw-setting-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("fw-setting-").FullName;
 
-    private string FilePath => Path.Combine(m_Folder, "settings.json");
+    private string FilePath => Path.Combine(folder, "settings.json");
 
     [Fact]
     public void Values_survive_a_save_and_a_fresh_load_and_absent_keys_read_their_default()
@@ -76,5 +76,5 @@ public sealed class SettingStoreTests : IDisposable
         Assert.Equal((7, 0.5f, true), (store.GetInt("x", 7), store.GetFloat("x", 0.5f), store.GetBool("x", true)));
     }
 
-    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 }

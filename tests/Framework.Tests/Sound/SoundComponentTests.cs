@@ -83,12 +83,12 @@ public sealed class SoundComponentTests
     private sealed class RecordingDevice : IAudioDevice
     {
         public readonly Dictionary<int, (AudioClip Clip, float Volume)> Voices = new();
-        private int m_Next;
+        private int next;
         public bool IsAvailable => true;
         public int Play(AudioClip clip, float volume, bool loop)
         {
-            Voices[++m_Next] = (clip, volume);
-            return m_Next;
+            Voices[++next] = (clip, volume);
+            return next;
         }
         public void SetVolume(int handle, float volume)
         {

@@ -10,22 +10,22 @@ namespace Framework.Tests.Support;
 /// </summary>
 internal sealed class LoopbackHttpServer : IAsyncDisposable
 {
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource m_Stop = new();
-    private readonly Func<HttpRequestLine, Stream, CancellationToken, Task> m_Handler;
-    private readonly Task m_AcceptLoop;
-    private int m_RequestCount;
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly Func<HttpRequestLine, Stream, CancellationToken, Task> handler;
+    private readonly Task acceptLoop;
+    private int requestCount;
 
     public LoopbackHttpServer(Func<HttpRequestLine, Stream, CancellationToken, Task> handler)
     {
-        m_Handler = handler;
-        m_Listener.Start();
-        m_AcceptLoop = AcceptAsync();
+        this.handler = handler;
+        this.listener.Start();
+        acceptLoop = AcceptAsync();
     }
 
-    public int Port => ((IPEndPoint)m_Listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)this.listener.LocalEndpoint).Port;
 
-    public int RequestCount => Volatile.Read(ref m_RequestCount);
+    public int RequestCount => Volatile.Read(ref requestCount);
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -71,17 +71,17 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        m_Stop.Cancel();
-        m_Listener.Stop();
-        try { await m_AcceptLoop; } catch { /* the listener was stopped */ }
+        stop.Cancel();
+        this.listener.Stop();
+        try { await acceptLoop; } catch { /* the listener was stopped */ }
     }
 
     private async Task AcceptAsync()
     {
-        while (!m_Stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token); }
+            try { client = await this.listener.AcceptTcpClientAsync(stop.Token); }
             catch { return; }
             _ = Task.Run(() => ServeAsync(client));
         }
@@ -96,8 +96,8 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                 var stream = client.GetStream();
                 var request = await ReadRequestAsync(stream);
                 if (request is null) return;
-                Interlocked.Increment(ref m_RequestCount);
-                await m_Handler(request, stream, m_Stop.Token);
+                Interlocked.Increment(ref requestCount);
+                await this.handler(request, stream, stop.Token);
             }
             catch (IOException) { }
             catch (OperationCanceledException) { }

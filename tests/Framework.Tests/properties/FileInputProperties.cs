@@ -13,9 +13,9 @@ namespace Framework.Tests.properties;
 /// </summary>
 public sealed class FileInputProperties : IDisposable
 {
-    private readonly TestLists _lists = new();
+    private readonly TestLists lists = new();
 
-    public void Dispose() => _lists.Dispose();
+    public void Dispose() => lists.Dispose();
 
     private static Gen<byte[]> MutatedBytes(byte[] valid) =>
         Gen.Select(Gen.Int[0, 3], Gen.Int.Array[1, 3], Gen.Byte).Select((how, at, value) =>
@@ -35,8 +35,8 @@ public sealed class FileInputProperties : IDisposable
     {
         var hotfix = TestLists.Resource("Hall/Hotfix", null, "Hall", ("Assets/Hotfix/a.bytes", [1, 2, 3]));
         var text = TestLists.Resource("Lang", "en", "Lang", ("Assets/Lang/en.txt", "en"u8.ToArray()));
-        string folder = Path.Combine(_lists.Root, "valid");
-        _lists.Write(folder, 7, (hotfix.Entry, hotfix.File, ["Assets/Hotfix/a.bytes"]), (text.Entry, text.File, ["Assets/Lang/en.txt"]));
+        string folder = Path.Combine(lists.Root, "valid");
+        lists.Write(folder, 7, (hotfix.Entry, hotfix.File, ["Assets/Hotfix/a.bytes"]), (text.Entry, text.File, ["Assets/Lang/en.txt"]));
         return (File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalVersionListName)),
             File.ReadAllBytes(Path.Combine(folder, ResourceLayout.LocalSignatureName)));
     }
@@ -45,7 +45,7 @@ public sealed class FileInputProperties : IDisposable
     public void A_version_list_is_read_back_exactly_or_refused_as_invalid_data_and_a_changed_one_never_verifies()
     {
         var (valid, signature) = ValidList();
-        string key = _lists.PublicKey;
+        string key = lists.PublicKey;
         Gen.OneOf(MutatedBytes(valid), Gen.Byte.Array[0, 400], Gen.Const(valid)).Sample(bytes =>
         {
             VersionList list;
@@ -84,7 +84,7 @@ public sealed class FileInputProperties : IDisposable
         {
             try
             {
-                var (inflated, _) = VersionListVerifier.VerifyCompressed(bytes, signature, length, hash, compressedLength, compressedHash, _lists.PublicKey, 7);
+                var (inflated, _) = VersionListVerifier.VerifyCompressed(bytes, signature, length, hash, compressedLength, compressedHash, lists.PublicKey, 7);
                 Assert.Equal(valid, inflated);
             }
             catch (InvalidDataException)
@@ -102,7 +102,7 @@ public sealed class FileInputProperties : IDisposable
     [Fact]
     public void A_device_record_of_any_content_loads_safe_entries_or_none_and_never_throws()
     {
-        string path = Path.Combine(_lists.Root, "resources.json");
+        string path = Path.Combine(lists.Root, "resources.json");
         JsonText.Around(ValidRecord, RecordNames).Sample(text =>
         {
             File.WriteAllText(path, text);
@@ -124,7 +124,7 @@ public sealed class FileInputProperties : IDisposable
     [Fact]
     public void A_settings_file_of_any_content_is_read_whole_or_set_aside_whole()
     {
-        string folder = Path.Combine(_lists.Root, "settings");
+        string folder = Path.Combine(lists.Root, "settings");
         var valid = Gen.Select(SettingNames, Gen.String[0, 8]).Array[0, 4].Select(pairs =>
             "{" + string.Join(",", pairs.Select(p => System.Text.Json.JsonSerializer.Serialize(p.Item1) + ":" + System.Text.Json.JsonSerializer.Serialize(p.Item2))) + "}");
         JsonText.Around(valid, SettingNames).Sample(text =>

@@ -7,9 +7,9 @@ namespace Publisher.Tests.properties;
 /// <summary>Random and mutated descriptions: loaded and valid, or refused with a message; nothing else.</summary>
 public sealed class DescriptionProperties : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("gc-desc-prop-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("gc-desc-prop-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static readonly Gen<string> Names = Gen.OneOf<string>("resources", "name", "variant", "groups", "assets", "x");
 
@@ -23,7 +23,7 @@ public sealed class DescriptionProperties : IDisposable
     [Fact]
     public void A_description_of_any_content_is_valid_or_refused_with_a_message()
     {
-        string path = Path.Combine(_folder, "description.json");
+        string path = Path.Combine(folder, "description.json");
         JsonText.Around(Valid, Names).Sample(text =>
         {
             File.WriteAllText(path, text);

@@ -4,8 +4,8 @@ using Main;
 namespace DevServers.Game.Sample;
 
 /// <summary>
-/// The high-low table's message handlers, apart from any transport: one request buffer in, one reply
-/// buffer out. The server deals, draws and settles; the client only asks. Every request buffer is
+/// The high-low table's message handlers, apart from any transport: one method per request, a request buffer
+/// in, a reply buffer out. The server deals, draws and settles; the client only asks. Every request buffer is
 /// released here; the reply belongs to the caller, who sends it.
 /// </summary>
 internal sealed class HighLowService
@@ -16,32 +16,42 @@ internal sealed class HighLowService
 
     public HighLowSession NewSession() => new(new HighLowTable(o.NewRandom()));
 
-    /// <summary>The reply to <paramref name="request"/>, or null for a sub id the table does not know (the request is released either way).</summary>
-    public CSBuffer? Handle(HighLowSession session, CSBuffer request)
+    // Each is the handler of its own (mid, sid); a body that does not fit its layout gets its reply with BadRequest.
+
+    public CSBuffer Login(HighLowSession session, CSBuffer request) =>
+        TryRead(request, LoginRequest.Read, out LoginRequest m) ? Login(session, m) : Refusal(HighLowIds.LoginRequest, HighLowStatus.BadRequest);
+
+    public CSBuffer Deal(HighLowSession session, CSBuffer request) =>
+        TryRead(request, NoBody, out _) ? Deal(session) : Refusal(HighLowIds.DealRequest, HighLowStatus.BadRequest);
+
+    public CSBuffer Call(HighLowSession session, CSBuffer request) =>
+        TryRead(request, CallRequest.Read, out CallRequest m) ? Call(session, m) : Refusal(HighLowIds.CallRequest, HighLowStatus.BadRequest);
+
+    public CSBuffer History(HighLowSession session, CSBuffer request) =>
+        TryRead(request, HistoryRequest.Read, out HistoryRequest m) ? History(session, m) : Refusal(HighLowIds.HistoryRequest, HighLowStatus.BadRequest);
+
+    public CSBuffer Purchase(HighLowSession session, CSBuffer request) =>
+        TryRead(request, PurchaseRequest.Read, out PurchaseRequest m) ? Purchase(session, m) : Refusal(HighLowIds.PurchaseRequest, HighLowStatus.BadRequest);
+
+    public CSBuffer Balance(HighLowSession session, CSBuffer request) =>
+        TryRead(request, NoBody, out _) ? Balance(session) : Refusal(HighLowIds.BalanceRequest, HighLowStatus.BadRequest);
+
+    /// <summary>Reads the whole body and releases the buffer; false for a body that does not fit the layout.</summary>
+    private static bool TryRead<T>(CSBuffer request, MessageRead<T> read, out T message)
     {
-        ushort sid = request.sid;
         try
         {
-            switch (sid)
-            {
-                case HighLowIds.LoginRequest: return Login(session, HighLowWire.Read(request, LoginRequest.Read));
-                case HighLowIds.DealRequest: Empty(request); return Deal(session);
-                case HighLowIds.CallRequest: return Call(session, HighLowWire.Read(request, CallRequest.Read));
-                case HighLowIds.HistoryRequest: return History(session, HighLowWire.Read(request, HistoryRequest.Read));
-                case HighLowIds.PurchaseRequest: return Purchase(session, HighLowWire.Read(request, PurchaseRequest.Read));
-                case HighLowIds.BalanceRequest: Empty(request); return Balance(session);
-                default:
-                    request.Dispose();
-                    return null;
-            }
+            message = HighLowWire.Read(request, read);
+            return true;
         }
         catch (FormatException)
         {
-            return Refusal(sid, HighLowStatus.BadRequest);
+            message = default!;
+            return false;
         }
     }
 
-    private static void Empty(CSBuffer request) => HighLowWire.Read(request, static (ref MessageReader _) => 0);
+    private static int NoBody(ref MessageReader _) => 0;
 
     private CSBuffer Login(HighLowSession session, LoginRequest m)
     {

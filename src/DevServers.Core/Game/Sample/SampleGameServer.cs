@@ -76,10 +76,10 @@ public sealed class SampleGameServer : IDevServer
     public async Task SilenceAsync(float seconds)
     {
         GameServer silenced = server;
-        HighLowHandlers.Silence(silenced);
+        HighLowHandlers.Silence(silenced.Handlers);
         o.Log($"game: silent for {seconds:0.##} s");
         await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds))).ConfigureAwait(false);
-        if (silenced == server) HighLowHandlers.Register(silenced, service);
+        if (silenced == server) HighLowHandlers.Register(silenced.Handlers, service);
         o.Log("game: answering again");
     }
 
@@ -99,10 +99,10 @@ public sealed class SampleGameServer : IDevServer
         {
             var server = GameServer.Start(new GameServerOptions
             {
-                TcpPort = tcp, KcpPort = kcp, ChannelPort = channel, IdleTimeoutMs = o.IdleTimeoutMs, Cipher = o.Cipher, Log = o.Log, Handlers = handlers,
+                ListenAddress = o.ListenAddress, TcpPort = tcp, KcpPort = kcp, ChannelPort = channel, IdleTimeoutMs = o.IdleTimeoutMs, Cipher = o.Cipher, Log = o.Log, Handlers = handlers,
             });
             var service = new HighLowService(new HighLowServiceOptions { Store = store, Receipts = new SimulatedStoreVerifier() });
-            HighLowHandlers.Register(server, service);
+            HighLowHandlers.Register(server.Handlers, service);
             return (server, store, service);
         }
         catch

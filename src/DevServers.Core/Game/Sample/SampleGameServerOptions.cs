@@ -2,9 +2,12 @@ using Main;
 
 namespace DevServers.Game.Sample;
 
-/// <summary>Where the sample game server keeps its store and listens. Ports on 127.0.0.1; 0 picks free ones.</summary>
+/// <summary>Where the sample game server keeps its store and listens. Ports on <see cref="ListenAddress"/>; 0 picks free ones.</summary>
 public sealed class SampleGameServerOptions
 {
+    /// <summary>The IPv4 address the server listens on. Default 127.0.0.1.</summary>
+    public System.Net.IPAddress ListenAddress { get; init; } = System.Net.IPAddress.Loopback;
+
     /// <summary>The server's data folder; the store is game/highlow.db in it.</summary>
     public required string DataFolder { get; init; }
 

@@ -10,6 +10,7 @@ public class IosBridge : EditorBridge
 {
     private readonly Func<bool> isProductionBuild;
 
+    /// <param name="world">The world whose log and messages the bridge uses.</param>
     /// <param name="isProductionBuild">Read at each call: the build record is loaded after the bridge is made.</param>
     public IosBridge(World world, Func<bool> isProductionBuild) : base(world)
     {

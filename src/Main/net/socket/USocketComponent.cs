@@ -10,10 +10,12 @@ namespace Main;
 /// </summary>
 public sealed class USocketComponent : FrameworkComponent
 {
+    #pragma warning disable IDE1006 // names the client's code is given
     private Dictionary<string, USocket>? m_USockets = new(StringComparer.Ordinal);
+    #pragma warning restore IDE1006
     // Reused snapshot for the pump: callbacks may create or destroy sockets while it walks.
-    private readonly List<USocket> m_Pumping = new();
-    private EventComponent? m_Events;
+    private readonly List<USocket> pumping = new();
+    private EventComponent? events;
 
     private Dictionary<string, USocket> Sockets => m_USockets ??= new(StringComparer.Ordinal);
 
@@ -52,16 +54,16 @@ public sealed class USocketComponent : FrameworkComponent
 
     protected override void OnStart()
     {
-        m_Events = Registry.GetComponent<EventComponent>();
-        if (m_Events == null)
+        this.events = Registry.GetComponent<EventComponent>();
+        if (this.events == null)
         {
             World.Log.Warning("USocketComponent: no event component, the socket events will not close sockets.");
             return;
         }
-        m_Events.Subscribe(USocketConnectErrorEvent.EventId, USocketConnectError);
-        m_Events.Subscribe(USocketStateErrorEvent.EventId, USocketStateError);
-        m_Events.Subscribe(USocketTimeoutEvent.EventId, USocketTimeOutError);
-        m_Events.Subscribe(USocketMsgExceptionEvent.EventId, USocketMsgExpceptionError);
+        this.events.Subscribe(USocketConnectErrorEvent.EventId, USocketConnectError);
+        this.events.Subscribe(USocketStateErrorEvent.EventId, USocketStateError);
+        this.events.Subscribe(USocketTimeoutEvent.EventId, USocketTimeOutError);
+        this.events.Subscribe(USocketMsgExceptionEvent.EventId, USocketMsgExpceptionError);
     }
 
     protected override void OnUpdate()
@@ -70,12 +72,12 @@ public sealed class USocketComponent : FrameworkComponent
         {
             return;
         }
-        m_Pumping.Clear();
+        pumping.Clear();
         foreach (USocket socket in m_USockets.Values)
         {
-            m_Pumping.Add(socket);
+            pumping.Add(socket);
         }
-        foreach (USocket socket in m_Pumping)
+        foreach (USocket socket in pumping)
         {
             // A socket destroyed by an earlier one's callback in this walk has no service any more.
             if (socket.socketState == 0 && socket.service != null)
@@ -83,7 +85,7 @@ public sealed class USocketComponent : FrameworkComponent
                 socket.Update();
             }
         }
-        m_Pumping.Clear();
+        pumping.Clear();
     }
 
     protected override void OnApplicationQuit() => CloseAll();
@@ -93,13 +95,13 @@ public sealed class USocketComponent : FrameworkComponent
     // Every socket is closed, in an error state or not: each owns an operating-system socket.
     private void CloseAll()
     {
-        if (m_Events != null)
+        if (this.events != null)
         {
-            m_Events.Unsubscribe(USocketConnectErrorEvent.EventId, USocketConnectError);
-            m_Events.Unsubscribe(USocketStateErrorEvent.EventId, USocketStateError);
-            m_Events.Unsubscribe(USocketTimeoutEvent.EventId, USocketTimeOutError);
-            m_Events.Unsubscribe(USocketMsgExceptionEvent.EventId, USocketMsgExpceptionError);
-            m_Events = null;
+            this.events.Unsubscribe(USocketConnectErrorEvent.EventId, USocketConnectError);
+            this.events.Unsubscribe(USocketStateErrorEvent.EventId, USocketStateError);
+            this.events.Unsubscribe(USocketTimeoutEvent.EventId, USocketTimeOutError);
+            this.events.Unsubscribe(USocketMsgExceptionEvent.EventId, USocketMsgExpceptionError);
+            this.events = null;
         }
         if (m_USockets == null)
         {

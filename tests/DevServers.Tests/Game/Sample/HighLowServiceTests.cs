@@ -1,3 +1,4 @@
+using DevServers.Game;
 using DevServers.Game.Sample;
 using HighLow;
 using Main;
@@ -35,26 +36,26 @@ public sealed class HighLowServiceTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private T Ask<T>(HighLowSession session, ushort sid, Action<CSBuffer>? write, MessageRead<T> read, ushort expectedSid)
+    private static T Ask<T>(HighLowSession session, Func<HighLowSession, CSBuffer, CSBuffer> handle, ushort sid, Action<CSBuffer>? write, MessageRead<T> read, ushort expectedSid)
     {
         CSBuffer request = HighLowWire.New(sid);
         write?.Invoke(request);
-        CSBuffer reply = service.Handle(session, request) ?? throw new InvalidOperationException("no reply");
+        CSBuffer reply = handle(session, request);
         Assert.Equal(HighLowIds.Mid, reply.mid);
         Assert.Equal(expectedSid, reply.sid);
         return HighLowWire.Read(reply, read);
     }
 
     private LoginReply Login(HighLowSession s, string id, string token = "") =>
-        Ask(s, HighLowIds.LoginRequest, new LoginRequest(id, token).Write, LoginReply.Read, HighLowIds.LoginReply);
+        Ask(s, service.Login, HighLowIds.LoginRequest, new LoginRequest(id, token).Write, LoginReply.Read, HighLowIds.LoginReply);
 
-    private DealReply Deal(HighLowSession s) => Ask(s, HighLowIds.DealRequest, null, DealReply.Read, HighLowIds.DealReply);
+    private DealReply Deal(HighLowSession s) => Ask(s, service.Deal, HighLowIds.DealRequest, null, DealReply.Read, HighLowIds.DealReply);
 
     private CallReply Call(HighLowSession s, long stake, HighLowCall call) =>
-        Ask(s, HighLowIds.CallRequest, new CallRequest(stake, call).Write, CallReply.Read, HighLowIds.CallReply);
+        Ask(s, service.Call, HighLowIds.CallRequest, new CallRequest(stake, call).Write, CallReply.Read, HighLowIds.CallReply);
 
     private PurchaseReply Buy(HighLowSession s, string order, string product, string receipt) =>
-        Ask(s, HighLowIds.PurchaseRequest, new PurchaseRequest(order, product, receipt).Write, PurchaseReply.Read, HighLowIds.PurchaseReply);
+        Ask(s, service.Purchase, HighLowIds.PurchaseRequest, new PurchaseRequest(order, product, receipt).Write, PurchaseReply.Read, HighLowIds.PurchaseReply);
 
     private static HighLowCall Better(DealReply d) => d.HigherMultiplier > 0 && (d.LowerMultiplier == 0 || d.HigherMultiplier <= d.LowerMultiplier) ? HighLowCall.Higher : HighLowCall.Lower;
 
@@ -119,14 +120,15 @@ public sealed class HighLowServiceTests : IDisposable
         Login(s, "p");
         CSBuffer shortCall = HighLowWire.New(HighLowIds.CallRequest);
         shortCall.WriteInt32(5); // a stake needs 8 bytes
-        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(service.Handle(s, shortCall)!, CallReply.Read).Status);
+        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(service.Call(s, shortCall), CallReply.Read).Status);
         CSBuffer badCall = HighLowWire.New(HighLowIds.CallRequest);
         new CallRequest(5, (HighLowCall)9).Write(badCall);
         Deal(s);
-        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(service.Handle(s, badCall)!, CallReply.Read).Status);
-        CSBuffer unknown = HighLowWire.New(99);
-        unknown.WriteInt32(1);
-        Assert.Null(service.Handle(s, unknown));
+        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(service.Call(s, badCall), CallReply.Read).Status);
+        var table = new GameHandlerTable();
+        HighLowHandlers.Register(table, service);
+        Assert.Equal(6, table.Count);
+        Assert.False(table.TryGet(HighLowIds.Mid, 99, out _));
     }
 
     [Fact]
@@ -145,7 +147,7 @@ public sealed class HighLowServiceTests : IDisposable
         CSBuffer request = HighLowWire.New(HighLowIds.HistoryRequest);
         new HistoryRequest(held).Write(request);
         Assert.True(request.Length > 1024, $"the history request is {request.Length} bytes");
-        CSBuffer replyBuffer = service.Handle(s, request)!;
+        CSBuffer replyBuffer = service.History(s, request);
         Assert.True(replyBuffer.Length > 1024, $"the history reply is {replyBuffer.Length} bytes");
         HistoryReply reply = HighLowWire.Read(replyBuffer, HistoryReply.Read);
         Assert.Equal(1, reply.Differed);

@@ -5,7 +5,7 @@ namespace HighLow;
 /// message. Requests are odd, each reply is its request's id + 1. The server may also send a reply
 /// unasked (a balance after a purchase credited elsewhere).
 /// </summary>
-internal static class HighLowIds
+public static class HighLowIds
 {
     /// <summary>Module id of the sample game on the game server.</summary>
     public const ushort Mid = 100;

@@ -1,7 +1,7 @@
 namespace HighLow;
 
 /// <summary>The player's call on the next card, as one wire byte.</summary>
-internal enum HighLowCall : byte
+public enum HighLowCall : byte
 {
     Higher = 1,
     Lower = 2,

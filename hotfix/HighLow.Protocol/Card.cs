@@ -4,7 +4,7 @@ namespace HighLow;
 /// One playing card as it travels: a single byte, (rank − 2) × 4 + suit, so 0..51. Ranks run 2..14
 /// (11 jack, 12 queen, 13 king, 14 ace: the ace is high); suits 0 clubs, 1 diamonds, 2 hearts, 3 spades.
 /// </summary>
-internal readonly record struct Card
+public readonly record struct Card
 {
     public const int Count = 52;   // cards in a deck
     public const int LowRank = 2;

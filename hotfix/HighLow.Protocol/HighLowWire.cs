@@ -3,11 +3,8 @@ using Main;
 
 namespace HighLow;
 
-/// <summary>Reads one message: a delegate over a <see cref="MessageReader"/>.</summary>
-internal delegate T MessageRead<T>(ref MessageReader reader);
-
 /// <summary>Writing and reading message bodies of the high-low table on <see cref="CSBuffer"/>.</summary>
-internal static class HighLowWire
+public static class HighLowWire
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 

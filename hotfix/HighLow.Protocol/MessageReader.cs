@@ -8,7 +8,7 @@ namespace HighLow;
 /// The caller copies nothing and releases the message buffer once, after the whole read
 /// (<see cref="HighLowWire.Read{T}"/>), so no read can touch a buffer the pool has handed on.
 /// </summary>
-internal ref struct MessageReader
+public ref struct MessageReader
 {
     private readonly ReadOnlySpan<byte> body;
     private int at;

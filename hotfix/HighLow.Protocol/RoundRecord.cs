@@ -6,7 +6,7 @@ namespace HighLow;
 /// One settled round as the history keeps it. 51 bytes on the wire, so a full history of
 /// <see cref="HighLowIds.HistoryLength"/> rounds is about 2 KB and travels compressed.
 /// </summary>
-internal readonly record struct RoundRecord(
+public readonly record struct RoundRecord(
     long Round,          // the player's round number, from 1
     Card Dealt,          // the card dealt face up
     Card Drawn,          // the card the house drew

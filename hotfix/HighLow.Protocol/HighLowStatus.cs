@@ -1,7 +1,7 @@
 namespace HighLow;
 
 /// <summary>Result code of every reply, one wire byte; 0 = done.</summary>
-internal enum HighLowStatus : byte
+public enum HighLowStatus : byte
 {
     Ok = 0,
     /// <summary>The message could not be read or holds a value out of range.</summary>
