@@ -322,10 +322,8 @@ public sealed class KChannel : Channel
                 return;
             }
             // What was sent or received since the last pass goes out now (data, acknowledgements), not at the
-            // next tick of the KCP interval, up to 20 ms later; once, when the tick has not just flushed it. A
-            // segment whose resend time has come goes out then too: waiting for the tick added up to an interval
-            // to every time-out under loss.
-            if (!kcp.Update(time) && (flushDue || kcp.Check(time) == time)) kcp.Flush();
+            // next tick of the KCP interval, up to 20 ms later; once, when the tick has not just flushed it.
+            if (!kcp.Update(time) && flushDue) kcp.Flush();
             flushDue = false;
             if (kcp.IsIdle)
             {

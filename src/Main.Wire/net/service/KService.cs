@@ -5,12 +5,12 @@ using System.Net.Sockets;
 namespace Main;
 
 /// <summary>
-/// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>) and its
-/// channels; released by <see cref="Dispose"/>. Two ways to run: with a network thread (the production
-/// form, <see cref="KService()"/>), receiving, acknowledging, flushing and the KCP timers run as soon as a
-/// datagram arrives or a timer falls due, and <see cref="Update"/> only hands what happened to the
-/// channels' subscribers, in order, on its caller's thread; without one (a test's clock), everything runs
-/// in the caller of <see cref="Update"/>.
+/// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>), its channels
+/// and, in the production form (<see cref="KService()"/>), its network thread; all released by
+/// <see cref="Dispose"/>. With the network thread, receiving, acknowledging, flushing and the KCP timers run
+/// as soon as a datagram arrives or a timer falls due, and <see cref="Update"/> only hands what happened to
+/// the channels' subscribers, in order, on its caller's thread; without it (a test's clock), everything
+/// runs in the caller of <see cref="Update"/>.
 /// </summary>
 public sealed class KService : Service
 {
@@ -22,6 +22,10 @@ public sealed class KService : Service
     public const uint PortSpread = 10;
     /// <summary>After traffic, every pass polls the socket for this long before waiting on a peek instead (ms).</summary>
     public const int ActivePollMs = 1000;
+    /// <summary>Longest single wait of the network thread, so it sees a replaced or closed socket (ms).</summary>
+    private const int MaxWaitMs = 1000;
+    /// <summary>Stack of the network thread (bytes): its passes are shallow.</summary>
+    private const int MaxStackBytes = 256 * 1024;
 
     private readonly IServiceClock clock;
     private Socket? socket;
@@ -45,16 +49,18 @@ public sealed class KService : Service
     private readonly byte[] peekByte = new byte[1];
     private int datagramWaiting;   // set by the peek's completion (I/O thread)
     private bool peekPending;      // main thread: a peek was started and not yet seen complete
-    private bool peekFailed;       // the last peek could not be started
     private long activeUntil;      // poll every pass until this service time (ms)
 
     // Network-thread form. The gate guards the channels, their KCP blocks, the timers and the socket; the
-    // network passes (a peek completion or the timer, on pool threads) and the owner's calls both take it.
-    // What a pass raises for subscribers waits in `pending` until the owner's next Update hands it over.
+    // network thread's passes and the owner's calls both take it. What a pass raises for subscribers waits
+    // in `pending` until the owner's next Update hands it over. The thread waits on the socket until the
+    // earliest timer; an owner's call that needs it sooner wakes it with an empty datagram to the socket
+    // itself (dropped as too short), so no wait is cut into slices and an idle service costs nothing.
     private readonly bool networkThread;
     private readonly object gate = new();
-    private Timer? timer;
-    private long timerDue = long.MaxValue;   // when the timer is set to fire (full service time, ms)
+    private Thread? thread;
+    private long wakeAt = long.MaxValue;     // when the thread's current wait ends (full service time, ms)
+    private SocketAddress? selfAddress;      // the socket's own address on loopback, for the wake datagram
     private List<KDelivery> pending = new();
     private List<KDelivery> delivering = new();
     private bool inNetworkPass;              // a network pass holds the gate
@@ -158,7 +164,12 @@ public sealed class KService : Service
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             RefreshTime();
-            // One service serves one connection; a second connect replaces the socket rather than leak it.
+            // One service serves one connection; a second connect replaces the socket rather than leak it
+            // (the network thread, waiting on the old one, is woken to take up the new one).
+            if (networkThread)
+            {
+                Wake();
+            }
             CloseSocket();
             socket = OpenSocket(ipEndPoint.Port + (int)(conv % PortSpread));
             MarkActive();
@@ -167,8 +178,13 @@ public sealed class KService : Service
             idChannels[conv] = channel;
             if (networkThread)
             {
-                timer ??= new Timer(static s => ((KService)s!).OnTimer(), this, Timeout.Infinite, Timeout.Infinite);
-                WatchSocket();
+                selfAddress = new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)socket.LocalEndPoint!).Port).Serialize();
+                if (thread == null)
+                {
+                    thread = new Thread(NetworkLoop, MaxStackBytes) { IsBackground = true, Name = "KCP service network" };
+                    thread.Start();
+                }
+                Wake();
             }
         }
         old?.Dispose();
@@ -301,15 +317,15 @@ public sealed class KService : Service
         {
             channel.Update(TimeNow);
         }
-        ArmTimer();
+        WakeIfSooner();
     }
 
-    /// <summary>After an owner's call that scheduled a channel update (gate held): the timer follows it.</summary>
+    /// <summary>After an owner's call that scheduled a channel update (gate held): the network thread wakes for it in time.</summary>
     internal void AfterOwnerCall()
     {
         if (networkThread)
         {
-            ArmTimer();
+            WakeIfSooner();
         }
     }
 
@@ -344,17 +360,45 @@ public sealed class KService : Service
         }
     }
 
-    // The timer fired (it may fire a little before its due time): it is set again after the pass in any case.
-    private void OnTimer()
+    // The network thread: wait for a datagram or the earliest timer, then pass; until disposed.
+    private void NetworkLoop()
     {
-        lock (gate)
+        while (true)
         {
-            timerDue = long.MaxValue;
+            Socket? s;
+            int waitMs;
+            lock (gate)
+            {
+                if (disposed)
+                {
+                    return;
+                }
+                s = socket;
+                long due = timeId.TryPeek(out _, out long time) ? time : long.MaxValue;
+                long nowMs = clock.NowMilliseconds();
+                waitMs = (int)Math.Clamp(due - nowMs, 0, MaxWaitMs);
+                wakeAt = nowMs + waitMs;
+            }
+            try
+            {
+                if (s == null)
+                {
+                    Thread.Sleep(waitMs);
+                }
+                else if (waitMs > 0)
+                {
+                    s.Poll(waitMs * 1000, SelectMode.SelectRead);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Replaced or closed meanwhile: the next round sees which.
+            }
             NetworkPass();
         }
     }
 
-    // One network pass on a pool thread: read what waits, run due timers, step channels, set the timer.
+    // One network pass: read what waits, run due timers, step channels.
     private void NetworkPass()
     {
         lock (gate)
@@ -375,69 +419,35 @@ public sealed class KService : Service
             {
                 inNetworkPass = false;
             }
-            ArmTimer();
         }
     }
 
-    // Sets the timer to the earliest scheduled channel update (gate held).
-    private void ArmTimer()
+    // Gate held: an owner's call scheduled work; wake the thread when its wait would end after it is due.
+    private void WakeIfSooner()
     {
-        if (timer == null || disposed)
+        if (inNetworkPass || !timeId.TryPeek(out _, out long due) || due >= wakeAt)
         {
             return;
         }
-        long due = timeId.TryPeek(out _, out long time) ? time : long.MaxValue;
-        if (due == timerDue)
-        {
-            return;
-        }
-        timerDue = due;
-        if (due == long.MaxValue)
-        {
-            timer.Change(Timeout.Infinite, Timeout.Infinite);
-            return;
-        }
-        long delay = Math.Max(0, due - clock.NowMilliseconds());
-        timer.Change(delay, Timeout.Infinite);
+        Wake();
     }
 
-    // Network-thread form: a peek waits for the next datagram; its completion runs a pass and peeks again
-    // (gate held by the caller at Connect; by nobody on a completion).
-    private void WatchSocket()
+    // An empty datagram to the socket itself ends the thread's wait; the pass drops it as too short.
+    private void Wake()
     {
-        peekPending = true;
-        if (!ArmPeek())
+        wakeAt = long.MinValue;
+        Socket? s = socket;
+        if (s == null || selfAddress == null)
         {
-            // Already one there (or the socket failed): read it on a pool thread, not in the owner's call.
-            SocketAsyncEventArgs? args = peek;
-            ThreadPool.UnsafeQueueUserWorkItem(s => OnDatagram(args), (object?)null);
+            return;
         }
-    }
-
-    // A datagram waits (the peek of args completed): pass, then peek again, until a peek stays pending.
-    private void OnDatagram(SocketAsyncEventArgs? args)
-    {
-        while (true)
+        try
         {
-            NetworkPass();
-            lock (gate)
-            {
-                if (disposed || socket == null || args == null || args != peek)
-                {
-                    return;
-                }
-                if (ArmPeek())
-                {
-                    return;
-                }
-                if (peekFailed || args.SocketError is not SocketError.Success and not SocketError.MessageSize)
-                {
-                    // A peek that fails at once would spin here: the timer's passes read the socket instead.
-                    FrameworkLog.Error("kService socket receive error:" + args.SocketError);
-                    peekPending = false;
-                    return;
-                }
-            }
+            s.SendTo(ReadOnlySpan<byte>.Empty, SocketFlags.None, selfAddress);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The wait ends by itself within a second.
         }
     }
 
@@ -454,17 +464,9 @@ public sealed class KService : Service
             // One per socket: an aborted peek of an earlier socket may still be completing.
             peek = new SocketAsyncEventArgs();
             peek.SetBuffer(peekByte, 0, 1);
-            peek.Completed += (_, e) =>
-            {
-                Volatile.Write(ref datagramWaiting, 1);
-                if (networkThread && e.SocketError != SocketError.OperationAborted)
-                {
-                    OnDatagram(e);
-                }
-            };
+            peek.Completed += (_, _) => Volatile.Write(ref datagramWaiting, 1);
         }
         Volatile.Write(ref datagramWaiting, 0);
-        peekFailed = false;
         try
         {
             // Set every time: a completed receive leaves the flags it received (Truncated) here.
@@ -474,7 +476,6 @@ public sealed class KService : Service
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // The pass reads and reports whatever the socket has.
-            peekFailed = true;
             return false;
         }
     }
@@ -588,9 +589,11 @@ public sealed class KService : Service
             disposed = true;
             idChannels.Clear();
             removedChannels.Clear();
+            if (networkThread)
+            {
+                Wake();
+            }
             CloseSocket();
-            timer?.Dispose();
-            timer = null;
             foreach (KDelivery d in pending)
             {
                 d.Message?.Dispose();
