@@ -37,6 +37,30 @@ internal static class EmbeddedContent
         };
     }
 
+    /// <summary>The resource description file of a game folder; its asset names are relative to <see cref="GameAssetsFolder"/>.</summary>
+    public const string GameDescriptionFile = "resources.json";
+
+    public const string GameAssetsFolder = "assets";
+
+    /// <summary>
+    /// Another game's content, published as it stands: <paramref name="gameFolder"/>/resources.json describes the
+    /// assets under <paramref name="gameFolder"/>/assets (the game's build writes its two assemblies there).
+    /// </summary>
+    public static ResourceDescription OfGame(string gameFolder, out string assetsFolder)
+    {
+        string description = Path.Combine(gameFolder, GameDescriptionFile);
+        if (!File.Exists(description))
+            throw new FileNotFoundException($"The game folder {Path.GetFullPath(gameFolder)} has no {GameDescriptionFile}.", description);
+        assetsFolder = Path.GetFullPath(Path.Combine(gameFolder, GameAssetsFolder));
+        foreach (string dll in HotfixAssemblies)
+        {
+            string image = Path.Combine(assetsFolder, "Assets", "Hotfix", dll + ".bytes");
+            if (!File.Exists(image))
+                throw new FileNotFoundException($"The game's {dll} is not at {image}; build the game first (dotnet build in {gameFolder}).", image);
+        }
+        return ResourceDescription.Load(description);
+    }
+
     private static void CopyIfChanged(string source, string target)
     {
         byte[] bytes = File.ReadAllBytes(source);

@@ -65,12 +65,13 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     /// <param name="platformPath">The platform path the client asks for ("Linux", "Windows", "Android", ...).</param>
     /// <param name="throttle">At most this many bytes a second per resource response; 0 for no limit.</param>
     /// <param name="log">Where the servers' lines go.</param>
+    /// <param name="gameFolder">Another game's folder to publish in place of the sample (see <see cref="EmbeddedContent.OfGame"/>).</param>
     public static async Task<EmbeddedServers> StartAsync(string appFolder, string dataFolder, string builtinBuildText, string platformPath,
-        long throttle, Action<string> log)
+        long throttle, Action<string> log, string? gameFolder = null)
     {
         string work = Path.Combine(dataFolder, FolderName);
         string staging = Path.Combine(work, "assets");
-        var description = EmbeddedContent.Stage(appFolder, staging);
+        var description = gameFolder is null ? EmbeddedContent.Stage(appFolder, staging) : EmbeddedContent.OfGame(gameFolder, out staging);
 
         JsonNode build = JsonNode.Parse(builtinBuildText) ?? throw new FormatException("The built-in build text is empty.");
         JsonNode selected = build["prod"] ?? throw new FormatException("The built-in build text has no \"prod\" record.");

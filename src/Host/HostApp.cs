@@ -223,7 +223,7 @@ internal static class HostApp
         string dataFolder = world.Platform.PersistentDataFolder;
         // Off the main thread: the servers' start-up must not wait on the world's context.
         EmbeddedServers servers = Task.Run(() => EmbeddedServers.StartAsync(AppContext.BaseDirectory, dataFolder, builtin, platform,
-            options.Throttle, line => output.WriteLine(line))).GetAwaiter().GetResult();
+            options.Throttle, line => output.WriteLine(line), options.GameFolder)).GetAwaiter().GetResult();
         output.WriteLine($"Embedded servers: versions {servers.Resources.Versions.Address}, resources {servers.Resources.Resources.Address}" +
                          $" (resource version {servers.InternalResourceVersion}, platform {platform}, data {dataFolder}).");
         // Package mode reads the shipped copy; the other modes download, so nothing shipped stands in for the download.

@@ -27,6 +27,9 @@ internal sealed record HostOptions
     /// <summary>The publisher's public key file (version-list-signing.pub) for <see cref="BuildInfoPath"/> runs.</summary>
     public string? PublicKeyPath { get; init; }
 
+    /// <summary>Another game's folder (resources.json and assets/) for the embedded run to publish in place of the sample; null publishes the sample.</summary>
+    public string? GameFolder { get; init; }
+
     /// <summary>How resources are brought to the device.</summary>
     public ResourceMode ResourceMode { get; init; } = ResourceMode.Updatable;
 
@@ -55,6 +58,8 @@ internal sealed record HostOptions
         "  --build-info FILE   a build record (JSON) pointing at servers started elsewhere; without it the version\n" +
         "                      and resource servers run embedded on 127.0.0.1 with the hot-update code published\n" +
         "  --public-key FILE   the publisher's version-list-signing.pub, for --build-info runs\n" +
+        "  --game DIR          embedded run: publish another game's content (DIR/resources.json, assets in DIR/assets,\n" +
+        "                      as dotnet new gameclient-hotfix makes it) in place of the sample game\n" +
         "  --resource-mode M   package, updatable (default) or updatable-while-playing\n" +
         "  --throttle N        embedded resource server: at most N bytes a second per response\n" +
         "  --exit-after-start  quit once the hot-update code has started (exit code 1 if it never does)\n" +
@@ -122,6 +127,11 @@ internal sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(key)) { error = "--public-key needs a file."; return null; }
                     o = o with { PublicKeyPath = key };
                     break;
+                case "--game":
+                    string? game = Value();
+                    if (string.IsNullOrWhiteSpace(game)) { error = "--game needs a folder."; return null; }
+                    o = o with { GameFolder = game };
+                    break;
                 case "--resource-mode":
                     string? mode = Value();
                     ResourceMode? parsed = mode switch
@@ -166,6 +176,11 @@ internal sealed record HostOptions
         if (o.BuildInfoPath is not null && o.Throttle > 0)
         {
             error = "--throttle applies to the embedded servers; leave out --build-info.";
+            return null;
+        }
+        if (o.BuildInfoPath is not null && o.GameFolder is not null)
+        {
+            error = "--game applies to the embedded servers; with --build-info the servers you started serve the game.";
             return null;
         }
         if (o.BuildInfoPath is null && o.PublicKeyPath is not null)

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Input;
 using Engine.Scene;
 using Engine.Ui;
+using Main;
 
 namespace Host.Scripting;
 
@@ -24,6 +25,7 @@ internal sealed class ScriptDriver : Component
     private double stepStarted = -1;
     private Task? pending;        // an asynchronous step (a server restart)
     private int phase;            // of a pointer step: 0 not begun, 1 held down, 2 released
+    private readonly List<EchoLoop> echoes = [];
     private Vector2? pointer;     // where the scripted pointer is, while a step uses it
     private bool pointerDown;
     private double releaseAt;
@@ -79,6 +81,7 @@ internal sealed class ScriptDriver : Component
 
     private void Finish(string? failure)
     {
+        foreach (EchoLoop echo in echoes) echo.Close(Sockets);
         Finished = true;
         Failure = failure;
         Output.WriteLine(failure is null ? "script: done" : "script: FAILED " + failure);
@@ -154,6 +157,35 @@ internal sealed class ScriptDriver : Component
             case "dump-ui":
                 File.WriteAllText(step.Arg(0), DumpUi());
                 return true;
+            case "echo":
+                {
+                    NetworkProtocol transport = step.Arg(0).ToLowerInvariant() switch
+                    {
+                        "tcp" => NetworkProtocol.TCP,
+                        "kcp" => NetworkProtocol.KCP,
+                        _ => throw new ScriptFailure(step, "the transport is tcp or kcp, not " + step.Arg(0)),
+                    };
+                    var echo = new EchoLoop("script-echo-" + (echoes.Count + 1).ToString(CultureInfo.InvariantCulture), transport, step.Arg(1),
+                        Count(step, 2), Count(step, 3), step.Arg(4));
+                    echoes.Add(echo);
+                    echo.Start(Sockets);
+                    return true;
+                }
+            case "wait-echo":
+                {
+                    if (echoes.FirstOrDefault(e => e.Failure is not null) is { } failed) throw new ScriptFailure(step, failed.Failure!);
+                    return echoes.All(e => e.Finished)
+                        || TimedOut(step, waited, step.Seconds(0, 600), string.Join(", ", echoes.Select(e => e.Received + " replies")));
+                }
+            case "mark":
+                {
+                    string? folder = Path.GetDirectoryName(Path.GetFullPath(step.Arg(1)));
+                    if (folder is not null) Directory.CreateDirectory(folder);
+                    File.AppendAllText(step.Arg(1), step.Arg(0) + " " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "\n");
+                    return true;
+                }
+            case "wait-file":
+                return File.Exists(step.Arg(0)) || TimedOut(step, waited, step.Seconds(1, DefaultTimeoutSeconds), "no file " + step.Arg(0));
             case "restart-game-server":
             case "silence-game-server":
                 if (pending is null)
@@ -178,6 +210,12 @@ internal sealed class ScriptDriver : Component
                 throw new ScriptFailure(step, "unknown command");
         }
     }
+
+    private USocketComponent? Sockets => Framework.FrameworkRegistry.For(World).GetComponent<Main.USocketComponent>();
+
+    private static int Count(ScriptStep step, int i) =>
+        int.TryParse(step.Arg(i), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n : throw new ScriptFailure(step, $"'{step.Arg(i)}' is not a whole number above 0");
 
     private static bool TimedOut(ScriptStep step, float waited, float limit, string what) =>
         waited > limit ? throw new ScriptFailure(step, $"after {limit.ToString(CultureInfo.InvariantCulture)} s: {what}") : false;
