@@ -82,10 +82,14 @@ internal sealed class ScriptDriver : Component
     }
 
     // The app ends while the script expects it to: that is the script's last step done.
+    // Real input that ends the app (the click on the quit dialog's Quit) may not see its tool end first.
     protected override void OnApplicationQuit()
     {
-        if (Finished || !expectingQuit) return;
-        Output.WriteLine($"script: line {steps[next].Line} ok: {steps[next]}");
+        if (Finished || next >= steps.Count) return;
+        bool inputThenQuit = steps[next].Command is "x-click" or "x-key" && next + 1 < steps.Count && steps[next + 1].Command == "expect-quit";
+        if (!expectingQuit && !inputThenQuit) return;
+        for (; next < steps.Count && (next == 0 || steps[next - 1].Command != "expect-quit"); next++)
+            Output.WriteLine($"script: line {steps[next].Line} ok: {steps[next]}");
         next = steps.Count;
         Finish(null);
     }
