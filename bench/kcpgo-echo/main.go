@@ -8,15 +8,24 @@
 //
 //	RESULT <messages> <elapsed ms> <p50 µs> <p99 µs>
 //
-// Settings on both ends: no-delay 1, interval 10 ms, fast resend 2 (or the given interval and resend),
-// congestion window off, windows 128/128, no FEC, no encryption, write delay off, ack no-delay. With a
-// frame of more than 0 ms the client takes its echoes in only once per frame, as a game loop does, and
-// answers each then; the round trip runs to that frame.
+// Settings on both ends: no-delay 1, interval 10 ms, fast resend 2 (or the interval and resend a RUN
+// gives), congestion window off, windows 128/128, no FEC, no encryption, write delay off, ack no-delay.
+// With a frame of more than 0 ms the client takes its echoes in only once per frame, as a game loop
+// does, and answers each then; the round trip runs to that frame.
+//
+// The network lab runs the two ends in two network namespaces, with its channel's settings:
+//
+//	kcpgo-echo -serve -listen ADDR:PORT -interval 20 -resend 5
+//	kcpgo-echo -dial ADDR:PORT -count N -size BYTES -out FILE -interval 20 -resend 5
+//
+// The first only echoes until it is stopped; the second sends N requests one at a time and writes one
+// line "SEQUENCE MICROSECONDS" per request to FILE (after a "#" head line), then exits.
 package main
 
 import (
 	"bufio"
 	"encoding/binary"
+	"flag"
 	"fmt"
 	"io"
 	"net"
@@ -31,11 +40,20 @@ import (
 
 const messageBytes = 1024 // payload per message (bytes)
 
-// Interval (ms) and fast resend of the sessions dialled and accepted from the next RUN on.
-var interval, resend = 10, 2
+var (
+	interval  = flag.Int("interval", 10, "KCP interval (ms)")
+	resend    = flag.Int("resend", 2, "KCP fast resend")
+	listen    = flag.String("listen", "127.0.0.1:0", "address to listen on")
+	serveOnly = flag.Bool("serve", false, "only echo, until stopped")
+	dial      = flag.String("dial", "", "lab client: address of a -serve echo")
+	count     = flag.Int("count", 1000, "lab client: requests, one at a time")
+	size      = flag.Int("size", 64, "lab client: bytes a request")
+	out       = flag.String("out", "", "lab client: file for the timings")
+	limit     = flag.Duration("limit", 10*time.Minute, "lab client: longest run")
+)
 
 func configure(s *kcp.UDPSession) {
-	s.SetNoDelay(1, interval, resend, 1)
+	s.SetNoDelay(1, *interval, *resend, 1)
 	s.SetWindowSize(128, 128)
 	s.SetWriteDelay(false)
 	s.SetACKNoDelay(true)
@@ -163,17 +181,64 @@ func run(address string, inflight int, seconds float64, frame time.Duration) (in
 	return received, time.Since(base), rtts, nil
 }
 
+// labClient sends count requests of size bytes one at a time and writes each round trip.
+func labClient() error {
+	if *size < 8 {
+		return fmt.Errorf("-size must be 8 or more")
+	}
+	s, err := kcp.DialWithOptions(*dial, nil, 0, 0)
+	if err != nil {
+		return err
+	}
+	defer s.Close()
+	configure(s)
+	msg := make([]byte, *size)
+	reply := make([]byte, *size)
+	deadline := time.Now().Add(*limit)
+	lines := []string{fmt.Sprintf("# echo kcp-go %s requests %d bytes %d", *dial, *count, *size)}
+	for i := 0; i < *count; i++ {
+		binary.LittleEndian.PutUint64(msg, uint64(i))
+		start := time.Now()
+		if _, err := s.Write(msg); err != nil {
+			return err
+		}
+		s.SetReadDeadline(deadline)
+		if _, err := io.ReadFull(s, reply); err != nil {
+			return fmt.Errorf("request %d: %v", i, err)
+		}
+		if binary.LittleEndian.Uint64(reply) != uint64(i) {
+			return fmt.Errorf("request %d: another reply came", i)
+		}
+		lines = append(lines, fmt.Sprintf("%d %d", i, time.Since(start).Microseconds()))
+	}
+	return os.WriteFile(*out, []byte(strings.Join(lines, "\n")+"\n"), 0o644)
+}
+
 func main() {
-	l, err := kcp.ListenWithOptions("127.0.0.1:0", nil, 0, 0)
+	flag.Parse()
+	if *dial != "" {
+		if err := labClient(); err != nil {
+			fmt.Fprintln(os.Stderr, err)
+			os.Exit(1)
+		}
+		return
+	}
+	l, err := kcp.ListenWithOptions(*listen, nil, 0, 0)
 	if err != nil {
 		fmt.Fprintln(os.Stderr, err)
 		os.Exit(2)
 	}
 	l.SetReadBuffer(4 << 20)
 	l.SetWriteBuffer(4 << 20)
-	go serve(l)
 	fmt.Printf("LISTENING %d\n", l.Addr().(*net.UDPAddr).Port)
+	if *serveOnly {
+		serve(l)
+		return
+	}
+	go serve(l)
 
+	// A RUN may give its own interval and resend (both ends, from that run on); the others use the flags'.
+	flagInterval, flagResend := *interval, *resend
 	in := bufio.NewScanner(os.Stdin)
 	for in.Scan() {
 		f := strings.Fields(in.Text())
@@ -183,11 +248,11 @@ func main() {
 		}
 		inflight, _ := strconv.Atoi(f[2])
 		seconds, _ := strconv.ParseFloat(f[3], 64)
-		interval, resend = 10, 2
+		*interval, *resend = flagInterval, flagResend
 		var frame time.Duration
 		if len(f) == 7 {
-			interval, _ = strconv.Atoi(f[4])
-			resend, _ = strconv.Atoi(f[5])
+			*interval, _ = strconv.Atoi(f[4])
+			*resend, _ = strconv.Atoi(f[5])
 			ms, _ := strconv.ParseFloat(f[6], 64)
 			frame = time.Duration(ms * float64(time.Millisecond))
 		}
