@@ -109,7 +109,7 @@ public sealed class CardAtlasTests
     {
         var sprites = CardPainter.All().ToList();
         var (png, written) = ArtWriter.CardAtlas();
-        var index = Framework.Resource.SpriteAtlasIndex.Parse(written.ToJson());
+        var index = ResourceFormats.SpriteAtlasIndex.Parse(written.ToJson());
         Assert.Equal("cards.png", index.Image);
         Assert.Equal(53, index.Sprites.Count);
 
