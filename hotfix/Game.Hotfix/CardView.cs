@@ -94,7 +94,8 @@ public sealed class CardView : Component
             .Append(tweens.Value(1f, 0f, 0.08f, v => SceneObject.LocalScale = new Vector3(v, 1, 1)))
             .AppendCallback(() => ShowFace(card))
             .Append(tweens.Value(0f, 1f, 0.08f, v => SceneObject.LocalScale = new Vector3(v, 1, 1)))
-            .AppendCallback(() => done?.Invoke());
+            .AppendCallback(() => done?.Invoke())
+            .SetLink(SceneObject); // leaving the table mid-deal ends the deal with it
     }
 
     private void ShowSprite(string name)

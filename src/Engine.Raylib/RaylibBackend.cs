@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Input;
 using Engine.Rendering;
@@ -21,8 +22,20 @@ public sealed class RaylibBackend : IBackend
     private readonly FontCache _fonts;
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawCommand> _lastFrame = [];
+    private readonly List<InputEdge> _pending = []; // edges seen since the world last read the input
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _nextFrameAt; // seconds on _clock when the next frame may start
+    private readonly X11TapWatch? _taps = X11TapWatch.TryOpen();
+    private readonly int[] _rawTaps = new int[3];    // per button: raw down-then-up pairs in the last look
+    private readonly bool[] _rawDown = new bool[3];  // per button: a raw press waiting for its release
+    private readonly Action<int, bool> _onRawEdge;
+    private readonly bool[] _held = new bool[3];       // per button: down as far as the edges passed on say
+    private readonly HashSet<Key> _heldKeys = [];      // keys down as far as the edges passed on say
     private Rendering.Color _lastClear;
     private bool _disposed;
+
+    /// <summary>Between frames the window's events are read this often, so a press and a release that come in quick succession are seen apart.</summary>
+    private const double InputPollSeconds = 0.001;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -43,8 +56,19 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
-        if (Options.TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(Options.TargetFps);
+        // The frames are paced here rather than by the library, which would sleep through the gap between frames and
+        // read the window's events once: a click whose press and release both came in meanwhile would be lost.
+        Raylib_cs.Raylib.SetTargetFPS(0);
         _fonts = new FontCache(Options.DefaultFontPath, Options.FontRasterSize);
+        _onRawEdge = (button, down) =>
+        {
+            if (down) _rawDown[button] = true;
+            else if (_rawDown[button])
+            {
+                _rawDown[button] = false;
+                _rawTaps[button]++;
+            }
+        };
     }
 
     public RaylibBackendOptions Options { get; }
@@ -59,17 +83,122 @@ public sealed class RaylibBackend : IBackend
 
     public void SetWindowSize(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
 
+    public string Title { get; private set; } = "";
+
+    public void SetTitle(string title)
+    {
+        Title = title;
+        Raylib_cs.Raylib.SetWindowTitle(title);
+    }
+
+    public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless full screen over the monitor, or back to the window it was; the screen size changes and the layout follows it.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
     public void PollInput(InputState input)
     {
-        input.SetPointer(Raylib_cs.Raylib.GetMousePosition());
-        input.SetButton(PointerButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(PointerButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
-        foreach ((Key key, KeyboardKey code) in KeyMap.All) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(code));
-        input.AddScroll(Raylib_cs.Raylib.GetMouseWheelMove());
-        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        Sample(); // whatever came in since the last look
+        // The held state wins over anything the edges missed (a release outside the window, focus lost). Only changes of
+        // the window's own state are passed on, so a state set by other code (an input script) stays until it changes it.
+        Vector2 at = Raylib_cs.Raylib.GetMousePosition();
+        for (int b = 0; b < 3; b++)
         {
-            foreach (char ch in char.ConvertFromUtf32(c)) input.AddTyped(ch);
+            if (Raylib_cs.Raylib.IsMouseButtonDown((MouseButton)b) != _held[b]) Add(InputEdge.Pointer((PointerButton)b, !_held[b], at));
+        }
+        foreach ((Key key, KeyboardKey code) in KeyMap.All)
+        {
+            if (Raylib_cs.Raylib.IsKeyDown(code) != _heldKeys.Contains(key)) Add(InputEdge.KeyEdge(key, !_heldKeys.Contains(key)));
+        }
+        foreach (InputEdge e in _pending)
+        {
+            switch (e.Kind)
+            {
+                case EdgeKind.Pointer:
+                    input.SetPointer(e.Position);
+                    input.SetButton(e.Button, e.Down);
+                    break;
+                case EdgeKind.Key:
+                    input.SetKey(e.Key, e.Down);
+                    break;
+                case EdgeKind.Character:
+                    foreach (char ch in char.ConvertFromUtf32(e.Code)) input.AddTyped(ch);
+                    break;
+                case EdgeKind.Scroll:
+                    input.AddScroll(e.Position.X);
+                    break;
+            }
+        }
+        _pending.Clear();
+        input.SetPointer(Raylib_cs.Raylib.GetMousePosition());
+    }
+
+    // Reads what the library's last event poll saw: button and key edges, the queue of keys pressed (which keeps a key
+    // that went down and up within one poll), typed characters and the wheel. Must run after every poll, which resets them.
+    private void Sample()
+    {
+        Vector2 at = Raylib_cs.Raylib.GetMousePosition();
+        Array.Clear(_rawTaps);
+        _taps?.Drain(_onRawEdge);
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(button), released = Raylib_cs.Raylib.IsMouseButtonReleased(button);
+            if (pressed) Add(InputEdge.Pointer((PointerButton)b, true, at));
+            if (released) Add(InputEdge.Pointer((PointerButton)b, false, at));
+            // Taps the library could not see (down and up within one look), when the pointer is over the window.
+            if (pressed || released || Raylib_cs.Raylib.IsMouseButtonDown(button) || !Raylib_cs.Raylib.IsCursorOnScreen()) continue;
+            for (int i = 0; i < _rawTaps[b]; i++)
+            {
+                Add(InputEdge.Pointer((PointerButton)b, true, at));
+                Add(InputEdge.Pointer((PointerButton)b, false, at));
+            }
+        }
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (!KeyMap.ByCode.TryGetValue((KeyboardKey)code, out Key key)) continue;
+            Add(InputEdge.KeyEdge(key, true));
+            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code)) Add(InputEdge.KeyEdge(key, false)); // tapped within the poll
+        }
+        foreach ((Key key, KeyboardKey code) in KeyMap.All)
+        {
+            if (Raylib_cs.Raylib.IsKeyReleased(code)) Add(InputEdge.KeyEdge(key, false));
+        }
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed()) Add(InputEdge.Character(c));
+        float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (wheel != 0) Add(InputEdge.Scroll(wheel));
+    }
+
+    private void Add(InputEdge e)
+    {
+        if (e.Kind == EdgeKind.Pointer) _held[(int)e.Button] = e.Down;
+        else if (e.Kind == EdgeKind.Key && e.Down) _heldKeys.Add(e.Key);
+        else if (e.Kind == EdgeKind.Key) _heldKeys.Remove(e.Key);
+        _pending.Add(e);
+    }
+
+    // Ends drawing (which polls the window's events once) and keeps what that poll saw.
+    private void EndDrawing()
+    {
+        Raylib_cs.Raylib.EndDrawing();
+        Sample();
+    }
+
+    // Waits for the next frame's turn, looking at the window's events every millisecond meanwhile.
+    private void PaceFrame()
+    {
+        if (Options.TargetFps <= 0) return;
+        double frame = 1.0 / Options.TargetFps;
+        double now = _clock.Elapsed.TotalSeconds;
+        _nextFrameAt = Math.Max(_nextFrameAt + frame, now); // a late frame does not make the next ones hurry
+        while (_clock.Elapsed.TotalSeconds < _nextFrameAt - InputPollSeconds / 2)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(InputPollSeconds));
+            Raylib_cs.Raylib.PollInputEvents();
+            Sample();
         }
     }
 
@@ -93,7 +222,8 @@ public sealed class RaylibBackend : IBackend
         _lastClear = frame.ClearColor;
         Raylib_cs.Raylib.BeginDrawing();
         Render(_lastFrame, _lastClear);
-        Raylib_cs.Raylib.EndDrawing();
+        EndDrawing();
+        PaceFrame();
     }
 
     /// <summary>Draws the last presented frame again and saves it as a PNG file.</summary>
@@ -112,7 +242,7 @@ public sealed class RaylibBackend : IBackend
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
-            Raylib_cs.Raylib.EndDrawing();
+            EndDrawing();
         }
     }
 
@@ -127,6 +257,7 @@ public sealed class RaylibBackend : IBackend
         }
         _textures.Clear();
         _fonts.Dispose();
+        _taps?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }
@@ -187,6 +318,19 @@ public sealed class RaylibBackend : IBackend
 
     // The built-in bitmap font needs a little spacing to stay legible; TrueType advances already include it.
     private static float Spacing(Raylib_cs.Font f, float fontSize) => f.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id ? fontSize / 10f : 0f;
+
+    private enum EdgeKind : byte { Pointer, Key, Character, Scroll }
+
+    private readonly record struct InputEdge(EdgeKind Kind, PointerButton Button, Key Key, bool Down, Vector2 Position, int Code)
+    {
+        public static InputEdge Pointer(PointerButton button, bool down, Vector2 at) => new(EdgeKind.Pointer, button, Key.None, down, at, 0);
+
+        public static InputEdge KeyEdge(Key key, bool down) => new(EdgeKind.Key, default, key, down, default, 0);
+
+        public static InputEdge Character(int code) => new(EdgeKind.Character, default, Key.None, false, default, code);
+
+        public static InputEdge Scroll(float delta) => new(EdgeKind.Scroll, default, Key.None, false, new Vector2(delta, 0), 0);
+    }
 
     private static RlColor ToRl(Rendering.Color c) => new(c.R, c.G, c.B, c.A);
 

@@ -34,6 +34,19 @@ internal static class HostProcess
             host.Kill(entireProcessTree: true);
             Assert.Fail(hung + "\n" + await output + "\n" + await error);
         }
-        return (host.ExitCode, await output, await error);
+        string stdout = await output, stderr = await error;
+        AssertNoExceptions(stdout, stderr);
+        return (host.ExitCode, stdout, stderr);
+    }
+
+    /// <summary>An exception on the log is a fault even when the run ends well: it fails the test with the lines around it.</summary>
+    public static void AssertNoExceptions(string output, string error)
+    {
+        foreach (string text in new[] { output, error })
+        {
+            string[] lines = text.Split('\n');
+            int at = Array.FindIndex(lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal));
+            if (at >= 0) Assert.Fail("The run logged an exception:\n" + string.Join('\n', lines.Skip(at).Take(12)));
+        }
     }
 }

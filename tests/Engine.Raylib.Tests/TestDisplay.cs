@@ -52,6 +52,14 @@ internal sealed partial class TestDisplay : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", null);
     }
 
+    /// <summary>The path of a tool the test needs; skips without it (fails when CI=true).</summary>
+    public static string RequireTool(string name)
+    {
+        string? path = FindOnPath(name);
+        if (path is null) Unavailable(name + " is not installed (apt-get install " + name + ").");
+        return path!;
+    }
+
     private static void Unavailable(string reason)
     {
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))

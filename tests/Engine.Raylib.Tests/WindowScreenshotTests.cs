@@ -5,6 +5,7 @@ using Engine.Ui;
 
 namespace Engine.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowScreenshotTests
 {
     private static readonly Color Background = new(0, 0, 0);

@@ -26,6 +26,7 @@ public sealed class EmulatedAndroidRunTests
             }, output, output);
 
             Assert.Equal(0, exit);
+            XvfbRun.AssertNoExceptions(output.ToString());
             Assert.NotNull(facade);
             Assert.True(buyer!.Answer is not null, "no answer before the frame limit:\n" + output);
             Assert.True(PurchaseAnswer.TryParse(buyer.Answer, out PurchaseAnswer? answer));

@@ -67,8 +67,9 @@ public sealed class SampleWindowTests
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
             timeout.CancelAfter(TimeSpan.FromSeconds(120));
             await run.WaitForExitAsync(timeout.Token);
-            string output = await stdout;
-            Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + output + await stderr);
+            string output = await stdout, errors = await stderr;
+            Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + output + errors);
+            XvfbRun.AssertNoExceptions(output, errors);
 
             // The update form, part way: its background and its tips line with the file counts.
             Texture form = Shot(F("form.png"));

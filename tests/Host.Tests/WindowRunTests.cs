@@ -20,8 +20,9 @@ public sealed class WindowRunTests
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
         timeout.CancelAfter(TimeSpan.FromSeconds(90));
         await run.WaitForExitAsync(timeout.Token);
-        string output = await stdout;
-        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + output + await stderr);
+        string output = await stdout, errors = await stderr;
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + output + errors);
+        XvfbRun.AssertNoExceptions(output, errors);
         Texture image = Framework.Resource.PngDecoder.Decode(await File.ReadAllBytesAsync(shot, TestContext.Current.CancellationToken));
         Assert.Equal((1280, 720), (image.Width, image.Height));
         string[] texts = output.Split('\n').Where(l => l.StartsWith("text: ", StringComparison.Ordinal)).Select(l => l[6..].TrimEnd('\r')).ToArray();

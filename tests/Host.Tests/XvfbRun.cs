@@ -11,4 +11,15 @@ internal static class XvfbRun
         Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth).");
         return "";
     }
+
+    /// <summary>An exception on the log is a fault even when the run ends well: it fails the test with the lines around it.</summary>
+    public static void AssertNoExceptions(string output, string error = "")
+    {
+        foreach (string text in new[] { output, error })
+        {
+            string[] lines = text.Split('\n');
+            int at = Array.FindIndex(lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal));
+            if (at >= 0) Assert.Fail("The run logged an exception:\n" + string.Join('\n', lines.Skip(at).Take(12)));
+        }
+    }
 }

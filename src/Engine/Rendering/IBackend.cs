@@ -20,6 +20,15 @@ public interface IBackend : ITextMetrics, IDisposable
 
     void SetWindowSize(int width, int height);
 
+    /// <summary>Names the window (a back end without one ignores it).</summary>
+    void SetTitle(string title) { }
+
+    /// <summary>True while the window covers the whole screen.</summary>
+    bool IsFullscreen => false;
+
+    /// <summary>Switches full screen on or off; the screen size changes and the layout follows it (no-op without a window).</summary>
+    void SetFullscreen(bool on) { }
+
     /// <summary>Writes this frame's pointer, button and key state; called at the start of each frame.</summary>
     void PollInput(InputState input);
 

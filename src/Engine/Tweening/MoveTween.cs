@@ -18,7 +18,7 @@ public sealed class MoveTween : Tween
 
     public Vector3 To { get; }
 
-    protected override bool TargetLost => Target.IsDestroyed;
+    protected override bool TargetLost => Target.IsDestroyed || base.TargetLost;
 
     protected override void Begin() => _from = Target.LocalPosition;
 

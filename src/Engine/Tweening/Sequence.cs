@@ -1,7 +1,8 @@
 namespace Engine.Tweening;
 
 /// <summary>Tweens, pauses and callbacks played one after another; time left over when one ends flows into the next.
-/// The sequence owns the tweens appended to it.</summary>
+/// The sequence owns the tweens appended to it. It ends, without further callbacks, when its link or the object of one of
+/// its moves is destroyed.</summary>
 public sealed class Sequence : Tween
 {
     private readonly List<Tween> _steps = [];
@@ -27,6 +28,20 @@ public sealed class Sequence : Tween
 
     /// <summary>Adds a callback that runs when the sequence reaches it.</summary>
     public Sequence AppendCallback(Action callback) => Append(Engine.Value(0, 0, 0, _ => { }).OnComplete(callback));
+
+    /// <summary>A sequence ends with its link and with the object of any of its moves: later steps belong to the same animation.</summary>
+    protected override bool TargetLost
+    {
+        get
+        {
+            if (base.TargetLost) return true;
+            for (int i = 0; i < _steps.Count; i++)
+            {
+                if (_steps[i].IsTargetLost) return true;
+            }
+            return false;
+        }
+    }
 
     protected override void Apply(float eased) { }
 

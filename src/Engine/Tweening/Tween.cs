@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Engine.Tweening;
 
 /// <summary>
@@ -10,6 +12,7 @@ public abstract class Tween
     private Action? _onUpdate;
     private Action? _onComplete;
     private bool _begun;
+    private SceneObject? _link;
 
     protected Tween(TweenEngine engine, float duration)
     {
@@ -50,6 +53,19 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>The object this tween belongs to, or null: when it (or an object above it) is destroyed, the tween ends with it.</summary>
+    public SceneObject? Link => _link;
+
+    /// <summary>
+    /// Ties the tween to <paramref name="owner"/> (a screen or the object it animates): once that object is destroyed the
+    /// tween is dropped without running any further callback, so an animation never outlives what it animates.
+    /// </summary>
+    public Tween SetLink(SceneObject? owner)
+    {
+        _link = owner;
+        return this;
+    }
+
     /// <summary>Sets the callback run after every step (replacing an earlier one).</summary>
     public Tween OnUpdate(Action callback)
     {
@@ -72,8 +88,10 @@ public abstract class Tween
         IsKilled = true;
     }
 
-    /// <summary>Whether the target of the tween is gone (the tween is then dropped silently).</summary>
-    protected virtual bool TargetLost => false;
+    /// <summary>Whether the target of the tween or the object it is linked to is gone (the tween is then dropped silently).</summary>
+    protected virtual bool TargetLost => _link is { IsDestroyed: true };
+
+    internal bool IsTargetLost => TargetLost;
 
     /// <summary>Captures start values; runs at the first step.</summary>
     protected virtual void Begin() { }

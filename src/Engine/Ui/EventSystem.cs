@@ -57,21 +57,21 @@ public sealed class EventSystem : Component
 
         UpdateHover();
 
-        if (input.WasPointerPressed(PointerButton.Left))
+        // Every edge since the last frame, in order and where it happened: a tap that went down and up between two
+        // frames is a press, a release and a click.
+        IReadOnlyList<PointerEdge> edges = input.PointerEdges;
+        for (int i = 0; i < edges.Count; i++)
         {
-            _pressed = FindHandler<IPointerDownHandler>(HoveredObject) ?? FindHandler<IPointerClickHandler>(HoveredObject);
-            _data.PressedObject = _pressed;
-            if (_pressed is null) SelectedObject = null;
-            else Send<IPointerDownHandler>(_pressed, static (h, e) => h.OnPointerDown(e));
+            PointerEdge edge = edges[i];
+            if (edge.Button != PointerButton.Left) continue;
+            SceneObject? at = edge.Position == pos ? HoveredObject : World.Ui.Raycast(edge.Position)?.SceneObject;
+            _data.Position = edge.Position;
+            _data.HoveredObject = at;
+            if (edge.Down) Press(at);
+            else Release(at);
         }
-        if (input.WasPointerReleased(PointerButton.Left) && _pressed is not null)
-        {
-            SceneObject pressed = _pressed;
-            _pressed = null;
-            Send<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e));
-            if (IsSelfOrAncestor(pressed, HoveredObject)) Send<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
-            _data.PressedObject = null;
-        }
+        _data.Position = pos;
+        _data.HoveredObject = HoveredObject;
         Navigate(input);
         if (input.WasKeyPressed(Key.Enter) && SelectedObject is { IsDestroyed: false, ActiveInHierarchy: true } selected)
         {
@@ -81,6 +81,23 @@ public sealed class EventSystem : Component
             }
         }
         if (SelectedObject is { IsDestroyed: true }) SelectedObject = null;
+    }
+
+    private void Press(SceneObject? at)
+    {
+        _pressed = FindHandler<IPointerDownHandler>(at) ?? FindHandler<IPointerClickHandler>(at);
+        _data!.PressedObject = _pressed;
+        if (_pressed is null) SelectedObject = null;
+        else Send<IPointerDownHandler>(_pressed, static (h, e) => h.OnPointerDown(e));
+    }
+
+    private void Release(SceneObject? at)
+    {
+        if (_pressed is not { } pressed) return;
+        _pressed = null;
+        Send<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e));
+        if (!pressed.IsDestroyed && IsSelfOrAncestor(pressed, at)) Send<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
+        _data!.PressedObject = null;
     }
 
     /// <summary>Arrow keys move the selection to the nearest navigable control in that direction.</summary>

@@ -117,6 +117,37 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void Tweens_a_screen_started_end_with_it_and_run_no_later_callback()
+    {
+        using var runner = new HeadlessRunner();
+        TweenEngine tweens = runner.World.Tweens;
+        var screen = runner.World.CreateObject("screen");
+        var card = screen.CreateChild("card");
+        var calls = new List<string>();
+        int errors = 0;
+        runner.World.Log.MessageLogged += (_, _, t) => errors += t is Engine.Logging.LogType.Exception or Engine.Logging.LogType.Error ? 1 : 0;
+        // A deal: slide the card, then callbacks that touch it; and a value tween and a pause linked to the screen.
+        Sequence deal = tweens.Sequence()
+            .Append(tweens.MoveLocal(card, Vector3.Zero, 0.25f))
+            .AppendCallback(() => calls.Add("flip " + card.GetComponent<Engine.Ui.RectLayout>()!.SizeDelta))
+            .Append(tweens.Value(0, 1, 0.1f, _ => calls.Add("scale")))
+            .AppendCallback(() => calls.Add("done"));
+        Tween fade = tweens.Value(0, 1, 1, _ => calls.Add("fade")).SetLink(screen);
+        Sequence later = tweens.Sequence().AppendInterval(0.5f).AppendCallback(() => calls.Add("timer"));
+        later.SetLink(screen);
+        Tween unrelated = tweens.Value(0, 1, 1, _ => { });
+        runner.Step(0.1);
+        calls.Clear();
+
+        screen.Destroy(); // the player leaves while the card is still sliding
+        runner.Run(frames: 10, seconds: 0.1);
+        Assert.Empty(calls);
+        Assert.Equal(0, errors);
+        Assert.True(deal.IsKilled && fade.IsKilled && later.IsKilled);
+        Assert.False(unrelated.IsKilled);
+    }
+
+    [Fact]
     public void Restart_runs_a_kept_or_killed_tween_again_from_a_fresh_start_value()
     {
         using var runner = new HeadlessRunner();

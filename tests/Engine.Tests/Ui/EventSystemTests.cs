@@ -112,6 +112,57 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void Edges_that_fall_between_two_frames_are_handled_in_order_where_they_happened()
+    {
+        using var ui = new UiFixture();
+        ui.World.CreateObject("events").AddComponent<EventSystem>();
+        Canvas canvas = ui.AddCanvas("canvas", 0);
+        var log = new List<string>();
+        Panel(canvas.SceneObject, "a", new(0, 0), new(100, 100)).SceneObject.AddComponent(new Recorder { Log = log });
+        Panel(canvas.SceneObject, "b", new(200, 0), new(100, 100)).SceneObject.AddComponent(new Recorder { Log = log });
+        InputState input = ui.World.Input;
+        ui.Runner.Step();
+
+        // A tap with no hold: down and up before the frame looks.
+        input.SetPointer(new(50, 50));
+        input.SetButton(PointerButton.Left, true);
+        input.SetButton(PointerButton.Left, false);
+        Assert.True(input.WasPointerPressed(PointerButton.Left) && input.WasPointerReleased(PointerButton.Left));
+        ui.Runner.Step();
+        Assert.Equal(["a:enter", "a:down", "a:up", "a:click"], log);
+        Assert.Empty(input.PointerEdges); // spent with the frame
+
+        // Two taps on two buttons in one frame, the pointer ending over the second: each button gets its own click.
+        log.Clear();
+        input.SetPointer(new(50, 50));
+        input.SetButton(PointerButton.Left, true);
+        input.SetButton(PointerButton.Left, false);
+        input.SetPointer(new(250, 50));
+        input.SetButton(PointerButton.Left, true);
+        input.SetButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        Assert.Equal(["a:exit", "b:enter", "a:down", "a:up", "a:click", "b:down", "b:up", "b:click"], log);
+
+        // A press on one and a release over the other is no click.
+        log.Clear();
+        input.SetPointer(new(50, 50));
+        input.SetButton(PointerButton.Left, true);
+        input.SetPointer(new(250, 50));
+        input.SetButton(PointerButton.Left, false);
+        ui.Runner.Step();
+        Assert.Equal(["a:down", "a:up"], log);
+
+        // A key tapped between two frames is pressed in the next one; one held stays down without a new press.
+        input.SetKey(Key.Space, true);
+        input.SetKey(Key.Space, false);
+        input.SetKey(Key.Enter, true);
+        Assert.True(input.WasKeyPressed(Key.Space) && input.WasKeyReleased(Key.Space) && !input.IsKeyDown(Key.Space));
+        ui.Runner.Step();
+        Assert.False(input.WasKeyPressed(Key.Enter));
+        Assert.True(input.IsKeyDown(Key.Enter));
+    }
+
+    [Fact]
     public void A_derived_control_can_replace_the_press_handling_and_keep_the_hover_look()
     {
         using var ui = new UiFixture();
