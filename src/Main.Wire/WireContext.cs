@@ -1,14 +1,17 @@
 namespace Main;
 
 /// <summary>
-/// The wire library's only links to its host: where its log lines go and what time it is. The client
-/// points both at the engine (log) and its clock at start-up; a server or a test sets its own.
+/// The wire library's only links to its host: where its log lines go, what time it is and whose settings apply.
+/// The client points them at the engine (log), its clock and its current world at start-up; a server or a test
+/// sets its own.
 /// </summary>
 public static class WireContext
 {
     private static Action<FrameworkLogLevel, string> log = WriteToConsole;
     private static TimeProvider time = TimeProvider.System;
     private static readonly AsyncLocal<TimeProvider?> scopedTime = new();
+    private static readonly WireScope processScope = new();
+    private static Func<WireScope?>? scopeOf;
 
     /// <summary>Receives every line the wire code writes; the console until a host installs its own.</summary>
     public static Action<FrameworkLogLevel, string> Log
@@ -23,6 +26,19 @@ public static class WireContext
         get => scopedTime.Value ?? time;
         set => time = value ?? TimeProvider.System;
     }
+
+    /// <summary>
+    /// Finds the scope of the running flow (the client: its current world's); null, or a finder that answers null,
+    /// means the process-wide scope.
+    /// </summary>
+    public static Func<WireScope?>? ScopeOf
+    {
+        get => Volatile.Read(ref scopeOf);
+        set => Volatile.Write(ref scopeOf, value);
+    }
+
+    /// <summary>The scope of the running flow, or the process-wide one.</summary>
+    public static WireScope Scope => Volatile.Read(ref scopeOf)?.Invoke() ?? processScope;
 
     /// <summary>The host's clock, whatever scope the caller runs in: for process-wide clocks made on first use.</summary>
     public static TimeProvider ProcessTime => time;

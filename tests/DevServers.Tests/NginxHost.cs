@@ -73,8 +73,8 @@ internal sealed class NginxHost : IDisposable
     }
 
     /// <summary>
-    /// The production configuration of docs/resources.md, made to run as one unprivileged process:
-    /// plain files, ETag and Last-Modified (on by default), byte ranges and If-Range, no links followed.
+    /// The shipped site rules (deploy/nginx/gameclient-site.conf, copied beside the tests: what docs/deployment.md
+    /// tells a team to serve) in a server block made to run as one unprivileged process.
     /// </summary>
     private static string Config(string folder, string root, int port) => $$"""
         daemon off;
@@ -95,17 +95,13 @@ internal sealed class NginxHost : IDisposable
             server {
                 listen 127.0.0.1:{{port}};
                 root {{root}};
-                disable_symlinks on;
-                autoindex off;
-                location / {
-                    try_files $uri =404;
-                }
-                location ~ /versionlist\.[^/]*$ {
-                    add_header Cache-Control "no-cache";
-                }
+                include {{SiteRules}};
             }
         }
         """;
+
+    /// <summary>The shipped site rules, copied into the test output by the project.</summary>
+    public static string SiteRules => Path.Combine(AppContext.BaseDirectory, "deploy", "gameclient-site.conf");
 
     public string[] AccessLines()
     {

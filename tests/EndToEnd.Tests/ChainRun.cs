@@ -84,6 +84,7 @@ internal sealed class ChainRun : IAsyncDisposable
         public readonly HeadlessRunner Runner;
         public readonly List<string> Procedures = [];
         public readonly List<string> Errors = [];
+        public readonly List<string> Warnings = [];
         public readonly string DataFolder;
         public readonly UrlRecorder Urls = new();
         public float? FillAtStart;
@@ -100,6 +101,7 @@ internal sealed class ChainRun : IAsyncDisposable
             Runner.World.Log.MessageLogged += (message, _, type) =>
             {
                 if (type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(message);
+                if (type is LogType.Warning) lock (Warnings) Warnings.Add(message);
                 // The bar at the moment the game code starts (the lobby logs this first).
                 if (message == "Hall.Hotfix started")
                     FillAtStart = Runner.World.FindComponent<UpdateResourceForm>()?.ProgressSlider?.FillAmount ?? -1f;

@@ -89,6 +89,39 @@ public sealed class StartupChainTests
     }
 
     [Fact]
+    public async Task A_replayed_older_record_is_not_installed_and_the_chain_goes_on_with_the_installed_content()
+    {
+        await using var run = await ChainRun.StartAsync();
+        string record = Path.Combine(run.Published, "versions", "Linux", "version.json");
+        string first = File.ReadAllText(record);
+        // Version 2: new content, published and installed.
+        File.AppendAllText(Path.Combine(run.Staging, "Assets", "Hotfix", "Game.Hotfix.dll.bytes"), "v2");
+        await run.DisposeStackOnlyAsync();
+        await run.RestartStackAsync();
+        string data;
+        using (var client = run.NewClient(run.BuildText()))
+        {
+            data = client.DataFolder;
+            Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+        }
+        string installed = Path.Combine(data, "Resources", ResourceLayout.LocalVersionListName);
+        byte[] list = File.ReadAllBytes(installed);
+        int fetched = run.Requests("versionlist");
+
+        // Whoever answers the version request serves version 1's record again, signed as it was.
+        File.WriteAllText(record, first);
+        using var again = run.NewClient(run.BuildText(), data: data);
+        Assert.True(again.RunUntil(() => again.Started), string.Join("\n", again.Errors));
+        Assert.Equal(["ProcedureLaunch", "ProcedureVersionCheck", "ProcedureResourcesVerify", "ProcedureResourcesCheck", "ProcedureCodeInit"],
+            again.Procedures.Where(p => p.Length > 0));
+        Assert.Contains("Resource version 1 is older than version 2 already accepted on this device: it is not installed, the installed content stays.",
+            again.Warnings);
+        Assert.Equal(fetched, run.Requests("versionlist"));
+        Assert.Equal(list, File.ReadAllBytes(installed));
+        Assert.Empty(again.Errors);
+    }
+
+    [Fact]
     public async Task Each_failed_version_request_offers_a_retry_and_each_retry_sends_one_request()
     {
         await using var run = await ChainRun.StartAsync();

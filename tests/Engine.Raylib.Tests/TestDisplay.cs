@@ -5,15 +5,34 @@ namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY, or a private Xvfb server started here (and stopped on dispose).
-/// When neither is possible the test is skipped, or fails when CI=true.
+/// When neither is possible the test is skipped, or fails when CI=true. The window library holds one window per
+/// process and reads DISPLAY from the process environment, so window tests take turns: each holds the display from
+/// <see cref="Require"/> to <see cref="Dispose"/>, whatever the runner's parallelism.
 /// </summary>
 internal sealed partial class TestDisplay : IDisposable
 {
+    private static readonly SemaphoreSlim Turn = new(1, 1);
+    private static readonly TimeSpan TurnWait = TimeSpan.FromSeconds(60); // longer than any window test runs
+
     private readonly Process? server;
 
     private TestDisplay(Process? server) => this.server = server;
 
     public static TestDisplay Require()
+    {
+        if (!Turn.Wait(TurnWait)) Assert.Fail($"Another window test kept the display for {TurnWait.TotalSeconds:0} s.");
+        try
+        {
+            return Start();
+        }
+        catch
+        {
+            Turn.Release();
+            throw;
+        }
+    }
+
+    private static TestDisplay Start()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new TestDisplay(null);
         string? xvfb = FindOnPath("Xvfb");
@@ -44,12 +63,19 @@ internal sealed partial class TestDisplay : IDisposable
 
     public void Dispose()
     {
-        if (this.server is null) return;
-        if (!this.server.HasExited) this.server.Kill();
-        this.server.WaitForExit(5000);
-        this.server.Dispose();
-        UnsetEnv("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            if (this.server is null) return;
+            if (!this.server.HasExited) this.server.Kill();
+            this.server.WaitForExit(5000);
+            this.server.Dispose();
+            UnsetEnv("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+        }
+        finally
+        {
+            Turn.Release();
+        }
     }
 
     /// <summary>The path of a tool the test needs; skips without it (fails when CI=true).</summary>

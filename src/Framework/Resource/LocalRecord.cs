@@ -3,17 +3,30 @@ using System.Text.Json;
 namespace Framework.Resource;
 
 /// <summary>
-/// Which resource files the read-write folder holds and what they were checked to be. Saved by a
-/// temporary file and a rename, so a crash leaves the previous record.
+/// Which resource files the read-write folder holds and what they were checked to be, and the highest
+/// resource version this device accepted per platform (it never goes back below it). Saved by a temporary
+/// file and a rename, so a crash leaves the previous record, installs and version together.
 /// </summary>
 internal sealed class LocalRecord
 {
     private readonly string m_Path;
     private readonly Dictionary<string, ResourceEntry> m_Entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_Highest = new(StringComparer.Ordinal);
 
     private LocalRecord(string path) => m_Path = path;
 
     public IReadOnlyDictionary<string, ResourceEntry> Entries => m_Entries;
+
+    /// <summary>The highest resource version accepted for a platform path; 0 when none was recorded.</summary>
+    public int HighestAccepted(string platform) => m_Highest.GetValueOrDefault(platform);
+
+    /// <summary>Raises the platform's highest accepted version; true when it changed (the record must be saved).</summary>
+    public bool Accept(string platform, int version)
+    {
+        if (version <= HighestAccepted(platform)) return false;
+        m_Highest[platform] = version;
+        return true;
+    }
 
     public static LocalRecord Load(string path, Action<string> logError)
     {
@@ -21,7 +34,25 @@ internal sealed class LocalRecord
         if (!File.Exists(path)) return record;
         try
         {
-            var items = JsonSerializer.Deserialize<List<Item?>>(File.ReadAllText(path)) ?? [];
+            string text = File.ReadAllText(path);
+            List<Item?> items;
+            using (var doc = JsonDocument.Parse(text))
+            {
+                // Records written before versions were kept are a bare array of files.
+                if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                {
+                    items = JsonSerializer.Deserialize<List<Item?>>(text) ?? [];
+                }
+                else
+                {
+                    var file = JsonSerializer.Deserialize<RecordFile>(text) ?? throw new JsonException("the record is null");
+                    items = file.Resources ?? throw new JsonException("the record names no resources");
+                    foreach (var (platform, version) in file.HighestAccepted ?? [])
+                    {
+                        if (platform is not null && version > 0) record.m_Highest[platform] = version;
+                    }
+                }
+            }
             for (int n = 0; n < items.Count; n++)
             {
                 // A null entry or hash is damage, like bad syntax: the whole record is set aside.
@@ -34,8 +65,10 @@ internal sealed class LocalRecord
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
-            // The files stay; without a record they are simply downloaded again.
+            // The files stay; without a record they are simply downloaded again. The accepted version comes back
+            // from the stored version list, which the version check reads before it trusts any record.
             record.m_Entries.Clear();
+            record.m_Highest.Clear();
             logError($"Resource record '{path}' is unreadable and starts empty: {e.Message}");
         }
         return record;
@@ -53,8 +86,14 @@ internal sealed class LocalRecord
             items.Add(new Item { Name = e.Name, Variant = e.Variant, Length = e.Length, Crc32 = e.Crc32, CompressedLength = e.CompressedLength, CompressedCrc32 = e.CompressedCrc32, Sha256 = e.Sha256 });
         }
         string temp = m_Path + ResourceLayout.PartialSuffix;
-        File.WriteAllText(temp, JsonSerializer.Serialize(items));
+        File.WriteAllText(temp, JsonSerializer.Serialize(new RecordFile { HighestAccepted = new(m_Highest), Resources = items! }));
         File.Move(temp, m_Path, overwrite: true);
+    }
+
+    private sealed class RecordFile
+    {
+        public Dictionary<string, int>? HighestAccepted { get; set; }
+        public List<Item?>? Resources { get; set; }
     }
 
     private sealed class Item

@@ -40,6 +40,16 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public int InternalResourceVersion => Manager.InternalResourceVersion;
 
+    /// <summary>Platform path whose highest accepted version the device keeps (set by the version check).</summary>
+    public string Platform
+    {
+        get => Manager.Platform;
+        set => Manager.Platform = value;
+    }
+
+    /// <inheritdoc cref="ResourceManager.HighestAcceptedVersion"/>
+    public int HighestAcceptedVersion => Manager.HighestAcceptedVersion;
+
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => Manager.CheckVersionList(latestInternalResourceVersion);
 
     public void UpdateVersionList(int length, int hashCode, int compressedLength, int compressedHashCode, UpdateVersionListCallbacks callbacks) =>
@@ -97,6 +107,7 @@ public sealed class ResourceComponent : FrameworkComponent
             ReadOnlyPath = Options.ReadOnlyPath ?? Path.Combine(world.Platform.AssetsFolder, DefaultReadOnlyFolder),
             NowMs = Options.NowMs ?? (() => (long)(world.Time.RealtimeSinceStartupAsDouble * 1000)),
             LogError = Options.LogError ?? (m => world.Log.Error(m)),
+            LogWarning = Options.LogWarning ?? Options.LogError ?? (m => world.Log.Warning(m)),
             Downloader = Options.Downloader ?? new DownloadServiceDownloader(() =>
                 Registry.GetComponent<DownloadComponent>()?.Manager ?? throw new InvalidOperationException("Resource downloads need a download component.")),
         });

@@ -6,30 +6,71 @@ public sealed partial class ResourceManager
     private int? m_CheckedVersion;
     private bool m_VersionListUpdating;
 
-    /// <summary>Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that list is taken into use.</summary>
+    /// <summary>Platform path the version check works for; the device keeps its highest accepted resource version per platform.</summary>
+    public string Platform { get; set; } = "";
+
+    /// <summary>
+    /// The highest resource version this device accepted for <see cref="Platform"/> (0: none). A version record or
+    /// list below it is never installed: that would take the device back to older content.
+    /// </summary>
+    public int HighestAcceptedVersion
+    {
+        get
+        {
+            if (EditorResourceMode || m_O.Mode is not (ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying)) return 0;
+            var record = LoadRecord();
+            // A record written before versions were kept: the stored list was accepted when it was stored.
+            if (record.HighestAccepted(Platform) == 0 && StoredList() is { } stored && record.Accept(Platform, stored.InternalResourceVersion)) SaveRecord();
+            return record.HighestAccepted(Platform);
+        }
+    }
+
+    /// <summary>
+    /// Whether the device holds a verified list of <paramref name="latestInternalResourceVersion"/>; when it does, that
+    /// list is taken into use. A version older than <see cref="HighestAcceptedVersion"/> is not installed: the installed
+    /// list is taken into use instead (one warning names both versions), as when the list is current.
+    /// </summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
         // Editor resources are read straight from the asset folder: there is no list to fetch.
         if (EditorResourceMode) return CheckVersionListResult.Updated;
         RequireUpdatable();
         m_CheckedVersion = latestInternalResourceVersion;
+        var stored = StoredList();
+        int highest = HighestAcceptedVersion;
+        int wanted = latestInternalResourceVersion;
+        if (wanted < highest)
+        {
+            m_O.LogWarning!($"Resource version {wanted} is older than version {highest} already accepted on this device: " +
+                            "it is not installed, the installed content stays.");
+            wanted = highest;
+        }
+        // A list of another version is simply out of date.
+        if (stored is null || stored.InternalResourceVersion != wanted) return CheckVersionListResult.NeedUpdate;
+        Use(stored);
+        return CheckVersionListResult.Updated;
+    }
+
+    // The stored list, verified; null when there is none or it is not usable (logged).
+    private VersionList? StoredList()
+    {
         try
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName));
             byte[] signature = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName));
-            var stored = VersionListVerifier.VerifyInflated(bytes, signature, m_O.VersionListPublicKey, null);
-            // A list of another version is simply out of date.
-            if (stored.InternalResourceVersion != latestInternalResourceVersion) return CheckVersionListResult.NeedUpdate;
-            Use(stored);
-            return CheckVersionListResult.Updated;
+            return VersionListVerifier.VerifyInflated(bytes, signature, m_O.VersionListPublicKey, null);
         }
-        catch (FileNotFoundException) { return CheckVersionListResult.NeedUpdate; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            LogError("Stored version list is not usable: " + e.Message);
-            return CheckVersionListResult.NeedUpdate;
+            if (m_StoredListError != e.Message) LogError("Stored version list is not usable: " + e.Message);
+            m_StoredListError = e.Message;
+            return null;
         }
     }
+
+    // The last complaint about the stored list, so one start logs it once.
+    private string? m_StoredListError;
 
     /// <summary>
     /// Downloads the list of the version last passed to <see cref="CheckVersionList"/> and its signature,
@@ -64,6 +105,18 @@ public sealed partial class ResourceManager
             });
             return;
         }
+        int highest = HighestAcceptedVersion;
+        if (version < highest)
+        {
+            string older = $"Version list of resource version {version} is older than version {highest} already accepted on this device: it is not installed.";
+            LogError($"Update version list failure from '{uri}': {older}");
+            m_Completions.Enqueue(() =>
+            {
+                m_VersionListUpdating = false;
+                callbacks.Failure(uri, older);
+            });
+            return;
+        }
         var token = m_Shutdown.Token;
         TryDelete(listPart);
         TryDelete(signaturePart);
@@ -88,6 +141,8 @@ public sealed partial class ResourceManager
                 {
                     m_VersionListUpdating = false;
                     Use(list);
+                    // The device never goes back below a version it installed.
+                    if (m_Record!.Accept(Platform, list.InternalResourceVersion)) SaveRecord();
                     callbacks.Success(listPath, uri);
                 });
             }

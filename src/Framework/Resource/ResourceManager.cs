@@ -28,6 +28,7 @@ public sealed partial class ResourceManager : IDisposable
         {
             NowMs = options.NowMs ?? (() => (long)(SystemClock.Instance.NowSeconds * 1000)),
             LogError = options.LogError ?? (m => Log.Error(m)),
+            LogWarning = options.LogWarning ?? options.LogError ?? (m => Log.Warning(m)),
         };
         if (options.UpdateRetryCount < 0) throw new ArgumentException("The retry count cannot be negative.", nameof(options));
         if (options.ParallelDownloads < 1) throw new ArgumentException("At least one download must be allowed at a time.", nameof(options));

@@ -46,4 +46,7 @@ public sealed record ResourceOptions
 
     /// <summary>Error log. Null: the engine log of the current world (the component: its world's log).</summary>
     public Action<string>? LogError { get; init; }
+
+    /// <summary>Warning log (an older version refused, the chain goes on). Null: the engine log (the component: its world's log).</summary>
+    public Action<string>? LogWarning { get; init; }
 }

@@ -22,13 +22,14 @@ public sealed class CipherSettings
         desKey: "30586264",
         desBytes: new byte[] { 0x5E, 0x07, 0xA3, 0xC9, 0x2B, 0x61, 0xD4, 0x8F });
 
-    private static CipherSettings current = Default;
-
-    /// <summary>The settings new cipher instances and the text cipher use; set once at start-up.</summary>
+    /// <summary>
+    /// The settings new cipher instances and the text cipher use, those of the running flow's scope (the client's
+    /// current world); set once at start-up.
+    /// </summary>
     public static CipherSettings Current
     {
-        get => Volatile.Read(ref current);
-        set => Volatile.Write(ref current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => WireContext.Scope.Cipher;
+        set => WireContext.Scope.Cipher = value;
     }
 
     internal readonly byte[] sendByteMap;

@@ -37,11 +37,19 @@ public sealed class GameEntry : Component
 {
     private static readonly ConditionalWeakTable<World, GameEntry> s_Roots = new();
 
-    /// <summary>Server-time offset in seconds; 0 means the device clock is used.</summary>
-    public static long timeSecondOffset;
+    /// <summary>Server-time offset in seconds of the current world; 0 means the device clock is used.</summary>
+    public static long timeSecondOffset
+    {
+        get => WorldState.Current.TimeSecondOffset;
+        set => WorldState.Current.TimeSecondOffset = value;
+    }
 
-    /// <summary>Server-time offset in milliseconds.</summary>
-    public static long timeMillisecondOffset;
+    /// <summary>Server-time offset in milliseconds of the current world.</summary>
+    public static long timeMillisecondOffset
+    {
+        get => WorldState.Current.TimeMillisecondOffset;
+        set => WorldState.Current.TimeMillisecondOffset = value;
+    }
 
     private BaseComponent? baseComponent;
     private ConfigComponent? configComponent;

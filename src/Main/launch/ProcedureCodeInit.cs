@@ -19,7 +19,6 @@ public sealed class ProcedureCodeInit : ProcedureBase
     #pragma warning disable IDE1006 // names the client's code is given
     private readonly string[] HotfixDllNames;
     #pragma warning restore IDE1006
-    private static Assembly? gameAssembly;
     private Assembly? hallAssembly;
     #pragma warning disable IDE1006 // names the client's code is given
     private UpdateResourceForm? m_UpdateResourceForm;
@@ -28,8 +27,8 @@ public sealed class ProcedureCodeInit : ProcedureBase
 
     public ProcedureCodeInit() => HotfixDllNames = ["Hall.Hotfix.dll", "Game.Hotfix.dll"];
 
-    /// <summary>The game assembly once loaded.</summary>
-    public static Assembly? GameAssembly => gameAssembly;
+    /// <summary>The current world's game assembly once loaded.</summary>
+    public static Assembly? GameAssembly => WorldState.Current.GameAssembly;
 
     public Assembly? HallAssembly => hallAssembly;
 
@@ -71,8 +70,9 @@ public sealed class ProcedureCodeInit : ProcedureBase
             LoadDll(HotfixDllNames[1]);
             return;
         }
-        gameAssembly = assembly;
-        if (hallAssembly is null || gameAssembly is null) return;
+        // Loaded during this world's frame, so the current world is the procedure's.
+        WorldState.Current.GameAssembly = assembly;
+        if (hallAssembly is null) return;
         if (GameEntry.Resource.ResourceMode == ResourceMode.Updatable && m_UpdateResourceForm is { IsDestroyed: false } form)
             form.SetProgressFinish(StartHotfix);
         else

@@ -122,7 +122,11 @@ public sealed class ProcedureVersionCheck : ProcedureBase
 
         m_VersionInfo = info;
         GameEntry.BuiltinData.InitVersionInfo(info);
-        bool accepted = !info.ForceUpdateGame
+        GameEntry.Resource.Platform = GetPlatformPath();
+        // A record older than what the device accepted is a replay: none of its members is acted on, the chain
+        // goes on with the installed content (the resource service says so once, naming both versions).
+        bool older = info.InternalResourceVersion < GameEntry.Resource.HighestAcceptedVersion;
+        bool accepted = older || !info.ForceUpdateGame
                         && string.Equals(info.LatestGameVersion, Framework.Versioning.GameVersion.Current, StringComparison.Ordinal)
                         && info.InternalGameVersion == Framework.Versioning.GameVersion.Internal;
         if (!accepted)

@@ -3,7 +3,7 @@ using EngineLog = Engine.Logging.Log;
 
 namespace Main;
 
-/// <summary>Points the wire library's log at the engine log as soon as the client system loads.</summary>
+/// <summary>Points the wire library's log at the engine log, and its settings at the current world, as soon as the client system loads.</summary>
 internal static class WireHost
 {
     // A library initializer on purpose: hot-update code and tests reach wire types through this assembly
@@ -11,7 +11,11 @@ internal static class WireHost
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() => WireContext.Log = WriteToEngine;
+    internal static void Install()
+    {
+        WireContext.Log = WriteToEngine;
+        WireContext.ScopeOf = WorldState.WireScopeOfCurrent;
+    }
 
     private static void WriteToEngine(FrameworkLogLevel level, string message)
     {

@@ -14,6 +14,17 @@ public sealed class EventPoolTests
         public override void Clear() { Number = 0; Clears++; }
     }
 
+    // The reference pool is process-wide: only the pool test acquires this type, so parallel tests cannot take
+    // its instance from the pool (and clear it again) between its release and the test's checks.
+    private sealed class PooledEvent : GameEventArgs
+    {
+        public static readonly int EventId = typeof(PooledEvent).GetHashCode();
+        public override int Id => EventId;
+        public int Number { get; set; }
+        public int Clears { get; private set; }
+        public override void Clear() { Number = 0; Clears++; }
+    }
+
     private sealed class OtherEvent : GameEventArgs
     {
         public static readonly int EventId = typeof(OtherEvent).GetHashCode();
@@ -95,17 +106,18 @@ public sealed class EventPoolTests
     public void Arguments_return_to_the_reference_pool_cleared_after_dispatch_even_when_a_handler_throws()
     {
         var pool = new EventPool();
-        var e = Number(5);
-        int unusedBefore = ReferencePool.GetInfo<NumberEvent>().UnusedCount;
+        var e = ReferencePool.Acquire<PooledEvent>();
+        e.Number = 5;
+        int unusedBefore = ReferencePool.GetInfo<PooledEvent>().UnusedCount;
         int clearsBefore = e.Clears;
-        pool.Subscribe(NumberEvent.EventId, (_, _) => throw new InvalidOperationException("boom"));
+        pool.Subscribe(PooledEvent.EventId, (_, _) => throw new InvalidOperationException("boom"));
 
         pool.Fire(this, e);
         Assert.Throws<InvalidOperationException>(pool.Update);
 
         Assert.Equal((0, clearsBefore + 1), (e.Number, e.Clears));
-        Assert.Equal(unusedBefore + 1, ReferencePool.GetInfo<NumberEvent>().UnusedCount);
-        Assert.Same(e, ReferencePool.Acquire<NumberEvent>());
+        Assert.Equal(unusedBefore + 1, ReferencePool.GetInfo<PooledEvent>().UnusedCount);
+        Assert.Same(e, ReferencePool.Acquire<PooledEvent>());
     }
 
     [Fact]

@@ -220,6 +220,36 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal("Resource group 'Nope' is not in the version list.", Assert.Single(errors));
     }
 
+    [Fact]
+    public void An_older_version_is_not_installed_and_a_record_from_before_versions_were_kept_takes_its_floor_from_the_stored_list()
+    {
+        // A device on version 2 whose record is the old bare array of files (no accepted version in it).
+        lists.Write(Device, 2, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]));
+        string recordPath = Path.Combine(Device, ResourceLayout.LocalRecordName);
+        File.WriteAllText(recordPath, "[]");
+        using (var m = Manager())
+        {
+            m.Platform = "Windows";
+            Assert.Equal(2, m.HighestAcceptedVersion);
+            // Version 1 again: the installed list stays in use, as when the list is current, with one warning.
+            Assert.Equal(CheckVersionListResult.Updated, m.CheckVersionList(1));
+            Assert.Equal(2, m.InternalResourceVersion);
+            Assert.Equal("Resource version 1 is older than version 2 already accepted on this device: it is not installed, the installed content stays.",
+                Assert.Single(errors));
+            string? failure = null;
+            m.UpdateVersionList(1, 2, 3, 4, new UpdateVersionListCallbacks((_, _) => failure = "installed", (_, message) => failure = message));
+            Pump(m, () => failure is not null);
+            Assert.Equal("Version list of resource version 1 is older than version 2 already accepted on this device: it is not installed.", failure);
+        }
+        // The floor was written into the record: it holds even when the stored list is lost.
+        Assert.Contains("\"HighestAccepted\":{\"Windows\":2", File.ReadAllText(recordPath));
+        File.Delete(Path.Combine(Device, ResourceLayout.LocalVersionListName));
+        using var again = Manager();
+        again.Platform = "Windows";
+        Assert.Equal(2, again.HighestAcceptedVersion);
+        Assert.Equal(CheckVersionListResult.NeedUpdate, again.CheckVersionList(1));
+    }
+
     public static TheoryData<string> BadOptions => ["retries", "parallel", "verify", "delay", "package without folder"];
 
     [Theory]

@@ -5,9 +5,7 @@ using Main.Wire.Tests.util;
 
 namespace Main.Tests.bridge;
 
-/// <summary>The server-time offset is process-wide, so these run one at a time.</summary>
-[Collection(nameof(EventTimeTests))]
-[CollectionDefinition(nameof(EventTimeTests), DisableParallelization = true)]
+/// <summary>The server-time offset belongs to the test's own world, so these run beside any other test.</summary>
 public sealed class EventTimeTests
 {
     private static readonly DateTimeOffset Now = new(2026, 7, 1, 12, 0, 0, 900, TimeSpan.Zero);

@@ -6,8 +6,12 @@ namespace Main;
 /// </summary>
 public static class Http
 {
-    /// <summary>Overall time-out of both fetches, in seconds.</summary>
-    public static int outTime = 8;
+    /// <summary>Overall time-out of both fetches, in seconds (the current world's; 8 until set).</summary>
+    public static int outTime
+    {
+        get => WorldState.Current.HttpOutTime;
+        set => WorldState.Current.HttpOutTime = value;
+    }
 
     internal static readonly HttpFetcher Fetcher = new(HttpFetcher.SystemDelay, HttpFetcher.FrameworkErrorLog);
 

@@ -10,8 +10,12 @@ namespace Main;
 /// </summary>
 public sealed class UNetworkManager : Component
 {
-    /// <summary>The live manager, set when it is created.</summary>
-    public static UNetworkManager? instance;
+    /// <summary>The current world's live manager, set when it is created.</summary>
+    public static UNetworkManager? instance
+    {
+        get => WorldState.Current.NetworkManager;
+        set => WorldState.Current.NetworkManager = value;
+    }
 
     /// <summary>Packets received.</summary>
     public ulong recCount;
@@ -29,16 +33,17 @@ public sealed class UNetworkManager : Component
     /// <summary>The completion queue drained each frame; the process-wide one unless a test gives its own.</summary>
     internal OneThreadSynchronizationContext Context { get; set; } = OneThreadSynchronizationContext.Instance;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => WorldState.For(World).NetworkManager = this;
 
     protected override void OnUpdate() => Context.Update();
 
     protected override void OnDestroyed()
     {
         // A destroyed manager must not keep collecting counters for sockets of a later scene.
-        if (instance == this)
+        WorldState state = WorldState.For(World);
+        if (state.NetworkManager == this)
         {
-            instance = null;
+            state.NetworkManager = null;
         }
     }
 

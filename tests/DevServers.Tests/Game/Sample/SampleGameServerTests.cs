@@ -75,8 +75,11 @@ public sealed class SampleGameServerTests : IDisposable
     {
         await using var game = SampleGameServer.Start(new SampleGameServerOptions { DataFolder = folder, Log = _ => { } });
         int tcp = game.TcpPort;
-        Task restart = game.RestartAsync(0.2f);
-        // Something else holds the TCP port across the moment the server comes back, then lets it go.
+        // Down long enough that a busy machine still lets the squatter in before the server comes back.
+        const float down = 1f;
+        Task restart = game.RestartAsync(down);
+        // Something else holds the TCP port across the moment the server comes back, then lets it go. The wait
+        // keeps this thread, so a starved thread pool under parallel tests cannot hold the squatter back.
         using var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         var until = DateTime.UtcNow.AddSeconds(5);
         while (true)
@@ -89,10 +92,11 @@ public sealed class SampleGameServerTests : IDisposable
             }
             catch (SocketException) when (DateTime.UtcNow < until)
             {
-                await Task.Delay(5, TestContext.Current.CancellationToken);
+                Thread.Sleep(5);
             }
         }
-        await Task.Delay(600, TestContext.Current.CancellationToken);
+        // Held past the pause, so the restart has met the taken port and is still trying.
+        await Task.Delay(TimeSpan.FromSeconds(down + 0.6), TestContext.Current.CancellationToken);
         Assert.False(restart.IsCompleted);
         squatter.Close();
 

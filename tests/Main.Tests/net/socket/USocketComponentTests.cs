@@ -129,12 +129,9 @@ public class USocketComponentTests
 }
 
 /// <summary>
-/// The one live manager is a process-wide slot; other test classes make managers of their own (every start-up
-/// scene holds one), so these run apart from them: a socket without a manager of its own counts into whichever
-/// manager was made last, a parallel test's included.
+/// The live manager is the current world's: a socket without a manager of its own counts into its world's, never
+/// into a manager a parallel test made in another world.
 /// </summary>
-[Collection(nameof(UNetworkManagerInstanceTests))]
-[CollectionDefinition(nameof(UNetworkManagerInstanceTests), DisableParallelization = true)]
 public sealed class UNetworkManagerInstanceTests
 {
     [Fact]
