@@ -102,7 +102,7 @@ public sealed class SampleGameRunTests
 
             // The server's store says what the screens said.
             using var store = BalanceStore.Open(Path.Combine(data, "embedded", "game", "highlow.db"));
-            string playerId = Shown(start, "Lobby/Player")["Player ".Length..];
+            string playerId = Shown(start, "Lobby/Player")["Player ".Length..].Replace(" ", "", StringComparison.Ordinal); // shown in groups of four
             PlayerAccount account = store.Find(playerId)!.Value;
             RoundRecord[] rounds = store.History(playerId, 40);
             Assert.Equal(2, rounds.Length);
@@ -155,7 +155,7 @@ public sealed class SampleGameRunTests
             Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
             Assert.Equal("Coins: 1.01M", Shown(File.ReadAllText(lobby), "Lobby/Balance"));
             using var store = BalanceStore.Open(Path.Combine(data, "embedded", "game", "highlow.db"));
-            string playerId = Shown(File.ReadAllText(lobby), "Lobby/Player")["Player ".Length..];
+            string playerId = Shown(File.ReadAllText(lobby), "Lobby/Player")["Player ".Length..].Replace(" ", "", StringComparison.Ordinal);
             Assert.Equal(1_010_000, store.Find(playerId)!.Value.Balance);
         }
         finally
