@@ -168,13 +168,15 @@ internal static class HostApp
         if (world.Platform.Native is NativeFacadeStandIn)
             EmulationBadge.Attach(world, "Emulated " + options.Platform + ": desktop stand-in native layer (F12: its calls)");
 
-        // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C (SIGINT) and SIGTERM (a service manager, timeout, kill) end the run like the window's close
+        // button: hooks run, the servers stop and the key-value store is saved.
+        Action<System.Runtime.InteropServices.PosixSignalContext> onSignal = context =>
         {
-            e.Cancel = true;
+            context.Cancel = true;
             world.Quit();
         };
-        Console.CancelKeyPress += onCancel;
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, onSignal);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
 
         Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null || options.ExitAfterStart) : null;
         bool started = false;
@@ -202,7 +204,6 @@ internal static class HostApp
                 screenshotError = ex.Message;
             }
         }, afterFrame: afterFrame);
-        Console.CancelKeyPress -= onCancel;
         if (screenshotError is not null)
         {
             error.WriteLine(screenshotError);
