@@ -180,11 +180,20 @@ internal static class HostApp
 
         Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null || options.ExitAfterStart) : null;
         bool started = false;
+        string? failure = null;
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
         Action<World> afterFrame = w =>
         {
             pace?.Invoke(w);
-            if (started || FrameworkStarted(w) is not true) return;
+            if (started || failure is not null) return;
+            // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
+            if (options.ExitAfterStart && StartupFailure(w) is { } reason)
+            {
+                failure = reason;
+                w.Quit();
+                return;
+            }
+            if (FrameworkStarted(w) is not true) return;
             started = true;
             output.WriteLine($"Hot-update code started after {sinceStart.ElapsedMilliseconds} ms (frame {w.Time.FrameCount}).");
             if (options.ExitAfterStart) w.Quit();
@@ -209,6 +218,11 @@ internal static class HostApp
             error.WriteLine(screenshotError);
             return 1;
         }
+        if (failure is not null)
+        {
+            error.WriteLine("The start-up cannot go on: " + failure);
+            return 1;
+        }
         if (options.ExitAfterStart && !started)
         {
             error.WriteLine("The hot-update code did not start" + (options.Frames is null ? "." : " within " + options.Frames + " frames."));
@@ -216,6 +230,9 @@ internal static class HostApp
         }
         return 0;
     }
+
+    private static string? StartupFailure(World w) =>
+        Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>() is { BuildInfoError: { } reason, NativeDialogForm.SceneObject.ActiveSelf: true } ? reason : null;
 
     private static bool? FrameworkStarted(World w) =>
         Framework.FrameworkRegistry.For(w).GetComponent<Framework.Procedure.ProcedureComponent>()?.GetProcedure<ProcedureCodeInit>()?.HotfixStarted;
