@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Ui;
 using Framework.Localization;
 using Framework.Versioning;
+using HighLow;
 using Main;
 
 namespace Hall.Hotfix;
@@ -396,6 +397,9 @@ public sealed class LobbyScreen : Component
     private async Task Probe()
     {
         probing = true;
+        // The host may answer pings while the game server is silent: a small request with each probe lets the
+        // connection notice a silent server (and the line say so) within a probe or two.
+        if (connection.State == ConnectionState.Online && !connection.IsWaitingLong) connection.Send(HighLowIds.BalanceRequest);
         string address = GameConnection.AddressOf(connection.Transport);
         string host = address[..Math.Max(0, address.LastIndexOf(':'))];
         try
