@@ -30,6 +30,7 @@ public sealed class LobbyScreen : Component
     private readonly PingProbe probe = new() { outTime = 2000 };
     private double nextProbe;
     private bool probing;
+    private bool wasOnline;
     private double nextUpdateCheck;
     private bool checkingUpdates;
     private SceneObject? openGame;
@@ -293,6 +294,8 @@ public sealed class LobbyScreen : Component
         UiKit.SetArgs(reconnects, connection.Reconnects.ToString(CultureInfo.InvariantCulture));
         UiKit.SetArgs(error, connection.LastError.Length == 0 ? " " : connection.LastError);
         if (connection.State != ConnectionState.Online) ShowRoundTrip(null);
+        else if (!wasOnline) nextProbe = 0; // measure at once, not a probe interval after signing in
+        wasOnline = connection.State == ConnectionState.Online;
         RefreshVolumes();
         UiKit.Highlight(tcp, connection.Transport == NetworkProtocol.TCP);
         UiKit.Highlight(kcp, connection.Transport == NetworkProtocol.KCP);
