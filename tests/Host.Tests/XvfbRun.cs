@@ -22,15 +22,4 @@ internal static class XvfbRun
         if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(name + " is missing; CI=true requires the window run.");
         Assert.Skip(name + " is not installed (apt-get install " + name + ").");
     }
-
-    /// <summary>An exception on the log is a fault even when the run ends well: it fails the test with the lines around it.</summary>
-    public static void AssertNoExceptions(string output, string error = "")
-    {
-        foreach (string text in new[] { output, error })
-        {
-            string[] lines = text.Split('\n');
-            int at = Array.FindIndex(lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal));
-            if (at >= 0) Assert.Fail("The run logged an exception:\n" + string.Join('\n', lines.Skip(at).Take(12)));
-        }
-    }
 }
