@@ -3,6 +3,7 @@ using BenchmarkDotNet.Engines;
 using DevServers;
 using Framework.Resource;
 using Publisher;
+using ResourceFormats;
 
 namespace Bench;
 

@@ -43,10 +43,11 @@ public static class CommandLine
             "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS] [--data DIR] [--host ADDRESS]\n" +
             "    the game server: TCP and KCP (mirror cipher, compression, echo at mid 0 sid 1) and the framework-channel\n" +
             "    port that answers heartbeats; ports default 9000, 9010 and 9001 (0 = a free one); --idle-timeout default 60000;\n" +
-            "    with the sample high-low table, whose balances live in DIR/game/highlow.db (--data default: game-data)",
+            "    with the sample high-low table, whose balances live in DIR/game/highlow.db\n" +
+            "    (--data default: " + Game.Sample.SampleGameServerOptions.DefaultDataFolder + ")",
             o => Task.FromResult<IDevServer>(Game.Sample.SampleGameServer.Start(new Game.Sample.SampleGameServerOptions
             {
-                DataFolder = o.GetValueOrDefault("data", "game-data"),
+                DataFolder = o.GetValueOrDefault("data") ?? Game.Sample.SampleGameServerOptions.DefaultDataFolder,
                 ListenAddress = ListenAddress(o),
                 TcpPort = Port(o, "tcp-port", 9000),
                 KcpPort = Port(o, "kcp-port", 9010),

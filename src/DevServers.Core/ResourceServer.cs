@@ -1,5 +1,5 @@
 using System.Net.Http.Headers;
-using Framework.Resource;
+using ResourceFormats;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;

@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Framework.Resource;
+using ResourceFormats;
 
 namespace Publisher;
 

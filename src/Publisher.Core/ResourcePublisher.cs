@@ -1,4 +1,5 @@
-using Framework.Resource;
+using Main;
+using ResourceFormats;
 
 namespace Publisher;
 
@@ -45,7 +46,7 @@ public static class ResourcePublisher
         }
 
         int written = 0, kept = 0;
-        var records = new Dictionary<string, VersionRecord>(StringComparer.Ordinal);
+        var records = new Dictionary<string, VersionInfo>(StringComparer.Ordinal);
         foreach (var plan in plans)
         {
             string platform = plan.Platform, resourceFolder = plan.ResourceFolder;
@@ -65,7 +66,7 @@ public static class ResourcePublisher
             WriteAtomically(Path.Combine(resourceFolder, ResourceLayout.RemoteVersionListName(o.InternalResourceVersion, hashCode)), compressed);
             WriteAtomically(Path.Combine(resourceFolder, ResourceLayout.RemoteSignatureName(o.InternalResourceVersion, hashCode)), signature);
 
-            var record = new VersionRecord
+            var record = new VersionInfo
             {
                 LatestGameVersion = o.GameVersion,
                 InternalGameVersion = o.InternalGameVersion,

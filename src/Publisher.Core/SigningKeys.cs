@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Framework.Resource;
+using ResourceFormats;
 
 namespace Publisher;
 

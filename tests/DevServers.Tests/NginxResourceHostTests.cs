@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Framework.Resource;
+using ResourceFormats;
 
 namespace DevServers.Tests;
 

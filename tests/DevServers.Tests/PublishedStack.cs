@@ -1,5 +1,6 @@
 using Framework.Resource;
 using Publisher;
+using ResourceFormats;
 
 namespace DevServers.Tests;
 

@@ -194,6 +194,16 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Contains(text, output.ToString() + error.ToString());
     }
 
+    [Fact]
+    public void The_game_server_keeps_its_data_in_the_per_user_data_folder_unless_told_otherwise()
+    {
+        string perUser = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        string folder = DevServers.Game.Sample.SampleGameServerOptions.DefaultDataFolder;
+        Assert.True(Path.IsPathRooted(folder), folder);
+        Assert.StartsWith(Path.Combine(perUser, "GameClient") + Path.DirectorySeparatorChar, folder);
+        Assert.Contains(folder, CommandLine.Usage);
+    }
+
     // Another loopback address stands in for a lab namespace's: the servers answer there and not on 127.0.0.1.
     [Fact]
     public async Task Servers_listen_on_the_address_they_are_given()

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Framework.Resource;
-using Publisher;
+using Main;
+using ResourceFormats;
 
 namespace DevServers.Tests;
 
@@ -85,7 +86,7 @@ public sealed class VersionListTests
         [new AssetEntry("Assets/x.txt", resourceName)]);
 
     /// <summary>Signs a crafted list with the stack's real key and serves it where the record points.</summary>
-    private static void PublishSigned(PublishedStack stack, VersionRecord record, VersionList list)
+    private static void PublishSigned(PublishedStack stack, VersionInfo record, VersionList list)
     {
         byte[] bytes = VersionListSerializer.Write(list);
         byte[] compressed = ResourceHashes.Compress(bytes);
@@ -100,6 +101,6 @@ public sealed class VersionListTests
         WriteRecord(stack, record);
     }
 
-    private static void WriteRecord(PublishedStack stack, VersionRecord record) =>
+    private static void WriteRecord(PublishedStack stack, VersionInfo record) =>
         File.WriteAllText(Path.Combine(stack.Out, "versions", PublishedStack.Platform, "version.json"), record.ToJson());
 }

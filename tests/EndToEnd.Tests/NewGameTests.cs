@@ -95,7 +95,7 @@ public sealed class NewGameTests
     /// <summary>Every library package has its README, its XML docs and the version of the tools and template; returns that version.</summary>
     private static string LibrariesCarryTheirReadmeDocsAndOneVersion(string feed)
     {
-        string[] libraries = ["Engine", "Framework", "Kcp", "Main.Wire", "Main"];
+        string[] libraries = ["Engine", "Framework", "Kcp", "Main.Wire", "Main", "ResourceFormats"];
         var versions = new HashSet<string>();
         foreach (string file in Directory.GetFiles(feed, "GameClient.*.nupkg"))
         {

@@ -1,5 +1,6 @@
 using Framework.Resource;
 using Main;
+using ResourceFormats;
 
 namespace EndToEnd.Tests;
 

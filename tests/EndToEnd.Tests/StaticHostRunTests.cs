@@ -122,9 +122,9 @@ public sealed class StaticHostRunTests
     }
 
     /// <summary>The resource version of the list the device holds.</summary>
-    internal static int DeviceVersion(string device) => Framework.Resource.VersionListSerializer.Read(
+    internal static int DeviceVersion(string device) => ResourceFormats.VersionListSerializer.Read(
         File.ReadAllBytes(Path.Combine(device, Framework.Resource.ResourceComponent.DefaultReadWriteFolder,
-            Framework.Resource.ResourceLayout.LocalVersionListName))).InternalResourceVersion;
+            ResourceFormats.ResourceLayout.LocalVersionListName))).InternalResourceVersion;
 
     /// <summary>Every file of the device's resource folder with its length and write time.</summary>
     private static string[] DeviceFiles(string device) =>

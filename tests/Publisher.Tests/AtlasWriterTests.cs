@@ -1,4 +1,4 @@
-using Framework.Resource;
+using ResourceFormats;
 using StbImageSharp;
 using StbImageWriteSharp;
 

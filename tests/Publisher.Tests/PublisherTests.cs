@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Framework.Resource;
+using ResourceFormats;
 
 namespace Publisher.Tests;
 

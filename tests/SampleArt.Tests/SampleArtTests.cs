@@ -109,7 +109,7 @@ public sealed class CardAtlasTests
     {
         var sprites = CardPainter.All().ToList();
         var (page, json) = AtlasPacker.Pack("cards", sprites);
-        var index = Framework.Resource.SpriteAtlasIndex.Parse(json);
+        var index = ResourceFormats.SpriteAtlasIndex.Parse(json);
         Assert.Equal("cards.png", index.Image);
         Assert.Equal((page.Width, page.Height), (index.Width, index.Height));
         Assert.Equal(53, index.Sprites.Count);

@@ -1,7 +1,7 @@
 namespace SampleArt;
 
 /// <summary>Writes the sample game's pictures and sounds into folders, skipping files whose bytes are already the same.</summary>
-internal static class ArtWriter
+public static class ArtWriter
 {
     /// <summary>Card PNGs, one per sprite name ("AS.png", "back.png"); returns how many files changed.</summary>
     public static int WriteCards(string folder)

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using Framework.Network;
+using Main;
+using ProtoBuf;
 
 namespace DevServers.Game;
 
@@ -20,7 +21,7 @@ internal sealed class ChannelPortServer
     public ChannelPortServer(GameServer server, IPAddress address, int port)
     {
         this.server = server;
-        PacketHeaderLayout.Register();
+        PacketHeaderLayout.Register<ChannelPacketHeader>();
         listener = new TcpListener(address, port);
         listener.Start();
         acceptLoop = AcceptAsync();
@@ -66,8 +67,8 @@ internal sealed class ChannelPortServer
         {
             client.NoDelay = true;
             NetworkStream stream = client.GetStream();
-            var header = new CSPacketHeader();
-            var reply = new SCPacketHeader();
+            var header = new ChannelPacketHeader();
+            var reply = new ChannelPacketHeader();
             var answer = new MemoryStream(64);
             var scratch = new MemoryStream(64);
             byte[] bytes = new byte[PacketHeaderLayout.MaxHeaderValue];
@@ -76,9 +77,10 @@ internal sealed class ChannelPortServer
                 while (true)
                 {
                     if (!await ReadExactlyAsync(stream, bytes, PacketHeaderLayout.HeaderLength).ConfigureAwait(false)) break;
-                    header.Clear();
+                    header.Id = 0;
+                    header.PacketLength = 0;
                     PacketHeaderLayout.ReadHeader(new MemoryStream(bytes, 0, PacketHeaderLayout.HeaderLength), header);
-                    if (!header.IsValid || header.PacketLength < PacketHeaderLayout.PrefixLength || header.PacketLength > PacketHeaderLayout.MaxHeaderValue)
+                    if (header.Id < 1 || header.PacketLength < PacketHeaderLayout.PrefixLength || header.PacketLength > PacketHeaderLayout.MaxHeaderValue)
                     {
                         server.Stats.CountRejected();
                         reason = $"rejected: bad header (id {header.Id}, length {header.PacketLength})";
@@ -86,9 +88,9 @@ internal sealed class ChannelPortServer
                     }
                     if (!await ReadExactlyAsync(stream, bytes, header.PacketLength).ConfigureAwait(false)) break;
                     server.Stats.CountIn();
-                    if (header.Id != CSHeartBeat.PacketId || !AnswerHeartBeats) continue;
+                    if (header.Id != PacketHeaderLayout.ClientHeartBeatId || !AnswerHeartBeats) continue;
                     answer.SetLength(0);
-                    PacketHeaderLayout.Write(reply, new SCHeartBeat(), SCHeartBeat.PacketId, answer, scratch);
+                    PacketHeaderLayout.Write(reply, HeartBeatAnswer.Instance, PacketHeaderLayout.ServerHeartBeatId, answer, scratch);
                     await stream.WriteAsync(answer.GetBuffer().AsMemory(0, (int)answer.Length), stop.Token).ConfigureAwait(false);
                     server.Stats.CountOut();
                 }
@@ -129,5 +131,12 @@ internal sealed class ChannelPortServer
         {
             // Connections end with the cancellation; whatever they threw was logged by them.
         }
+    }
+
+    /// <summary>The server's heartbeat answer: a protocol-buffers message without fields.</summary>
+    [ProtoContract]
+    private sealed class HeartBeatAnswer
+    {
+        public static readonly HeartBeatAnswer Instance = new();
     }
 }

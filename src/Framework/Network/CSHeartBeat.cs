@@ -1,3 +1,4 @@
+using Main;
 using ProtoBuf;
 
 namespace Framework.Network;
@@ -6,7 +7,7 @@ namespace Framework.Network;
 [ProtoContract]
 public sealed class CSHeartBeat : CSPacketBase
 {
-    public const int PacketId = 1;
+    public const int PacketId = PacketHeaderLayout.ClientHeartBeatId;
 
     public override int Id => PacketId;
 

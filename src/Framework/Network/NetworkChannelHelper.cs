@@ -1,6 +1,7 @@
 using System.Reflection;
 using Framework.Event;
 using Framework.Pooling;
+using Main;
 
 namespace Framework.Network;
 
@@ -26,7 +27,8 @@ public sealed class NetworkChannelHelper : INetworkChannelHelper
     public NetworkChannelHelper(params Assembly[] packetAssemblies)
     {
         m_PacketAssemblies = packetAssemblies;
-        PacketHeaderLayout.Register();
+        PacketHeaderLayout.Register<CSPacketHeader>();
+        PacketHeaderLayout.Register<SCPacketHeader>();
     }
 
     /// <summary>The event service to listen on; the current world's when not set.</summary>

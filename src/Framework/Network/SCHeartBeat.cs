@@ -1,3 +1,4 @@
+using Main;
 using ProtoBuf;
 
 namespace Framework.Network;
@@ -6,7 +7,7 @@ namespace Framework.Network;
 [ProtoContract]
 public sealed class SCHeartBeat : SCPacketBase
 {
-    public const int PacketId = 2;
+    public const int PacketId = PacketHeaderLayout.ServerHeartBeatId;
 
     public override int Id => PacketId;
 

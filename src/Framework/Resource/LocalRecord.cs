@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ResourceFormats;
 
 namespace Framework.Resource;
 

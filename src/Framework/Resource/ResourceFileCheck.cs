@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Security.Cryptography;
+using ResourceFormats;
 
 namespace Framework.Resource;
 

@@ -1,3 +1,5 @@
+using ResourceFormats;
+
 namespace Framework.Resource;
 
 // Asset load: an asset read, inflated and made on a worker, delivered on the main thread.

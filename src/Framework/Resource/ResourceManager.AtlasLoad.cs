@@ -1,6 +1,7 @@
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.Ui;
+using ResourceFormats;
 
 namespace Framework.Resource;
 

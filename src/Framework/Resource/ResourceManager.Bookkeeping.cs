@@ -1,3 +1,5 @@
+using ResourceFormats;
+
 namespace Framework.Resource;
 
 // Bookkeeping: the device record, what is ready where, and group figures.

@@ -1,3 +1,5 @@
+using ResourceFormats;
+
 namespace Framework.Resource;
 
 // Check: the device compared with the list in use; what must be downloaded counted.

@@ -1,3 +1,5 @@
+using ResourceFormats;
+
 namespace Framework.Resource;
 
 // Group update: the missing resources of a group downloaded, checked and put in place, with retries.

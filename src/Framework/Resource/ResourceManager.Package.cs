@@ -1,3 +1,5 @@
+using ResourceFormats;
+
 namespace Framework.Resource;
 
 // Package mode: the verified list shipped in the read-only folder, every resource read in place.

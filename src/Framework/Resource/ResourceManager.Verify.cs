@@ -1,3 +1,5 @@
+using ResourceFormats;
+
 namespace Framework.Resource;
 
 // Verify: every recorded file on the device checked, a few a frame; bad files removed.

@@ -1,3 +1,5 @@
+using ResourceFormats;
+
 namespace Framework.Resource;
 
 // Version list: whether the stored list is current, and downloading, verifying and storing a new one.

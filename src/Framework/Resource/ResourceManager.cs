@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Engine.Logging;
 using Engine.Timing;
+using ResourceFormats;
 
 namespace Framework.Resource;
 

@@ -106,7 +106,8 @@ public sealed class Encrypt
 
     internal byte SendRound => sendRound;
 
-    internal uint SendPacketCount => sendPacketCount;
+    /// <summary>Packets enciphered since the last reset; 0 until the first packet (which carries the key) has gone.</summary>
+    public uint SendPacketCount => sendPacketCount;
 
     internal uint RecvPacketCount => recvPacketCount;
 

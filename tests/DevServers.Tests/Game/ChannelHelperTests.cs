@@ -4,6 +4,7 @@ using DevServers.Game;
 using Engine.Runners;
 using Framework.Event;
 using Framework.Network;
+using Main;
 
 namespace DevServers.Tests.Game;
 

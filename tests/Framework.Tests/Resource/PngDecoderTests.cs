@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using Engine.Rendering;
 using Framework.Resource;
+using ResourceFormats;
 
 namespace Framework.Tests.Resource;
 

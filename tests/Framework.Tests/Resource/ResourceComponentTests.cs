@@ -4,6 +4,7 @@ using Engine.Storage;
 using Framework.Base;
 using Framework.Event;
 using Framework.Resource;
+using ResourceFormats.Tests;
 
 namespace Framework.Tests.Resource;
 

@@ -1,4 +1,5 @@
 using Framework.Resource;
+using ResourceFormats;
 
 namespace Framework.Tests.Resource;
 

@@ -1,5 +1,7 @@
 using Engine.Storage;
 using Framework.Resource;
+using ResourceFormats;
+using ResourceFormats.Tests;
 
 namespace Framework.Tests.Resource;
 

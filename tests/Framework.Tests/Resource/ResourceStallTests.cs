@@ -1,5 +1,6 @@
 using Framework.Resource;
 using Framework.Tests.Support;
+using ResourceFormats.Tests;
 
 namespace Framework.Tests.Resource;
 

@@ -1,5 +1,5 @@
 using CsCheck;
-using Framework.Resource;
+using ResourceFormats;
 using Properties;
 
 namespace Publisher.Tests.properties;

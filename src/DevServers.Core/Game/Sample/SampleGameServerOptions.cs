@@ -11,6 +11,14 @@ public sealed class SampleGameServerOptions
     /// <summary>The server's data folder; the store is game/highlow.db in it.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>
+    /// The command line's data folder when none is given: "GameClient/game-server" in the per-user data folder, beside
+    /// the Host's, so a server started from a checkout never writes into the working folder.
+    /// </summary>
+    public static string DefaultDataFolder => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "GameClient", "game-server");
+
     public int TcpPort { get; init; }
 
     public int KcpPort { get; init; }

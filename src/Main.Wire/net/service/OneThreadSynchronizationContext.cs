@@ -25,7 +25,7 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
     }
 
     /// <summary>A context of its own that calls <paramref name="posted"/> (on the posting thread) after every post.</summary>
-    internal OneThreadSynchronizationContext(Action posted)
+    public OneThreadSynchronizationContext(Action posted)
     {
         this.posted = posted;
     }

@@ -1,6 +1,5 @@
-using Framework.Resource;
 
-namespace Framework.Tests.Resource;
+namespace ResourceFormats.Tests;
 
 public sealed class ResourceNamesTests
 {

@@ -1,10 +1,7 @@
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine.Rendering;
-using Engine.Ui;
 
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>
 /// The index of a sprite atlas: the file name of its page picture (a PNG beside the index) and the named rectangles
@@ -79,18 +76,6 @@ public sealed class SpriteAtlasIndex
             if (s.PivotX is { } px && !float.IsFinite(px) || s.PivotY is { } py && !float.IsFinite(py))
                 throw new InvalidDataException($"Atlas sprite '{s.Name}' has a pivot that is not a number.");
         }
-    }
-
-    /// <summary>The atlas of these rectangles on <paramref name="page"/>, which must have the size the index names.</summary>
-    public SpriteAtlas Build(string atlasName, Texture page)
-    {
-        ArgumentNullException.ThrowIfNull(page);
-        if (page.Width != Width || page.Height != Height)
-            throw new InvalidDataException($"Atlas page is {page.Width}x{page.Height}, the index says {Width}x{Height}.");
-        var atlas = new SpriteAtlas(atlasName);
-        foreach (Entry s in Sprites)
-            atlas.Add(new Sprite(page, new UiRect(s.X, s.Y, s.W, s.H), new Vector2(s.PivotX ?? 0.5f, s.PivotY ?? 0.5f), s.Name));
-        return atlas;
     }
 
     /// <summary>The atlas's name: the index asset's file name without <see cref="IndexSuffix"/>.</summary>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>
 /// The inflated content of a resource file: "GCRA", an entry count, then per asset a UTF-8 name

@@ -1,4 +1,4 @@
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>File names shared by the publisher, the servers and the client.</summary>
 public static class ResourceLayout

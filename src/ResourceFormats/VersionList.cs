@@ -1,4 +1,4 @@
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>
 /// The list of one published resource version: every resource with its figures, the groups and the
@@ -7,7 +7,7 @@ namespace Framework.Resource;
 public sealed class VersionList
 {
     // Asset name → resource name, for loads.
-    private readonly Dictionary<string, string> _assetResource = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> assetResource = new(StringComparer.Ordinal);
 
     public VersionList(string applicableGameVersion, int internalResourceVersion,
         IReadOnlyList<ResourceEntry> resources, IReadOnlyList<AssetEntry> assets)
@@ -16,7 +16,7 @@ public sealed class VersionList
         InternalResourceVersion = internalResourceVersion;
         Resources = resources;
         Assets = assets;
-        foreach (var a in assets) _assetResource.TryAdd(a.Name, a.ResourceName);
+        foreach (var a in assets) assetResource.TryAdd(a.Name, a.ResourceName);
     }
 
     /// <summary>Game version the list was published for; informative.</summary>
@@ -41,7 +41,7 @@ public sealed class VersionList
     /// <summary>The resource that holds <paramref name="assetName"/> for the variant, preferring the variant's own copy.</summary>
     public ResourceEntry? FindResourceOfAsset(string assetName, string? variant)
     {
-        if (!_assetResource.TryGetValue(assetName, out var resourceName)) return null;
+        if (!assetResource.TryGetValue(assetName, out var resourceName)) return null;
         ResourceEntry? common = null;
         foreach (var r in Resources)
         {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>
 /// Writes and reads the binary form of a <see cref="VersionList"/> (little-endian, layout in
@@ -152,16 +152,16 @@ public static class VersionListSerializer
     /// <summary>Bounds-checked cursor over the list bytes.</summary>
     private ref struct Reader(ReadOnlySpan<byte> data)
     {
-        private readonly ReadOnlySpan<byte> _data = data;
-        private int _pos;
+        private readonly ReadOnlySpan<byte> bytes = data;
+        private int position;
 
-        public readonly bool AtEnd => _pos == _data.Length;
+        public readonly bool AtEnd => position == bytes.Length;
 
         private ReadOnlySpan<byte> Take(int n)
         {
-            if (n < 0 || _data.Length - _pos < n) throw new InvalidDataException("Version list is truncated.");
-            var s = _data.Slice(_pos, n);
-            _pos += n;
+            if (n < 0 || bytes.Length - position < n) throw new InvalidDataException("Version list is truncated.");
+            var s = bytes.Slice(position, n);
+            position += n;
             return s;
         }
 
@@ -183,7 +183,7 @@ public static class VersionListSerializer
         public int Count(int minItemBytes)
         {
             int n = Int32();
-            if (n < 0 || (long)n * minItemBytes > _data.Length - _pos) throw new InvalidDataException($"Version list count {n} does not fit the data.");
+            if (n < 0 || (long)n * minItemBytes > bytes.Length - position) throw new InvalidDataException($"Version list count {n} does not fit the data.");
             return n;
         }
     }

@@ -1,4 +1,4 @@
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>
 /// Guards every name that comes from a version list, a description or a request before it

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Framework.Resource;
 
-namespace Framework.Tests.Resource;
+namespace ResourceFormats.Tests;
 
 public sealed class VersionListSerializerTests
 {

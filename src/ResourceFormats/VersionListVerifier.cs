@@ -1,4 +1,4 @@
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>
 /// Everything a version list must pass before it is used or stored: the figures of the version record

@@ -1,10 +1,10 @@
 using ProtoBuf;
 using ProtoBuf.Meta;
 
-namespace Framework.Network;
+namespace Main;
 
 /// <summary>
-/// The wire form of framework-channel packets, shared by the client's helper and the game server:
+/// The wire form of framework-channel packets, shared by the client's framework helper and the game server:
 /// a 4-byte header that is a protocol-buffers message (field 1 <c>Id</c>, field 2 <c>PacketLength</c>, both
 /// varints), then the body: a 4-byte little-endian length and the packet's protocol-buffers message.
 /// Four header bytes hold two one-byte varints, so <c>Id</c> is 1 to 127 and <c>PacketLength</c> (the body,
@@ -18,28 +18,30 @@ public static class PacketHeaderLayout
     public const int PrefixLength = 4;
     /// <summary>Largest id and body length a one-byte varint holds.</summary>
     public const int MaxHeaderValue = 127;
+    /// <summary>Id of the client's heartbeat, a message without fields.</summary>
+    public const int ClientHeartBeatId = 1;
+    /// <summary>Id of the server's answer to a heartbeat, a message without fields.</summary>
+    public const int ServerHeartBeatId = 2;
 
-    private static readonly object s_Lock = new();
+    private static readonly object registerLock = new();
 
     /// <summary>
-    /// Registers the header classes' layout with <paramref name="model"/> (the default model when null);
-    /// whoever sets up a channel calls it, and calling it again does nothing.
+    /// Registers the layout of the header class <typeparamref name="T"/> with <paramref name="model"/> (the default
+    /// model when null): the header classes carry no serializer attributes, so whoever sets up a channel calls it,
+    /// and calling it again does nothing.
     /// </summary>
-    public static void Register(RuntimeTypeModel? model = null)
+    public static void Register<T>(RuntimeTypeModel? model = null) where T : IChannelPacketHeader
     {
         model ??= RuntimeTypeModel.Default;
-        lock (s_Lock)
+        lock (registerLock)
         {
-            foreach (var type in new[] { typeof(CSPacketHeader), typeof(SCPacketHeader) })
-            {
-                if (model.IsDefined(type)) continue;
-                model.Add(type, false).Add(1, nameof(PacketHeaderBase.Id)).Add(2, nameof(PacketHeaderBase.PacketLength));
-            }
+            if (model.IsDefined(typeof(T))) return;
+            model.Add(typeof(T), false).Add(1, nameof(IChannelPacketHeader.Id)).Add(2, nameof(IChannelPacketHeader.PacketLength));
         }
     }
 
     /// <summary>Writes <paramref name="packet"/> (a protocol-buffers message) with its header to <paramref name="destination"/>.</summary>
-    public static void Write(PacketHeaderBase header, object packet, int id, Stream destination, MemoryStream scratch, RuntimeTypeModel? model = null)
+    public static void Write(IChannelPacketHeader header, object packet, int id, Stream destination, MemoryStream scratch, RuntimeTypeModel? model = null)
     {
         model ??= RuntimeTypeModel.Default;
         scratch.SetLength(0);
@@ -67,7 +69,7 @@ public static class PacketHeaderLayout
     }
 
     /// <summary>Fills <paramref name="header"/> from the 4 header bytes in <paramref name="source"/>.</summary>
-    public static T ReadHeader<T>(Stream source, T header, RuntimeTypeModel? model = null) where T : PacketHeaderBase
+    public static T ReadHeader<T>(Stream source, T header, RuntimeTypeModel? model = null) where T : class, IChannelPacketHeader
     {
         model ??= RuntimeTypeModel.Default;
         return model.Deserialize<T>(source, header);

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
-using Framework.Resource;
 
-namespace Framework.Tests.Resource;
+namespace ResourceFormats.Tests;
 
 /// <summary>Builds small signed versions by hand: resource files in a folder and the inflated list beside them.</summary>
 internal sealed class TestLists : IDisposable

@@ -1,4 +1,4 @@
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>One resource of a version list: a zlib-compressed archive of assets and the figures that prove it.</summary>
 /// <param name="Name">'/'-separated resource name, checked by <see cref="ResourceNames"/>.</param>

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>
 /// ECDSA P-256 signature of an inflated version list: SHA-256 digest, 64-byte r‖s signature.

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Security.Cryptography;
 
-namespace Framework.Resource;
+namespace ResourceFormats;
 
 /// <summary>CRC32, SHA-256 and zlib helpers shared by the publisher and the client.</summary>
 public static class ResourceHashes

@@ -1,0 +1,46 @@
+using System.Xml.Linq;
+
+namespace DevServers.Tests;
+
+/// <summary>The servers and the publisher are built without the client's engine and framework.</summary>
+public sealed class LayerTests
+{
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Every project <paramref name="project"/> references, directly or through others, by file name.</summary>
+    private static SortedSet<string> ReferenceClosure(string project)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>([Path.GetFullPath(project)]);
+        while (pending.Count > 0)
+        {
+            string path = pending.Pop();
+            if (!seen.Add(path)) continue;
+            foreach (XElement reference in XDocument.Load(path).Descendants("ProjectReference"))
+            {
+                string include = reference.Attribute("Include")!.Value.Replace('\\', '/');
+                pending.Push(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, include)));
+            }
+        }
+        return new SortedSet<string>(seen.Select(Path.GetFileName)!, StringComparer.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("src/DevServers/DevServers.csproj")]
+    [InlineData("src/Publisher/Publisher.csproj")]
+    public void The_servers_and_the_publisher_link_neither_the_engine_nor_the_framework(string project)
+    {
+        SortedSet<string> closure = ReferenceClosure(Path.Combine(RepoRoot(), project));
+        Assert.Contains("ResourceFormats.csproj", closure);
+        Assert.DoesNotContain("Engine.csproj", closure);
+        Assert.DoesNotContain("Engine.Raylib.csproj", closure);
+        Assert.DoesNotContain("Framework.csproj", closure);
+    }
+}
