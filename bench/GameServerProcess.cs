@@ -10,6 +10,7 @@ namespace Bench;
 internal sealed partial class GameServerProcess : IDisposable
 {
     private readonly Process process;
+    private long lines;
 
     private GameServerProcess(Process process, int tcp, int kcp)
     {
@@ -22,7 +23,30 @@ internal sealed partial class GameServerProcess : IDisposable
 
     public int KcpPort { get; }
 
-    public static GameServerProcess Start()
+    /// <summary>Channel-port port, when the server was asked to report it (0 otherwise).</summary>
+    public int ChannelPort { get; private init; }
+
+    /// <summary>The server's process id, for its memory figures.</summary>
+    public int Pid => process.Id;
+
+    /// <summary>Lines the server has written to its standard output since it reported its ports.</summary>
+    public long Lines => Interlocked.Read(ref lines);
+
+    /// <summary>Resident memory of the server process (bytes), from /proc.</summary>
+    public long ResidentBytes()
+    {
+        foreach (string line in File.ReadLines($"/proc/{process.Id}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Starts the server with the idle time-out off, or with <paramref name="idleTimeoutMs"/>.</summary>
+    public static GameServerProcess Start(int idleTimeoutMs = 0)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -31,7 +55,7 @@ internal sealed partial class GameServerProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(typeof(GameServerProcess).Assembly.Location);
-        foreach (string a in new[] { "game-server", "--tcp-port", "0", "--kcp-port", "0", "--channel-port", "0", "--idle-timeout", "0" }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "game-server", "--tcp-port", "0", "--kcp-port", "0", "--channel-port", "0", "--idle-timeout", idleTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the game server");
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(30))
@@ -41,17 +65,24 @@ internal sealed partial class GameServerProcess : IDisposable
             Match m = Ports().Match(line);
             if (m.Success)
             {
-                // Keep draining its output so the server never blocks on a full pipe.
-                _ = process.StandardOutput.ReadToEndAsync();
+                // Keep draining its output so the server never blocks on a full pipe; its lines are counted.
+                var server = new GameServerProcess(process, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) { ChannelPort = int.Parse(m.Groups[3].Value) };
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is not null)
+                    {
+                        Interlocked.Increment(ref server.lines);
+                    }
+                });
                 _ = process.StandardError.ReadToEndAsync();
-                return new GameServerProcess(process, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+                return server;
             }
         }
         process.Kill();
         throw new InvalidOperationException("the game server did not report its ports: " + process.StandardError.ReadToEnd());
     }
 
-    [GeneratedRegex(@"server listening on tcp 127\.0\.0\.1:(\d+), kcp 127\.0\.0\.1:(\d+)")]
+    [GeneratedRegex(@"server listening on tcp 127\.0\.0\.1:(\d+), kcp 127\.0\.0\.1:(\d+), channel 127\.0\.0\.1:(\d+)")]
     private static partial Regex Ports();
 
     public void Dispose()

@@ -141,6 +141,8 @@ internal static class ReportCommand
         b.AppendLine($"| Runtime | {RuntimeInformation.FrameworkDescription} ({RuntimeInformation.ProcessArchitecture}) |");
         b.AppendLine($"| Mode | short: BenchmarkDotNet in-process, 3 warm-ups and 3 iterations of 250 ms; echo runs of {o.EchoSeconds:0.#} s ({o.EchoSeconds * 2:0.#} s at 1 in flight under loss); {o.Rounds} alternating rounds for the resource update and the start-up |");
         b.AppendLine();
+        b.AppendLine("Figures over links with delay, loss and limited bandwidth (start-up, TCP and KCP round trips, partitions) come from the network lab: [NETLAB.md](NETLAB.md).");
+        b.AppendLine();
         b.AppendLine("**Noise.** The machine is shared by several engineers building and testing at the same time, so absolute " +
             "figures move by tens of per cent from run to run, and a p99 of a short run under loss rests on a handful " +
             "of samples. Compare ratios of rows measured back to back rather than absolute figures across runs.").AppendLine();

@@ -10,11 +10,20 @@
 //
 // Settings on both ends: no-delay 1, interval 10 ms, fast resend 2, congestion window off, windows
 // 128/128, no FEC, no encryption, write delay off, ack no-delay.
+//
+// The network lab runs the two ends in two network namespaces, with its channel's settings:
+//
+//	kcpgo-echo -serve -listen ADDR:PORT -interval 20 -resend 5
+//	kcpgo-echo -dial ADDR:PORT -count N -size BYTES -out FILE -interval 20 -resend 5
+//
+// The first only echoes until it is stopped; the second sends N requests one at a time and writes one
+// line "SEQUENCE MICROSECONDS" per request to FILE (after a "#" head line), then exits.
 package main
 
 import (
 	"bufio"
 	"encoding/binary"
+	"flag"
 	"fmt"
 	"io"
 	"net"
@@ -29,8 +38,20 @@ import (
 
 const messageBytes = 1024 // payload per message (bytes)
 
+var (
+	interval  = flag.Int("interval", 10, "KCP interval (ms)")
+	resend    = flag.Int("resend", 2, "KCP fast resend")
+	listen    = flag.String("listen", "127.0.0.1:0", "address to listen on")
+	serveOnly = flag.Bool("serve", false, "only echo, until stopped")
+	dial      = flag.String("dial", "", "lab client: address of a -serve echo")
+	count     = flag.Int("count", 1000, "lab client: requests, one at a time")
+	size      = flag.Int("size", 64, "lab client: bytes a request")
+	out       = flag.String("out", "", "lab client: file for the timings")
+	limit     = flag.Duration("limit", 10*time.Minute, "lab client: longest run")
+)
+
 func configure(s *kcp.UDPSession) {
-	s.SetNoDelay(1, 10, 2, 1)
+	s.SetNoDelay(1, *interval, *resend, 1)
 	s.SetWindowSize(128, 128)
 	s.SetWriteDelay(false)
 	s.SetACKNoDelay(true)
@@ -101,16 +122,61 @@ func run(address string, inflight int, seconds float64) (int, time.Duration, []t
 	return received, time.Since(base), rtts, nil
 }
 
+// labClient sends count requests of size bytes one at a time and writes each round trip.
+func labClient() error {
+	if *size < 8 {
+		return fmt.Errorf("-size must be 8 or more")
+	}
+	s, err := kcp.DialWithOptions(*dial, nil, 0, 0)
+	if err != nil {
+		return err
+	}
+	defer s.Close()
+	configure(s)
+	msg := make([]byte, *size)
+	reply := make([]byte, *size)
+	deadline := time.Now().Add(*limit)
+	lines := []string{fmt.Sprintf("# echo kcp-go %s requests %d bytes %d", *dial, *count, *size)}
+	for i := 0; i < *count; i++ {
+		binary.LittleEndian.PutUint64(msg, uint64(i))
+		start := time.Now()
+		if _, err := s.Write(msg); err != nil {
+			return err
+		}
+		s.SetReadDeadline(deadline)
+		if _, err := io.ReadFull(s, reply); err != nil {
+			return fmt.Errorf("request %d: %v", i, err)
+		}
+		if binary.LittleEndian.Uint64(reply) != uint64(i) {
+			return fmt.Errorf("request %d: another reply came", i)
+		}
+		lines = append(lines, fmt.Sprintf("%d %d", i, time.Since(start).Microseconds()))
+	}
+	return os.WriteFile(*out, []byte(strings.Join(lines, "\n")+"\n"), 0o644)
+}
+
 func main() {
-	l, err := kcp.ListenWithOptions("127.0.0.1:0", nil, 0, 0)
+	flag.Parse()
+	if *dial != "" {
+		if err := labClient(); err != nil {
+			fmt.Fprintln(os.Stderr, err)
+			os.Exit(1)
+		}
+		return
+	}
+	l, err := kcp.ListenWithOptions(*listen, nil, 0, 0)
 	if err != nil {
 		fmt.Fprintln(os.Stderr, err)
 		os.Exit(2)
 	}
 	l.SetReadBuffer(4 << 20)
 	l.SetWriteBuffer(4 << 20)
-	go serve(l)
 	fmt.Printf("LISTENING %d\n", l.Addr().(*net.UDPAddr).Port)
+	if *serveOnly {
+		serve(l)
+		return
+	}
+	go serve(l)
 
 	in := bufio.NewScanner(os.Stdin)
 	for in.Scan() {

@@ -40,9 +40,10 @@ public sealed class TableScreen : Component
     private Button higher = null!, lower = null!;
     private LongPressedButton stakeButton = null!;
     private Label balance = null!, streak = null!, status = null!, stakeLabel = null!, roundsLabel = null!;
-    private readonly List<(CardView Dealt, CardView Drawn, Picture Mark)> historyViews = [];
+    private readonly List<(CardView Dealt, CardView Drawn, Picture Mark, Label Result)> historyViews = [];
     private readonly List<RoundRecord> history = [];
     private DealReply? open;
+    private HighLowCall lastCall = HighLowCall.Higher;
     private bool waiting;          // a call is out
     private double nextDealAt = -1; // unscaled time of the next deal request
     private int chip = 4;          // index into Chips: 1 000
@@ -60,6 +61,7 @@ public sealed class TableScreen : Component
         root.AddComponent<RectLayout>().StretchToParent();
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceSize = new Vector2(1280, 720);
+        canvas.FitReference = true; // any window shape: the design stays whole and centred
         canvas.SortingOrder = 20;
         TableScreen table = root.AddComponent<TableScreen>();
         table.Build(GameConnection.Current ?? throw new InvalidOperationException("The lobby's connection is not up."), leave);
@@ -84,7 +86,9 @@ public sealed class TableScreen : Component
         leave = onLeave;
         SceneObject root = SceneObject;
         Picture background = UiKit.Node(root, "Felt", Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), Vector2.Zero).SceneObject.AddComponent<Picture>();
-        background.GetComponent<RectLayout>()!.StretchToParent();
+        RectLayout feltRect = background.GetComponent<RectLayout>()!;
+        feltRect.StretchToParent();
+        feltRect.SizeDelta = new Vector2(4000, 4000); // past the design's edges, into the bars of any window shape
         background.Color = TableColor;
         background.RaycastTarget = false;
         felt = background.SceneObject;
@@ -109,8 +113,9 @@ public sealed class TableScreen : Component
         UiKit.Button(root, "StakeUp", Vector2.Zero, new(830, 548), new(64, 56), "Game.Plus", () => StepStake(+1), fontSize: 30);
 
         status = UiKit.Text(root, "Status", Vector2.Zero, new(640, 616), new(1000, 36), 26, UiKit.Ink, "Game.Status.Connecting", [" "]);
-        roundsLabel = UiKit.Text(root, "Rounds", Vector2.Zero, new(150, 668), new(240, 30), 18, UiKit.Muted, "Game.Rounds", ["0"], TextAlignment.MiddleLeft);
-        for (int i = 0; i < 8; i++) historyViews.Add(HistorySlot(root, i));
+        roundsLabel = UiKit.Text(root, "Rounds", Vector2.Zero, new(1150, 128), new(230, 30), 20, UiKit.Muted, "Game.Rounds", ["0"]);
+        for (int i = 0; i < HistorySlots; i++) historyViews.Add(HistorySlot(root, i));
+        UiKit.Text(root, "Keys", Vector2.Zero, new(520, 690), new(1000, 26), 17, UiKit.Muted, "Game.Keys", alignment: TextAlignment.MiddleLeft);
         UiKit.Text(root, "Edition", Vector2.Zero, new(1168, 708), new(200, 20), 14, UiKit.Muted, "Game.Edition", [Edition], TextAlignment.MiddleRight);
 
         connection.Register(HighLowIds.DealReply, OnDeal);
@@ -151,15 +156,19 @@ public sealed class TableScreen : Component
         return b;
     }
 
-    private (CardView, CardView, Picture) HistorySlot(SceneObject root, int i)
+    private const int HistorySlots = 6;
+
+    // The newest rounds, one a row down the right side: both cards large enough to read, and what the round did to the balance.
+    private (CardView, CardView, Picture, Label) HistorySlot(SceneObject root, int i)
     {
-        float x = 300 + i * 118;
-        Picture mark = UiKit.Panel(root, "History" + i, Vector2.Zero, new(x, 668), new(116, 44), new Color(0, 0, 0, 0));
-        CardView a = CardView.Create(mark.SceneObject, "Dealt", new(30, 22));
-        CardView b = CardView.Create(mark.SceneObject, "Drawn", new(86, 22));
-        a.Resize(new Vector2(30, 42), empty: 0);
-        b.Resize(new Vector2(30, 42), empty: 0);
-        return (a, b, mark);
+        float y = 182 + i * 78;
+        Picture mark = UiKit.Panel(root, "History" + i, Vector2.Zero, new(1150, y), new(236, 74), new Color(0, 0, 0, 0));
+        CardView a = CardView.Create(mark.SceneObject, "Dealt", new(32, 37));
+        CardView b = CardView.Create(mark.SceneObject, "Drawn", new(86, 37));
+        a.Resize(new Vector2(48, 67), empty: 0);
+        b.Resize(new Vector2(48, 67), empty: 0);
+        Label result = UiKit.Text(mark.SceneObject, "Result", Vector2.Zero, new(176, 37), new(116, 30), 20, UiKit.Ink, "Game.History.Result", [" "]);
+        return (a, b, mark, result);
     }
 
     private void OnOnline()
@@ -174,6 +183,7 @@ public sealed class TableScreen : Component
 
     protected override void OnUpdate()
     {
+        Keys();
         if (nextDealAt >= 0 && World.Time.UnscaledTime >= nextDealAt)
         {
             nextDealAt = -1;
@@ -185,6 +195,34 @@ public sealed class TableScreen : Component
             SetCalls(null);
             SetStatus("Game.Status.Reconnecting");
         }
+    }
+
+    // The table's keys: Up or H higher, Down or L lower, Left/Right or -/+ the stake, Space the last stake, Enter the
+    // last call again, Escape back to the lobby.
+    private void Keys()
+    {
+        var input = World.Input;
+        bool Pressed(params Engine.Input.Key[] keys) => Array.Exists(keys, input.WasKeyPressed);
+        if (Pressed(Engine.Input.Key.Escape))
+        {
+            LobbyAudio.Click();
+            leave();
+            return;
+        }
+        if (Pressed(Engine.Input.Key.Up, Engine.Input.Key.H)) Press(higher, () => Call(HighLowCall.Higher));
+        else if (Pressed(Engine.Input.Key.Down, Engine.Input.Key.L)) Press(lower, () => Call(HighLowCall.Lower));
+        else if (Pressed(Engine.Input.Key.Enter, Engine.Input.Key.KeypadEnter) && !input.IsKeyDown(Engine.Input.Key.LeftAlt) && !input.IsKeyDown(Engine.Input.Key.RightAlt))
+            Press(lastCall == HighLowCall.Higher ? higher : lower, () => Call(lastCall));
+        if (Pressed(Engine.Input.Key.Right, Engine.Input.Key.Equal, Engine.Input.Key.KeypadAdd)) StepStake(+1);
+        if (Pressed(Engine.Input.Key.Left, Engine.Input.Key.Minus, Engine.Input.Key.KeypadSubtract)) StepStake(-1);
+        if (Pressed(Engine.Input.Key.Space)) RepeatLastStake();
+    }
+
+    private static void Press(Button button, Action call)
+    {
+        if (!button.IsActiveAndEnabled || !button.Interactable) return;
+        LobbyAudio.Click();
+        call();
     }
 
     private void OnDeal(CSBuffer bf)
@@ -215,6 +253,7 @@ public sealed class TableScreen : Component
         {
             waiting = true;
             lastStake = Stake;
+            lastCall = call;
             SetCalls(null);
             SetStatus("Game.Status.Drawing");
         }
@@ -240,7 +279,9 @@ public sealed class TableScreen : Component
             connection.UpdateBalance(round.BalanceAfter, round.StreakAfter);
             if (round.Won)
             {
-                SetStatus("Game.Status.Won", Ext.getCoinstr(round.Payout), Multiplier(round.Multiplier));
+                // What the balance gained, then what the win paid for which stake: the two agree with the balance.
+                SetStatus("Game.Status.Won", Ext.getCoinstr(round.Payout - round.Stake), Ext.getCoinstr(round.Payout), Ext.getCoinstr(round.Stake),
+                    Multiplier(round.Multiplier));
                 LobbyAudio.Win();
                 if (round.Payout >= round.Stake * BigWinFactor)
                 {
@@ -276,18 +317,23 @@ public sealed class TableScreen : Component
         UiKit.SetArgs(roundsLabel, (history.Count == 0 ? 0 : history[^1].Round).ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < historyViews.Count; i++)
         {
-            int at = history.Count - historyViews.Count + i;
-            var (a, b, mark) = historyViews[i];
-            if (at < 0)
+            // Newest at the top.
+            int newest = history.Count - 1 - i;
+            var (a, b, mark, result) = historyViews[i];
+            if (newest < 0)
             {
                 a.Clear();
                 b.Clear();
                 mark.Color = new Color(0, 0, 0, 0);
+                UiKit.SetArgs(result, " ");
                 continue;
             }
-            a.ShowFace(history[at].Dealt);
-            b.ShowFace(history[at].Drawn);
-            mark.Color = history[at].Won ? new Color(240, 205, 110, 150) : new Color(0, 0, 0, 90);
+            RoundRecord round = history[newest];
+            a.ShowFace(round.Dealt);
+            b.ShowFace(round.Drawn);
+            mark.Color = round.Won ? new Color(240, 205, 110, 110) : new Color(0, 0, 0, 90);
+            long net = round.Payout - round.Stake;
+            UiKit.SetArgs(result, (net >= 0 ? "+" : "−") + Ext.getCoinstr(Math.Abs(net)));
         }
     }
 
@@ -303,21 +349,35 @@ public sealed class TableScreen : Component
         UiKit.SetArgs(UiKit.Caption(button), multiplier > 0 ? Multiplier(multiplier) : "—");
     }
 
+    // Steps through the chips, never above the balance: the step that would pass it puts down all the coins there
+    // are, and the one after says why the stake stops there. A tap on the stake wraps round to the smallest chip.
     private void StepStake(int step, bool wrap = false)
     {
+        long most = BalanceKnown ? Math.Max(1, connection.Balance) : long.MaxValue;
         int next = chip + step;
-        if (wrap && next >= Chips.Length) next = 0;
-        chip = Math.Clamp(next, 0, Chips.Length - 1);
-        Stake = Chips[chip];
+        if (wrap && (next >= Chips.Length || (Chips[next] > most && Stake >= most))) next = 0;
+        next = Math.Clamp(next, 0, Chips.Length - 1);
+        if (step > 0 && Chips[next] > most)
+        {
+            if (Stake >= most) SetStatus("Game.Status.StakeMax", Ext.getCoinstr(most));
+            Stake = most;
+        }
+        else
+        {
+            chip = next;
+            Stake = Math.Min(Chips[chip], most);
+        }
         ShowStake();
     }
+
+    private bool BalanceKnown => connection.State == ConnectionState.Online || connection.Balance > 0;
 
     private void RepeatLastStake()
     {
         if (lastStake <= 0) return;
-        Stake = lastStake;
+        Stake = BalanceKnown && connection.Balance >= 1 ? Math.Min(lastStake, connection.Balance) : lastStake;
         ShowStake();
-        SetStatus("Game.Status.LastStake", Ext.getCoinstr(lastStake));
+        SetStatus("Game.Status.LastStake", Ext.getCoinstr(Stake));
     }
 
     private void ShowStake() => UiKit.SetArgs(stakeLabel, Ext.getCoinstr(Stake));
@@ -325,8 +385,14 @@ public sealed class TableScreen : Component
     private void ShowMoney()
     {
         if (IsDestroyed) return;
-        UiKit.SetArgs(balance, connection.State == ConnectionState.Online || connection.Balance > 0 ? Ext.getCoinstr(connection.Balance) : "—");
+        UiKit.SetArgs(balance, BalanceKnown ? Ext.getCoinstr(connection.Balance) : "—");
         UiKit.SetArgs(streak, connection.Streak.ToString(CultureInfo.InvariantCulture));
+        // A stake above what is left comes down to it.
+        if (BalanceKnown && connection.Balance >= 1 && Stake > connection.Balance && !waiting)
+        {
+            Stake = connection.Balance;
+            ShowStake();
+        }
     }
 
     private void SetStatus(string key, params string[] args)

@@ -176,7 +176,7 @@ public sealed class GameConnection : Component
         if (from != socket) return;
         if (code != SocketError.Success)
         {
-            Lost(Text("Hall.Error.Socket", ((int)code).ToString(CultureInfo.InvariantCulture)), fire: USocketStateErrorEvent.Create);
+            Lost(SocketErrorText(code), fire: USocketStateErrorEvent.Create);
             return;
         }
         SetState(ConnectionState.LoggingIn);
@@ -299,6 +299,25 @@ public sealed class GameConnection : Component
     }
 
     private static string TokenKey(string playerId) => MD5Helper.MD5String("HighLow.Token." + playerId)[..8];
+
+    /// <summary>True while a request has gone unanswered for more than a second and a half: the server may be silent.</summary>
+    public bool IsWaitingLong => awaitingSince >= 0 && World.Time.UnscaledTime - awaitingSince > 1.5;
+
+    /// <summary>What a failed connect means, in words of the current language, with the system's code after it.</summary>
+    public static string SocketErrorText(SocketError code)
+    {
+        string key = code switch
+        {
+            SocketError.ConnectionRefused => "Hall.Error.Refused",
+            SocketError.TimedOut => "Hall.Error.TimedOut",
+            SocketError.HostUnreachable or SocketError.NetworkUnreachable or SocketError.NetworkDown => "Hall.Error.Unreachable",
+            SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "Hall.Error.NoSuchHost",
+            SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown => "Hall.Error.Reset",
+            SocketError.AddressNotAvailable or SocketError.AddressFamilyNotSupported => "Hall.Error.BadAddress",
+            _ => "Hall.Error.Socket",
+        };
+        return Text(key, ((int)code).ToString(CultureInfo.InvariantCulture));
+    }
 
     private static string Text(string key, params object[] args) => GameEntry.Localization.GetString(key, args);
 }

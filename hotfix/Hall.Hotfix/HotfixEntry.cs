@@ -26,7 +26,7 @@ public static class HotfixEntry
         foreach (Lobby.Game game in Lobby.Games) Languages.LoadDictionary(game.DictionaryAsset);
         LobbyAudio.Load();
         LobbyScreen.Show(connection);
-        connection.Start(NetworkProtocol.TCP);
+        connection.Start(LobbyScreen.RememberedTransport());
         GameEntry.NativeBridge.OnInitHall();
         // The progress form has done its job.
         GameEntry.Event.Fire(null, UpdateResourseFormDisposeEvent.Create());

@@ -53,5 +53,10 @@ public static class LobbyAudio
     /// <summary>Sets and keeps a group's volume (0..1) in the sound settings.</summary>
     public static void SetVolume(string group, float volume) => GameEntry.Sound.SetVolume(group, volume);
 
+    /// <summary>Mutes or unmutes a group and keeps that in the sound settings.</summary>
+    public static void SetMuted(string group, bool muted) => GameEntry.Sound.Mute(group, muted);
+
+    public static bool IsMuted(string group) => GameEntry.Sound.GetSoundGroup(group)?.Mute ?? false;
+
     public static float VolumeOf(string group) => GameEntry.Sound.GetSoundGroup(group)?.Volume ?? 1f;
 }

@@ -23,6 +23,7 @@ public sealed class LobbyScreen : Component
     private GameConnection connection = null!;
     private Shop shop = null!;
     private Label balance = null!, player = null!, state = null!, roundTrip = null!, reconnects = null!, error = null!, shopStatus = null!, updates = null!;
+    private readonly List<VolumeRow> volumes = [];
     private Button tcp = null!, kcp = null!;
     private readonly Dictionary<Language, Button> languageButtons = new();
     private readonly PingProbe probe = new() { outTime = 2000 };
@@ -31,6 +32,7 @@ public sealed class LobbyScreen : Component
     private double nextUpdateCheck;
     private bool checkingUpdates;
     private SceneObject? openGame;
+    private Lobby.Game? firstGame;
 
     public static LobbyScreen? Current { get; private set; }
 
@@ -41,6 +43,7 @@ public sealed class LobbyScreen : Component
         root.AddComponent<RectLayout>().StretchToParent();
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceSize = new Vector2(1280, 720);
+        canvas.FitReference = true; // any window shape: the design stays whole and centred
         canvas.SortingOrder = 10;
         LobbyScreen screen = root.AddComponent<LobbyScreen>();
         screen.Build(connection);
@@ -92,12 +95,14 @@ public sealed class LobbyScreen : Component
         connection = c;
         SceneObject root = SceneObject;
         Picture background = At(root, "Background", 0, 0, 1280, 720).SceneObject.AddComponent<Picture>();
-        background.GetComponent<RectLayout>()!.StretchToParent();
+        RectLayout backgroundRect = background.GetComponent<RectLayout>()!;
+        backgroundRect.StretchToParent();
+        backgroundRect.SizeDelta = new Vector2(BleedPixels, BleedPixels); // past the design's edges, into the bars of any window shape
         background.Color = new Color(20, 46, 40);
         background.RaycastTarget = false;
 
         TextAt(root, "Title", 40, 24, 600, 56, 44, UiKit.Ink, "Hall.Title");
-        player = TextAt(root, "Player", 40, 80, 700, 30, 20, UiKit.Muted, "Hall.Player", [c.PlayerId]);
+        player = TextAt(root, "Player", 40, 80, 700, 30, 20, UiKit.Muted, "Hall.Player", [ReadableId(c.PlayerId)]);
         balance = TextAt(root, "Balance", 760, 24, 480, 56, 40, UiKit.Gold, "Hall.Balance", ["—"], TextAlignment.MiddleRight);
 
         // Connection panel.
@@ -106,17 +111,19 @@ public sealed class LobbyScreen : Component
         net.GetComponent<Picture>()!.RaycastTarget = false;
         TextAt(net, "Heading", 20, 12, 380, 34, 26, UiKit.Ink, "Hall.Connection");
         state = TextAt(net, "State", 20, 56, 380, 30, 22, UiKit.Ink, "Hall.State.Offline");
-        roundTrip = TextAt(net, "RoundTrip", 20, 92, 380, 30, 22, UiKit.Muted, "Hall.RoundTrip", ["—"]);
+        roundTrip = TextAt(net, "RoundTrip", 20, 92, 380, 30, 22, UiKit.Muted, "Hall.RoundTrip", [GameEntry.Localization.GetString("Hall.RoundTrip.NotMeasured")]);
         reconnects = TextAt(net, "Reconnects", 20, 128, 380, 30, 22, UiKit.Muted, "Hall.Reconnects", ["0"]);
         TextAt(net, "TransportLabel", 20, 176, 380, 30, 22, UiKit.Ink, "Hall.Transport");
-        tcp = ButtonAt(net, "Tcp", 20, 212, 180, 50, "Hall.Tcp", () => connection.SwitchTransport(NetworkProtocol.TCP));
-        kcp = ButtonAt(net, "Kcp", 220, 212, 180, 50, "Hall.Kcp", () => connection.SwitchTransport(NetworkProtocol.KCP));
+        tcp = ButtonAt(net, "Tcp", 20, 212, 180, 50, "Hall.Tcp", () => SwitchTransport(NetworkProtocol.TCP));
+        kcp = ButtonAt(net, "Kcp", 220, 212, 180, 50, "Hall.Kcp", () => SwitchTransport(NetworkProtocol.KCP));
         error = TextAt(net, "Error", 20, 276, 380, 40, 18, new Color(255, 170, 150), "Hall.Error", [""]);
 
         // The game.
         foreach (Lobby.Game game in Lobby.Games)
         {
             ButtonAt(root, "Play", 490, 200, 300, 120, game.CaptionKey, () => Open(game), fontSize: 34);
+            TextAt(root, "PlayKey", 490, 326, 300, 30, 18, UiKit.Muted, "Hall.PlayKey", alignment: TextAlignment.MiddleCenter);
+            firstGame = game;
             break; // one table in this lobby
         }
 
@@ -134,46 +141,132 @@ public sealed class LobbyScreen : Component
         }
         shopStatus = TextAt(shopPanel, "Status", 20, 276, 380, 40, 20, UiKit.Muted, "Hall.Shop.Idle");
 
-        // Settings: language and volumes.
-        SceneObject settings = At(root, "Settings", 40, 500, 1200, 170).SceneObject;
+        // Settings: language, then each sound group's volume with its value and a mute switch.
+        SceneObject settings = At(root, "Settings", 40, 490, 1200, 180).SceneObject;
         settings.AddComponent<Picture>().Color = UiKit.PanelColor;
         settings.GetComponent<Picture>()!.RaycastTarget = false;
-        TextAt(settings, "LanguageLabel", 20, 16, 260, 40, 22, UiKit.Ink, "Hall.Language");
-        float x = 280;
+        TextAt(settings, "LanguageLabel", 20, 12, 200, 40, 22, UiKit.Ink, "Hall.Language");
+        float x = 220;
         foreach (Language language in Languages.Offered)
         {
             Language chosen = language;
-            languageButtons[language] = ButtonAt(settings, "Language." + language, x, 12, 250, 48, "Hall.Language." + language, () => Languages.Switch(chosen));
+            languageButtons[language] = ButtonAt(settings, "Language." + language, x, 10, 250, 44, "Hall.Language." + language, () => Languages.Switch(chosen), fontSize: 22);
             x += 270;
         }
-        TextAt(settings, "MusicLabel", 20, 84, 140, 30, 22, UiKit.Ink, "Hall.Music");
-        Slider(settings, "MusicVolume", 160, 90, "Music");
-        TextAt(settings, "SoundLabel", 620, 84, 140, 30, 22, UiKit.Ink, "Hall.Sound");
-        Slider(settings, "SoundVolume", 760, 90, "Sound");
+        x = 20;
+        foreach (var (group, key, slider) in VolumeGroups)
+        {
+            volumes.Add(VolumeRowAt(settings, group, key, slider, x));
+            x += 400;
+        }
         string resourceVersion = (GameEntry.Resource?.InternalResourceVersion ?? 0).ToString(CultureInfo.InvariantCulture);
-        TextAt(settings, "Versions", 20, 130, 560, 30, 18, UiKit.Muted, "Lobby.Versions", [GameVersion.Current, resourceVersion]);
-        updates = TextAt(settings, "Updates", 620, 130, 560, 30, 18, UiKit.Muted, "Hall.Updates.Checking", [" "]);
+        TextAt(settings, "Versions", 20, 146, 560, 28, 18, UiKit.Muted, "Lobby.Versions", [GameVersion.Current, resourceVersion]);
+        updates = TextAt(settings, "Updates", 620, 146, 560, 28, 18, UiKit.Muted, "Hall.Updates.Checking", [" "]);
+        TextAt(root, "Keys", 40, 684, 1200, 30, 18, UiKit.Muted, "Hall.Keys");
+        World.Screen.Title = GameEntry.Localization.GetString("Hall.WindowTitle");
 
         connection.Changed += Refresh;
         shop.StatusChanged += RefreshShop;
         Refresh();
     }
 
-    private void Slider(SceneObject parent, string name, float x, float y, string group)
+    /// <summary>The sound groups the settings show: group, caption key, slider name.</summary>
+    private static readonly (string Group, string Key, string Slider)[] VolumeGroups =
+        [("Music", "Hall.Music", "MusicVolume"), ("Sound", "Hall.Sound", "SoundVolume"), ("UISound", "Hall.UiSound", "UISoundVolume")];
+
+    /// <summary>Pixels the background reaches past the design area on every side (it fills the bars of a window of another shape).</summary>
+    private const float BleedPixels = 4000;
+
+    /// <summary>One sound group in the settings: the caption with the value, the slider and the mute switch.</summary>
+    private sealed record VolumeRow(string Group, Label Caption, VolumeSlider Slider, Button Mute);
+
+    private VolumeRow VolumeRowAt(SceneObject parent, string group, string key, string sliderName, float x)
     {
-        VolumeSlider slider = VolumeSlider.Create(parent, name, TopLeft, new(x, y), new(400, 22), LobbyAudio.VolumeOf(group));
-        Moved(slider, x, y);
+        Label caption = TextAt(parent, sliderName + "Label", x, 62, 370, 30, 22, UiKit.Ink, key, [Percent(LobbyAudio.VolumeOf(group))]);
+        VolumeSlider slider = VolumeSlider.Create(parent, sliderName, TopLeft, new(x, 104), new(250, 24), LobbyAudio.VolumeOf(group));
+        Moved(slider, x, 104);
+        Button mute = ButtonAt(parent, sliderName.Replace("Volume", "Mute", StringComparison.Ordinal), x + 262, 96, 108, 40, "Hall.Mute", () =>
+        {
+            LobbyAudio.SetMuted(group, !LobbyAudio.IsMuted(group));
+            RefreshVolumes();
+        }, fontSize: 18);
         // While dragging the group only plays louder or softer; the settings file is written once, on release.
         slider.ValueChanged += v =>
         {
             if (GameEntry.Sound.GetSoundGroup(group) is { } playing) playing.Volume = v;
+            UiKit.SetArgs(caption, Percent(v));
         };
         slider.Committed += v =>
         {
             LobbyAudio.SetVolume(group, v);
             if (group == "Sound") LobbyAudio.Win();
         };
+        return new VolumeRow(group, caption, slider, mute);
     }
+
+    private void RefreshVolumes()
+    {
+        foreach (VolumeRow row in volumes)
+        {
+            bool muted = LobbyAudio.IsMuted(row.Group);
+            UiKit.SetArgs(row.Caption, muted ? GameEntry.Localization.GetString("Hall.Volume.Muted") : Percent(row.Slider.Value));
+            var loc = UiKit.Caption(row.Mute).GetComponent<LocalizationText>()!;
+            loc.key = muted ? "Hall.Unmute" : "Hall.Mute";
+            loc.setArgs([]);
+            UiKit.Highlight(row.Mute, muted);
+        }
+    }
+
+    private static string Percent(float volume) => ((int)MathF.Round(Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>A long player id in groups of four, so it can be read out and compared.</summary>
+    public static string ReadableId(string id)
+    {
+        if (id.Length <= 8) return id;
+        var text = new System.Text.StringBuilder(id.Length + id.Length / 4);
+        for (int i = 0; i < id.Length; i++)
+        {
+            if (i > 0 && i % 4 == 0) text.Append(' ');
+            text.Append(id[i]);
+        }
+        return text.ToString();
+    }
+
+    // The choice is kept, so the next start connects the same way.
+    private void SwitchTransport(NetworkProtocol transport)
+    {
+        GameEntry.Setting.SetString(TransportSetting, transport.ToString());
+        GameEntry.Setting.Save();
+        connection.SwitchTransport(transport);
+    }
+
+    /// <summary>The settings entry that remembers the transport across starts ("TCP" or "KCP").</summary>
+    public const string TransportSetting = "HighLow.Transport";
+
+    /// <summary>The transport the player chose last (TCP when none was chosen).</summary>
+    public static NetworkProtocol RememberedTransport() =>
+        GameEntry.Setting?.GetString(TransportSetting, "") == nameof(NetworkProtocol.KCP) ? NetworkProtocol.KCP : NetworkProtocol.TCP;
+
+    /// <summary>Escape in the lobby: asks whether to quit (the built-in dialog); Escape again, or Cancel, stays.</summary>
+    public void AskQuit()
+    {
+        if (QuitDialogOpen)
+        {
+            GameEntry.BuiltinData.NativeDialogForm!.OnCancelButtonClick();
+            return;
+        }
+        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        {
+            Mode = 1,
+            Message = GameEntry.Localization.GetString("Hall.Quit.Message"),
+            ConfirmText = GameEntry.Localization.GetString("Hall.Quit.Confirm"),
+            OnClickConfirm = _ => World.Platform.Quit(),
+            CancelText = GameEntry.Localization.GetString("Hall.Quit.Cancel"),
+            OnClickCancel = _ => { },
+        });
+    }
+
+    private static bool QuitDialogOpen => GameEntry.BuiltinData?.NativeDialogForm is { IsDestroyed: false } form && form.SceneObject.ActiveSelf;
 
     private void Open(Lobby.Game game)
     {
@@ -191,13 +284,15 @@ public sealed class LobbyScreen : Component
     private void Refresh()
     {
         if (IsDestroyed) return;
-        UiKit.SetArgs(player, connection.PlayerId);
+        UiKit.SetArgs(player, ReadableId(connection.PlayerId));
         UiKit.SetArgs(balance, connection.State == ConnectionState.Online || connection.Balance > 0 ? Ext.getCoinstr(connection.Balance) : "—");
         var loc = state.GetComponent<LocalizationText>()!;
         loc.key = "Hall.State." + connection.State;
         loc.setArgs([connection.Transport.ToString()]);
         UiKit.SetArgs(reconnects, connection.Reconnects.ToString(CultureInfo.InvariantCulture));
         UiKit.SetArgs(error, connection.LastError.Length == 0 ? " " : connection.LastError);
+        if (connection.State != ConnectionState.Online) ShowRoundTrip(null);
+        RefreshVolumes();
         UiKit.Highlight(tcp, connection.Transport == NetworkProtocol.TCP);
         UiKit.Highlight(kcp, connection.Transport == NetworkProtocol.KCP);
         foreach (var (language, button) in languageButtons) UiKit.Highlight(button, GameEntry.Localization.Language == language);
@@ -212,6 +307,7 @@ public sealed class LobbyScreen : Component
 
     protected override void OnUpdate()
     {
+        Keys();
         // Language buttons follow a switch made anywhere.
         foreach (var (language, button) in languageButtons) UiKit.Highlight(button, GameEntry.Localization.Language == language);
         double now = World.Time.UnscaledTime;
@@ -223,6 +319,24 @@ public sealed class LobbyScreen : Component
         if (probing || now < nextProbe) return;
         nextProbe = now + ProbeSeconds;
         _ = Probe();
+    }
+
+    // The lobby's keys: Enter or Space plays, Escape asks whether to quit (Alt+Enter is the window's full-screen switch).
+    private void Keys()
+    {
+        var input = World.Input;
+        if (input.WasKeyPressed(Engine.Input.Key.Escape))
+        {
+            AskQuit();
+            return;
+        }
+        if (QuitDialogOpen || firstGame is null) return;
+        bool alt = input.IsKeyDown(Engine.Input.Key.LeftAlt) || input.IsKeyDown(Engine.Input.Key.RightAlt);
+        if ((input.WasKeyPressed(Engine.Input.Key.Enter) && !alt) || input.WasKeyPressed(Engine.Input.Key.Space))
+        {
+            LobbyAudio.Click();
+            Open(firstGame);
+        }
     }
 
     // Asks the version server (racing the address as written and as "localhost" where it names the loopback)
@@ -268,6 +382,16 @@ public sealed class LobbyScreen : Component
         loc.setArgs([arg]);
     }
 
+    // A figure only while the server answers: a host that answers pings says nothing about a game server that is
+    // gone or silent, so then the line says the round trip is not measured.
+    private void ShowRoundTrip(int? ms)
+    {
+        bool answering = connection.State == ConnectionState.Online && !connection.IsWaitingLong;
+        UiKit.SetArgs(roundTrip, ms is { } value && answering
+            ? value.ToString(CultureInfo.InvariantCulture) + " ms"
+            : GameEntry.Localization.GetString("Hall.RoundTrip.NotMeasured"));
+    }
+
     // The reachability probe towards the game server's host.
     private async Task Probe()
     {
@@ -277,11 +401,11 @@ public sealed class LobbyScreen : Component
         try
         {
             int ms = await probe.PingAsync(host, (Action<string, int>?)null);
-            if (!IsDestroyed) UiKit.SetArgs(roundTrip, ms >= probe.outTime ? "—" : ms.ToString(CultureInfo.InvariantCulture) + " ms");
+            if (!IsDestroyed) ShowRoundTrip(ms >= probe.outTime ? null : ms);
         }
         catch (Exception e) when (e is System.Net.NetworkInformation.PingException or InvalidOperationException or ArgumentException)
         {
-            if (!IsDestroyed) UiKit.SetArgs(roundTrip, "—");
+            if (!IsDestroyed) ShowRoundTrip(null);
         }
         finally
         {

@@ -101,6 +101,7 @@ internal static class HostApp
             ConsoleError = error,
         });
         facade?.Attach(world);
+        world.Screen.Title = WindowTitle; // the game's screens name themselves once they are up
         if (audio is null && !options.Headless) world.Log.Info("Sound is off: " + noAudio + ".");
         Main.CipherSettings.Current = ReadCipherSettings(world, Path.Combine(assets, "cipher.json"));
 
@@ -163,6 +164,9 @@ internal static class HostApp
             FirstScene.Build(w, options, data);
             afterFirstScene?.Invoke(w, options);
         });
+        WindowKeys.Attach(world);
+        if (world.Platform.Native is NativeFacadeStandIn)
+            EmulationBadge.Attach(world, "Emulated " + options.Platform + ": desktop stand-in native layer (F12: its calls)");
 
         // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.
         ConsoleCancelEventHandler onCancel = (_, e) =>

@@ -116,9 +116,15 @@ public static class AtlasWriter
             sprites.Add(new SpriteAtlasIndex.Entry { Name = p.Name, X = x, Y = y, W = p.Width, H = p.Height });
         }
         sprites.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return (EncodePng(page, width, height), new SpriteAtlasIndex { Image = image, Width = width, Height = height, Sprites = sprites });
+    }
+
+    /// <summary>RGBA pixels, rows top to bottom, as a PNG file's bytes.</summary>
+    public static byte[] EncodePng(byte[] rgba, int width, int height)
+    {
         using var png = new MemoryStream();
-        new ImageWriter().WritePng(page, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
-        return (png.ToArray(), new SpriteAtlasIndex { Image = image, Width = width, Height = height, Sprites = sprites });
+        new ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
     }
 
     private static int NextPowerOfTwo(int n)

@@ -13,19 +13,13 @@ public sealed class HostRunTests
     [Fact]
     public async Task A_headless_run_builds_its_first_scene_runs_its_frames_and_exits_cleanly()
     {
-        string data = Directory.CreateTempSubdirectory("e2e-host-").FullName;
-        try
-        {
-            // The limit guards against a hung run, not a wait: a healthy run ends in well under a second of frames.
-            var (exit, output, errors) = await HostProcess.Run(HostProgram(), ["--headless", "--frames", "30", "--data", data],
-                TimeSpan.FromMinutes(2), "The headless run did not end after its 30 frames.");
-            Assert.True(exit == 0, $"Exit code {exit}.\n{output}\n{errors}");
-            Assert.DoesNotContain("Unhandled exception", errors);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        using var dataFolder = TempFolder.Create("e2e-host-");
+        string data = dataFolder.Path;
+        // The limit guards against a hung run, not a wait: a healthy run ends in well under a second of frames.
+        var (exit, output, errors) = await HostProcess.Run(HostProgram(), ["--headless", "--frames", "30", "--data", data],
+            TimeSpan.FromMinutes(2), "The headless run did not end after its 30 frames.");
+        Assert.True(exit == 0, $"Exit code {exit}.\n{output}\n{errors}");
+        Assert.DoesNotContain("Unhandled exception", errors);
     }
 
     private static async Task<(int Exit, string Output)> RunHost(params string[] args)
@@ -37,63 +31,51 @@ public sealed class HostRunTests
     [Fact]
     public async Task The_default_run_publishes_serves_and_starts_the_hot_update_code_then_stops_its_servers()
     {
-        string data = Directory.CreateTempSubdirectory("e2e-host-").FullName;
-        try
-        {
-            var (exit, output) = await RunHost("--headless", "--exit-after-start", "--frames", "3000", "--data", data);
-            Assert.True(exit == 0, output);
-            Assert.Contains("Hall.Hotfix started", output);
-            Assert.Matches("resources: GET /Linux/Hall/Hotfix\\.[0-9a-f]+\\.dat 200", output); // the real download
-            Assert.True(File.Exists(Path.Combine(data, "embedded", "keys", "version-list-signing.key")));
-            var address = System.Text.RegularExpressions.Regex.Match(output, "Embedded servers: versions (http://127\\.0\\.0\\.1:[0-9]+/)").Groups[1].Value;
-            using var http = new HttpClient();
-            await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(address + "dev/Linux/version.json", TestContext.Current.CancellationToken));
+        using var dataFolder = TempFolder.Create("e2e-host-");
+        string data = dataFolder.Path;
+        var (exit, output) = await RunHost("--headless", "--exit-after-start", "--frames", "3000", "--data", data);
+        Assert.True(exit == 0, output);
+        Assert.Contains("Hall.Hotfix started", output);
+        Assert.Matches("resources: GET /Linux/Hall/Hotfix\\.[0-9a-f]+\\.dat 200", output); // the real download
+        Assert.True(File.Exists(Path.Combine(data, "embedded", "keys", "version-list-signing.key")));
+        var address = System.Text.RegularExpressions.Regex.Match(output, "Embedded servers: versions (http://127\\.0\\.0\\.1:[0-9]+/)").Groups[1].Value;
+        using var http = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(address + "dev/Linux/version.json", TestContext.Current.CancellationToken));
 
-            // Again on the same data: the same content is the same resource version, already on the device.
-            var (again, second) = await RunHost("--headless", "--exit-after-start", "--frames", "3000", "--data", data);
-            Assert.True(again == 0, second);
-            Assert.Contains("(resource version 1,", second);
-            Assert.DoesNotContain("resources: GET /Linux/Hall/Hotfix", second);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        // Again on the same data: the same content is the same resource version, already on the device.
+        var (again, second) = await RunHost("--headless", "--exit-after-start", "--frames", "3000", "--data", data);
+        Assert.True(again == 0, second);
+        Assert.Contains("(resource version 1,", second);
+        Assert.DoesNotContain("resources: GET /Linux/Hall/Hotfix", second);
     }
 
     [Fact]
     public async Task A_build_record_of_its_own_runs_against_servers_started_by_hand()
     {
-        string work = Directory.CreateTempSubdirectory("e2e-host-ext-").FullName;
-        try
+        using var workFolder = TempFolder.Create("e2e-host-ext-");
+        string work = workFolder.Path;
+        string assets = Path.Combine(work, "assets", "Assets", "Hotfix");
+        Directory.CreateDirectory(assets);
+        string hostFolder = Path.GetDirectoryName(HostProgram())!;
+        foreach (string dll in new[] { "Hall.Hotfix.dll", "Game.Hotfix.dll" }) File.Copy(Path.Combine(hostFolder, dll), Path.Combine(assets, dll + ".bytes"));
+        await using var stack = await DevServers.DevResourceStack.StartAsync(new DevServers.DevResourceStackOptions
         {
-            string assets = Path.Combine(work, "assets", "Assets", "Hotfix");
-            Directory.CreateDirectory(assets);
-            string hostFolder = Path.GetDirectoryName(HostProgram())!;
-            foreach (string dll in new[] { "Hall.Hotfix.dll", "Game.Hotfix.dll" }) File.Copy(Path.Combine(hostFolder, dll), Path.Combine(assets, dll + ".bytes"));
-            await using var stack = await DevServers.DevResourceStack.StartAsync(new DevServers.DevResourceStackOptions
-            {
-                AssetsFolder = Path.Combine(work, "assets"),
-                Description = new Publisher.ResourceDescription { Resources = [new() { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] }] },
-                WorkFolder = Path.Combine(work, "stack"), Platforms = ["Linux"], Log = _ => { },
-            });
-            string record = Path.Combine(work, "build.json");
-            File.WriteAllText(record, "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"" + stack.CheckVersionUrl + "\"},\"environment\":{\"env\":\"dev\",\"branch\":\"dev\"}}");
-            string key = Path.Combine(work, "stack", "keys", "version-list-signing.pub");
+            AssetsFolder = Path.Combine(work, "assets"),
+            Description = new Publisher.ResourceDescription { Resources = [new() { Name = "Hall/Hotfix", Groups = ["Hall"], Assets = ["Assets/Hotfix/"] }] },
+            WorkFolder = Path.Combine(work, "stack"), Platforms = ["Linux"], Log = _ => { },
+        });
+        string record = Path.Combine(work, "build.json");
+        File.WriteAllText(record, "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"" + stack.CheckVersionUrl + "\"},\"environment\":{\"env\":\"dev\",\"branch\":\"dev\"}}");
+        string key = Path.Combine(work, "stack", "keys", "version-list-signing.pub");
 
-            var (exit, output) = await RunHost("--headless", "--exit-after-start", "--frames", "3000", "--data", Path.Combine(work, "data"), "--build-info", record, "--public-key", key);
-            Assert.True(exit == 0, output);
-            Assert.Contains("Hall.Hotfix started", output);
-            Assert.DoesNotContain("Embedded servers", output);
+        var (exit, output) = await RunHost("--headless", "--exit-after-start", "--frames", "3000", "--data", Path.Combine(work, "data"), "--build-info", record, "--public-key", key);
+        Assert.True(exit == 0, output);
+        Assert.Contains("Hall.Hotfix started", output);
+        Assert.DoesNotContain("Embedded servers", output);
 
-            // Without the key every list is refused and the code never starts.
-            var (refused, why) = await RunHost("--headless", "--exit-after-start", "--frames", "300", "--data", Path.Combine(work, "data2"), "--build-info", record);
-            Assert.Equal(1, refused);
-            Assert.Contains("VersionListPublicKey", why);
-        }
-        finally
-        {
-            Directory.Delete(work, recursive: true);
-        }
+        // Without the key every list is refused and the code never starts.
+        var (refused, why) = await RunHost("--headless", "--exit-after-start", "--frames", "300", "--data", Path.Combine(work, "data2"), "--build-info", record);
+        Assert.Equal(1, refused);
+        Assert.Contains("VersionListPublicKey", why);
     }
 }

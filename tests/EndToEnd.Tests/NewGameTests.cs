@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// A new team's path, outside the repository: the packages, the tools and the template packed into a folder feed,
 /// the tools and the template installed from it, a game made from the template, built, published with the installed
-/// publisher, served by the installed dev servers and started in the Host. Restores see only the feed and the
+/// publisher, served by the installed dev servers and started in the installed Host. Restores see only the feed and the
 /// machine's package caches (never a remote source), into a package folder of the run's own, so a cached older pack
 /// of the same version cannot stand in for this one.
 /// </summary>
@@ -40,7 +40,7 @@ public sealed class NewGameTests
             string version = LibrariesCarryTheirReadmeDocsAndOneVersion(feed);
 
             string tools = Path.Combine(work, "tools");
-            foreach (string tool in new[] { "GameClient.Publisher", "GameClient.DevServers" })
+            foreach (string tool in new[] { "GameClient.Publisher", "GameClient.DevServers", "GameClient.Host" })
                 await run.Dotnet(work, "tool", "install", tool, "--version", version, "--tool-path", tools, "--add-source", feed);
             string hive = Path.Combine(work, "templates");
             await run.Dotnet(work, "new", "install", "GameClient.Templates::" + version, "--add-source", feed, "--debug:custom-hive", hive);
@@ -63,7 +63,8 @@ public sealed class NewGameTests
             string script = Path.Combine(work, "welcome.script");
             // The title comes from the game's dictionary resource: the content arrived, not only the code.
             File.WriteAllText(script, $"wait-text Welcome/Title \"Welcome to {GameName}\" 30\nquit\n");
-            var (exit, output, error) = await HostProcess.Run(HostProcess.Program(HostProcess.Folder()),
+            string host = Tool(tools, "gameclient-host");
+            var (exit, output, error) = await HostProcess.Run(host,
                 ["--headless", "--data", Path.Combine(work, "data"), "--build-info", record, "--public-key", Path.Combine(game, "keys", "version-list-signing.pub"),
                  "--script", script], StepLimit, "The Host did not end its run of the new game.");
             Assert.True(exit == 0, $"Exit code {exit}.\n{output}\n{error}");
@@ -71,7 +72,7 @@ public sealed class NewGameTests
             Assert.Contains(GameName + " game module started", output);
 
             // The embedded run publishes and serves the same folder by itself.
-            var (embedded, embeddedOutput, embeddedError) = await HostProcess.Run(HostProcess.Program(HostProcess.Folder()),
+            var (embedded, embeddedOutput, embeddedError) = await HostProcess.Run(host,
                 ["--headless", "--exit-after-start", "--frames", "3000", "--data", Path.Combine(work, "data-embedded"), "--game", game],
                 StepLimit, "The Host did not end its embedded run of the new game.");
             Assert.True(embedded == 0, $"Exit code {embedded}.\n{embeddedOutput}\n{embeddedError}");
@@ -107,7 +108,7 @@ public sealed class NewGameTests
             string name = m.Groups[1].Value;
             if (libraries.Contains(name)) Assert.NotNull(zip.GetEntry($"lib/net10.0/{name}.xml"));
         }
-        foreach (string name in libraries.Concat(["Publisher", "DevServers", "Templates"]))
+        foreach (string name in libraries.Concat(["Publisher", "DevServers", "Host", "Templates"]))
             Assert.Single(Directory.GetFiles(feed, $"GameClient.{name}.*.nupkg"), f => Regex.IsMatch(Path.GetFileName(f), $@"^GameClient\.{Regex.Escape(name)}\.\d"));
         return Assert.Single(versions);
     }

@@ -60,65 +60,59 @@ public sealed class StaticHostRunTests
     [Fact]
     public async Task A_device_starts_and_updates_from_nginx_alone_and_a_record_uploaded_before_its_files_installs_nothing()
     {
-        string work = Directory.CreateTempSubdirectory("e2e-static-").FullName;
-        try
-        {
-            string assets = Path.Combine(work, "assets");
-            Directory.CreateDirectory(Path.Combine(assets, "Assets", "Hotfix"));
-            Directory.CreateDirectory(Path.Combine(assets, "Assets", "Hall"));
-            string hostFolder = HostProcess.Folder();
-            foreach (string dll in new[] { "Hall.Hotfix.dll", "Game.Hotfix.dll" })
-                File.Copy(Path.Combine(hostFolder, dll), Path.Combine(assets, "Assets", "Hotfix", dll + ".bytes"));
-            File.WriteAllText(Path.Combine(assets, "Assets", "Hall", "news.txt"), "Edition 1");
-            var (privatePath, _) = Publisher.SigningKeys.Generate(Path.Combine(work, "keys"));
-            string privateKey = File.ReadAllText(privatePath);
-            string publicKey = Path.Combine(work, "keys", "version-list-signing.pub");
+        using var workFolder = TempFolder.Create("e2e-static-");
+        string work = workFolder.Path;
+        string assets = Path.Combine(work, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Assets", "Hotfix"));
+        Directory.CreateDirectory(Path.Combine(assets, "Assets", "Hall"));
+        string hostFolder = HostProcess.Folder();
+        foreach (string dll in new[] { "Hall.Hotfix.dll", "Game.Hotfix.dll" })
+            File.Copy(Path.Combine(hostFolder, dll), Path.Combine(assets, "Assets", "Hotfix", dll + ".bytes"));
+        File.WriteAllText(Path.Combine(assets, "Assets", "Hall", "news.txt"), "Edition 1");
+        var (privatePath, _) = Publisher.SigningKeys.Generate(Path.Combine(work, "keys"));
+        string privateKey = File.ReadAllText(privatePath);
+        string publicKey = Path.Combine(work, "keys", "version-list-signing.pub");
 
-            string site = Path.Combine(work, "site");
-            Directory.CreateDirectory(site);
-            using var nginx = NginxHost.Start(site);
-            string output = Path.Combine(work, "out");
-            string build = Path.Combine(work, "build.json");
-            File.WriteAllText(build, "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"" + nginx.Address +
-                "{branch}/{0}/version.json\"},\"environment\":{\"env\":\"dev\",\"branch\":\"" + Branch + "\"}}");
-            string device = Path.Combine(work, "device");
-            string[] run = ["--headless", "--exit-after-start", "--data", device, "--build-info", build, "--public-key", publicKey];
+        string site = Path.Combine(work, "site");
+        Directory.CreateDirectory(site);
+        using var nginx = NginxHost.Start(site);
+        string output = Path.Combine(work, "out");
+        string build = Path.Combine(work, "build.json");
+        File.WriteAllText(build, "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"" + nginx.Address +
+            "{branch}/{0}/version.json\"},\"environment\":{\"env\":\"dev\",\"branch\":\"" + Branch + "\"}}");
+        string device = Path.Combine(work, "device");
+        string[] run = ["--headless", "--exit-after-start", "--data", device, "--build-info", build, "--public-key", publicKey];
 
-            // A fresh device against release 1.
-            Publish(assets, output, 1, privateKey, nginx.Address);
-            Upload(output, site, resources: true, records: true);
-            var (exit, first) = await RunHost([.. run, "--frames", "3000"]);
-            Assert.True(exit == 0, first);
-            Assert.Contains("Hall.Hotfix started", first);
-            Assert.Equal(1, DeviceVersion(device));
+        // A fresh device against release 1.
+        Publish(assets, output, 1, privateKey, nginx.Address);
+        Upload(output, site, resources: true, records: true);
+        var (exit, first) = await RunHost([.. run, "--frames", "3000"]);
+        Assert.True(exit == 0, first);
+        Assert.Contains("Hall.Hotfix started", first);
+        Assert.Equal(1, DeviceVersion(device));
 
-            // Release 2, published while nginx runs, but its record uploaded before its files: the device is told of
-            // version 2, cannot fetch its list, offers a retry and keeps version 1 as it was.
-            File.WriteAllText(Path.Combine(assets, "Assets", "Hall", "news.txt"), "Edition 2");
-            Publish(assets, output, 2, privateKey, nginx.Address);
-            string[] deviceBefore = DeviceFiles(device);
-            int logged = nginx.AccessLines().Length;
-            Upload(output, site, resources: false, records: true);
-            var (early, halfway) = await RunHost([.. run, "--frames", "240", "--dump-texts"]);
-            Assert.True(early == 1, halfway);
-            Assert.DoesNotContain("Hall.Hotfix started", halfway);
-            Assert.Contains(nginx.AccessLines()[logged..], l => l.StartsWith("404 /" + Platform + "/versionlist.2.", StringComparison.Ordinal));
-            Assert.Contains("try again", halfway, StringComparison.OrdinalIgnoreCase);
-            Assert.Equal(deviceBefore, DeviceFiles(device));
+        // Release 2, published while nginx runs, but its record uploaded before its files: the device is told of
+        // version 2, cannot fetch its list, offers a retry and keeps version 1 as it was.
+        File.WriteAllText(Path.Combine(assets, "Assets", "Hall", "news.txt"), "Edition 2");
+        Publish(assets, output, 2, privateKey, nginx.Address);
+        string[] deviceBefore = DeviceFiles(device);
+        int logged = nginx.AccessLines().Length;
+        Upload(output, site, resources: false, records: true);
+        var (early, halfway) = await RunHost([.. run, "--frames", "240", "--dump-texts"]);
+        Assert.True(early == 1, halfway);
+        Assert.DoesNotContain("Hall.Hotfix started", halfway);
+        Assert.Contains(nginx.AccessLines()[logged..], l => l.StartsWith("404 /" + Platform + "/versionlist.2.", StringComparison.Ordinal));
+        Assert.Contains("try again", halfway, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(deviceBefore, DeviceFiles(device));
 
-            // The files follow: the next start takes version 2 and downloads only the changed resource.
-            logged = nginx.AccessLines().Length;
-            Upload(output, site, resources: true, records: false);
-            var (again, second) = await RunHost([.. run, "--frames", "3000"]);
-            Assert.True(again == 0, second);
-            Assert.Equal(2, DeviceVersion(device));
-            string[] fetched = [.. nginx.AccessLines()[logged..].Where(l => l.StartsWith("200 /" + Platform + "/Hall/", StringComparison.Ordinal))];
-            Assert.Equal(["Hall/News"], fetched.Select(l => l.Split(' ')[1][(Platform.Length + 2)..].Split('.')[0]).ToArray());
-        }
-        finally
-        {
-            Directory.Delete(work, recursive: true);
-        }
+        // The files follow: the next start takes version 2 and downloads only the changed resource.
+        logged = nginx.AccessLines().Length;
+        Upload(output, site, resources: true, records: false);
+        var (again, second) = await RunHost([.. run, "--frames", "3000"]);
+        Assert.True(again == 0, second);
+        Assert.Equal(2, DeviceVersion(device));
+        string[] fetched = [.. nginx.AccessLines()[logged..].Where(l => l.StartsWith("200 /" + Platform + "/Hall/", StringComparison.Ordinal))];
+        Assert.Equal(["Hall/News"], fetched.Select(l => l.Split(' ')[1][(Platform.Length + 2)..].Split('.')[0]).ToArray());
     }
 
     /// <summary>The resource version of the list the device holds.</summary>

@@ -11,37 +11,31 @@ public sealed class EmulatedAndroidRunTests
     [Fact]
     public void A_purchase_goes_out_through_the_facade_stand_in_and_its_answer_returns_to_the_registered_callback()
     {
-        string data = Directory.CreateTempSubdirectory("host-android-").FullName;
-        try
+        using var dataFolder = TempFolder.Create("host-android-");
+        string data = dataFolder.Path;
+        HostOptions options = HostOptions.Parse(["--headless", "--platform", "Android", "--data", data], out string? problem)!;
+        Assert.Null(problem);
+        Buyer? buyer = null;
+        NativeFacadeStandIn? facade = null;
+        var output = new StringWriter();
+        int exit = HostApp.Run(options, (world, o) =>
         {
-            HostOptions options = HostOptions.Parse(["--headless", "--platform", "Android", "--data", data], out string? problem)!;
-            Assert.Null(problem);
-            Buyer? buyer = null;
-            NativeFacadeStandIn? facade = null;
-            var output = new StringWriter();
-            int exit = HostApp.Run(options, (world, o) =>
-            {
-                facade = world.Platform.Native as NativeFacadeStandIn;
-                buyer = world.CreateObject("Buyer").AddComponent<Buyer>();
-            }, output, output);
+            facade = world.Platform.Native as NativeFacadeStandIn;
+            buyer = world.CreateObject("Buyer").AddComponent<Buyer>();
+        }, output, output);
 
-            Assert.Equal(0, exit);
-            XvfbRun.AssertNoExceptions(output.ToString());
-            Assert.NotNull(facade);
-            Assert.True(buyer!.Answer is not null, "no answer before the frame limit:\n" + output);
-            Assert.True(PurchaseAnswer.TryParse(buyer.Answer, out PurchaseAnswer? answer));
-            Assert.True(answer!.IsSuccess);
-            Assert.Equal("gem_100", answer.ProductId);
-            Assert.Equal(NativeBridge.BillingRequest("gem_100", "OnPurchase"), Assert.Single(facade!.CallsOf("launchBilling")).Text(0));
-            Assert.NotEmpty(facade.CallsOf("getUniqueId")); // the buyer's, and the lobby's for its player id
-            Assert.Equal(32, buyer.DeviceId!.Length); // the engine's device id, answered by the stand-in
-            Assert.True(buyer.AnswerFrame > buyer.StartFrame + 1, "the answer comes in a later frame, through the message route");
-            Assert.DoesNotContain(answer.PurchaseToken, output.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        Assert.Equal(0, exit);
+        HostProcess.AssertNoExceptions(output.ToString());
+        Assert.NotNull(facade);
+        Assert.True(buyer!.Answer is not null, "no answer before the frame limit:\n" + output);
+        Assert.True(PurchaseAnswer.TryParse(buyer.Answer, out PurchaseAnswer? answer));
+        Assert.True(answer!.IsSuccess);
+        Assert.Equal("gem_100", answer.ProductId);
+        Assert.Equal(NativeBridge.BillingRequest("gem_100", "OnPurchase"), Assert.Single(facade!.CallsOf("launchBilling")).Text(0));
+        Assert.NotEmpty(facade.CallsOf("getUniqueId")); // the buyer's, and the lobby's for its player id
+        Assert.Equal(32, buyer.DeviceId!.Length); // the engine's device id, answered by the stand-in
+        Assert.True(buyer.AnswerFrame > buyer.StartFrame + 1, "the answer comes in a later frame, through the message route");
+        Assert.DoesNotContain(answer.PurchaseToken, output.ToString(), StringComparison.Ordinal);
     }
 
     /// <summary>What a lobby does: reads the device id, buys, and ends the run once the answer is in (or gives up).</summary>

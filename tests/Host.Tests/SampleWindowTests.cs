@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Rendering;
 
 namespace Host.Tests;
@@ -37,69 +36,55 @@ public sealed class SampleWindowTests
     [Fact]
     public async Task The_update_form_the_lobby_and_the_table_are_drawn_with_their_texts()
     {
-        string dir = Directory.CreateTempSubdirectory("sample-window-").FullName;
-        try
-        {
-            string F(string name) => Path.Combine(dir, name);
-            string script = $"""
-                wait-text UpdateResourceForm/Tips "files"
-                screenshot {F("form.png")}
-                dump-ui {F("form.txt")}
-                wait-text Lobby/Connection/State "Online over TCP"
-                wait 0.3
-                screenshot {F("lobby.png")}
-                dump-ui {F("lobby.txt")}
-                click Lobby/Play
-                wait-text Table/Status "Higher or lower?"
-                wait 0.6
-                screenshot {F("table.png")}
-                dump-ui {F("table.txt")}
-                quit
-                """;
-            File.WriteAllText(F("run.script"), script);
-            var start = new ProcessStartInfo(XvfbRun.Require()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Host.dll"),
-                         "--data", F("data"), "--script", F("run.script"), "--throttle", "60000" })
-                start.ArgumentList.Add(a);
-            using Process run = Process.Start(start)!;
-            Task<string> stdout = run.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-            Task<string> stderr = run.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
-            timeout.CancelAfter(TimeSpan.FromSeconds(120));
-            await run.WaitForExitAsync(timeout.Token);
-            string output = await stdout, errors = await stderr;
-            Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + output + errors);
-            XvfbRun.AssertNoExceptions(output, errors);
+        using var dirFolder = TempFolder.Create("sample-window-");
+        string dir = dirFolder.Path;
+        string F(string name) => Path.Combine(dir, name);
+        string script = $"""
+            wait-text UpdateResourceForm/Tips "files"
+            screenshot {F("form.png")}
+            dump-ui {F("form.txt")}
+            wait-text Lobby/Connection/State "Online over TCP"
+            wait 0.3
+            screenshot {F("lobby.png")}
+            dump-ui {F("lobby.txt")}
+            click Lobby/Play
+            wait-text Table/Status "Higher or lower?"
+            wait 0.6
+            screenshot {F("table.png")}
+            dump-ui {F("table.txt")}
+            quit
+            """;
+        File.WriteAllText(F("run.script"), script);
+        var (exit, output, errors) = await HostProcess.Run(XvfbRun.Require(),
+            ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(HostProcess.Folder(), "Host.dll"),
+                "--data", F("data"), "--script", F("run.script"), "--throttle", "60000"],
+            TimeSpan.FromSeconds(120), "The scripted window run did not end.");
+        Assert.True(exit == 0, "exit " + exit + ": " + output + errors);
 
-            // The update form, part way: its background and its tips line with the file counts.
-            Texture form = Shot(F("form.png"));
-            Assert.Equal((1280, 720), (form.Width, form.Height));
-            AssertNear(new Color(0x1C, 0x24, 0x3C), form.GetPixel(20, 20), "form background");
-            Assert.Contains("files", Shown(File.ReadAllText(F("form.txt")), "UpdateResourceForm/Tips"));
+        // The update form, part way: its background and its tips line with the file counts.
+        Texture form = Shot(F("form.png"));
+        Assert.Equal((1280, 720), (form.Width, form.Height));
+        AssertNear(new Color(0x1C, 0x24, 0x3C), form.GetPixel(20, 20), "form background");
+        Assert.Contains("files", Shown(File.ReadAllText(F("form.txt")), "UpdateResourceForm/Tips"));
 
-            // The lobby: its background, the selected transport, the gold balance, and its texts.
-            Texture lobby = Shot(F("lobby.png"));
-            string lobbyTexts = File.ReadAllText(F("lobby.txt"));
-            AssertNear(new Color(20, 46, 40), lobby.GetPixel(10, 710), "lobby background");
-            AssertNear(new Color(214, 150, 40), lobby.GetPixel(100, 365), "the TCP button, selected");
-            AssertNear(new Color(52, 96, 150), lobby.GetPixel(300, 365), "the KCP button");
-            Assert.True(Share(lobby, 1000, 30, 1240, 75, new Color(240, 205, 110)) > 0.04, "the balance is drawn in gold");
-            Assert.Equal("Coins: 10K", Shown(lobbyTexts, "Lobby/Balance"));
-            Assert.Equal("Online over TCP", Shown(lobbyTexts, "Lobby/Connection/State"));
-            Assert.Equal("Play High-Low", Shown(lobbyTexts, "Lobby/Play/Caption"));
+        // The lobby: its background, the selected transport, the gold balance, and its texts.
+        Texture lobby = Shot(F("lobby.png"));
+        string lobbyTexts = File.ReadAllText(F("lobby.txt"));
+        AssertNear(new Color(20, 46, 40), lobby.GetPixel(10, 710), "lobby background");
+        AssertNear(new Color(214, 150, 40), lobby.GetPixel(100, 365), "the TCP button, selected");
+        AssertNear(new Color(52, 96, 150), lobby.GetPixel(300, 365), "the KCP button");
+        Assert.True(Share(lobby, 1000, 30, 1240, 75, new Color(240, 205, 110)) > 0.04, "the balance is drawn in gold");
+        Assert.Equal("Coins: 10K", Shown(lobbyTexts, "Lobby/Balance"));
+        Assert.Equal("Online over TCP", Shown(lobbyTexts, "Lobby/Connection/State"));
+        Assert.Equal("Play High-Low", Shown(lobbyTexts, "Lobby/Play/Caption"));
 
-            // The table: the felt, the deck's blue back, the dealt card's paper, and the call on offer.
-            Texture table = Shot(F("table.png"));
-            string tableTexts = File.ReadAllText(F("table.txt"));
-            AssertNear(new Color(18, 92, 58), table.GetPixel(10, 300), "the felt");
-            Assert.True(Share(table, 250, 180, 370, 360, new Color(28, 58, 128)) > 0.3, "the deck shows the card back");
-            Assert.True(Share(table, 575, 175, 705, 365, new Color(250, 248, 240)) > 0.5, "the dealt card is face up");
-            Assert.Equal("Higher or lower?", Shown(tableTexts, "Table/Status"));
-            Assert.Matches("^(Higher|Lower) ×[0-9]+\\.[0-9]{2}$", tableTexts.Contains("Higher ×") ? Shown(tableTexts, "Table/Higher/Caption") : Shown(tableTexts, "Table/Lower/Caption"));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        // The table: the felt, the deck's blue back, the dealt card's paper, and the call on offer.
+        Texture table = Shot(F("table.png"));
+        string tableTexts = File.ReadAllText(F("table.txt"));
+        AssertNear(new Color(18, 92, 58), table.GetPixel(10, 300), "the felt");
+        Assert.True(Share(table, 250, 180, 370, 360, new Color(28, 58, 128)) > 0.3, "the deck shows the card back");
+        Assert.True(Share(table, 575, 175, 705, 365, new Color(250, 248, 240)) > 0.5, "the dealt card is face up");
+        Assert.Equal("Higher or lower?", Shown(tableTexts, "Table/Status"));
+        Assert.Matches("^(Higher|Lower) ×[0-9]+\\.[0-9]{2}$", tableTexts.Contains("Higher ×") ? Shown(tableTexts, "Table/Higher/Caption") : Shown(tableTexts, "Table/Lower/Caption"));
     }
 }

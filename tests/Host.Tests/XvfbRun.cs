@@ -12,14 +12,14 @@ internal static class XvfbRun
         return "";
     }
 
-    /// <summary>An exception on the log is a fault even when the run ends well: it fails the test with the lines around it.</summary>
-    public static void AssertNoExceptions(string output, string error = "")
+    /// <summary>A tool the window test needs on the PATH; skips without it (fails when CI=true).</summary>
+    public static void RequireTool(string name)
     {
-        foreach (string text in new[] { output, error })
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
-            string[] lines = text.Split('\n');
-            int at = Array.FindIndex(lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal));
-            if (at >= 0) Assert.Fail("The run logged an exception:\n" + string.Join('\n', lines.Skip(at).Take(12)));
+            if (File.Exists(Path.Combine(dir, name))) return;
         }
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(name + " is missing; CI=true requires the window run.");
+        Assert.Skip(name + " is not installed (apt-get install " + name + ").");
     }
 }

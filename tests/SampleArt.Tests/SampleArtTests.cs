@@ -14,7 +14,7 @@ public sealed class SampleArtTests
         var image = new RgbaImage(7, 3);
         image.FillRect(0, 0, 7, 3, new Rgba(10, 200, 30));
         image.FillRect(2, 1, 5, 2, new Rgba(250, 5, 128, 77));
-        var decoded = Decode(PngWriter.Encode(image));
+        var decoded = Decode(image.ToPng());
         Assert.Equal((7, 3), (decoded.Width, decoded.Height));
         Assert.Equal(image.Pixels, decoded.Data);
     }
@@ -43,7 +43,7 @@ public sealed class SampleArtTests
     internal void A_card_face_is_rounded_paper_with_ink_of_its_suit_colour(int rank, int suit)
     {
         Card card = Card.Of(rank, suit);
-        var face = Decode(PngWriter.Encode(CardPainter.Face(card)));
+        var face = Decode(CardPainter.Face(card).ToPng());
         Assert.Equal((CardPainter.Width, CardPainter.Height), (face.Width, face.Height));
         Rgba Px(int x, int y) { int i = (y * face.Width + x) * 4; return new Rgba(face.Data[i], face.Data[i + 1], face.Data[i + 2], face.Data[i + 3]); }
         Assert.Equal(0, Px(0, 0).A);                        // rounded corner: transparent
@@ -108,13 +108,13 @@ public sealed class CardAtlasTests
     public void The_card_atlas_is_read_by_the_clients_atlas_index_and_each_region_holds_its_card()
     {
         var sprites = CardPainter.All().ToList();
-        var (page, json) = AtlasPacker.Pack("cards", sprites);
-        var index = ResourceFormats.SpriteAtlasIndex.Parse(json);
+        var (png, written) = ArtWriter.CardAtlas();
+        var index = ResourceFormats.SpriteAtlasIndex.Parse(written.ToJson());
         Assert.Equal("cards.png", index.Image);
-        Assert.Equal((page.Width, page.Height), (index.Width, index.Height));
         Assert.Equal(53, index.Sprites.Count);
 
-        var decoded = StbImageSharp.ImageResult.FromMemory(PngWriter.Encode(page), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var decoded = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((decoded.Width, decoded.Height), (index.Width, index.Height));
         foreach (string name in new[] { "2C", "10H", "KD", "AS", "back" })
         {
             var entry = index.Sprites.Single(s => s.Name == name);

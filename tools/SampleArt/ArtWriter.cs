@@ -1,3 +1,6 @@
+using ResourceFormats;
+using Publisher;
+
 namespace SampleArt;
 
 /// <summary>Writes the sample game's pictures and sounds into folders, skipping files whose bytes are already the same.</summary>
@@ -10,7 +13,7 @@ public static class ArtWriter
         int changed = 0;
         foreach (var (name, image) in CardPainter.All())
         {
-            if (WriteIfChanged(Path.Combine(folder, name + ".png"), PngWriter.Encode(image))) changed++;
+            if (WriteIfChanged(Path.Combine(folder, name + ".png"), image.ToPng())) changed++;
         }
         return changed;
     }
@@ -19,12 +22,22 @@ public static class ArtWriter
     public static int WriteCardAtlas(string folder)
     {
         Directory.CreateDirectory(folder);
-        var (page, index) = AtlasPacker.Pack(CardAtlasName, CardPainter.All().ToList());
+        var (png, index) = CardAtlas();
         int changed = 0;
-        if (WriteIfChanged(Path.Combine(folder, CardAtlasName + ".png"), PngWriter.Encode(page))) changed++;
-        if (WriteIfChanged(Path.Combine(folder, CardAtlasName + ".atlas.json"), index)) changed++;
+        if (WriteIfChanged(Path.Combine(folder, CardAtlasName + ".png"), png)) changed++;
+        if (WriteIfChanged(Path.Combine(folder, CardAtlasName + SpriteAtlasIndex.IndexSuffix), index.ToJson())) changed++;
         return changed;
     }
+
+    /// <summary>Every card and the back packed onto one page as the publisher packs an atlas folder.</summary>
+    public static (byte[] Png, SpriteAtlasIndex Index) CardAtlas()
+    {
+        var pictures = CardPainter.All().Select(c => new AtlasWriter.Picture(c.Name, c.Image.Width, c.Image.Height, c.Image.Pixels)).ToList();
+        return AtlasWriter.Pack(pictures, CardAtlasName + ".png", CardAtlasPadding, SpriteAtlasIndex.MaxSide);
+    }
+
+    /// <summary>Transparent pixels between cards, so filtering never picks up a neighbour.</summary>
+    public const int CardAtlasPadding = 2;
 
     public const string CardAtlasName = "cards";
 

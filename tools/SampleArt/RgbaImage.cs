@@ -22,6 +22,9 @@ internal sealed class RgbaImage
 
     public byte[] Pixels { get; }
 
+    /// <summary>The picture as a PNG file's bytes.</summary>
+    public byte[] ToPng() => Publisher.AtlasWriter.EncodePng(Pixels, Width, Height);
+
     public Rgba this[int x, int y]
     {
         get

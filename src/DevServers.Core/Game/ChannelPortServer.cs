@@ -8,7 +8,7 @@ namespace DevServers.Game;
 /// <summary>
 /// The framework-channel port: reads client packets in <see cref="PacketHeaderLayout"/> form and answers each
 /// heartbeat (id 1) with the server's heartbeat (id 2). Each connection runs on the thread pool; a bad header
-/// ends that connection only. Owns the listener and its connections until <see cref="StopAsync"/>.
+/// ends that connection only, and so does a packet not complete within the idle time-out. Connections are capped. Owns the listener and its connections until <see cref="StopAsync"/>.
 /// </summary>
 internal sealed class ChannelPortServer
 {
@@ -17,10 +17,13 @@ internal sealed class ChannelPortServer
     private readonly CancellationTokenSource stop = new();
     private readonly Task acceptLoop;
     private readonly List<Task> connections = new();
+    private readonly LogLimiter refusedLines;
+    private int open;
 
     public ChannelPortServer(GameServer server, IPAddress address, int port)
     {
         this.server = server;
+        refusedLines = new LogLimiter("refused channel connections", server.Log, server.Options.LogLinesPerWindow);
         PacketHeaderLayout.Register<ChannelPacketHeader>();
         listener = new TcpListener(address, port);
         listener.Start();
@@ -49,6 +52,17 @@ internal sealed class ChannelPortServer
                 server.Log("game: channel accept error: " + e.Message);
                 continue;
             }
+            if (Volatile.Read(ref open) >= server.Options.MaxChannelConnections)
+            {
+                server.Stats.CountRefused();
+                if (refusedLines.Take(server.NowMs))
+                {
+                    server.Log($"game: channel {client.Client.RemoteEndPoint} refused: {server.Options.MaxChannelConnections} connections held");
+                }
+                client.Dispose();
+                continue;
+            }
+            Interlocked.Increment(ref open);
             lock (connections)
             {
                 connections.RemoveAll(t => t.IsCompleted);
@@ -76,7 +90,10 @@ internal sealed class ChannelPortServer
             {
                 while (true)
                 {
-                    if (!await ReadExactlyAsync(stream, bytes, PacketHeaderLayout.HeaderLength).ConfigureAwait(false)) break;
+                    // The whole next packet, header and body, within the idle time-out: a client that sends a few
+                    // bytes and stops holds nothing for long.
+                    using Deadline packetDue = PacketDue();
+                    if (!await ReadExactlyAsync(stream, bytes, PacketHeaderLayout.HeaderLength, packetDue.Token).ConfigureAwait(false)) break;
                     header.Id = 0;
                     header.PacketLength = 0;
                     PacketHeaderLayout.ReadHeader(new MemoryStream(bytes, 0, PacketHeaderLayout.HeaderLength), header);
@@ -86,7 +103,7 @@ internal sealed class ChannelPortServer
                         reason = $"rejected: bad header (id {header.Id}, length {header.PacketLength})";
                         break;
                     }
-                    if (!await ReadExactlyAsync(stream, bytes, header.PacketLength).ConfigureAwait(false)) break;
+                    if (!await ReadExactlyAsync(stream, bytes, header.PacketLength, packetDue.Token).ConfigureAwait(false)) break;
                     server.Stats.CountIn();
                     if (header.Id != PacketHeaderLayout.ClientHeartBeatId || !AnswerHeartBeats) continue;
                     answer.SetLength(0);
@@ -97,20 +114,47 @@ internal sealed class ChannelPortServer
             }
             catch (Exception e) when (e is IOException or SocketException or ProtoBuf.ProtoException or OperationCanceledException or EndOfStreamException)
             {
-                reason = stop.IsCancellationRequested ? "server stopped" : "rejected: " + e.Message;
+                reason = stop.IsCancellationRequested ? "server stopped"
+                    : e is OperationCanceledException ? $"idle for more than {server.Options.IdleTimeoutMs} ms"
+                    : "rejected: " + e.Message;
                 if (!stop.IsCancellationRequested && e is ProtoBuf.ProtoException) server.Stats.CountRejected();
             }
         }
+        Interlocked.Decrement(ref open);
         server.Stats.CountClosed();
         server.Log($"game: {who} closed ({reason})");
     }
 
-    private async Task<bool> ReadExactlyAsync(NetworkStream stream, byte[] buffer, int count)
+    // Cancelled when the server stops or, on the server's clock, when the idle time-out passes.
+    private Deadline PacketDue() => new(stop.Token, server.Options.IdleTimeoutMs, server.Options.Time);
+
+    /// <summary>A token that ends with the server or after a time on a clock; owns both sources, released by Dispose.</summary>
+    private sealed class Deadline : IDisposable
+    {
+        private readonly CancellationTokenSource? timeout;
+        private readonly CancellationTokenSource linked;
+
+        public Deadline(CancellationToken stop, int ms, TimeProvider time)
+        {
+            timeout = ms > 0 ? new CancellationTokenSource(TimeSpan.FromMilliseconds(ms), time) : null;
+            linked = timeout != null ? CancellationTokenSource.CreateLinkedTokenSource(stop, timeout.Token) : CancellationTokenSource.CreateLinkedTokenSource(stop);
+        }
+
+        public CancellationToken Token => linked.Token;
+
+        public void Dispose()
+        {
+            linked.Dispose();
+            timeout?.Dispose();
+        }
+    }
+
+    private static async Task<bool> ReadExactlyAsync(NetworkStream stream, byte[] buffer, int count, CancellationToken cancel)
     {
         int read = 0;
         while (read < count)
         {
-            int n = await stream.ReadAsync(buffer.AsMemory(read, count - read), stop.Token).ConfigureAwait(false);
+            int n = await stream.ReadAsync(buffer.AsMemory(read, count - read), cancel).ConfigureAwait(false);
             if (n == 0) return false;
             read += n;
         }

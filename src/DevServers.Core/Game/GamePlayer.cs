@@ -88,7 +88,10 @@ public abstract class GamePlayer
             }
             int length = encrypt.EncryptBuffer(bf.bytes, bf.Length);
             LastSendMs = Server.NowMs;
-            Transmit(bf.bytes, length);
+            if (!Transmit(bf.bytes, length))
+            {
+                return false;
+            }
             Server.Stats.CountOut();
             return true;
         }
@@ -187,8 +190,8 @@ public abstract class GamePlayer
         return sum == 0;
     }
 
-    /// <summary>Puts one enciphered packet on the wire.</summary>
-    private protected abstract void Transmit(byte[] packet, int length);
+    /// <summary>Puts one enciphered packet on the wire; false when the connection could not take it (it may be closed then).</summary>
+    private protected abstract bool Transmit(byte[] packet, int length);
 
     private protected abstract void CloseTransport();
 }

@@ -136,20 +136,27 @@ public sealed class GameServer : IDevServer
         }
     }
 
+    /// <summary>Actions of the game thread's queue (TCP completions, posted work) run per pass; the rest wait for the next.</summary>
+    private const int MaxActionsPerPass = 4096;
+
     private void Run()
     {
         while (!stopping)
         {
             wake.Reset();
-            Context.Update();
+            // Each source gets a bounded share of a pass, so a flood on one cannot starve the others.
+            bool more = Context.Update(MaxActionsPerPass);
             int wait = kcp.Pump();
             CheckIdle();
-            if (!stopping)
+            if (!stopping && !more && !kcp.HasWork)
             {
                 wake.Wait(wait);
             }
         }
     }
+
+    /// <summary>Wakes the game thread for new work (any thread).</summary>
+    internal void Wake() => wake.Set();
 
     private void OnAccept(Channel channel)
     {
@@ -158,10 +165,13 @@ public sealed class GameServer : IDevServer
         player.Start();
     }
 
-    internal void OnPlayerOpened(GamePlayer player)
+    internal void OnPlayerOpened(GamePlayer player, bool counted = false)
     {
         players.Add(player);
-        Stats.CountOpened();
+        if (!counted)
+        {
+            Stats.CountOpened();
+        }
         Log($"game: {player} opened");
         Notify(PlayerOpened, player);
     }
@@ -216,6 +226,7 @@ public sealed class GameServer : IDevServer
             return;
         }
         nextIdleCheck = now + IdleCheckMs;
+        kcp.CheckIdle(now);
         idleWalk.Clear();
         idleWalk.AddRange(players);
         foreach (GamePlayer player in idleWalk)

@@ -17,7 +17,7 @@ public sealed class GameServerOptions
     /// <summary>Port of the framework-channel listener (protocol-buffers packets, heartbeats).</summary>
     public int ChannelPort { get; init; }
 
-    /// <summary>A connection that sends nothing for this long is closed (ms); 0 never. Default 60000.</summary>
+    /// <summary>A connection that sends nothing for this long is closed (ms), on every port, a KCP conversation that never sent data and a framework-channel connection that is half-way through a packet included; 0 never. Default 60000.</summary>
     public int IdleTimeoutMs { get; init; } = 60_000;
 
     /// <summary>
@@ -26,6 +26,39 @@ public sealed class GameServerOptions
     /// 0 never. Default 10000.
     /// </summary>
     public int KeepAliveMs { get; init; } = 10_000;
+
+    /// <summary>
+    /// Bytes that may wait to be sent on one connection (TCP: the channel's queue; KCP: unacknowledged and queued
+    /// segments) before the server closes it with a log line: a client that sends and never reads. Default 1 MiB.
+    /// </summary>
+    public int MaxSendBufferBytes { get; init; } = 1 << 20;
+
+    /// <summary>
+    /// KCP conversations held at once, those that have not sent data yet included; connect requests past it are
+    /// not answered. Default 4096.
+    /// </summary>
+    public int MaxKcpConversations { get; init; } = 4096;
+
+    /// <summary>KCP conversations held at once for one source IP address. Default 1024.</summary>
+    public int MaxKcpConversationsPerAddress { get; init; } = 1024;
+
+    /// <summary>
+    /// KCP datagrams the game thread takes per pass; the rest wait for the next pass, so a flood cannot hold
+    /// the loop (connections, timers, TCP) off. Default 2048.
+    /// </summary>
+    public int MaxDatagramsPerPass { get; init; } = 2048;
+
+    /// <summary>
+    /// KCP datagrams that may wait for the game thread; more are dropped (counted), as a full socket buffer would.
+    /// Default 65536.
+    /// </summary>
+    public int MaxQueuedDatagrams { get; init; } = 65_536;
+
+    /// <summary>Connections held at once on the framework-channel port; more are closed at once. Default 1024.</summary>
+    public int MaxChannelConnections { get; init; } = 1024;
+
+    /// <summary>Lines of one kind caused by outside input (junk datagrams, refusals) logged per 10 s; the rest are counted. Default 20.</summary>
+    public int LogLinesPerWindow { get; init; } = 20;
 
     /// <summary>Clock of the idle time-out and the keep-alive; tests drive it. The KCP protocol runs on real time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

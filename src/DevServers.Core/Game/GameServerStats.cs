@@ -9,6 +9,9 @@ public sealed class GameServerStats
     private long messagesIn;
     private long messagesOut;
     private long unhandled;
+    private long dropped;
+    private long unknown;
+    private long refused;
 
     /// <summary>Connections accepted (TCP, KCP and framework channel).</summary>
     public long Opened => Interlocked.Read(ref opened);
@@ -21,6 +24,15 @@ public sealed class GameServerStats
     public long MessagesIn => Interlocked.Read(ref messagesIn);
 
     public long MessagesOut => Interlocked.Read(ref messagesOut);
+
+    /// <summary>KCP datagrams dropped because too many waited for the game thread.</summary>
+    public long Dropped => Interlocked.Read(ref dropped);
+
+    /// <summary>KCP data datagrams of conversations the server does not hold.</summary>
+    public long Unknown => Interlocked.Read(ref unknown);
+
+    /// <summary>KCP connect requests refused by the conversation caps.</summary>
+    public long Refused => Interlocked.Read(ref refused);
 
     /// <summary>Messages whose (mid, sid) has no handler.</summary>
     public long Unhandled => Interlocked.Read(ref unhandled);
@@ -39,4 +51,10 @@ public sealed class GameServerStats
     internal void CountOut() => Interlocked.Increment(ref messagesOut);
 
     internal void CountUnhandled() => Interlocked.Increment(ref unhandled);
+
+    internal void CountDropped() => Interlocked.Increment(ref dropped);
+
+    internal void CountUnknown() => Interlocked.Increment(ref unknown);
+
+    internal void CountRefused() => Interlocked.Increment(ref refused);
 }

@@ -17,7 +17,6 @@ internal sealed class KcpPlayer : GamePlayer
 
     private readonly KcpListener listener;
     private readonly KcpControlBlock kcp;
-    private readonly byte[] prefixed = new byte[MaxReplyPacket + 2];
     private bool flushDue;
 
     public KcpPlayer(GameServer server, KcpListener listener, uint conv, SocketAddress address)
@@ -79,16 +78,27 @@ internal sealed class KcpPlayer : GamePlayer
         NextUpdate = kcp.Check(now);
     }
 
-    private protected override void Transmit(byte[] packet, int length)
+    /// <summary>Bytes queued or sent and not yet acknowledged (whole segments).</summary>
+    public long PendingSendBytes => (long)kcp.WaitSend * (kcp.Mtu - KcpControlBlock.Overhead);
+
+    private protected override bool Transmit(byte[] packet, int length)
     {
+        if (PendingSendBytes + length > Server.Options.MaxSendBufferBytes)
+        {
+            Close($"more than {Server.Options.MaxSendBufferBytes} bytes wait to be sent: the client does not take its messages");
+            return false;
+        }
+        byte[] prefixed = listener.ReplyScratch;
         BinaryPrimitives.WriteInt16LittleEndian(prefixed, (short)length);
         Buffer.BlockCopy(packet, 0, prefixed, 2, length);
         if (kcp.Send(prefixed.AsSpan(0, length + 2)) < 0)
         {
             Server.Log($"game: {this} refused a message of {length} bytes");
+            return false;
         }
         flushDue = true;
         NextUpdate = listener.Now;
+        return true;
     }
 
     private void Output(byte[] buffer, int count, object? user) => listener.SendData(Address, buffer, count);

@@ -33,7 +33,16 @@ internal sealed class TcpPlayer : GamePlayer
 
     private void OnRecv(object o) => OnPacket((CSBuffer)o);
 
-    private protected override void Transmit(byte[] packet, int length) => channel.Send(packet, 0, length);
+    private protected override bool Transmit(byte[] packet, int length)
+    {
+        if (channel.PendingSendBytes + length > Server.Options.MaxSendBufferBytes)
+        {
+            Close($"more than {Server.Options.MaxSendBufferBytes} bytes wait to be sent: the client does not read");
+            return false;
+        }
+        channel.Send(packet, 0, length);
+        return true;
+    }
 
     private protected override void CloseTransport()
     {

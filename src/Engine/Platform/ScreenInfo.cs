@@ -5,6 +5,7 @@ public sealed class ScreenInfo
 {
     private readonly World _world;
     private ScreenOrientation _orientation = ScreenOrientation.AutoRotation;
+    private string _title = "";
 
     internal ScreenInfo(World world) => _world = world;
 
@@ -45,6 +46,24 @@ public sealed class ScreenInfo
     public bool AutorotateToLandscapeLeft { get; set; } = true;
 
     public bool AutorotateToLandscapeRight { get; set; } = true;
+
+    /// <summary>The window's title (shown by the window system; kept but not shown without a window).</summary>
+    public string Title
+    {
+        get => _title;
+        set
+        {
+            _title = value ?? "";
+            _world.Backend.SetTitle(_title);
+        }
+    }
+
+    /// <summary>True while the window covers the whole screen; setting it switches (the layout follows the new size).</summary>
+    public bool FullScreen
+    {
+        get => _world.Backend.IsFullscreen;
+        set => _world.Backend.SetFullscreen(value);
+    }
 
     /// <summary>Resizes the window (or the headless surface).</summary>
     public void SetSize(int width, int height)

@@ -18,6 +18,13 @@ public sealed class Canvas : Component
     /// <summary>Design size of the layout; when set, the canvas scales its content to fit the screen keeping the aspect. Null: one layout pixel per screen pixel.</summary>
     public Vector2? ReferenceSize { get; set; }
 
+    /// <summary>
+    /// With <see cref="ReferenceSize"/> on a topmost canvas: the layout space is exactly the design size, scaled to fit and
+    /// centred on the screen, so a layout made for it keeps its shape in any window (content reaching past its edges,
+    /// such as a background, fills the bars). Off (the default): the layout space stretches over the whole screen.
+    /// </summary>
+    public bool FitReference { get; set; }
+
     /// <summary>True when no ancestor carries a canvas.</summary>
     public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
 

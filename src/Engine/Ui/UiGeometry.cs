@@ -43,8 +43,17 @@ internal static class UiGeometry
             World? world = o.World;
             float factor = canvas?.ScaleFactor ?? 1f;
             float w = world?.Screen.Width ?? 0, h = world?.Screen.Height ?? 0;
-            parentRect = new UiRect(0, 0, w / factor, h / factor);
-            parentXf = new Transform2(new Vector2(factor), Vector2.Zero);
+            if (canvas is { FitReference: true, ReferenceSize: { X: > 0, Y: > 0 } design })
+            {
+                // The design area, scaled to fit and centred; what lies beyond it is the bars either side.
+                parentRect = new UiRect(0, 0, design.X, design.Y);
+                parentXf = new Transform2(new Vector2(factor), new Vector2((w - design.X * factor) / 2, (h - design.Y * factor) / 2));
+            }
+            else
+            {
+                parentRect = new UiRect(0, 0, w / factor, h / factor);
+                parentXf = new Transform2(new Vector2(factor), Vector2.Zero);
+            }
             if (canvas is not null) return (parentRect, parentXf); // a root canvas always covers the screen
         }
         else

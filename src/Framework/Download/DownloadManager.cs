@@ -21,7 +21,7 @@ public sealed class DownloadManager : IDisposable
     private readonly List<DownloadTask> m_Running = new();
     private readonly ConcurrentQueue<DownloadTask> m_Finished = new();
     private int m_NextSerialId;
-    private readonly Base.FrameClock m_Clock = new();   // real time from Update; the workers' clock too
+    private readonly Engine.Timing.ManualClock m_Clock = new();   // real time from Update; the workers' clock too
     private long m_SpeedBytes;            // bytes received since the speed window opened
     private float m_SpeedWindowSeconds;
     private bool m_Disposed;
@@ -114,7 +114,7 @@ public sealed class DownloadManager : IDisposable
     public void Update(float realElapseSeconds)
     {
         if (m_Disposed) return;
-        m_Clock.Advance(realElapseSeconds);
+        m_Clock.AdvanceFrame(realElapseSeconds);
         long now = m_Clock.NowMilliseconds;
 
         foreach (var task in m_Running)

@@ -18,7 +18,7 @@ public sealed class WebRequestManager : IDisposable
     private readonly ConcurrentQueue<Request> m_Finished = new();
     private readonly List<Request> m_TimedOut = new();
     private int m_NextSerialId;
-    private readonly Base.FrameClock m_Clock = new();   // real time from Update
+    private readonly Engine.Timing.ManualClock m_Clock = new();   // real time from Update
     private float m_TimeoutSeconds;
     private bool m_Disposed;
 
@@ -95,7 +95,7 @@ public sealed class WebRequestManager : IDisposable
     public void Update(float realElapseSeconds)
     {
         if (m_Disposed) return;
-        m_Clock.Advance(realElapseSeconds);
+        m_Clock.AdvanceFrame(realElapseSeconds);
         double now = m_Clock.NowSeconds;
         float timeout = m_TimeoutSeconds;
 

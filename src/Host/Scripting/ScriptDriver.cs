@@ -29,6 +29,8 @@ internal sealed class ScriptDriver : Component
     private Vector2? pointer;     // where the scripted pointer is, while a step uses it
     private bool pointerDown;
     private double releaseAt;
+    private int shotAfterFrame = -1; // a screenshot waits until this frame has been drawn
+    private bool expectingQuit;      // an expect-quit step is waiting for the app to end
 
     /// <summary>The run's own game server, restarted or silenced by the script; null where the run has none.</summary>
     public DevServers.Game.Sample.SampleGameServer? GameServer { get; set; }
@@ -77,6 +79,19 @@ internal sealed class ScriptDriver : Component
         {
             Finish(e.Message);
         }
+    }
+
+    // The app ends while the script expects it to: that is the script's last step done.
+    // Real input that ends the app (the click on the quit dialog's Quit) may not see its tool end first.
+    protected override void OnApplicationQuit()
+    {
+        if (Finished || next >= steps.Count) return;
+        bool inputThenQuit = steps[next].Command is "x-click" or "x-key" && next + 1 < steps.Count && steps[next + 1].Command == "expect-quit";
+        if (!expectingQuit && !inputThenQuit) return;
+        for (; next < steps.Count && (next == 0 || steps[next - 1].Command != "expect-quit"); next++)
+            Output.WriteLine($"script: line {steps[next].Line} ok: {steps[next]}");
+        next = steps.Count;
+        Finish(null);
     }
 
     private void Finish(string? failure)
@@ -152,8 +167,50 @@ internal sealed class ScriptDriver : Component
                     Output.WriteLine($"script: line {step.Line}: no window, no screenshot");
                     return true;
                 }
+                // The frame on screen was drawn before this step looked at the texts: wait until the frame in which the
+                // script saw them has been drawn, so the picture shows the state the script waited for.
+                if (shotAfterFrame < 0)
+                {
+                    shotAfterFrame = World.Time.FrameCount;
+                    return false;
+                }
+                if (World.Time.FrameCount <= shotAfterFrame) return false;
+                shotAfterFrame = -1;
                 World.Backend.SaveScreenshot(step.Arg(0));
                 return true;
+            case "x-click":
+            case "x-key":
+                if (pending is null)
+                {
+                    if (!World.Backend.HasWindow) throw new ScriptFailure(step, "real input needs the window");
+                    string window = "^" + System.Text.RegularExpressions.Regex.Escape(World.Screen.Title) + "$";
+                    var args = new List<string> { "search", "--name", window };
+                    if (step.Command == "x-click")
+                    {
+                        Vector2 at = Center(Control(step));
+                        args.AddRange(["mousemove", "--window", "%1", ((int)at.X).ToString(CultureInfo.InvariantCulture),
+                            ((int)at.Y).ToString(CultureInfo.InvariantCulture), "click", "1"]);
+                    }
+                    else
+                    {
+                        if (step.Args.Count == 0) throw new ScriptFailure(step, "name the keys");
+                        args.AddRange(["windowfocus", "%1", "key"]);
+                        args.AddRange(step.Args);
+                    }
+                    pending = Task.Run(() => XInput.Run(args));
+                    return false;
+                }
+                if (!pending.IsCompleted) return TimedOut(step, waited, 10, "xdotool did not end");
+                {
+                    Task sent = pending;
+                    pending = null;
+                    if (sent.IsFaulted) throw new ScriptFailure(step, sent.Exception!.GetBaseException().Message);
+                    return true;
+                }
+            case "expect-quit":
+                // Ends when the app quits by itself (its own quit, not the script's), at the latest after S seconds.
+                expectingQuit = true;
+                return TimedOut(step, waited, step.Seconds(0, DefaultTimeoutSeconds), "the app did not quit");
             case "dump-ui":
                 File.WriteAllText(step.Arg(0), DumpUi());
                 return true;

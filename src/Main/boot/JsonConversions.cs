@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Framework.Json;
@@ -12,75 +13,42 @@ namespace Main;
 /// </summary>
 internal static class JsonConversions
 {
-    /// <summary>Adds the six importers and the exporter to the process-wide options (again is harmless).</summary>
+    /// <summary>Adds the importers and the single-precision exporter to the process-wide options (again is harmless).</summary>
     public static void Register()
     {
-        JsonUtility.RegisterConverter(new Int64Import());
-        JsonUtility.RegisterConverter(new Int32Import());
-        JsonUtility.RegisterConverter(new DoubleImport());
-        JsonUtility.RegisterConverter(new SingleConversion());
+        // 32-bit numbers widen to 64 bits in the reader; a text that is no integer fails the read.
+        JsonUtility.RegisterConverter(new NumberOrText<long>("64-bit integer", NumberStyles.Integer,
+            static (ref Utf8JsonReader r) => r.GetInt64(), static (w, v) => w.WriteNumberValue(v)));
+        JsonUtility.RegisterConverter(new NumberOrText<int>("32-bit integer", NumberStyles.Integer,
+            static (ref Utf8JsonReader r) => r.GetInt32(), static (w, v) => w.WriteNumberValue(v)));
+        JsonUtility.RegisterConverter(new NumberOrText<double>("number", NumberStyles.Float,
+            static (ref Utf8JsonReader r) => r.GetDouble(), static (w, v) => w.WriteNumberValue(v)));
+        // A single: a double narrowed, a text that is no number reads as 0, and the output keeps single precision.
+        JsonUtility.RegisterConverter(new NumberOrText<float>("number", NumberStyles.Float,
+            static (ref Utf8JsonReader r) => (float)r.GetDouble(), static (w, v) => w.WriteNumberValue(v), whenNoNumber: 0f));
     }
 
-    private static string NoNumber(string text, string type) => $"The text '{text}' is not a {type}.";
+    /// <summary>Reads the number token the reader stands on.</summary>
+    internal delegate T NumberToken<T>(ref Utf8JsonReader reader);
 
-    /// <summary>32-bit number widened, or a text parsed; a text that is no integer fails the read.</summary>
-    internal sealed class Int64Import : JsonConverter<long>
+    /// <summary>
+    /// A JSON number, or a text parsed in the invariant culture with <paramref name="styles"/>; a text that is no
+    /// such number fails the read, or reads as <paramref name="whenNoNumber"/> when one is given.
+    /// </summary>
+    internal sealed class NumberOrText<T>(string typeName, NumberStyles styles, NumberToken<T> number, Action<Utf8JsonWriter, T> write, T? whenNoNumber = null)
+        : JsonConverter<T> where T : struct, INumber<T>
     {
-        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.String)
             {
-                string text = reader.GetString()!;
-                return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : throw new JsonException(NoNumber(text, "64-bit integer"));
+                string? text = reader.GetString();
+                if (T.TryParse(text, styles, CultureInfo.InvariantCulture, out T v)) return v;
+                return whenNoNumber ?? throw new JsonException($"The text '{text}' is not a {typeName}.");
             }
-            return reader.TokenType == JsonTokenType.Number ? reader.GetInt64() : throw new JsonException($"Expected a number, got {reader.TokenType}.");
+            return reader.TokenType == JsonTokenType.Number ? number(ref reader) : throw new JsonException($"Expected a number, got {reader.TokenType}.");
         }
 
-        public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
-    }
-
-    /// <summary>A text parsed as a 32-bit integer; a text that is no integer fails the read.</summary>
-    internal sealed class Int32Import : JsonConverter<int>
-    {
-        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.String)
-            {
-                string text = reader.GetString()!;
-                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new JsonException(NoNumber(text, "32-bit integer"));
-            }
-            return reader.TokenType == JsonTokenType.Number ? reader.GetInt32() : throw new JsonException($"Expected a number, got {reader.TokenType}.");
-        }
-
-        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
-    }
-
-    /// <summary>A text parsed as a double; a text that is no number fails the read.</summary>
-    internal sealed class DoubleImport : JsonConverter<double>
-    {
-        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.String)
-            {
-                string text = reader.GetString()!;
-                return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : throw new JsonException(NoNumber(text, "number"));
-            }
-            return reader.TokenType == JsonTokenType.Number ? reader.GetDouble() : throw new JsonException($"Expected a number, got {reader.TokenType}.");
-        }
-
-        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
-    }
-
-    /// <summary>Importer: a double narrowed to single precision, or a text parsed (0 when it is no number). Exporter: single-precision output.</summary>
-    internal sealed class SingleConversion : JsonConverter<float>
-    {
-        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.String)
-                return float.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f;
-            return reader.TokenType == JsonTokenType.Number ? (float)reader.GetDouble() : throw new JsonException($"Expected a number, got {reader.TokenType}.");
-        }
-
-        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => write(writer, value);
     }
 }

@@ -61,4 +61,26 @@ public sealed class LayoutTests
         Assert.Equal(1.5f, canvas.ScaleFactor);
         Assert.Equal(new UiRect(0, 0, 150, 150), box.ScreenRect);
     }
+
+    [Theory]
+    [InlineData(1280, 400)]  // wide: bars left and right
+    [InlineData(800, 900)]   // tall: bars above and below
+    [InlineData(1280, 720)]  // the design size: no bars
+    public void A_fitted_reference_size_keeps_the_design_centred_in_any_window(int width, int height)
+    {
+        using var ui = new UiFixture();
+        ui.Runner.Backend.SetWindowSize(width, height);
+        Canvas canvas = ui.AddCanvas("canvas", 0);
+        canvas.ReferenceSize = new Vector2(1280, 720);
+        canvas.FitReference = true;
+        // The balance in the top-right corner of the design stays in the top-right corner of the design's area.
+        RectLayout corner = UiFixture.Box(canvas.SceneObject, "corner", new(1, 0), Vector2.Zero, new(128, 72));
+        corner.Pivot = new Vector2(1, 0);
+        float f = Math.Min(width / 1280f, height / 720f);
+        float left = (width - 1280 * f) / 2, top = (height - 720 * f) / 2;
+        UiRect r = corner.ScreenRect;
+        Assert.Equal(left + 1280 * f, r.Right, 2);
+        Assert.Equal(top, r.Y, 2);
+        Assert.Equal(128 * f, r.Width, 2);
+    }
 }

@@ -5,24 +5,25 @@ namespace Framework.Tests.Event;
 
 public sealed class EventPoolTests
 {
-    private sealed class NumberEvent : GameEventArgs
+    private abstract class CountedEvent : GameEventArgs
     {
-        public static readonly int EventId = typeof(NumberEvent).GetHashCode();
-        public override int Id => EventId;
         public int Number { get; set; }
         public int Clears { get; private set; }
         public override void Clear() { Number = 0; Clears++; }
     }
 
+    private sealed class NumberEvent : CountedEvent
+    {
+        public static readonly int EventId = typeof(NumberEvent).GetHashCode();
+        public override int Id => EventId;
+    }
+
     // The reference pool is process-wide: only the pool test acquires this type, so parallel tests cannot take
     // its instance from the pool (and clear it again) between its release and the test's checks.
-    private sealed class PooledEvent : GameEventArgs
+    private sealed class PooledEvent : CountedEvent
     {
         public static readonly int EventId = typeof(PooledEvent).GetHashCode();
         public override int Id => EventId;
-        public int Number { get; set; }
-        public int Clears { get; private set; }
-        public override void Clear() { Number = 0; Clears++; }
     }
 
     private sealed class OtherEvent : GameEventArgs

@@ -137,16 +137,19 @@ internal sealed class BalanceStore : IDisposable
 
     /// <summary>
     /// Credits <paramref name="coins"/> for an order once: the same order again credits nothing and says so;
-    /// an order id that another player already used is refused.
+    /// an order id that another player already used is refused. Order ids compare in one form (trimmed,
+    /// lower case): a store's ids are case-insensitive, so "ABC" is the order "abc".
     /// </summary>
     public (HighLowStatus Status, long Balance, bool AlreadyCredited) Credit(string playerId, string orderId, string productId, long coins, long nowMs)
     {
         if (coins <= 0) throw new ArgumentOutOfRangeException(nameof(coins), coins, "A purchase credits a positive amount.");
+        orderId = CanonicalOrderId(orderId);
         lock (gate)
         {
             using var tx = connection.BeginTransaction();
             PlayerAccount account = Read(tx, playerId) ?? throw new InvalidOperationException($"No player '{playerId}'.");
-            string? owner = (string?)Scalar(tx, "SELECT player_id FROM purchases WHERE order_id = $order", ("$order", orderId));
+            // NOCASE as well: rows stored before ids were made canonical.
+            string? owner = (string?)Scalar(tx, "SELECT player_id FROM purchases WHERE order_id = $order COLLATE NOCASE", ("$order", orderId));
             if (owner is not null)
             {
                 return owner == playerId ? (HighLowStatus.Ok, account.Balance, true) : (HighLowStatus.PurchaseRefused, account.Balance, false);
@@ -159,6 +162,9 @@ internal sealed class BalanceStore : IDisposable
             return (HighLowStatus.Ok, balance, false);
         }
     }
+
+    /// <summary>The one form an order id is stored and compared in.</summary>
+    internal static string CanonicalOrderId(string orderId) => orderId.Trim().ToLowerInvariant();
 
     /// <summary>The player's newest <paramref name="count"/> rounds, oldest first.</summary>
     public RoundRecord[] History(string playerId, int count)

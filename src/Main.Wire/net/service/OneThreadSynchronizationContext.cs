@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Main;
 
 /// <summary>
-/// Queue of work posted from any thread and run in posting order by <see cref="Update"/> on the main thread.
+/// Queue of work posted from any thread and run in posting order by <see cref="Update()"/> on the main thread.
 /// Owns its queue; nothing to release.
 /// </summary>
 public sealed class OneThreadSynchronizationContext : SynchronizationContext
@@ -47,6 +47,35 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue((RunAction, action));
         posted?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs at most <paramref name="maxActions"/> queued actions; true when more wait. A loop that serves
+    /// other work too (a server's) bounds its share this way.
+    /// </summary>
+    public bool Update(int maxActions)
+    {
+        for (int i = 0; i < maxActions; i++)
+        {
+            if (!queue.TryDequeue(out var item))
+            {
+                return false;
+            }
+            Run(item);
+        }
+        return !queue.IsEmpty;
+    }
+
+    private static void Run((SendOrPostCallback callback, object? state) item)
+    {
+        try
+        {
+            item.callback(item.state);
+        }
+        catch (Exception e)
+        {
+            FrameworkLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
+        }
     }
 
     /// <summary>

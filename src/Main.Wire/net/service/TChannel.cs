@@ -58,6 +58,9 @@ public sealed class TChannel : Channel
 
     public bool IsConnected => isConnected;
 
+    /// <summary>Bytes queued and not yet handed to the socket; a server caps it for clients that do not read.</summary>
+    public long PendingSendBytes => sendBuffer.Length;
+
     public override void Start()
     {
         if (socket == null)

@@ -86,6 +86,10 @@ public sealed class BalanceStoreTests : IDisposable
         Assert.Equal((HighLowStatus.Ok, 5_100L, false), store.Credit("p1", "order-1", "coins.small", 5_000, 1));
         Assert.Equal((HighLowStatus.Ok, 5_100L, true), store.Credit("p1", "order-1", "coins.small", 5_000, 2));
         Assert.Equal((HighLowStatus.PurchaseRefused, 100L, false), store.Credit("p2", "order-1", "coins.small", 5_000, 3));
+        // The same order in other letters or with spaces around is still the same order.
+        Assert.Equal((HighLowStatus.Ok, 5_100L, true), store.Credit("p1", "ORDER-1", "coins.small", 5_000, 4));
+        Assert.Equal((HighLowStatus.Ok, 5_100L, true), store.Credit("p1", " Order-1 ", "coins.small", 5_000, 5));
+        Assert.Equal((HighLowStatus.PurchaseRefused, 100L, false), store.Credit("p2", "ORDER-1", "coins.small", 5_000, 6));
         Assert.Equal(100, store.Find("p2")!.Value.Balance);
     }
 

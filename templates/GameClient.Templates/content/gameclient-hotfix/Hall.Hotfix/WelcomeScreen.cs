@@ -36,7 +36,7 @@ public sealed class WelcomeScreen : Component
     public static Label Text(SceneObject parent, string name, Vector2 centre, float fontSize, string key)
     {
         SceneObject o = parent.CreateChild(name);
-        o.AddComponent<RectLayout>().Place(Vector2.Zero, centre, new Vector2(1200, 60));
+        o.AddComponent<RectLayout>().Place(Vector2.Zero, centre, new Vector2(1200, 60), new Vector2(0.5f, 0.5f));
         Label label = o.AddComponent<Label>();
         label.FontSize = fontSize;
         label.Color = Ink;

@@ -1,19 +1,22 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace EndToEnd.Tests;
+namespace HostRuns;
 
 /// <summary>The built Host program run as a user starts it, in a process of its own.</summary>
 internal static class HostProcess
 {
-    /// <summary>The folder the Host is built into (the project carries it as assembly metadata).</summary>
+    /// <summary>
+    /// The folder the Host is built into: the test project's "HostFolder" assembly metadata, or the test's own folder
+    /// when the project references the Host and so has it beside its tests.
+    /// </summary>
     public static string Folder() => typeof(HostProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "HostFolder").Value!;
+        .SingleOrDefault(a => a.Key == "HostFolder")?.Value ?? AppContext.BaseDirectory;
 
     public static string Program(string folder) => Path.Combine(folder, OperatingSystem.IsWindows() ? "Host.exe" : "Host");
 
     /// <summary>
-    /// Runs <paramref name="program"/> with <paramref name="args"/> to its end. <paramref name="limit"/> guards against a
+    /// Runs <paramref name="program"/> (the Host, or a launcher such as xvfb-run that starts it) with <paramref name="args"/> to its end. <paramref name="limit"/> guards against a
     /// hung run (the run is killed and the test fails with <paramref name="hung"/> and what it wrote); it is not a wait.
     /// </summary>
     /// <param name="program">the program file</param>
@@ -47,7 +50,7 @@ internal static class HostProcess
     }
 
     /// <summary>An exception on the log is a fault even when the run ends well: it fails the test with the lines around it.</summary>
-    public static void AssertNoExceptions(string output, string error)
+    public static void AssertNoExceptions(string output, string error = "")
     {
         foreach (string text in new[] { output, error })
         {

@@ -1,0 +1,285 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using DevServers.Game;
+using Kcp;
+using Main;
+using Microsoft.Extensions.Time.Testing;
+
+namespace DevServers.Tests.Game;
+
+/// <summary>Clients that try to make the game server hold what they do not use: each costs it a bounded amount.</summary>
+public class HostileClientTests
+{
+    private static readonly IPEndPoint AnyLoopback = new(IPAddress.Loopback, 0);
+
+    private sealed class Log
+    {
+        private readonly List<string> lines = new();
+
+        public void Add(string line)
+        {
+            lock (lines) lines.Add(line);
+        }
+
+        public string[] Lines
+        {
+            get
+            {
+                lock (lines) return lines.ToArray();
+            }
+        }
+    }
+
+    private static async Task Until(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.ElapsedMilliseconds < 10_000, "not reached: " + what);
+            await Task.Delay(10);
+        }
+    }
+
+    private static byte[] Packet(Encrypt encrypt, MessageProcess process, ushort mid, ushort sid, byte[] body)
+    {
+        CSBuffer bf = CSBuffer.New();
+        bf.WriteBytes(body);
+        bf.mid = mid;
+        bf.sid = sid;
+        process.SerializeFrom(bf, encrypt, true);
+        byte[] packet = bf.ToArray();
+        bf.Dispose();
+        return packet;
+    }
+
+    private static Socket Udp(IPAddress from)
+    {
+        var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
+        udp.Bind(new IPEndPoint(from, 0));
+        return udp;
+    }
+
+    /// <summary>A connect request; true when it was accepted.</summary>
+    private static bool Connect(Socket udp, int port, uint conv)
+    {
+        byte[] syn = new byte[KcpHead.Size];
+        new KcpHead(KcpProtocalType.SYN, conv, 0).WriteTo(syn);
+        udp.SendTo(syn, new IPEndPoint(IPAddress.Loopback, port));
+        byte[] answer = new byte[64];
+        try
+        {
+            int n = udp.Receive(answer);
+            return n >= 5 && answer[0] == KcpProtocalType.ACK && BinaryPrimitives.ReadUInt32LittleEndian(answer.AsSpan(1)) == conv;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
+    public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, Log = log.Add });
+        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+        tcp.Connect(IPAddress.Loopback, server.TcpPort);
+        NetworkStream stream = tcp.GetStream();
+        var encrypt = new Encrypt();
+        var process = new MessageProcess();
+        var body = new byte[8000];
+        new Random(3).NextBytes(body);
+
+        // Echo requests, never a read: without the cap the server's queue grows by 8 KB a request.
+        bool closed = false;
+        for (int i = 0; i < 4000 && !closed; i++)
+        {
+            try
+            {
+                stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+            }
+            catch (IOException)
+            {
+                closed = true;
+            }
+            closed |= log.Lines.Any(l => l.Contains("wait to be sent"));
+        }
+
+        await Until(() => log.Lines.Any(l => l.Contains("wait to be sent")), "the close log line");
+        await Until(() => server.Stats.Closed == 1, "the connection closed");
+    }
+
+    [Fact]
+    public async Task A_kcp_client_that_never_takes_its_messages_is_closed_when_they_pass_the_cap()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 10, Log = log.Add });
+        using Socket udp = Udp(IPAddress.Loopback);
+        const uint conv = 77;
+        Assert.True(Connect(udp, server.KcpPort, conv));
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        // The client's KCP sends, but nothing the server sends is ever fed back: no acknowledgement, no window.
+        using var kcp = new KcpControlBlock(conv, (b, n, _) =>
+        {
+            byte[] datagram = new byte[n + KcpHead.Size];
+            new KcpHead(KcpProtocalType.PSH, conv, (uint)n).WriteTo(datagram);
+            b.AsSpan(0, n).CopyTo(datagram.AsSpan(KcpHead.Size));
+            udp.SendTo(datagram, to);
+        });
+        kcp.SetNoDelay(1, 10, 2, true);
+        kcp.SetWindowSize(1024, 1024);
+        var encrypt = new Encrypt();
+        var process = new MessageProcess();
+        var body = new byte[1000];
+        var clock = Stopwatch.StartNew();
+
+        for (int i = 0; i < 400 && server.Stats.Closed == 0; i++)
+        {
+            kcp.Send(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+            kcp.Update((uint)clock.ElapsedMilliseconds);
+            await Task.Delay(2);
+        }
+
+        await Until(() => server.Stats.Closed == 1, "the conversation closed");
+        Assert.Contains(log.Lines, l => l.Contains("wait to be sent"));
+    }
+
+    [Fact]
+    public async Task Kcp_conversations_are_capped_per_address_and_in_total_and_cost_no_player_until_they_talk()
+    {
+        var opened = 0;
+        await using var server = GameServer.Start(new GameServerOptions
+        {
+            MaxKcpConversations = 5,
+            MaxKcpConversationsPerAddress = 3,
+            LogLinesPerWindow = 2,
+            Log = _ => { },
+        });
+        server.PlayerOpened += _ => opened++;
+        var sockets = new List<Socket>();
+        try
+        {
+            bool Open(IPAddress from, uint conv)
+            {
+                Socket udp = Udp(from);
+                sockets.Add(udp);
+                return Connect(udp, server.KcpPort, conv);
+            }
+
+            IPAddress second = IPAddress.Parse("127.0.0.2");
+            Assert.Equal([true, true, true, false], new[] { Open(IPAddress.Loopback, 1), Open(IPAddress.Loopback, 2), Open(IPAddress.Loopback, 3), Open(IPAddress.Loopback, 4) });
+            Assert.Equal([true, true, false], new[] { Open(second, 5), Open(second, 6), Open(second, 7) });
+            Assert.Equal(2, server.Stats.Refused);
+            Assert.Equal(5, server.Stats.Opened);
+            // Not one has sent data: none is a player yet.
+            var players = new TaskCompletionSource<int>();
+            server.Post(() => players.SetResult(server.Players.Count));
+            Assert.Equal(0, await players.Task);
+            Assert.Equal(0, opened);
+        }
+        finally
+        {
+            foreach (Socket s in sockets) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_conversation_that_never_talks_goes_after_the_idle_time_and_frees_its_place()
+    {
+        var clock = new FakeTimeProvider();
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxKcpConversationsPerAddress = 1, Time = clock, Log = _ => { } });
+        using Socket first = Udp(IPAddress.Loopback);
+        using Socket second = Udp(IPAddress.Loopback);
+        Assert.True(Connect(first, server.KcpPort, 1));
+        Assert.False(Connect(second, server.KcpPort, 2));
+
+        clock.Advance(TimeSpan.FromMilliseconds(31_000));
+        await Until(() => server.Stats.Closed == 1, "the quiet conversation closed");
+
+        Assert.True(Connect(second, server.KcpPort, 2));
+    }
+
+    [Fact]
+    public async Task Junk_datagrams_are_counted_and_logged_in_a_bounded_number_of_lines()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { LogLinesPerWindow = 5, Log = log.Add });
+        using Socket udp = Udp(IPAddress.Loopback);
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        var random = new Random(5);
+        var junk = new byte[40];
+        const int count = 2000;
+
+        for (int i = 0; i < count; i++)
+        {
+            random.NextBytes(junk);
+            junk[0] = (byte)(4 + i % 200);   // neither connect nor data
+            udp.SendTo(junk.AsSpan(0, 1 + i % 39), to);
+        }
+
+        await Until(() => server.Stats.Rejected == count, "every datagram counted");
+        Assert.InRange(log.Lines.Count(l => l.Contains("ignored")), 1, 5);
+    }
+
+    [Fact]
+    public async Task Data_of_unknown_conversations_is_answered_at_a_bounded_rate()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using Socket udp = Udp(IPAddress.Loopback);
+        udp.ReceiveTimeout = 300;
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        byte[] data = new byte[KcpHead.Size];
+        const int count = 3000;
+
+        for (int i = 0; i < count; i++)
+        {
+            new KcpHead(KcpProtocalType.PSH, (uint)i + 100, 0).WriteTo(data);
+            udp.SendTo(data, to);
+        }
+        await Until(() => server.Stats.Unknown == count, "every datagram counted");
+
+        int answers = 0;
+        byte[] answer = new byte[64];
+        try
+        {
+            while (answers < count)
+            {
+                udp.Receive(answer);
+                answers++;
+            }
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+        {
+        }
+        Assert.InRange(answers, 1, count / 2);
+    }
+
+    [Fact]
+    public async Task The_channel_port_closes_a_half_sent_header_after_the_idle_time_and_caps_its_connections()
+    {
+        var clock = new FakeTimeProvider();
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxChannelConnections = 2, Time = clock, Log = _ => { } });
+        using var first = new TcpClient();
+        using var second = new TcpClient();
+        first.Connect(IPAddress.Loopback, server.ChannelPort);
+        second.Connect(IPAddress.Loopback, server.ChannelPort);
+        first.GetStream().Write([1, 2]);   // 2 of the 4 header bytes
+        await Until(() => server.Stats.Opened == 2, "both connections served");
+
+        using var third = new TcpClient();
+        third.Connect(IPAddress.Loopback, server.ChannelPort);
+        third.ReceiveTimeout = 5000;
+        Assert.Equal(0, third.GetStream().Read(new byte[1]));   // closed at once: the port holds two
+        Assert.Equal(1, server.Stats.Refused);
+
+        clock.Advance(TimeSpan.FromMilliseconds(29_000));
+        await Task.Delay(200);
+        Assert.Equal(0, server.Stats.Closed);
+        clock.Advance(TimeSpan.FromMilliseconds(2_000));
+        await Until(() => server.Stats.Closed == 2, "both idle connections closed");
+        first.ReceiveTimeout = 5000;
+        Assert.Equal(0, first.GetStream().Read(new byte[1]));
+    }
+}

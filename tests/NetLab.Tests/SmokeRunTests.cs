@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace NetLab.Tests;
+
+/// <summary>
+/// The built lab as a person runs it, as root: one profile with a short play, and a run stopped by Ctrl+C (SIGINT).
+/// Both must leave no namespace, process or folder of theirs behind. Skipped where this machine cannot make network
+/// namespaces (not root, vde2 or nftables missing), except under CI=true, where that fails.
+/// </summary>
+public sealed class SmokeRunTests
+{
+    private static string LabProgram => Path.Combine(typeof(SmokeRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "NetLabFolder").Value!, "NetLab");
+
+    private static async Task RequireLab()
+    {
+        string? why = Link.Unavailable();
+        if (why is null)
+        {
+            // Root in a container may still be refused namespaces: try one.
+            string probe = "nlprobe" + Environment.ProcessId;
+            var (exit, _, error) = await Shell.Run("ip", ["netns", "add", probe]);
+            if (exit == 0) await Shell.Run("ip", ["netns", "del", probe]);
+            else why = "network namespaces cannot be made here: " + error.Trim();
+        }
+        if (why is null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("The network lab cannot run, and CI=true requires it: " + why);
+        Assert.Skip(why);
+    }
+
+    private static Process StartLab(params string[] args)
+    {
+        var info = new ProcessStartInfo(LabProgram) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    private static async Task<(int Exit, string Output)> Finish(Process lab, TimeSpan limit)
+    {
+        var output = lab.StandardOutput.ReadToEndAsync(CancellationToken.None);
+        var error = lab.StandardError.ReadToEndAsync(CancellationToken.None);
+        using var guard = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        guard.CancelAfter(limit);
+        try
+        {
+            await lab.WaitForExitAsync(guard.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Process.Start("kill", ["-INT", lab.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            lab.WaitForExit(30_000);
+            Assert.Fail($"The lab did not end within {limit.TotalSeconds:0} s:\n{await output}\n{await error}");
+        }
+        return (lab.ExitCode, await output + await error);
+    }
+
+    private static async Task AssertNothingLeft(int pid)
+    {
+        string prefix = "nl" + pid;
+        string namespaces = (await Shell.Run("ip", ["netns", "list"])).Output;
+        Assert.DoesNotContain(prefix, namespaces);
+        Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "netlab-" + pid)), "the working folder is left");
+        // The lab's own children (filters, switches, servers, Hosts) ran under its process id: none may remain.
+        string children = (await Shell.Run("ps", ["-o", "pid=,args=", "--ppid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])).Output;
+        Assert.Equal("", children.Trim());
+    }
+
+    [Fact]
+    public async Task One_profile_with_a_short_play_gives_every_figure_and_leaves_nothing_behind()
+    {
+        await RequireLab();
+        string folder = Directory.CreateTempSubdirectory("netlab-smoke-").FullName;
+        try
+        {
+            string results = Path.Combine(folder, "NETLAB.md");
+            using Process lab = StartLab("wifi", "--requests", "40", "--group-mb", "2", "--results", results);
+            var (exit, output) = await Finish(lab, TimeSpan.FromMinutes(4));
+            Assert.True(exit == 0, output);
+            string md = File.ReadAllText(results);
+            foreach (string row in new[] { "| TCP (40) |", "| KCP (40) |", "start-up ≤ 1.1 × curl", "back in play ≤ 2 s after a partition", "cut download resumed, right bytes" })
+                Assert.Contains(row, md);
+            Assert.DoesNotContain("not measured", md);
+            Assert.DoesNotContain("**Failed:**", md);
+            Assert.True(File.Exists(Path.Combine(folder, "netlab-rtt-wifi.png")));
+            await AssertNothingLeft(lab.Id);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_run_stopped_by_ctrl_c_removes_what_it_made()
+    {
+        await RequireLab();
+        string folder = Directory.CreateTempSubdirectory("netlab-stop-").FullName;
+        try
+        {
+            using Process lab = StartLab("4g", "--requests", "20", "--group-mb", "1", "--results", Path.Combine(folder, "NETLAB.md"));
+            // Stopped once the link and the servers are up and the Host is starting.
+            var deadline = Stopwatch.StartNew();
+            string? line;
+            while ((line = await lab.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken)) is not null && !line.Contains("fresh start", StringComparison.Ordinal))
+                Assert.True(deadline.Elapsed < TimeSpan.FromMinutes(2), "the lab did not reach its first start-up");
+            Assert.NotNull(line);
+            await Task.Delay(500, TestContext.Current.CancellationToken);
+            Process.Start("kill", ["-INT", lab.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            var (exit, output) = await Finish(lab, TimeSpan.FromMinutes(1));
+            Assert.True(exit == 130, output);
+            Assert.False(File.Exists(Path.Combine(folder, "NETLAB.md")));
+            await AssertNothingLeft(lab.Id);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace NetLab;
+
+internal static class Program
+{
+    /// <summary>Exit code when this machine cannot make the lab (not root, a tool missing); the reason is printed.</summary>
+    public const int Unavailable = 4;
+
+    public const string Usage =
+        "Usage (as root): dotnet run -c Release --project tools/NetLab -- [PROFILE...|all] [options]\n" +
+        "  PROFILE           wifi, 4g, 3g, lossy (default: all four, one after another)\n" +
+        "  --rtt MS          override the profile's round trip (ms)\n" +
+        "  --jitter MS       override its jitter (± ms on the round trip)\n" +
+        "  --mbit N          override its bandwidth (Mbit/s)\n" +
+        "  --loss PCT        override its loss (% each way)\n" +
+        "  --requests N      echo requests per transport (default 1000)\n" +
+        "  --bytes N         bytes of each echo request (default 64)\n" +
+        "  --partition S     length of each partition (default 10 s)\n" +
+        "  --group-mb N      size of the \"Hall\" group a fresh device downloads (default 20)\n" +
+        "  --results FILE    the results file (default bench/results/NETLAB.md; charts beside it)\n" +
+        "  --keep            keep the working folder (logs, device data) under /tmp\n" +
+        "Exit codes: 0 every step ran, 1 a step failed, 2 a bad option, 4 this machine cannot make the lab.\n";
+
+    private static string Meta(string key) => typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.Write(Usage);
+            return 0;
+        }
+        LabOptions? options;
+        try
+        {
+            options = Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("netlab: " + e.Message + "\n" + Usage);
+            return 2;
+        }
+        if (Link.Unavailable() is { } why)
+        {
+            Console.Error.WriteLine("netlab: cannot run here: " + why);
+            return Unavailable;
+        }
+
+        // Ctrl+C and SIGTERM cancel the run; every step then unwinds and removes what it made.
+        using var cancel = new CancellationTokenSource();
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Console.Error.WriteLine("netlab: stopping, removing what the run made");
+            cancel.Cancel();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+        var started = DateTime.UtcNow;
+        var clock = Stopwatch.StartNew();
+        string loadBefore = Load();
+        string commit = Commit(); // what was built and is measured, before anything moves the work tree
+
+        var results = new List<ProfileResult>();
+        try
+        {
+            Directory.CreateDirectory(options.WorkFolder);
+            void Say(string line) => Console.WriteLine($"netlab {clock.Elapsed:mm\\:ss} {line}");
+            Say($"publishing a \"Hall\" group of {options.GroupBytes / 1e6:0.#} MB");
+            Content content = Content.Publish(Meta("HostFolder"), Path.Combine(options.WorkFolder, "content"), options.GroupBytes, _ => { });
+            var (kcpGo, kcpGoMissing) = BuildKcpGo();
+            if (kcpGoMissing is not null) Say("kcp-go's echo is left out: " + kcpGoMissing);
+            var lab = new LabRun(options, content, Meta("HostFolder"), Meta("DevServersFolder"), kcpGo, kcpGoMissing, Say);
+            for (int i = 0; i < options.Profiles.Count; i++)
+            {
+                // Names of this run alone: another run at the same time (CI and a developer) gets other namespaces.
+                string id = $"nl{Environment.ProcessId}{(char)('a' + i)}";
+                results.Add(await lab.Run(options.Profiles[i], id, cancel.Token));
+            }
+            ResultsWriter.Write(options.ResultsFile, new ResultsWriter.RunInfo(commit, "dotnet run -c Release --project tools/NetLab -- " + string.Join(' ', args),
+                started, clock.Elapsed, loadBefore, Load(), options), results);
+            Say("results: " + Path.GetFullPath(options.ResultsFile));
+            foreach (var (target, profile, met, measured) in ResultsWriter.Targets(results))
+                Say($"  {profile,-6} {(met switch { true => "met   ", false => "MISSED", null => "n/a   " })} {target}: {measured}");
+            foreach (ProfileResult r in results)
+                foreach (string f in r.Failures) Console.Error.WriteLine($"netlab: {r.Profile.Name}: {f}");
+            return results.Any(r => r.Failures.Count > 0) ? 1 : 0;
+        }
+        catch (OperationCanceledException)
+        {
+            Console.Error.WriteLine("netlab: stopped");
+            return 130;
+        }
+        catch (LabException e)
+        {
+            Console.Error.WriteLine("netlab: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            if (!options.KeepWork)
+            {
+                try
+                {
+                    Directory.Delete(options.WorkFolder, recursive: true);
+                }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine($"netlab: could not remove {options.WorkFolder}: {e.Message}");
+                }
+            }
+            else Console.WriteLine("netlab: kept " + options.WorkFolder);
+        }
+    }
+
+    internal static LabOptions Parse(IReadOnlyList<string> args)
+    {
+        var profiles = new List<Profile>();
+        double? rtt = null, jitter = null, mbit = null, loss = null;
+        int requests = 1000, bytes = 64;
+        double partition = 10, groupMb = 20;
+        string results = Path.Combine(Meta("RepoRoot"), "bench", "results", "NETLAB.md");
+        bool keep = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException(a + " needs a value");
+            double Number(double min, double max)
+            {
+                string v = Value();
+                return double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) && n >= min && n <= max
+                    ? n : throw new FormatException($"{a} must be a number from {min} to {max}, not '{v}'");
+            }
+            switch (a)
+            {
+                case "--rtt": rtt = Number(0, 10_000); break;
+                case "--jitter": jitter = Number(0, 10_000); break;
+                case "--mbit": mbit = Number(0.01, 10_000); break;
+                case "--loss": loss = Number(0, 100); break;
+                case "--requests": requests = (int)Number(1, 1_000_000); break;
+                case "--bytes": bytes = (int)Number(8, 8000); break;
+                case "--partition": partition = Number(1, 600); break;
+                case "--group-mb": groupMb = Number(0, 2000); break;
+                case "--results": results = Value(); break;
+                case "--keep": keep = true; break;
+                case "all": profiles.AddRange(Profile.Known); break;
+                default:
+                    profiles.Add(Profile.Find(a) ?? throw new FormatException($"unknown profile or option '{a}' (profiles: {string.Join(", ", Profile.Known.Select(p => p.Name))})"));
+                    break;
+            }
+        }
+        if (profiles.Count == 0) profiles.AddRange(Profile.Known);
+        var chosen = profiles.Distinct().Select(p => p with
+        {
+            RoundTripMs = rtt ?? p.RoundTripMs, JitterMs = jitter ?? p.JitterMs, Mbit = mbit ?? p.Mbit, LossPercent = loss ?? p.LossPercent,
+        }).ToList();
+        return new LabOptions
+        {
+            Profiles = chosen, Requests = requests, RequestBytes = bytes, PartitionSeconds = partition, GroupBytes = (long)(groupMb * 1e6),
+            ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
+        };
+    }
+
+    private static (string? Exe, string? Missing) BuildKcpGo()
+    {
+        string? go = Interop.GoProgram.FindGo();
+        if (go is null) return (null, "the Go toolchain is not installed (Debian package golang-go)");
+        if (!Directory.Exists(Interop.GoProgram.KcpGoFolder)) return (null, "kcp-go is not installed (Debian package golang-github-xtaci-kcp-dev)");
+        try
+        {
+            return (Interop.GoProgram.Build(go, Path.Combine(Meta("RepoRoot"), "bench", "kcpgo-echo", "main.go"), "kcpgo-echo"), null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+        {
+            return (null, "kcp-go's echo did not build: " + e.Message);
+        }
+    }
+
+    private static string Load()
+    {
+        try
+        {
+            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static string Commit()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("git", ["-C", Meta("RepoRoot"), "log", "-1", "--format=%h %s"]) { RedirectStandardOutput = true, UseShellExecute = false };
+            using var git = Process.Start(info)!;
+            string line = git.StandardOutput.ReadToEnd().Trim();
+            git.WaitForExit(5000);
+            return line.Length > 80 ? line[..80] + "…" : line;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "unknown";
+        }
+    }
+}
