@@ -206,17 +206,22 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task A_group_update_with_errors_stays_with_its_log_line()
+    public async Task A_group_update_with_errors_shows_a_retry_dialog_and_its_button_tries_again()
     {
         await using var run = await ChainRun.StartAsync();
-        File.Delete(Directory.GetFiles(Path.Combine(run.ServedFolder, "Hall"), "Hotfix.*.dat").Single());
+        string file = Directory.GetFiles(Path.Combine(run.ServedFolder, "Hall"), "Hotfix.*.dat").Single();
+        File.Move(file, file + ".aside");
         using var client = run.NewClient(run.BuildText());
-        Assert.True(client.RunUntil(() => client.Errors.Contains("Update resources complete with errors.")), string.Join("\n", client.Errors));
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
+        Assert.Contains("Update resources complete with errors.", client.Errors);
         Assert.Contains(client.Errors, e => e.StartsWith("Update resource 'Hall/Hotfix' failure from", StringComparison.Ordinal));
-        client.Idle();
+        Assert.Equal("Some game files could not be downloaded. Please try again.", client.DialogMessage);
         Assert.Equal("ProcedureResourcesUpdate", client.Current?.GetType().Name);
         Assert.False(client.Started);
-        Assert.Null(client.OpenDialog);
+
+        File.Move(file + ".aside", file); // the server has it again
+        client.OpenDialog!.OnConfirmButtonClick();
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
     }
 
     [Fact]
