@@ -56,7 +56,7 @@ public sealed class NewGameTests
                 "--out", "published", "--platform", Platform, "--resource-version", "1", "--key-dir", "keys");
             string resources = await run.Server(servers, game, Tool(tools, "gameclient-devservers"), "resources", "--root", "published/resources", "--port", "0");
             string versions = await run.Server(servers, game, Tool(tools, "gameclient-devservers"), "version", "--records", "published/versions", "--port", "0",
-                "--prefix", resources);
+                "--prefix", resources, "--key-dir", "keys");
 
             // The template's build record, pointed at the version server of this run.
             string record = Path.Combine(game, "BuildInfo.local.json");
