@@ -27,7 +27,8 @@ public sealed class NewGameTests
     [Fact]
     public async Task A_game_made_from_the_template_builds_publishes_serves_and_starts_with_the_packed_packages_and_tools()
     {
-        string work = Directory.CreateTempSubdirectory("e2e-newgame-").FullName;
+        using var folder = TempFolder.Create("e2e-newgame-");
+        string work = folder.Path;
         var servers = new List<Process>();
         try
         {
@@ -87,7 +88,6 @@ public sealed class NewGameTests
                 server.WaitForExit(10_000);
                 server.Dispose();
             }
-            Directory.Delete(work, recursive: true);
         }
     }
 
