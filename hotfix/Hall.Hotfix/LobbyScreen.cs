@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Ui;
 using Framework.Localization;
 using Framework.Versioning;
+using HighLow;
 using Main;
 
 namespace Hall.Hotfix;
@@ -29,6 +30,7 @@ public sealed class LobbyScreen : Component
     private readonly PingProbe probe = new() { outTime = 2000 };
     private double nextProbe;
     private bool probing;
+    private bool wasOnline;
     private double nextUpdateCheck;
     private bool checkingUpdates;
     private SceneObject? openGame;
@@ -212,7 +214,7 @@ public sealed class LobbyScreen : Component
             UiKit.SetArgs(row.Caption, muted ? GameEntry.Localization.GetString("Hall.Volume.Muted") : Percent(row.Slider.Value));
             var loc = UiKit.Caption(row.Mute).GetComponent<LocalizationText>()!;
             loc.key = muted ? "Hall.Unmute" : "Hall.Mute";
-            loc.setArgs([]);
+            loc.setArgs([""]); // an empty list would leave the old text
             UiKit.Highlight(row.Mute, muted);
         }
     }
@@ -292,6 +294,8 @@ public sealed class LobbyScreen : Component
         UiKit.SetArgs(reconnects, connection.Reconnects.ToString(CultureInfo.InvariantCulture));
         UiKit.SetArgs(error, connection.LastError.Length == 0 ? " " : connection.LastError);
         if (connection.State != ConnectionState.Online) ShowRoundTrip(null);
+        else if (!wasOnline) nextProbe = 0; // measure at once, not a probe interval after signing in
+        wasOnline = connection.State == ConnectionState.Online;
         RefreshVolumes();
         UiKit.Highlight(tcp, connection.Transport == NetworkProtocol.TCP);
         UiKit.Highlight(kcp, connection.Transport == NetworkProtocol.KCP);
@@ -331,7 +335,7 @@ public sealed class LobbyScreen : Component
             return;
         }
         if (QuitDialogOpen || firstGame is null) return;
-        bool alt = input.IsKeyDown(Engine.Input.Key.LeftAlt) || input.IsKeyDown(Engine.Input.Key.RightAlt);
+        bool alt = input.WasKeyDown(Engine.Input.Key.LeftAlt) || input.WasKeyDown(Engine.Input.Key.RightAlt);
         if ((input.WasKeyPressed(Engine.Input.Key.Enter) && !alt) || input.WasKeyPressed(Engine.Input.Key.Space))
         {
             LobbyAudio.Click();
@@ -396,6 +400,9 @@ public sealed class LobbyScreen : Component
     private async Task Probe()
     {
         probing = true;
+        // The host may answer pings while the game server is silent: a small request with each probe lets the
+        // connection notice a silent server (and the line say so) within a probe or two.
+        if (connection.State == ConnectionState.Online && !connection.IsWaitingLong) connection.Send(HighLowIds.BalanceRequest);
         string address = GameConnection.AddressOf(connection.Transport);
         string host = address[..Math.Max(0, address.LastIndexOf(':'))];
         try
