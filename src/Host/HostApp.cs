@@ -162,27 +162,38 @@ internal static class HostApp
         world.LoadScene(StartupScene.Name, w =>
         {
             FirstScene.Build(w, options, data);
+            WindowKeys.Attach(w);
+            if (w.Platform.Native is NativeFacadeStandIn)
+                EmulationBadge.Attach(w, "Emulated " + options.Platform + ": desktop stand-in native layer (F12: its calls)");
             afterFirstScene?.Invoke(w, options);
         });
-        WindowKeys.Attach(world);
-        if (world.Platform.Native is NativeFacadeStandIn)
-            EmulationBadge.Attach(world, "Emulated " + options.Platform + ": desktop stand-in native layer (F12: its calls)");
 
-        // Ctrl+C ends the run like the window's close button: hooks run and the key-value store is saved.
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C (SIGINT) and SIGTERM (a service manager, timeout, kill) end the run like the window's close
+        // button: hooks run, the servers stop and the key-value store is saved.
+        Action<System.Runtime.InteropServices.PosixSignalContext> onSignal = context =>
         {
-            e.Cancel = true;
+            context.Cancel = true;
             world.Quit();
         };
-        Console.CancelKeyPress += onCancel;
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, onSignal);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
 
         Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null || options.ExitAfterStart) : null;
         bool started = false;
+        string? failure = null;
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
         Action<World> afterFrame = w =>
         {
             pace?.Invoke(w);
-            if (started || FrameworkStarted(w) is not true) return;
+            if (started || failure is not null) return;
+            // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
+            if (options.ExitAfterStart && StartupFailure(w) is { } reason)
+            {
+                failure = reason;
+                w.Quit();
+                return;
+            }
+            if (FrameworkStarted(w) is not true) return;
             started = true;
             output.WriteLine($"Hot-update code started after {sinceStart.ElapsedMilliseconds} ms (frame {w.Time.FrameCount}).");
             if (options.ExitAfterStart) w.Quit();
@@ -202,10 +213,14 @@ internal static class HostApp
                 screenshotError = ex.Message;
             }
         }, afterFrame: afterFrame);
-        Console.CancelKeyPress -= onCancel;
         if (screenshotError is not null)
         {
             error.WriteLine(screenshotError);
+            return 1;
+        }
+        if (failure is not null)
+        {
+            error.WriteLine("The start-up cannot go on: " + failure);
             return 1;
         }
         if (options.ExitAfterStart && !started)
@@ -215,6 +230,9 @@ internal static class HostApp
         }
         return 0;
     }
+
+    private static string? StartupFailure(World w) =>
+        Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>() is { BuildInfoError: { } reason, NativeDialogForm.SceneObject.ActiveSelf: true } ? reason : null;
 
     private static bool? FrameworkStarted(World w) =>
         Framework.FrameworkRegistry.For(w).GetComponent<Framework.Procedure.ProcedureComponent>()?.GetProcedure<ProcedureCodeInit>()?.HotfixStarted;

@@ -49,6 +49,29 @@ public sealed class HostRunTests
         Assert.DoesNotContain("resources: GET /Linux/Hall/Hotfix", second);
     }
 
+    [Theory]
+    [InlineData("{ not json", "Build record refused: ")]
+    [InlineData("{\"prod\":{\"CheckVersionUrl\":\"http://127.0.0.1:1/{branch}/{0}\"},\"environment\":{\"env\":\"prod\"}}", "no \"branch\"")]
+    public async Task A_refused_build_record_is_shown_on_screen_and_fails_a_run_that_waits_for_the_start(string text, string reason)
+    {
+        string work = Directory.CreateTempSubdirectory("e2e-host-bad-build-").FullName;
+        try
+        {
+            string record = Path.Combine(work, "build.json");
+            File.WriteAllText(record, text);
+            var (exit, output) = await RunHost("--headless", "--exit-after-start", "--dump-texts", "--build-info", record, "--data", Path.Combine(work, "data"));
+            Assert.True(exit != 0, output);
+            Assert.Contains(reason, output);
+            Assert.Contains("text: This build's settings could not be read: ", output);   // the dialog, in the last frame
+            Assert.Contains("The start-up cannot go on: ", output);
+            Assert.DoesNotContain("   at ", output);   // a message, not a stack trace
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task A_build_record_of_its_own_runs_against_servers_started_by_hand()
     {

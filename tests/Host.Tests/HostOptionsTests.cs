@@ -17,6 +17,7 @@ public sealed class HostOptionsTests
             HostOptions.Parse(["--build-info", "b.json", "--public-key", "k.pub", "--resource-mode", "package"], out _));
         Assert.Equal(new HostOptions { Throttle = 1000, ExitAfterStart = true, DumpTexts = true, ResourceMode = Framework.Resource.ResourceMode.UpdatableWhilePlaying },
             HostOptions.Parse(["--throttle", "1000", "--exit-after-start", "--dump-texts", "--resource-mode", "updatable-while-playing"], out _));
+        Assert.Equal(new HostOptions { GameFolder = "../MyGame" }, HostOptions.Parse(["--game", "../MyGame"], out _));
     }
 
     [Theory]
@@ -34,6 +35,8 @@ public sealed class HostOptionsTests
     [InlineData("--throttle fast", "--throttle needs a whole number of bytes a second, not 'fast'")]
     [InlineData("--build-info b.json --throttle 10", "--throttle applies to the embedded servers")]
     [InlineData("--public-key k.pub", "--public-key goes with --build-info")]
+    [InlineData("--game", "--game needs a folder")]
+    [InlineData("--game g --build-info b.json", "--game applies to the embedded servers")]
     public void Mistakes_are_refused_with_a_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(line.Split(' '), out string? error));
@@ -46,7 +49,7 @@ public sealed class HostOptionsTests
         var output = new StringWriter();
         Assert.Equal(0, HostApp.Execute(["--help"], output, TextWriter.Null));
         foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--platform NAME", "--build-info FILE",
-                     "--public-key FILE", "--resource-mode M", "--throttle N", "--exit-after-start", "--dump-texts", "--help" })
+                     "--public-key FILE", "--game DIR", "--resource-mode M", "--throttle N", "--exit-after-start", "--dump-texts", "--help" })
             Assert.Contains(option, output.ToString());
 
         var error = new StringWriter();

@@ -30,7 +30,7 @@ public sealed partial class ResourceManager
             m_Record.Remove(e.FullName);
             removed++;
         }
-        if (removed > 0) m_Record.Save();
+        if (removed > 0) SaveRecord();
 
         int moved = 0;
         m_Packaged.Clear();

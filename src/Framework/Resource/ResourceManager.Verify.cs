@@ -43,7 +43,8 @@ public sealed partial class ResourceManager
         if (run.Pending.Count == 0 && run.Running == 0)
         {
             m_Verify = null;
-            if (run.Changed) m_Record!.Save();
+            // Guarded: a record that cannot be written (a full disk) must not keep the start-up from completing.
+            if (run.Changed) SaveRecord();
             run.Completed(!run.Failed);
         }
     }

@@ -38,10 +38,16 @@ public sealed class BuiltinDataComponent : FrameworkComponent
 
     public VersionInfo? VersionInfo => m_VersionInfo;
 
+    /// <summary>Why the build text gave no record, null when it gave one (or there was none to read); the start-up shows it.</summary>
+    public string? BuildInfoError { get; private set; }
+
     /// <summary>The live dialog form, null until the first dialog.</summary>
     public NativeDialogForm? NativeDialogForm => m_NativeDialogForm;
 
-    /// <summary>Loads the build record; a missing, empty or malformed build text leaves no record (and says why on the error log).</summary>
+    /// <summary>
+    /// Loads the build record; a missing, empty or malformed build text leaves no record (and says why on the error log
+    /// and in <see cref="BuildInfoError"/>, except for no text at all).
+    /// </summary>
     public void InitBuildInfo()
     {
         if (m_BuildInfoTextAsset is null || string.IsNullOrEmpty(m_BuildInfoTextAsset.Text)) return;
@@ -52,17 +58,35 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
         {
-            FrameworkLog.Error("Build record refused: " + ex.Message);
+            Refuse(ex.Message);
             return;
         }
-        m_BuildInfo = info;
-        if (info is null) return;
+        if (info is null)
+        {
+            Refuse("The build text is null.");
+            return;
+        }
 
         string? branch = null;
         if (info.Environment is null || !info.Environment.TryGetValue("branch", out branch))
+        {
+            // A production app pointed at the development branch would be a wrong result; only development builds fall back.
+            if (info.IsProd())
+            {
+                Refuse("The production build's environment has no \"branch\".");
+                return;
+            }
             FrameworkLog.Error("The build record's environment has no \"branch\"; the version server is asked for branch \"dev\".");
+        }
+        m_BuildInfo = info;
         if (string.IsNullOrEmpty(branch)) branch = "dev";
         info.CheckVersionUrl = (info.CheckVersionUrl ?? "").Replace("{branch}", branch, StringComparison.Ordinal);
+    }
+
+    private void Refuse(string reason)
+    {
+        BuildInfoError = reason;
+        FrameworkLog.Error("Build record refused: " + reason);
     }
 
     /// <summary>The selected record ("beta" when the environment's "env" is "beta", else "prod") with the environment added, as JSON text.</summary>
@@ -70,9 +94,11 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     {
         JsonNode root = JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? "") ?? throw new FormatException("The build text is null.");
         JsonNode? environment = root["environment"] ?? throw new FormatException("The build text has no \"environment\".");
-        JsonNode? env = environment["env"] ?? throw new FormatException("The build text's environment has no \"env\".");
+        // "env" must be there; a JSON null in it selects the prod record in a non-production environment.
+        if (environment is not JsonObject members || !members.ContainsKey("env")) throw new FormatException("The build text's environment has no \"env\".");
+        JsonNode? env = members["env"];
         JsonNode chosen = root["prod"] ?? throw new FormatException("The build text has no \"prod\" record.");
-        if (env.GetValueKind() == JsonValueKind.String && env.GetValue<string>() == "beta")
+        if (env is not null && env.GetValueKind() == JsonValueKind.String && env.GetValue<string>() == "beta")
             chosen = root["beta"] ?? throw new FormatException("The build text selects \"beta\" but has no \"beta\" record.");
         chosen["Environment"] = environment.DeepClone();
         return chosen.ToJsonString();

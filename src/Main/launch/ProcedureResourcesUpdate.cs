@@ -87,8 +87,22 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
 
     private void OnUpdateResourcesComplete(ResourceGroupInfo? resourceGroup, bool result)
     {
-        if (result) m_UpdateResourcesComplete = true;
-        else FrameworkLog.Error("Update resources complete with errors.");
+        if (result)
+        {
+            m_UpdateResourcesComplete = true;
+            return;
+        }
+        FrameworkLog.Error("Update resources complete with errors.");
+        // A start-up that can only be killed is a hang: say so and offer the way on, as a failed list download does.
+        GameEntry.BuiltinData?.OpenDialog(new DialogParams
+        {
+            Mode = 1,
+            Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
+            Message = GameEntry.Localization.GetString("UpdateResource.Failed"),
+            ConfirmText = GameEntry.Localization.GetString("VersionCheck.Retry"),
+            OnClickConfirm = StartUpdateResources,
+            PauseGame = false,
+        });
     }
 
     private UpdateLengthData? Find(string name)

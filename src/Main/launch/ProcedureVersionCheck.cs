@@ -37,6 +37,22 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         updateResourceForm = procedureOwner.GetData<VarObject>(ProcedureLaunch.UpdateResourceFormDataName)?.Value as UpdateResourceForm;
         updateResourceForm?.SetDescription(GameEntry.Localization.GetString("VersionCheck.Tips"));
 
+        if (GameEntry.BuiltinData.BuildInfo is null)
+        {
+            // Without a build record there is no version server to ask, and no retry can help: say why, offer to quit.
+            string reason = GameEntry.BuiltinData.BuildInfoError ?? "The build record is missing.";
+            updateResourceForm?.SetDescription(GameEntry.Localization.GetString("Startup.BuildInfoRefused", reason));
+            GameEntry.BuiltinData.OpenDialog(new DialogParams
+            {
+                Mode = 1,
+                Title = GameEntry.Localization.GetString("Startup.Title"),
+                Message = GameEntry.Localization.GetString("Startup.BuildInfoRefused", reason),
+                ConfirmText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
+                OnClickConfirm = _ => GameEntry.Base.Shutdown(ShutdownType.Quit),
+                PauseGame = false,
+            });
+            return;
+        }
         string url = CheckVersionUrl();
         Engine.Logging.Log.Info("urL:" + url);
         GameEntry.WebRequest.AddWebRequest(url, this);
@@ -116,6 +132,14 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         if (info is null)
         {
             FrameworkLog.Error("Parse VersionInfo failure.");
+            OpenRetryDialog();
+            return;
+        }
+
+        // Signature, platform and expiry first: an unsigned, forged or expired answer is a failed request.
+        if (GameEntry.Resource.CheckVersionRecord(info, GetPlatformPath()) is string refused)
+        {
+            FrameworkLog.Error("Version record refused: " + refused);
             OpenRetryDialog();
             return;
         }

@@ -122,6 +122,45 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal("a2", ((TextAsset)Load(m, "Assets/Hall/a.txt").Asset!).Text);
     }
 
+    // A folder where the record's temporary file goes: the record cannot be written, as on a full or read-only disk.
+    private void RecordCannotBeSaved() =>
+        Directory.CreateDirectory(Path.Combine(Device, ResourceLayout.LocalRecordName + ResourceLayout.PartialSuffix));
+
+    [Fact]
+    public void Verify_completes_when_the_record_cannot_be_saved_and_says_why()
+    {
+        DeviceHoldsAll();
+        File.Delete(ResourceNames.ToPath(Device, Text.Entry.LocalFileName));
+        RecordCannotBeSaved();
+
+        using var m = Manager();
+        m.CheckVersionList(1);
+        bool? result = null;
+        m.VerifyResources(r => result = r);
+        Pump(m, () => result is not null);
+
+        Assert.False(result);
+        Assert.Contains(errors, e => e.StartsWith("Resource record could not be saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Check_completes_when_the_record_cannot_be_saved_and_says_why()
+    {
+        DeviceHoldsAll();
+        // Version 2 drops Game/Data, so the check removes it and writes the record.
+        lists.Write(Device, 2, (Hotfix.Entry, Hotfix.File, ["Assets/Hotfix/Hall.Hotfix.dll.bytes"]), (Text.Entry, Text.File, ["Assets/Hall/a.txt"]));
+        RecordCannotBeSaved();
+
+        using var m = Manager();
+        Assert.Equal(CheckVersionListResult.Updated, m.CheckVersionList(2));
+        (int Removed, int Count)? check = null;
+        m.CheckResources((_, removed, count, _, _) => check = (removed, count));
+        Pump(m, () => check is not null);
+
+        Assert.Equal((1, 0), check);
+        Assert.Contains(errors, e => e.StartsWith("Resource record could not be saved", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Asset_callbacks_arrive_only_in_a_frame()
     {

@@ -8,9 +8,11 @@ public sealed class BuildRecordTests
     private static string BuildText(string env, string? branch, string url = "http://v/{branch}/{0}/version.json", bool withBeta = true) =>
         "{\"prod\":{\"VersionCode\":\"3\",\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":\"5\",\"CheckVersionUrl\":\"" + url + "\",\"AndroidAppUrl\":\"market://p\",\"InReview\":false}," +
         (withBeta ? "\"beta\":{\"GameVersion\":\"1.1.0\",\"InternalGameVersion\":6,\"CheckVersionUrl\":\"http://beta/{branch}/{0}\"}," : "") +
-        "\"environment\":{\"env\":\"" + env + "\"" + (branch is null ? "" : ",\"branch\":" + (branch == "null" ? "null" : "\"" + branch + "\"")) + "}}";
+        "\"environment\":{\"env\":" + (env == "null" ? "null" : "\"" + env + "\"") + (branch is null ? "" : ",\"branch\":" + (branch == "null" ? "null" : "\"" + branch + "\"")) + "}}";
 
-    private static (BuildInfo? Info, List<string> Errors) Load(string text)
+    private static (BuildInfo? Info, List<string> Errors) Load(string text) => LoadWithReason(text) is var r ? (r.Info, r.Errors) : default;
+
+    private static (BuildInfo? Info, List<string> Errors, string? Reason) LoadWithReason(string text)
     {
         using var runner = new HeadlessRunner();
         var errors = new List<string>();
@@ -18,7 +20,7 @@ public sealed class BuildRecordTests
         JsonConversions.Register();
         var data = runner.World.CreateObject("Data").AddComponent(new BuiltinDataComponent { BuildInfoTextAsset = new TextAsset("build", System.Text.Encoding.UTF8.GetBytes(text)) });
         data.InitBuildInfo();
-        return (data.BuildInfo, errors);
+        return (data.BuildInfo, errors, data.BuildInfoError);
     }
 
     [Theory]
@@ -53,11 +55,29 @@ public sealed class BuildRecordTests
     }
 
     [Fact]
-    public void An_environment_without_branch_is_logged_and_uses_dev()
+    public void A_development_environment_without_branch_is_logged_and_uses_dev()
     {
         var (info, errors) = Load(BuildText("dev", null));
         Assert.Equal("http://v/dev/{0}/version.json", info!.CheckVersionUrl);
         Assert.Contains(errors, e => e.Contains("no \"branch\""));
+    }
+
+    [Fact]
+    public void A_production_environment_without_branch_is_refused_never_pointed_at_dev()
+    {
+        var (info, errors, reason) = LoadWithReason(BuildText("prod", null));
+        Assert.Null(info);
+        Assert.Equal("The production build's environment has no \"branch\".", reason);
+        Assert.Contains(errors, e => e.StartsWith("Build record refused: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_env_of_null_takes_the_prod_record_outside_production()
+    {
+        var (info, errors) = Load(BuildText("null", "main"));
+        Assert.NotNull(info);
+        Assert.Equal(("1.0.0", false), (info!.GameVersion, info.IsProd()));
+        Assert.Empty(errors);
     }
 
     [Theory]
@@ -68,9 +88,10 @@ public sealed class BuildRecordTests
     [InlineData("not json", "Build record refused")]
     public void A_malformed_build_text_leaves_no_record_and_says_why(string text, string reason)
     {
-        var (info, errors) = Load(text);
+        var (info, errors, refused) = LoadWithReason(text);
         Assert.Null(info);
         Assert.Contains(errors, e => e.Contains(reason));
+        Assert.NotNull(refused);
     }
 
     [Fact]
