@@ -189,7 +189,7 @@ public sealed class DevResourceStack : IAsyncDisposable
             {
                 return false;
             }
-            json[nameof(VersionRecord.UpdatePrefixUri)] = ResourcePublisher.PrefixFor(resourceAddress, platform);
+            json[nameof(Main.VersionInfo.UpdatePrefixUri)] = ResourcePublisher.PrefixFor(resourceAddress, platform);
             File.WriteAllText(record + ".tmp", json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             File.Move(record + ".tmp", record, overwrite: true);
         }
