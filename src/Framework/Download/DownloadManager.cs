@@ -188,7 +188,7 @@ public sealed class DownloadManager : IDisposable
             }
             catch (Exception e) when (!task.IsCancelled && e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
             {
-                string message = task.TimedOut ? $"No data for {m_Options.TimeoutSeconds} s." : e.Message;
+                string message = task.TimedOut ? $"No data for {m_Options.TimeoutSeconds} s." : WebRequest.HttpFailure.Describe(e);
                 bool retryable = e is not DownloadRefusedException && e is not UnauthorizedAccessException;
                 if (!retryable || task.Attempts > task.RetryCount)
                 {
