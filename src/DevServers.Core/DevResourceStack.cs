@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Publisher;
 
 namespace DevServers;
@@ -88,7 +87,7 @@ public sealed class DevResourceStack : IAsyncDisposable
             // of the start: with the same inputs as the last publish, only the records are pointed at this run's
             // resource server.
             string stampPath = Path.Combine(o.WorkFolder, InputsStampFile);
-            if (File.Exists(stampPath) && File.ReadAllText(stampPath) == inputs && TryRepoint(published, o, resources.Address))
+            if (File.Exists(stampPath) && File.ReadAllText(stampPath) == inputs && TryRepoint(published, o, resources.Address, privateKeyPem))
             {
                 o.Log($"The assets are unchanged since resource version {version}: nothing to publish.");
             }
@@ -159,39 +158,43 @@ public sealed class DevResourceStack : IAsyncDisposable
         return Convert.ToHexString(hash.GetHashAndReset());
     }
 
-    private static bool TryRepoint(string published, DevResourceStackOptions o, string resourceAddress)
+    private static bool TryRepoint(string published, DevResourceStackOptions o, string resourceAddress, string privateKeyPem)
     {
         try
         {
-            return Repoint(published, o, resourceAddress);
+            return Repoint(published, o, resourceAddress, privateKeyPem);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
             return false;   // published again in full, which writes every record afresh
         }
     }
 
-    // Points each platform's record at this run's resource server; false when a record or the package is missing.
-    private static bool Repoint(string published, DevResourceStackOptions o, string resourceAddress)
+    // Points each platform's record at this run's resource server and signs it again (with a fresh expiry, as a
+    // publish would); false when a record or the package is missing.
+    private static bool Repoint(string published, DevResourceStackOptions o, string resourceAddress, string privateKeyPem)
     {
+        var records = new List<(string Path, Main.VersionInfo Record)>();
         foreach (string platform in o.Platforms)
         {
-            string record = Path.Combine(published, "versions", platform, "version.json");
-            if (!File.Exists(record) || (o.PackageFolder is not null && !Directory.Exists(Path.Combine(o.PackageFolder, platform))))
+            string path = Path.Combine(published, "versions", platform, "version.json");
+            if (!File.Exists(path) || (o.PackageFolder is not null && !Directory.Exists(Path.Combine(o.PackageFolder, platform))))
             {
                 return false;
             }
+            if (JsonSerializer.Deserialize<Main.VersionInfo>(File.ReadAllText(path)) is not { } record || record.Platform != platform)
+            {
+                return false;
+            }
+            records.Add((path, record));
         }
-        foreach (string platform in o.Platforms)
+        using var key = ResourcePublisher.LoadKey(privateKeyPem);
+        foreach (var (path, record) in records)
         {
-            string record = Path.Combine(published, "versions", platform, "version.json");
-            if (JsonNode.Parse(File.ReadAllText(record)) is not JsonObject json)
-            {
-                return false;
-            }
-            json[nameof(Main.VersionInfo.UpdatePrefixUri)] = ResourcePublisher.PrefixFor(resourceAddress, platform);
-            File.WriteAllText(record + ".tmp", json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(record + ".tmp", record, overwrite: true);
+            record.UpdatePrefixUri = ResourcePublisher.PrefixFor(resourceAddress, record.Platform);
+            ResourceFormats.VersionRecordSignature.Sign(record, key, DateTimeOffset.UtcNow + ResourceFormats.VersionRecordSignature.DefaultLifetime);
+            File.WriteAllText(path + ".tmp", record.ToJson());
+            File.Move(path + ".tmp", path, overwrite: true);
         }
         return true;
     }
