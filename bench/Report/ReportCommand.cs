@@ -15,7 +15,7 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "zlib", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "usocket", "pump", "resource", "startup", "frame", "other"];
+        ["codec", "zlib", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "tcp", "usocket", "pump", "resource", "startup", "frame", "other"];
 
     private static readonly Suite[] All =
     [
@@ -27,6 +27,7 @@ internal static class ReportCommand
         new("kcp-game", "KCP in the game", KcpInGameSuite.Run),
         new("kcp", "KCP echo under loss", EchoSuites.KcpUnderLoss),
         new("echo-size", "KCP and TCP echo by message size", EchoSuites.EchoBySize),
+        new("tcp", "TCP baselines that do the same work", TcpSuite.Run),
         new("usocket", "Full-stack USocket round trip", (r, _, log) => SocketSuites.RoundTrip(r, log)),
         new("pump", "Socket pump", (r, _, log) => SocketSuites.Pump(r, log)),
         new("resource", "Resource group update", FrameSuites.ResourceUpdate),
