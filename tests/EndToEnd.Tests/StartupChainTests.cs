@@ -159,6 +159,19 @@ public sealed class StartupChainTests
     }
 
     [Fact]
+    public async Task A_version_record_that_begins_with_a_byte_order_mark_is_read()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // As some static servers and editors write it: a UTF-8 mark before the JSON.
+        string bom = Path.Combine(run.Published, "resources", "bom", "Linux");
+        Directory.CreateDirectory(bom);
+        byte[] record = File.ReadAllBytes(Path.Combine(run.Published, "versions", "Linux", "version.json"));
+        File.WriteAllBytes(Path.Combine(bom, "version.json"), [0xEF, 0xBB, 0xBF, .. record]);
+        using var client = run.NewClient(run.BuildText(checkVersionUrl: run.Stack.Resources.Address + "bom/{0}/version.json"));
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+    }
+
+    [Fact]
     public async Task An_answer_that_is_not_a_version_record_counts_as_a_failed_request()
     {
         await using var run = await ChainRun.StartAsync();

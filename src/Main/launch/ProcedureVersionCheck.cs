@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Engine.Platform;
 using Framework.Base;
@@ -120,7 +119,7 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         VersionInfo? info;
         try
         {
-            info = JsonUtility.ToObject<VersionInfo>(Encoding.UTF8.GetString(ne.GetWebResponseBytes()));
+            info = JsonUtility.ToObject<VersionInfo>(ResponseText.Decode(ne.GetWebResponseBytes()));
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
