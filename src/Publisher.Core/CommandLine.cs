@@ -21,7 +21,7 @@ public static class CommandLine
           --assets DIR              folder the asset names are relative to
           --description FILE        JSON: {"resources":[{"name","variant","groups":[],"assets":[]}]};
                                     an asset ending in '/' takes every file below that folder
-          --platform NAME           platform path, e.g. Windows, MacOS, IOS, Android (repeatable)
+          --platform NAME           platform path: Windows, MacOS, Linux (desktop Linux), IOS, Android (repeatable)
           --resource-version N      internal resource version of this publish
           --key FILE                ECDSA P-256 private key (PKCS#8 PEM) that signs the version list
           --key-dir DIR             use the key pair in DIR, creating it on first use (dev stacks)

@@ -126,17 +126,49 @@ public sealed class StartupChainTests
     public async Task Each_failed_version_request_offers_a_retry_and_each_retry_sends_one_request()
     {
         await using var run = await ChainRun.StartAsync();
-        // A branch the version server does not serve: every request fails (404).
+        // A branch the version server does not serve: every request fails (404), and says no version is published there.
         using var client = run.NewClient(run.BuildText(checkVersionUrl: run.Stack.CheckVersionUrl.Replace("{branch}", "gone")));
         for (int i = 1; i <= 3; i++)
         {
             Assert.True(client.RunUntil(() => client.OpenDialog is not null), "dialog " + i);
             Assert.Equal(i, client.Dialogs);
             Assert.Equal(i, run.Requests("/gone/Linux/version.json"));
-            Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+            Assert.Equal("No game version has been published for this platform (Linux).", client.DialogMessage);
             if (i < 3) client.OpenDialog!.OnConfirmButtonClick();
         }
         Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);
+    }
+
+    [Fact]
+    public async Task A_version_server_that_cannot_be_reached_asks_to_check_the_connection()
+    {
+        await using var run = await ChainRun.StartAsync();
+        using var client = run.NewClient(run.BuildText(checkVersionUrl: "http://127.0.0.1:1/{0}/version.json"));
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null));
+        Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+    }
+
+    [Fact]
+    public async Task A_client_without_a_signing_key_says_so_instead_of_offering_a_retry()
+    {
+        await using var run = await ChainRun.StartAsync();
+        using var client = run.NewClient(run.BuildText(), publicKey: "");
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
+        Assert.Equal("This build has no signing key configured, so it cannot check the game's files.", client.DialogMessage);
+        Assert.Equal("ProcedureVersionUpdate", client.Current?.GetType().Name);
+    }
+
+    [Fact]
+    public async Task A_version_record_that_begins_with_a_byte_order_mark_is_read()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // As some static servers and editors write it: a UTF-8 mark before the JSON.
+        string bom = Path.Combine(run.Published, "resources", "bom", "Linux");
+        Directory.CreateDirectory(bom);
+        byte[] record = File.ReadAllBytes(Path.Combine(run.Published, "versions", "Linux", "version.json"));
+        File.WriteAllBytes(Path.Combine(bom, "version.json"), [0xEF, 0xBB, 0xBF, .. record]);
+        using var client = run.NewClient(run.BuildText(checkVersionUrl: run.Stack.Resources.Address + "bom/{0}/version.json"));
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
     }
 
     [Fact]

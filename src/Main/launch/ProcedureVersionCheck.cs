@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Engine.Platform;
 using Framework.Base;
@@ -120,7 +119,7 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         VersionInfo? info;
         try
         {
-            info = JsonUtility.ToObject<VersionInfo>(Encoding.UTF8.GetString(ne.GetWebResponseBytes()));
+            info = JsonUtility.ToObject<VersionInfo>(ResponseText.Decode(ne.GetWebResponseBytes()));
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -171,16 +170,18 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         var ne = (WebRequestFailureEventArgs)e;
         if (!ReferenceEquals(ne.UserData, this)) return;
         FrameworkLog.Warning("Version request failed: " + ne.ErrorMessage);
-        OpenRetryDialog();
+        // The server answered, and has no version for this platform: the connection is not the cause.
+        bool noVersion = ne.ErrorMessage.StartsWith("HTTP 404 ", StringComparison.Ordinal);
+        OpenRetryDialog(noVersion ? GameEntry.Localization.GetString("VersionCheck.NoPlatform", GetPlatformPath()) : null);
     }
 
-    private void OpenRetryDialog()
+    private void OpenRetryDialog(string? message = null)
     {
         GameEntry.BuiltinData.OpenDialog(new DialogParams
         {
             Mode = 1,
             Title = GameEntry.Localization.GetString("VersionCheck.Title"),
-            Message = GameEntry.Localization.GetString("VersionCheck.Message"),
+            Message = message ?? GameEntry.Localization.GetString("VersionCheck.Message"),
             ConfirmText = GameEntry.Localization.GetString("VersionCheck.Retry"),
             OnClickConfirm = _ =>
             {

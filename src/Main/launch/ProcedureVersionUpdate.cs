@@ -49,6 +49,20 @@ public sealed class ProcedureVersionUpdate : ProcedureBase
 
     private void OnUpdateVersionListFailure(string downloadUri, string errorMessage)
     {
+        if (errorMessage == ResourceFormats.VersionListVerifier.NoPublicKeyMessage)
+        {
+            // No list can be accepted without a key, so a retry cannot help: name the cause.
+            GameEntry.BuiltinData.OpenDialog(new DialogParams
+            {
+                Mode = 1,
+                Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
+                Message = GameEntry.Localization.GetString("VersionCheck.NoKey"),
+                ConfirmText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
+                OnClickConfirm = _ => GameEntry.Base.Shutdown(Framework.Base.ShutdownType.Quit),
+                PauseGame = false,
+            });
+            return;
+        }
         GameEntry.BuiltinData.OpenDialog(new DialogParams
         {
             Mode = 1,
