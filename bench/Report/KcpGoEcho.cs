@@ -52,12 +52,19 @@ internal sealed class KcpGoEcho : IDisposable
     }
 
     /// <summary>One timed run through a relay that drops <paramref name="loss"/> of the datagrams each way.</summary>
-    public EchoResult Run(double loss, int inFlight, TimeSpan measure)
+    public EchoResult Run(double loss, int inFlight, TimeSpan measure) => Run(loss, inFlight, measure, null, seed: 3);
+
+    /// <summary>
+    /// One timed run with the client's KCP settings (interval, fast resend) and, with a frame above 0, its client
+    /// taking echoes in once per frame as a game loop does.
+    /// </summary>
+    public EchoResult Run(double loss, int inFlight, TimeSpan measure, (int IntervalMs, int Resend, double FrameMs)? client, int seed)
     {
         // Without loss straight to the listener, as the other transports run then.
-        using var relay = loss > 0 ? new KcpBenchRelay(Listener, loss, seed: 3) : null;
+        using var relay = loss > 0 ? new KcpBenchRelay(Listener, loss, seed) : null;
+        string settings = client is { } c ? FormattableString.Invariant($" {c.IntervalMs} {c.Resend} {c.FrameMs:F3}") : "";
         process.StandardInput.WriteLine(FormattableString.Invariant(
-            $"RUN {relay?.EndPoint ?? Listener} {inFlight} {measure.TotalSeconds:F1}"));
+            $"RUN {relay?.EndPoint ?? Listener} {inFlight} {measure.TotalSeconds:F1}{settings}"));
         process.StandardInput.Flush();
         string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("kcpgo-echo ended");
         string[] f = line.Split(' ');

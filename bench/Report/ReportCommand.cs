@@ -15,7 +15,7 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "grown", "cipher", "pool", "kcp", "echo-size", "usocket", "pump", "resource", "startup", "frame", "other"];
+        ["codec", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "usocket", "pump", "resource", "startup", "frame", "other"];
 
     private static readonly Suite[] All =
     [
@@ -23,6 +23,7 @@ internal static class ReportCommand
         new("grown", "Framing on a grown buffer", (r, _, log) => CodecSuites.GrownBuffer(r, log)),
         new("cipher", "Cipher", (r, _, log) => CodecSuites.Cipher(r, log)),
         new("pool", "Message-buffer pool", (r, _, log) => CodecSuites.Pool(r, log)),
+        new("kcp-game", "KCP in the game", KcpInGameSuite.Run),
         new("kcp", "KCP echo under loss", EchoSuites.KcpUnderLoss),
         new("echo-size", "KCP and TCP echo by message size", EchoSuites.EchoBySize),
         new("usocket", "Full-stack USocket round trip", (r, _, log) => SocketSuites.RoundTrip(r, log)),

@@ -1,15 +1,17 @@
 // kcpgo-echo: kcp-go's own echo on both ends, for the KCP benchmark's comparison. It listens with
 // kcp-go's session layer, prints "LISTENING <port>", then reads commands from standard input:
 //
-//	RUN <address> <inflight> <seconds>
+//	RUN <address> <inflight> <seconds> [<interval ms> <resend> <frame ms>]
 //
 // dials <address> (normally a lossy relay in front of the listener) with the same session settings,
 // keeps <inflight> 1 KB messages outstanding for <seconds> and prints
 //
 //	RESULT <messages> <elapsed ms> <p50 µs> <p99 µs>
 //
-// Settings on both ends: no-delay 1, interval 10 ms, fast resend 2, congestion window off, windows
-// 128/128, no FEC, no encryption, write delay off, ack no-delay.
+// Settings on both ends: no-delay 1, interval 10 ms, fast resend 2 (or the interval and resend a RUN
+// gives), congestion window off, windows 128/128, no FEC, no encryption, write delay off, ack no-delay.
+// With a frame of more than 0 ms the client takes its echoes in only once per frame, as a game loop
+// does, and answers each then; the round trip runs to that frame.
 //
 // The network lab runs the two ends in two network namespaces, with its channel's settings:
 //
@@ -83,13 +85,70 @@ func serve(l *kcp.Listener) {
 	}
 }
 
-func run(address string, inflight int, seconds float64) (int, time.Duration, []time.Duration, error) {
+// runPaced: a reader hands each echo's send time to the loop, which takes them in once per frame.
+func runPaced(s *kcp.UDPSession, inflight int, seconds float64, frame time.Duration) (int, time.Duration, []time.Duration, error) {
+	msg := make([]byte, messageBytes)
+	base := time.Now()
+	send := func() error {
+		binary.LittleEndian.PutUint64(msg, uint64(time.Since(base)))
+		_, err := s.Write(msg)
+		return err
+	}
+	echoes := make(chan time.Duration, 1<<16)
+	failed := make(chan error, 1)
+	go func() {
+		reply := make([]byte, 65536)
+		for {
+			n, err := io.ReadFull(s, reply[:messageBytes])
+			if err != nil || n != messageBytes {
+				failed <- fmt.Errorf("read: %v", err)
+				return
+			}
+			echoes <- time.Duration(binary.LittleEndian.Uint64(reply))
+		}
+	}()
+	for i := 0; i < inflight; i++ {
+		if err := send(); err != nil {
+			return 0, 0, nil, err
+		}
+	}
+	var rtts []time.Duration
+	received := 0
+	deadline := base.Add(time.Duration(seconds * float64(time.Second)))
+	ticker := time.NewTicker(frame)
+	defer ticker.Stop()
+	for time.Now().Before(deadline) {
+		select {
+		case err := <-failed:
+			return 0, 0, nil, err
+		case <-ticker.C:
+		}
+		for more := true; more; {
+			select {
+			case at := <-echoes:
+				rtts = append(rtts, time.Since(base)-at)
+				received++
+				if err := send(); err != nil {
+					return 0, 0, nil, err
+				}
+			default:
+				more = false
+			}
+		}
+	}
+	return received, time.Since(base), rtts, nil
+}
+
+func run(address string, inflight int, seconds float64, frame time.Duration) (int, time.Duration, []time.Duration, error) {
 	s, err := kcp.DialWithOptions(address, nil, 0, 0)
 	if err != nil {
 		return 0, 0, nil, err
 	}
 	defer s.Close()
 	configure(s)
+	if frame > 0 {
+		return runPaced(s, inflight, seconds, frame)
+	}
 	msg := make([]byte, messageBytes)
 	reply := make([]byte, 65536)
 	base := time.Now()
@@ -178,16 +237,26 @@ func main() {
 	}
 	go serve(l)
 
+	// A RUN may give its own interval and resend (both ends, from that run on); the others use the flags'.
+	flagInterval, flagResend := *interval, *resend
 	in := bufio.NewScanner(os.Stdin)
 	for in.Scan() {
 		f := strings.Fields(in.Text())
-		if len(f) != 4 || f[0] != "RUN" {
-			fmt.Println("ERROR expected: RUN <address> <inflight> <seconds>")
+		if (len(f) != 4 && len(f) != 7) || f[0] != "RUN" {
+			fmt.Println("ERROR expected: RUN <address> <inflight> <seconds> [<interval ms> <resend> <frame ms>]")
 			continue
 		}
 		inflight, _ := strconv.Atoi(f[2])
 		seconds, _ := strconv.ParseFloat(f[3], 64)
-		n, elapsed, rtts, err := run(f[1], inflight, seconds)
+		*interval, *resend = flagInterval, flagResend
+		var frame time.Duration
+		if len(f) == 7 {
+			*interval, _ = strconv.Atoi(f[4])
+			*resend, _ = strconv.Atoi(f[5])
+			ms, _ := strconv.ParseFloat(f[6], 64)
+			frame = time.Duration(ms * float64(time.Millisecond))
+		}
+		n, elapsed, rtts, err := run(f[1], inflight, seconds, frame)
 		if err != nil {
 			fmt.Println("ERROR", err)
 			continue

@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Ui;
 using Framework.Localization;
 using Framework.Versioning;
+using HighLow;
 using Main;
 
 namespace Hall.Hotfix;
@@ -29,6 +30,7 @@ public sealed class LobbyScreen : Component
     private readonly PingProbe probe = new() { outTime = 2000 };
     private double nextProbe;
     private bool probing;
+    private bool wasOnline;
     private double nextUpdateCheck;
     private bool checkingUpdates;
     private SceneObject? openGame;
@@ -292,6 +294,8 @@ public sealed class LobbyScreen : Component
         UiKit.SetArgs(reconnects, connection.Reconnects.ToString(CultureInfo.InvariantCulture));
         UiKit.SetArgs(error, connection.LastError.Length == 0 ? " " : connection.LastError);
         if (connection.State != ConnectionState.Online) ShowRoundTrip(null);
+        else if (!wasOnline) nextProbe = 0; // measure at once, not a probe interval after signing in
+        wasOnline = connection.State == ConnectionState.Online;
         RefreshVolumes();
         UiKit.Highlight(tcp, connection.Transport == NetworkProtocol.TCP);
         UiKit.Highlight(kcp, connection.Transport == NetworkProtocol.KCP);
@@ -396,6 +400,9 @@ public sealed class LobbyScreen : Component
     private async Task Probe()
     {
         probing = true;
+        // The host may answer pings while the game server is silent: a small request with each probe lets the
+        // connection notice a silent server (and the line say so) within a probe or two.
+        if (connection.State == ConnectionState.Online && !connection.IsWaitingLong) connection.Send(HighLowIds.BalanceRequest);
         string address = GameConnection.AddressOf(connection.Transport);
         string host = address[..Math.Max(0, address.LastIndexOf(':'))];
         try

@@ -17,9 +17,10 @@ public static class CommandLine
     internal static readonly Dictionary<string, Command> Commands = new(StringComparer.Ordinal)
     {
         ["version"] = new(
-            "version --records DIR [--port N] [--branch NAME] [--prefix URL] [--host ADDRESS]\n" +
+            "version --records DIR [--port N] [--branch NAME] [--prefix URL (--key FILE | --key-dir DIR)] [--host ADDRESS]\n" +
             "    answers GET /BRANCH/PLATFORM/version.json from DIR/PLATFORM/version.json (publisher OUT/versions);\n" +
-            "    --port default 8080, --branch default dev; --prefix replaces each record's UpdatePrefixUri by URL/PLATFORM/",
+            "    --port default 8080, --branch default dev; --prefix replaces each record's UpdatePrefixUri by URL/PLATFORM/\n" +
+            "    and signs the record again with the publisher's key (--key FILE, or version-list-signing.key in --key-dir DIR)",
             async o => await VersionServer.StartAsync(new VersionServerOptions
             {
                 RecordsFolder = Required(o, "records"),
@@ -27,6 +28,8 @@ public static class CommandLine
                 Port = Port(o, 8080),
                 Branch = o.GetValueOrDefault("branch", "dev"),
                 UpdatePrefixBase = o.GetValueOrDefault("prefix"),
+                SigningKeyPem = o.TryGetValue("key", out var key) ? File.ReadAllText(key)
+                    : o.TryGetValue("key-dir", out var keyDir) ? File.ReadAllText(Path.Combine(keyDir, Publisher.SigningKeys.PrivateKeyFileName)) : null,
             })),
         ["resources"] = new(
             "resources --root DIR [--port N] [--throttle BYTES_PER_SECOND] [--host ADDRESS]\n" +

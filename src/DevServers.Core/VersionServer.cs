@@ -16,6 +16,10 @@ public static class VersionServer
     {
         string records = Path.GetFullPath(options.RecordsFolder);
         if (!Directory.Exists(records)) throw new DirectoryNotFoundException($"Records folder '{records}' does not exist.");
+        // A record whose address is replaced must be signed again, or every client refuses it.
+        if (options.UpdatePrefixBase is not null && options.SigningKeyPem is null)
+            throw new ArgumentException("Replacing the records' UpdatePrefixUri needs the signing key to sign them again (--key or --key-dir).", nameof(options));
+        System.Security.Cryptography.ECDsa? key = options.SigningKeyPem is null ? null : ResourcePublisher.LoadKey(options.SigningKeyPem);
         return HttpServer.StartAsync("version", options.ListenAddress, options.Port, options.Log, app =>
         {
             app.MapGet("/{branch}/{platform}/version.json", (string branch, string platform, HttpContext context) =>
@@ -45,13 +49,24 @@ public static class VersionServer
                 }
                 if (options.UpdatePrefixBase is string prefixBase)
                 {
-                    record["UpdatePrefixUri"] = ResourcePublisher.PrefixFor(prefixBase, platform);
-                    json = record.ToJsonString();
+                    Main.VersionInfo? info;
+                    try { info = JsonSerializer.Deserialize<Main.VersionInfo>(json, Reading); }
+                    catch (JsonException e)
+                    {
+                        options.Log($"version: the record '{path}' cannot be read: {e.Message}");
+                        return Damaged(platform);
+                    }
+                    info!.UpdatePrefixUri = ResourcePublisher.PrefixFor(prefixBase, platform);
+                    // One key for every request: signed one at a time.
+                    lock (key!) ResourceFormats.VersionRecordSignature.SignAsItStands(info, key);
+                    json = info.ToJson();
                 }
                 return Results.Text(json, "application/json", Encoding.UTF8);
             });
         });
     }
+
+    private static readonly JsonSerializerOptions Reading = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
 
     private static IResult Damaged(string platform) =>
         Results.Text($"The version record of {platform} is damaged.", "text/plain", Encoding.UTF8, StatusCodes.Status500InternalServerError);

@@ -15,8 +15,14 @@ public sealed class VersionServerOptions
     /// <summary>Branch answered in the path /BRANCH/PLATFORM/version.json. Default "dev".</summary>
     public string Branch { get; init; } = "dev";
 
-    /// <summary>When set, the record's UpdatePrefixUri is replaced by this base + PLATFORM + "/" (for servers on picked ports).</summary>
+    /// <summary>
+    /// When set, the record's UpdatePrefixUri is replaced by this base + PLATFORM + "/" (for servers on picked ports) and
+    /// the record is signed again with <see cref="SigningKeyPem"/>, which it then needs.
+    /// </summary>
     public string? UpdatePrefixBase { get; init; }
+
+    /// <summary>The publisher's signing key (PKCS#8 PEM), to sign a record whose address was replaced; its expiry stays.</summary>
+    public string? SigningKeyPem { get; init; }
 
     /// <summary>Receives one line per request. Default: standard output.</summary>
     public Action<string> Log { get; init; } = Console.WriteLine;

@@ -162,11 +162,11 @@ internal static class HostApp
         world.LoadScene(StartupScene.Name, w =>
         {
             FirstScene.Build(w, options, data);
+            WindowKeys.Attach(w);
+            if (w.Platform.Native is NativeFacadeStandIn)
+                EmulationBadge.Attach(w, "Emulated " + options.Platform + ": desktop stand-in native layer (F12: its calls)");
             afterFirstScene?.Invoke(w, options);
         });
-        WindowKeys.Attach(world);
-        if (world.Platform.Native is NativeFacadeStandIn)
-            EmulationBadge.Attach(world, "Emulated " + options.Platform + ": desktop stand-in native layer (F12: its calls)");
 
         // Ctrl+C (SIGINT) and SIGTERM (a service manager, timeout, kill) end the run like the window's close
         // button: hooks run, the servers stop and the key-value store is saved.

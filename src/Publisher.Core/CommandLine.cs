@@ -7,7 +7,9 @@ public static class CommandLine
         Usage:
           Publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
                             --resource-version N (--key FILE | --key-dir DIR)
-                            [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR] [--force]
+                            [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
+                            [--expires-days N] [--force]
+          Publisher resign --out DIR (--key FILE | --key-dir DIR) [--platform NAME ...] [--expires-days N]
           Publisher keygen --out DIR [--force]
           Publisher --help
 
@@ -30,10 +32,18 @@ public static class CommandLine
           --prefix URL              resource server base address (default http://127.0.0.1:8081/);
                                     the record's UpdatePrefixUri is URL + PLATFORM + "/"
           --package DIR             also write a package-mode folder per platform: DIR/PLATFORM/
+          --expires-days N          the signed version records are good for N days (default 30)
           --force                   publish even a version lower than the latest, or the same version
                                     with other content (devices already on it never see the change)
+        resign    renews the version records below OUT/versions/ (every platform, or those named) without
+                  republishing: a new expiry and a new signature, every other member kept (edit a member,
+                  such as ForceUpdateGame, then resign to publish the change). Also the way to move the
+                  records to a new key.
         keygen    writes version-list-signing.key (private, owner-only) and version-list-signing.pub
-                  (base64 public key for the client's version-list public-key setting) into DIR.
+                  (base64 public key) into DIR; when DIR holds a key already, makes the next key of a
+                  rotation beside it (version-list-signing.KEYID.key and .pub). Either way DIR/trusted-keys.pub
+                  lists every public key of DIR ("KEYID BASE64" a line): the key file an app build trusts.
+                  --force replaces the first key instead.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -51,6 +61,7 @@ public static class CommandLine
             {
                 case "publish": return RunPublish(options, output);
                 case "keygen": return RunKeygen(options, output);
+                case "resign": return RunResign(options, output);
                 default:
                     error.WriteLine($"Unknown command '{args[0]}'.");
                     error.WriteLine(Usage);
@@ -70,12 +81,31 @@ public static class CommandLine
         }
     }
 
+    private static string SigningKey(Dictionary<string, List<string>> o)
+    {
+        if (Single(o, "key") is string keyFile) return File.ReadAllText(keyFile);
+        if (Single(o, "key-dir") is string keyDir) return SigningKeys.LoadOrCreate(keyDir).PrivateKeyPem;
+        throw new UsageException("Give the signing key with --key FILE or --key-dir DIR.");
+    }
+
+    private static TimeSpan Lifetime(Dictionary<string, List<string>> o)
+    {
+        if (Single(o, "expires-days") is not string days) return ResourceFormats.VersionRecordSignature.DefaultLifetime;
+        int n = Number(days, "expires-days");
+        return n >= 1 ? TimeSpan.FromDays(n) : throw new UsageException("--expires-days must be 1 or more.");
+    }
+
+    private static int RunResign(Dictionary<string, List<string>> o, TextWriter output)
+    {
+        string pem = SigningKey(o);
+        var renewed = RecordSigner.Resign(Required(o, "out"), pem, o.TryGetValue("platform", out var p) ? p : [], Lifetime(o), DateTimeOffset.UtcNow);
+        foreach (var (platform, expires) in renewed) output.WriteLine($"[{platform}] version record signed by key {SigningKeys.KeyIdOf(pem)}, expires {expires}");
+        return 0;
+    }
+
     private static int RunPublish(Dictionary<string, List<string>> o, TextWriter output)
     {
-        string pem;
-        if (Single(o, "key") is string keyFile) pem = File.ReadAllText(keyFile);
-        else if (Single(o, "key-dir") is string keyDir) pem = SigningKeys.LoadOrCreate(keyDir).PrivateKeyPem;
-        else throw new UsageException("Give the signing key with --key FILE or --key-dir DIR.");
+        string pem = SigningKey(o);
 
         var publish = new PublishOptions
         {
@@ -90,6 +120,7 @@ public static class CommandLine
             PrivateKeyPem = pem,
             PackageFolder = Single(o, "package"),
             Force = o.ContainsKey("force"),
+            RecordLifetime = Lifetime(o),
             Progress = output.WriteLine,
         };
         var result = ResourcePublisher.Publish(publish);
@@ -100,9 +131,15 @@ public static class CommandLine
 
     private static int RunKeygen(Dictionary<string, List<string>> o, TextWriter output)
     {
-        var (privatePath, publicKey) = SigningKeys.Generate(Required(o, "out"), o.ContainsKey("force"));
+        string folder = Required(o, "out");
+        bool next = File.Exists(Path.Combine(folder, SigningKeys.PrivateKeyFileName)) && !o.ContainsKey("force");
+        string privatePath = next ? SigningKeys.GenerateNext(folder).PrivateKeyPath : SigningKeys.Generate(folder, o.ContainsKey("force")).PrivateKeyPath;
+        string pem = File.ReadAllText(privatePath);
+        var trusted = SigningKeys.WriteTrustedKeys(folder);
+        output.WriteLine($"{(next ? "Next key" : "Key")} {SigningKeys.KeyIdOf(pem)}");
         output.WriteLine($"Private key: {privatePath} (keep it secret, never commit it)");
-        output.WriteLine($"Public key:  {publicKey}");
+        output.WriteLine($"Public key:  {SigningKeys.PublicKeyOf(pem)}");
+        output.WriteLine($"App key file: {Path.Combine(folder, SigningKeys.TrustedKeysFileName)} (keys {string.Join(", ", trusted)})");
         return 0;
     }
 

@@ -28,6 +28,12 @@ public sealed class PublishOptions
     /// <summary>PKCS#8 PEM of the ECDSA P-256 signing key.</summary>
     public required string PrivateKeyPem { get; init; }
 
+    /// <summary>How long the signed version records are good for; default 30 days (renew with `resign`).</summary>
+    public TimeSpan RecordLifetime { get; init; } = ResourceFormats.VersionRecordSignature.DefaultLifetime;
+
+    /// <summary>The time the records' lifetime counts from; default the system's UTC time.</summary>
+    public Func<DateTimeOffset> Now { get; init; } = () => DateTimeOffset.UtcNow;
+
     /// <summary>When set, also writes a package-mode folder per platform below it.</summary>
     public string? PackageFolder { get; init; }
 

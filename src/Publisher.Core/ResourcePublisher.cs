@@ -77,6 +77,8 @@ public static class ResourcePublisher
                 VersionListCompressedLength = compressed.Length,
                 VersionListCompressedHashCode = (int)ResourceHashes.Crc32Of(compressed),
             };
+            record.Platform = platform;
+            VersionRecordSignature.Sign(record, key, o.Now() + o.RecordLifetime);
             string recordFolder = Path.Combine(o.OutputFolder, "versions", platform);
             Directory.CreateDirectory(recordFolder);
             WriteAtomically(Path.Combine(recordFolder, "version.json"), System.Text.Encoding.UTF8.GetBytes(record.ToJson()));
@@ -273,7 +275,8 @@ public static class ResourcePublisher
         File.Move(temp, path, overwrite: true);
     }
 
-    private static System.Security.Cryptography.ECDsa LoadKey(string pem)
+    /// <summary>Reads a PKCS#8 PEM signing key; not a P-256 key, or unreadable: a <see cref="PublishException"/>.</summary>
+    public static System.Security.Cryptography.ECDsa LoadKey(string pem)
     {
         var key = System.Security.Cryptography.ECDsa.Create();
         try

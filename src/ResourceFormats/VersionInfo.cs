@@ -32,6 +32,15 @@ public sealed class VersionInfo
 
     public bool InReview { get; set; }
 
+    /// <summary>The platform path the record is for; a client of another platform refuses it.</summary>
+    public string Platform { get; set; } = "";
+
+    /// <summary>When the record stops being good: UTC, "yyyy-MM-ddTHH:mm:ssZ" (<see cref="ResourceFormats.VersionRecordSignature"/>).</summary>
+    public string Expires { get; set; } = "";
+
+    /// <summary>"KEYID:BASE64": the publisher's signature over every other member (<see cref="ResourceFormats.VersionRecordSignature"/>).</summary>
+    public string Signature { get; set; } = "";
+
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     /// <summary>The record as the version server serves it: indented JSON, numbers as numbers.</summary>

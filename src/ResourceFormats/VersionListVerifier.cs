@@ -32,11 +32,15 @@ public static class VersionListVerifier
         return (bytes, VerifyInflated(bytes, signature, publicKey, expectedResourceVersion));
     }
 
-    /// <summary>Checks an inflated list (as stored on the device or in a package) against its signature.</summary>
+    /// <summary>Checks an inflated list (as stored on the device or in a package) against its signature by one of the trusted keys (the key file's text).</summary>
     public static VersionList VerifyInflated(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> signature, string publicKey, int? expectedResourceVersion)
     {
         if (string.IsNullOrWhiteSpace(publicKey)) throw new InvalidDataException(NoPublicKeyMessage);
-        if (!VersionListSignature.Verify(bytes, signature, publicKey)) throw new InvalidDataException("Version list signature is not valid.");
+        using (var keys = TrustedKeys.Parse(publicKey))
+        {
+            if (keys.IsEmpty) throw new InvalidDataException(NoPublicKeyMessage);
+            if (VersionListSignature.Check(bytes, signature, keys, "Version list") is string refused) throw new InvalidDataException(refused);
+        }
         var list = VersionListSerializer.Read(bytes);
         if (expectedResourceVersion is int v && list.InternalResourceVersion != v)
             throw new InvalidDataException($"Version list is for resource version {list.InternalResourceVersion}, expected {v}.");

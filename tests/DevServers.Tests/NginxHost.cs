@@ -13,18 +13,22 @@ internal sealed class NginxHost : IDisposable
 {
     private readonly Process process;
 
-    private NginxHost(Process process, string folder, int port)
+    private NginxHost(Process process, string folder, int port, bool tls)
     {
         this.process = process;
         Folder = folder;
         Port = port;
+        Tls = tls;
     }
+
+    /// <summary>Serves HTTPS with the certificate it was started with.</summary>
+    public bool Tls { get; }
 
     public string Folder { get; }
 
     public int Port { get; }
 
-    public string Address => $"http://127.0.0.1:{Port}/";
+    public string Address => $"{(Tls ? "https" : "http")}://127.0.0.1:{Port}/";
 
     public string AccessLog => Path.Combine(Folder, "access.log");
 
@@ -39,7 +43,8 @@ internal sealed class NginxHost : IDisposable
         return null;
     }
 
-    public static NginxHost Start(string root)
+    /// <summary>Serves <paramref name="root"/>; with <paramref name="certificate"/> (PEM chain and key files) over TLS only.</summary>
+    public static NginxHost Start(string root, (string Chain, string Key)? certificate = null)
     {
         string? program = Program();
         if (program is null)
@@ -49,7 +54,7 @@ internal sealed class NginxHost : IDisposable
         }
         string folder = Directory.CreateTempSubdirectory("gc-nginx-").FullName;
         int port = FreePort();
-        File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, Path.GetFullPath(root), port));
+        File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, Path.GetFullPath(root), port, certificate));
         var start = new ProcessStartInfo(program!, ["-p", folder, "-c", Path.Combine(folder, "nginx.conf"), "-e", Path.Combine(folder, "error.log")])
         {
             RedirectStandardError = true,
@@ -57,7 +62,7 @@ internal sealed class NginxHost : IDisposable
             UseShellExecute = false,
         };
         var process = Process.Start(start)!;
-        var host = new NginxHost(process, folder, port);
+        var host = new NginxHost(process, folder, port, certificate is not null);
         var watch = Stopwatch.StartNew();
         while (!host.Listening())
         {
@@ -76,7 +81,7 @@ internal sealed class NginxHost : IDisposable
     /// The shipped site rules (deploy/nginx/gameclient-site.conf, copied beside the tests: what docs/deployment.md
     /// tells a team to serve) in a server block made to run as one unprivileged process.
     /// </summary>
-    private static string Config(string folder, string root, int port) => $$"""
+    private static string Config(string folder, string root, int port, (string Chain, string Key)? certificate) => $$"""
         daemon off;
         master_process off;
         worker_processes 1;
@@ -93,7 +98,8 @@ internal sealed class NginxHost : IDisposable
             types { }
             default_type application/octet-stream;
             server {
-                listen 127.0.0.1:{{port}};
+                listen 127.0.0.1:{{port}}{{(certificate is null ? "" : " ssl")}};
+                {{(certificate is { } c ? $"ssl_certificate {c.Chain}; ssl_certificate_key {c.Key}; ssl_protocols TLSv1.2 TLSv1.3;" : "")}}
                 root {{root}};
                 include {{SiteRules}};
             }

@@ -35,7 +35,8 @@ public sealed class PackageModeTests
         Frames.RunUntil(m, () => stack.LogLines().Length > 0);
 
         Assert.False(initialised);
-        Assert.Contains("signature", stack.LogLines()[0]);
+        Assert.Contains("Version list is signed by key ", stack.LogLines()[0]);
+        Assert.Contains(", which this app does not trust.", stack.LogLines()[0]);
         Assert.Equal(LoadResourceStatus.NotReady, StartUp.Load(m, "Assets/Game/level.txt").Status);
     }
 }

@@ -104,6 +104,7 @@ internal sealed class PublishedStack : IAsyncDisposable
         {
             RecordsFolder = Path.Combine(Out, "versions"), Port = 0, Log = AddLog,
             UpdatePrefixBase = Resources?.BaseAddress.ToString(),
+            SigningKeyPem = Resources is null ? null : PrivateKeyPem,
         });
     }
 

@@ -12,7 +12,7 @@ public sealed class VersionListTests
     {
         { "list byte", "compressed hash code does not match" },
         { "signature byte", "signature is not valid" },
-        { "other key", "signature is not valid" },
+        { "other key", "which this app does not trust" },
         { "record length", "length is" },
         { "hostile name", "Unsafe resource name '../../outside'" },
         { "older version", "for resource version 1, expected 2" },
@@ -33,7 +33,13 @@ public sealed class VersionListTests
         switch (tampering)
         {
             case "list byte": Flip(listFile); break;
-            case "signature byte": Flip(signatureFile); break;
+            case "signature byte":
+                // One bit of the signature itself, under the same key id.
+                string[] parts = File.ReadAllText(signatureFile).Split(':');
+                byte[] raw = Convert.FromBase64String(parts[1]);
+                raw[raw.Length / 2] ^= 0x01;
+                File.WriteAllText(signatureFile, parts[0] + ":" + Convert.ToBase64String(raw));
+                break;
             case "other key":
                 using (var other = VersionListSignature.CreateKey()) publicKey = VersionListSignature.ExportPublicKey(other);
                 break;

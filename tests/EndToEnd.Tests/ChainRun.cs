@@ -58,6 +58,34 @@ internal sealed class ChainRun : IAsyncDisposable
 
     public async Task DisposeStackOnlyAsync() => await Stack.DisposeAsync();
 
+    private string RecordPath => Path.Combine(Published, "versions", "Linux", "version.json");
+
+    private string PrivateKeyPem => File.ReadAllText(Path.Combine(Work, "stack", "keys", SigningKeys.PrivateKeyFileName));
+
+    /// <summary>Changes the served record's text; <paramref name="resign"/> signs it again as the publisher would (`Publisher resign`).</summary>
+    public void EditRecord(Func<string, string> edit, bool resign = false)
+    {
+        string before = File.ReadAllText(RecordPath);
+        string after = edit(before);
+        Assert.NotEqual(before, after);
+        File.WriteAllText(RecordPath, after);
+        if (resign) ResignRecord(DateTimeOffset.UtcNow);
+    }
+
+    /// <summary>Changes the served record and signs it as it stands with the stack's key: a genuine record with other values.</summary>
+    public void SignedRecord(Action<VersionInfo> change)
+    {
+        var record = System.Text.Json.JsonSerializer.Deserialize<VersionInfo>(File.ReadAllText(RecordPath))!;
+        change(record);
+        using var key = ResourcePublisher.LoadKey(PrivateKeyPem);
+        ResourceFormats.VersionRecordSignature.SignAsItStands(record, key);
+        File.WriteAllText(RecordPath, record.ToJson());
+    }
+
+    /// <summary>Signs the served record again with the stack's key, its 30 days counted from <paramref name="now"/>.</summary>
+    public void ResignRecord(DateTimeOffset now) =>
+        RecordSigner.Resign(Published, PrivateKeyPem, ["Linux"], ResourceFormats.VersionRecordSignature.DefaultLifetime, now);
+
     public int Requests(string contains)
     {
         lock (ServerLog) return ServerLog.Count(l => l.Contains(" GET ", StringComparison.Ordinal) && l.Contains(contains, StringComparison.Ordinal));

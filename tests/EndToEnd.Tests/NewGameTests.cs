@@ -27,7 +27,8 @@ public sealed class NewGameTests
     [Fact]
     public async Task A_game_made_from_the_template_builds_publishes_serves_and_starts_with_the_packed_packages_and_tools()
     {
-        string work = Directory.CreateTempSubdirectory("e2e-newgame-").FullName;
+        using var folder = TempFolder.Create("e2e-newgame-");
+        string work = folder.Path;
         var servers = new List<Process>();
         try
         {
@@ -55,7 +56,7 @@ public sealed class NewGameTests
                 "--out", "published", "--platform", Platform, "--resource-version", "1", "--key-dir", "keys");
             string resources = await run.Server(servers, game, Tool(tools, "gameclient-devservers"), "resources", "--root", "published/resources", "--port", "0");
             string versions = await run.Server(servers, game, Tool(tools, "gameclient-devservers"), "version", "--records", "published/versions", "--port", "0",
-                "--prefix", resources);
+                "--prefix", resources, "--key-dir", "keys");
 
             // The template's build record, pointed at the version server of this run.
             string record = Path.Combine(game, "BuildInfo.local.json");
@@ -87,7 +88,6 @@ public sealed class NewGameTests
                 server.WaitForExit(10_000);
                 server.Dispose();
             }
-            Directory.Delete(work, recursive: true);
         }
     }
 

@@ -71,11 +71,8 @@ public sealed class StartupChainTests
     public async Task A_refused_version_opens_the_force_update_dialog_and_goes_no_further(string gameVersion, int internalGameVersion, bool forced)
     {
         await using var run = await ChainRun.StartAsync();
-        if (forced)
-        {
-            string record = Path.Combine(run.Published, "versions", "Linux", "version.json");
-            File.WriteAllText(record, File.ReadAllText(record).Replace("\"ForceUpdateGame\": false", "\"ForceUpdateGame\": true"));
-        }
+        // The publisher forces the update: the member edited, then the record signed again.
+        if (forced) run.EditRecord(r => r.Replace("\"ForceUpdateGame\": false", "\"ForceUpdateGame\": true"), resign: true);
         using var client = run.NewClient(run.BuildText(gameVersion, internalGameVersion));
         Assert.True(client.RunUntil(() => client.OpenDialog is not null));
         Assert.Equal("A new version of the game is available. Please update to keep playing.", client.DialogMessage);
@@ -120,6 +117,44 @@ public sealed class StartupChainTests
         Assert.Equal(fetched, run.Requests("versionlist"));
         Assert.Equal(list, File.ReadAllBytes(installed));
         Assert.Empty(again.Errors);
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        // Whoever answers the version request forces every start behind the store dialog, or names another game version.
+        { "forged force update", "Version record refused: The version record signature is not valid: the content is not what key " },
+        { "forged game version", "Version record refused: The version record signature is not valid: the content is not what key " },
+        { "unsigned", "Version record refused: The version record is not signed." },
+        // A record kept and served after its expiry (a freeze).
+        { "expired", "Version record refused: The version record expired at " },
+        { "other platform", "Version record refused: The version record is for platform 'Android', not 'Linux'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_forged_unsigned_or_expired_record_counts_as_a_failed_request_and_acts_on_nothing(string attack, string logged)
+    {
+        await using var run = await ChainRun.StartAsync();
+        switch (attack)
+        {
+            case "forged force update": run.EditRecord(r => r.Replace("\"ForceUpdateGame\": false", "\"ForceUpdateGame\": true")); break;
+            case "forged game version": run.EditRecord(r => r.Replace("\"LatestGameVersion\": \"1.0.0\"", "\"LatestGameVersion\": \"9.9.9\"")); break;
+            case "unsigned": run.EditRecord(r => System.Text.RegularExpressions.Regex.Replace(r, "\"Signature\": \"[^\"]*\"", "\"Signature\": \"\"")); break;
+            case "expired": run.ResignRecord(DateTimeOffset.UtcNow.AddDays(-31)); break;
+            // Another platform's genuine record, served to this one (its list would be another platform's resources).
+            default: run.SignedRecord(r => r.Platform = "Android"); break;
+        }
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
+        Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+        Assert.StartsWith(logged, Assert.Single(client.Errors, e => e.StartsWith("Version record refused: ", StringComparison.Ordinal)));
+        client.Idle();
+        Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);
+        Assert.Empty(client.Urls.Opened); // no store
+        Assert.False(client.World.QuitRequested);
+        Assert.Equal(0, run.Requests("versionlist"));
+        Assert.False(Directory.Exists(Path.Combine(client.DataFolder, "Resources")) &&
+                     Directory.EnumerateFiles(Path.Combine(client.DataFolder, "Resources"), "*", SearchOption.AllDirectories).Any());
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class StaticHostRunTests
     private const string Branch = "dev";
     private const string Platform = "Linux";
 
-    private static readonly Publisher.ResourceDescription Description = new()
+    internal static readonly Publisher.ResourceDescription Description = new()
     {
         Resources =
         [
@@ -24,7 +24,7 @@ public sealed class StaticHostRunTests
     /// The upload of docs/deployment.md as a plain file copy: OUT/resources/ to the site's root, OUT/versions/ to
     /// /BRANCH/. <paramref name="records"/> false leaves the records out, true copies only them.
     /// </summary>
-    private static void Upload(string output, string site, bool resources, bool records)
+    internal static void Upload(string output, string site, bool resources, bool records)
     {
         if (resources) CopyTree(Path.Combine(output, "resources"), site);
         if (records) CopyTree(Path.Combine(output, "versions"), Path.Combine(site, Branch));
@@ -42,7 +42,7 @@ public sealed class StaticHostRunTests
         }
     }
 
-    private static void Publish(string assets, string output, int version, string privateKeyPem, string prefix) =>
+    internal static void Publish(string assets, string output, int version, string privateKeyPem, string prefix) =>
         Publisher.ResourcePublisher.Publish(new Publisher.PublishOptions
         {
             AssetsFolder = assets, Description = Description, OutputFolder = output, Platforms = [Platform],
@@ -116,7 +116,7 @@ public sealed class StaticHostRunTests
     }
 
     /// <summary>The resource version of the list the device holds.</summary>
-    private static int DeviceVersion(string device) => ResourceFormats.VersionListSerializer.Read(
+    internal static int DeviceVersion(string device) => ResourceFormats.VersionListSerializer.Read(
         File.ReadAllBytes(Path.Combine(device, Framework.Resource.ResourceComponent.DefaultReadWriteFolder,
             ResourceFormats.ResourceLayout.LocalVersionListName))).InternalResourceVersion;
 

@@ -17,16 +17,19 @@ public sealed class EmulatedAndroidRunTests
         Assert.Null(problem);
         Buyer? buyer = null;
         NativeFacadeStandIn? facade = null;
+        string? badge = null;
         var output = new StringWriter();
         int exit = HostApp.Run(options, (world, o) =>
         {
             facade = world.Platform.Native as NativeFacadeStandIn;
+            badge = world.FindObject(EmulationBadge.ObjectName)?.GetComponentInChildren<Engine.Ui.Label>()?.Text;
             buyer = world.CreateObject("Buyer").AddComponent<Buyer>();
         }, output, output);
 
         Assert.Equal(0, exit);
         HostProcess.AssertNoExceptions(output.ToString());
         Assert.NotNull(facade);
+        Assert.StartsWith("Emulated Android: desktop stand-in native layer", badge); // the window says the phone is emulated
         Assert.True(buyer!.Answer is not null, "no answer before the frame limit:\n" + output);
         Assert.True(PurchaseAnswer.TryParse(buyer.Answer, out PurchaseAnswer? answer));
         Assert.True(answer!.IsSuccess);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Main;
 using ResourceFormats;
 
 namespace Publisher.Tests;
@@ -62,7 +63,16 @@ public sealed class PublisherTests : IDisposable
         {
             var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(Out, "versions", platform, "version.json"))).RootElement;
             Assert.Equal(["ForceUpdateGame", "LatestGameVersion", "InternalGameVersion", "InternalResourceVersion", "UpdatePrefixUri", "VersionListLength",
-                "VersionListHashCode", "VersionListCompressedLength", "VersionListCompressedHashCode", "InReview"], record.EnumerateObject().Select(p => p.Name));
+                "VersionListHashCode", "VersionListCompressedLength", "VersionListCompressedHashCode", "InReview", "Platform", "Expires", "Signature"],
+                record.EnumerateObject().Select(p => p.Name));
+            // Signed for its platform, good for 30 days.
+            var info = Record(platform);
+            using (var keys = TrustedKeys.Parse(PublicKey))
+            {
+                Assert.Null(VersionRecordSignature.Check(info, keys, platform, DateTimeOffset.UtcNow));
+                Assert.Equal($"The version record is for platform '{platform}', not 'IOS'.", VersionRecordSignature.Check(info, keys, "IOS", DateTimeOffset.UtcNow));
+                Assert.StartsWith("The version record expired at ", VersionRecordSignature.Check(info, keys, platform, DateTimeOffset.UtcNow.AddDays(30.01)));
+            }
             Assert.Equal(("2.0.1", 5, 3, $"http://127.0.0.1:9000/{platform}/"), (record.GetProperty("LatestGameVersion").GetString(),
                 record.GetProperty("InternalGameVersion").GetInt32(), record.GetProperty("InternalResourceVersion").GetInt32(), record.GetProperty("UpdatePrefixUri").GetString()));
             int hash = record.GetProperty("VersionListHashCode").GetInt32();
@@ -115,8 +125,11 @@ public sealed class PublisherTests : IDisposable
         Assert.All(list.Resources, r => Assert.True(File.Exists(ResourceNames.ToPath(folder, r.LocalFileName)), r.LocalFileName));
     }
 
+    private VersionInfo Record(string platform) =>
+        JsonSerializer.Deserialize<VersionInfo>(File.ReadAllText(Path.Combine(Out, "versions", platform, "version.json")))!;
+
     [Fact]
-    public void Keygen_writes_an_owner_only_private_key_and_refuses_to_overwrite_it()
+    public void Keygen_writes_an_owner_only_key_then_the_next_key_of_a_rotation_and_the_apps_key_file_with_both()
     {
         string keys = Path.Combine(root, "k");
         var (code, output, _) = Run("keygen", "--out", keys);
@@ -124,15 +137,58 @@ public sealed class PublisherTests : IDisposable
         string privatePath = Path.Combine(keys, SigningKeys.PrivateKeyFileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privatePath));
         string publicKey = File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName)).Trim();
+        string first = SigningKeys.KeyIdOf(File.ReadAllText(privatePath));
         Assert.Contains(publicKey, output);
+        Assert.Contains("Key " + first, output);
         Assert.DoesNotContain("PRIVATE KEY", output);
         Assert.Equal(publicKey, SigningKeys.PublicKeyOf(File.ReadAllText(privatePath)));
 
-        var again = Run("keygen", "--out", keys);
-        Assert.Equal(1, again.Code);
-        Assert.StartsWith("Key generation failed: A signing key already exists", again.Error);
+        // Again: the next key, named by its id, beside the first; the app's key file holds both.
+        var next = Run("keygen", "--out", keys);
+        Assert.Equal(0, next.Code);
+        string nextPath = Assert.Single(Directory.GetFiles(keys, "version-list-signing.*.key"));
+        string second = SigningKeys.KeyIdOf(File.ReadAllText(nextPath));
+        Assert.Equal($"version-list-signing.{second}.key", Path.GetFileName(nextPath));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(nextPath));
+        Assert.Contains("Next key " + second, next.Output);
+        Assert.Equal(publicKey, File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName)).Trim());
+        using (var trusted = TrustedKeys.Parse(File.ReadAllText(Path.Combine(keys, SigningKeys.TrustedKeysFileName))))
+        {
+            Assert.Equal(new[] { first, second }.Order(StringComparer.Ordinal), trusted.Ids.Order(StringComparer.Ordinal));
+        }
+
         Assert.Equal(0, Run("keygen", "--out", keys, "--force").Code);
         Assert.NotEqual(publicKey, File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName)).Trim());
+    }
+
+    [Fact]
+    public void Resign_renews_the_records_expiry_and_signs_an_edited_member_without_republishing()
+    {
+        Assert.Equal(0, Publish(1, "--expires-days", "2").Code);
+        var files = Directory.GetFiles(Path.Combine(Out, "resources"), "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.InRange(DateTimeOffset.Parse(Record("Windows").Expires, System.Globalization.CultureInfo.InvariantCulture), DateTimeOffset.UtcNow.AddDays(1.9), DateTimeOffset.UtcNow.AddDays(2));
+        // The store update is forced by editing the record: unsigned as it stands, so a client would refuse it.
+        string path = Path.Combine(Out, "versions", "Android", "version.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"ForceUpdateGame\": false", "\"ForceUpdateGame\": true"));
+        using var keys = TrustedKeys.Parse(PublicKey);
+        Assert.Contains("signature is not valid", VersionRecordSignature.Check(Record("Android"), keys, "Android", DateTimeOffset.UtcNow));
+        // A record from before records named their platform.
+        string windows = Path.Combine(Out, "versions", "Windows", "version.json");
+        File.WriteAllText(windows, File.ReadAllText(windows).Replace("\"Platform\": \"Windows\",", ""));
+
+        var (code, output, error) = Run("resign", "--out", Out, "--key-dir", Path.Combine(root, "keys"));
+        Assert.True(code == 0, error);
+        Assert.Matches("\\[Android\\] version record signed by key [0-9a-f]{16}, expires ", output);
+        foreach (string platform in new[] { "Android", "Windows" })
+        {
+            var record = Record(platform);
+            Assert.Null(VersionRecordSignature.Check(record, keys, platform, DateTimeOffset.UtcNow.AddDays(29.9)));
+            Assert.Equal((platform == "Android", 1), (record.ForceUpdateGame, record.InternalResourceVersion));
+        }
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+        var never = Run("resign", "--out", Out, "--key-dir", Path.Combine(root, "keys"), "--expires-days", "0");
+        Assert.Equal(2, never.Code);
+        Assert.StartsWith("--expires-days must be 1 or more.", never.Error);
     }
 
     public static TheoryData<string[], int, string> BadRuns => new()

@@ -19,10 +19,17 @@ internal static class HostProcess
     /// Runs <paramref name="program"/> (the Host, or a launcher such as xvfb-run that starts it) with <paramref name="args"/> to its end. <paramref name="limit"/> guards against a
     /// hung run (the run is killed and the test fails with <paramref name="hung"/> and what it wrote); it is not a wait.
     /// </summary>
-    public static async Task<(int Exit, string Output, string Error)> Run(string program, IEnumerable<string> args, TimeSpan limit, string hung)
+    /// <param name="program">the program file</param>
+    /// <param name="args">its arguments</param>
+    /// <param name="limit">how long a run may take before it counts as hung</param>
+    /// <param name="hung">the failure text of a hung run</param>
+    /// <param name="environment">variables set for this process only (SSL_CERT_FILE, ...)</param>
+    public static async Task<(int Exit, string Output, string Error)> Run(string program, IEnumerable<string> args, TimeSpan limit, string hung,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var host = Process.Start(start)!;
         var output = host.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var error = host.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);

@@ -102,10 +102,14 @@ public sealed class DebuggerComponent : FrameworkComponent
         m_Window = SceneObject.CreateChild("Debugger Window");
         m_Window.AddComponent<Canvas>().OverrideSorting = true;
         m_Window.GetComponent<Canvas>()!.SortingOrder = WindowSortingOrder;
-        m_Window.AddComponent<RectLayout>().Place(Vector2.Zero, new Vector2(8f, 8f), new Vector2(560f, 360f));   // top-left corner
-        m_Window.AddComponent<Picture>().Color = new Color(0, 0, 0, 190);
+        // A canvas with no canvas above it covers the screen, so the window's box is a child of it.
+        var panel = m_Window.CreateChild("Panel");
+        panel.AddComponent<RectLayout>().Place(Vector2.Zero, new Vector2(8f, 8f), new Vector2(560f, 360f), Vector2.Zero);   // top-left corner
+        Picture back = panel.AddComponent<Picture>();
+        back.Color = new Color(0, 0, 0, 190);
+        back.RaycastTarget = false;
 
-        var textObject = m_Window.CreateChild("Text");
+        var textObject = panel.CreateChild("Text");
         var layout = textObject.AddComponent<RectLayout>();
         layout.StretchToParent();
         layout.SizeDelta = new Vector2(-16f, -16f);

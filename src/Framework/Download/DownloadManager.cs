@@ -210,7 +210,7 @@ public sealed class DownloadManager : IDisposable
             }
             catch (Exception e) when (!task.IsCancelled && e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
             {
-                string message = task.TimedOut ? task.TimeOutReason ?? e.Message : e.Message;
+                string message = task.TimedOut ? task.TimeOutReason ?? e.Message : WebRequest.HttpFailure.Describe(e);
                 bool retryable = e is not DownloadRefusedException && e is not UnauthorizedAccessException;
                 if (!retryable || task.Attempts > task.RetryCount)
                 {

@@ -47,6 +47,9 @@ public sealed class ResourceComponent : FrameworkComponent
         set => Manager.Platform = value;
     }
 
+    /// <inheritdoc cref="ResourceManager.CheckVersionRecord"/>
+    public string? CheckVersionRecord(Main.VersionInfo record, string platform) => Manager.CheckVersionRecord(record, platform);
+
     /// <inheritdoc cref="ResourceManager.HighestAcceptedVersion"/>
     public int HighestAcceptedVersion => Manager.HighestAcceptedVersion;
 

@@ -53,6 +53,25 @@ public sealed partial class ResourceManager
         return CheckVersionListResult.Updated;
     }
 
+    /// <summary>
+    /// Null when the version server's answer may be acted on: signed by a trusted key, for <paramref name="platform"/>,
+    /// not expired (<see cref="ResourceOptions.UtcNow"/>); otherwise why not. Editor resources take any record.
+    /// </summary>
+    public string? CheckVersionRecord(Main.VersionInfo record, string platform)
+    {
+        if (EditorResourceMode) return null;
+        if (string.IsNullOrWhiteSpace(m_O.VersionListPublicKey)) return VersionListVerifier.NoPublicKeyMessage;
+        try
+        {
+            using var keys = TrustedKeys.Parse(m_O.VersionListPublicKey);
+            return VersionRecordSignature.Check(record, keys, platform, m_O.UtcNow!());
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+    }
+
     // The stored list, verified; null when there is none or it is not usable (logged).
     private VersionList? StoredList()
     {
@@ -124,7 +143,7 @@ public sealed partial class ResourceManager
         TryDelete(signaturePart);
         // Downloads start on the main thread (a download service may be main-thread only); checks run on a worker.
         var listDownload = Download(uri, listPart, compressedLength, _ => { }, token);
-        var signatureDownload = Download(signatureUri, signaturePart, VersionListSignature.Length, _ => { }, token);
+        var signatureDownload = Download(signatureUri, signaturePart, VersionListSignature.MaxLength, _ => { }, token);
         Task.Run(async () =>
         {
             try

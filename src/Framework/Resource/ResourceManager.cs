@@ -29,6 +29,7 @@ public sealed partial class ResourceManager : IDisposable
         {
             NowMs = options.NowMs ?? (() => (long)(SystemClock.Instance.NowSeconds * 1000)),
             LogError = options.LogError ?? (m => Log.Error(m)),
+            UtcNow = options.UtcNow ?? (() => DateTimeOffset.UtcNow),
             LogWarning = options.LogWarning ?? options.LogError ?? (m => Log.Warning(m)),
         };
         if (options.UpdateRetryCount < 0) throw new ArgumentException("The retry count cannot be negative.", nameof(options));

@@ -20,7 +20,10 @@ public sealed record ResourceOptions
     /// <summary>When set, assets load straight from this folder (asset name = relative path) and no list is used.</summary>
     public string? EditorAssetsPath { get; init; }
 
-    /// <summary>Key the version list's signature must verify against.</summary>
+    /// <summary>
+    /// The trusted signing keys, as the app's key file holds them: one key a line, "KEYID BASE64" (a bare base64 key is
+    /// read too). Version lists and version records must be signed by one of them.
+    /// </summary>
     public string VersionListPublicKey { get; init; } = BuiltinVersionListPublicKey;
 
     /// <summary>Retries of a failed download after its first attempt. Default 3.</summary>
@@ -37,6 +40,9 @@ public sealed record ResourceOptions
 
     /// <summary>Milliseconds of a monotonic clock; retry delays are measured on it. Null: the engine's monotonic clock (the component: the world's real time).</summary>
     public Func<long>? NowMs { get; init; }
+
+    /// <summary>Wall-clock time, against which a version record's expiry is checked. Null: the system's UTC time.</summary>
+    public Func<DateTimeOffset>? UtcNow { get; init; }
 
     /// <summary>Fetches one file; default: a download service of the manager's own (the component uses the world's).</summary>
     public IResourceDownloader? Downloader { get; init; }

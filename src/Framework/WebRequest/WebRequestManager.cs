@@ -171,7 +171,7 @@ public sealed class WebRequestManager : IDisposable
         catch (Exception e)
         {
             // Every other failure of the worker becomes the request's failure event, so no request waits for ever.
-            request.ErrorMessage = e.Message;
+            request.ErrorMessage = HttpFailure.Describe(e);
         }
         m_Finished.Enqueue(request);
     }

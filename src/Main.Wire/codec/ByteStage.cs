@@ -7,37 +7,202 @@ namespace Main;
 
 /// <summary>
 /// The cipher's byte stage: a 256-entry substitution whose index offset grows by 3 per byte. The
-/// offset of byte i is known up front (start + 3i), so nothing is serial: 64 bytes go through at a
-/// time where the machine has 64-lane byte permutes, one at a time elsewhere. Stateless.
+/// offset of byte i is known up front (start + 3i), so nothing is serial: 64, 32 or 16 bytes go through
+/// at a time (<see cref="CipherPath"/>), one at a time for the rest. Stateless.
 /// </summary>
 internal static class ByteStage
 {
     private const int Step = 3;          // offset added per byte
-    private const int Lanes = 64;        // bytes per vector block
+    private const int Lanes = 64;        // bytes per 512-bit block
 
     private static readonly Vector512<byte> LaneOffsets = MakeLaneOffsets();
+    private static readonly Vector256<byte> LaneOffsets256 = LaneOffsets.GetLower();
+    private static readonly Vector128<byte> LaneOffsets128 = LaneOffsets.GetLower().GetLower();
 
     /// <summary>Sending: p → map[p + offset]; returns the 8-bit sum of the plain bytes.</summary>
-    public static byte Substitute(Span<byte> bytes, byte[] map, ref byte round)
+    public static byte Substitute(Span<byte> bytes, byte[] map, ref byte round) => Substitute(bytes, map, ref round, CipherPaths.Best);
+
+    /// <summary>As <see cref="Substitute(Span{byte}, byte[], ref byte)"/> on at most the vectors of <paramref name="path"/>.</summary>
+    public static byte Substitute(Span<byte> bytes, byte[] map, ref byte round, CipherPath path)
     {
+        if (map.Length < 256) throw new ArgumentException("the substitution table has 256 entries", nameof(map));
+        path = path < CipherPaths.Best ? path : CipherPaths.Best;
         int i = 0;
         byte sum = 0;
-        if (Avx512Vbmi.IsSupported && bytes.Length >= Lanes)
+        if (path == CipherPath.Vector512 && bytes.Length >= Lanes)
         {
             i = SubstituteVector(bytes, map, ref round, out sum);
+        }
+        else if (path >= CipherPath.Vector128 && bytes.Length >= 16)
+        {
+            i = path == CipherPath.Vector256 && bytes.Length >= 32
+                ? Substitute256(bytes, map, ref round, out sum)
+                : Substitute128(bytes, map, ref round, out sum);
         }
         return (byte)(sum + SubstituteScalar(bytes[i..], map, ref round));
     }
 
     /// <summary>Receiving: c → map[c] − offset (the map being the inverse of the sending one).</summary>
-    public static void Restore(Span<byte> bytes, byte[] map, ref byte round)
+    public static void Restore(Span<byte> bytes, byte[] map, ref byte round) => Restore(bytes, map, ref round, CipherPaths.Best);
+
+    /// <summary>As <see cref="Restore(Span{byte}, byte[], ref byte)"/> on at most the vectors of <paramref name="path"/>.</summary>
+    public static void Restore(Span<byte> bytes, byte[] map, ref byte round, CipherPath path)
     {
+        if (map.Length < 256) throw new ArgumentException("the substitution table has 256 entries", nameof(map));
+        path = path < CipherPaths.Best ? path : CipherPaths.Best;
         int i = 0;
-        if (Avx512Vbmi.IsSupported && bytes.Length >= Lanes)
+        if (path == CipherPath.Vector512 && bytes.Length >= Lanes)
         {
             i = RestoreVector(bytes, map, ref round);
         }
+        else if (path >= CipherPath.Vector128 && bytes.Length >= 16)
+        {
+            i = path == CipherPath.Vector256 && bytes.Length >= 32
+                ? Restore256(bytes, map, ref round)
+                : Restore128(bytes, map, ref round);
+        }
         RestoreScalar(bytes[i..], map, ref round);
+    }
+
+    // 256 and 128 bits: the table is sixteen 16-byte rows; each row is looked up by the low nibble with a
+    // byte shuffle, and four levels of selects by index bits 4..7 pick the row. 16 shuffles and 15 selects
+    // per vector, where a 64-lane permute does it in four.
+    private static int Substitute256(Span<byte> bytes, byte[] map, ref byte round, out byte sum)
+    {
+        Span<Vector256<byte>> rows = stackalloc Vector256<byte>[16];
+        for (int j = 0; j < 16; j++)
+        {
+            var row = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(map), (nuint)(16 * j));
+            rows[j] = Vector256.Create(row, row);
+        }
+        ref byte start = ref MemoryMarshal.GetReference(bytes);
+        var acc = Vector256<byte>.Zero;
+        byte r = round;
+        int i = 0;
+        for (; bytes.Length - i >= 32; i += 32)
+        {
+            ref byte at = ref Unsafe.Add(ref start, i);
+            var plain = Vector256.LoadUnsafe(ref at);
+            acc += plain;   // wraps: only the sum modulo 256 is wanted
+            Lookup256(plain + (LaneOffsets256 + Vector256.Create(r)), rows).StoreUnsafe(ref at);
+            r = (byte)(r + Step * 32);
+        }
+        round = r;
+        sum = Vector256.Sum(acc);
+        return i;
+    }
+
+    private static int Restore256(Span<byte> bytes, byte[] map, ref byte round)
+    {
+        Span<Vector256<byte>> rows = stackalloc Vector256<byte>[16];
+        for (int j = 0; j < 16; j++)
+        {
+            var row = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(map), (nuint)(16 * j));
+            rows[j] = Vector256.Create(row, row);
+        }
+        ref byte start = ref MemoryMarshal.GetReference(bytes);
+        byte r = round;
+        int i = 0;
+        for (; bytes.Length - i >= 32; i += 32)
+        {
+            ref byte at = ref Unsafe.Add(ref start, i);
+            (Lookup256(Vector256.LoadUnsafe(ref at), rows) - (LaneOffsets256 + Vector256.Create(r))).StoreUnsafe(ref at);
+            r = (byte)(r + Step * 32);
+        }
+        round = r;
+        return i;
+    }
+
+    private static int Substitute128(Span<byte> bytes, byte[] map, ref byte round, out byte sum)
+    {
+        Span<Vector128<byte>> rows = stackalloc Vector128<byte>[16];
+        for (int j = 0; j < 16; j++)
+        {
+            rows[j] = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(map), (nuint)(16 * j));
+        }
+        ref byte start = ref MemoryMarshal.GetReference(bytes);
+        var acc = Vector128<byte>.Zero;
+        byte r = round;
+        int i = 0;
+        for (; bytes.Length - i >= 16; i += 16)
+        {
+            ref byte at = ref Unsafe.Add(ref start, i);
+            var plain = Vector128.LoadUnsafe(ref at);
+            acc += plain;
+            Lookup128(plain + (LaneOffsets128 + Vector128.Create(r)), rows).StoreUnsafe(ref at);
+            r = (byte)(r + Step * 16);
+        }
+        round = r;
+        sum = Vector128.Sum(acc);
+        return i;
+    }
+
+    private static int Restore128(Span<byte> bytes, byte[] map, ref byte round)
+    {
+        Span<Vector128<byte>> rows = stackalloc Vector128<byte>[16];
+        for (int j = 0; j < 16; j++)
+        {
+            rows[j] = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(map), (nuint)(16 * j));
+        }
+        ref byte start = ref MemoryMarshal.GetReference(bytes);
+        byte r = round;
+        int i = 0;
+        for (; bytes.Length - i >= 16; i += 16)
+        {
+            ref byte at = ref Unsafe.Add(ref start, i);
+            (Lookup128(Vector128.LoadUnsafe(ref at), rows) - (LaneOffsets128 + Vector128.Create(r))).StoreUnsafe(ref at);
+            r = (byte)(r + Step * 16);
+        }
+        round = r;
+        return i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<byte> Lookup256(Vector256<byte> index, ReadOnlySpan<Vector256<byte>> rows)
+    {
+        // AVX2's byte shuffle works within each 128-bit half, which is why every row fills both halves.
+        var low = index & Vector256.Create((byte)0x0F);
+        var b4 = Vector256.Equals(index & Vector256.Create((byte)0x10), Vector256.Create((byte)0x10));
+        var b5 = Vector256.Equals(index & Vector256.Create((byte)0x20), Vector256.Create((byte)0x20));
+        var b6 = Vector256.Equals(index & Vector256.Create((byte)0x40), Vector256.Create((byte)0x40));
+        var b7 = Vector256.Equals(index & Vector256.Create((byte)0x80), Vector256.Create((byte)0x80));
+        var q0 = Vector256.ConditionalSelect(b5,
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[3], low), Avx2.Shuffle(rows[2], low)),
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[1], low), Avx2.Shuffle(rows[0], low)));
+        var q1 = Vector256.ConditionalSelect(b5,
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[7], low), Avx2.Shuffle(rows[6], low)),
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[5], low), Avx2.Shuffle(rows[4], low)));
+        var q2 = Vector256.ConditionalSelect(b5,
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[11], low), Avx2.Shuffle(rows[10], low)),
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[9], low), Avx2.Shuffle(rows[8], low)));
+        var q3 = Vector256.ConditionalSelect(b5,
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[15], low), Avx2.Shuffle(rows[14], low)),
+            Vector256.ConditionalSelect(b4, Avx2.Shuffle(rows[13], low), Avx2.Shuffle(rows[12], low)));
+        return Vector256.ConditionalSelect(b7, Vector256.ConditionalSelect(b6, q3, q2), Vector256.ConditionalSelect(b6, q1, q0));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<byte> Lookup128(Vector128<byte> index, ReadOnlySpan<Vector128<byte>> rows)
+    {
+        // ShuffleNative is SSSE3's byte shuffle on x86 and a table lookup on ARM; the indices stay below 16.
+        var low = index & Vector128.Create((byte)0x0F);
+        var b4 = Vector128.Equals(index & Vector128.Create((byte)0x10), Vector128.Create((byte)0x10));
+        var b5 = Vector128.Equals(index & Vector128.Create((byte)0x20), Vector128.Create((byte)0x20));
+        var b6 = Vector128.Equals(index & Vector128.Create((byte)0x40), Vector128.Create((byte)0x40));
+        var b7 = Vector128.Equals(index & Vector128.Create((byte)0x80), Vector128.Create((byte)0x80));
+        var q0 = Vector128.ConditionalSelect(b5,
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[3], low), Vector128.ShuffleNative(rows[2], low)),
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[1], low), Vector128.ShuffleNative(rows[0], low)));
+        var q1 = Vector128.ConditionalSelect(b5,
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[7], low), Vector128.ShuffleNative(rows[6], low)),
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[5], low), Vector128.ShuffleNative(rows[4], low)));
+        var q2 = Vector128.ConditionalSelect(b5,
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[11], low), Vector128.ShuffleNative(rows[10], low)),
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[9], low), Vector128.ShuffleNative(rows[8], low)));
+        var q3 = Vector128.ConditionalSelect(b5,
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[15], low), Vector128.ShuffleNative(rows[14], low)),
+            Vector128.ConditionalSelect(b4, Vector128.ShuffleNative(rows[13], low), Vector128.ShuffleNative(rows[12], low)));
+        return Vector128.ConditionalSelect(b7, Vector128.ConditionalSelect(b6, q3, q2), Vector128.ConditionalSelect(b6, q1, q0));
     }
 
     internal static byte SubstituteScalar(Span<byte> bytes, byte[] map, ref byte round)

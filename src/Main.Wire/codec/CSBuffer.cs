@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Text;
 
 namespace Main;
@@ -12,7 +11,7 @@ namespace Main;
 public sealed class CSBuffer : IDisposable
 {
     /// <summary>Idle buffers, shared by all threads.</summary>
-    public static readonly ConcurrentQueue<CSBuffer> Pool = new();
+    public static readonly CSBufferPool Pool = new();
 
     /// <summary>Pool limit; the test is made before adding, so the pool can reach one more.</summary>
     public const int poolMaxCount = 200;
@@ -144,14 +143,14 @@ public sealed class CSBuffer : IDisposable
         cache = true;
         CSBufferLeases? scope = leases;
         CSBufferLeases.OnRelease(this);
-        if (Pool.Count <= poolMaxCount)
+        if (Pool.TryReserve(poolMaxCount))
         {
             // A storage grown past the bound is not kept: a full pool would otherwise hold 201 of them.
             if (bytes.Length > MaxPooledStorage)
             {
                 bytes = new byte[InitialSize];
             }
-            Pool.Enqueue(this);
+            Pool.EnqueueReserved(this);
             CSBufferLeases.OnPooled(this, scope);
         }
         else

@@ -139,7 +139,7 @@ public sealed class Encrypt
         src.AsSpan(size, fill).Clear(); // the fill words are enciphered as zeros on both ends
 
         byte round = sendRound;
-        byte sum = ByteStage.Substitute(src.AsSpan(CipherStart, size - CipherStart), sendMap, ref round);
+        byte sum = ByteStage.Substitute(src.AsSpan(CipherStart, size - CipherStart), sendMap, ref round, Path);
         sendRound = round;
         src[1] = (byte)-sum;
 
@@ -206,7 +206,7 @@ public sealed class Encrypt
         recvXorKey = XorBack(region, recvXorKey);
         recvHead = NetDefine.Read(scr);
         byte round = recvRound;
-        ByteStage.Restore(scr.AsSpan(CipherStart, size - CipherStart), recvMap, ref round);
+        ByteStage.Restore(scr.AsSpan(CipherStart, size - CipherStart), recvMap, ref round, Path);
         recvRound = round;
         return (ushort)size;
     }
@@ -266,8 +266,10 @@ public sealed class Encrypt
     }
 
     // XOR stage, receiving: each word's key follows from the cipher word before it, which is already
-    // known, so the words are independent and run in parallel (16 at a time where the machine can).
-    private uint XorBack(Span<byte> words, uint k)
+    // known, so the words are independent and run in parallel. The vector blocks go from the top down, so
+    // the word below a block is still cipher when the block reads it; the words left at the bottom follow
+    // one by one.
+    internal uint XorBack(Span<byte> words, uint k, CipherPath path)
     {
         uint fixedKey = packetKey, mul = multiplier, inc = increment;
         int count = words.Length / 4;
@@ -275,31 +277,25 @@ public sealed class Encrypt
         {
             return k;
         }
+        path = path < CipherPaths.Best ? path : CipherPaths.Best;
         ref byte start = ref MemoryMarshal.GetReference(words);
+        uint last = BinaryPrimitives.ReadUInt32LittleEndian(words[((count - 1) * 4)..]);
+        int end = count;   // words [end, count) are done
+        if (path == CipherPath.Vector512)
+        {
+            end = XorBack512(ref start, end, fixedKey, mul, inc);
+        }
+        if (path >= CipherPath.Vector256)
+        {
+            end = XorBack256(ref start, end, fixedKey, mul, inc);
+        }
+        if (path >= CipherPath.Vector128)
+        {
+            end = XorBack128(ref start, end, fixedKey, mul, inc);
+        }
         uint prev = BinaryPrimitives.ReadUInt32LittleEndian(words);
         Store(ref start, prev ^ k);
-        int i = 1;
-        if (Avx512F.IsSupported && count - i >= 16)
-        {
-            var vMul = Vector512.Create(mul);
-            var vInc = Vector512.Create(inc);
-            var vFixed = Vector512.Create(fixedKey);
-            var vLow = Vector512.Create(0xFFFFu);
-            var vHigh = Vector512.Create(0xFFFF0000u);
-            var before = Vector512.Create(prev); // lane 15 is the word before the first block
-            for (; count - i >= 16; i += 16)
-            {
-                ref byte at = ref Unsafe.Add(ref start, i * 4);
-                var cipher = Vector512.LoadUnsafe(ref Unsafe.As<byte, uint>(ref at));
-                var previous = Avx512F.AlignRight32(cipher, before, 15); // words i-1 .. i+14
-                var keys = vFixed ^ ((((previous >>> 16) * vMul + vInc) & vHigh)
-                    | ((((previous & vLow) * vMul) + vInc) >>> 16));
-                (cipher ^ keys).StoreUnsafe(ref Unsafe.As<byte, uint>(ref at));
-                before = cipher;
-            }
-            prev = before.GetElement(15);
-        }
-        for (; i < count; i++)
+        for (int i = 1; i < end; i++)
         {
             ref byte at = ref Unsafe.Add(ref start, i * 4);
             uint c = Unsafe.ReadUnaligned<uint>(ref at);
@@ -307,7 +303,64 @@ public sealed class Encrypt
             Store(ref at, c ^ NextKey(prev, fixedKey, mul, inc));
             prev = c;
         }
-        return NextKey(prev, fixedKey, mul, inc);
+        return NextKey(last, fixedKey, mul, inc);
+    }
+
+    private uint XorBack(Span<byte> words, uint k) => XorBack(words, k, Path);
+
+    // Blocks of 16, 8 or 4 words below `end` and above word 0; returns the lowest word done.
+    private static int XorBack512(ref byte start, int end, uint fixedKey, uint mul, uint inc)
+    {
+        var vMul = Vector512.Create(mul);
+        var vInc = Vector512.Create(inc);
+        var vFixed = Vector512.Create(fixedKey);
+        var vLow = Vector512.Create(0xFFFFu);
+        var vHigh = Vector512.Create(0xFFFF0000u);
+        for (; end - 16 >= 1; end -= 16)
+        {
+            ref uint at = ref Unsafe.As<byte, uint>(ref Unsafe.Add(ref start, (end - 16) * 4));
+            var cipher = Vector512.LoadUnsafe(ref at);
+            var previous = Vector512.LoadUnsafe(ref Unsafe.Subtract(ref at, 1));
+            var keys = vFixed ^ ((((previous >>> 16) * vMul + vInc) & vHigh) | (((previous & vLow) * vMul + vInc) >>> 16));
+            (cipher ^ keys).StoreUnsafe(ref at);
+        }
+        return end;
+    }
+
+    private static int XorBack256(ref byte start, int end, uint fixedKey, uint mul, uint inc)
+    {
+        var vMul = Vector256.Create(mul);
+        var vInc = Vector256.Create(inc);
+        var vFixed = Vector256.Create(fixedKey);
+        var vLow = Vector256.Create(0xFFFFu);
+        var vHigh = Vector256.Create(0xFFFF0000u);
+        for (; end - 8 >= 1; end -= 8)
+        {
+            ref uint at = ref Unsafe.As<byte, uint>(ref Unsafe.Add(ref start, (end - 8) * 4));
+            var cipher = Vector256.LoadUnsafe(ref at);
+            var previous = Vector256.LoadUnsafe(ref Unsafe.Subtract(ref at, 1));
+            var keys = vFixed ^ ((((previous >>> 16) * vMul + vInc) & vHigh) | (((previous & vLow) * vMul + vInc) >>> 16));
+            (cipher ^ keys).StoreUnsafe(ref at);
+        }
+        return end;
+    }
+
+    private static int XorBack128(ref byte start, int end, uint fixedKey, uint mul, uint inc)
+    {
+        var vMul = Vector128.Create(mul);
+        var vInc = Vector128.Create(inc);
+        var vFixed = Vector128.Create(fixedKey);
+        var vLow = Vector128.Create(0xFFFFu);
+        var vHigh = Vector128.Create(0xFFFF0000u);
+        for (; end - 4 >= 1; end -= 4)
+        {
+            ref uint at = ref Unsafe.As<byte, uint>(ref Unsafe.Add(ref start, (end - 4) * 4));
+            var cipher = Vector128.LoadUnsafe(ref at);
+            var previous = Vector128.LoadUnsafe(ref Unsafe.Subtract(ref at, 1));
+            var keys = vFixed ^ ((((previous >>> 16) * vMul + vInc) & vHigh) | (((previous & vLow) * vMul + vInc) >>> 16));
+            (cipher ^ keys).StoreUnsafe(ref at);
+        }
+        return end;
     }
 
     private ushort SeedRandMap(ushort wSeed) => Seed(wSeed, multiplier, increment);
@@ -319,6 +372,9 @@ public sealed class Encrypt
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint NextKey(uint c, uint fixedKey, uint mul, uint inc) =>
         fixedKey ^ ((uint)Seed(c >> 16, mul, inc) << 16 | Seed(c & 0xFFFF, mul, inc));
+
+    /// <summary>The widest vectors this instance's cipher uses (the machine's best unless a test narrows it); same bytes on every path.</summary>
+    internal CipherPath Path { get; set; } = CipherPaths.Best;
 
     /// <summary>Where the first-packet key's seed comes from; tests fix it.</summary>
     internal Func<uint> KeySeed { get; set; } = TickAndRandomSeed;

@@ -135,6 +135,14 @@ public sealed class ProcedureVersionCheck : ProcedureBase
             return;
         }
 
+        // Signature, platform and expiry first: an unsigned, forged or expired answer is a failed request.
+        if (GameEntry.Resource.CheckVersionRecord(info, GetPlatformPath()) is string refused)
+        {
+            FrameworkLog.Error("Version record refused: " + refused);
+            OpenRetryDialog();
+            return;
+        }
+
         m_VersionInfo = info;
         GameEntry.BuiltinData.InitVersionInfo(info);
         GameEntry.Resource.Platform = GetPlatformPath();

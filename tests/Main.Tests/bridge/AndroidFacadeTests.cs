@@ -115,7 +115,7 @@ public sealed class AndroidFacadeTests
     }
 
     [Fact]
-    public void The_debugger_window_shows_the_latest_facade_calls_by_name_only()
+    public void The_debugger_window_shows_the_facade_call_log_by_frame_and_name_only()
     {
         using var w = new BridgeWorld(PlatformId.Android);
         var debugger = w.World.CreateObject("Debugger").AddComponent(new Framework.Debugger.DebuggerComponent { ActiveWindowAtStart = true });
@@ -123,7 +123,7 @@ public sealed class AndroidFacadeTests
         w.Bridge.LaunchBilling("""{"productId":"gem_secret","callbackKey":"cb"}""");
         w.Bridge.shareFb();
         string text = debugger.Model.BuildText();
-        Assert.Contains("Native facade calls: 2 (last: shareFb, launchBilling)", text);
+        Assert.Matches("Native facade calls: 2\n  frame [0-9]+: launchBilling\n  frame [0-9]+: shareFb\n", text);
         Assert.DoesNotContain("gem_secret", text);
     }
 }

@@ -413,6 +413,36 @@ public class CSBufferPoolTests
     }
 
     [Fact]
+    public void Releases_racing_on_eight_threads_fill_the_pool_to_201_and_no_further()
+    {
+        PoolCollection.Drain();
+        var buffers = new CSBuffer[8][];
+        for (int t = 0; t < 8; t++)
+        {
+            buffers[t] = new CSBuffer[60];
+            for (int i = 0; i < 60; i++) buffers[t][i] = CSBuffer.New();
+        }
+        using var start = new Barrier(8);
+        var threads = new Thread[8];
+        for (int t = 0; t < 8; t++)
+        {
+            CSBuffer[] mine = buffers[t];
+            threads[t] = new Thread(() =>
+            {
+                start.SignalAndWait();
+                foreach (CSBuffer bf in mine) bf.Dispose();
+            });
+            threads[t].Start();
+        }
+        foreach (Thread thread in threads) Assert.True(thread.Join(10_000));
+
+        Assert.Equal(201, CSBuffer.Pool.Count);
+        Assert.Equal(201, Enumerable.Count(CSBuffer.Pool));
+        PoolCollection.Drain();
+        Assert.Empty(CSBuffer.Pool);
+    }
+
+    [Fact]
     public void A_bad_range_takes_no_buffer_from_the_pool()
     {
         PoolCollection.Drain();

@@ -131,12 +131,25 @@ public class CipherTests
         }
     }
 
-    [Fact]
-    public void Wire_bytes_follow_the_rules_a_peer_builds_from()
+    // Every cipher path this machine runs (forced scalar included), by number: the type is internal.
+    public static TheoryData<int> Paths()
+    {
+        var paths = new TheoryData<int>();
+        foreach (CipherPath path in Enum.GetValues<CipherPath>())
+        {
+            if (CipherPaths.Runs(path)) paths.Add((int)path);
+        }
+        return paths;
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Wire_bytes_follow_the_rules_a_peer_builds_from(int path)
     {
         var settings = CipherSettings.Default;
-        var client = new Encrypt();
+        var client = new Encrypt { Path = (CipherPath)path };
         var server = Encrypt.ForServer();
+        server.Path = (CipherPath)path;
         ReferenceCipher? send = null, recv = null;
         int[] sizes = { 12, 13, 14, 15, 16, 17, 41, 1000, 12, 255, 4096, 4099, 75, 8192, 141 };
         for (int i = 0; i < sizes.Length; i++)
@@ -154,7 +167,8 @@ public class CipherTests
             }
             var wire = buffer[..len];
             Assert.Equal(send.Encipher(plain[..sizes[i]]), wire);
-            server.CrevasseBuffer(buffer, len);
+            int got = server.CrevasseBuffer(buffer, len);
+            Assert.Equal(plain.AsSpan(8, sizes[i] - 8).ToArray(), buffer.AsSpan(8, got - 8).ToArray());
 
             // And the reply: enciphered by the server's mirror, taken apart by the rules.
             var reply = Packet(sizes[sizes.Length - 1 - i]);
@@ -163,11 +177,14 @@ public class CipherTests
             Assert.Equal(reply.Length - 8, replyLen);
             var deciphered = recv!.Decipher(replyBuffer[..replyLen]);
             Assert.Equal(reply.AsSpan(8, replyLen - 8).ToArray(), deciphered.AsSpan(8).ToArray());
+            Assert.Equal(replyLen, client.CrevasseBuffer(replyBuffer, replyLen));
+            Assert.Equal(reply.AsSpan(8, replyLen - 8).ToArray(), replyBuffer.AsSpan(8, replyLen - 8).ToArray());
         }
     }
 
-    [Fact]
-    public void Byte_stage_in_blocks_matches_the_byte_by_byte_stage_at_every_length_and_offset()
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Byte_stage_in_blocks_matches_the_byte_by_byte_stage_at_every_length_and_offset(int path)
     {
         var map = CipherSettings.Default.SendByteMap;
         var inverse = CipherSettings.Default.RecvByteMap;
@@ -180,13 +197,13 @@ public class CipherTests
             var blocks = (byte[])plain.Clone();
             var single = (byte[])plain.Clone();
             byte roundBlocks = start, roundSingle = start;
-            byte sum = ByteStage.Substitute(blocks, map, ref roundBlocks);
+            byte sum = ByteStage.Substitute(blocks, map, ref roundBlocks, (CipherPath)path);
             Assert.Equal(ByteStage.SubstituteScalar(single, map, ref roundSingle), sum);
             Assert.Equal(single, blocks);
             Assert.Equal(roundSingle, roundBlocks);
 
             roundBlocks = start;
-            ByteStage.Restore(blocks, inverse, ref roundBlocks);
+            ByteStage.Restore(blocks, inverse, ref roundBlocks, (CipherPath)path);
             Assert.Equal(plain, blocks);
             Assert.Equal(roundSingle, roundBlocks);
         }

@@ -8,7 +8,9 @@ namespace Main;
 
 /// <summary>
 /// One KCP conversation over the service's UDP socket (not owned). Owns its KCP control block and its
-/// buffers; released by <see cref="Dispose"/>, which also drops it from the service.
+/// buffers; released by <see cref="Dispose"/>, which also drops it from the service. With the service's
+/// network thread, its KCP block is touched only under the service's gate, and its states and messages
+/// reach subscribers in the owner's next <see cref="KService.Update"/>.
 /// </summary>
 public sealed class KChannel : Channel
 {
@@ -26,7 +28,10 @@ public sealed class KChannel : Channel
     private readonly KService kService;
     private Socket? socket;
     private readonly KcpControlBlock kcp;
-    private bool isConnected;
+    // Written by a network pass, read by the owner's sends.
+    private volatile bool isConnected;
+    // The owner disposed the channel: nothing still queued for it is handed over.
+    private bool closedByOwner;
     private readonly IPEndPoint remoteEndPoint;
     // The remote endpoint in the form the socket sends to and compares senders with.
     private readonly SocketAddress remoteAddress;
@@ -67,8 +72,16 @@ public sealed class KChannel : Channel
     /// <summary>Sends the connect request and keeps sending it every update interval until accepted or reset.</summary>
     public override void Start()
     {
-        SendConnect();
-        ScheduleConnectResend();
+        lock (kService.Gate)
+        {
+            if (Id == 0)
+            {
+                return;
+            }
+            SendConnect();
+            ScheduleConnectResend();
+            kService.AfterOwnerCall();
+        }
     }
 
     // One pending check per channel at a time; a later one is made when it fires.
@@ -95,18 +108,76 @@ public sealed class KChannel : Channel
     }
 
     /// <summary>
-    /// Hands one framed message to KCP; flushed on the next service pass. Dropped without a report
-    /// when not connected, when disposed, or when KCP refuses it (more than 128 fragments).
+    /// Hands one framed message to KCP; flushed at once with the service's network thread, else on the next
+    /// service pass. Dropped without a report when not connected, when disposed, or when KCP refuses it
+    /// (more than 128 fragments).
     /// </summary>
     public override void Send(byte[] bytes, int offset, int length)
     {
-        if (!isConnected || Id == 0)
+        lock (kService.Gate)
         {
+            if (!isConnected || Id == 0)
+            {
+                return;
+            }
+            kcp.Send(bytes.AsSpan(offset, length));
+            flushDue = true;
+            if (kService.Defers)
+            {
+                kService.StepNow(this);
+            }
+            else
+            {
+                kService.AddToUpdate(Id);
+            }
+        }
+    }
+
+    /// <summary>Raises the state now, or queues it for the owner's next update with the network thread.</summary>
+    public override void BroadCastState(object o)
+    {
+        if (kService.Defers)
+        {
+            kService.Defer(this, o, null);
             return;
         }
-        kcp.Send(bytes.AsSpan(offset, length));
-        flushDue = true;
-        kService.AddToUpdate(Id);
+        base.BroadCastState(o);
+    }
+
+    /// <summary>Raises the message now, or queues it for the owner's next update with the network thread.</summary>
+    public override void Recv(object o)
+    {
+        if (kService.Defers && o is CSBuffer buffer)
+        {
+            kService.Defer(this, null, buffer);
+            return;
+        }
+        base.Recv(o);
+    }
+
+    /// <summary>The owner's thread: raises what a network pass queued, unless the owner disposed the channel since.</summary>
+    internal void Deliver(object? state, CSBuffer? message)
+    {
+        if (closedByOwner)
+        {
+            message?.Dispose();
+            return;
+        }
+        if (message == null)
+        {
+            base.BroadCastState(state!);
+            return;
+        }
+        try
+        {
+            base.Recv(message);
+        }
+        catch (Exception e)
+        {
+            // As without the network thread: logged and reported; the messages behind it still arrive.
+            FrameworkLog.Error("KChannel receive error:" + e.Message);
+            base.BroadCastState(ChannelStatus.PARSE_FAILED);
+        }
     }
 
     /// <summary>The peer accepted the connect request.</summary>
@@ -274,16 +345,28 @@ public sealed class KChannel : Channel
         ScheduleConnectResend();
     }
 
-    /// <summary>Marks the channel disposed, drops it from the service, raises 10101 once.</summary>
+    /// <summary>
+    /// Marks the channel disposed, drops it from the service, raises 10101 once: at once when the owner
+    /// disposes it, in order behind what is queued when a network pass does (the peer's disconnect).
+    /// </summary>
     public override void Dispose()
     {
-        if (Id == 0)
+        lock (kService.Gate)
         {
-            return;
+            if (Id == 0)
+            {
+                return;
+            }
+            closedByOwner = kService.Defers && !kService.InNetworkPass;
+            base.Dispose();
+            socket = null;
+            kcp.Dispose();
+            if (kService.Defers && !closedByOwner)
+            {
+                kService.Defer(this, ChannelStatus.DISPOSED, null);
+                return;
+            }
         }
-        base.Dispose();
-        BroadCastState(ChannelStatus.DISPOSED);
-        socket = null;
-        kcp.Dispose();
+        base.BroadCastState(ChannelStatus.DISPOSED);
     }
 }

@@ -260,17 +260,22 @@ public sealed class NativeFacadeStandIn : INativeLayer
     }
 
     // The debugger shows method names only: the texts passed may carry purchase data.
+    /// <summary>Calls listed in the debugger window, newest last.</summary>
+    public const int DebuggerCallLines = 6;
+
+    // The debugger's view of the call log: the count, then the latest calls by frame and name (arguments stay out: they
+    // can carry order data the window has no business showing).
     private string LatestCallsText()
     {
         NativeCall[] latest;
         int count;
         lock (gate)
         {
-            latest = calls.TakeLast(4).ToArray();
+            latest = calls.TakeLast(DebuggerCallLines).ToArray();
             count = callCount;
         }
         var text = new StringBuilder(count.ToString(CultureInfo.InvariantCulture));
-        if (latest.Length > 0) text.Append(" (last: ").AppendJoin(", ", latest.Reverse().Select(c => c.Method)).Append(')');
+        foreach (NativeCall c in latest) text.Append("\n  frame ").Append(c.Frame.ToString(CultureInfo.InvariantCulture)).Append(": ").Append(c.Method);
         return text.ToString();
     }
 

@@ -6,8 +6,10 @@ using Main;
 namespace Main.Wire.Tests.net.service;
 
 /// <summary>
-/// Streams messages of random sizes through a real-time <see cref="KService"/> channel and checks that each
-/// comes back once, in order and intact. <c>step</c> runs once per pass for a peer that the test drives.
+/// Streams messages of random sizes through a real-time <see cref="KService"/> channel (the production form,
+/// with its network thread) and checks that each comes back once, in order and intact, and that every state
+/// and message reaches the subscriber on the thread that pumps the service. <c>step</c> runs once per pass
+/// for a peer that the test drives.
 /// </summary>
 internal sealed class KcpTraffic : IDisposable
 {
@@ -20,6 +22,8 @@ internal sealed class KcpTraffic : IDisposable
     private readonly Queue<byte[]> expected = new();
     private readonly CSBufferLeases leases;
     private int mismatches;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private int foreignCallbacks;
     public int Received;
 
     public KcpTraffic(IPEndPoint remote, uint conv)
@@ -39,9 +43,14 @@ internal sealed class KcpTraffic : IDisposable
             {
             }
         }
-        Channel.StateEvent += o => States.Add((SocketError)o);
+        Channel.StateEvent += o =>
+        {
+            CheckThread();
+            States.Add((SocketError)o);
+        };
         Channel.RecvEvent += o =>
         {
+            CheckThread();
             var buffer = (CSBuffer)o;
             if (!expected.TryDequeue(out byte[]? want) || !buffer.ToArray().AsSpan().SequenceEqual(want))
             {
@@ -50,6 +59,14 @@ internal sealed class KcpTraffic : IDisposable
             Received++;
             buffer.Dispose();
         };
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            foreignCallbacks++;
+        }
     }
 
     /// <summary>
@@ -92,13 +109,14 @@ internal sealed class KcpTraffic : IDisposable
             Pass(step, watch, timeoutMs, $"{Received} of {count} messages back");
         }
         Assert.Equal(0, mismatches);
+        Assert.Equal(0, foreignCallbacks);
         Assert.Equal([SocketError.Success], States);
     }
 
     private void Pass(Action<uint> step, Stopwatch watch, int timeoutMs, string what)
     {
         Service.Update();
-        step(Service.TimeNow);
+        step((uint)MonotonicServiceClock.Instance.NowMilliseconds());
         if (watch.ElapsedMilliseconds > timeoutMs)
         {
             throw new TimeoutException($"{what} after {timeoutMs} ms; states {string.Join(",", States)}");

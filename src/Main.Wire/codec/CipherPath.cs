@@ -1,0 +1,37 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Main;
+
+/// <summary>
+/// The widest vectors the cipher may use; each path falls back to the narrower ones where the machine lacks
+/// it, and every path gives the same bytes. <see cref="CipherPaths.Best"/> is what the machine has.
+/// </summary>
+internal enum CipherPath
+{
+    /// <summary>Byte by byte, word by word.</summary>
+    Scalar,
+    /// <summary>16 bytes at a time (SSSE3 on x86, AdvSimd on ARM).</summary>
+    Vector128,
+    /// <summary>32 bytes at a time (AVX2).</summary>
+    Vector256,
+    /// <summary>64 bytes at a time (AVX-512 with VBMI).</summary>
+    Vector512,
+}
+
+/// <summary>Which cipher paths this machine runs.</summary>
+internal static class CipherPaths
+{
+    /// <summary>The widest path this machine accelerates.</summary>
+    public static readonly CipherPath Best = !BitConverter.IsLittleEndian ? CipherPath.Scalar
+        : Avx512Vbmi.IsSupported && Avx512F.IsSupported && Avx512BW.IsSupported ? CipherPath.Vector512
+        : Avx2.IsSupported ? CipherPath.Vector256
+        : Vector128.IsHardwareAccelerated && (Ssse3.IsSupported || !IsX86) ? CipherPath.Vector128
+        : CipherPath.Scalar;
+
+    private static bool IsX86 => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture
+        is System.Runtime.InteropServices.Architecture.X86 or System.Runtime.InteropServices.Architecture.X64;
+
+    /// <summary>Whether <paramref name="path"/> runs accelerated here (a wider one than <see cref="Best"/> does not).</summary>
+    public static bool Runs(CipherPath path) => path <= Best;
+}

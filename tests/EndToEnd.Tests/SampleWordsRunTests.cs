@@ -1,0 +1,59 @@
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// What the sample's screens say when things go their way and when they do not: the stake stops at the balance and
+/// says why, the round trip is "not measured" while the server is silent, a refused connect is told in words with the
+/// code after it, and the transport chosen is the one the next start uses.
+/// </summary>
+public sealed class SampleWordsRunTests
+{
+    [Fact]
+    public async Task The_screens_say_what_happened_and_the_next_start_keeps_the_transport()
+    {
+        string data = Directory.CreateTempSubdirectory("e2e-words-").FullName;
+        try
+        {
+            string D(string name) => Path.Combine(data, name);
+            string program = HostProcess.Program(HostProcess.Folder());
+            string first = $"""
+                wait-text Lobby/Connection/State "Online over TCP"
+                click Lobby/Play
+                wait-text Table/Status "Higher or lower?"
+                click Table/StakeUp
+                click Table/StakeUp
+                expect-text Table/Stake "Stake 10K"
+                click Table/StakeUp
+                expect-text Table/Stake "Stake 10K"
+                dump-ui {D("clamped.txt")}
+                click Table/Back
+                wait-text Lobby/Connection/RoundTrip " ms"
+                silence-game-server 8
+                wait-text Lobby/Connection/RoundTrip "not measured" 10
+                dump-ui {D("silent.txt")}
+                wait-text Lobby/Connection/State "Online over TCP" 40
+                restart-game-server 3
+                wait-text Lobby/Connection/State "Online over TCP" 40
+                click Lobby/Connection/Kcp
+                wait-text Lobby/Connection/State "Online over KCP"
+                quit
+                """;
+            var (exit, output, error) = await SampleGameRunTests.RunHost(program, data, first, "--headless");
+            Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
+            Assert.Equal("The stake stops at your coins: 10K", SampleGameRunTests.Shown(File.ReadAllText(D("clamped.txt")), "Table/Status"));
+            Assert.Equal("Round trip: not measured", SampleGameRunTests.Shown(File.ReadAllText(D("silent.txt")), "Lobby/Connection/RoundTrip"));
+            // While the server was down the connects were refused: said in words, the system's code after them.
+            Assert.Contains("Game connection lost: The game server refused the connection (error 10061)", output + error);
+
+            string second = """
+                wait-text Lobby/Connection/State "Online over KCP"
+                quit
+                """;
+            (exit, output, error) = await SampleGameRunTests.RunHost(program, data, second, "--headless");
+            Assert.True(exit == 0, $"the second start did not come up over KCP: exit {exit}\n{output}\n{error}");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
