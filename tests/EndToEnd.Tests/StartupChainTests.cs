@@ -190,7 +190,7 @@ public sealed class StartupChainTests
         using var client = run.NewClient(run.BuildText(), publicKey: "");
         Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
         Assert.Equal("This build has no signing key configured, so it cannot check the game's files.", client.DialogMessage);
-        Assert.Equal("ProcedureVersionUpdate", client.Current?.GetType().Name);
+        Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);   // the signed record is refused first
     }
 
     [Fact]

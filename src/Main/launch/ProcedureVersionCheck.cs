@@ -139,7 +139,8 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         if (GameEntry.Resource.CheckVersionRecord(info, GetPlatformPath()) is string refused)
         {
             FrameworkLog.Error("Version record refused: " + refused);
-            OpenRetryDialog();
+            if (refused == ResourceFormats.VersionListVerifier.NoPublicKeyMessage) OpenNoKeyDialog();
+            else OpenRetryDialog();
             return;
         }
 
@@ -181,6 +182,20 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         // The server answered, and has no version for this platform: the connection is not the cause.
         bool noVersion = ne.ErrorMessage.StartsWith("HTTP 404 ", StringComparison.Ordinal);
         OpenRetryDialog(noVersion ? GameEntry.Localization.GetString("VersionCheck.NoPlatform", GetPlatformPath()) : null);
+    }
+
+    /// <summary>No record or list can be accepted without a key, so a retry cannot help: name the cause and offer to quit.</summary>
+    internal static void OpenNoKeyDialog()
+    {
+        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        {
+            Mode = 1,
+            Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
+            Message = GameEntry.Localization.GetString("VersionCheck.NoKey"),
+            ConfirmText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
+            OnClickConfirm = _ => GameEntry.Base.Shutdown(ShutdownType.Quit),
+            PauseGame = false,
+        });
     }
 
     private void OpenRetryDialog(string? message = null)

@@ -51,16 +51,7 @@ public sealed class ProcedureVersionUpdate : ProcedureBase
     {
         if (errorMessage == ResourceFormats.VersionListVerifier.NoPublicKeyMessage)
         {
-            // No list can be accepted without a key, so a retry cannot help: name the cause.
-            GameEntry.BuiltinData.OpenDialog(new DialogParams
-            {
-                Mode = 1,
-                Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
-                Message = GameEntry.Localization.GetString("VersionCheck.NoKey"),
-                ConfirmText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
-                OnClickConfirm = _ => GameEntry.Base.Shutdown(Framework.Base.ShutdownType.Quit),
-                PauseGame = false,
-            });
+            ProcedureVersionCheck.OpenNoKeyDialog();
             return;
         }
         GameEntry.BuiltinData.OpenDialog(new DialogParams
