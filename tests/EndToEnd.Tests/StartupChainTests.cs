@@ -207,6 +207,55 @@ public sealed class StartupChainTests
     }
 
     [Fact]
+    public async Task The_version_check_acts_only_on_the_answer_to_its_own_request()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // A version server that takes the connection and never answers: the check waits for its own request.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var client = run.NewClient(run.BuildText(checkVersionUrl: $"http://127.0.0.1:{port}/{{0}}/version.json"));
+            Assert.True(client.RunUntil(() => client.Current is ProcedureVersionCheck));
+            client.Idle(5);
+            var events = Framework.FrameworkRegistry.For(client.Runner.World).GetComponent<Framework.Event.EventComponent>()!;
+            byte[] record = File.ReadAllBytes(Path.Combine(run.Published, "versions", "Linux", "version.json"));
+            var other = new object();   // another caller's request, answered while the check waits
+
+            events.FireNow(this, Framework.WebRequest.WebRequestFailureEventArgs.Create(new Framework.WebRequest.WebRequestReport(9001, "http://other/", other, null, "HTTP 500 Internal Server Error")));
+            events.FireNow(this, Framework.WebRequest.WebRequestSuccessEventArgs.Create(new Framework.WebRequest.WebRequestReport(9002, "http://other/", other, record, null)));
+            client.Idle(10);
+
+            Assert.Null(client.OpenDialog);
+            Assert.Null(((ProcedureVersionCheck)client.Current!).VersionInfo);
+            Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task Backslashes_in_the_records_resource_address_become_slashes()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // The record as a Windows tool might write it, signed as it stands: the prefix with backslashes, still the same server.
+        string? prefix = null;
+        run.SignedRecord(r =>
+        {
+            prefix = r.UpdatePrefixUri;
+            r.UpdatePrefixUri = r.UpdatePrefixUri!.Replace('/', '\\');
+        });
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+        Assert.True(run.Requests("/Linux/Hall/Hotfix") > 0);
+        // What game code reads is the address with slashes.
+        Assert.Equal(prefix, Framework.FrameworkRegistry.For(client.Runner.World).GetComponent<ResourceComponent>()!.UpdatePrefixUri);
+    }
+
+    [Fact]
     public async Task An_answer_that_is_not_a_version_record_counts_as_a_failed_request()
     {
         await using var run = await ChainRun.StartAsync();
