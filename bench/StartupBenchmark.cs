@@ -27,6 +27,9 @@ public class StartupBenchmark
     private const int FillerBytes = 2 * 1024 * 1024;
     private const string Platform = "Linux";
 
+    /// <summary>Where the built Host lies.</summary>
+    internal static string HostFolderPath => HostFolder;
+
     private static readonly string HostFolder = typeof(StartupBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "HostFolder").Value!;
 

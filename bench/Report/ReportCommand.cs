@@ -15,17 +15,19 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "usocket", "pump", "resource", "startup", "frame", "other"];
+        ["codec", "zlib", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "tcp", "usocket", "pump", "resource", "startup", "frame", "other"];
 
     private static readonly Suite[] All =
     [
         new("codec", "Message codec", (r, _, log) => CodecSuites.Codec(r, log)),
+        new("zlib", "zlib level by body kind", ZlibSuite.Run),
         new("grown", "Framing on a grown buffer", (r, _, log) => CodecSuites.GrownBuffer(r, log)),
         new("cipher", "Cipher", (r, _, log) => CodecSuites.Cipher(r, log)),
         new("pool", "Message-buffer pool", (r, _, log) => CodecSuites.Pool(r, log)),
         new("kcp-game", "KCP in the game", KcpInGameSuite.Run),
         new("kcp", "KCP echo under loss", EchoSuites.KcpUnderLoss),
         new("echo-size", "KCP and TCP echo by message size", EchoSuites.EchoBySize),
+        new("tcp", "TCP baselines that do the same work", TcpSuite.Run),
         new("usocket", "Full-stack USocket round trip", (r, _, log) => SocketSuites.RoundTrip(r, log)),
         new("pump", "Socket pump", (r, _, log) => SocketSuites.Pump(r, log)),
         new("resource", "Resource group update", FrameSuites.ResourceUpdate),

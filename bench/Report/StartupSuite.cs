@@ -90,6 +90,79 @@ internal static class StartupSuite
         ]);
         r.Target("start-up ≤ 1.2× plain download (in-process chain; Host process beside it)", [1.2 * pm / cm],
             $"in-process {Ratio(cm / pm)}, Host process {Ratio(hm / pm)} ({cm:F0} / {hm:F0} ms vs {pm:F0} ms)");
+        EmbeddedWarmStart(r, o, log);
+    }
+
+    // The one-command run as a user repeats it: the built Host on its embedded default, headless, quitting once the
+    // hot-update code started, on a data folder an earlier run filled (nothing changed since).
+    private static void EmbeddedWarmStart(ReportBuilder r, ReportOptions o, TextWriter log)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "bench-embedded-" + Guid.NewGuid().ToString("N"));
+        var walls = new List<double>();
+        var chains = new List<double>();
+        try
+        {
+            for (int round = 0; round < o.Rounds + 1; round++)
+            {
+                var (wall, chain) = RunEmbedded(data);
+                log.WriteLine($"embedded warm start round {round}: process {wall:F0} ms, chain {chain:F0} ms");
+                if (round == 0) continue;   // the cold run publishes and draws the art
+                walls.Add(wall);
+                chains.Add(chain);
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        var outside = walls.Zip(chains, (w, c) => w - c).ToList();
+        double om = Median(outside);
+        r.Heading("Embedded start outside the chain");
+        r.Paragraph("The built Host on its embedded default (`Host --headless --exit-after-start --data DIR`), on a data " +
+            "folder that a first run filled and nothing changed since: the process from its start to its exit, and the " +
+            "start-up chain as the Host reports it (\"Hot-update code started after N ms\", first scene to `HotfixEntry.Start`). " +
+            "Outside the chain is the rest: the runtime's start, staging the content, starting the dev servers (the " +
+            "publish is skipped when its inputs did not change, the sample art is not drawn again), loading the first " +
+            $"scene, and the quit. Median of {o.Rounds} runs after the first.");
+        r.Table(["Run", "Process", "Chain", "Outside the chain"],
+        [
+            ["warm embedded start", $"{Median(walls):F0} ms", $"{Median(chains):F0} ms", $"{om:F0} ms ({outside.Min():F0}–{outside.Max():F0})"],
+        ]);
+        r.Target("warm embedded start ≤ 400 ms outside the chain", [400 / om], $"{om:F0} ms (process {Median(walls):F0} ms, chain {Median(chains):F0} ms)");
+    }
+
+    private static (double WallMs, double ChainMs) RunEmbedded(string data)
+    {
+        var start = new ProcessStartInfo(Path.Combine(StartupBenchmark.HostFolderPath, OperatingSystem.IsWindows() ? "Host.exe" : "Host"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (string a in new[] { "--headless", "--exit-after-start", "--data", data }) start.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var host = Process.Start(start)!;
+        host.ErrorDataReceived += (_, _) => { };
+        host.BeginErrorReadLine();
+        double chain = double.NaN;
+        string? line;
+        while ((line = host.StandardOutput.ReadLine()) is not null)
+        {
+            const string started = "Hot-update code started after ";
+            if (line.StartsWith(started, StringComparison.Ordinal))
+            {
+                string ms = line[started.Length..line.IndexOf(" ms", StringComparison.Ordinal)];
+                chain = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        if (!host.WaitForExit(60_000)) host.Kill(entireProcessTree: true);
+        double wall = watch.Elapsed.TotalMilliseconds;
+        if (host.ExitCode != 0 || double.IsNaN(chain)) throw new InvalidOperationException($"the embedded Host run failed (exit {host.ExitCode})");
+        return (wall, chain);
     }
 
     // Mean time and allocation of one 60 Hz frame, after the world has settled.

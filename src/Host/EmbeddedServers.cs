@@ -78,29 +78,40 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         string branch = build["environment"]?["branch"]?.GetValue<string>() is { Length: > 0 } b ? b : "dev";
         string packageFolder = Path.Combine(work, "package");
 
-        var stack = await DevResourceStack.StartAsync(new DevResourceStackOptions
+        // The game server does not depend on the published content: it starts beside the resource stack. Its
+        // store lives in the run's folder, so balances outlive the run.
+        Task<SampleGameServer> gameStart = Task.Run(() => SampleGameServer.Start(new SampleGameServerOptions { DataFolder = work, Log = log }));
+        DevResourceStack stack;
+        try
         {
-            AssetsFolder = staging,
-            Description = description,
-            WorkFolder = work,
-            Platforms = [platformPath],
-            // The stack goes on from the latest version it published and makes changed assets the next one.
-            InternalResourceVersion = 1,
-            GameVersion = selected["GameVersion"]?.GetValue<string>() ?? "1.0.0",
-            InternalGameVersion = ReadInt(selected["InternalGameVersion"]),
-            Branch = branch,
-            BytesPerSecond = throttle,
-            PackageFolder = packageFolder,
-            Log = log,
-        });
+            stack = await DevResourceStack.StartAsync(new DevResourceStackOptions
+            {
+                AssetsFolder = staging,
+                Description = description,
+                WorkFolder = work,
+                Platforms = [platformPath],
+                // The stack goes on from the latest version it published and makes changed assets the next one.
+                InternalResourceVersion = 1,
+                GameVersion = selected["GameVersion"]?.GetValue<string>() ?? "1.0.0",
+                InternalGameVersion = ReadInt(selected["InternalGameVersion"]),
+                Branch = branch,
+                BytesPerSecond = throttle,
+                PackageFolder = packageFolder,
+                Log = log,
+            });
+        }
+        catch
+        {
+            await StopWhenStarted(gameStart);
+            throw;
+        }
         try
         {
             // Every record of the built-in text asks the embedded version server.
             foreach (string name in new[] { "prod", "beta" })
                 if (build[name] is JsonObject record) record["CheckVersionUrl"] = stack.CheckVersionUrl;
             int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
-            // The game server with the sample table; its store lives in the run's folder, so balances outlive the run.
-            var game = SampleGameServer.Start(new SampleGameServerOptions { DataFolder = work, Log = log });
+            var game = await gameStart;
             // The client finds it through the build record's environment.
             if (build["environment"] is JsonObject environment)
             {
@@ -113,15 +124,31 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         }
         catch
         {
+            await StopWhenStarted(gameStart);
             await stack.DisposeAsync();
             throw;
         }
     }
 
+    private static async Task StopWhenStarted(Task<SampleGameServer> start)
+    {
+        try
+        {
+            await (await start).DisposeAsync();
+        }
+        catch (Exception)
+        {
+            // It did not start: nothing to stop, and the first failure is the one reported.
+        }
+    }
+
+    /// <summary>Stops every server, all at once: each stop mostly waits on its own threads.</summary>
     public async ValueTask DisposeAsync()
     {
-        for (int i = this.servers.Count - 1; i >= 0; i--) await this.servers[i].DisposeAsync();
+        var stops = new Task[this.servers.Count];
+        for (int i = 0; i < stops.Length; i++) stops[i] = this.servers[i].DisposeAsync().AsTask();
         this.servers.Clear();
+        await Task.WhenAll(stops);
     }
 
     private static int ReadInt(JsonNode? node) => node switch

@@ -30,8 +30,36 @@ internal static class SampleContent
         {
             CopyIfChanged(file, Path.Combine(stagingFolder, "Assets", Path.GetRelativePath(content, file)));
         }
-        ArtWriter.WriteCards(Path.Combine(stagingFolder, "Art", "Cards"));
-        ArtWriter.WriteSounds(Path.Combine(stagingFolder, "Assets", "Hall", "Sounds"));
+        string cards = Path.Combine(stagingFolder, "Art", "Cards");
+        string sounds = Path.Combine(stagingFolder, "Assets", "Hall", "Sounds");
+        // Drawing the cards and making the sounds takes about half a second; the art depends only on the art
+        // tool's code, so it is made again only when that changed or a file it wrote is not as it left it.
+        string stamp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(stagingFolder))!, ArtStampFile);
+        if (File.Exists(stamp) && File.ReadAllText(stamp) == ArtStamp(cards, sounds)) return;
+        ArtWriter.WriteCards(cards);
+        ArtWriter.WriteSounds(sounds);
+        File.WriteAllText(stamp, ArtStamp(cards, sounds));
+    }
+
+    /// <summary>Beside the staging folder: what the sample art was made from, and the files it made.</summary>
+    public const string ArtStampFile = "sample-art.stamp";
+
+    // The art tool's build (its module id changes with its code) and each art file's length and time stamp.
+    private static string ArtStamp(params string[] folders)
+    {
+        var b = new System.Text.StringBuilder(typeof(ArtWriter).Assembly.ManifestModule.ModuleVersionId.ToString()).Append('\n');
+        foreach (string folder in folders)
+        {
+            if (!Directory.Exists(folder)) return "";
+            string[] files = Directory.GetFiles(folder);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (string file in files)
+            {
+                var info = new FileInfo(file);
+                b.Append(Path.GetFileName(file)).Append(' ').Append(info.Length).Append(' ').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+            }
+        }
+        return b.ToString();
     }
 
     private static void CopyIfChanged(string source, string target)

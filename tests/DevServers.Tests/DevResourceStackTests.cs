@@ -8,14 +8,23 @@ public sealed class DevResourceStackTests
     public async Task Embedded_stack_publishes_serves_and_keeps_its_key_across_starts()
     {
         await using var files = new PublishedStack();
+        var lines = new List<string>();
         var options = new DevResourceStackOptions
         {
-            AssetsFolder = files.Assets, Description = PublishedStack.Description(), WorkFolder = Path.Combine(files.Root, "work"), Log = _ => { },
+            AssetsFolder = files.Assets, Description = PublishedStack.Description(), WorkFolder = Path.Combine(files.Root, "work"),
+            Log = line => { lock (lines) lines.Add(line); },
         };
         string firstKey;
         await using (var first = await DevResourceStack.StartAsync(options)) firstKey = first.PublicKey;
+        lock (lines) lines.Clear();
         await using var stack = await DevResourceStack.StartAsync(options);
         Assert.Equal(firstKey, stack.PublicKey);
+        // Nothing changed: no publish work, and the record is pointed at this start's resource server (below).
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains("nothing to publish", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("version list", StringComparison.Ordinal));
+        }
 
         // What the client does with the build record's template.
         var record = await StartUp.FetchRecordAsync(string.Format(stack.CheckVersionUrl.Replace("{branch}", "dev"), "Windows"));

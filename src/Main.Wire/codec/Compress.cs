@@ -9,6 +9,15 @@ public static class Compress
 {
     private const int Piece = 2000; // bytes moved per step
 
+    /// <summary>
+    /// zlib level of message bodies (1 fastest … 9 smallest). Level 2 compresses the game's binary records and
+    /// small-alphabet bodies as small as level 6 (what the default level gave) in less time, and text a little
+    /// larger; level 1 hardly compresses small-alphabet bodies at all. The report's zlib table shows each.
+    /// </summary>
+    public const int Level = 2;
+
+    private static readonly ZLibCompressionOptions Options = new() { CompressionLevel = Level };
+
     public static byte[] CompressBytes(byte[] SourceByte)
     {
         if (SourceByte.Length == 0)
@@ -18,7 +27,7 @@ public static class Compress
         }
         using var output = new MemoryStream();
         using (var input = new MemoryStream(SourceByte, writable: false))
-        using (var zlib = new ZLibStream(output, CompressionMode.Compress, leaveOpen: true))
+        using (var zlib = new ZLibStream(output, Options, leaveOpen: true))
         {
             CopyStream(input, zlib);
         }
@@ -57,7 +66,7 @@ public static class Compress
     internal static int CompressInto(ReadOnlySpan<byte> source, MemoryStream output)
     {
         output.SetLength(0);
-        using (var zlib = new ZLibStream(output, CompressionMode.Compress, leaveOpen: true))
+        using (var zlib = new ZLibStream(output, Options, leaveOpen: true))
         {
             while (source.Length > 0)
             {

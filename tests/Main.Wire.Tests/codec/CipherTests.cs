@@ -345,11 +345,46 @@ public class CipherTests
         var data = Body(50000, 3);
         for (int i = 0; i < data.Length; i += 3) data[i] = 0; // somewhat compressible
         var z = Compress.CompressBytes(data);
-        Assert.Equal("789C", Convert.ToHexString(z, 0, 2)); // zlib header, default level
         Assert.Equal(data, Compress.DecompressBytes(z));
         var empty = Compress.CompressBytes(Array.Empty<byte>());
         Assert.Equal("789C030000000001", Convert.ToHexString(empty));
         Assert.Empty(Compress.DecompressBytes(empty));
         Assert.Throws<InvalidDataException>(() => Compress.DecompressBytes(new byte[] { 1, 2, 3, 4, 5 }));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1023)]
+    [InlineData(4096)]
+    [InlineData(50000)]
+    public void Compressed_bodies_are_rfc_1950_streams_that_a_plain_inflater_reads(int size)
+    {
+        var data = Body(size, 5);
+        for (int i = 0; i < data.Length; i += 2) data[i] = (byte)(i % 7);
+        var codec = new MemoryStream();
+        int n = Compress.CompressInto(data, codec);
+        foreach (byte[] z in new[] { Compress.CompressBytes(data), codec.GetBuffer()[..n] })
+        {
+            Assert.Equal(0x78, z[0]);                      // deflate with a 32 KB window
+            Assert.Equal(0, (z[0] * 256 + z[1]) % 31);     // header check bits
+            Assert.Equal(0, z[1] & 0x20);                  // no preset dictionary
+            using var raw = new System.IO.Compression.DeflateStream(new MemoryStream(z, 2, z.Length - 6),
+                System.IO.Compression.CompressionMode.Decompress);
+            var inflated = new MemoryStream();
+            raw.CopyTo(inflated);
+            Assert.Equal(data, inflated.ToArray());
+            Assert.Equal(Adler32(data), BinaryPrimitives.ReadUInt32BigEndian(z.AsSpan(z.Length - 4)));
+        }
+    }
+
+    private static uint Adler32(byte[] data)
+    {
+        uint a = 1, b = 0;
+        foreach (byte x in data)
+        {
+            a = (a + x) % 65521;
+            b = (b + a) % 65521;
+        }
+        return b << 16 | a;
     }
 }

@@ -78,12 +78,39 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
         }
     }
 
+    // Channels that read in the drain instead of posting receive completions (drain thread only).
+    private readonly List<TChannel> readers = new();
+    private readonly List<TChannel> reading = new();
+
+    /// <summary>Drain thread: <paramref name="channel"/> reads what arrived at every <see cref="Update()"/> from now on.</summary>
+    internal void AddReader(TChannel channel) => readers.Add(channel);
+
+    /// <summary>Drain thread: <paramref name="channel"/> reads no more.</summary>
+    internal void RemoveReader(TChannel channel) => readers.Remove(channel);
+
     /// <summary>
-    /// Runs queued actions until the queue is empty, those posted meanwhile included.
-    /// An action that throws is logged and the queue goes on draining.
+    /// Lets every reading channel take in what arrived (a zero-time poll and a read each), then runs queued
+    /// actions until the queue is empty, those posted meanwhile included. An action that throws is logged and
+    /// the queue goes on draining.
     /// </summary>
     public void Update()
     {
+        if (readers.Count > 0)
+        {
+            // A subscriber may start or stop channels meanwhile.
+            reading.AddRange(readers);
+            try
+            {
+                foreach (TChannel channel in reading)
+                {
+                    channel.PollReceive();
+                }
+            }
+            finally
+            {
+                reading.Clear();
+            }
+        }
         while (queue.TryDequeue(out var item))
         {
             try

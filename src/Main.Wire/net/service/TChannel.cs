@@ -19,6 +19,10 @@ public sealed class TChannel : Channel
     private readonly OneThreadSynchronizationContext context;
     private bool isSending;
     private bool isConnected;
+    // Receiving in the owner's pass (a service with ReceiveInPass): a zero-time poll and a read, instead of a
+    // completion that travels through the thread pool and the context for every read.
+    private readonly TService tService;
+    private bool pollReceiving;
 
     // Created once so that posting a completion allocates nothing.
     private readonly SendOrPostCallback onConnectComplete;
@@ -40,6 +44,7 @@ public sealed class TChannel : Channel
         this.socket = socket;
         socket.NoDelay = true;
         context = service.Context;
+        tService = service;
         parser = new PacketParser(recvBuffer);
         innArgs = new SocketAsyncEventArgs();
         outArgs = new SocketAsyncEventArgs();
@@ -157,6 +162,16 @@ public sealed class TChannel : Channel
 
     private void StartRecv()
     {
+        if (tService.ReceiveInPass)
+        {
+            if (!pollReceiving)
+            {
+                pollReceiving = true;
+                context.AddReader(this);
+            }
+            PollReceive();
+            return;
+        }
         // A receive that completes at once is handled in this loop, not by recursion,
         // so a burst of buffered data cannot deepen the stack.
         while (socket != null)
@@ -192,21 +207,74 @@ public sealed class TChannel : Channel
         }
     }
 
-    // Consumes one receive completion; true when receiving goes on.
-    private bool HandleRecv(SocketAsyncEventArgs e)
+    /// <summary>
+    /// The context's drain (a service with <see cref="TService.ReceiveInPass"/>): reads whatever the socket holds
+    /// without waiting and hands over every whole packet; a closed connection or an error is raised as a
+    /// completion would raise it, and receiving stops.
+    /// </summary>
+    internal void PollReceive()
     {
-        if (e.SocketError != SocketError.Success)
+        while (pollReceiving && socket != null)
         {
-            BroadCastState(e.SocketError);
+            Socket s = socket;
+            int n;
+            SocketError error;
+            try
+            {
+                // Readable with nothing to read: the end of the stream or an error, which the read reports.
+                if (s.Available == 0 && !s.Poll(0, SelectMode.SelectRead))
+                {
+                    return;
+                }
+                n = s.Receive(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex, SocketFlags.None, out error);
+            }
+            catch (SocketException e)
+            {
+                n = 0;
+                error = e.SocketErrorCode;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            if (error == SocketError.WouldBlock)
+            {
+                return;
+            }
+            if (!Received(error, n))
+            {
+                StopPolling();
+                return;
+            }
+        }
+    }
+
+    private void StopPolling()
+    {
+        if (pollReceiving)
+        {
+            pollReceiving = false;
+            context.RemoveReader(this);
+        }
+    }
+
+    // Consumes one receive completion; true when receiving goes on.
+    private bool HandleRecv(SocketAsyncEventArgs e) => Received(e.SocketError, e.BytesTransferred);
+
+    private bool Received(SocketError error, int count)
+    {
+        if (error != SocketError.Success)
+        {
+            BroadCastState(error);
             return false;
         }
-        if (e.BytesTransferred == 0)
+        if (count == 0)
         {
             BroadCastState(ChannelStatus.PEER_CLOSED);
             return false;
         }
 
-        recvBuffer.LastIndex += e.BytesTransferred;
+        recvBuffer.LastIndex += count;
         if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
         {
             recvBuffer.AddLast();
@@ -325,6 +393,7 @@ public sealed class TChannel : Channel
         {
             // The peer went first.
         }
+        StopPolling();
         socket?.Dispose();
         innArgs?.Dispose();
         outArgs?.Dispose();

@@ -87,7 +87,15 @@ public sealed class TService : Service
         }
     }
 
-    /// <summary>Nothing to pump: the channels run on completions.</summary>
+    /// <summary>
+    /// Whether connected channels read what arrived when <see cref="Context"/> is drained (a zero-time poll and a
+    /// read on the draining thread) rather than through a receive completion that the thread pool hands to the
+    /// context for every read. Same events, same thread, same frame; one thread hop less per read. Set before
+    /// connecting; the client's socket sets it.
+    /// </summary>
+    public bool ReceiveInPass { get; set; }
+
+    /// <summary>Nothing to pump: the channels run on completions and on the context's drain.</summary>
     public override void Update()
     {
     }

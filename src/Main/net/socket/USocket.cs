@@ -155,6 +155,11 @@ public class USocket
             this.id = id;
             timeOut = time > 0 ? time : DefaultTimeOut;
             service = CreateService((NetworkProtocol)type);
+            // The socket pumps its service every frame: TCP reads there, with no hop through the thread pool.
+            if (service is TService tcp)
+            {
+                tcp.ReceiveInPass = true;
+            }
             // The family comes from the address itself: an IPv6 answer gets an IPv6 socket.
             channel = service.Connect(endPoint, endPoint.AddressFamily, (uint)id);
             channel.StateEvent += onState;
