@@ -211,7 +211,7 @@ public sealed class TableScreen : Component
         }
         if (Pressed(Engine.Input.Key.Up, Engine.Input.Key.H)) Press(higher, () => Call(HighLowCall.Higher));
         else if (Pressed(Engine.Input.Key.Down, Engine.Input.Key.L)) Press(lower, () => Call(HighLowCall.Lower));
-        else if (Pressed(Engine.Input.Key.Enter, Engine.Input.Key.KeypadEnter) && !input.IsKeyDown(Engine.Input.Key.LeftAlt) && !input.IsKeyDown(Engine.Input.Key.RightAlt))
+        else if (Pressed(Engine.Input.Key.Enter, Engine.Input.Key.KeypadEnter) && !input.WasKeyDown(Engine.Input.Key.LeftAlt) && !input.WasKeyDown(Engine.Input.Key.RightAlt))
             Press(lastCall == HighLowCall.Higher ? higher : lower, () => Call(lastCall));
         if (Pressed(Engine.Input.Key.Right, Engine.Input.Key.Equal, Engine.Input.Key.KeypadAdd)) StepStake(+1);
         if (Pressed(Engine.Input.Key.Left, Engine.Input.Key.Minus, Engine.Input.Key.KeypadSubtract)) StepStake(-1);

@@ -214,7 +214,7 @@ public sealed class LobbyScreen : Component
             UiKit.SetArgs(row.Caption, muted ? GameEntry.Localization.GetString("Hall.Volume.Muted") : Percent(row.Slider.Value));
             var loc = UiKit.Caption(row.Mute).GetComponent<LocalizationText>()!;
             loc.key = muted ? "Hall.Unmute" : "Hall.Mute";
-            loc.setArgs([]);
+            loc.setArgs([""]); // an empty list would leave the old text
             UiKit.Highlight(row.Mute, muted);
         }
     }
@@ -335,7 +335,7 @@ public sealed class LobbyScreen : Component
             return;
         }
         if (QuitDialogOpen || firstGame is null) return;
-        bool alt = input.IsKeyDown(Engine.Input.Key.LeftAlt) || input.IsKeyDown(Engine.Input.Key.RightAlt);
+        bool alt = input.WasKeyDown(Engine.Input.Key.LeftAlt) || input.WasKeyDown(Engine.Input.Key.RightAlt);
         if ((input.WasKeyPressed(Engine.Input.Key.Enter) && !alt) || input.WasKeyPressed(Engine.Input.Key.Space))
         {
             LobbyAudio.Click();

@@ -30,7 +30,8 @@ public sealed class RaylibBackend : IBackend
     private readonly bool[] _rawDown = new bool[3];  // per button: a raw press waiting for its release
     private readonly Action<int, bool> _onRawEdge;
     private readonly bool[] _held = new bool[3];       // per button: down as far as the edges passed on say
-    private readonly HashSet<Key> _heldKeys = [];      // keys down as far as the edges passed on say
+    private readonly HashSet<Key> _heldKeys = [];
+    private readonly List<Key> _tapped = [];           // keys that went down and up within the last poll      // keys down as far as the edges passed on say
     private Rendering.Color _lastClear;
     private bool _disposed;
 
@@ -56,6 +57,7 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit
+        if (Options.Resizable) Raylib_cs.Raylib.SetWindowMinSize(Options.MinimumSize.Width, Options.MinimumSize.Height);
         // The frames are paced here rather than by the library, which would sleep through the gap between frames and
         // read the window's events once: a click whose press and release both came in meanwhile would be lost.
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -157,12 +159,16 @@ public sealed class RaylibBackend : IBackend
                 Add(InputEdge.Pointer((PointerButton)b, false, at));
             }
         }
+        // Presses in order, then the releases of keys already up again (a chord tapped within one poll stays a chord).
+        int tapped = _tapped.Count;
         for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
         {
             if (!KeyMap.ByCode.TryGetValue((KeyboardKey)code, out Key key)) continue;
             Add(InputEdge.KeyEdge(key, true));
-            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code)) Add(InputEdge.KeyEdge(key, false)); // tapped within the poll
+            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code)) _tapped.Add(key);
         }
+        for (int i = tapped; i < _tapped.Count; i++) Add(InputEdge.KeyEdge(_tapped[i], false));
+        _tapped.Clear();
         foreach ((Key key, KeyboardKey code) in KeyMap.All)
         {
             if (Raylib_cs.Raylib.IsKeyReleased(code)) Add(InputEdge.KeyEdge(key, false));

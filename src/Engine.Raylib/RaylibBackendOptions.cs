@@ -18,6 +18,9 @@ public sealed record RaylibBackendOptions
     /// <summary>Whether the user may resize the window. Default true.</summary>
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Smallest size in pixels the user may shrink the window to (width, height). Default 480×270.</summary>
+    public (int Width, int Height) MinimumSize { get; init; } = (480, 270);
+
     /// <summary>TrueType file used for <see cref="Engine.Rendering.Font.Default"/>; null uses the library's small built-in bitmap font.</summary>
     public string? DefaultFontPath { get; init; }
 

@@ -57,7 +57,7 @@ internal sealed record HostOptions
         "                      WindowsEditor, MacEditor, LinuxEditor (or android, ios, windows, mac, linux)\n" +
         "  --build-info FILE   a build record (JSON) pointing at servers started elsewhere; without it the version\n" +
         "                      and resource servers run embedded on 127.0.0.1 with the hot-update code published\n" +
-        "  --public-key FILE   the publisher's version-list-signing.pub, for --build-info runs\n" +
+        "  --public-key FILE   the app's key file (the publisher's trusted-keys.pub), for --build-info runs\n" +
         "  --game DIR          embedded run: publish another game's content (DIR/resources.json, assets in DIR/assets,\n" +
         "                      as dotnet new gameclient-hotfix makes it) in place of the sample game\n" +
         "  --resource-mode M   package, updatable (default) or updatable-while-playing\n" +

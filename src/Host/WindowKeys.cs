@@ -20,7 +20,7 @@ internal sealed class WindowKeys : Component
     protected override void OnUpdate()
     {
         InputState input = World.Input;
-        bool alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt);
+        bool alt = input.WasKeyDown(Key.LeftAlt) || input.WasKeyDown(Key.RightAlt);
         if (input.WasKeyPressed(Key.F11) || (alt && (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.KeypadEnter))))
             World.Screen.FullScreen = !World.Screen.FullScreen;
     }

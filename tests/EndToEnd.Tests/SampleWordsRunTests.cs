@@ -3,7 +3,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// What the sample's screens say when things go their way and when they do not: the stake stops at the balance and
 /// says why, the round trip is "not measured" while the server is silent, a refused connect is told in words with the
-/// code after it, and the transport chosen is the one the next start uses.
+/// code after it, and the transport chosen and a muted group are what the next start uses.
 /// </summary>
 public sealed class SampleWordsRunTests
 {
@@ -26,6 +26,9 @@ public sealed class SampleWordsRunTests
                 expect-text Table/Stake "Stake 10K"
                 dump-ui {D("clamped.txt")}
                 click Table/Back
+                click Lobby/Settings/MusicMute
+                expect-text Lobby/Settings/MusicVolumeLabel "Music: muted"
+                expect-text Lobby/Settings/MusicMute "Unmute"
                 wait-text Lobby/Connection/RoundTrip " ms"
                 silence-game-server 8
                 wait-text Lobby/Connection/RoundTrip "not measured" 10
@@ -46,6 +49,7 @@ public sealed class SampleWordsRunTests
 
             string second = """
                 wait-text Lobby/Connection/State "Online over KCP"
+                expect-text Lobby/Settings/MusicVolumeLabel "Music: muted"
                 quit
                 """;
             (exit, output, error) = await SampleGameRunTests.RunHost(program, data, second, "--headless");

@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using static Host.Tests.WindowShots;
 
 namespace Host.Tests;
 
@@ -9,16 +10,6 @@ namespace Host.Tests;
 /// </summary>
 public sealed class RealInputWindowTests
 {
-    private static Texture Shot(string path) => Framework.Resource.PngDecoder.Decode(File.ReadAllBytes(path));
-
-    private static string Shown(string dump, string path) =>
-        dump.Split('\n').FirstOrDefault(l => l.StartsWith(path + ": ", StringComparison.Ordinal))?[(path.Length + 2)..]
-        ?? throw new Xunit.Sdk.XunitException($"{path} is not in the dump:\n{dump}");
-
-    private static void AssertNear(Color expected, Color actual, string what) =>
-        Assert.True(Math.Abs(expected.R - actual.R) <= 14 && Math.Abs(expected.G - actual.G) <= 14 && Math.Abs(expected.B - actual.B) <= 14,
-            $"{what}: expected about {expected}, got {actual}");
-
     [Fact]
     public async Task Clicks_with_no_hold_keys_full_screen_and_the_quit_dialog_work_through_the_x_server()
     {
@@ -45,6 +36,10 @@ public sealed class RealInputWindowTests
             wait 0.5
             screenshot {F("full.png")}
             dump-ui {F("full.txt")}
+            x-key alt+Return
+            wait 0.5
+            screenshot {F("windowed.png")}
+            expect-text Lobby/Title "High-Low Lobby"
             x-key Escape
             wait-text NativeDialogForm/Panel/Message "Quit High-Low?"
             screenshot {F("dialog.png")}
@@ -77,6 +72,10 @@ public sealed class RealInputWindowTests
         AssertNear(new Color(214, 150, 40), full.GetPixel(350 * 5 / 4, 365 * 5 / 4), "the KCP button, selected, where the layout puts it");
         AssertNear(new Color(52, 96, 150), full.GetPixel(100 * 5 / 4, 365 * 5 / 4), "the TCP button");
         Assert.Equal("Online over KCP", Shown(File.ReadAllText(F("full.txt")), "Lobby/Connection/State"));
+
+        // Alt+Enter: back to the window (and not a press of Enter for the lobby, whose table stayed closed).
+        Texture windowed = Shot(F("windowed.png"));
+        Assert.Equal((1280, 720), (windowed.Width, windowed.Height));
 
         // The quit dialog over the lobby, with its words.
         string dialog = File.ReadAllText(F("dialog.txt"));

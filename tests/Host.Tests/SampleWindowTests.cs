@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using static Host.Tests.WindowShots;
 
 namespace Host.Tests;
 
@@ -8,17 +9,6 @@ namespace Host.Tests;
 /// </summary>
 public sealed class SampleWindowTests
 {
-    private static Texture Shot(string path) => Framework.Resource.PngDecoder.Decode(File.ReadAllBytes(path));
-
-    private static string Shown(string dump, string path) =>
-        dump.Split('\n').FirstOrDefault(l => l.StartsWith(path + ": ", StringComparison.Ordinal))?[(path.Length + 2)..]
-        ?? throw new Xunit.Sdk.XunitException($"{path} is not in the dump:\n{dump}");
-
-    private static bool Near(Color expected, Color actual, int tolerance = 14) =>
-        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
-
-    private static void AssertNear(Color expected, Color actual, string what) => Assert.True(Near(expected, actual), $"{what}: expected about {expected}, got {actual}");
-
     // Share of the pixels in the rectangle that are near the colour.
     private static double Share(Texture image, int x0, int y0, int x1, int y1, Color colour)
     {

@@ -48,5 +48,33 @@ public sealed class TargetTests
         Assert.False(Met(r, "back in play"));
         Assert.False(Met(r, "balance as the server's"));
         Assert.Null(Met(new ProfileResult(Profile.Find("3g")!), "start-up ≤ 1.1"));
+
+        // A cut download goes on where it stopped: a file fetched again from its start, or much more on the link than the group, is not that.
+        var cut = new CutDownloadResult(15_000, 5_000, 10, 0, 0, 21_000_000, 20_000_000, true, "");
+        r.CutDownload = cut;
+        Assert.True(Met(r, "cut download resumed"));
+        foreach (CutDownloadResult bad in new[] { cut with { FetchedAgain = 1 }, cut with { LinkBytes = 22_100_000 }, cut with { BytesMatch = false } })
+        {
+            r.CutDownload = bad;
+            Assert.False(Met(r, "cut download resumed"));
+        }
+    }
+
+    [Fact]
+    public void A_missed_target_is_explained_with_figures_of_the_same_run_and_a_met_one_is_not()
+    {
+        var r = Result("lossy", Trips("TCP", 1000, [.. Enumerable.Repeat(40.0, 98), 600, 900]), Trips("KCP", 1000, [.. Enumerable.Repeat(40.0, 98), 210, 300]),
+            Trips("kcp-go", 1000, [.. Enumerable.Repeat(35.0, 98), 200, 250]));
+        r.WarmStartMs = 1500;
+        r.ColdStartMs = 5000;
+        r.CurlMs = 4000;
+        string[] causes = ResultsWriter.Causes([r]).ToArray();
+        Assert.Equal(2, causes.Length);
+        Assert.Contains("a warm start, with nothing to download, takes 1500 ms", causes[0]);
+        Assert.Contains("the fresh start less that is 3500 ms against curl's 4000 ms (0.88×)", causes[0]);
+        Assert.Contains("kcp-go's own session, on the same link at the same time with the same settings, has p99 200 ms (0.33× of TCP's)", causes[1]);
+
+        r.ColdStartMs = 4400;
+        Assert.Single(ResultsWriter.Causes([r]));
     }
 }

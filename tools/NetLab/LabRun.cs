@@ -50,7 +50,7 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         Directory.CreateDirectory(dir);
         var counted = new Dictionary<string, (string, int)>
         {
-            ["tcp"] = ("tcp", EchoTcpPort), ["kcp"] = ("udp", EchoKcpPort), ["kcp-go"] = ("udp", KcpGoPort),
+            ["tcp"] = ("tcp", EchoTcpPort), ["kcp"] = ("udp", EchoKcpPort), ["kcp-go"] = ("udp", KcpGoPort), ["resources"] = ("tcp", Content.ResourcePort),
         };
         say($"{profile.Name}: {profile.Describe()}: making the link");
         await using var link = await Link.Create(id, profile, Path.Combine(dir, "link"), counted);
@@ -136,6 +136,7 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
     {
         if (double.IsNaN(uncutMs)) throw new LabException("no uncut fresh start to place the cut in");
         int before = resources.Lines().Length;
+        long bytesBefore = (await link.Bytes())["resources"];
         string data = Path.Combine(dir, "device-cut");
         double ms = await StartHost(link, data, "cut", dir, async host =>
         {
@@ -157,10 +158,14 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
                 await link.Heal();
             }
         }, cancel);
+        long linkBytes = (await link.Bytes())["resources"] - bytesBefore;
+        // "resources: GET /Linux/Hall/Padding0.4ca0194b.dat 200 12 ms": a file answered whole twice was fetched again from its start.
         string[] served = resources.Lines()[before..];
         int ranges = served.Count(l => l.Contains(" 206 range ", StringComparison.Ordinal));
+        int again = served.Select(l => l.Split(' ')).Where(w => w.Length > 3 && w[1] == "GET" && w[3] == "200")
+            .GroupBy(w => w[2]).Sum(g => g.Count() - 1);
         var (match, note) = SameBytes(data);
-        return new CutDownloadResult(ms, uncutMs, options.PartitionSeconds, ranges, true, match, note);
+        return new CutDownloadResult(ms, uncutMs, options.PartitionSeconds, ranges, again, linkBytes, content.GroupBytes, match, note);
     }
 
     private static long BytesIn(string folder)

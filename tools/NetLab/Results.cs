@@ -27,8 +27,17 @@ internal sealed record RoundTrips(string Transport, double[] Ms, long LinkBytes)
 internal sealed record PartitionResult(double CutSeconds, double SignedInAfterHealMs, double PlayingAfterHealMs, string ShownBalance,
     long StoreBalance, string StoreBalanceText, int Orders, int OrdersCredited, bool Noticed);
 
-/// <summary>A fresh start whose download a partition cut: how long it took beside the uncut one, and whether it resumed.</summary>
-internal sealed record CutDownloadResult(double Ms, double UncutMs, double CutSeconds, int RangeRequests, bool Started, bool BytesMatch, string Note);
+/// <summary>
+/// A fresh start whose download a partition cut: how long it took beside the uncut one; whether it went on where it
+/// stopped (no file fetched again from its start; what the resource server sent, against the group's size); and
+/// whether every file arrived byte for byte.
+/// </summary>
+internal sealed record CutDownloadResult(double Ms, double UncutMs, double CutSeconds, int RangeRequests, int FetchedAgain, long LinkBytes, long GroupBytes,
+    bool BytesMatch, string Note)
+{
+    /// <summary>Resumed: nothing downloaded twice from its start, and at most 10 % more on the link than the group (TCP and IP headers, acknowledgements and resends take about 5 %).</summary>
+    public bool Resumed => FetchedAgain == 0 && LinkBytes <= GroupBytes * 1.10;
+}
 
 /// <summary>Everything one profile gave.</summary>
 internal sealed class ProfileResult(Profile profile)

@@ -49,6 +49,14 @@ internal static class ResultsWriter
         foreach (var (target, profile, met, measured) in Targets(results))
             md.AppendLine($"| {target} | `{profile}` | {(met switch { true => "met", false => "**missed**", null => "not measured" })} | {measured} |");
         md.AppendLine();
+        string[] causes = Causes(results).ToArray();
+        if (causes.Length > 0)
+        {
+            md.AppendLine("**Why the missed ones are missed** (from figures of the same run):");
+            md.AppendLine();
+            foreach (string cause in causes) md.AppendLine("- " + cause);
+            md.AppendLine();
+        }
 
         foreach (ProfileResult r in results)
         {
@@ -95,9 +103,13 @@ internal static class ResultsWriter
             {
                 md.AppendLine($"**A fresh start cut by a {c.CutSeconds:0.#} s partition half-way:**");
                 md.AppendLine();
-                md.AppendLine("| Start-up | Uncut | Time lost | Lost beyond the partition | Resumed requests (206) | Bytes |");
-                md.AppendLine("|---|---|---|---|---|---|");
-                md.AppendLine($"| {Ms(c.Ms)} | {Ms(c.UncutMs)} | {Ms(c.Ms - c.UncutMs)} | {Ms(c.Ms - c.UncutMs - c.CutSeconds * 1000)} | {c.RangeRequests} | {c.Note} |");
+                md.AppendLine("| Start-up | Uncut | Time lost | Lost beyond the partition | Files fetched again from the start | Range requests | Sent by the resource server ÷ group | Bytes |");
+                md.AppendLine("|---|---|---|---|---|---|---|---|");
+                md.AppendLine($"| {Ms(c.Ms)} | {Ms(c.UncutMs)} | {Ms(c.Ms - c.UncutMs)} | {Ms(c.Ms - c.UncutMs - c.CutSeconds * 1000)} | {c.FetchedAgain} | {c.RangeRequests} | {Ratio(c.LinkBytes, c.GroupBytes)} | {c.Note} |");
+                md.AppendLine();
+                md.AppendLine("The download's connections outlive the partition and go on where they stopped; the time lost beyond the partition is " +
+                              "TCP's retransmission back-off: each unanswered resend doubles the wait for the next, so the first resend after the link " +
+                              "returns comes up to one backed-off interval (seconds, after 10 s without answers) later, and loss on the link adds its own.");
                 md.AppendLine();
             }
         }
@@ -148,9 +160,42 @@ internal static class ResultsWriter
             }
             else yield return ("back in play ≤ 2 s after a partition", n, null, "not measured");
             if (r.CutDownload is { } c)
-                yield return ("cut download resumed, right bytes", n, c.Started && c.BytesMatch && c.RangeRequests > 0,
-                    $"{c.RangeRequests} resumed requests, {c.Note}; {Ms(c.Ms - c.UncutMs)} lost");
+                yield return ("cut download resumed, right bytes", n, c.Resumed && c.BytesMatch,
+                    $"{c.FetchedAgain} files fetched again, {c.RangeRequests} range requests, {Ratio(c.LinkBytes, c.GroupBytes)} of the group on the link; {c.Note}; {Ms(c.Ms - c.UncutMs)} lost");
             else yield return ("cut download resumed, right bytes", n, null, "not measured");
+        }
+    }
+
+    /// <summary>For each missed target, what the same run measured that accounts for it.</summary>
+    public static IEnumerable<string> Causes(IReadOnlyList<ProfileResult> results)
+    {
+        var missed = Targets(results).Where(t => t.Met == false).ToList();
+        foreach (ProfileResult r in results)
+        {
+            string n = r.Profile.Name;
+            bool Missed(string target) => missed.Any(m => m.Profile == n && m.Target.StartsWith(target, StringComparison.Ordinal));
+            if (Missed("start-up"))
+                yield return $"`{n}` start-up: a warm start, with nothing to download, takes {Ms(r.WarmStartMs)} (the process, the runtime and its " +
+                             $"compiler, the version check and the check of the files held); the fresh start less that is {Ms(r.ColdStartMs - r.WarmStartMs)} " +
+                             $"against curl's {Ms(r.CurlMs)} ({Ratio(r.ColdStartMs - r.WarmStartMs, r.CurlMs)}): the download itself keeps pace, the fixed cost does not fit in a tenth of a short download.";
+            if (Missed("KCP p99") || Missed("KCP mean"))
+            {
+                string go = r.KcpGo is { } g ? $"kcp-go's own session, on the same link at the same time with the same settings, has p99 {Ms(g.Percentile(99))} " +
+                                               $"({Ratio(g.Percentile(99), r.Tcp!.Percentile(99))} of TCP's) and mean {Ms(g.Mean)}" : "kcp-go did not run";
+                yield return $"`{n}` KCP tail: {go}, so the tail is the protocol's with these settings, not this client's: with one request in flight a lost " +
+                             "segment has no later segment to trigger a fast resend and waits for its retransmission time-out, and a second loss of the same " +
+                             "segment waits longer still.";
+            }
+            if (Missed("KCP bytes"))
+                yield return $"`{n}` KCP bytes: KCP acknowledges every segment in a datagram of its own and resends on its time-out what TCP's acknowledgements would have saved.";
+            if (Missed("our KCP p99") && r.KcpGo is { } kg && r.Kcp is { } k)
+                yield return $"`{n}` against kcp-go: our p50 is {Ms(k.Percentile(50))} against its {Ms(kg.Percentile(50))}; the game handles a reply in the frame after it came, so each round trip also waits for the main thread's next frame.";
+            if (Missed("back in play") && r.Partition is { } p)
+                yield return $"`{n}` back in play: signed in again {Ms(p.SignedInAfterHealMs)} after the link returned; the rest, to {Ms(p.PlayingAfterHealMs)}, " +
+                             $"is opening the table: its history and deal requests and their replies over a {Profile.F(r.Profile.RoundTripMs)} ms round trip with " +
+                             $"{Profile.F(r.Profile.LossPercent)} % loss each way.";
+            if (Missed("cut download") && r.CutDownload is { } c)
+                yield return $"`{n}` cut download: {c.FetchedAgain} files fetched again from the start, {Ratio(c.LinkBytes, c.GroupBytes)} of the group on the link; {c.Note}.";
         }
     }
 
