@@ -43,19 +43,61 @@ internal static class HostApp
     /// <summary>Why <paramref name="folder"/> cannot be the data folder, or null: it is made when missing and must take a file.</summary>
     internal static string? DataFolderProblem(string folder)
     {
+        string full;
         try
         {
-            string full = Path.GetFullPath(folder);
-            Directory.CreateDirectory(full);
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"The data folder '{folder}' cannot be used: {e.Message}";
+        }
+        if (File.Exists(full)) return $"The data folder '{folder}' cannot be used: it is a file.";
+        if (!Directory.Exists(full))
+        {
+            try
+            {
+                Directory.CreateDirectory(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"The data folder '{folder}' cannot be made: {WhyNoFolder(full, e)}";
+            }
+        }
+        try
+        {
             string probe = Path.Combine(full, ".write-test-" + Guid.NewGuid().ToString("N"));
             File.WriteAllBytes(probe, []);
             File.Delete(probe);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"The data folder '{folder}' cannot be used: {e.Message}";
+            return $"The data folder '{folder}' does not take files: {e.Message}";
         }
+    }
+
+    // The runtime's own text can mislead ("Could not find file" for a folder in /proc): name the place that refused.
+    private static string WhyNoFolder(string full, Exception e)
+    {
+        string? parent = Path.GetDirectoryName(full);
+        while (parent is not null && !Directory.Exists(parent))
+        {
+            if (File.Exists(parent)) return $"'{parent}' is a file, not a folder.";
+            parent = Path.GetDirectoryName(parent);
+        }
+        if (parent is null) return e.Message;
+        if (e is UnauthorizedAccessException) return $"no permission to make folders in '{parent}'.";
+        string? fileSystem = null;
+        try
+        {
+            fileSystem = new DriveInfo(parent).DriveFormat;
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            // Unknown: the message does without it.
+        }
+        return $"'{parent}' does not take new folders" + (string.IsNullOrEmpty(fileSystem) ? "" : $" (file system {fileSystem})") + $"; the system said: {e.Message}";
     }
 
     /// <summary>Adds to the first scene once it is built (tests add their own probes).</summary>

@@ -23,7 +23,7 @@ public static class CommandLine
           --assets DIR              folder the asset names are relative to
           --description FILE        JSON: {"resources":[{"name","variant","groups":[],"assets":[]}]};
                                     an asset ending in '/' takes every file below that folder
-          --platform NAME           platform path, e.g. Windows, MacOS, IOS, Android (repeatable)
+          --platform NAME           platform path: Windows, MacOS, Linux (desktop Linux), IOS, Android (repeatable)
           --resource-version N      internal resource version of this publish
           --key FILE                ECDSA P-256 private key (PKCS#8 PEM) that signs the version list
           --key-dir DIR             use the key pair in DIR, creating it on first use (dev stacks)
@@ -105,22 +105,35 @@ public static class CommandLine
 
     private static int RunPublish(Dictionary<string, List<string>> o, TextWriter output)
     {
-        string pem = SigningKey(o);
+        // Every input first: a refused run must not leave a new key pair behind in --key-dir. A folder without a key
+        // gets one in memory, written only once the publish has accepted its inputs.
+        string assets = Required(o, "assets");
+        var description = ResourceDescription.Load(Required(o, "description"));
+        string outputFolder = Required(o, "out");
+        var platforms = o.TryGetValue("platform", out var p) ? p : throw new UsageException("Missing --platform.");
+        int resourceVersion = Number(Required(o, "resource-version"), "resource-version");
+        int internalGameVersion = Single(o, "internal-game-version") is string igv ? Number(igv, "internal-game-version") : 1;
+        TimeSpan lifetime = Lifetime(o);
+        string? keyDir = Single(o, "key") is null ? Single(o, "key-dir") : null;
+        using var fresh = keyDir is not null && !File.Exists(Path.Combine(keyDir, SigningKeys.PrivateKeyFileName))
+            ? ResourceFormats.VersionListSignature.CreateKey() : null;
+        string pem = fresh?.ExportPkcs8PrivateKeyPem() ?? SigningKey(o);
 
         var publish = new PublishOptions
         {
-            AssetsFolder = Required(o, "assets"),
-            Description = ResourceDescription.Load(Required(o, "description")),
-            OutputFolder = Required(o, "out"),
-            Platforms = o.TryGetValue("platform", out var p) ? p : throw new UsageException("Missing --platform."),
-            InternalResourceVersion = Number(Required(o, "resource-version"), "resource-version"),
+            AssetsFolder = assets,
+            Description = description,
+            OutputFolder = outputFolder,
+            Platforms = platforms,
+            InternalResourceVersion = resourceVersion,
             GameVersion = Single(o, "game-version") ?? "1.0.0",
-            InternalGameVersion = Single(o, "internal-game-version") is string igv ? Number(igv, "internal-game-version") : 1,
+            InternalGameVersion = internalGameVersion,
             UpdatePrefixBase = Single(o, "prefix") ?? "http://127.0.0.1:8081/",
             PrivateKeyPem = pem,
             PackageFolder = Single(o, "package"),
             Force = o.ContainsKey("force"),
-            RecordLifetime = Lifetime(o),
+            RecordLifetime = lifetime,
+            Accepted = fresh is null ? null : () => SigningKeys.SaveFirst(keyDir!, fresh),
             Progress = output.WriteLine,
         };
         var result = ResourcePublisher.Publish(publish);

@@ -28,6 +28,9 @@ public sealed class PublishOptions
     /// <summary>PKCS#8 PEM of the ECDSA P-256 signing key.</summary>
     public required string PrivateKeyPem { get; init; }
 
+    /// <summary>Called once every input has been checked and the version accepted, before anything is written.</summary>
+    public Action? Accepted { get; init; }
+
     /// <summary>How long the signed version records are good for; default 30 days (renew with `resign`).</summary>
     public TimeSpan RecordLifetime { get; init; } = ResourceFormats.VersionRecordSignature.DefaultLifetime;
 

@@ -45,6 +45,7 @@ public static class ResourcePublisher
             plans.Add(new PlatformPlan(platform, resourceFolder, entries, files, listBytes, hashCode));
         }
 
+        o.Accepted?.Invoke();
         int written = 0, kept = 0;
         var records = new Dictionary<string, VersionInfo>(StringComparer.Ordinal);
         foreach (var plan in plans)
@@ -131,6 +132,26 @@ public static class ResourcePublisher
         throw new PublishException($"The version record '{path}' cannot be read, so the latest version is unknown (repair or remove it, or use --force).");
     }
 
+    // The version and list hash of the platform's record, null without a record (LatestVersion refuses one it cannot read).
+    private static (int Version, int HashCode)? RecordedList(string outputFolder, string platform)
+    {
+        string path = Path.Combine(outputFolder, "versions", platform, "version.json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            return root.ValueKind == System.Text.Json.JsonValueKind.Object
+                   && root.TryGetProperty("InternalResourceVersion", out var v) && v.TryGetInt32(out int version)
+                   && root.TryGetProperty("VersionListHashCode", out var h) && h.TryGetInt32(out int hash)
+                ? (version, hash) : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     // A version is published once: lower than the latest, or the same with another list, is refused.
     private static void CheckVersion(string outputFolder, string resourceFolder, string platform, int version, int hashCode)
     {
@@ -144,6 +165,8 @@ public static class ResourcePublisher
         bool otherList = Directory.Exists(resourceFolder) && Directory
             .EnumerateFiles(resourceFolder, $"versionlist.{version}.*.dat")
             .Any(f => Path.GetFileName(f) != ownList);
+        // The record holds the list's hash: it tells even when the list files are gone (cleaned after an upload).
+        otherList |= RecordedList(outputFolder, platform) is { } recorded && recorded.Version == version && recorded.HashCode != hashCode;
         if (otherList)
         {
             int newest = latest ?? version;

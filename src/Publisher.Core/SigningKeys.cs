@@ -22,9 +22,15 @@ public static class SigningKeys
         string privatePath = Path.Combine(folder, PrivateKeyFileName);
         if (File.Exists(privatePath) && !force) throw new PublishException($"A signing key already exists at '{privatePath}' (use --force to replace it).");
         using var key = VersionListSignature.CreateKey();
+        SaveFirst(folder, key);
+        return (privatePath, VersionListSignature.ExportPublicKey(key));
+    }
+
+    /// <summary>Writes <paramref name="key"/> as the folder's first pair (made in memory until a publish knew its inputs were good).</summary>
+    public static void SaveFirst(string folder, ECDsa key)
+    {
         WritePair(folder, PrivateKeyFileName, PublicKeyFileName, key);
         WriteTrustedKeys(folder);
-        return (privatePath, VersionListSignature.ExportPublicKey(key));
     }
 
     /// <summary>

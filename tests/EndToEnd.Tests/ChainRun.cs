@@ -96,8 +96,8 @@ internal sealed class ChainRun : IAsyncDisposable
         ",\"CheckVersionUrl\":\"" + (checkVersionUrl ?? Stack.CheckVersionUrl) + "\",\"AndroidAppUrl\":\"https://store/app\"},\"environment\":{\"env\":\"dev\",\"branch\":\"dev\"}}";
 
     /// <summary>A client on the data folder <paramref name="data"/> (fresh when null).</summary>
-    public Client NewClient(string buildText, ResourceMode mode = ResourceMode.Updatable, string? data = null) =>
-        new(this, buildText, mode, data ?? Path.Combine(Work, "client-" + Guid.NewGuid().ToString("N")));
+    public Client NewClient(string buildText, ResourceMode mode = ResourceMode.Updatable, string? data = null, string? publicKey = null) =>
+        new(this, buildText, mode, data ?? Path.Combine(Work, "client-" + Guid.NewGuid().ToString("N")), publicKey);
 
     public async ValueTask DisposeAsync()
     {
@@ -118,7 +118,7 @@ internal sealed class ChainRun : IAsyncDisposable
         public float? FillAtStart;
         public int Dialogs;
 
-        public Client(ChainRun run, string buildText, ResourceMode mode, string data)
+        public Client(ChainRun run, string buildText, ResourceMode mode, string data, string? publicKey = null)
         {
             DataFolder = data;
             Runner = new HeadlessRunner(new WorldOptions
@@ -142,7 +142,7 @@ internal sealed class ChainRun : IAsyncDisposable
                 Resource = new ResourceOptions
                 {
                     Mode = mode,
-                    VersionListPublicKey = run.Stack.PublicKey,
+                    VersionListPublicKey = publicKey ?? run.Stack.PublicKey,
                     ReadOnlyPath = mode == ResourceMode.Package ? Path.Combine(run.PackageFolder, "Linux") : null,
                     RetryDelayMs = 10,
                     UpdateRetryCount = 1,

@@ -161,17 +161,98 @@ public sealed class StartupChainTests
     public async Task Each_failed_version_request_offers_a_retry_and_each_retry_sends_one_request()
     {
         await using var run = await ChainRun.StartAsync();
-        // A branch the version server does not serve: every request fails (404).
+        // A branch the version server does not serve: every request fails (404), and says no version is published there.
         using var client = run.NewClient(run.BuildText(checkVersionUrl: run.Stack.CheckVersionUrl.Replace("{branch}", "gone")));
         for (int i = 1; i <= 3; i++)
         {
             Assert.True(client.RunUntil(() => client.OpenDialog is not null), "dialog " + i);
             Assert.Equal(i, client.Dialogs);
             Assert.Equal(i, run.Requests("/gone/Linux/version.json"));
-            Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+            Assert.Equal("No game version has been published for this platform (Linux).", client.DialogMessage);
             if (i < 3) client.OpenDialog!.OnConfirmButtonClick();
         }
         Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);
+    }
+
+    [Fact]
+    public async Task A_version_server_that_cannot_be_reached_asks_to_check_the_connection()
+    {
+        await using var run = await ChainRun.StartAsync();
+        using var client = run.NewClient(run.BuildText(checkVersionUrl: "http://127.0.0.1:1/{0}/version.json"));
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null));
+        Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+    }
+
+    [Fact]
+    public async Task A_client_without_a_signing_key_says_so_instead_of_offering_a_retry()
+    {
+        await using var run = await ChainRun.StartAsync();
+        using var client = run.NewClient(run.BuildText(), publicKey: "");
+        Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
+        Assert.Equal("This build has no signing key configured, so it cannot check the game's files.", client.DialogMessage);
+        Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);   // the signed record is refused first
+    }
+
+    [Fact]
+    public async Task A_version_record_that_begins_with_a_byte_order_mark_is_read()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // As some static servers and editors write it: a UTF-8 mark before the JSON.
+        string bom = Path.Combine(run.Published, "resources", "bom", "Linux");
+        Directory.CreateDirectory(bom);
+        byte[] record = File.ReadAllBytes(Path.Combine(run.Published, "versions", "Linux", "version.json"));
+        File.WriteAllBytes(Path.Combine(bom, "version.json"), [0xEF, 0xBB, 0xBF, .. record]);
+        using var client = run.NewClient(run.BuildText(checkVersionUrl: run.Stack.Resources.Address + "bom/{0}/version.json"));
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+    }
+
+    [Fact]
+    public async Task The_version_check_acts_only_on_the_answer_to_its_own_request()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // A version server that takes the connection and never answers: the check waits for its own request.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var client = run.NewClient(run.BuildText(checkVersionUrl: $"http://127.0.0.1:{port}/{{0}}/version.json"));
+            Assert.True(client.RunUntil(() => client.Current is ProcedureVersionCheck));
+            client.Idle(5);
+            var events = Framework.FrameworkRegistry.For(client.Runner.World).GetComponent<Framework.Event.EventComponent>()!;
+            byte[] record = File.ReadAllBytes(Path.Combine(run.Published, "versions", "Linux", "version.json"));
+            var other = new object();   // another caller's request, answered while the check waits
+
+            events.FireNow(this, Framework.WebRequest.WebRequestFailureEventArgs.Create(new Framework.WebRequest.WebRequestReport(9001, "http://other/", other, null, "HTTP 500 Internal Server Error")));
+            events.FireNow(this, Framework.WebRequest.WebRequestSuccessEventArgs.Create(new Framework.WebRequest.WebRequestReport(9002, "http://other/", other, record, null)));
+            client.Idle(10);
+
+            Assert.Null(client.OpenDialog);
+            Assert.Null(((ProcedureVersionCheck)client.Current!).VersionInfo);
+            Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task Backslashes_in_the_records_resource_address_become_slashes()
+    {
+        await using var run = await ChainRun.StartAsync();
+        // The record as a Windows tool might write it, signed as it stands: the prefix with backslashes, still the same server.
+        string? prefix = null;
+        run.SignedRecord(r =>
+        {
+            prefix = r.UpdatePrefixUri;
+            r.UpdatePrefixUri = r.UpdatePrefixUri!.Replace('/', '\\');
+        });
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+        Assert.True(run.Requests("/Linux/Hall/Hotfix") > 0);
+        // What game code reads is the address with slashes.
+        Assert.Equal(prefix, Framework.FrameworkRegistry.For(client.Runner.World).GetComponent<ResourceComponent>()!.UpdatePrefixUri);
     }
 
     [Fact]

@@ -94,12 +94,21 @@ public sealed class HostOptionsTests
             var error = new StringWriter();
             string data = Path.Combine(blocker, "data");
             Assert.Equal(2, HostApp.Execute(["--headless", "--frames", "1", "--data", data], TextWriter.Null, error));
-            Assert.StartsWith($"The data folder '{data}' cannot be used: ", error.ToString());
+            Assert.Equal($"The data folder '{data}' cannot be made: '{blocker}' is a file, not a folder.", error.ToString().Trim());
             Assert.Null(HostApp.DataFolderProblem(Directory.CreateTempSubdirectory("gc-host-data-").FullName));
         }
         finally
         {
             File.Delete(blocker);
         }
+    }
+
+    [Fact]
+    public void A_data_folder_on_a_file_system_without_new_folders_names_that_place_not_a_missing_file()
+    {
+        Assert.SkipUnless(Directory.Exists("/proc/self"), "needs the proc file system (Linux).");
+        string? problem = HostApp.DataFolderProblem("/proc/x");
+        Assert.NotNull(problem);
+        Assert.StartsWith("The data folder '/proc/x' cannot be made: '/proc' does not take new folders (file system proc)", problem);
     }
 }

@@ -197,7 +197,7 @@ public sealed class PublisherTests : IDisposable
         { [], 2, "Usage:" },
         { ["ship"], 2, "Unknown command 'ship'" },
         { ["publish", "--assets"], 2, "Option --assets needs a value." },
-        { ["publish", "--out", "x"], 2, "Give the signing key" },
+        { ["publish", "--out", "x"], 2, "Missing --assets." },
         { ["keygen"], 2, "Missing --out." },
     };
 
@@ -256,6 +256,47 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal(0, Publish(3).Code);
         Assert.Equal(0, Publish(2, "--force").Code);
         Assert.Equal(3, ResourcePublisher.LatestVersion(Out, "Windows")); // the list of 3 is still there
+    }
+
+    [Fact]
+    public void A_publish_with_good_inputs_and_no_key_asks_for_one()
+    {
+        var run = Run("publish", "--assets", Assets, "--description", Path.Combine(root, "description.json"), "--out", Out,
+            "--platform", "Windows", "--resource-version", "1");
+        Assert.Equal(2, run.Code);
+        Assert.Contains("Give the signing key with --key FILE or --key-dir DIR.", run.Error);
+    }
+
+    [Fact]
+    public void A_used_version_is_compared_with_its_record_when_its_list_files_are_gone()
+    {
+        Assert.Equal(0, Publish(2).Code);
+        // Uploaded to a CDN, the output's resources were cleaned; the records are kept.
+        Directory.Delete(Path.Combine(Out, "resources"), recursive: true);
+        Asset("Assets/Hall/a.txt", "changed");
+
+        var same = Publish(2);
+        Assert.Equal(1, same.Code);
+        Assert.Contains("Resource version 2 for Windows is already published with other content", same.Error);
+        Assert.False(Directory.Exists(Path.Combine(Out, "resources")));
+    }
+
+    [Theory]
+    [InlineData("description")]
+    [InlineData("assets")]
+    [InlineData("bad-description")]
+    public void A_refused_publish_makes_no_signing_key(string fault)
+    {
+        string keys = Path.Combine(root, "fresh-keys");
+        string description = Path.Combine(root, "description.json");
+        if (fault == "bad-description") File.WriteAllText(description, """{"resources":[{"name":"x","assets":null}]}""");
+        string[] args = ["publish", "--assets", fault == "assets" ? Path.Combine(root, "no-such-folder") : Assets, "--out", Out,
+            "--platform", "Windows", "--resource-version", "1", "--key-dir", keys, .. fault == "description" ? Array.Empty<string>() : ["--description", description]];
+
+        var run = Run(args);
+
+        Assert.NotEqual(0, run.Code);
+        Assert.False(File.Exists(Path.Combine(keys, SigningKeys.PrivateKeyFileName)), run.Error);
     }
 
     [Fact]

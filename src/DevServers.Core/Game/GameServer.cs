@@ -117,6 +117,9 @@ public sealed class GameServer : IDevServer
 
     internal OneThreadSynchronizationContext Context { get; }
 
+    /// <summary>The KCP listener (game thread; tests step a conversation by hand).</summary>
+    internal KcpListener Kcp => kcp;
+
     internal bool OnGameThread => Environment.CurrentManagedThreadId == thread.ManagedThreadId;
 
     /// <summary>ms on the options' clock since start.</summary>

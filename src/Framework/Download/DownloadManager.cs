@@ -119,7 +119,8 @@ public sealed class DownloadManager : IDisposable
 
         foreach (var task in m_Running)
         {
-            if (now - Volatile.Read(ref task.LastActivityMs) > (long)(m_Options.TimeoutSeconds * 1000f)) task.TimeOut();
+            if (now - Volatile.Read(ref task.LastActivityMs) > (long)(m_Options.TimeoutSeconds * 1000f)) task.TimeOut($"No data for {m_Options.TimeoutSeconds} s.");
+            else if (m_Options.MinBytesPerSecond > 0) CheckRate(task, now);
         }
 
         while (m_Finished.TryDequeue(out var finished))
@@ -159,6 +160,27 @@ public sealed class DownloadManager : IDisposable
         m_Client.Dispose();
     }
 
+    // A tumbling window per attempt: less than the floor in a whole window is a stall, however often bytes trickle in.
+    private void CheckRate(DownloadTask task, long now)
+    {
+        int attempt = Volatile.Read(ref task.Attempts);
+        long length = Interlocked.Read(ref task.CurrentLength);
+        // A new attempt, or one that started the file over: measure from here.
+        if (task.WindowAttempt != attempt || length < task.WindowStartLength)
+        {
+            (task.WindowAttempt, task.WindowStartMs, task.WindowStartLength) = (attempt, now, length);
+            return;
+        }
+        long windowMs = (long)(m_Options.RateWindowSeconds * 1000f);
+        if (now - task.WindowStartMs < windowMs) return;
+        if (length - task.WindowStartLength < (long)(m_Options.MinBytesPerSecond * (double)m_Options.RateWindowSeconds))
+        {
+            task.TimeOut($"Less than {m_Options.MinBytesPerSecond} bytes/s for {m_Options.RateWindowSeconds} s.");
+            return;
+        }
+        (task.WindowStartMs, task.WindowStartLength) = (now, length);
+    }
+
     private void RaiseProgress(DownloadTask task)
     {
         long length = Interlocked.Read(ref task.CurrentLength);
@@ -188,7 +210,7 @@ public sealed class DownloadManager : IDisposable
             }
             catch (Exception e) when (!task.IsCancelled && e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
             {
-                string message = task.TimedOut ? $"No data for {m_Options.TimeoutSeconds} s." : WebRequest.HttpFailure.Describe(e);
+                string message = task.TimedOut ? task.TimeOutReason ?? e.Message : WebRequest.HttpFailure.Describe(e);
                 bool retryable = e is not DownloadRefusedException && e is not UnauthorizedAccessException;
                 if (!retryable || task.Attempts > task.RetryCount)
                 {
@@ -354,6 +376,7 @@ public sealed class DownloadManager : IDisposable
         private readonly CancellationTokenSource m_Removed = new();
         private CancellationTokenSource? m_Attempt;
         private volatile bool m_TimedOut;
+        private volatile string? m_TimeOutReason;
 
         public readonly int SerialId = serialId;
         public readonly string DownloadPath = downloadPath;
@@ -365,10 +388,17 @@ public sealed class DownloadManager : IDisposable
         public long LastActivityMs;
         public int Attempts;
         public string? ErrorMessage;
+        // The rate floor's window (main thread only).
+        public int WindowAttempt;
+        public long WindowStartMs;
+        public long WindowStartLength;
 
         public bool IsCancelled => m_Removed.IsCancellationRequested;
 
         public bool TimedOut => m_TimedOut;
+
+        /// <summary>Why the attempt was abandoned, once <see cref="TimedOut"/>.</summary>
+        public string? TimeOutReason => m_TimeOutReason;
 
         public string TemporaryPath(DownloadOptions options) => DownloadPath + options.TemporaryFileSuffix;
 
@@ -383,9 +413,10 @@ public sealed class DownloadManager : IDisposable
 
         public void Touch(long nowMs) => Volatile.Write(ref LastActivityMs, nowMs);
 
-        public void TimeOut()
+        public void TimeOut(string reason)
         {
             if (m_TimedOut) return;
+            m_TimeOutReason = reason;
             m_TimedOut = true;
             try { Volatile.Read(ref m_Attempt)?.Cancel(); }
             catch (ObjectDisposedException) { }   // the attempt ended meanwhile

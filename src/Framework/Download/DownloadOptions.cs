@@ -12,6 +12,16 @@ public sealed class DownloadOptions
     /// <summary>Seconds (real time, as given to <see cref="DownloadManager.Update"/>) without a byte before an attempt is abandoned. Default 30.</summary>
     public float TimeoutSeconds { get; init; } = 30f;
 
+    /// <summary>
+    /// Slowest rate an attempt may run at (bytes per second of real time, averaged over <see cref="RateWindowSeconds"/>):
+    /// an attempt that gets less in a whole window is abandoned as stalled, like a silent one (a server that trickles a
+    /// byte every few seconds). 0 turns the floor off. Default 1024.
+    /// </summary>
+    public int MinBytesPerSecond { get; init; } = 1024;
+
+    /// <summary>Window of the rate floor (seconds of real time). Default 30.</summary>
+    public float RateWindowSeconds { get; init; } = 30f;
+
     /// <summary>Bytes read from the network per write to the temporary file. Default 64 KiB.</summary>
     public int ChunkSize { get; init; } = 64 * 1024;
 
@@ -26,6 +36,8 @@ public sealed class DownloadOptions
         if (AgentCount < 1) throw new ArgumentOutOfRangeException(nameof(AgentCount), "At least one agent is needed.");
         if (RetryCount < 0) throw new ArgumentOutOfRangeException(nameof(RetryCount));
         if (!(TimeoutSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(TimeoutSeconds));
+        if (MinBytesPerSecond < 0) throw new ArgumentOutOfRangeException(nameof(MinBytesPerSecond));
+        if (!(RateWindowSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(RateWindowSeconds));
         if (ChunkSize < 1024) throw new ArgumentOutOfRangeException(nameof(ChunkSize), "Chunks below 1 KiB waste calls.");
         ArgumentException.ThrowIfNullOrEmpty(TemporaryFileSuffix);
     }

@@ -76,7 +76,7 @@ public sealed class ProcedureLaunch : ProcedureBase
         var setting = GameEntry.Setting;
         // Six values stored, one write of the settings file.
         sound.Mute("Music", setting.GetBool(Constant.Setting.MusicMuted, false), save: false);
-        sound.SetVolume("Music", setting.GetFloat(Constant.Setting.MusicVolume, 0.3f), save: false);
+        sound.SetVolume("Music", setting.GetFloat(Constant.Setting.MusicVolume, SoundExtension.DefaultVolume("Music")), save: false);
         sound.Mute("Sound", setting.GetBool(Constant.Setting.SoundMuted, false), save: false);
         sound.SetVolume("Sound", setting.GetFloat(Constant.Setting.SoundVolume, 1f), save: false);
         sound.Mute("UISound", setting.GetBool(Constant.Setting.UISoundMuted, false), save: false);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Engine.Platform;
 using Framework.Base;
@@ -120,7 +119,7 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         VersionInfo? info;
         try
         {
-            info = JsonUtility.ToObject<VersionInfo>(Encoding.UTF8.GetString(ne.GetWebResponseBytes()));
+            info = JsonUtility.ToObject<VersionInfo>(ResponseText.Decode(ne.GetWebResponseBytes()));
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -140,7 +139,8 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         if (GameEntry.Resource.CheckVersionRecord(info, GetPlatformPath()) is string refused)
         {
             FrameworkLog.Error("Version record refused: " + refused);
-            OpenRetryDialog();
+            if (refused == ResourceFormats.VersionListVerifier.NoPublicKeyMessage) OpenNoKeyDialog();
+            else OpenRetryDialog();
             return;
         }
 
@@ -179,16 +179,32 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         var ne = (WebRequestFailureEventArgs)e;
         if (!ReferenceEquals(ne.UserData, this)) return;
         FrameworkLog.Warning("Version request failed: " + ne.ErrorMessage);
-        OpenRetryDialog();
+        // The server answered, and has no version for this platform: the connection is not the cause.
+        bool noVersion = ne.ErrorMessage.StartsWith("HTTP 404 ", StringComparison.Ordinal);
+        OpenRetryDialog(noVersion ? GameEntry.Localization.GetString("VersionCheck.NoPlatform", GetPlatformPath()) : null);
     }
 
-    private void OpenRetryDialog()
+    /// <summary>No record or list can be accepted without a key, so a retry cannot help: name the cause and offer to quit.</summary>
+    internal static void OpenNoKeyDialog()
+    {
+        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        {
+            Mode = 1,
+            Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
+            Message = GameEntry.Localization.GetString("VersionCheck.NoKey"),
+            ConfirmText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
+            OnClickConfirm = _ => GameEntry.Base.Shutdown(ShutdownType.Quit),
+            PauseGame = false,
+        });
+    }
+
+    private void OpenRetryDialog(string? message = null)
     {
         GameEntry.BuiltinData.OpenDialog(new DialogParams
         {
             Mode = 1,
             Title = GameEntry.Localization.GetString("VersionCheck.Title"),
-            Message = GameEntry.Localization.GetString("VersionCheck.Message"),
+            Message = message ?? GameEntry.Localization.GetString("VersionCheck.Message"),
             ConfirmText = GameEntry.Localization.GetString("VersionCheck.Retry"),
             OnClickConfirm = _ =>
             {

@@ -49,6 +49,11 @@ public sealed class ProcedureVersionUpdate : ProcedureBase
 
     private void OnUpdateVersionListFailure(string downloadUri, string errorMessage)
     {
+        if (errorMessage == ResourceFormats.VersionListVerifier.NoPublicKeyMessage)
+        {
+            ProcedureVersionCheck.OpenNoKeyDialog();
+            return;
+        }
         GameEntry.BuiltinData.OpenDialog(new DialogParams
         {
             Mode = 1,

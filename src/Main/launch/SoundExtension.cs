@@ -16,13 +16,20 @@ public static class SoundExtension
         if (save) setting.Save();
     }
 
-    /// <summary>Sets a group's volume and stores it under "Setting.{group}Volume"; an empty name or unknown group does nothing.</summary>
+    /// <summary>
+    /// Sets a group's volume and stores it under "Setting.{group}Volume"; an empty name or unknown group does nothing.
+    /// The volume is clamped to 0..1 and NaN is the group's default, so a damaged settings file cannot keep a bad value.
+    /// </summary>
     public static void SetVolume(this SoundComponent soundComponent, string? soundGroupName, float volume, bool save = true)
     {
         if (string.IsNullOrEmpty(soundGroupName) || soundComponent.GetSoundGroup(soundGroupName) is not { } group) return;
+        volume = float.IsNaN(volume) ? DefaultVolume(soundGroupName) : Math.Clamp(volume, 0f, 1f);
         group.Volume = volume;
         if (GameEntry.Setting is not { } setting) return;
         setting.SetFloat(string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, soundGroupName), volume);
         if (save) setting.Save();
     }
+
+    /// <summary>A group's volume before the player changes it: music 0.3, everything else 1.</summary>
+    public static float DefaultVolume(string soundGroupName) => soundGroupName == "Music" ? 0.3f : 1f;
 }

@@ -14,6 +14,8 @@ public sealed class XlsLocalizationHelper : ILocalizationHelper
 
     public bool ParseData(LocalizationManager localizationManager, string dictionaryString, object? userData)
     {
+        // No text is no dictionary, as for the XML form.
+        if (dictionaryString is null) return false;
         try
         {
             string language = localizationManager.Language.ToString();

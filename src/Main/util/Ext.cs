@@ -22,6 +22,8 @@ public static class Ext
     // Fixed significant digits of the general number form, so the text does not depend on the runtime's shortest round-trip form.
     private const string SingleFormat = "G7";
     private const string DoubleFormat = "G15";
+    // Fixed point with as many decimals as a decimal holds: the digits the general form kept, without an exponent.
+    private const string PlainFormat = "0.############################";
 
     /// <summary>Digits grouped in threes in the current culture, no decimals ("N0").</summary>
     public static string numToString(int num) => num.ToString("N0", CultureInfo.CurrentCulture);
@@ -101,9 +103,24 @@ public static class Ext
         bool negative = num < 0;
         ulong value = negative ? (ulong)(-(num + 1)) + 1UL : (ulong)num;
         string text = value >= (ulong)limits[0]
-            ? ((value / 10) / 100f).ToString(SingleFormat, CultureInfo.CurrentCulture) + symbols[1]
+            ? Plain((value / 10) / 100f) + symbols[1]
             : value.ToString(CultureInfo.InvariantCulture);
         return negative ? "-" + text : text;
+    }
+
+    // The general form of a 32-bit float (7 significant digits), but never with an exponent: a player reads
+    // 10000000K, not 1E+07K.
+    private static string Plain(float value)
+    {
+        string text = value.ToString(SingleFormat, CultureInfo.CurrentCulture);
+        return text.Contains('E', StringComparison.Ordinal) ? ((decimal)value).ToString(PlainFormat, CultureInfo.CurrentCulture) : text;
+    }
+
+    private static string Plain(double value)
+    {
+        string text = value.ToString(DoubleFormat, CultureInfo.CurrentCulture);
+        bool fits = Math.Abs(value) < (double)decimal.MaxValue;
+        return fits && text.Contains('E', StringComparison.Ordinal) ? ((decimal)value).ToString(PlainFormat, CultureInfo.CurrentCulture) : text;
     }
 
     /// <summary>A floating-point amount abbreviated with "K" only, without truncation: 1234.5 → 1.2345K.</summary>
@@ -112,8 +129,8 @@ public static class Ext
         bool negative = num < 0;
         if (negative) num = -num;
         string text = num >= limits[0]
-            ? (num / 10 / 100).ToString(DoubleFormat, CultureInfo.CurrentCulture) + symbols[1]
-            : num.ToString(DoubleFormat, CultureInfo.CurrentCulture);
+            ? Plain(num / 10 / 100) + symbols[1]
+            : Plain(num);
         return negative ? "-" + text : text;
     }
 

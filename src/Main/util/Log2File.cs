@@ -9,11 +9,25 @@ using Main;
 /// <summary>
 /// Copies every engine log message into "log.log" in the persistent data folder, recreated at each
 /// start. Any thread may log (the handler only enqueues); the file is written on the main thread once
-/// a frame. Owns the file writer and closes it when destroyed.
+/// a frame. A write that fails (a full disk) is reported once and tried again with back-off; meanwhile the
+/// queue keeps at most <see cref="MaxQueuedLines"/> lines and counts the rest. Owns the file writer and closes it
+/// when destroyed.
 /// </summary>
 public sealed class Log2File : Component
 {
+    /// <summary>Lines kept while the file cannot be written; later ones are counted and dropped.</summary>
+    public const int MaxQueuedLines = 10_000;
+
+    /// <summary>First wait after a failed write (s); it doubles up to <see cref="MaxRetrySeconds"/>.</summary>
+    private const double FirstRetrySeconds = 1;
+    private const double MaxRetrySeconds = 60;
+
     private ConcurrentQueue<string> queue = new();
+    private int queued;
+    private long dropped;
+    private bool failing;
+    private double retryDelay;
+    private double retryAt;
     private string filepath = string.Empty;
     private StreamWriter? writer;
     private Logger? source;
@@ -45,12 +59,39 @@ public sealed class Log2File : Component
         {
             return; // never write while the last flush still runs: the lines wait for the next frame
         }
-        if (queue.IsEmpty)
+        if (failing && World.Time.UnscaledTime < retryAt)
         {
             return;
         }
-        WriteQueued(writer);
-        flushing = writer.FlushAsync();
+        if (queue.IsEmpty && !failing)
+        {
+            return;
+        }
+        try
+        {
+            WriteQueued(writer);
+            flushing = writer.FlushAsync();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Failed(e);
+        }
+    }
+
+    // Once, not every frame: the report is itself a log line, and a full disk stays full for a while.
+    private void Failed(Exception e)
+    {
+        if (!failing)
+        {
+            failing = true;
+            retryDelay = FirstRetrySeconds;
+            World.Log.Error($"The log file {filepath} cannot be written ({e.Message}); it is tried again with back-off, up to {MaxQueuedLines} lines wait.");
+        }
+        else
+        {
+            retryDelay = Math.Min(retryDelay * 2, MaxRetrySeconds);
+        }
+        retryAt = World.Time.UnscaledTime + retryDelay;
     }
 
     protected override void OnDestroyed()
@@ -73,14 +114,33 @@ public sealed class Log2File : Component
             // A failed flush was the frame's to report; the remaining lines are still written below.
         }
         flushing = null;
-        WriteQueued(writer);
-        writer.Flush();
-        writer.Dispose();
+        try
+        {
+            WriteQueued(writer);
+            writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk at the end: the file keeps what it holds; closing must still release it.
+        }
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
         writer = null;
     }
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
+        if (Interlocked.Increment(ref queued) > MaxQueuedLines)
+        {
+            Interlocked.Decrement(ref queued);
+            Interlocked.Increment(ref dropped);
+            return;
+        }
         queue.Enqueue(type switch
         {
             LogType.Error or LogType.Assert or LogType.Exception => "[MSG]:" + message + "\n[station]:" + stackTrace,
@@ -89,7 +149,7 @@ public sealed class Log2File : Component
         });
     }
 
-    // True when no flush is running; a failed one is raised here, in the frame.
+    // True when no flush is running and the last one worked; a failed one starts the back-off.
     private bool FlushDone()
     {
         if (flushing is null)
@@ -104,7 +164,18 @@ public sealed class Log2File : Component
         flushing = null;
         if (done.IsFaulted)
         {
-            ExceptionDispatchInfo.Throw(done.Exception!.InnerException ?? done.Exception);
+            Exception e = done.Exception!.InnerException ?? done.Exception;
+            if (e is not (IOException or UnauthorizedAccessException or ObjectDisposedException))
+            {
+                ExceptionDispatchInfo.Throw(e);
+            }
+            Failed(e);
+            return false;
+        }
+        if (failing)
+        {
+            failing = false;
+            World.Log.Info($"The log file {filepath} is written again.");
         }
         return true;
     }
@@ -114,8 +185,15 @@ public sealed class Log2File : Component
     private void WriteQueued(StreamWriter target)
     {
         string time = TimeHelper.Clock.GetLocalNow().DateTime.ToString(CultureInfo.CurrentCulture);
+        long lost = Interlocked.Exchange(ref dropped, 0);
+        if (lost > 0)
+        {
+            target.Write(time);
+            target.WriteLine($"[MSG]:{lost} log lines were dropped while the log file could not be written.");
+        }
         for (int n = queue.Count; n > 0 && queue.TryDequeue(out var line); n--)
         {
+            Interlocked.Decrement(ref queued);
             target.Write(time);
             target.WriteLine(line);
         }

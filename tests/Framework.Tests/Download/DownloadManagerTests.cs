@@ -282,6 +282,42 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_trickling_attempt_below_the_rate_floor_is_a_stall_though_bytes_keep_coming()
+    {
+        var body = Body(20_000);
+        var next = new SemaphoreSlim(0);
+        await using var server = new LoopbackHttpServer(async (request, stream, stop) =>
+        {
+            // Headers, 1000 bytes, then one byte each time the test lets one go: never silent for the 30 s time-out.
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", body.Length);
+            await stream.WriteAsync(body.AsMemory(0, 1_000), stop);
+            await stream.FlushAsync(stop);
+            for (int i = 1_000; i < body.Length; i++)
+            {
+                await next.WaitAsync(stop);
+                await stream.WriteAsync(body.AsMemory(i, 1), stop);
+                await stream.FlushAsync(stop);
+            }
+        });
+        using var manager = Manager(retryCount: 0);
+        string path = Path.Combine(folder, "trickle.bin");
+
+        manager.AddDownload(path, server.Url("/trickle.bin"));
+        await Frames.RunUntilAsync(() => manager.Update(0f), () => updates.Count > 0 && updates[^1].CurrentLength == 1_000, "the first bytes");
+        for (int second = 5; second <= 60 && this.failure is null; second += 5)
+        {
+            long before = updates[^1].CurrentLength;
+            next.Release();
+            await Frames.RunUntilAsync(() => manager.Update(0f), () => updates[^1].CurrentLength > before || this.failure is not null, "the next byte");
+            manager.Update(5f);   // a byte every 5 s
+        }
+        await RunAsync(manager);
+
+        Assert.Null(this.success);
+        Assert.Equal("Less than 1024 bytes/s for 30 s.", this.failure!.Value.ErrorMessage);
+    }
+
+    [Fact]
     public async Task Speed_is_bytes_over_the_elapsed_window_and_agents_cap_parallel_work()
     {
         var body = Body(10_000);

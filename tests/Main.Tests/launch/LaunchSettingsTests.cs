@@ -48,6 +48,27 @@ public sealed class LaunchSettingsTests
     }
 
     [Fact]
+    public void Stored_volumes_out_of_range_are_clamped_and_not_a_number_is_the_default()
+    {
+        string data = Directory.CreateTempSubdirectory("launch-volumes-").FullName;
+        File.WriteAllText(Path.Combine(data, SettingComponent.FileName),
+            "{\"Setting.MusicVolume\":\"NaN\",\"Setting.SoundVolume\":\"-1e308\",\"Setting.UISoundVolume\":\"Infinity\"}");
+        try
+        {
+            using var w = new LaunchWorld(new StartupSceneOptions { SystemCulture = CultureInfo.GetCultureInfo("en-US") }, data);
+            w.Runner.Step();
+            var applied = (GameEntry.Sound.GetSoundGroup("Music")!.Volume, GameEntry.Sound.GetSoundGroup("Sound")!.Volume, GameEntry.Sound.GetSoundGroup("UISound")!.Volume);
+            Assert.Equal((0.3f, 0f, 1f), applied);
+            var stored = (GameEntry.Setting.GetString("Setting.MusicVolume"), GameEntry.Setting.GetString("Setting.SoundVolume"), GameEntry.Setting.GetString("Setting.UISoundVolume"));
+            Assert.Equal(("0.3", "0", "1"), stored);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void Sound_settings_skip_unknown_groups_and_persist_what_they_set()
     {
         using var w = new LaunchWorld();

@@ -13,7 +13,8 @@ public sealed class DictionaryParserTests
     public void Tab_separated_text_takes_the_current_languages_column(Language language, string expected)
     {
         var m = Manager(language);
-        Assert.True(new XlsLocalizationHelper().ParseData(m, "Key\tEnglish\tVietnamese\nbtn_ok\tOK\tĐồng ý\n", null));
+        // "english" and "VIETNAMESE" are not the languages' names: the match is exact, case included.
+        Assert.True(new XlsLocalizationHelper().ParseData(m, "Key\tenglish\tVIETNAMESE\tEnglish\tVietnamese\nbtn_ok\tno\tno\tOK\tĐồng ý\n", null));
         Assert.Equal(expected, m.GetString("btn_ok"));
         Assert.Equal(1, m.DictionaryCount);
     }
@@ -94,6 +95,23 @@ public sealed class DictionaryParserTests
     [InlineData("<Dictionaries><Dictionary Language=\"English\">")]
     public void Xml_that_does_not_load_or_lacks_the_root_is_false(string text) =>
         Assert.False(new XmlLocalizationHelper().ParseData(Manager(Language.English), text, null));
+
+    [Fact]
+    public void No_text_is_false_in_both_formats()
+    {
+        Assert.False(new XlsLocalizationHelper().ParseData(Manager(Language.English), null!, null));
+        Assert.False(new XmlLocalizationHelper().ParseData(Manager(Language.English), null!, null));
+    }
+
+    [Fact]
+    public void Xml_with_a_harmless_document_type_is_refused_too()
+    {
+        // No entity at all, so only a refusal of every document type makes this false (one that is ignored parses).
+        var m = Manager(Language.English);
+        Assert.False(new XmlLocalizationHelper().ParseData(m,
+            "<!DOCTYPE Dictionaries><Dictionaries><Dictionary Language=\"English\"><String Key=\"a\" Value=\"A\"/></Dictionary></Dictionaries>", null));
+        Assert.Equal(0, m.DictionaryCount);
+    }
 
     [Fact]
     public void Xml_with_a_document_type_is_refused_before_any_entity_expands()

@@ -70,6 +70,10 @@ public sealed class ExtTests
     [InlineData(1234L, "1.23K")]
     [InlineData(2500000L, "2500K")]            // never M, B or T
     [InlineData(-1234L, "-1.23K")]
+    [InlineData(123456789L, "123456.8K")]      // 32-bit float: 7 significant digits (a double gives 123456.78K)
+    [InlineData(10000000000L, "10000000K")]    // never an exponent (1E+07K)
+    [InlineData(9999999999L, "10000000K")]     // the float rounds, the text still has none
+    [InlineData(long.MinValue, "-9223372000000000K")]
     public void Money_text_uses_only_K(long num, string expected)
     {
         Assert.Equal(expected, Ext.getMoneystr(num));
@@ -81,6 +85,7 @@ public sealed class ExtTests
     [InlineData(999.25, "999.25")]
     [InlineData(-2000.0, "-2K")]
     [InlineData(0.30000000000000004, "0.3")]
+    [InlineData(1e18, "1000000000000000K")]    // no exponent here either
     public void Money_text_of_a_float_is_not_truncated(double num, string expected)
     {
         CultureInfo before = CultureInfo.CurrentCulture;

@@ -116,6 +116,86 @@ public class Log2FileTests
         Assert.Single(exceptions);
     }
 
+    [Fact]
+    public void A_full_disk_is_reported_once_retried_with_back_off_and_the_waiting_lines_are_bounded()
+    {
+        using var runner = new HeadlessRunner();
+        var disk = new FullDiskStream { Full = true };
+        var log = runner.World.CreateObject("log").AddComponent<Log2File>();
+        log.OpenWriter = _ => new StreamWriter(disk, new UTF8Encoding(false), bufferSize: 256);
+        var reports = new List<string>();
+        runner.World.Log.MessageLogged += (m, _, t) => { if (t >= LogType.Error) lock (reports) reports.Add(m); };
+        runner.Step();
+
+        // Two minutes of frames at 60 a second, each logging, and a burst more than the queue keeps.
+        for (int frame = 0; frame < 120 * 60; frame++)
+        {
+            runner.World.Log.Info("frame " + frame);
+            runner.Step(1f / 60f);
+        }
+        for (int i = 0; i < Log2File.MaxQueuedLines + 500; i++) runner.World.Log.Info("burst " + i);
+        Assert.Contains("cannot be written", Assert.Single(reports));
+        // Back-off: 1, 2, 4, ... 60 s between attempts, so a handful of attempts in two minutes, not one a frame.
+        Assert.InRange(disk.Attempts, 2, 12);
+
+        disk.Full = false;
+        for (int frame = 0; frame < 61 * 60 && !disk.Text.Contains("burst", StringComparison.Ordinal); frame++) runner.Step(1f / 60f);
+        runner.Step(1f / 60f);
+        log.Destroy();
+        Assert.Contains("log lines were dropped while the log file could not be written", disk.Text);
+        Assert.Contains("is written again", disk.Text);
+        Assert.True(disk.Text.Split('\n').Count(l => l.Contains("[MSG]:burst", StringComparison.Ordinal)) < Log2File.MaxQueuedLines);
+    }
+
+    /// <summary>A stream that fails every write with "no space" while <see cref="Full"/>; counts the failed attempts.</summary>
+    private sealed class FullDiskStream : Stream
+    {
+        private readonly MemoryStream content = new();
+        private int attempts;
+
+        public volatile bool Full;
+
+        public int Attempts => Volatile.Read(ref attempts);
+
+        public string Text
+        {
+            get { lock (content) return Encoding.UTF8.GetString(content.ToArray()); }
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Full)
+            {
+                Interlocked.Increment(ref attempts);
+                throw new IOException("No space left on device");
+            }
+            lock (content) content.Write(buffer, offset, count);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+        {
+            Write(buffer, offset, count);
+            return Task.CompletedTask;
+        }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            Write(buffer.ToArray(), 0, buffer.Length);
+            return ValueTask.CompletedTask;
+        }
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
     /// <summary>A stream whose first flush hangs until released; records what was written.</summary>
     private sealed class GateStream : Stream
     {

@@ -1,4 +1,3 @@
-using System.Text;
 
 namespace Main;
 
@@ -41,7 +40,7 @@ internal sealed class HttpFetcher
             try
             {
                 byte[] body = await HttpTransport.Client.GetByteArrayAsync(target, abort.Token).ConfigureAwait(false);
-                result.TrySetResult(Encoding.UTF8.GetString(body));
+                result.TrySetResult(ResponseText.Decode(body));
             }
             catch (Exception)
             {

@@ -119,12 +119,16 @@ public class USocketTests
     public void A_kcp_send_before_the_accept_returns_false_and_does_not_spend_the_first_packet_key()
     {
         using var stack = new SocketStack();
+        // The server's game thread waits until the send is tried, so the accept cannot come first.
+        using var hold = new ManualResetEventSlim();
+        stack.Server.Post(() => hold.Wait(5000));
         var client = stack.Socket("game", NetworkProtocol.KCP, id: 5);
         using var leases = CSBufferLeases.Track();
 
         Assert.False(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [9]));
         Assert.Equal(0u, client.Socket.encrypt.SendPacketCount);
         leases.AssertAllReturned();
+        hold.Set();
 
         stack.Until(() => client.Connected);
         Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [8]));
