@@ -53,7 +53,7 @@ public sealed class TargetTests
         var cut = new CutDownloadResult(15_000, 5_000, 10, 0, 0, 21_000_000, 20_000_000, true, "");
         r.CutDownload = cut;
         Assert.True(Met(r, "cut download resumed"));
-        foreach (CutDownloadResult bad in new[] { cut with { FetchedAgain = 1 }, cut with { LinkBytes = 22_100_000 }, cut with { BytesMatch = false } })
+        foreach (CutDownloadResult bad in new[] { cut with { FetchedAgain = 1 }, cut with { LinkBytes = 21_000_001 }, cut with { BytesMatch = false } })
         {
             r.CutDownload = bad;
             Assert.False(Met(r, "cut download resumed"));

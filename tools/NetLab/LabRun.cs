@@ -88,10 +88,15 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         }
 
         string device = Path.Combine(dir, "device");
-        await Step("fresh start (the whole group downloaded)", async () => result.ColdStartMs = await StartHost(link, device, "cold", dir, null, cancel));
+        await Step("fresh start (the whole group downloaded)", async () =>
+        {
+            long before = (await link.Bytes())["resources"];
+            result.ColdStartMs = await StartHost(link, device, "cold", dir, null, cancel);
+            result.ColdLinkBytes = (await link.Bytes())["resources"] - before;
+        });
         await Step("warm start", async () => result.WarmStartMs = await StartHost(link, device, "warm", dir, null, cancel));
         await Step("curl, the same files", async () => (result.CurlMs, result.CurlConnections) = await Curl(link, cancel));
-        await Step("a fresh start cut by a partition", async () => result.CutDownload = await CutDownload(link, resources, dir, result.ColdStartMs, cancel));
+        await Step("a fresh start cut by a partition", async () => result.CutDownload = await CutDownload(link, resources, dir, result.ColdStartMs, result.ColdLinkBytes, cancel));
         await Step("play: round trips and a partition", async () => await Play(link, device, dir, result, cancel));
         result.Seconds = clock.Elapsed.TotalSeconds;
         say($"{profile.Name}: done in {result.Seconds:0} s");
@@ -132,7 +137,7 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         return (watch.Elapsed.TotalMilliseconds, connections);
     }
 
-    private async Task<CutDownloadResult> CutDownload(Link link, LabProcess resources, string dir, double uncutMs, CancellationToken cancel)
+    private async Task<CutDownloadResult> CutDownload(Link link, LabProcess resources, string dir, double uncutMs, long uncutBytes, CancellationToken cancel)
     {
         if (double.IsNaN(uncutMs)) throw new LabException("no uncut fresh start to place the cut in");
         int before = resources.Lines().Length;
@@ -165,7 +170,7 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         int again = served.Select(l => l.Split(' ')).Where(w => w.Length > 3 && w[1] == "GET" && w[3] == "200")
             .GroupBy(w => w[2]).Sum(g => g.Count() - 1);
         var (match, note) = SameBytes(data);
-        return new CutDownloadResult(ms, uncutMs, options.PartitionSeconds, ranges, again, linkBytes, content.GroupBytes, match, note);
+        return new CutDownloadResult(ms, uncutMs, options.PartitionSeconds, ranges, again, linkBytes, uncutBytes, match, note);
     }
 
     private static long BytesIn(string folder)

@@ -32,11 +32,14 @@ internal sealed record PartitionResult(double CutSeconds, double SignedInAfterHe
 /// stopped (no file fetched again from its start; what the resource server sent, against the group's size); and
 /// whether every file arrived byte for byte.
 /// </summary>
-internal sealed record CutDownloadResult(double Ms, double UncutMs, double CutSeconds, int RangeRequests, int FetchedAgain, long LinkBytes, long GroupBytes,
+internal sealed record CutDownloadResult(double Ms, double UncutMs, double CutSeconds, int RangeRequests, int FetchedAgain, long LinkBytes, long UncutLinkBytes,
     bool BytesMatch, string Note)
 {
-    /// <summary>Resumed: nothing downloaded twice from its start, and at most 10 % more on the link than the group (TCP and IP headers, acknowledgements and resends take about 5 %).</summary>
-    public bool Resumed => FetchedAgain == 0 && LinkBytes <= GroupBytes * 1.10;
+    /// <summary>
+    /// Resumed: nothing downloaded twice from its start, and at most 5 % more on the link than the uncut start on the same link put there
+    /// (headers, acknowledgements and the link's own resends are in both).
+    /// </summary>
+    public bool Resumed => FetchedAgain == 0 && LinkBytes <= UncutLinkBytes * 1.05;
 }
 
 /// <summary>Everything one profile gave.</summary>
@@ -47,6 +50,9 @@ internal sealed class ProfileResult(Profile profile)
     public long GroupBytes { get; set; }
 
     public double ColdStartMs { get; set; } = double.NaN;
+
+    /// <summary>Bytes the fresh start's download put on the link (both directions, the resource server's port).</summary>
+    public long ColdLinkBytes { get; set; }
 
     public double WarmStartMs { get; set; } = double.NaN;
 

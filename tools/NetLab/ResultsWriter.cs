@@ -103,9 +103,9 @@ internal static class ResultsWriter
             {
                 md.AppendLine($"**A fresh start cut by a {c.CutSeconds:0.#} s partition half-way:**");
                 md.AppendLine();
-                md.AppendLine("| Start-up | Uncut | Time lost | Lost beyond the partition | Files fetched again from the start | Range requests | Sent by the resource server ÷ group | Bytes |");
+                md.AppendLine("| Start-up | Uncut | Time lost | Lost beyond the partition | Files fetched again from the start | Range requests | Bytes on the link ÷ the uncut start's | Bytes |");
                 md.AppendLine("|---|---|---|---|---|---|---|---|");
-                md.AppendLine($"| {Ms(c.Ms)} | {Ms(c.UncutMs)} | {Ms(c.Ms - c.UncutMs)} | {Ms(c.Ms - c.UncutMs - c.CutSeconds * 1000)} | {c.FetchedAgain} | {c.RangeRequests} | {Ratio(c.LinkBytes, c.GroupBytes)} | {c.Note} |");
+                md.AppendLine($"| {Ms(c.Ms)} | {Ms(c.UncutMs)} | {Ms(c.Ms - c.UncutMs)} | {Ms(c.Ms - c.UncutMs - c.CutSeconds * 1000)} | {c.FetchedAgain} | {c.RangeRequests} | {Ratio(c.LinkBytes, c.UncutLinkBytes)} | {c.Note} |");
                 md.AppendLine();
                 md.AppendLine("The download's connections outlive the partition and go on where they stopped; the time lost beyond the partition is " +
                               "TCP's retransmission back-off: each unanswered resend doubles the wait for the next, so the first resend after the link " +
@@ -161,7 +161,7 @@ internal static class ResultsWriter
             else yield return ("back in play ≤ 2 s after a partition", n, null, "not measured");
             if (r.CutDownload is { } c)
                 yield return ("cut download resumed, right bytes", n, c.Resumed && c.BytesMatch,
-                    $"{c.FetchedAgain} files fetched again, {c.RangeRequests} range requests, {Ratio(c.LinkBytes, c.GroupBytes)} of the group on the link; {c.Note}; {Ms(c.Ms - c.UncutMs)} lost");
+                    $"{c.FetchedAgain} files fetched again, {c.RangeRequests} range requests, {Ratio(c.LinkBytes, c.UncutLinkBytes)} of the uncut start's bytes on the link; {c.Note}; {Ms(c.Ms - c.UncutMs)} lost");
             else yield return ("cut download resumed, right bytes", n, null, "not measured");
         }
     }
@@ -195,7 +195,7 @@ internal static class ResultsWriter
                              $"is opening the table: its history and deal requests and their replies over a {Profile.F(r.Profile.RoundTripMs)} ms round trip with " +
                              $"{Profile.F(r.Profile.LossPercent)} % loss each way.";
             if (Missed("cut download") && r.CutDownload is { } c)
-                yield return $"`{n}` cut download: {c.FetchedAgain} files fetched again from the start, {Ratio(c.LinkBytes, c.GroupBytes)} of the group on the link; {c.Note}.";
+                yield return $"`{n}` cut download: {c.FetchedAgain} files fetched again from the start, {Ratio(c.LinkBytes, c.UncutLinkBytes)} of the uncut start's bytes on the link; {c.Note}.";
         }
     }
 
