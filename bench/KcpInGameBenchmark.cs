@@ -33,6 +33,8 @@ internal static class KcpInGameBenchmark
         int count = 0;
         bool measuring = false;
         var socket = new USocket("kcp-in-game");
+        var states = new List<System.Net.Sockets.SocketError>();
+        socket.UConnect = e => states.Add(e);
 
         void SendOne()
         {
@@ -75,6 +77,7 @@ internal static class KcpInGameBenchmark
                 socket.Update();
             }
             measuring = false;
+            if (states.Count != 1) throw new InvalidOperationException("the KCP socket reported " + string.Join(", ", states));
             return EchoResult.FromRoundTrips(received - first, phase.Elapsed, rtts, count, 0);
         }
         finally

@@ -6,6 +6,24 @@ using Bench.Report;
 if (args.Length > 0 && args[0] == "report") return ReportCommand.Run(args[1..]);
 // dotnet run -c Release --project bench -- hostile            the game server against hostile clients: figures
 if (args.Length > 0 && args[0] == "hostile") return await Bench.HostileClientRun.RunAsync();
+// The cipher suite runs itself again through this with vector paths switched off by the runtime's settings.
+if (args.Length > 0 && args[0] == "cipher-run") return CodecSuites.CipherChild();
+// Rows of the in-game KCP benchmark on one game server: kcp-game-row SECONDS LOSS/IN-FLIGHT ...
+if (args.Length >= 3 && args[0] == "kcp-game-row")
+{
+    using var server = Bench.GameServerProcess.Start();
+    var c = System.Globalization.CultureInfo.InvariantCulture;
+    foreach (string row in args[2..])
+    {
+        string[] f = row.Split('/');
+        for (int seed = 11; seed < 14; seed++)
+        {
+            var e = Bench.KcpInGameBenchmark.Run(server, double.Parse(f[0], c), int.Parse(f[1], c), TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(double.Parse(args[1], c)), seed);
+            Console.WriteLine($"{row} seed {seed}: {e.MessagesPerSecond:F0}/s p50 {e.P50Us:F0} p99 {e.P99Us:F0} µs");
+        }
+    }
+    return 0;
+}
 // The socket benchmarks run the game server out of process through this.
 if (args.Length > 0 && args[0] == "game-server") return await DevServers.CommandLine.RunAsync(["game", .. args[1..]], Console.Out, Console.Error);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -60,33 +60,114 @@ internal static class CodecSuites
             .Select(x => new[] { Bytes(Convert.ToInt32(x.Parameters["Storage"])), Time(x.MeanNs), Ratio(x.MeanNs / small.MeanNs), Bytes(x.AllocatedBytes) }));
     }
 
+    // The three runs of the cipher suite: the CPU as it is, then two with the runtime told to leave features off.
+    private static readonly (string Name, string? Variable)[] CipherRuns =
+    [
+        ("as the CPU is", null),
+        ("DOTNET_EnableAVX512F=0", "DOTNET_EnableAVX512F"),
+        ("DOTNET_EnableHWIntrinsic=0", "DOTNET_EnableHWIntrinsic"),
+    ];
+
     public static void Cipher(ReportBuilder r, TextWriter log)
     {
-        var results = Micro.Run(typeof(CodecCipherBenchmark), log);
-        var sizes = results.Select(x => Convert.ToInt32(x.Parameters["Size"])).Distinct().Order().ToArray();
-        Micro.Result Find(string method, int size) =>
-            results.First(x => x.Method == method && Convert.ToInt32(x.Parameters["Size"]) == size);
-        double Gbs(Micro.Result x, int size) => size / x.MeanNs;
         var rows = new List<string[]>();
-        foreach (int size in sizes)
+        var targets = new List<string>();
+        var ratios = new List<double>();
+        int big = 0;
+        foreach (var (name, variable) in CipherRuns)
         {
-            var copy = Find(nameof(CodecCipherBenchmark.BlockCopy), size);
-            var enc = Find(nameof(CodecCipherBenchmark.Encipher), size);
-            var dec = Find(nameof(CodecCipherBenchmark.Decipher), size);
-            rows.Add([Bytes(size), $"{Gbs(copy, size):F1} GB/s", $"{Gbs(enc, size):F2} GB/s ({Time(enc.MeanNs)})",
-                Ratio(enc.MeanNs / copy.MeanNs), $"{Gbs(dec, size):F2} GB/s ({Time(dec.MeanNs)})",
-                Ratio(dec.MeanNs / copy.MeanNs), Bytes(Math.Max(enc.AllocatedBytes, dec.AllocatedBytes))]);
+            var (results, path) = variable is null ? (Micro.Run(typeof(CodecCipherBenchmark), log), Main.CipherPaths.Best.ToString()) : CipherInChild(variable, log);
+            var sizes = results.Select(x => Convert.ToInt32(x.Parameters["Size"])).Distinct().Order().ToArray();
+            Micro.Result Find(string method, int size) =>
+                results.First(x => x.Method == method && Convert.ToInt32(x.Parameters["Size"]) == size);
+            double Gbs(Micro.Result x, int size) => size / x.MeanNs;
+            foreach (int size in sizes)
+            {
+                var copy = Find(nameof(CodecCipherBenchmark.BlockCopy), size);
+                var enc = Find(nameof(CodecCipherBenchmark.Encipher), size);
+                var dec = Find(nameof(CodecCipherBenchmark.Decipher), size);
+                rows.Add([$"{name} ({path})", Bytes(size), $"{Gbs(copy, size):F1} GB/s", $"{Gbs(enc, size):F2} GB/s ({Time(enc.MeanNs)})",
+                    Ratio(enc.MeanNs / copy.MeanNs), $"{Gbs(dec, size):F2} GB/s ({Time(dec.MeanNs)})",
+                    Ratio(dec.MeanNs / copy.MeanNs), Bytes(Math.Max(enc.AllocatedBytes, dec.AllocatedBytes))]);
+            }
+            big = sizes.Max();
+            double e = Gbs(Find(nameof(CodecCipherBenchmark.Encipher), big), big);
+            double d = Gbs(Find(nameof(CodecCipherBenchmark.Decipher), big), big);
+            targets.Add($"{name}: encipher {e:F2} GB/s, decipher {d:F2} GB/s");
+            if (variable != "DOTNET_EnableHWIntrinsic")
+            {
+                ratios.Add(e / 1);
+                ratios.Add(d / 4);
+            }
         }
         r.Heading("Cipher");
         r.Paragraph("`CodecCipherBenchmark`: `Encrypt.EncryptBuffer` (client) and the server mirror's " +
-            "`CrevasseBuffer`, one packet each way in place, beside `Buffer.BlockCopy` of the same bytes. " +
-            "The enciphering key chain is serial by design (each key follows the previous cipher word), so " +
-            "enciphering stays several times slower than deciphering, whose words are independent.");
-        r.Table(["Packet", "Baseline: copy", "Encipher", "Ratio", "Decipher", "Ratio", "Allocated"], rows);
-        int big = sizes.Max();
-        double e = Gbs(Find(nameof(CodecCipherBenchmark.Encipher), big), big);
-        double d = Gbs(Find(nameof(CodecCipherBenchmark.Decipher), big), big);
-        r.Target($"cipher ≥ 1 GB/s each way on {Bytes(big)}", e >= 1 && d >= 1, $"encipher {e:F2} GB/s, decipher {d:F2} GB/s");
+            "`CrevasseBuffer`, one packet each way in place, beside `Buffer.BlockCopy` of the same bytes, run three " +
+            "times: as the CPU is, with the runtime told to leave AVX-512 off (`DOTNET_EnableAVX512F=0`, the 256-bit " +
+            "path, as on CPUs without AVX-512), and with every hardware intrinsic off (`DOTNET_EnableHWIntrinsic=0`, " +
+            "the scalar path). Each row names the cipher path that run took. The 128-bit path (SSSE3, or AdvSimd on " +
+            "ARM phones) gives the same bytes; the tests check every path against the reference bytes. The " +
+            "enciphering key chain is serial by design (each key follows the previous cipher word), so enciphering " +
+            "stays several times slower than deciphering, whose words are independent.");
+        r.Table(["Run (path)", "Packet", "Baseline: copy", "Encipher", "Ratio", "Decipher", "Ratio", "Allocated"], rows);
+        r.Target($"cipher ≥ 1 GB/s enciphering and ≥ 4 GB/s deciphering on {Bytes(big)} (as the CPU is and without AVX-512)", ratios,
+            string.Join("; ", targets));
+    }
+
+    /// <summary>The CPU's vector features as the runtime sees them.</summary>
+    public static string VectorFeatures()
+    {
+        var f = new List<string>();
+        if (System.Runtime.Intrinsics.X86.Sse2.IsSupported) f.Add("SSE2");
+        if (System.Runtime.Intrinsics.X86.Ssse3.IsSupported) f.Add("SSSE3");
+        if (System.Runtime.Intrinsics.X86.Sse42.IsSupported) f.Add("SSE4.2");
+        if (System.Runtime.Intrinsics.X86.Avx.IsSupported) f.Add("AVX");
+        if (System.Runtime.Intrinsics.X86.Avx2.IsSupported) f.Add("AVX2");
+        if (System.Runtime.Intrinsics.X86.Avx512F.IsSupported) f.Add("AVX-512F");
+        if (System.Runtime.Intrinsics.X86.Avx512BW.IsSupported) f.Add("AVX-512BW");
+        if (System.Runtime.Intrinsics.X86.Avx512Vbmi.IsSupported) f.Add("AVX-512VBMI");
+        if (System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported) f.Add("AdvSimd");
+        return f.Count == 0 ? "none" : string.Join(", ", f);
+    }
+
+    // This program again with one runtime switch set to 0; it prints its path, then one line per result.
+    private static (List<Micro.Result>, string Path) CipherInChild(string variable, TextWriter log)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(CodecSuites).Assembly.Location);
+        start.ArgumentList.Add("cipher-run");
+        start.Environment[variable] = "0";
+        using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("the cipher run did not start");
+        var results = new List<Micro.Result>();
+        string path = "?";
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) is not null)
+        {
+            string[] f = line.Split(' ');
+            if (f[0] == "PATH") path = f[1];
+            else if (f[0] == "RESULT")
+            {
+                var c = System.Globalization.CultureInfo.InvariantCulture;
+                results.Add(new Micro.Result(f[1], new Dictionary<string, object?> { ["Size"] = int.Parse(f[2], c) },
+                    double.Parse(f[3], c), double.Parse(f[4], c)));
+            }
+            else log.WriteLine(line);
+        }
+        child.WaitForExit();
+        if (results.Count == 0) throw new InvalidOperationException($"the cipher run with {variable}=0 gave no results");
+        return (results, path);
+    }
+
+    /// <summary>The child side of <see cref="CipherInChild"/>.</summary>
+    public static int CipherChild()
+    {
+        var log = new StringWriter();
+        var results = Micro.Run(typeof(CodecCipherBenchmark), log);
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine("PATH " + Main.CipherPaths.Best);
+        foreach (var x in results)
+            Console.WriteLine(string.Format(c, "RESULT {0} {1} {2} {3}", x.Method, x.Parameters["Size"], x.MeanNs, x.AllocatedBytes));
+        return 0;
     }
 
     public static void Pool(ReportBuilder r, TextWriter log)
@@ -104,11 +185,18 @@ internal static class CodecSuites
             "over and over; baseline: `ArrayPool<byte>.Shared` renting and returning 1 KB the same way. Time is one " +
             "round on one thread while the others run.");
         r.Table(["Threads", "Baseline: ArrayPool.Shared", "CSBuffer.New / Dispose", "Ratio", "Allocated"], rows);
-        r.Paragraph("Why the gap: the message-buffer pool is one process-wide `ConcurrentQueue` capped at 201 buffers, " +
-            "so 8 threads taking and returning at once contend on the same head and tail (and the cap check reads the " +
-            "queue's count); `ArrayPool.Shared` keeps per-thread and per-core stacks and touches no shared line in " +
-            "this pattern. In the client, buffers are taken and released on the main thread, where the 1-thread row " +
-            "applies. A per-thread cache in front of the queue would close most of the 8-thread gap but changes what the " +
-            "pool's tests observe (its contents and bound); it is left as a follow-up.");
+        r.Paragraph("Why a gap stays: the message-buffer pool is one process-wide queue capped at 201 buffers, so 8 " +
+            "threads taking and returning at once contend on its head, its tail and its count (a release reserves its " +
+            "place with one interlocked add; it no longer takes a snapshot of the queue to count it); `ArrayPool.Shared` " +
+            "keeps per-thread and per-core stacks and touches no shared line in this pattern. In the client, buffers are " +
+            "taken and released on the main thread, where the 1-thread row applies. A per-thread cache was not added: " +
+            "buffers parked in the cache of a thread that ends would count against the bound for good (this benchmark " +
+            "starts new threads every invocation), and the pool would no longer be what its tests look at.");
+        var eight = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 8 && x.Method == nameof(CodecPoolBenchmark.MessageBufferPool));
+        var eightBase = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 8 && x.Method == nameof(CodecPoolBenchmark.SharedArrayPool));
+        var one = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 1 && x.Method == nameof(CodecPoolBenchmark.MessageBufferPool));
+        var oneBase = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 1 && x.Method == nameof(CodecPoolBenchmark.SharedArrayPool));
+        r.Target("pool: 8 threads ≤ 10× ArrayPool.Shared, 1 thread ≤ 1.5×", [10 * eightBase.MeanNs / eight.MeanNs, 1.5 * oneBase.MeanNs / one.MeanNs],
+            $"8 threads {Ratio(eight.MeanNs / eightBase.MeanNs)}, 1 thread {Ratio(one.MeanNs / oneBase.MeanNs)}");
     }
 }

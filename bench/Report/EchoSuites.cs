@@ -97,8 +97,8 @@ internal static class EchoSuites
             goDetail.Add($"{group.Key.Loss:P0}/{group.Key.InFlight}: {Ratio(kcp.MessagesPerSecond / g.Result.MessagesPerSecond)}, p99 {Micros(kcp.P99Us)} vs {Micros(g.Result.P99Us)}");
         }
         r.Target("KCP ≥ 1.0× LiteNetLib msg/s, p99 no higher (loss / in flight)", lnlRatios, string.Join("; ", lnlDetail));
-        if (go is null) r.Target("KCP ≥ kcp-go msg/s (and p99 no higher under loss)", (bool?)null, goMissing ?? "");
-        else r.Target("KCP ≥ kcp-go msg/s (and p99 no higher under loss)", goRatios, string.Join("; ", goDetail));
+        if (go is null) r.Target("core only: KCP ≥ kcp-go msg/s (and p99 no higher under loss)", (bool?)null, goMissing ?? "");
+        else r.Target("core only: KCP ≥ kcp-go msg/s (and p99 no higher under loss)", goRatios, string.Join("; ", goDetail));
 
         foreach (int inFlight in InFlights)
         {

@@ -32,15 +32,10 @@ internal static class KcpInGameSuite
             var inGame = new Row(loss, inFlight, InGame, []);
             var goRow = new Row(loss, inFlight, Go, []);
             var goPaced = new Row(loss, inFlight, GoPaced, []);
-            for (int run = 0; run < Runs; run++)
-            {
-                // Back to back with a seed per run, so the three see the same loss pattern's kind and load.
-                int seed = 11 + run;
-                inGame.Runs.Add(KcpInGameBenchmark.Run(server, loss, inFlight, warmUp, measure, seed));
-                if (go is null) continue;
-                goRow.Runs.Add(go.Run(loss, inFlight, measure, (20, 5, 0), seed));
-                goPaced.Runs.Add(go.Run(loss, inFlight, measure, (20, 5, KcpInGameBenchmark.FrameMs), seed));
-            }
+            // A seed per run, the same three for each transport; each transport's runs back to back.
+            for (int run = 0; run < Runs; run++) inGame.Runs.Add(KcpInGameBenchmark.Run(server, loss, inFlight, warmUp, measure, 11 + run));
+            for (int run = 0; go is not null && run < Runs; run++) goRow.Runs.Add(go.Run(loss, inFlight, measure, (20, 5, 0), 11 + run));
+            for (int run = 0; go is not null && run < Runs; run++) goPaced.Runs.Add(go.Run(loss, inFlight, measure, (20, 5, KcpInGameBenchmark.FrameMs), 11 + run));
             rows.Add(inGame);
             if (go is not null)
             {
@@ -63,7 +58,7 @@ internal static class KcpInGameSuite
             "(`bench/kcpgo-echo`, both ends kcp-go) with the client's settings (no-delay 1, interval 20 ms, fast " +
             "resend 5, no congestion window, windows 128/128) through the same relay: as it runs (a reader blocked on " +
             "the session) and with its client taking echoes in once per 60 Hz frame. " +
-            $"{Runs} runs of {o.EchoSeconds:0.#} s per row, back to back; Msg/s is the median run, p50 and p99 the " +
+            $"{Runs} runs of {o.EchoSeconds:0.#} s per row and transport (relay seeds 11 to 13 for each); Msg/s is the median run, p50 and p99 the " +
             "median with the range over the runs in brackets.");
         if (goMissing is not null) r.Paragraph($"kcp-go was not measured: {goMissing}.");
         var table = new List<string[]>();

@@ -13,13 +13,15 @@ public sealed class SmokeRunTests
     private static string LabProgram => Path.Combine(typeof(SmokeRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "NetLabFolder").Value!, "NetLab");
 
+    private static int probes; // probes made by this process, so tests running side by side never share a name
+
     private static async Task RequireLab()
     {
         string? why = Link.Unavailable();
         if (why is null)
         {
             // Root in a container may still be refused namespaces: try one.
-            string probe = "nlprobe" + Environment.ProcessId;
+            string probe = "nlprobe" + Environment.ProcessId + "-" + Interlocked.Increment(ref probes);
             var (exit, _, error) = await Shell.Run("ip", ["netns", "add", probe]);
             if (exit == 0) await Shell.Run("ip", ["netns", "del", probe]);
             else why = "network namespaces cannot be made here: " + error.Trim();

@@ -103,6 +103,16 @@ public sealed class DownloadManager : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="RemoveDownload"/>; the task completes once the download's worker has stopped writing its files
+    /// (at once when it was not running), so the caller may delete them without racing a last write.
+    /// </summary>
+    public Task RemoveDownloadAsync(int serialId)
+    {
+        var running = m_Running.Find(t => t.SerialId == serialId);
+        return RemoveDownload(serialId) && running is not null ? running.Worker : Task.CompletedTask;
+    }
+
     public void RemoveAllDownloads()
     {
         m_Waiting.Clear();
@@ -141,7 +151,7 @@ public sealed class DownloadManager : IDisposable
             next.LastActivityMs = now;
             next.Attempts = 1;
             DownloadStart?.Invoke(next.Report(null));
-            _ = Task.Run(() => RunAsync(next));
+            next.Worker = Task.Run(() => RunAsync(next));
         }
 
         m_SpeedWindowSeconds += Math.Max(0f, realElapseSeconds);
@@ -390,6 +400,8 @@ public sealed class DownloadManager : IDisposable
         public string? ErrorMessage;
         // The rate floor's window (main thread only).
         public int WindowAttempt;
+        // The worker that writes the files (set on the main thread when the download starts).
+        public Task Worker = Task.CompletedTask;
         public long WindowStartMs;
         public long WindowStartLength;
 

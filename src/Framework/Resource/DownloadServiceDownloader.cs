@@ -54,9 +54,10 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
         if (r.UserData is not Pending p) return;
         if (r.CurrentLength > p.MaxLength)
         {
-            // More than the list allows: stop filling the disk and fail the attempt.
-            p.Service.RemoveDownload(r.SerialId);
-            Fail(p, r.DownloadPath);
+            // More than the list allows: stop filling the disk, and once the worker has stopped writing, delete
+            // what it wrote and fail the attempt (a retry never finds these bytes).
+            string path = r.DownloadPath;
+            p.Service.RemoveDownloadAsync(r.SerialId).ContinueWith(_ => Fail(p, path), TaskScheduler.Default);
             return;
         }
         p.Progress(r.CurrentLength);

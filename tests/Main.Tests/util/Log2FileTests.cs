@@ -148,7 +148,7 @@ public class Log2FileTests
     }
 
     /// <summary>A stream that fails every write with "no space" while <see cref="Full"/>; counts the failed attempts.</summary>
-    private sealed class FullDiskStream : Stream
+    private sealed class FullDiskStream : WriteOnlyStream
     {
         private readonly MemoryStream content = new();
         private int attempts;
@@ -186,18 +186,10 @@ public class Log2FileTests
 
         public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         public override void Flush() { }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>A stream whose first flush hangs until released; records what was written.</summary>
-    private sealed class GateStream : Stream
+    private sealed class GateStream : WriteOnlyStream
     {
         private readonly MemoryStream content = new();
         private readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -241,6 +233,11 @@ public class Log2FileTests
         }
 
         public override void Flush() { }
+    }
+
+    /// <summary>What the test streams share: they are written to, and nothing else.</summary>
+    private abstract class WriteOnlyStream : Stream
+    {
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
