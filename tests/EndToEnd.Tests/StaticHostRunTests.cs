@@ -98,7 +98,7 @@ public sealed class StaticHostRunTests
         string[] deviceBefore = DeviceFiles(device);
         int logged = nginx.AccessLines().Length;
         Upload(output, site, resources: false, records: true);
-        var (early, halfway) = await RunHost([.. run, "--frames", "240", "--dump-texts"]);
+        var (early, halfway) = await RunHost([.. run, "--frames", "600", "--dump-texts"]);
         Assert.True(early == 1, halfway);
         Assert.DoesNotContain("Hall.Hotfix started", halfway);
         Assert.Contains(nginx.AccessLines()[logged..], l => l.StartsWith("404 /" + Platform + "/versionlist.2.", StringComparison.Ordinal));

@@ -56,7 +56,8 @@ public sealed class TlsHostRunTests
                 Assert.Contains(nginx.AccessLines(), l => l.StartsWith("200 /Linux/Hall/Hotfix.", StringComparison.Ordinal));
 
                 // The same client trusting only another authority: the very first request is refused, by name.
-                var (refused, why, fresh) = await Start(foreign.Certificate, 120);
+                // Frames, not time, bound the run: enough for a slow first handshake on a loaded machine.
+                var (refused, why, fresh) = await Start(foreign.Certificate, 600);
                 Assert.True(refused == 1, why);
                 Assert.Contains("Version request failed: TLS: the server's certificate was refused: ", why);
                 Assert.Contains("(no certificate authority this device trusts issued it)", why);

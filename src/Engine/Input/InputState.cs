@@ -47,9 +47,10 @@ public sealed class InputState
 
     public bool WasKeyReleased(Key key) => _keysReleased.Contains(key);
 
-    /// <summary>True when the key is down or went down since the last frame: the modifier of a chord (Alt+Enter) that was
-    /// tapped whole between two frames still counts as held.</summary>
-    public bool WasKeyDown(Key key) => _keys.Contains(key) || _keysPressed.Contains(key);
+    /// <summary>True when the key was down at any moment since the last frame: down now, pressed, or released since
+    /// (held into this frame). The modifier of a chord (Alt+Enter) counts as held whether the chord was tapped whole
+    /// between two frames or its modifier came up in the same frame as the key.</summary>
+    public bool WasKeyDown(Key key) => _keys.Contains(key) || _keysPressed.Contains(key) || _keysReleased.Contains(key);
 
     /// <summary>Ends a frame of input (the world calls it after each frame): the edges are spent; held buttons and keys stay held.</summary>
     internal void EndFrame()

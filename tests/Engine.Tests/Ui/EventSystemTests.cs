@@ -160,6 +160,17 @@ public sealed class EventSystemTests
         ui.Runner.Step();
         Assert.False(input.WasKeyPressed(Key.Enter));
         Assert.True(input.IsKeyDown(Key.Enter));
+
+        // A modifier held into a frame in which its chord's key went down and the modifier came up still held it.
+        input.SetKey(Key.Enter, false);
+        input.SetKey(Key.LeftAlt, true);
+        ui.Runner.Step();
+        input.SetKey(Key.Enter, true);
+        input.SetKey(Key.Enter, false);
+        input.SetKey(Key.LeftAlt, false);
+        Assert.True(input.WasKeyPressed(Key.Enter) && input.WasKeyDown(Key.LeftAlt) && !input.IsKeyDown(Key.LeftAlt));
+        ui.Runner.Step();
+        Assert.False(input.WasKeyDown(Key.LeftAlt));
     }
 
     [Fact]
