@@ -59,13 +59,16 @@ public sealed class SmokeRunTests
 
     private static async Task AssertNothingLeft(int pid)
     {
-        string prefix = "nl" + pid;
+        // The run's namespaces are nlPID + a letter per profile + "-device" and so on.
+        var ours = new System.Text.RegularExpressions.Regex($@"\bnl{pid}[a-z]-");
         string namespaces = (await Shell.Run("ip", ["netns", "list"])).Output;
-        Assert.DoesNotContain(prefix, namespaces);
+        Assert.DoesNotMatch(ours, namespaces);
         Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "netlab-" + pid)), "the working folder is left");
-        // The lab's own children (filters, switches, servers, Hosts) ran under its process id: none may remain.
-        string children = (await Shell.Run("ps", ["-o", "pid=,args=", "--ppid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])).Output;
-        Assert.Equal("", children.Trim());
+        // Every program the lab started (hub, filter, servers, Hosts, curl) names the run's folder or namespaces in its
+        // command line; none may remain, whoever became its parent.
+        string[] left = (await Shell.Run("ps", ["-eo", "pid=,args="])).Output.Split('\n')
+            .Where(l => l.Contains("netlab-" + pid + "/", StringComparison.Ordinal) || ours.IsMatch(l)).ToArray();
+        Assert.True(left.Length == 0, "left running:\n" + string.Join("\n", left));
     }
 
     [Fact]

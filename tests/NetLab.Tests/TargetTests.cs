@@ -50,10 +50,10 @@ public sealed class TargetTests
         Assert.Null(Met(new ProfileResult(Profile.Find("3g")!), "start-up ≤ 1.1"));
 
         // A cut download goes on where it stopped: a file fetched again from its start, or much more on the link than the group, is not that.
-        var cut = new CutDownloadResult(15_000, 5_000, 10, 0, 0, 21_000_000, 20_000_000, true, "");
+        var cut = new CutDownloadResult(15_000, 5_000, 10, 0, 0, 22_000_000, 20_000_000, true, "");
         r.CutDownload = cut;
         Assert.True(Met(r, "cut download resumed"));
-        foreach (CutDownloadResult bad in new[] { cut with { FetchedAgain = 1 }, cut with { LinkBytes = 21_000_001 }, cut with { BytesMatch = false } })
+        foreach (CutDownloadResult bad in new[] { cut with { FetchedAgain = 1 }, cut with { LinkBytes = 22_000_001 }, cut with { BytesMatch = false } })
         {
             r.CutDownload = bad;
             Assert.False(Met(r, "cut download resumed"));

@@ -37,9 +37,12 @@ internal sealed record CutDownloadResult(double Ms, double UncutMs, double CutSe
 {
     /// <summary>
     /// Resumed: nothing downloaded twice from its start, and at most 5 % more on the link than the uncut start on the same link put there
-    /// (headers, acknowledgements and the link's own resends are in both).
+    /// (headers, acknowledgements and the link's own resends are in both), plus what was in flight when the link went and is sent
+    /// again after it (at most a few connections' windows: <see cref="InFlightAllowance"/>).
     /// </summary>
-    public bool Resumed => FetchedAgain == 0 && LinkBytes <= UncutLinkBytes * 1.05;
+    public bool Resumed => FetchedAgain == 0 && LinkBytes <= UncutLinkBytes * 1.05 + InFlightAllowance;
+
+    public const long InFlightAllowance = 1_000_000;
 }
 
 /// <summary>Everything one profile gave.</summary>

@@ -219,12 +219,14 @@ internal static class ResultsWriter
             line.LineWidth = 2;
             line.Color = palette.GetColor(colour++);
         }
-        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic
-        {
-            MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(),
-            IntegerTicksOnly = true,
-            LabelFormatter = x => Ms(Math.Pow(10, x)),
-        };
+        // Ticks at 1, 2 and 5 of each power of ten across the measured range, so a narrow range still has several.
+        double[] all = new[] { r.Tcp, r.Kcp, r.KcpGo }.Where(t => t is { Ms.Length: > 0 }).SelectMany(t => t!.Ms).ToArray();
+        double low = Math.Max(0.1, all.Min()), high = all.Max();
+        var ticks = new List<double>();
+        for (double decade = Math.Pow(10, Math.Floor(Math.Log10(low))); decade <= high * 10; decade *= 10)
+            foreach (double step in new[] { 1.0, 2, 5 })
+                if (decade * step >= low / 2 && decade * step <= high * 2) ticks.Add(decade * step);
+        plot.Axes.Bottom.SetTicks(ticks.Select(Math.Log10).ToArray(), ticks.Select(t => Ms(t)).ToArray());
         plot.Axes.SetLimitsY(0, 100);
         plot.Title($"Round trips on {r.Profile.Name} ({r.Profile.Describe()})");
         plot.XLabel("round trip (log scale)");
