@@ -185,13 +185,13 @@ internal static class CodecSuites
             "over and over; baseline: `ArrayPool<byte>.Shared` renting and returning 1 KB the same way. Time is one " +
             "round on one thread while the others run.");
         r.Table(["Threads", "Baseline: ArrayPool.Shared", "CSBuffer.New / Dispose", "Ratio", "Allocated"], rows);
-        r.Paragraph("Why a gap stays: the message-buffer pool is one process-wide queue capped at 201 buffers, so 8 " +
-            "threads taking and returning at once contend on its head, its tail and its count (a release reserves its " +
-            "place with one interlocked add; it no longer takes a snapshot of the queue to count it); `ArrayPool.Shared` " +
-            "keeps per-thread and per-core stacks and touches no shared line in this pattern. In the client, buffers are " +
-            "taken and released on the main thread, where the 1-thread row applies. A per-thread cache was not added: " +
-            "buffers parked in the cache of a thread that ends would count against the bound for good (this benchmark " +
-            "starts new threads every invocation), and the pool would no longer be what its tests look at.");
+        r.Paragraph("The pool is striped: up to 16 small rings, each behind a spin gate on a cache line of its own, " +
+            "together capped at 201 buffers; a thread uses the stripe its id falls on and moves on to the others only " +
+            "when its own is full or empty, so 8 threads at once touch different lines. Buffers live in the shared " +
+            "stripes, not in per-thread caches, so a thread that ends strands none and the bound stays exact. What the " +
+            "1-thread row still pays over `ArrayPool.Shared` is a gate's atomic exchange on each take and release and " +
+            "the pool's lease bookkeeping; `ArrayPool.Shared` takes and returns from a thread-local slot with no atomic " +
+            "at all.");
         var eight = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 8 && x.Method == nameof(CodecPoolBenchmark.MessageBufferPool));
         var eightBase = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 8 && x.Method == nameof(CodecPoolBenchmark.SharedArrayPool));
         var one = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 1 && x.Method == nameof(CodecPoolBenchmark.MessageBufferPool));

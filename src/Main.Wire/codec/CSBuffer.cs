@@ -11,7 +11,7 @@ namespace Main;
 public sealed class CSBuffer : IDisposable
 {
     /// <summary>Idle buffers, shared by all threads.</summary>
-    public static readonly CSBufferPool Pool = new();
+    public static readonly CSBufferPool Pool = new(poolMaxCount + 1);
 
     /// <summary>Pool limit; the test is made before adding, so the pool can reach one more.</summary>
     public const int poolMaxCount = 200;
@@ -143,14 +143,13 @@ public sealed class CSBuffer : IDisposable
         cache = true;
         CSBufferLeases? scope = leases;
         CSBufferLeases.OnRelease(this);
-        if (Pool.TryReserve(poolMaxCount))
+        // A storage grown past the bound is not kept: a full pool would otherwise hold 201 of them.
+        if (bytes.Length > MaxPooledStorage)
         {
-            // A storage grown past the bound is not kept: a full pool would otherwise hold 201 of them.
-            if (bytes.Length > MaxPooledStorage)
-            {
-                bytes = new byte[InitialSize];
-            }
-            Pool.EnqueueReserved(this);
+            bytes = new byte[InitialSize];
+        }
+        if (Pool.TryAdd(this))
+        {
             CSBufferLeases.OnPooled(this, scope);
         }
         else
