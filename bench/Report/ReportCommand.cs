@@ -67,11 +67,13 @@ internal static class ReportCommand
             return 2;
         }
 
-        // bench/results/ holds the latest run only.
+        // bench/results/ holds the latest run only; the network lab's results beside it are its own.
         Directory.CreateDirectory(o.Output);
         foreach (string file in Directory.EnumerateFiles(o.Output))
         {
-            if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) File.Delete(file);
+            string name = Path.GetFileName(file);
+            if (name.StartsWith("NETLAB", StringComparison.OrdinalIgnoreCase) || name.StartsWith("netlab-", StringComparison.OrdinalIgnoreCase)) continue;
+            if (name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) File.Delete(file);
         }
         string logPath = Path.Combine(Path.GetTempPath(), $"bench-report-{Environment.ProcessId}.log");
         using var log = new StreamWriter(logPath, append: false, Encoding.UTF8);
