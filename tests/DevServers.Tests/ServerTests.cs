@@ -205,27 +205,43 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     // Another loopback address stands in for a lab namespace's: the servers answer there and not on 127.0.0.1.
+    // Each port is first taken on 127.0.0.1 by the test itself, so a server can start on it only by binding the
+    // address it was given (a wildcard or loopback bind would find the port in use); no other process can answer
+    // on 127.0.0.1 meanwhile.
     [Fact]
     public async Task Servers_listen_on_the_address_they_are_given()
     {
         var elsewhere = IPAddress.Parse("127.0.0.2");
+        using var versionGuard = LoopbackGuard();
         await using var versions = await VersionServer.StartAsync(new VersionServerOptions
         {
-            RecordsFolder = Path.Combine(stack.Out, "versions"), ListenAddress = elsewhere, Port = 0, Log = _ => { },
+            RecordsFolder = Path.Combine(stack.Out, "versions"), ListenAddress = elsewhere, Port = GuardPort(versionGuard), Log = _ => { },
         });
-        Assert.Equal($"http://127.0.0.2:{versions.Port}/", versions.Address);
+        Assert.Equal($"http://127.0.0.2:{GuardPort(versionGuard)}/", versions.Address);
         using (var response = await http.GetAsync(new Uri(versions.BaseAddress, "dev/Windows/version.json")))
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync($"http://127.0.0.1:{versions.Port}/dev/Windows/version.json"));
 
-        await using var game = DevServers.Game.GameServer.Start(new DevServers.Game.GameServerOptions { ListenAddress = elsewhere, Log = _ => { } });
+        using var tcpGuard = LoopbackGuard();
+        using var channelGuard = LoopbackGuard();
+        await using var game = DevServers.Game.GameServer.Start(new DevServers.Game.GameServerOptions
+        {
+            ListenAddress = elsewhere, TcpPort = GuardPort(tcpGuard), ChannelPort = GuardPort(channelGuard), Log = _ => { },
+        });
         Assert.StartsWith("tcp 127.0.0.2:", game.Address);
         foreach (int port in new[] { game.TcpPort, game.ChannelPort })
         {
             using var there = new System.Net.Sockets.TcpClient();
             await there.ConnectAsync(elsewhere, port);
-            using var loopback = new System.Net.Sockets.TcpClient();
-            await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => loopback.ConnectAsync(IPAddress.Loopback, port));
         }
+        Assert.Equal([GuardPort(tcpGuard), GuardPort(channelGuard)], new[] { game.TcpPort, game.ChannelPort });
     }
+
+    private static System.Net.Sockets.TcpListener LoopbackGuard()
+    {
+        var guard = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        guard.Start();
+        return guard;
+    }
+
+    private static int GuardPort(System.Net.Sockets.TcpListener guard) => ((IPEndPoint)guard.LocalEndpoint).Port;
 }
