@@ -360,6 +360,21 @@ public sealed class DownloadManager : IDisposable
         else File.WriteAllText(temporary + ValidatorSuffix, text);
     }
 
+    /// <summary>
+    /// Deletes what a stopped download of <paramref name="downloadPath"/> left to resume from: its temporary file
+    /// and the validator beside it (call it once the download is removed and its worker has stopped).
+    /// </summary>
+    public void DeletePartial(string downloadPath)
+    {
+        string temporary = downloadPath + m_Options.TemporaryFileSuffix;
+        try { File.Delete(temporary); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever stays is refused again by the length and hash checks.
+        }
+        DeleteValidator(temporary);
+    }
+
     private static void DeleteValidator(string temporary)
     {
         try { File.Delete(temporary + ValidatorSuffix); }

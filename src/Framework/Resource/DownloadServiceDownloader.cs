@@ -76,17 +76,15 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
         p.Done.TrySetResult();
     }
 
-    /// <summary>Too many bytes: none of them may be resumed from.</summary>
+    /// <summary>Too many bytes: none of them may be resumed from, so the file, its partial and its validator go.</summary>
     private static void Fail(Pending p, string path)
     {
-        foreach (var file in new[] { path, path + p.Service.Options.TemporaryFileSuffix })
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Whatever stays is refused again by the length and hash checks.
-            }
+            // Whatever stays is refused again by the length and hash checks.
         }
+        p.Service.DeletePartial(path);
         p.Done.TrySetException(new InvalidDataException($"The server sent more than the {p.MaxLength} bytes listed."));
     }
 
