@@ -209,8 +209,10 @@ public sealed class TableScreen : Component
             leave();
             return;
         }
-        if (Pressed(Engine.Input.Key.Up, Engine.Input.Key.H)) Press(higher, () => Call(HighLowCall.Higher));
-        else if (Pressed(Engine.Input.Key.Down, Engine.Input.Key.L)) Press(lower, () => Call(HighLowCall.Lower));
+        // One call a frame: the first pressed key whose call the card allows (an ace cannot go higher), so a
+        // key for a call that is not on offer does not swallow another pressed in the same frame.
+        if (Pressed(Engine.Input.Key.Up, Engine.Input.Key.H) && Press(higher, () => Call(HighLowCall.Higher))) { }
+        else if (Pressed(Engine.Input.Key.Down, Engine.Input.Key.L) && Press(lower, () => Call(HighLowCall.Lower))) { }
         else if (Pressed(Engine.Input.Key.Enter, Engine.Input.Key.KeypadEnter) && !input.WasKeyDown(Engine.Input.Key.LeftAlt) && !input.WasKeyDown(Engine.Input.Key.RightAlt))
             Press(lastCall == HighLowCall.Higher ? higher : lower, () => Call(lastCall));
         if (Pressed(Engine.Input.Key.Right, Engine.Input.Key.Equal, Engine.Input.Key.KeypadAdd)) StepStake(+1);
@@ -218,11 +220,12 @@ public sealed class TableScreen : Component
         if (Pressed(Engine.Input.Key.Space)) RepeatLastStake();
     }
 
-    private static void Press(Button button, Action call)
+    private static bool Press(Button button, Action call)
     {
-        if (!button.IsActiveAndEnabled || !button.Interactable) return;
+        if (!button.IsActiveAndEnabled || !button.Interactable) return false;
         LobbyAudio.Click();
         call();
+        return true;
     }
 
     private void OnDeal(CSBuffer bf)
