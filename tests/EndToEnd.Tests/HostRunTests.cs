@@ -22,7 +22,8 @@ public sealed class HostRunTests
         Assert.DoesNotContain("Unhandled exception", errors);
     }
 
-    private static async Task<(int Exit, string Output)> RunHost(params string[] args)
+    /// <summary>The built Host with <paramref name="args"/>, to its end: exit code and everything it wrote.</summary>
+    internal static async Task<(int Exit, string Output)> RunHost(params string[] args)
     {
         var (exit, output, error) = await HostProcess.Run(HostProgram(), args, TimeSpan.FromMinutes(2), "The run did not end.");
         return (exit, output + error);

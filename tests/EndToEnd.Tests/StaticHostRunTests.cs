@@ -49,14 +49,6 @@ public sealed class StaticHostRunTests
             InternalResourceVersion = version, PrivateKeyPem = privateKeyPem, UpdatePrefixBase = prefix,
         });
 
-    private static async Task<(int Exit, string Output)> RunHost(params string[] args)
-    {
-        string program = HostProcess.Program(HostProcess.Folder());
-        Assert.True(File.Exists(program), $"The Host program is not built at {program}.");
-        var (exit, output, error) = await HostProcess.Run(program, args, TimeSpan.FromMinutes(2), "The run did not end.");
-        return (exit, output + error);
-    }
-
     [Fact]
     public async Task A_device_starts_and_updates_from_nginx_alone_and_a_record_uploaded_before_its_files_installs_nothing()
     {
@@ -86,7 +78,7 @@ public sealed class StaticHostRunTests
         // A fresh device against release 1.
         Publish(assets, output, 1, privateKey, nginx.Address);
         Upload(output, site, resources: true, records: true);
-        var (exit, first) = await RunHost([.. run, "--frames", "3000"]);
+        var (exit, first) = await HostRunTests.RunHost([.. run, "--frames", "3000"]);
         Assert.True(exit == 0, first);
         Assert.Contains("Hall.Hotfix started", first);
         Assert.Equal(1, DeviceVersion(device));
@@ -98,7 +90,7 @@ public sealed class StaticHostRunTests
         string[] deviceBefore = DeviceFiles(device);
         int logged = nginx.AccessLines().Length;
         Upload(output, site, resources: false, records: true);
-        var (early, halfway) = await RunHost([.. run, "--frames", "600", "--dump-texts"]);
+        var (early, halfway) = await HostRunTests.RunHost([.. run, "--frames", "600", "--dump-texts"]);
         Assert.True(early == 1, halfway);
         Assert.DoesNotContain("Hall.Hotfix started", halfway);
         Assert.Contains(nginx.AccessLines()[logged..], l => l.StartsWith("404 /" + Platform + "/versionlist.2.", StringComparison.Ordinal));
@@ -108,7 +100,7 @@ public sealed class StaticHostRunTests
         // The files follow: the next start takes version 2 and downloads only the changed resource.
         logged = nginx.AccessLines().Length;
         Upload(output, site, resources: true, records: false);
-        var (again, second) = await RunHost([.. run, "--frames", "3000"]);
+        var (again, second) = await HostRunTests.RunHost([.. run, "--frames", "3000"]);
         Assert.True(again == 0, second);
         Assert.Equal(2, DeviceVersion(device));
         string[] fetched = [.. nginx.AccessLines()[logged..].Where(l => l.StartsWith("200 /" + Platform + "/Hall/", StringComparison.Ordinal))];
