@@ -32,6 +32,9 @@ public sealed class DownloadComponent : FrameworkComponent
 
     public void RemoveAllDownloads() => Manager.RemoveAllDownloads();
 
+    /// <summary>A round trip the game measured (ms): downloads yield to play while these come (<see cref="DownloadManager.ReportPlayRoundTrip"/>).</summary>
+    public void ReportPlayRoundTrip(double milliseconds) => m_Manager?.ReportPlayRoundTrip(milliseconds);
+
     protected override void OnComponentCreated()
     {
         m_Manager = new DownloadManager(Options);

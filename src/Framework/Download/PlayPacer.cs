@@ -1,0 +1,88 @@
+namespace Framework.Download;
+
+/// <summary>
+/// Keeps downloads below the link's bottleneck while a game is played over it, so play does not wait in the queue the
+/// downloads fill. Play reports its round trips (<see cref="Sample"/>); their lowest of the last minute is the link's own
+/// delay, and anything above it is queueing. While the queueing stays small the download rate grows by a tenth every
+/// fifth of a second; once it passes the target the rate is cut by 30 %, at most once a round trip. The rate starts low
+/// when play begins, so the first download bytes do not fill the queue, and pacing ends once play has reported nothing
+/// for <see cref="LiveMilliseconds"/>. Main thread only; <see cref="Rate"/> is read by the download workers.
+/// </summary>
+public sealed class PlayPacer
+{
+    /// <summary>Play counts as live this long after its last round trip (ms).</summary>
+    public const long LiveMilliseconds = 5_000;
+
+    /// <summary>Lowest pace (bytes a second): a download never stops altogether.</summary>
+    public const double MinimumRate = 16 * 1024;
+
+    /// <summary>The pace a download starts at when play begins and nothing is known of the link yet (bytes a second).</summary>
+    public const double StartRate = 64 * 1024;
+
+    private const long StepMs = 200;
+    private const long BaseWindowMs = 10_000;       // the link's own delay: the lowest of six such windows
+    private readonly double[] m_BaseWindows = [double.PositiveInfinity, double.PositiveInfinity, double.PositiveInfinity,
+        double.PositiveInfinity, double.PositiveInfinity, double.PositiveInfinity];
+    private long m_BaseWindowStart = long.MinValue;
+    private long m_LastSampleMs = long.MinValue;
+    private long m_LastChangeMs = long.MinValue;
+    private double m_Rate = double.PositiveInfinity;
+
+    /// <summary>Bytes a second the downloads may take now; infinity while play is not live.</summary>
+    public double Rate { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>Whether play reported a round trip lately.</summary>
+    public bool Live(long nowMs) => m_LastSampleMs != long.MinValue && nowMs - m_LastSampleMs <= LiveMilliseconds;
+
+    /// <summary>The link's own round trip as play sees it (ms): the lowest of the last minute.</summary>
+    public double BaseRoundTrip => m_BaseWindows.Min();
+
+    /// <summary>Queueing above the link's own round trip that play tolerates (ms).</summary>
+    public double TargetQueueing => Math.Max(25, BaseRoundTrip / 2);
+
+    /// <summary>
+    /// A round trip of play, measured now (<paramref name="nowMs"/> on the caller's clock); <paramref name="downloadRate"/>:
+    /// what the downloads receive now (bytes a second), where the pace starts when play was not live.
+    /// </summary>
+    public void Sample(long nowMs, double roundTripMs, double downloadRate)
+    {
+        if (!(roundTripMs >= 0) || double.IsInfinity(roundTripMs)) return;
+        if (!Live(nowMs))
+        {
+            // Play (re)starts: from a pace below what the downloads get now, or from a low one.
+            m_Rate = Math.Max(MinimumRate, downloadRate > 0 ? Math.Min(downloadRate / 2, 4 * StartRate) : StartRate);
+            m_LastChangeMs = nowMs;
+        }
+        m_LastSampleMs = nowMs;
+        if (m_BaseWindowStart == long.MinValue || nowMs - m_BaseWindowStart >= BaseWindowMs)
+        {
+            Array.Copy(m_BaseWindows, 0, m_BaseWindows, 1, m_BaseWindows.Length - 1);
+            m_BaseWindows[0] = double.PositiveInfinity;
+            m_BaseWindowStart = nowMs;
+        }
+        m_BaseWindows[0] = Math.Min(m_BaseWindows[0], roundTripMs);
+
+        double queueing = roundTripMs - BaseRoundTrip;
+        if (queueing > TargetQueueing)
+        {
+            // At most once a round trip: the samples that follow a cut still show the queue that was there before it.
+            if (nowMs - m_LastChangeMs >= Math.Max(StepMs, roundTripMs))
+            {
+                m_Rate = Math.Max(MinimumRate, m_Rate * 0.7);
+                m_LastChangeMs = nowMs;
+            }
+        }
+        else if (nowMs - m_LastChangeMs >= StepMs)
+        {
+            m_Rate *= 1.1;
+            m_LastChangeMs = nowMs;
+        }
+        Rate = m_Rate;
+    }
+
+    /// <summary>Ends pacing once play has been silent for <see cref="LiveMilliseconds"/>; call every frame.</summary>
+    public void Update(long nowMs)
+    {
+        if (!double.IsPositiveInfinity(Rate) && !Live(nowMs)) Rate = double.PositiveInfinity;
+    }
+}
