@@ -235,7 +235,8 @@ public sealed class GameConnection : Component
         {
             double now = World.Time.UnscaledTime;
             lastHeardAt = now;
-            // Round trips of play let downloads leave the link's queue to it.
+            // While the game's connection is live its round trips (heartbeats and replies) keep downloads below the link's
+            // bottleneck, so a download never fills the queue that play waits in.
             double sentAt = bf.mid == HeartbeatMid && bf.sid == HeartbeatSid ? heartbeatSentAt : bf.mid == HighLowIds.Mid ? awaitingSince : -1;
             if (sentAt >= 0) GameEntry.Download?.ReportPlayRoundTrip((now - sentAt) * 1000);
             if (bf.mid == HeartbeatMid && bf.sid == HeartbeatSid) heartbeatSentAt = -1;

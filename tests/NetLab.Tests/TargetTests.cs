@@ -139,3 +139,33 @@ public sealed class TargetTests
         Assert.Single(ResultsWriter.Causes([r]), c => !c.Contains("address change", StringComparison.Ordinal));
     }
 }
+
+public sealed class SavedRunTests
+{
+    [Fact]
+    public void A_saved_run_reads_back_with_the_same_verdicts_so_runs_made_side_by_side_merge_into_one_file()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "netlab-saved-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var r = new ProfileResult(Profile.Find("asym")!, "bbr") { CongestionControlReported = "device bbr, servers bbr", KcpGoNote = "left out" };
+            r.ColdStartMs.AddRange([1000, double.NaN]);
+            r.CurlMs.AddRange([900, 950]);
+            r.Echo.Add(new EchoRound(new RoundTrips("TCP", [10, 20], 100), new RoundTrips("KCP", [11, 12], 150), null));
+            r.Moves.Add(new MoveResult("KCP", double.NaN, 200, true, false));
+            var info = new ResultsWriter.RunInfo("abc", "cmd", DateTime.UtcNow, TimeSpan.FromMinutes(2), "1", "2", Program.Parse(["asym"]));
+            SavedRun.Write(file, new SavedRun(info, [r]));
+
+            SavedRun back = SavedRun.Read(file);
+            Assert.Equal(("bbr", "asym", "device bbr, servers bbr"), (back.Results[0].CongestionControl, back.Results[0].Profile.Name, back.Results[0].CongestionControlReported));
+            Assert.Equal(ResultsWriter.Targets([r]), ResultsWriter.Targets(back.Results));
+            Assert.Equal(info.Options.Samples, back.Run.Options.Samples);
+            File.WriteAllText(file, "{ not json");
+            Assert.Contains("cannot read the saved run", Assert.Throws<FormatException>(() => SavedRun.Read(file)).Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

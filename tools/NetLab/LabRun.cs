@@ -36,6 +36,9 @@ internal sealed record LabOptions
     /// <summary>The TCP congestion controls each profile runs under, one after another; the first is the main one. Default cubic, then bbr.</summary>
     public IReadOnlyList<string> CongestionControls { get; init; } = ["cubic", "bbr"];
 
+    /// <summary>Saved figures of other runs to write into one results file, instead of running.</summary>
+    public IReadOnlyList<string> Merge { get; init; } = [];
+
     /// <summary>Echo requests per transport while a download runs in the background of play.</summary>
     public int BackgroundRequests { get; init; } = 50;
 }

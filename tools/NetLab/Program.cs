@@ -26,6 +26,7 @@ internal static class Program
         "  --group-mb N      size of the \"Hall\" group a fresh device downloads (default 20)\n" +
         "  --results FILE    the results file (default bench/results/NETLAB.md; charts beside it)\n" +
         "  --keep            keep the working folder (logs, device data) under /tmp\n" +
+        "  --merge A.json... write one results file from the figures other runs saved beside theirs (runs nothing)\n" +
         "Exit codes: 0 every step ran, 1 a step failed, 2 a bad option, 4 this machine cannot make the lab.\n";
 
     private static string Meta(string key) => typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
@@ -46,6 +47,32 @@ internal static class Program
         {
             Console.Error.WriteLine("netlab: " + e.Message + "\n" + Usage);
             return 2;
+        }
+        if (options.Merge.Count > 0)
+        {
+            // Runs made side by side (one per congestion control) become one file with a column for each.
+            List<SavedRun> runs;
+            try
+            {
+                runs = options.Merge.Select(SavedRun.Read).ToList();
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("netlab: " + e.Message);
+                return 2;
+            }
+            var merged = runs.SelectMany(r => r.Results).OrderBy(r => Array.FindIndex(Profile.Known, p => p.Name == r.Profile.Name)).ToList();
+            ResultsWriter.RunInfo first = runs[0].Run;
+            ResultsWriter.Write(options.ResultsFile, first with
+            {
+                Command = string.Join("`, `", runs.Select(r => r.Run.Command)),
+                Commit = string.Join(", ", runs.Select(r => r.Run.Commit).Distinct()),
+                Took = TimeSpan.FromTicks(runs.Max(r => r.Run.Took.Ticks)),
+                LoadBefore = string.Join(" / ", runs.Select(r => r.Run.LoadBefore)),
+                LoadAfter = string.Join(" / ", runs.Select(r => r.Run.LoadAfter)),
+            }, merged);
+            Console.WriteLine("netlab: merged " + runs.Count + " runs into " + Path.GetFullPath(options.ResultsFile));
+            return 0;
         }
         if ((Link.Unavailable() ?? Link.MissingCongestionControl(options.CongestionControls)) is { } why)
         {
@@ -89,8 +116,10 @@ internal static class Program
                     results.Add(await lab.Run(profile, cc, id, cancel.Token));
                 }
             }
-            ResultsWriter.Write(options.ResultsFile, new ResultsWriter.RunInfo(commit, "dotnet run -c Release --project tools/NetLab -- " + string.Join(' ', args),
-                started, clock.Elapsed, loadBefore, Load(), options), results);
+            var info = new ResultsWriter.RunInfo(commit, "dotnet run -c Release --project tools/NetLab -- " + string.Join(' ', args),
+                started, clock.Elapsed, loadBefore, Load(), options);
+            ResultsWriter.Write(options.ResultsFile, info, results);
+            SavedRun.Write(Path.ChangeExtension(options.ResultsFile, ".json"), new SavedRun(info, results));
             Say("results: " + Path.GetFullPath(options.ResultsFile));
             foreach (var t in ResultsWriter.Targets(results))
                 Say($"  {t.Profile,-6} {t.CongestionControl,-5} {(t.Met switch { true => "met   ", false => "MISSED", null => "n/a   " })} {t.Target}: {t.Measured}");
@@ -134,6 +163,7 @@ internal static class Program
         double partition = 10, groupMb = 20;
         string results = Path.Combine(Meta("RepoRoot"), "bench", "results", "NETLAB.md");
         bool keep = false;
+        var merge = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -166,6 +196,10 @@ internal static class Program
                 case "--group-mb": groupMb = Number(0, 2000); break;
                 case "--results": results = Value(); break;
                 case "--keep": keep = true; break;
+                case "--merge":
+                    merge.Add(Value());
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) merge.Add(args[++i]);
+                    break;
                 case "all": profiles.AddRange(Profile.Known); break;
                 default:
                     profiles.Add(Profile.Find(a) ?? throw new FormatException($"unknown profile or option '{a}' (profiles: {string.Join(", ", Profile.Known.Select(p => p.Name))})"));
@@ -180,7 +214,7 @@ internal static class Program
         return new LabOptions
         {
             Profiles = chosen, Requests = requests, RequestBytes = bytes, Samples = samples, CongestionControls = controls, BackgroundRequests = backgroundRequests, PartitionSeconds = partition, GroupBytes = (long)(groupMb * 1e6),
-            ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
+            Merge = merge, ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
         };
     }
 

@@ -113,33 +113,33 @@ internal sealed class ProfileResult(Profile profile, string congestionControl = 
     public long GroupBytes { get; set; }
 
     /// <summary>Fresh starts and curl's fetches of the same files, taken in turn.</summary>
-    public List<double> ColdStartMs { get; } = [];
+    public List<double> ColdStartMs { get; init; } = [];
 
-    public List<double> CurlMs { get; } = [];
+    public List<double> CurlMs { get; init; } = [];
 
     /// <summary>Bytes each fresh start's download put on the link (both directions, the resource server's port).</summary>
-    public List<long> ColdLinkBytes { get; } = [];
+    public List<long> ColdLinkBytes { get; init; } = [];
 
-    public List<double> WarmStartMs { get; } = [];
+    public List<double> WarmStartMs { get; init; } = [];
 
     public int CurlConnections { get; set; }
 
-    public List<EchoRound> Echo { get; } = [];
+    public List<EchoRound> Echo { get; init; } = [];
 
     public string? KcpGoNote { get; set; }
 
-    public List<PartitionResult> Partitions { get; } = [];
+    public List<PartitionResult> Partitions { get; init; } = [];
 
-    public List<MoveResult> Moves { get; } = [];
+    public List<MoveResult> Moves { get; init; } = [];
 
-    public List<BackgroundResult> Background { get; } = [];
+    public List<BackgroundResult> Background { get; init; } = [];
 
     public StoreResult? Store { get; set; }
 
-    public List<CutDownloadResult> CutDownloads { get; } = [];
+    public List<CutDownloadResult> CutDownloads { get; init; } = [];
 
     /// <summary>Steps of this profile that failed, with why.</summary>
-    public List<string> Failures { get; } = [];
+    public List<string> Failures { get; init; } = [];
 
     public double Seconds { get; set; }
 
@@ -148,5 +148,29 @@ internal sealed class ProfileResult(Profile profile, string congestionControl = 
     {
         var runs = Echo.Select(transport).OfType<RoundTrips>().ToList();
         return runs.Count == 0 ? null : new RoundTrips(runs[0].Transport, runs.SelectMany(r => r.Ms).ToArray(), runs.Sum(r => r.LinkBytes));
+    }
+}
+
+/// <summary>A run's figures as saved beside its results file, so runs made side by side can be written into one.</summary>
+internal sealed record SavedRun(ResultsWriter.RunInfo Run, List<ProfileResult> Results)
+{
+    private static readonly System.Text.Json.JsonSerializerOptions Json = new()
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        WriteIndented = false,
+    };
+
+    public static void Write(string file, SavedRun run) => File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(run, Json));
+
+    public static SavedRun Read(string file)
+    {
+        try
+        {
+            return System.Text.Json.JsonSerializer.Deserialize<SavedRun>(File.ReadAllText(file), Json) ?? throw new FormatException(file + " holds no run");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException)
+        {
+            throw new FormatException($"cannot read the saved run {file}: {e.Message}");
+        }
     }
 }

@@ -76,10 +76,11 @@ public sealed class DownloadManager : IDisposable
     /// <summary>
     /// A round trip that the game measured on its connection (ms), on the main thread: while they come, downloads keep to
     /// a pace that leaves the link's queue to play, and slow down when the round trips grow (see <see cref="PlayPacer"/>).
+    /// <paramref name="play"/> false: only a measurement of the link (a heartbeat), which steers the pace but does not keep it on.
     /// </summary>
-    public void ReportPlayRoundTrip(double milliseconds)
+    public void ReportPlayRoundTrip(double milliseconds, bool play = true)
     {
-        Pacer.Sample(m_Clock.NowMilliseconds, milliseconds, CurrentSpeed);
+        Pacer.Sample(m_Clock.NowMilliseconds, milliseconds, CurrentSpeed, play);
         SetPace(Pacer.Rate);
     }
 

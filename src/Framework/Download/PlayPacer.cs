@@ -4,9 +4,10 @@ namespace Framework.Download;
 /// Keeps downloads below the link's bottleneck while a game is played over it, so play does not wait in the queue the
 /// downloads fill. Play reports its round trips (<see cref="Sample"/>); their lowest of the last minute is the link's own
 /// delay, and anything above it is queueing. While the queueing stays small the download rate grows by a tenth every
-/// fifth of a second; once it passes the target the rate is cut by 30 %, at most once a round trip. The rate starts low
-/// when play begins, so the first download bytes do not fill the queue, and pacing ends once play has reported nothing
-/// for <see cref="LiveMilliseconds"/>. Main thread only; <see cref="Rate"/> is read by the download workers.
+/// fifth of a second; once it passes the target the rate is cut by 30 %, then not again for two round trips, while the
+/// queue the cut leaves behind drains. The rate starts low when play begins, so the first download bytes do not fill
+/// the queue, and pacing ends once play has reported nothing for <see cref="LiveMilliseconds"/>. Round trips that only
+/// measure the link (<c>play: false</c>) steer the pace but do not keep it on. Main thread only; <see cref="Rate"/> is read by the download workers.
 /// </summary>
 public sealed class PlayPacer
 {
@@ -26,6 +27,7 @@ public sealed class PlayPacer
     private long m_BaseWindowStart = long.MinValue;
     private long m_LastSampleMs = long.MinValue;
     private long m_LastChangeMs = long.MinValue;
+    private long m_LastCutMs = long.MinValue;
     private double m_Rate = double.PositiveInfinity;
 
     /// <summary>Bytes a second the downloads may take now; infinity while play is not live.</summary>
@@ -41,19 +43,21 @@ public sealed class PlayPacer
     public double TargetQueueing => Math.Max(25, BaseRoundTrip / 2);
 
     /// <summary>
-    /// A round trip of play, measured now (<paramref name="nowMs"/> on the caller's clock); <paramref name="downloadRate"/>:
-    /// what the downloads receive now (bytes a second), where the pace starts when play was not live.
+    /// A round trip measured now (<paramref name="nowMs"/> on the caller's clock); <paramref name="downloadRate"/>: what the
+    /// downloads receive now (bytes a second), where the pace starts when play was not live; <paramref name="play"/>: it is
+    /// play's own (a reply to the game), which keeps the pacing on, not only a measurement of the link.
     /// </summary>
-    public void Sample(long nowMs, double roundTripMs, double downloadRate)
+    public void Sample(long nowMs, double roundTripMs, double downloadRate, bool play = true)
     {
         if (!(roundTripMs >= 0) || double.IsInfinity(roundTripMs)) return;
-        if (!Live(nowMs))
+        if (play && !Live(nowMs))
         {
             // Play (re)starts: from a pace below what the downloads get now, or from a low one.
             m_Rate = Math.Max(MinimumRate, downloadRate > 0 ? Math.Min(downloadRate / 2, 4 * StartRate) : StartRate);
             m_LastChangeMs = nowMs;
+            m_LastCutMs = long.MinValue;
         }
-        m_LastSampleMs = nowMs;
+        if (play) m_LastSampleMs = nowMs;
         if (m_BaseWindowStart == long.MinValue || nowMs - m_BaseWindowStart >= BaseWindowMs)
         {
             Array.Copy(m_BaseWindows, 0, m_BaseWindows, 1, m_BaseWindows.Length - 1);
@@ -62,14 +66,15 @@ public sealed class PlayPacer
         }
         m_BaseWindows[0] = Math.Min(m_BaseWindows[0], roundTripMs);
 
+        if (!Live(nowMs)) return;
         double queueing = roundTripMs - BaseRoundTrip;
         if (queueing > TargetQueueing)
         {
-            // At most once a round trip: the samples that follow a cut still show the queue that was there before it.
-            if (nowMs - m_LastChangeMs >= Math.Max(StepMs, roundTripMs))
+            // The samples that follow a cut still show the queue that was there before it: one cut, then time to drain.
+            if (m_LastCutMs == long.MinValue || nowMs - m_LastCutMs >= Math.Max(StepMs, 2 * roundTripMs))
             {
                 m_Rate = Math.Max(MinimumRate, m_Rate * 0.7);
-                m_LastChangeMs = nowMs;
+                m_LastChangeMs = m_LastCutMs = nowMs;
             }
         }
         else if (nowMs - m_LastChangeMs >= StepMs)

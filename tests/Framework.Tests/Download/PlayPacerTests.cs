@@ -17,12 +17,12 @@ public sealed class PlayPacerTests
         for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 0);
         Assert.Equal(PlayPacer.StartRate * Math.Pow(1.1, 10), pacer.Rate, 3);
         double before = pacer.Rate;
-        // A queue of 100 ms (over the 30 ms it tolerates): cut by 30 %, once a round trip, not once a sample.
+        // A queue of 100 ms (over the 30 ms it tolerates): cut by 30 %, then not again for two round trips while it drains.
         pacer.Sample(t += 200, 160, 0);
         Assert.Equal(before * 0.7, pacer.Rate, 3);
-        pacer.Sample(t += 100, 160, 0);
-        Assert.Equal(before * 0.7, pacer.Rate, 3);
         pacer.Sample(t += 200, 160, 0);
+        Assert.Equal(before * 0.7, pacer.Rate, 3);
+        pacer.Sample(t += 150, 160, 0);
         Assert.Equal(before * 0.49, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
         // Never below the floor.
@@ -42,6 +42,21 @@ public sealed class PlayPacerTests
         // Play again while a download runs at 100 000 B/s: from half of it.
         pacer.Sample(PlayPacer.LiveMilliseconds + 100, 50, downloadRate: 100_000);
         Assert.Equal(50_000, pacer.Rate);
+    }
+
+    [Fact]
+    public void Measurements_of_the_link_alone_steer_the_pace_but_neither_start_it_nor_keep_it_on()
+    {
+        var pacer = new PlayPacer();
+        pacer.Sample(0, 50, 0, play: false);   // the idle lobby's heartbeat
+        Assert.True(double.IsPositiveInfinity(pacer.Rate));
+        pacer.Sample(100, 50, 0);              // a reply to the game
+        Assert.Equal(PlayPacer.StartRate, pacer.Rate);
+        long t = 100;
+        for (int i = 0; i < 30; i++) pacer.Sample(t += 200, 50, 0, play: false);
+        Assert.True(pacer.Rate > PlayPacer.StartRate);   // grown on the heartbeats' round trips
+        pacer.Update(t);
+        Assert.True(double.IsPositiveInfinity(pacer.Rate)); // 6 s after play's last reply: the downloads go at full speed
     }
 
     [Fact]
