@@ -8,7 +8,7 @@ public static class CommandLine
           Publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
                             --resource-version N (--key FILE | --key-dir DIR)
                             [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
-                            [--expires-days N] [--force]
+                            [--expires-days N] [--patches K] [--force]
           Publisher resign --out DIR (--key FILE | --key-dir DIR) [--platform NAME ...] [--expires-days N]
           Publisher keygen --out DIR [--force]
           Publisher --help
@@ -33,6 +33,10 @@ public static class CommandLine
                                     the record's UpdatePrefixUri is URL + PLATFORM + "/"
           --package DIR             also write a package-mode folder per platform: DIR/PLATFORM/
           --expires-days N          the signed version records are good for N days (default 30)
+          --patches K               for each resource, binary patches from the last K other contents
+                                    published in OUT (default 3; 0: none), listed in a signed patch
+                                    index beside the version list; devices holding such a file fetch
+                                    only the patch
           --force                   publish even a version lower than the latest, or the same version
                                     with other content (devices already on it never see the change)
         resign    renews the version records below OUT/versions/ (every platform, or those named) without
@@ -133,6 +137,7 @@ public static class CommandLine
             PackageFolder = Single(o, "package"),
             Force = o.ContainsKey("force"),
             RecordLifetime = lifetime,
+            PatchHistory = Single(o, "patches") is string k ? Number(k, "patches") : 3,
             Accepted = fresh is null ? null : () => SigningKeys.SaveFirst(keyDir!, fresh),
             Progress = output.WriteLine,
         };
