@@ -5,7 +5,19 @@ namespace Main;
 /// <summary>Hands the build record's versions to the framework; read afresh at every call.</summary>
 public sealed class GameVersionHelper : IVersionHelper
 {
-    public string GameVersion => GameEntry.BuiltinData?.BuildInfo?.GameVersion ?? "";
+    private readonly ClientContext? context;
 
-    public int InternalGameVersion => GameEntry.BuiltinData?.BuildInfo?.InternalGameVersion ?? 0;
+    /// <summary>Reads the record of the world current at each call.</summary>
+    public GameVersionHelper()
+    {
+    }
+
+    /// <summary>Reads the record of <paramref name="context"/>'s world.</summary>
+    public GameVersionHelper(ClientContext context) => this.context = context;
+
+    private BuildInfo? Record => (context ?? ClientContext.Current)?.BuildInfo;
+
+    public string GameVersion => Record?.GameVersion ?? "";
+
+    public int InternalGameVersion => Record?.InternalGameVersion ?? 0;
 }
