@@ -40,12 +40,12 @@ public sealed class ClientContext
 
     // Found components by type, so a lookup walks the registry once per type; a destroyed one is looked up again.
     private readonly Dictionary<Type, FrameworkComponent> found = [];
+    private static readonly JsonTextHelper SharedJson = new();
+    private static readonly GameVersionHelper SharedVersion = new();
 
     private ClientContext(World world)
     {
         World = world;
-        Json = new JsonTextHelper();
-        Version = new GameVersionHelper(this);
     }
 
     /// <summary>The world this context serves.</summary>
@@ -60,11 +60,11 @@ public sealed class ClientContext
     /// <summary>What the wire code reads for this world (the cipher settings).</summary>
     public WireScope Wire => State.Wire;
 
-    /// <summary>The JSON conversions the framework's JSON utility uses.</summary>
-    public IJsonHelper Json { get; }
+    /// <summary>The JSON conversions the framework's JSON utility uses (no state: one for every world).</summary>
+    public IJsonHelper Json { get; } = SharedJson;
 
-    /// <summary>The build record's versions for the framework.</summary>
-    public IVersionHelper Version { get; }
+    /// <summary>The build record's versions for the framework, read from the current world's record (the framework keeps one helper for the process).</summary>
+    public IVersionHelper Version { get; } = SharedVersion;
 
     /// <summary>
     /// The queue the world's sockets hand their completions to, drained once per frame on the main thread; null until
