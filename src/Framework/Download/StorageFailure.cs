@@ -24,6 +24,7 @@ public static class StorageFailure
     {
         for (var e = error; e is not null; e = e.InnerException)
         {
+            if (e is StorageException known) return known.Problem;
             if (e is UnauthorizedAccessException) return StorageProblem.NotWritable;
             if (e is not IOException) continue;
             int code = OperatingSystem.IsWindows() ? e.HResult & 0xFFFF : e.HResult;
@@ -32,4 +33,10 @@ public static class StorageFailure
         }
         return StorageProblem.None;
     }
+}
+
+/// <summary>A storage failure passed on as a message (a download service's report), keeping what kind it was.</summary>
+public sealed class StorageException(StorageProblem problem, string message) : IOException(message)
+{
+    public StorageProblem Problem { get; } = problem;
 }
