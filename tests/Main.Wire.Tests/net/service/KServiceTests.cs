@@ -136,11 +136,9 @@ public class KServiceTests
         kcp.Channel.Start();
         kcp.Peer.ReceiveDatagram();
 
-        // The clock moves first, so whichever pass steps the channel (the resend timer's or the data
-        // datagram's, on the network thread or here) runs at the later time.
+        // The resend timer steps the channel at the later time (on the network thread or here, whichever comes first).
         kcp.Clock.Advance(waitMs);
-        kcp.Peer.SendRaw([KcpProtocalType.PSH, 17, 0, 0, 0, 0, 0, 0]);
-        kcp.UpdateWhenArrived();
+        kcp.Step();
 
         Assert.Equal(resets ? [SocketError.NetworkReset] : Array.Empty<SocketError>(), kcp.States);
         byte[]? resent = kcp.Peer.ReceiveDatagram(resets ? 50 : 1000);
@@ -589,9 +587,7 @@ public class KServiceTests
     [Fact]
     public void Traffic_keeps_flowing_across_the_32_bit_wrap_of_the_service_clock()
     {
-        using var kcp = new KcpFixture();
-        kcp.Clock.Now = (1L << 32) * 400 - 300;
-        kcp.Connected();
+        using var kcp = new KcpFixture(startMs: (1L << 32) * 400 - 300).Connected();
 
         var sent = new List<byte[]>();
         for (int i = 0; i < 20; i++)

@@ -10,7 +10,7 @@ namespace Main.Wire.Tests.net.service;
 /// </summary>
 internal sealed class KcpFixture : IDisposable
 {
-    public readonly ManualClock Clock = new();
+    public readonly ManualClock Clock;
     public readonly KService Service;
     public readonly KChannel Channel;
     public readonly KcpTestPeer Peer;
@@ -19,8 +19,9 @@ internal sealed class KcpFixture : IDisposable
     public readonly List<SocketError> States = new();
     public readonly List<byte[]> Bodies = new();
 
-    public KcpFixture(uint conv = 17)
+    public KcpFixture(uint conv = 17, long startMs = 1_000_000)
     {
+        Clock = new ManualClock(startMs);
         leases = CSBufferLeases.Track();
         // The local port is the peer's port + conv mod 10; pick another peer port if that one is taken.
         for (int attempt = 0; ; attempt++)
