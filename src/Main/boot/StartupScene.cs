@@ -43,6 +43,7 @@ public static class StartupScene
 
     public static GameEntry Build(World world, StartupSceneOptions options)
     {
+        ClientContext context = ClientContext.For(world);
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
 
         SceneObject fw = world.CreateObject("Framework");
@@ -51,8 +52,8 @@ public static class StartupScene
         {
             EditorResourceMode = options.EditorResourceMode,
             EditorLanguage = options.EditorLanguage,
-            JsonHelper = new JsonTextHelper(),
-            VersionHelper = new GameVersionHelper(),
+            JsonHelper = context.Json,
+            VersionHelper = context.Version,
         });
         fw.AddComponent<ConfigComponent>();
         fw.AddComponent<DataNodeComponent>();
