@@ -123,8 +123,8 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         if (m_DefaultDictionaryTextAsset is null) return;
         string text = m_DefaultDictionaryTextAsset.Text;
         if (string.IsNullOrEmpty(text)) return;
-        if (GameEntry.Localization is { } localization && !localization.ParseData(text))
-            FrameworkLog.Error("The default dictionary could not be read completely.");
+        if (ClientContext.For(World).Localization is { } localization && !localization.ParseData(text))
+            ClientContext.For(World).Log.Error("The default dictionary could not be read completely.");
     }
 
     /// <summary>Opens the dialog (made from its template on first use); an open dialog gets the new content.</summary>
@@ -134,7 +134,7 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         {
             if (m_NativeDialogFormTemplate is null)
             {
-                FrameworkLog.Error("No dialog template: \"" + dialogParams?.Message + "\" cannot be shown.");
+                ClientContext.For(World).Log.Error("No dialog template: \"" + dialogParams?.Message + "\" cannot be shown.");
                 return;
             }
             SceneObject form = World.Instantiate(m_NativeDialogFormTemplate);

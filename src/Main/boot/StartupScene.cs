@@ -34,11 +34,12 @@ public static class StartupScene
     public const string BuildInfoAsset = "BuildInfo.json";
     public const string DictionaryAsset = "Dictionary.txt";
 
-    /// <summary>Every procedure of the chain.</summary>
-    public static ProcedureBase[] Procedures() =>
+    /// <summary>Every procedure of the chain, each handed the world's context.</summary>
+    public static ProcedureBase[] Procedures(ClientContext context) =>
     [
-        new ProcedureLaunch(), new ProcedureVersionCheck(), new ProcedureVersionUpdate(), new ProcedureResourcesVerify(),
-        new ProcedureResourcesCheck(), new ProcedureResourcesUpdate(), new ProcedureResourcesInit(), new ProcedureCodeInit(),
+        new ProcedureLaunch { Given = context }, new ProcedureVersionCheck { Given = context }, new ProcedureVersionUpdate { Given = context },
+        new ProcedureResourcesVerify { Given = context }, new ProcedureResourcesCheck { Given = context }, new ProcedureResourcesUpdate { Given = context },
+        new ProcedureResourcesInit { Given = context }, new ProcedureCodeInit { Given = context },
     ];
 
     public static GameEntry Build(World world, StartupSceneOptions options)
@@ -66,7 +67,7 @@ public static class StartupScene
         fw.AddComponent<StateMachineComponent>();
         fw.AddComponent(new LocalizationComponent { Helper = options.DictionaryParser ?? new XlsLocalizationHelper(), SystemCulture = options.SystemCulture });
         fw.AddComponent<ObjectPoolComponent>();
-        fw.AddComponent(new ProcedureComponent { Procedures = Procedures(), EntranceProcedure = typeof(ProcedureLaunch) });
+        fw.AddComponent(new ProcedureComponent { Procedures = Procedures(context), EntranceProcedure = typeof(ProcedureLaunch) });
         fw.AddComponent(new ResourceComponent { Options = options.Resource });
         fw.AddComponent<SceneComponent>();
         fw.AddComponent<SettingComponent>();

@@ -119,6 +119,14 @@ public sealed class ClientContext
     public USocketComponent? USocket => Get<USocketComponent>();
     public NativeBridge? NativeBridge => Get<NativeBridge>();
 
+    /// <summary>The key's text in the current language, or the localization service's no-key form when the world has none.</summary>
+    public string Text(string key) =>
+        Localization?.GetString(key) ?? string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationManager.NoKeyFormat, key);
+
+    /// <summary>The world's resource service; fails with a clear message where the scene has none.</summary>
+    public ResourceComponent RequireResource() =>
+        Resource ?? throw new InvalidOperationException("The scene has no resource service (ResourceComponent).");
+
     /// <summary>The world's build record, or null before it loaded or when it was refused.</summary>
     public BuildInfo? BuildInfo => BuiltinData?.BuildInfo;
 }
