@@ -88,7 +88,7 @@ internal sealed class NginxHost : IDisposable
         pid {{folder}}/nginx.pid;
         events { worker_connections 64; }
         http {
-            log_format ranges escape=none '$status $uri range=$http_range if-range=$http_if_range';
+            log_format ranges escape=none '$status $uri range=$http_range if-range=$http_if_range ua="$http_user_agent"';
             access_log {{folder}}/access.log ranges;
             client_body_temp_path {{folder}}/body;
             proxy_temp_path {{folder}}/proxy;

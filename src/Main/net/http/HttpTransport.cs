@@ -22,4 +22,12 @@ internal static class HttpTransport
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>A GET of <paramref name="url"/> that names the client (the current world's User-Agent); make it on the main thread.</summary>
+    internal static HttpRequestMessage Get(string url)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.TryAddWithoutValidation("User-Agent", WorldState.Current.UserAgent);
+        return request;
+    }
 }
