@@ -15,8 +15,9 @@ public abstract class GamePlayer
     private readonly MessageProcess messageProcess;
     private bool haveKey;
 
-    private protected GamePlayer(GameServer server, string transport, EndPoint remote, int maxPacket)
+    private protected GamePlayer(GameServer server, string transport, EndPoint remote, int maxPacket, uint ip)
     {
+        Ip = ip;
         Server = server;
         Transport = transport;
         RemoteEndPoint = remote;
@@ -42,6 +43,9 @@ public abstract class GamePlayer
     public object? State { get; set; }
 
     public bool IsOpen { get; private set; } = true;
+
+    /// <summary>The client's IPv4 address as a number: its share of the per-address cap.</summary>
+    internal uint Ip { get; }
 
     /// <summary>Largest packet this transport carries to the client (bytes).</summary>
     internal int MaxPacket { get; }
