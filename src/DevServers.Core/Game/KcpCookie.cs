@@ -113,6 +113,25 @@ internal sealed class KcpCookie
         return false;
     }
 
+    /// <summary>
+    /// Whether the segments are those of a client that has received nothing of its conversation yet (every
+    /// acknowledgement field 0) and begins its stream (data with sequence number 0): a new client whose cookie was
+    /// lost, not one of a conversation this server has forgotten.
+    /// </summary>
+    public static bool StartsFresh(ReadOnlySpan<byte> segments)
+    {
+        bool start = false;
+        while (segments.Length >= SegmentSize)
+        {
+            uint len = BinaryPrimitives.ReadUInt32LittleEndian(segments[20..]);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(segments[16..]) != 0) return false;
+            start |= segments[4] == CmdPush && BinaryPrimitives.ReadUInt32LittleEndian(segments[12..]) == 0;
+            if (len > (uint)(segments.Length - SegmentSize)) break;
+            segments = segments.Slice(SegmentSize + (int)len);
+        }
+        return start;
+    }
+
     /// <summary>Whether issue time <paramref name="a"/> is later than <paramref name="b"/> (30-bit wrapping ms).</summary>
     public static bool IsLater(uint a, uint b)
     {

@@ -30,8 +30,8 @@ internal sealed class KcpListener : IDisposable
     private const int UnknownRepliesPerSecond = 200;
     /// <summary>Connect requests answered per second in all; past it they are dropped (counted) until the next second.</summary>
     private const int ConnectAnswersPerSecond = 20_000;
-    /// <summary>Connect requests answered per second for one source address and port: a client sends one, or a few.</summary>
-    private const int ConnectAnswersPerSource = 8;
+    /// <summary>Connect requests answered per second for one source address and port: above a client's own resend rate (50 a second while it waits).</summary>
+    private const int ConnectAnswersPerSource = 64;
     /// <summary>Sources whose answers are counted in one second; more share only the total.</summary>
     private const int TrackedSources = 65_536;
     /// <summary>Datagrams that would open a conversation waiting for the game thread, and taken per pass.</summary>
@@ -168,12 +168,23 @@ internal sealed class KcpListener : IDisposable
                     opening.TryAdd(key, 0);
                 }
             }
+            else if (StartsFresh(buffer.AsSpan(0, n)))
+            {
+                // A new client whose cookie was lost on the way: another one, and its KCP's resend brings the proof.
+                AnswerConnect(from, key, accept: false);
+            }
             else
             {
                 // Traffic of a conversation this server does not hold (it restarted, or closed it): end it.
                 ReplyUnknown(from, conv, receiverControl);
             }
         }
+    }
+
+    private static bool StartsFresh(ReadOnlySpan<byte> datagram)
+    {
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return count <= datagram.Length - HeadSize && KcpCookie.StartsFresh(datagram.Slice(HeadSize, (int)count));
     }
 
     private bool ProvesAddress(ReadOnlySpan<byte> datagram, ConversationKey key)
@@ -185,7 +196,7 @@ internal sealed class KcpListener : IDisposable
 
     // Receive thread: the cookie, then the accept (the client then has the cookie when it learns it is accepted),
     // within the answer budget. Nothing is held; a repeated request is answered again (an answer may have been lost).
-    private void AnswerConnect(SocketAddress from, ConversationKey key)
+    private void AnswerConnect(SocketAddress from, ConversationKey key, bool accept = true)
     {
         long now = server.NowMs;
         if (now - answerWindowMs >= 1000)
@@ -212,8 +223,11 @@ internal sealed class KcpListener : IDisposable
         }
         cookie.WritePush(cookieScratch, key.Endpoint, key.Conv, Now);
         SendTo(cookieScratch, cookieScratch.Length, from);
-        new KcpHead(KcpProtocalType.ACK, key.Conv, 0).WriteTo(receiverControl);
-        SendTo(receiverControl, HeadSize, from);
+        if (accept)
+        {
+            new KcpHead(KcpProtocalType.ACK, key.Conv, 0).WriteTo(receiverControl);
+            SendTo(receiverControl, HeadSize, from);
+        }
     }
 
     private bool Enqueue(ConcurrentQueue<Datagram> into, ref int waiting, int cap, byte[] buffer, int n, ConversationKey key)

@@ -42,7 +42,7 @@ public class KcpHandshakeTests
         for (uint conv = 1; conv <= requests; conv++) flooder.SendConnect(conv);
         Assert.Equal(1, await Echoed(player, 1));
 
-        // Answers (a cookie and an accept each) to the flooding source: a few a second, not one per request.
+        // Answers (a cookie and an accept each) to the flooding source: a few dozen a second, not one per request.
         int answers = 0;
         flooder.Udp.ReceiveTimeout = 200;
         var buffer = new byte[64];
@@ -53,7 +53,7 @@ public class KcpHandshakeTests
         catch (System.Net.Sockets.SocketException)
         {
         }
-        Assert.InRange(answers, 2, 100);
+        Assert.InRange(answers, 2, 400);
         Assert.Equal(0, server.Stats.Dropped);
         Assert.Equal(1, server.Stats.Open);
     }
@@ -120,15 +120,30 @@ public class KcpHandshakeTests
     }
 
     [Fact]
-    public async Task Data_that_does_not_echo_the_cookie_opens_nothing()
+    public async Task A_client_whose_cookie_was_lost_gets_another_and_is_served_while_forgotten_traffic_is_ended()
     {
         await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
         using var client = new RawKcpClient(server.KcpPort, 1);
         Assert.True(client.Connect());
-        // Its KCP never saw the cookie: its data proves nothing and is answered with a disconnect.
+        // Its KCP never saw the cookie: its first data proves nothing, opens nothing and brings another cookie,
+        // which its KCP acknowledges with its resend.
         client.SendEcho(100);
-        client.Pump(300);
-        Assert.Equal(0, server.Stats.Opened);
-        Assert.True(client.Disconnects >= 1);
+        for (int i = 0; i < 40 && client.Echoes == 0; i++) client.Pump(50);
+        Assert.Equal(1, client.Echoes);
+        Assert.Equal(1, server.Stats.Opened);
+
+        // Data of a conversation in mid-stream that the server does not hold (it had acknowledged something): ended.
+        using var stale = new RawKcpClient(server.KcpPort, 2);
+        byte[] datagram = new byte[9 + 24];
+        datagram[1] = 2;
+        datagram[5] = 24;
+        datagram[9] = 2;
+        datagram[9 + 4] = 81;
+        datagram[9 + 12] = 7;    // sn 7
+        datagram[9 + 16] = 3;    // una 3
+        stale.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+        stale.Pump(300);
+        Assert.Equal(1, stale.Disconnects);
+        Assert.Equal(1, server.Stats.Opened);
     }
 }
