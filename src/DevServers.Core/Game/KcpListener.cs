@@ -30,8 +30,8 @@ internal sealed class KcpListener : IDisposable
     private const int UnknownRepliesPerSecond = 200;
     /// <summary>Connect requests answered per second in all; past it they are dropped (counted) until the next second.</summary>
     private const int ConnectAnswersPerSecond = 20_000;
-    /// <summary>Connect requests answered per second for one source address and port: above a client's own resend rate (50 a second while it waits).</summary>
-    private const int ConnectAnswersPerSource = 64;
+    /// <summary>Connect requests answered per second for one source address and port: well above a client's own resend rate (50 a second while it waits), and room for a relay that carries several.</summary>
+    private const int ConnectAnswersPerSource = 256;
     /// <summary>Sources whose answers are counted in one second; more share only the total.</summary>
     private const int TrackedSources = 65_536;
     /// <summary>Datagrams that would open a conversation waiting for the game thread, and taken per pass.</summary>

@@ -93,6 +93,34 @@ public class HostileClientTests
         await Until(() => server.Stats.Closed == 1, "the connection closed");
     }
 
+    [Theory]
+    [InlineData(4 << 20, 1)]       // one body that inflates to 4 MiB: refused before it is all made
+    [InlineData(40_000, 40)]       // bodies the server takes, until the connection's share of inflating is spent
+    public async Task A_tcp_client_that_makes_the_server_inflate_too_much_is_rejected(int inflatedBytes, int packets)
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { Log = log.Add });
+        using var tcp = new TcpClient();
+        tcp.Connect(IPAddress.Loopback, server.TcpPort);
+        tcp.ReceiveTimeout = 5000;
+        NetworkStream stream = tcp.GetStream();
+        var encrypt = new Encrypt();
+        var process = new MessageProcess();
+
+        // Zeros compress about a thousand to one; to an id nothing handles.
+        try
+        {
+            for (int i = 0; i < packets; i++) stream.Write(Packet(encrypt, process, 77, 1, new byte[inflatedBytes]));
+        }
+        catch (IOException)
+        {
+        }
+
+        Assert.Equal(0, stream.Read(new byte[1]));
+        await Until(() => server.Stats.Rejected == 1, "the connection rejected");
+        Assert.InRange(server.Stats.Unhandled, 0, packets - 1);
+    }
+
     [Fact]
     public async Task A_kcp_client_that_never_takes_its_messages_is_closed_when_they_pass_the_cap()
     {

@@ -42,7 +42,7 @@ public class KcpHandshakeTests
         for (uint conv = 1; conv <= requests; conv++) flooder.SendConnect(conv);
         Assert.Equal(1, await Echoed(player, 1));
 
-        // Answers (a cookie and an accept each) to the flooding source: a few dozen a second, not one per request.
+        // Answers (a cookie and an accept each) to the flooding source: a few hundred a second at most, not one per request.
         int answers = 0;
         flooder.Udp.ReceiveTimeout = 200;
         var buffer = new byte[64];
@@ -53,7 +53,7 @@ public class KcpHandshakeTests
         catch (System.Net.Sockets.SocketException)
         {
         }
-        Assert.InRange(answers, 2, 400);
+        Assert.InRange(answers, 2, 1100);
         Assert.Equal(0, server.Stats.Dropped);
         Assert.Equal(1, server.Stats.Open);
     }
