@@ -33,7 +33,7 @@ internal sealed class ScriptDriver : Component
     private bool expectingQuit;      // an expect-quit step is waiting for the app to end
 
     /// <summary>The run's own game server, restarted or silenced by the script; null where the run has none.</summary>
-    public DevServers.Game.Sample.SampleGameServer? GameServer { get; set; }
+    public Host.DevStack.IGameServerControl? GameServer { get; set; }
 
     public TextWriter Output { get; set; } = Console.Out;
 
@@ -43,7 +43,7 @@ internal sealed class ScriptDriver : Component
     public bool Finished { get; private set; }
 
     /// <summary>A driver on an object of its own that outlives scene loads, playing <paramref name="script"/> from the next frame on.</summary>
-    public static ScriptDriver Attach(World world, string script, TextWriter output, DevServers.Game.Sample.SampleGameServer? gameServer)
+    public static ScriptDriver Attach(World world, string script, TextWriter output, Host.DevStack.IGameServerControl? gameServer)
     {
         List<ScriptStep> steps = InputScript.Parse(script); // a bad script is refused before the run starts
         SceneObject holder = world.CreateObject("ScriptDriver");

@@ -95,22 +95,13 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     private void Refuse(string reason)
     {
         BuildInfoError = reason;
-        ClientContext context = ClientContext.For(World);
-        context.Log.Error("Build record refused: " + reason);
-        context.Outcome.RefusedRecord(reason);
+        ClientContext.For(World).Log.Error("Build record refused: " + reason);
     }
 
-    /// <summary>The selected record ("beta" when the environment's "env" is "beta", else "prod") with the environment added, as JSON text.</summary>
+    /// <summary>The selected record (<see cref="BuildText.Select"/>) with the environment added, as JSON text.</summary>
     public string GetBuildInfo()
     {
-        JsonNode root = JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? "") ?? throw new FormatException("The build text is null.");
-        JsonNode? environment = root["environment"] ?? throw new FormatException("The build text has no \"environment\".");
-        // "env" must be there; a JSON null in it selects the prod record in a non-production environment.
-        if (environment is not JsonObject members || !members.ContainsKey("env")) throw new FormatException("The build text's environment has no \"env\".");
-        JsonNode? env = members["env"];
-        JsonNode chosen = root["prod"] ?? throw new FormatException("The build text has no \"prod\" record.");
-        if (env is not null && env.GetValueKind() == JsonValueKind.String && env.GetValue<string>() == "beta")
-            chosen = root["beta"] ?? throw new FormatException("The build text selects \"beta\" but has no \"beta\" record.");
+        var (chosen, environment) = BuildText.Select(JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? ""));
         chosen["Environment"] = environment.DeepClone();
         return chosen.ToJsonString();
     }
