@@ -4,7 +4,6 @@ using Engine.Scene;
 using Engine.Storage;
 using Framework;
 using Framework.Json;
-using Games;
 
 namespace Main;
 
@@ -24,7 +23,6 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     private NativeDialogForm? m_NativeDialogForm;
     private VersionInfo? m_VersionInfo;
     #pragma warning restore IDE1006
-    private bool debuggerSet;
 
     public TextAsset? BuildInfoTextAsset { get => m_BuildInfoTextAsset; init => m_BuildInfoTextAsset = value; }
 
@@ -140,15 +138,5 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         if (m_NativeDialogForm is null) return;
         if (!m_NativeDialogForm.SceneObject.IsDestroyed) m_NativeDialogForm.SceneObject.Destroy();
         m_NativeDialogForm = null;
-    }
-
-    // The debugger window follows the persisted switch from the first frame on, once the root has loaded the build
-    // record (whether debugging is available depends on it).
-    protected override void OnStart()
-    {
-        if (debuggerSet) return;
-        debuggerSet = true;
-        if (Registry.GetComponent<Framework.Debugger.DebuggerComponent>() is { } debugger)
-            debugger.ActiveWindow = GameConfig.IS_OPEN_DEBUG && GameConfig.debugAvailable;
     }
 }
