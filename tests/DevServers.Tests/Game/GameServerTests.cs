@@ -10,7 +10,7 @@ namespace DevServers.Tests.Game;
 public class GameServerTests
 {
     // A minimal TCP client: the client side of the cipher and framing over a blocking stream.
-    private sealed class RawTcpClient : IDisposable
+    internal sealed class RawTcpClient : IDisposable
     {
         private readonly TcpClient tcp = new();
         private readonly Encrypt encrypt = new();
