@@ -216,6 +216,33 @@ public sealed class GameServer : IDevServer
         return null;
     }
 
+    /// <summary>
+    /// Moves a player's share of the per-address cap to <paramref name="ip"/>, or says why not (game thread): a conversation
+    /// that follows its client to a new address counts there.
+    /// </summary>
+    internal string? Readmit(GamePlayer player, uint ip)
+    {
+        if (ip == player.Ip)
+        {
+            return null;
+        }
+        perAddress.TryGetValue(ip, out int fromIp);
+        if (fromIp >= Options.MaxPlayersPerAddress)
+        {
+            return $"{Options.MaxPlayersPerAddress} connections held for its new address";
+        }
+        perAddress[ip] = fromIp + 1;
+        if (perAddress.TryGetValue(player.Ip, out int fromOld) && fromOld > 1)
+        {
+            perAddress[player.Ip] = fromOld - 1;
+        }
+        else
+        {
+            perAddress.Remove(player.Ip);
+        }
+        return null;
+    }
+
     /// <summary>Whether one more line about a reply too large to send may be written now.</summary>
     internal bool TakeOversizedLine() => oversizedLines.Take(NowMs);
 

@@ -3,8 +3,9 @@ namespace Framework.Download;
 /// <summary>
 /// Keeps downloads below the link's bottleneck while a game is played over it, so play does not wait in the queue the
 /// downloads fill. Play reports its round trips (<see cref="Sample"/>); their lowest of the last minute is the link's own
-/// delay, and anything above it is queueing. While the queueing stays small the download rate grows by a tenth every
-/// fifth of a second; once it passes the target the rate is cut by 30 %, then not again for two round trips, while the
+/// delay, and the lowest of the last second above it is the queue (one late sample is a busy frame or a lost packet, not
+/// a queue: a queue delays every packet). While the queueing stays small the download rate grows by a tenth every
+/// fifth of a second, up to twice what the downloads receive; once it passes the target the rate is cut by 30 %, then not again for two round trips, while the
 /// queue the cut leaves behind drains. The rate starts low when play begins, so the first download bytes do not fill
 /// the queue, and pacing ends once play has reported nothing for <see cref="LiveMilliseconds"/>. Round trips that only
 /// measure the link (<c>play: false</c>) steer the pace but do not keep it on. Main thread only; <see cref="Rate"/> is read by the download workers.
@@ -29,6 +30,10 @@ public sealed class PlayPacer
     private long m_LastChangeMs = long.MinValue;
     private long m_LastCutMs = long.MinValue;
     private double m_Rate = double.PositiveInfinity;
+    private const long RecentMs = 500;
+    private const int RecentSamples = 3;
+    private readonly Queue<(long At, double Ms)> m_Recent = new();   // the last samples, within half a second
+    private double m_RateAtCut = double.NaN;
 
     /// <summary>Bytes a second the downloads may take now; infinity while play is not live.</summary>
     public double Rate { get; private set; } = double.PositiveInfinity;
@@ -56,6 +61,7 @@ public sealed class PlayPacer
             m_Rate = Math.Max(MinimumRate, downloadRate > 0 ? Math.Min(downloadRate / 2, 4 * StartRate) : StartRate);
             m_LastChangeMs = nowMs;
             m_LastCutMs = long.MinValue;
+            m_RateAtCut = double.NaN;
         }
         if (play) m_LastSampleMs = nowMs;
         if (m_BaseWindowStart == long.MinValue || nowMs - m_BaseWindowStart >= BaseWindowMs)
@@ -67,19 +73,27 @@ public sealed class PlayPacer
         m_BaseWindows[0] = Math.Min(m_BaseWindows[0], roundTripMs);
 
         if (!Live(nowMs)) return;
-        double queueing = roundTripMs - BaseRoundTrip;
+        m_Recent.Enqueue((nowMs, roundTripMs));
+        while (m_Recent.Count > RecentSamples || m_Recent.Count > 1 && nowMs - m_Recent.Peek().At > RecentMs) m_Recent.Dequeue();
+        double current = double.PositiveInfinity;
+        foreach (var (_, ms) in m_Recent) current = Math.Min(current, ms);
+        double queueing = current - BaseRoundTrip;
         if (queueing > TargetQueueing)
         {
             // The samples that follow a cut still show the queue that was there before it: one cut, then time to drain.
-            if (m_LastCutMs == long.MinValue || nowMs - m_LastCutMs >= Math.Max(StepMs, 2 * roundTripMs))
+            if (m_LastCutMs == long.MinValue || nowMs - m_LastCutMs >= Math.Max(StepMs, 2 * current))
             {
+                m_RateAtCut = m_Rate;
                 m_Rate = Math.Max(MinimumRate, m_Rate * 0.7);
                 m_LastChangeMs = m_LastCutMs = nowMs;
             }
         }
         else if (nowMs - m_LastChangeMs >= StepMs)
         {
-            m_Rate *= 1.1;
+            // Growth only as far as the downloads use it: a pace grown high while nothing downloaded would let the next
+            // download in at full speed, and the queue would fill before the round trips could tell.
+            double grown = double.IsNaN(m_RateAtCut) ? m_Rate * 1.1 : m_Rate + 0.03 * m_RateAtCut;
+            m_Rate = Math.Min(grown, Math.Max(Math.Max(StartRate, m_Rate), 2 * downloadRate));
             m_LastChangeMs = nowMs;
         }
         Rate = m_Rate;

@@ -13,17 +13,41 @@ public sealed class PlayPacerTests
         long t = 0;
         pacer.Sample(t, 60, downloadRate: 0);
         Assert.Equal(PlayPacer.StartRate, pacer.Rate);
-        // Round trips at the link's own 60 ms: a tenth more each fifth of a second.
+        // Nothing downloads: the pace does not grow past its start, so the next download does not come in at full speed.
         for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 0);
+        Assert.Equal(PlayPacer.StartRate, pacer.Rate);
+        // Round trips at the link's own 60 ms while the downloads take what they are given: a tenth more each fifth of a
+        // second, up to twice what they receive.
+        for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 1e9);
         Assert.Equal(PlayPacer.StartRate * Math.Pow(1.1, 10), pacer.Rate, 3);
+        var capped = new PlayPacer();
+        capped.Sample(0, 60, 0);
+        for (int i = 1; i <= 20; i++) capped.Sample(i * 200, 60, 80_000);
+        Assert.Equal(160_000, capped.Rate);
         double before = pacer.Rate;
-        // A queue of 100 ms (over the 30 ms it tolerates): cut by 30 %, then not again for two round trips while it drains.
-        pacer.Sample(t += 200, 160, 0);
-        Assert.Equal(before * 0.7, pacer.Rate, 3);
-        pacer.Sample(t += 200, 160, 0);
-        Assert.Equal(before * 0.7, pacer.Rate, 3);
-        pacer.Sample(t += 150, 160, 0);
-        Assert.Equal(before * 0.49, pacer.Rate, 3);
+        // One late round trip (a busy frame, a lost packet) is no queue: no cut.
+        pacer.Sample(t += 200, 400, 1e9);
+        Assert.True(pacer.Rate >= before);
+        pacer.Sample(t += 100, 62, 1e9);
+        pacer.Sample(t += 100, 62, 1e9);
+        // A queue of 100 ms (over the 30 ms it tolerates) once the last three samples all show it: cut by 30 %, then not
+        // again for two round trips while it drains.
+        double was = pacer.Rate;
+        pacer.Sample(t += 100, 160, 1e9);
+        pacer.Sample(t += 100, 160, 1e9);
+        Assert.True(pacer.Rate >= was);
+        was = pacer.Rate;
+        pacer.Sample(t += 100, 160, 1e9);
+        Assert.Equal(was * 0.7, pacer.Rate, 3);
+        pacer.Sample(t += 200, 160, 1e9);
+        Assert.Equal(was * 0.7, pacer.Rate, 3);
+        pacer.Sample(t += 150, 160, 1e9);
+        Assert.Equal(was * 0.49, pacer.Rate, 3);
+        // Once the queue is gone it grows again, by 3 % of the rate at the last cut each fifth of a second.
+        for (int i = 0; i < 3; i++) pacer.Sample(t += 100, 61, 1e9);
+        double low = pacer.Rate;
+        pacer.Sample(t += 200, 61, 1e9);
+        Assert.Equal(low + 0.03 * was * 0.7, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
         // Never below the floor.
         for (int i = 0; i < 50; i++) pacer.Sample(t += 400, 400, 0);
@@ -53,7 +77,7 @@ public sealed class PlayPacerTests
         pacer.Sample(100, 50, 0);              // a reply to the game
         Assert.Equal(PlayPacer.StartRate, pacer.Rate);
         long t = 100;
-        for (int i = 0; i < 30; i++) pacer.Sample(t += 200, 50, 0, play: false);
+        for (int i = 0; i < 30; i++) pacer.Sample(t += 200, 50, 1e9, play: false);
         Assert.True(pacer.Rate > PlayPacer.StartRate);   // grown on the heartbeats' round trips
         pacer.Update(t);
         Assert.True(double.IsPositiveInfinity(pacer.Rate)); // 6 s after play's last reply: the downloads go at full speed
