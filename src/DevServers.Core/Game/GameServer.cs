@@ -232,15 +232,20 @@ public sealed class GameServer : IDevServer
             return $"{Options.MaxPlayersPerAddress} connections held for its new address";
         }
         perAddress[ip] = fromIp + 1;
-        if (perAddress.TryGetValue(player.Ip, out int fromOld) && fromOld > 1)
+        GiveBack(player.Ip);
+        return null;
+    }
+
+    private void GiveBack(uint ip)
+    {
+        if (perAddress.TryGetValue(ip, out int fromIp) && fromIp > 1)
         {
-            perAddress[player.Ip] = fromOld - 1;
+            perAddress[ip] = fromIp - 1;
         }
         else
         {
-            perAddress.Remove(player.Ip);
+            perAddress.Remove(ip);
         }
-        return null;
     }
 
     /// <summary>Whether one more line about a reply too large to send may be written now.</summary>
@@ -273,14 +278,7 @@ public sealed class GameServer : IDevServer
     internal void OnPlayerClosed(GamePlayer player, string reason)
     {
         players.Remove(player);
-        if (perAddress.TryGetValue(player.Ip, out int fromIp) && fromIp > 1)
-        {
-            perAddress[player.Ip] = fromIp - 1;
-        }
-        else
-        {
-            perAddress.Remove(player.Ip);
-        }
+        GiveBack(player.Ip);
         Stats.CountClosed();
         if (TakeConnectionLine())
         {
