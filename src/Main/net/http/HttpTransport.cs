@@ -27,7 +27,8 @@ internal static class HttpTransport
     internal static HttpRequestMessage Get(string url)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.TryAddWithoutValidation("User-Agent", WorldState.Current.UserAgent);
+        string agent = WorldState.Current.UserAgent;
+        request.Headers.TryAddWithoutValidation("User-Agent", agent.Length > 0 ? agent : ClientUserAgent.Unversioned);
         return request;
     }
 }
