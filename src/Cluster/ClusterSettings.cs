@@ -20,10 +20,10 @@ public static class ClusterSettings
     /// How long a grain call waits for its response. In-flight calls to a silo killed outright are not failed when it
     /// is declared dead; they wait this long, so it is kept short (a healthy call takes milliseconds).
     /// </summary>
-    public static readonly TimeSpan ResponseTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ResponseTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>The front end's own limit on one player's call, under the response time-out and the client's 6 s.</summary>
-    public static readonly TimeSpan CallDeadline = TimeSpan.FromSeconds(4);
+    public static readonly TimeSpan CallDeadline = TimeSpan.FromMilliseconds(1500);
 
     /// <summary>How often a front end re-reads the silo list from membership, so a silo that joined takes connections.</summary>
     public static readonly TimeSpan GatewayListRefresh = TimeSpan.FromSeconds(5);

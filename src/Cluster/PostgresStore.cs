@@ -27,6 +27,9 @@ public sealed class PostgresStore : IAsyncDisposable
         this.startingBalance = startingBalance;
     }
 
+    /// <summary>Coins a new player starts with.</summary>
+    public long StartingBalance => startingBalance;
+
     /// <summary>The settle found another round count than expected: this activation's view is stale and it wrote nothing.</summary>
     public sealed class StaleRoundException(string playerId, long expected)
         : Exception($"Player '{playerId}' has settled past round {expected} elsewhere; nothing was written.");
