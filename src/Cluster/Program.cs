@@ -48,6 +48,8 @@ public static class Program
                 case "up":
                     return await Up(Int(options, "silos", 3), Int(options, "front-ends", 2), options.GetValueOrDefault("data"), stop.Token);
                 case "silo":
+                    // The tables are made by the first silo that finds them missing (the others wait on its lock).
+                    await using (var store = new PostgresStore(ClusterSettings.Required(ClusterSettings.PostgresVariable))) await store.CreateSchemaAsync(stop.Token);
                     using (IHost silo = SiloHost.Build(address, Int(options, "silo-port", 11111), Int(options, "gateway-port", 30000),
                         ClusterSettings.Required(ClusterSettings.PostgresVariable), ClusterSettings.Required(ClusterSettings.RedisVariable)))
                     {
@@ -76,7 +78,7 @@ public static class Program
         {
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or TimeoutException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or TimeoutException or Npgsql.NpgsqlException)
         {
             Console.Error.WriteLine($"{args[0]}: {e.Message}");
             return 1;
