@@ -205,7 +205,7 @@ public sealed class LocalCluster : IAsyncDisposable
 
         PostgresConnection = new NpgsqlConnectionStringBuilder
         {
-            Host = "127.0.0.1", Port = pgPort, Username = "highlow", Password = pgPassword, Database = "postgres", MaxPoolSize = 100,
+            Host = "127.0.0.1", Port = pgPort, Username = "highlow", Password = pgPassword, Database = "postgres", MaxPoolSize = 50,
         }.ConnectionString;
         await WaitForPostgresAsync(cancel).ConfigureAwait(false);
         await WaitForPortAsync(redisPort, "redis", cancel).ConfigureAwait(false);

@@ -12,7 +12,7 @@ namespace Cluster;
 public static class Program
 {
     private const string Usage = """
-        usage: Cluster up [--silos N] [--front-ends M] [--data FOLDER]
+        usage: Cluster up [--silos N] [--front-ends M] [--data FOLDER] [--cpus-per-silo C]
                Cluster silo --silo-port P --gateway-port G [--address A]         (HIGHLOW_POSTGRES, HIGHLOW_REDIS)
                Cluster front-end [--tcp-port P] [--kcp-port P] [--channel-port P] [--address A]   (HIGHLOW_REDIS)
         """;
@@ -46,7 +46,7 @@ public static class Program
             switch (args[0])
             {
                 case "up":
-                    return await Up(Int(options, "silos", 3), Int(options, "front-ends", 2), options.GetValueOrDefault("data"), stop.Token);
+                    return await Up(Int(options, "silos", 3), Int(options, "front-ends", 2), options.GetValueOrDefault("data"), Int(options, "cpus-per-silo", 0), stop.Token);
                 case "silo":
                     // The tables are made by the first silo that finds them missing (the others wait on its lock).
                     await using (var store = new PostgresStore(ClusterSettings.Required(ClusterSettings.PostgresVariable))) await store.CreateSchemaAsync(stop.Token);
@@ -85,9 +85,14 @@ public static class Program
         }
     }
 
-    private static async Task<int> Up(int silos, int frontEnds, string? data, CancellationToken stop)
+    // With cpusPerSilo > 0, silo i is held to CPUs i*C .. i*C+C-1, as if each had a machine of its own.
+    private static async Task<int> Up(int silos, int frontEnds, string? data, int cpusPerSilo, CancellationToken stop)
     {
-        await using LocalCluster cluster = await LocalCluster.StartAsync(new LocalClusterOptions { Silos = silos, FrontEnds = frontEnds, DataFolder = data }, stop);
+        await using LocalCluster cluster = await LocalCluster.StartAsync(new LocalClusterOptions
+        {
+            Silos = silos, FrontEnds = frontEnds, DataFolder = data,
+            SiloCpus = i => cpusPerSilo > 0 ? $"{i * cpusPerSilo}-{(i + 1) * cpusPerSilo - 1}" : null,
+        }, stop);
         Console.WriteLine($"cluster up: {silos} silos, {frontEnds} front ends; players connect to any front end:");
         foreach (ClusterPart front in cluster.FrontEnds) Console.WriteLine($"  tcp 127.0.0.1:{front.TcpPort}  kcp 127.0.0.1:{front.KcpPort}  channel 127.0.0.1:{front.ChannelPort}");
         Console.WriteLine("Ctrl+C stops every part" + (data is null ? " and removes the data." : "; the data stays in " + cluster.DataFolder + "."));

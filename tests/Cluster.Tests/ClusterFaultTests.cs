@@ -1,3 +1,4 @@
+using ClusterRuns;
 using System.Diagnostics;
 using HighLow;
 

@@ -1,3 +1,4 @@
+using ClusterRuns;
 using HighLow;
 
 namespace Cluster.Tests;

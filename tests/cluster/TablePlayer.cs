@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using HighLow;
 using Main;
 
-namespace Cluster.Tests;
+namespace ClusterRuns;
 
 /// <summary>
 /// A player as the client plays: TCP with the client's cipher and framing, login, deal, call, now and then a purchase.
@@ -203,6 +203,9 @@ internal sealed class TablePlayer(string id, Func<int, int> frontEndPort, int fr
             return HighLowWire.Read(reply, read);
         }
     }
+
+    /// <summary>Ends the connection, if one is open.</summary>
+    public void Close() => Drop();
 
     private void Drop()
     {
