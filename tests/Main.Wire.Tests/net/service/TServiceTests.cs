@@ -186,17 +186,20 @@ public class TServiceTests
     [Fact]
     public void A_completion_posted_before_dispose_and_run_after_it_does_nothing()
     {
-        using var tcp = new TcpFixture().Connected();
-        tcp.Peer!.Send(TcpFixture.Packet(1, [1, 2]));
-        // Wait, without draining, until the receive completion is queued.
+        using var tcp = new TcpFixture();
+        tcp.Channel.Start();
+        tcp.AcceptPeer();
+        // Wait, without draining, until the connect completion is queued.
         SpinWait.SpinUntil(() => tcp.Context.Count > 0, 5000);
         Assert.True(tcp.Context.Count > 0);
 
         tcp.Channel.Dispose();
+        tcp.Peer!.Send(TcpFixture.Packet(1, [1, 2]));
         tcp.Context.Update();
+        Pump.For(tcp.Context, 50);
 
         Assert.Empty(tcp.Packets);
-        Assert.Equal([SocketError.Success, SocketError.Disconnecting], tcp.States);
+        Assert.Equal([SocketError.Disconnecting], tcp.States);
     }
 
     [Fact]
