@@ -126,6 +126,7 @@ public class USocketTests
         using var leases = CSBufferLeases.Track();
 
         Assert.False(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [9]));
+        Assert.Equal(["the KCP connection has not been accepted yet"], client.Errors);
         Assert.Equal(0u, client.Socket.encrypt.SendPacketCount);
         leases.AssertAllReturned();
         hold.Set();
@@ -244,6 +245,46 @@ public class USocketTests
 
         Assert.Equal(1, client.TimeOuts);
         Assert.Contains(log.Errors, l => l == $"Connect KCP  {client.Socket.address} time out!");
+    }
+
+    [Fact]
+    public void A_connect_that_fails_with_a_state_still_times_out_once_only_success_stops_the_watch()
+    {
+        var clock = new FakeTimeProvider();
+        using var scope = WireContext.UseTime(clock);
+        using var stack = new SocketStack();
+        // A port nobody listens on: the connect is refused.
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var client = stack.Socket("game", NetworkProtocol.TCP, id: 2, connect: false);
+
+        client.Socket.Connect("127.0.0.1", port, 2, 3000, (int)NetworkProtocol.TCP);
+        stack.Until(() => client.States.Count > 0);
+        Assert.Equal([SocketError.ConnectionRefused], client.States);
+        Assert.False(client.Socket.run);
+
+        clock.Advance(TimeSpan.FromMilliseconds(3000));
+        stack.Runner.Step();
+        stack.Runner.Step();
+        Assert.Equal(1, client.TimeOuts);
+    }
+
+    [Fact]
+    public void A_send_the_channel_refuses_is_logged_reported_to_the_exception_callback_and_returns_false()
+    {
+        using var stack = new SocketStack();
+        var client = stack.Socket("game", NetworkProtocol.TCP, id: 2);
+        stack.Until(() => client.Connected);
+        using var log = new LogCapture();
+        // The channel is gone under the socket: it refuses the send.
+        client.Socket.channel!.Dispose();
+
+        Assert.False(client.Socket.Send([1, 2, 3], 0, 3));
+
+        Assert.Equal(["TChannel已经被Dispose, 不能发送消息"], client.Errors);
+        Assert.Contains("Send exception:TChannel已经被Dispose, 不能发送消息", log.Errors);
     }
 
     [Theory]
