@@ -84,7 +84,8 @@ public class USocketTests
         Service first = client.Socket.service!;
 
         client.Socket.Connect("127.0.0.1", stack.Port(protocol), 4, 0, (int)protocol);
-        Assert.False(client.Socket.run);
+        // Only the new connection's own success sets it again (a loopback TCP connect may complete inside Connect).
+        Assert.True(!client.Socket.run || client.States.Count == 2, "run kept from the first connection");
         stack.Until(() => client.Socket.run);
         Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [4, 5]));
         stack.Until(() => client.Received.Count == 2);
