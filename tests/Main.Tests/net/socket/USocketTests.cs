@@ -120,18 +120,22 @@ public class USocketTests
     public void A_kcp_send_before_the_accept_returns_false_and_does_not_spend_the_first_packet_key()
     {
         using var stack = new SocketStack();
-        // The server's game thread waits until the send is tried, so the accept cannot come first.
-        using var hold = new ManualResetEventSlim();
-        stack.Server.Post(() => hold.Wait(5000));
-        var client = stack.Socket("game", NetworkProtocol.KCP, id: 5);
+        // Nothing answers at first: the port is held by a silent socket; a relay to the server takes it over later,
+        // and the client's resent connect request then reaches the server.
+        var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)silent.LocalEndPoint!).Port;
+        var client = stack.Socket("game", NetworkProtocol.KCP, id: 5, connect: false);
+        client.Socket.Connect("127.0.0.1", port, 5, 0, (int)NetworkProtocol.KCP);
         using var leases = CSBufferLeases.Track();
 
         Assert.False(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [9]));
         Assert.Equal(["the KCP connection has not been accepted yet"], client.Errors);
         Assert.Equal(0u, client.Socket.encrypt.SendPacketCount);
         leases.AssertAllReturned();
-        hold.Set();
 
+        silent.Dispose();
+        using var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, stack.Server.KcpPort), seed: 1, port: port);
         stack.Until(() => client.Connected);
         Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [8]));
         stack.Until(() => client.Received.Count == 1);
