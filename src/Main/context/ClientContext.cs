@@ -23,7 +23,6 @@ using Framework.StateMachine;
 using Framework.UI;
 using Framework.Versioning;
 using Framework.WebRequest;
-using Main.bridge;
 
 namespace Main;
 
@@ -95,7 +94,8 @@ public sealed class ClientContext
         return component;
     }
 
-    // The components, in one list: the given root names (GameEntry) read these.
+    // The framework's components, in one list: the given root names (GameEntry) read these. The client's own
+    // components above this folder (socket component, native bridge) are found with Get.
     public BaseComponent? Base => Get<BaseComponent>();
     public ConfigComponent? Config => Get<ConfigComponent>();
     public DataNodeComponent? DataNode => Get<DataNodeComponent>();
@@ -116,8 +116,6 @@ public sealed class ClientContext
     public UIComponent? UI => Get<UIComponent>();
     public WebRequestComponent? WebRequest => Get<WebRequestComponent>();
     public BuiltinDataComponent? BuiltinData => Get<BuiltinDataComponent>();
-    public USocketComponent? USocket => Get<USocketComponent>();
-    public NativeBridge? NativeBridge => Get<NativeBridge>();
 
     /// <summary>The key's text in the current language, or the localization service's no-key form when the world has none.</summary>
     public string Text(string key) =>

@@ -14,7 +14,7 @@ public sealed class UNetworkManager : Component
     /// <summary>The current world's live manager, set when it is created.</summary>
     public static UNetworkManager? instance
     {
-        get => WorldState.Current.NetworkManager;
+        get => WorldState.Current.NetworkManager as UNetworkManager;
         set => WorldState.Current.NetworkManager = value;
     }
 
