@@ -69,7 +69,7 @@ public sealed class ClientContext
     /// The world's main-thread hand-over for its sockets, TCP and KCP alike: the socket component runs it once per
     /// frame, so each socket's states and messages reach game code in this world's frame, in order.
     /// </summary>
-    public SocketPump Pump { get; } = new();
+    public NetworkPump Pump { get; } = new();
 
     /// <summary>What the start-up chain came to.</summary>
     public StartupOutcome Outcome { get; } = new();

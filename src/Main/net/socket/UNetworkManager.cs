@@ -6,7 +6,7 @@ namespace Main;
 /// <summary>
 /// Holds the traffic counters and two address helpers, and drains the process-wide
 /// <see cref="OneThreadSynchronizationContext.Instance"/> once per frame for callers that post to it by name. The
-/// sockets do not need it: both transports hand over through the world's <see cref="SocketPump"/>. One per running
+/// sockets do not need it: both transports hand over through the world's <see cref="NetworkPump"/>. One per running
 /// scene; the scene owns it.
 /// </summary>
 public sealed class UNetworkManager : Component

@@ -13,7 +13,7 @@ namespace Main;
 /// <see cref="Encrypt"/> for the life of a connection; <see cref="OnDestroy"/> (called by the socket
 /// component) releases them. Main thread only; it neither reconnects nor sends heartbeats.
 /// </summary>
-public class USocket
+public class USocket : IPumped
 {
     /// <summary>Connect time-out used when none (or one ≤ 0) is given (ms).</summary>
     public const int DefaultTimeOut = 10000;
@@ -230,6 +230,11 @@ public class USocket
         service?.Update();
         loose?.Update();
     }
+
+    /// <summary>The world's pump hands over only while no error was reported (and not after <see cref="OnDestroy"/>).</summary>
+    bool IPumped.Pumped => socketState == 0 && service != null;
+
+    void IPumped.HandOver() => Update();
 
     /// <summary>Sends raw bytes that are already a packet; false (logged, reported) when that fails.</summary>
     public bool Send(byte[] msg, int offset, int len)

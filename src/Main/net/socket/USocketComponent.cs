@@ -4,7 +4,7 @@ using Framework.Event;
 namespace Main;
 
 /// <summary>
-/// The game's sockets by name: creates and destroys them, runs the world's <see cref="SocketPump"/> every frame
+/// The game's sockets by name: creates and destroys them, runs the world's <see cref="NetworkPump"/> every frame
 /// (each socket in a good state hands over what arrived, TCP and KCP alike), and destroys the socket that one of
 /// the four socket events names. Owns its sockets; they are all closed when the application quits or the
 /// component is destroyed.
@@ -15,10 +15,10 @@ public sealed class USocketComponent : FrameworkComponent
     private Dictionary<string, USocket>? m_USockets = new(StringComparer.Ordinal);
     #pragma warning restore IDE1006
     private EventComponent? events;
-    private SocketPump? pump;
+    private NetworkPump? pump;
 
     // The world's pump: the hand-over of every socket of this world, and of no other.
-    private SocketPump Pump => pump ??= ClientContext.For(World).Pump;
+    private NetworkPump Pump => pump ??= ClientContext.For(World).Pump;
 
     private Dictionary<string, USocket> Sockets => m_USockets ??= new(StringComparer.Ordinal);
 

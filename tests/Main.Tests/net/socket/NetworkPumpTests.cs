@@ -5,7 +5,7 @@ using Main;
 namespace Main.Tests.net.socket;
 
 /// <summary>One main-thread hand-over per world, for both transports.</summary>
-public class SocketPumpTests
+public class NetworkPumpTests
 {
     public static TheoryData<NetworkProtocol> Transports => new() { NetworkProtocol.TCP, NetworkProtocol.KCP };
 
