@@ -77,7 +77,7 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
         }
         catch (Exception e)
         {
-            FrameworkLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
+            WireLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
             }
             catch (Exception e)
             {
-                FrameworkLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
+                WireLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
             }
         }
     }

@@ -104,7 +104,8 @@ public class USocket : IPumped
     /// <summary>The manager whose counters this socket adds to; the live one unless set.</summary>
     internal UNetworkManager? Manager { get; set; }
 
-    private UNetworkManager? Counters => Manager ?? UNetworkManager.instance;
+    // The manager this socket's traffic counts into: the one set, else the world's live one.
+    private UNetworkManager? NetworkManager => Manager ?? UNetworkManager.instance;
 
     public void InsertEventCallBack(Action<SocketError>? connect, Action<string>? msgException, Action? timeOut, Action<CSBuffer>? msgReceive)
     {
@@ -125,7 +126,7 @@ public class USocket : IPumped
         string port = colon < 0 ? string.Empty : address[(colon + 1)..];
         if (!int.TryParse(port, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p))
         {
-            FrameworkLog.Error("server prot error:" + port);
+            WireLog.Error("server prot error:" + port);
             return;
         }
         prot = p;
@@ -142,7 +143,7 @@ public class USocket : IPumped
     {
         if (id <= 0)
         {
-            FrameworkLog.Error("USocket Conect idx not less 0");
+            WireLog.Error("USocket Conect idx not less 0");
             return;
         }
         CloseConnection();
@@ -164,7 +165,7 @@ public class USocket : IPumped
         }
         catch (Exception e)
         {
-            FrameworkLog.Error(string.Format(CultureInfo.InvariantCulture, "Create {0} Exception : {1}", type, e.Message));
+            WireLog.Error(string.Format(CultureInfo.InvariantCulture, "Create {0} Exception : {1}", type, e.Message));
             CloseConnection();
             UMsgException?.Invoke(e.Message);
         }
@@ -246,7 +247,7 @@ public class USocket : IPumped
             {
                 throw new InvalidOperationException("the KCP connection has not been accepted yet");
             }
-            if (Counters is { } m)
+            if (NetworkManager is { } m)
             {
                 m.sendCount++;
                 m.sendSize += (ulong)len;
@@ -256,7 +257,7 @@ public class USocket : IPumped
         }
         catch (Exception e)
         {
-            FrameworkLog.Error("Send exception:" + e.Message);
+            WireLog.Error("Send exception:" + e.Message);
             UMsgException?.Invoke(e.Message);
             return false;
         }
@@ -300,7 +301,7 @@ public class USocket : IPumped
         }
         catch (Exception e)
         {
-            FrameworkLog.Error("Send CSBuffer Exception : " + e.Message);
+            WireLog.Error("Send CSBuffer Exception : " + e.Message);
             bf.Dispose();
             return false;
         }
@@ -359,7 +360,7 @@ public class USocket : IPumped
         {
             return;
         }
-        if (Counters is { } m)
+        if (NetworkManager is { } m)
         {
             m.recCount++;
             m.recSize += (ulong)packet.Length;
@@ -371,7 +372,7 @@ public class USocket : IPumped
         catch (Exception e)
         {
             packet.Dispose();
-            FrameworkLog.Error("OnRead exception:" + e.Message);
+            WireLog.Error("OnRead exception:" + e.Message);
             return;
         }
         packet.netid = id;
@@ -388,7 +389,7 @@ public class USocket : IPumped
         catch (Exception e)
         {
             // The receiver owns the buffer already; releasing it here would give it two owners.
-            FrameworkLog.Error("OnRead exception:" + e.Message);
+            WireLog.Error("OnRead exception:" + e.Message);
         }
     }
 
@@ -415,7 +416,7 @@ public class USocket : IPumped
         connectWatch?.Dispose();
         connectWatch = null;
         string transport = type == (int)NetworkProtocol.KCP ? "KCP" : "TCP";
-        FrameworkLog.Error(string.Format(CultureInfo.InvariantCulture, "Connect {0}  {1} time out!", transport, address));
+        WireLog.Error(string.Format(CultureInfo.InvariantCulture, "Connect {0}  {1} time out!", transport, address));
         UTimeOut?.Invoke();
     }
 }
