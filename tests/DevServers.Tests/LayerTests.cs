@@ -51,6 +51,13 @@ public sealed class LayerTests
         var direct = XDocument.Load(Path.Combine(root, "src/Host/Host.csproj")).Descendants("ProjectReference")
             .Select(r => Path.GetFileName(r.Attribute("Include")!.Value.Replace('\\', '/'))).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["Engine.Raylib.csproj", "Host.DevStack.csproj", "Main.csproj"], direct);
+        // The harness's libraries come along to the Host's build; its code still names only the seam.
+        foreach (string file in Directory.GetFiles(Path.Combine(root, "src/Host"), "*.cs", SearchOption.AllDirectories)
+                     .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal)))
+        {
+            var named = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(file), @"\b(DevServers|Publisher|SampleArt)\b");
+            Assert.False(named.Success, Path.GetFileName(file) + " names " + named.Value + " past the dev stack's seam");
+        }
         SortedSet<string> product = ReferenceClosure(Path.Combine(root, "src/Main/Main.csproj"));
         foreach (string harness in new[] { "DevServers.Core.csproj", "Publisher.Core.csproj", "SampleArt.csproj", "Hall.Hotfix.csproj" })
         {
