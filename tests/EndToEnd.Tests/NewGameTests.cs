@@ -127,6 +127,9 @@ public sealed class NewGameTests
             File.WriteAllText(Path.Combine(work, "nuget.config"),
                 $"<configuration><packageSources><clear />{sources}</packageSources></configuration>");
             environment["NUGET_PACKAGES"] = Path.Combine(work, "packages");
+            // The SDK remembers where each local tool was restored (by id and version, below the CLI home); a home of
+            // the run's own keeps a packed version from pointing at an earlier run's deleted package folder.
+            environment["DOTNET_CLI_HOME"] = Path.Combine(work, "cli-home");
             environment["MSBUILDDISABLENODEREUSE"] = "1";
             environment["UseSharedCompilation"] = "false";
             environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";

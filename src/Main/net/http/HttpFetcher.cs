@@ -66,9 +66,20 @@ internal sealed class HttpFetcher
     internal Task<UrlInfo> GetHtml(List<string> urls, string authCode)
     {
         var race = new MirrorRace();
-        foreach (string url in urls)
+        // One request per address: racing an address against itself only asks the same server twice.
+        foreach (string url in urls.Distinct(StringComparer.Ordinal))
         {
-            _ = Task.Run(() => AskMirror(race, url, authCode));
+            UWebRequest request;
+            try
+            {
+                // Made here, on the caller's thread, so it carries the caller's world (its User-Agent).
+                request = new UWebRequest(Http.AddCacheBuster(url));
+            }
+            catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
+            {
+                continue;
+            }
+            _ = Task.Run(() => AskMirror(race, request, url, authCode));
         }
         _ = Task.Run(async () =>
         {
@@ -83,12 +94,10 @@ internal sealed class HttpFetcher
         return race.Result;
     }
 
-    private static async Task AskMirror(MirrorRace race, string url, string authCode)
+    private static async Task AskMirror(MirrorRace race, UWebRequest request, string url, string authCode)
     {
-        UWebRequest? request = null;
         try
         {
-            request = new UWebRequest(Http.AddCacheBuster(url));
             if (!race.Add(request))
             {
                 return;
@@ -106,7 +115,7 @@ internal sealed class HttpFetcher
         }
         finally
         {
-            request?.Close();
+            request.Close();
         }
     }
 }
