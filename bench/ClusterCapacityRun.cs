@@ -19,6 +19,9 @@ internal static class ClusterCapacityRun
 {
     private const double P99TargetMs = 100;
 
+    // Every player of the load comes from 127.0.0.1: the servers' per-address share is lifted to hold them all.
+    private const string LoadCap = "100000";
+
     private sealed record Step(int Players, double RoundsPerSecond, double P50Ms, double P99Ms, int Lost)
     {
         public bool Held => P99Ms <= P99TargetMs && Lost == 0;
@@ -80,7 +83,7 @@ internal static class ClusterCapacityRun
             string data = Directory.CreateTempSubdirectory("bench-one-process-").FullName;
             try
             {
-                using var server = GameServerProcess.Start(cpus: $"0-{perSilo - 1}", dataFolder: data);
+                using var server = GameServerProcess.Start(0, $"0-{perSilo - 1}", data, "--max-players", LoadCap, "--max-per-address", LoadCap);
                 await Ramp(result, steps, _ => server.TcpPort, 1, seconds, paceMs);
             }
             finally
@@ -124,7 +127,7 @@ internal static class ClusterCapacityRun
     private static async Task<UpProcess> UpAsync(string program, int silos, int perSilo)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { program, "up", "--silos", silos.ToString(CultureInfo.InvariantCulture), "--front-ends", "2", "--cpus-per-silo", perSilo.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { program, "up", "--silos", silos.ToString(CultureInfo.InvariantCulture), "--front-ends", "2", "--cpus-per-silo", perSilo.ToString(CultureInfo.InvariantCulture), "--max-per-address", LoadCap }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         var ports = new List<int>();
