@@ -60,7 +60,7 @@ internal static class ClusterCapacityRun
                 List<Step> measured = await MeasureAsync(program, config, steps, seconds, paceMs, perSilo);
                 int held = measured.Where(s => s.Held).Select(s => s.Players).DefaultIfEmpty(0).Max();
                 capacity[config].Add(held);
-                Console.WriteLine($"run {run}, {config}: holds {held} players");
+                Console.WriteLine($"run {run}, {config}: holds {held} players (load average {LoadAverage()})");
                 foreach (Step s in measured) Console.WriteLine($"  {s.Players,6} players  {s.RoundsPerSecond,8:F0} rounds/s  p50 {s.P50Ms,7:F1} ms  p99 {s.P99Ms,7:F1} ms  lost {s.Lost}{(s.Held ? "" : "  (not held)")}");
             }
         }
@@ -212,6 +212,19 @@ internal static class ClusterCapacityRun
         double[] all = latencies.Where(l => l is not null).SelectMany(l => l).Order().ToArray();
         double Pct(double q) => all.Length == 0 ? double.PositiveInfinity : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         return new Step(count, rounds / (double)seconds, Pct(0.50), Pct(0.99), lost);
+    }
+
+    // The machine's 1-minute load average: a shared machine's figures mean little when it is far above the CPU count.
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
     }
 
     private static void Pin(string cpus)
