@@ -169,7 +169,7 @@ public sealed class TableScreen : Component
         a.Resize(new Vector2(48, 67), empty: 0);
         b.Resize(new Vector2(48, 67), empty: 0);
         // Which call was made above what it did to the balance.
-        Label call = UiKit.Text(mark.SceneObject, "Call", Vector2.Zero, new(176, 22), new(116, 24), 16, UiKit.Muted, "Game.History.Higher");
+        Label call = UiKit.Text(mark.SceneObject, "Call", Vector2.Zero, new(176, 22), new(116, 24), 16, UiKit.Ink, "Game.History.Higher");
         Label result = UiKit.Text(mark.SceneObject, "Result", Vector2.Zero, new(176, 50), new(116, 28), 20, UiKit.Ink, "Game.History.Result", [" "]);
         call.SceneObject.SetActive(false);
         return (a, b, mark, call, result);
