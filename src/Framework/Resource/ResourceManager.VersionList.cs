@@ -57,6 +57,7 @@ public sealed partial class ResourceManager
         {
             record.Save();
             m_RecordDirty = false;
+            m_RecordRetryAtMs = 0;
             saved = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -160,7 +161,7 @@ public sealed partial class ResourceManager
         int version = m_CheckedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
         if (m_VersionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
         m_VersionListUpdating = true;
-        LastStorageProblem = Framework.Download.StorageProblem.None;
+        LastFailure = ResourceFailureKind.None;
         string uri = UriOf(ResourceLayout.RemoteVersionListName(version, hashCode));
         string signatureUri = UriOf(ResourceLayout.RemoteSignatureName(version, hashCode));
         string listPath = Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName);
@@ -175,6 +176,7 @@ public sealed partial class ResourceManager
             m_Completions.Enqueue(() =>
             {
                 m_VersionListUpdating = false;
+                LastFailure = ResourceFailureKind.Refused;
                 callbacks.Failure(uri, VersionListVerifier.NoPublicKeyMessage);
             });
             return;
@@ -187,6 +189,7 @@ public sealed partial class ResourceManager
             m_Completions.Enqueue(() =>
             {
                 m_VersionListUpdating = false;
+                LastFailure = ResourceFailureKind.Refused;
                 callbacks.Failure(uri, older);
             });
             return;
@@ -234,7 +237,7 @@ public sealed partial class ResourceManager
                 m_Completions.Enqueue(() =>
                 {
                     m_VersionListUpdating = false;
-                    LastStorageProblem = Framework.Download.StorageFailure.Of(e);
+                    LastFailure = ResourceFailures.Of(e);
                     LogError($"Update version list failure from '{uri}': {e.Message}");
                     callbacks.Failure(uri, e.Message);
                 });
@@ -247,7 +250,7 @@ public sealed partial class ResourceManager
     {
         if (SaveFloor(list.InternalResourceVersion) is { } notSaved)
         {
-            LastStorageProblem = Framework.Download.StorageFailure.Of(notSaved);
+            LastFailure = ResourceFailures.Of(notSaved);
             return "The resource version could not be saved, so the list is not installed: " + notSaved.Message;
         }
         try
@@ -257,7 +260,7 @@ public sealed partial class ResourceManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LastStorageProblem = Framework.Download.StorageFailure.Of(e);
+            LastFailure = ResourceFailures.Of(e);
             return "The version list could not be put in place: " + e.Message;
         }
         Use(list);
