@@ -53,18 +53,8 @@ public sealed partial class ResourceManager
         bool saved = false;
         var record = LoadRecord();
         record.Accept(Platform, version);
-        try
-        {
-            record.Save();
-            m_RecordDirty = false;
-            m_RecordRetryAtMs = 0;
-            saved = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogError("Resource record could not be saved: " + e.Message);
-            failure = e;
-        }
+        if (SaveRecord() is { } notSaved) failure = notSaved;
+        else saved = true;
         if (m_O.AcceptedVersionCopy is { } copy)
         {
             try
