@@ -68,25 +68,36 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         }
 
         string? branch = null;
-        if (info.Environment is null || !info.Environment.TryGetValue("branch", out branch))
+        bool hasBranch = info.Environment is not null && info.Environment.TryGetValue("branch", out branch);
+        string url = info.CheckVersionUrl ?? "";
+        // Only an address with the placeholder needs a branch. A production app pointed at the development branch
+        // would be a wrong result, so there an absent, null or empty branch refuses the record; only development
+        // builds fall back to "dev".
+        if (url.Contains(BranchPlaceholder, StringComparison.Ordinal) && string.IsNullOrEmpty(branch))
         {
-            // A production app pointed at the development branch would be a wrong result; only development builds fall back.
             if (info.IsProd())
             {
-                Refuse("The production build's environment has no \"branch\".");
+                Refuse(hasBranch
+                    ? "The production build's environment has an empty \"branch\"."
+                    : "The production build's environment has no \"branch\".");
                 return;
             }
-            FrameworkLog.Error("The build record's environment has no \"branch\"; the version server is asked for branch \"dev\".");
+            if (!hasBranch) ClientContext.For(World).Log.Error("The build record's environment has no \"branch\"; the version server is asked for branch \"dev\".");
+            branch = "dev";
         }
         m_BuildInfo = info;
-        if (string.IsNullOrEmpty(branch)) branch = "dev";
-        info.CheckVersionUrl = (info.CheckVersionUrl ?? "").Replace("{branch}", branch, StringComparison.Ordinal);
+        info.CheckVersionUrl = url.Replace(BranchPlaceholder, branch, StringComparison.Ordinal);
     }
+
+    /// <summary>What the branch replaces in the version server's address.</summary>
+    public const string BranchPlaceholder = "{branch}";
 
     private void Refuse(string reason)
     {
         BuildInfoError = reason;
-        FrameworkLog.Error("Build record refused: " + reason);
+        ClientContext context = ClientContext.For(World);
+        context.Log.Error("Build record refused: " + reason);
+        context.Outcome.RefusedRecord(reason);
     }
 
     /// <summary>The selected record ("beta" when the environment's "env" is "beta", else "prod") with the environment added, as JSON text.</summary>
@@ -112,8 +123,8 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         if (m_DefaultDictionaryTextAsset is null) return;
         string text = m_DefaultDictionaryTextAsset.Text;
         if (string.IsNullOrEmpty(text)) return;
-        if (GameEntry.Localization is { } localization && !localization.ParseData(text))
-            FrameworkLog.Error("The default dictionary could not be read completely.");
+        if (ClientContext.For(World).Localization is { } localization && !localization.ParseData(text))
+            ClientContext.For(World).Log.Error("The default dictionary could not be read completely.");
     }
 
     /// <summary>Opens the dialog (made from its template on first use); an open dialog gets the new content.</summary>
@@ -123,7 +134,7 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         {
             if (m_NativeDialogFormTemplate is null)
             {
-                FrameworkLog.Error("No dialog template: \"" + dialogParams?.Message + "\" cannot be shown.");
+                ClientContext.For(World).Log.Error("No dialog template: \"" + dialogParams?.Message + "\" cannot be shown.");
                 return;
             }
             SceneObject form = World.Instantiate(m_NativeDialogFormTemplate);

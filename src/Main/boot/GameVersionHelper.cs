@@ -2,10 +2,15 @@ using Framework.Versioning;
 
 namespace Main;
 
-/// <summary>Hands the build record's versions to the framework; read afresh at every call.</summary>
+/// <summary>
+/// Hands the build record's versions to the framework; read afresh at every call from the current world's record
+/// (the framework holds one helper for the whole process, and tests run several worlds side by side).
+/// </summary>
 public sealed class GameVersionHelper : IVersionHelper
 {
-    public string GameVersion => GameEntry.BuiltinData?.BuildInfo?.GameVersion ?? "";
+    private static BuildInfo? Record => ClientContext.Current?.BuildInfo;
 
-    public int InternalGameVersion => GameEntry.BuiltinData?.BuildInfo?.InternalGameVersion ?? 0;
+    public string GameVersion => Record?.GameVersion ?? "";
+
+    public int InternalGameVersion => Record?.InternalGameVersion ?? 0;
 }

@@ -33,14 +33,14 @@ public sealed class UNetworkManager : Component
     /// <summary>The completion queue drained each frame; the process-wide one unless a test gives its own.</summary>
     internal OneThreadSynchronizationContext Context { get; set; } = OneThreadSynchronizationContext.Instance;
 
-    protected override void OnCreated() => WorldState.For(World).NetworkManager = this;
+    protected override void OnCreated() => ClientContext.For(World).State.NetworkManager = this;
 
     protected override void OnUpdate() => Context.Update();
 
     protected override void OnDestroyed()
     {
         // A destroyed manager must not keep collecting counters for sockets of a later scene.
-        WorldState state = WorldState.For(World);
+        WorldState state = ClientContext.For(World).State;
         if (state.NetworkManager == this)
         {
             state.NetworkManager = null;

@@ -1,18 +1,15 @@
-using System.Runtime.CompilerServices;
-using Engine;
-
 namespace Main;
 
 /// <summary>
-/// The client's mutable state that would otherwise be process-wide, one set per world (tests run several worlds
-/// side by side). The given static names (<see cref="GameEntry.timeSecondOffset"/>, <see cref="UNetworkManager.instance"/>,
-/// <see cref="Http.outTime"/>, <see cref="CipherSettings.Current"/>, <see cref="ProcedureCodeInit.GameAssembly"/>) read and write the current world's set; outside
-/// any world they use one set of their own. Touched from the main thread, except the wire scope, which is safe to read
-/// from any thread.
+/// The client's mutable values that would otherwise be process-wide, one set per world inside its
+/// <see cref="ClientContext"/> (tests run several worlds side by side). The given static names
+/// (<see cref="GameEntry.timeSecondOffset"/>, <see cref="UNetworkManager.instance"/>, <see cref="Http.outTime"/>,
+/// <see cref="CipherSettings.Current"/>, <see cref="ProcedureCodeInit.GameAssembly"/>) read and write the current
+/// world's set; outside any world they use one set of their own. Touched from the main thread, except the wire scope,
+/// which is safe to read from any thread.
 /// </summary>
 internal sealed class WorldState
 {
-    private static readonly ConditionalWeakTable<World, WorldState> s_States = new();
     private static readonly WorldState s_NoWorld = new();
 
     /// <summary>Server-time offset in seconds; 0 means the device clock is used.</summary>
@@ -34,10 +31,8 @@ internal sealed class WorldState
     public WireScope Wire { get; } = new();
 
     /// <summary>The set of the current world, or the one used outside any world.</summary>
-    public static WorldState Current => World.Current is { } world ? For(world) : s_NoWorld;
-
-    public static WorldState For(World world) => s_States.GetValue(world, static _ => new WorldState());
+    public static WorldState Current => ClientContext.Current?.State ?? s_NoWorld;
 
     /// <summary>The wire scope of the current world; null outside any world, so the wire code uses its process-wide one.</summary>
-    internal static WireScope? WireScopeOfCurrent() => World.Current is { } world ? For(world).Wire : null;
+    internal static WireScope? WireScopeOfCurrent() => ClientContext.Current?.Wire;
 }
