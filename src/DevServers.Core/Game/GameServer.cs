@@ -23,14 +23,18 @@ public sealed class GameServer : IDevServer
 
     private const int IdleCheckMs = 200;
 
-    // Spins a little before it sleeps: a request that follows a reply closely is taken up without a thread switch.
-    private readonly ManualResetEventSlim wake = new(false, spinCount: 2047);
+    // Sleeps at once: spinning for the next request cost a core's share at every player count.
+    private readonly ManualResetEventSlim wake = new(false, spinCount: 1);
     private readonly Thread thread;
     private readonly TService tcp;
     private readonly KcpListener kcp;
     private readonly ChannelPortServer channelPort;
     private readonly HashSet<GamePlayer> players = new();
     private readonly List<GamePlayer> idleWalk = new();
+    // Players per client IPv4 address, over both transports (game thread).
+    private readonly Dictionary<uint, int> perAddress = new();
+    private readonly LogLimiter connectionLines;
+    private readonly LogLimiter refusedLines;
     private readonly long startTimestamp;
     private volatile bool stopping;
     private int stopRequested;
@@ -42,6 +46,8 @@ public sealed class GameServer : IDevServer
         Options = options;
         startTimestamp = options.Time.GetTimestamp();
         Context = new OneThreadSynchronizationContext(() => wake.Set());
+        connectionLines = new LogLimiter("connection lines", Log, options.ConnectionLinesPerWindow);
+        refusedLines = new LogLimiter("refused TCP connections", Log, options.LogLinesPerWindow);
         Handlers = options.Handlers ?? new GameHandlerTable();
         Handlers.Set(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
         tcp = new TService(new IPEndPoint(options.ListenAddress, options.TcpPort), AddressFamily.InterNetwork, Context);
@@ -153,7 +159,8 @@ public sealed class GameServer : IDevServer
             CheckIdle();
             if (!stopping && !more && !kcp.HasWork)
             {
-                wake.Wait(wait);
+                // With no connection at all nothing is due: sleep until work comes.
+                wake.Wait(wait < 0 && players.Count == 0 ? Timeout.Infinite : wait < 0 ? IdleCheckMs : wait);
             }
         }
     }
@@ -163,27 +170,72 @@ public sealed class GameServer : IDevServer
 
     private void OnAccept(Channel channel)
     {
-        var player = new TcpPlayer(this, (TChannel)channel);
+        var tchannel = (TChannel)channel;
+        uint ip = tchannel.RemoteAddress is IPEndPoint { AddressFamily: AddressFamily.InterNetwork } remote
+            ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(remote.Address.GetAddressBytes())
+            : 0;
+        string? refused = Admit(ip);
+        if (refused != null)
+        {
+            Stats.CountRefused();
+            if (refusedLines.Take(NowMs))
+            {
+                Log($"game: TCP {tchannel.RemoteAddress} refused: {refused}");
+            }
+            tchannel.Dispose();
+            return;
+        }
+        var player = new TcpPlayer(this, tchannel, ip);
         OnPlayerOpened(player);
         player.Start();
     }
 
-    internal void OnPlayerOpened(GamePlayer player, bool counted = false)
+    /// <summary>
+    /// Takes a place for a new player from <paramref name="ip"/> under the caps in total and per address, or says
+    /// why not (game thread). <see cref="OnPlayerClosed"/> gives it back.
+    /// </summary>
+    internal string? Admit(uint ip)
+    {
+        perAddress.TryGetValue(ip, out int fromIp);
+        if (players.Count >= Options.MaxPlayers)
+        {
+            return $"{Options.MaxPlayers} connections held";
+        }
+        if (fromIp >= Options.MaxPlayersPerAddress)
+        {
+            return $"{Options.MaxPlayersPerAddress} connections held for its address";
+        }
+        perAddress[ip] = fromIp + 1;
+        return null;
+    }
+
+    internal void OnPlayerOpened(GamePlayer player)
     {
         players.Add(player);
-        if (!counted)
+        Stats.CountOpened();
+        if (connectionLines.Take(NowMs))
         {
-            Stats.CountOpened();
+            Log($"game: {player} opened");
         }
-        Log($"game: {player} opened");
         Notify(PlayerOpened, player);
     }
 
     internal void OnPlayerClosed(GamePlayer player, string reason)
     {
         players.Remove(player);
+        if (perAddress.TryGetValue(player.Ip, out int fromIp) && fromIp > 1)
+        {
+            perAddress[player.Ip] = fromIp - 1;
+        }
+        else
+        {
+            perAddress.Remove(player.Ip);
+        }
         Stats.CountClosed();
-        Log($"game: {player} closed ({reason})");
+        if (connectionLines.Take(NowMs))
+        {
+            Log($"game: {player} closed ({reason})");
+        }
         Notify(PlayerClosed, player);
     }
 
@@ -230,6 +282,8 @@ public sealed class GameServer : IDevServer
         }
         nextIdleCheck = now + IdleCheckMs;
         kcp.CheckIdle(now);
+        connectionLines.Flush(now);
+        refusedLines.Flush(now);
         idleWalk.Clear();
         idleWalk.AddRange(players);
         foreach (GamePlayer player in idleWalk)
@@ -237,6 +291,15 @@ public sealed class GameServer : IDevServer
             if (Options.IdleTimeoutMs > 0 && now - player.LastReceiveMs > Options.IdleTimeoutMs)
             {
                 player.Close($"idle for more than {Options.IdleTimeoutMs} ms");
+                continue;
+            }
+            if (player is KcpPlayer kcpPlayer)
+            {
+                kcpPlayer.CheckStalled(now);
+                if (!player.IsOpen)
+                {
+                    continue;
+                }
             }
             else if (Options.KeepAliveMs > 0 && player is KcpPlayer && player.HaveKey && now - player.LastSendMs >= Options.KeepAliveMs)
             {
