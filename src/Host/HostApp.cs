@@ -229,7 +229,7 @@ internal static class HostApp
             pace?.Invoke(w);
             if (started || failure is not null) return;
             // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
-            if (options.ExitAfterStart && StartupFailure(w) is { } reason)
+            if (options.ExitAfterStart && (StartupFailure(w) ?? Stuck(w, options, script: options.ScriptPath is not null, sinceStart.Elapsed)) is { } reason)
             {
                 failure = reason;
                 w.Quit();
@@ -275,6 +275,19 @@ internal static class HostApp
 
     private static string? StartupFailure(World w) =>
         Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>() is { BuildInfoError: { } reason, NativeDialogForm.SceneObject.ActiveSelf: true } ? reason : null;
+
+    /// <summary>
+    /// Why a run waiting for the start can stop waiting: a dialog is up and no script will answer it, or the bound
+    /// passed (the dialog's words, when one is up, say where the chain stands).
+    /// </summary>
+    private static string? Stuck(World w, HostOptions options, bool script, TimeSpan elapsed)
+    {
+        var dialog = Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>()?.NativeDialogForm;
+        string? words = dialog is { IsDestroyed: false, SceneObject.ActiveSelf: true } ? dialog.MessageText?.Text : null;
+        if (words is not null && !script) return "the chain waits at a dialog that nothing will answer: " + words;
+        if (elapsed.TotalSeconds < options.StartTimeoutSeconds) return null;
+        return $"the hot-update code did not start within {options.StartTimeoutSeconds} s" + (words is null ? "." : "; the dialog says: " + words);
+    }
 
     private static bool? FrameworkStarted(World w) =>
         Framework.FrameworkRegistry.For(w).GetComponent<Framework.Procedure.ProcedureComponent>()?.GetProcedure<ProcedureCodeInit>()?.HotfixStarted;

@@ -102,4 +102,16 @@ public sealed class HostRunTests
         Assert.Equal(1, refused);
         Assert.Contains("VersionListPublicKey", why);
     }
+
+    [Fact]
+    public async Task A_run_waiting_for_the_start_ends_on_its_own_at_a_dialog_nothing_will_answer()
+    {
+        using var workFolder = TempFolder.Create("e2e-host-stuck-");
+        // Nothing listens on port 1: the version request fails and the retry dialog comes up.
+        string record = Path.Combine(workFolder.Path, "build.json");
+        File.WriteAllText(record, "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"http://127.0.0.1:1/{branch}/{0}/version.json\"},\"environment\":{\"env\":\"dev\",\"branch\":\"dev\"}}");
+        var (exit, output) = await RunHost("--headless", "--exit-after-start", "--data", Path.Combine(workFolder.Path, "data"), "--build-info", record);
+        Assert.True(exit == 1, output);
+        Assert.Contains("The start-up cannot go on: the chain waits at a dialog that nothing will answer: The game version could not be checked.", output);
+    }
 }
