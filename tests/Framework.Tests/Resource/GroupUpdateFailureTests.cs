@@ -36,11 +36,7 @@ public sealed class GroupUpdateFailureTests : IDisposable
         Assert.Equal(CheckVersionListResult.Updated, m.CheckVersionList(1));
         bool? ok = null;
         m.UpdateResources("Hall", (_, result) => ok = result);
-        for (int i = 0; i < 3000 && ok is null; i++)
-        {
-            m.Update();
-            Thread.Sleep(1);
-        }
+        ResourceManagerTests.Pump(m, () => ok is not null);
 
         Assert.False(ok);
         Assert.Equal(ResourceFailureKind.StorageFull, m.LastFailure);
