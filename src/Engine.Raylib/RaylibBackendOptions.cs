@@ -24,6 +24,9 @@ public sealed record RaylibBackendOptions
     /// <summary>TrueType file used for <see cref="Engine.Rendering.Font.Default"/>; null uses the library's small built-in bitmap font.</summary>
     public string? DefaultFontPath { get; init; }
 
-    /// <summary>Pixel height glyphs are rasterised at; larger is sharper for big text. Default 64.</summary>
-    public int FontRasterSize { get; init; } = 64;
+    /// <summary>
+    /// Largest pixel height glyphs are rasterised at. Text up to it is drawn from glyphs made at its own size (sharp at
+    /// any window size); larger text is scaled up from glyphs of this size. Default 160.
+    /// </summary>
+    public int FontRasterSize { get; init; } = 160;
 }

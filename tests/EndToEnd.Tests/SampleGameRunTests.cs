@@ -96,7 +96,7 @@ public sealed class SampleGameRunTests
         string indonesian = Dump(data, "lobby-id.txt");
         Assert.Equal("Koin: 15K", Shown(indonesian, "Lobby/Balance"));
         Assert.Equal("Toko", Shown(indonesian, "Lobby/Shop/Heading"));
-        Assert.Equal("Beli 5K koin", Shown(indonesian, "Lobby/Shop/Buy.coins.small/Caption"));
+        Assert.Equal("Beli 5K koin · US$0.99", Shown(indonesian, "Lobby/Shop/Buy.coins.small/Caption"));
         Assert.Equal("Terhubung lewat TCP", Shown(indonesian, "Lobby/Connection/State"));
 
         // The server's store says what the screens said.
@@ -117,7 +117,7 @@ public sealed class SampleGameRunTests
         Assert.Contains("game: down for 1.5 s", output);
         Assert.Contains("game: silent for 4 s", output);
         Assert.Contains("Game connection lost: The server did not answer", output); // the unanswered requests, then a new sign-in
-        Assert.Equal("Reconnects: 3", Shown(end, "Lobby/Connection/Reconnects")); // after the silence, the switch to KCP and the restart
+        Assert.Equal("Reconnects: 2", Shown(end, "Lobby/Connection/Reconnects")); // after the silence and the restart; the switch to KCP is none
 
         // The volume set on the slider is kept in the sound settings; the language went back to English.
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
