@@ -27,10 +27,12 @@ public sealed partial class ResourceManager
             // The installed list was accepted when it was put in place, whatever a record written before (or lost since) says.
             int installed = StoredList()?.InternalResourceVersion ?? 0;
             int highest = Math.Max(recorded, Math.Max(copied, installed));
-            if (highest > recorded || highest > copied) SaveFloor(highest);
+            if (highest > recorded || (highest > copied && m_O.AcceptedVersionCopy is not null && !m_NoCopyStore)) SaveFloor(highest);
             return highest;
         }
     }
+
+    private bool m_NoCopyStore;
 
     private int ReadCopy()
     {
@@ -59,7 +61,10 @@ public sealed partial class ResourceManager
         {
             try
             {
-                if (copy.Get(Platform) >= version || copy.Set(Platform, version)) saved = true;
+                if (copy.Get(Platform) >= version) saved = true;
+                else if (copy.Set(Platform, version)) saved = true;
+                // Nowhere to keep it (no settings in this world): not asked again at every read.
+                else m_NoCopyStore = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {

@@ -132,6 +132,19 @@ public sealed class AcceptedVersionTests : IDisposable
     }
 
     [Fact]
+    public void A_record_that_lists_a_negative_length_is_refused_before_any_download()
+    {
+        var v3 = Publish(3);
+        using var m = Manager();
+        Assert.Equal(CheckVersionListResult.NeedUpdate, m.CheckVersionList(3));
+        string? failure = null;
+        m.UpdateVersionList(v3.Length, v3.Hash, -1, v3.CompressedHash, new UpdateVersionListCallbacks((_, _) => failure = "installed", (_, e) => failure = e));
+        ResourceManagerTests.Pump(m, () => failure is not null);
+        Assert.EndsWith(" is -1, which is not a length.", failure);
+        Assert.Equal(ResourceFailureKind.Refused, m.LastFailure);
+    }
+
+    [Fact]
     public void The_component_keeps_the_copy_in_the_apps_settings()
     {
         string data = Path.Combine(lists.Root, "data");
