@@ -1,4 +1,5 @@
 using Engine;
+using Host.DevStack;
 using Host.Scripting;
 using Engine.Platform;
 using Engine.Raylib;
@@ -156,7 +157,7 @@ internal static class HostApp
             else data = ExternalRun(options);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException
-                                       or Publisher.PublishException or InvalidOperationException or NotSupportedException)
+                                       or InvalidOperationException or NotSupportedException)
         {
             error.WriteLine("The start-up could not be prepared: " + ex.Message);
             world.Shutdown();
@@ -167,7 +168,7 @@ internal static class HostApp
         {
             try
             {
-                script = ScriptDriver.Attach(world, File.ReadAllText(options.ScriptPath), output, servers?.SampleGame);
+                script = ScriptDriver.Attach(world, File.ReadAllText(options.ScriptPath), output, servers?.GameControl);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
@@ -220,7 +221,8 @@ internal static class HostApp
         using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, onSignal);
         using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
 
-        Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null || options.ExitAfterStart) : null;
+        Action<World>? pace = options.Headless ? HeadlessPacer(realTime: options.Frames is null || options.ExitAfterStart) : null;
+        StartupOutcome outcome = ClientContext.For(world).Outcome;
         bool started = false;
         string? failure = null;
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
@@ -229,13 +231,14 @@ internal static class HostApp
             pace?.Invoke(w);
             if (started || failure is not null) return;
             // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
-            if (options.ExitAfterStart && (StartupFailure(w) ?? Stuck(w, options, script: options.ScriptPath is not null, sinceStart.Elapsed)) is { } reason)
+            string? ended = outcome.State is StartupState.RefusedRecord or StartupState.Failed ? outcome.Reason ?? outcome.State.ToString() : null;
+            if (options.ExitAfterStart && (ended ?? Stuck(w, options, script: options.ScriptPath is not null, sinceStart.Elapsed)) is { } reason)
             {
                 failure = reason;
                 w.Quit();
                 return;
             }
-            if (FrameworkStarted(w) is not true) return;
+            if (outcome.State != StartupState.Started) return;
             started = true;
             output.WriteLine($"Hot-update code started after {sinceStart.ElapsedMilliseconds} ms (frame {w.Time.FrameCount}).");
             if (options.ExitAfterStart) w.Quit();
@@ -273,9 +276,6 @@ internal static class HostApp
         return 0;
     }
 
-    private static string? StartupFailure(World w) =>
-        Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>() is { BuildInfoError: { } reason, NativeDialogForm.SceneObject.ActiveSelf: true } ? reason : null;
-
     /// <summary>
     /// Why a run waiting for the start can stop waiting: a dialog is up and no script will answer it, or the bound
     /// passed (the dialog's words, when one is up, say where the chain stands).
@@ -289,14 +289,11 @@ internal static class HostApp
         return $"the hot-update code did not start within {options.StartTimeoutSeconds} s" + (words is null ? "." : "; the dialog says: " + words);
     }
 
-    private static bool? FrameworkStarted(World w) =>
-        Framework.FrameworkRegistry.For(w).GetComponent<Framework.Procedure.ProcedureComponent>()?.GetProcedure<ProcedureCodeInit>()?.HotfixStarted;
-
     private static (FirstSceneData, EmbeddedServers) StartEmbedded(World world, HostOptions options, TextWriter output)
     {
         string builtin = world.Assets.Load(StartupScene.BuildInfoAsset)?.Text
                          ?? throw new IOException("The built-in build record (assets/" + StartupScene.BuildInfoAsset + ") is missing.");
-        string platform = ProcedureVersionCheck.GetPlatformPath(world.Platform.Platform);
+        string platform = PlatformPath.Of(world.Platform.Platform);
         string dataFolder = world.Platform.PersistentDataFolder;
         // Off the main thread: the servers' start-up must not wait on the world's context.
         EmbeddedServers servers = Task.Run(() => EmbeddedServers.StartAsync(AppContext.BaseDirectory, dataFolder, builtin, platform,
@@ -336,10 +333,13 @@ internal static class HostApp
         }
     }
 
-    /// <summary>Without a window nothing paces the loop: an endless headless run sleeps to about 60 frames a second; a counted one runs flat out.</summary>
-    private static Action<World>? HeadlessPacer(bool endless)
+    /// <summary>
+    /// Without a window nothing paces the loop: a headless run that waits for something in real time (no frame count,
+    /// or the start of the hot-update code) sleeps to about 60 frames a second; a run of a set frame count runs flat out.
+    /// </summary>
+    private static Action<World>? HeadlessPacer(bool realTime)
     {
-        if (!endless) return null;
+        if (!realTime) return null;
         const double frameSeconds = 1.0 / 60.0;
         double next = 0;
         return w =>

@@ -40,7 +40,7 @@ internal sealed class Content
     {
         var c = new Content(folder);
         string staging = Path.Combine(folder, "assets");
-        ResourceDescription description = Host.EmbeddedContent.Stage(hostFolder, staging);
+        ResourceDescription description = Host.DevStack.EmbeddedContent.Stage(hostFolder, staging);
         long staged = Directory.GetFiles(staging, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         long padding = Math.Max(0, groupBytes - staged);
         string padFolder = Path.Combine(staging, "Assets", "Lab");

@@ -93,7 +93,15 @@ public abstract class GamePlayer
             messageProcess.SerializeFrom(bf, encrypt, isEnc: false);
             if (bf.Length > MaxPacket)
             {
-                Server.Log($"game: {this} reply ({mid}, {sid}) of {bf.Length} bytes exceeds the {MaxPacket} the client takes; not sent");
+                if (Server.TakeOversizedLine())
+                {
+                    Server.Log($"game: {this} reply ({mid}, {sid}) of {bf.Length} bytes exceeds the {MaxPacket} the client takes; refused");
+                }
+                // The client learns which reply it will not get, and why, rather than waiting for it.
+                if (mid != GameServer.ServerMid || sid != GameServer.ReplyRefusedSid)
+                {
+                    Send(GameServer.ServerMid, GameServer.ReplyRefusedSid, GameServer.ReplyRefused(mid, sid, bf.Length));
+                }
                 return false;
             }
             if (bf.bytes.Length - bf.Length < 8)
@@ -221,6 +229,9 @@ public abstract class GamePlayer
         }
         return sum == 0;
     }
+
+    /// <summary>Bytes waiting to be sent or acknowledged on this connection.</summary>
+    internal abstract long PendingSendBytes { get; }
 
     /// <summary>Puts one enciphered packet on the wire; false when the connection could not take it (it may be closed then).</summary>
     private protected abstract bool Transmit(byte[] packet, int length);

@@ -20,6 +20,11 @@ public sealed class GameServer : IDevServer
     public const ushort KeepAliveSid = 0;
     /// <summary>(0, 1): echoed back unchanged.</summary>
     public const ushort EchoSid = 1;
+    /// <summary>
+    /// (0, 2): sent in place of a reply too large for the client's transport: the reply's mid (2 bytes), sid
+    /// (2 bytes) and encoded length (4 bytes), little-endian.
+    /// </summary>
+    public const ushort ReplyRefusedSid = 2;
 
     private const int IdleCheckMs = 200;
 
@@ -35,6 +40,7 @@ public sealed class GameServer : IDevServer
     private readonly Dictionary<uint, int> perAddress = new();
     private readonly LogLimiter connectionLines;
     private readonly LogLimiter refusedLines;
+    private readonly LogLimiter oversizedLines;
     private readonly long startTimestamp;
     private volatile bool stopping;
     private int stopRequested;
@@ -48,6 +54,7 @@ public sealed class GameServer : IDevServer
         Context = new OneThreadSynchronizationContext(() => wake.Set());
         connectionLines = new LogLimiter("connection lines", Log, options.ConnectionLinesPerWindow);
         refusedLines = new LogLimiter("refused TCP connections", Log, options.LogLinesPerWindow);
+        oversizedLines = new LogLimiter("replies too large for their transport", Log, options.LogLinesPerWindow);
         Handlers = options.Handlers ?? new GameHandlerTable();
         Handlers.Set(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
         tcp = new TService(new IPEndPoint(options.ListenAddress, options.TcpPort), AddressFamily.InterNetwork, Context);
@@ -209,11 +216,27 @@ public sealed class GameServer : IDevServer
         return null;
     }
 
+    /// <summary>Whether one more line about a reply too large to send may be written now.</summary>
+    internal bool TakeOversizedLine() => oversizedLines.Take(NowMs);
+
+    /// <summary>The body of (0, 2) for reply (<paramref name="mid"/>, <paramref name="sid"/>) of <paramref name="length"/> bytes.</summary>
+    internal static byte[] ReplyRefused(ushort mid, ushort sid, int length)
+    {
+        byte[] body = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(body, mid);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(2), sid);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(4), length);
+        return body;
+    }
+
+    /// <summary>Whether one more line about a connection opened or closed may be written now (any thread).</summary>
+    internal bool TakeConnectionLine() => connectionLines.Take(NowMs);
+
     internal void OnPlayerOpened(GamePlayer player)
     {
         players.Add(player);
         Stats.CountOpened();
-        if (connectionLines.Take(NowMs))
+        if (TakeConnectionLine())
         {
             Log($"game: {player} opened");
         }
@@ -232,7 +255,7 @@ public sealed class GameServer : IDevServer
             perAddress.Remove(player.Ip);
         }
         Stats.CountClosed();
-        if (connectionLines.Take(NowMs))
+        if (TakeConnectionLine())
         {
             Log($"game: {player} closed ({reason})");
         }
@@ -284,10 +307,24 @@ public sealed class GameServer : IDevServer
         kcp.CheckIdle(now);
         connectionLines.Flush(now);
         refusedLines.Flush(now);
+        oversizedLines.Flush(now);
         idleWalk.Clear();
         idleWalk.AddRange(players);
+        long pending = 0;
         foreach (GamePlayer player in idleWalk)
         {
+            pending += player.PendingSendBytes;
+        }
+        if (pending > Options.MaxTotalSendBufferBytes)
+        {
+            ShedSendBuffers(pending);
+        }
+        foreach (GamePlayer player in idleWalk)
+        {
+            if (!player.IsOpen)
+            {
+                continue;
+            }
             if (Options.IdleTimeoutMs > 0 && now - player.LastReceiveMs > Options.IdleTimeoutMs)
             {
                 player.Close($"idle for more than {Options.IdleTimeoutMs} ms");
@@ -307,6 +344,21 @@ public sealed class GameServer : IDevServer
             }
         }
         idleWalk.Clear();
+    }
+
+    // Over the cap on all send buffers together: the connections that hold the most go first, until it is met.
+    private void ShedSendBuffers(long pending)
+    {
+        GamePlayer[] holding = idleWalk.Where(p => p.PendingSendBytes > 0).OrderByDescending(p => p.PendingSendBytes).ToArray();
+        foreach (GamePlayer player in holding)
+        {
+            if (pending <= Options.MaxTotalSendBufferBytes)
+            {
+                break;
+            }
+            pending -= player.PendingSendBytes;
+            player.Close($"{player.PendingSendBytes} bytes wait to be sent and all connections together hold more than {Options.MaxTotalSendBufferBytes}: the client does not read");
+        }
     }
 
     /// <summary>Closes every connection and listener and ends the game thread; safe to call twice.</summary>

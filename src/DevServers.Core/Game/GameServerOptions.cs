@@ -34,6 +34,13 @@ public sealed class GameServerOptions
     public int MaxSendBufferBytes { get; init; } = 1 << 20;
 
     /// <summary>
+    /// Bytes that may wait to be sent on all connections together; past it the connections holding the most are closed
+    /// (checked every 200 ms), so many clients that do not read, each under its own cap, cannot take the memory.
+    /// Default 64 MiB.
+    /// </summary>
+    public long MaxTotalSendBufferBytes { get; init; } = 64L << 20;
+
+    /// <summary>
     /// Players held at once over TCP and KCP together; a connection past it is closed at once, a KCP conversation
     /// answered with a disconnect. A KCP conversation counts from when its address is proven (its first datagram
     /// echoes the server's cookie); a connect request alone holds nothing. Default 20000.
@@ -57,6 +64,9 @@ public sealed class GameServerOptions
 
     /// <summary>Connections held at once on the framework-channel port; more are closed at once. Default 1024.</summary>
     public int MaxChannelConnections { get; init; } = 1024;
+
+    /// <summary>Connections held at once on the framework-channel port from one client IP address (a client holds one). Default 64.</summary>
+    public int MaxChannelConnectionsPerAddress { get; init; } = 64;
 
     /// <summary>Lines of connections opened and closed logged per 10 s; the rest are counted. Default 100.</summary>
     public int ConnectionLinesPerWindow { get; init; } = 100;

@@ -126,7 +126,7 @@ internal sealed class KcpPlayer : GamePlayer
     }
 
     /// <summary>Bytes queued or sent and not yet acknowledged (whole segments).</summary>
-    public long PendingSendBytes => (long)kcp.WaitSend * (kcp.Mtu - KcpControlBlock.Overhead);
+    internal override long PendingSendBytes => (long)kcp.WaitSend * (kcp.Mtu - KcpControlBlock.Overhead);
 
     private protected override bool Transmit(byte[] packet, int length)
     {

@@ -33,6 +33,8 @@ internal sealed class TcpPlayer : GamePlayer
 
     private void OnRecv(object o) => OnPacket((CSBuffer)o);
 
+    internal override long PendingSendBytes => channel.PendingSendBytes;
+
     private protected override bool Transmit(byte[] packet, int length)
     {
         if (channel.PendingSendBytes + length > Server.Options.MaxSendBufferBytes)

@@ -34,7 +34,7 @@ internal sealed class ScriptDriver : Component
     private float nextTitleLook;     // of an x-title step: when to ask the X server again (seconds into the step)
 
     /// <summary>The run's own game server, restarted or silenced by the script; null where the run has none.</summary>
-    public DevServers.Game.Sample.SampleGameServer? GameServer { get; set; }
+    public Host.DevStack.IGameServerControl? GameServer { get; set; }
 
     public TextWriter Output { get; set; } = Console.Out;
 
@@ -44,7 +44,7 @@ internal sealed class ScriptDriver : Component
     public bool Finished { get; private set; }
 
     /// <summary>A driver on an object of its own that outlives scene loads, playing <paramref name="script"/> from the next frame on.</summary>
-    public static ScriptDriver Attach(World world, string script, TextWriter output, DevServers.Game.Sample.SampleGameServer? gameServer)
+    public static ScriptDriver Attach(World world, string script, TextWriter output, Host.DevStack.IGameServerControl? gameServer)
     {
         List<ScriptStep> steps = InputScript.Parse(script); // a bad script is refused before the run starts
         SceneObject holder = world.CreateObject("ScriptDriver");

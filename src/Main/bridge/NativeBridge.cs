@@ -130,7 +130,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     /// <summary>Whole seconds since 1970-01-01 UTC: the server-time offset plus the real time since start-up, or the device clock without an offset.</summary>
     public static long GetCurSecondTime()
     {
-        long offset = GameEntry.timeSecondOffset;
+        long offset = WorldState.Current.TimeSecondOffset;
         if (offset != 0) return ServerSeconds(offset, World.Current);
         return WireContext.Time.GetUtcNow().ToUnixTimeSeconds();
     }
@@ -165,7 +165,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     private int InternalResourceVersion() => Context.Resource?.InternalResourceVersion ?? 0;
 
     // The world's bridge; this one where the world has none registered.
-    private IBridge RootBridge() => Context.NativeBridge ?? (IBridge)this;
+    private IBridge RootBridge() => Context.Get<NativeBridge>() ?? (IBridge)this;
 
     // The world's context, looked up once: the bridge serves the world it was created in.
     private ClientContext Context => context ??= ClientContext.For(World);

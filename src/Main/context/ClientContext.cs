@@ -23,7 +23,6 @@ using Framework.StateMachine;
 using Framework.UI;
 using Framework.Versioning;
 using Framework.WebRequest;
-using Main.bridge;
 
 namespace Main;
 
@@ -40,12 +39,16 @@ public sealed class ClientContext
 
     // Found components by type, so a lookup walks the registry once per type; a destroyed one is looked up again.
     private readonly Dictionary<Type, FrameworkComponent> found = [];
+    private readonly Dictionary<Type, object> parts = [];
     private static readonly JsonTextHelper SharedJson = new();
     private static readonly GameVersionHelper SharedVersion = new();
 
     private ClientContext(World world)
     {
         World = world;
+        // The wire code's lines of this world reach this world's log, from whatever thread writes them.
+        Logger log = world.Log;
+        State.Wire.Log = (level, message) => WireHost.Write(log, level, message);
     }
 
     /// <summary>The world this context serves.</summary>
@@ -75,6 +78,16 @@ public sealed class ClientContext
     /// <summary>What the start-up chain came to.</summary>
     public StartupOutcome Outcome { get; } = new();
 
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made on first use: how a folder above this one keeps a per-world part
+    /// of its own with the context without the context naming it. Main thread only.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (!parts.TryGetValue(typeof(T), out object? part)) parts[typeof(T)] = part = new T();
+        return (T)part;
+    }
+
     /// <summary>The context of <paramref name="world"/>, made on first use.</summary>
     public static ClientContext For(World world)
     {
@@ -95,7 +108,8 @@ public sealed class ClientContext
         return component;
     }
 
-    // The components, in one list: the given root names (GameEntry) read these.
+    // The framework's components, in one list: the given root names (GameEntry) read these. The client's own
+    // components above this folder (socket component, native bridge) are found with Get.
     public BaseComponent? Base => Get<BaseComponent>();
     public ConfigComponent? Config => Get<ConfigComponent>();
     public DataNodeComponent? DataNode => Get<DataNodeComponent>();
@@ -116,8 +130,6 @@ public sealed class ClientContext
     public UIComponent? UI => Get<UIComponent>();
     public WebRequestComponent? WebRequest => Get<WebRequestComponent>();
     public BuiltinDataComponent? BuiltinData => Get<BuiltinDataComponent>();
-    public USocketComponent? USocket => Get<USocketComponent>();
-    public NativeBridge? NativeBridge => Get<NativeBridge>();
 
     /// <summary>The key's text in the current language, or the localization service's no-key form when the world has none.</summary>
     public string Text(string key) =>

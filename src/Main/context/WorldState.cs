@@ -18,8 +18,8 @@ internal sealed class WorldState
     /// <summary>Server-time offset in milliseconds.</summary>
     public long TimeMillisecondOffset;
 
-    /// <summary>The world's live network manager, or null.</summary>
-    public UNetworkManager? NetworkManager;
+    /// <summary>The world's live network manager (a <see cref="UNetworkManager"/>), or null.</summary>
+    public Engine.Scene.Component? NetworkManager;
 
     /// <summary>Overall time-out of the text fetches, in seconds.</summary>
     public int HttpOutTime = 8;

@@ -83,18 +83,11 @@ public sealed class ProcedureVersionCheck : ClientProcedure
         base.OnLeave(procedureOwner, isShutdown);
     }
 
-    /// <summary>The platform's part of the version server's address.</summary>
-    public static string GetPlatformPath(PlatformId platform) => platform switch
-    {
-        PlatformId.MacEditor or PlatformId.MacPlayer => "MacOS",
-        PlatformId.WindowsEditor or PlatformId.WindowsPlayer => "Windows",
-        PlatformId.IPhonePlayer => "IOS",
-        PlatformId.Android => "Android",
-        PlatformId.LinuxEditor or PlatformId.LinuxPlayer => "Linux",
-        _ => throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Platform '{0}' is not supported.", platform)),
-    };
 
-    private string GetPlatformPath() => GetPlatformPath(Context.World.Platform.Platform);
+    /// <summary>The platform's part of the version server's address (<see cref="PlatformPath.Of"/>).</summary>
+    public static string GetPlatformPath(PlatformId platform) => PlatformPath.Of(platform);
+
+    private string GetPlatformPath() => PlatformPath.Of(Context.World.Platform.Platform);
 
     private string CheckVersionUrl()
     {

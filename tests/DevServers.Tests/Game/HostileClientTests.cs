@@ -93,6 +93,47 @@ public class HostileClientTests
         await Until(() => server.Stats.Closed == 1, "the connection closed");
     }
 
+    [Fact]
+    public async Task Clients_that_never_read_are_closed_when_all_send_buffers_together_pass_their_cap_though_each_is_under_its_own()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 20, MaxTotalSendBufferBytes = 1 << 20, Log = log.Add });
+        var body = new byte[8000];
+        new Random(3).NextBytes(body);
+
+        // Echo requests, never a read, from three connections at once, each held open until the test ends.
+        var done = new TaskCompletionSource();
+        bool Shed() => log.Lines.Any(l => l.Contains("all connections together"));
+        var writers = Enumerable.Range(0, 3).Select(_ => Task.Run(async () =>
+        {
+            using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+            tcp.Connect(IPAddress.Loopback, server.TcpPort);
+            tcp.SendTimeout = 2000;
+            NetworkStream stream = tcp.GetStream();
+            var encrypt = new Encrypt();
+            var process = new MessageProcess();
+            try
+            {
+                for (int i = 0; i < 4000 && !Shed(); i++) stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+            }
+            catch (IOException)
+            {
+            }
+            await done.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        })).ToArray();
+
+        try
+        {
+            await Until(Shed, "a connection closed for the total");
+            Assert.DoesNotContain(log.Lines, l => l.Contains("the client does not read") && !l.Contains("all connections together"));
+        }
+        finally
+        {
+            done.SetResult();
+            await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+    }
+
     [Theory]
     [InlineData(4 << 20, 1)]       // one body that inflates to 4 MiB: refused before it is all made
     [InlineData(40_000, 40)]       // bodies the server takes, until the connection's share of inflating is spent
@@ -119,6 +160,24 @@ public class HostileClientTests
         Assert.Equal(0, stream.Read(new byte[1]));
         await Until(() => server.Stats.Rejected == 1, "the connection rejected");
         Assert.InRange(server.Stats.Unhandled, 0, packets - 1);
+    }
+
+    [Fact]
+    public async Task An_echo_whose_reply_does_not_fit_the_transport_is_refused_in_a_message_and_logged_at_a_bounded_rate()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { LogLinesPerWindow = 3, Log = log.Add });
+        using var client = new RawKcpClient(server.KcpPort, 5);
+        Assert.True(client.Open());
+
+        // 40 KB that do not compress: KCP takes it from the client, but its replies carry 32 KB at most.
+        for (int i = 0; i < 10; i++) client.SendEcho(40_000, random: true);
+        for (int i = 0; i < 40 && client.Messages.Count < 10; i++) client.Pump(50);
+        client.SendEcho(10);
+        for (int i = 0; i < 40 && client.Echoes == 0; i++) client.Pump(50);
+
+        Assert.Equal(Enumerable.Repeat((GameServer.ServerMid, GameServer.ReplyRefusedSid), 10).Append((GameServer.ServerMid, GameServer.EchoSid)), client.Messages);
+        Assert.InRange(log.Lines.Count(l => l.Contains("exceeds")), 1, 3);
     }
 
     [Fact]
@@ -260,22 +319,26 @@ public class HostileClientTests
     }
 
     [Fact]
-    public async Task The_channel_port_closes_a_half_sent_header_after_the_idle_time_and_caps_its_connections()
+    public async Task The_channel_port_closes_a_half_sent_header_after_the_idle_time_and_caps_its_connections_per_address_and_in_total()
     {
         var clock = new FakeTimeProvider();
-        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxChannelConnections = 2, Time = clock, Log = _ => { } });
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxChannelConnections = 2, MaxChannelConnectionsPerAddress = 1, Time = clock, Log = _ => { } });
         using var first = new TcpClient();
-        using var second = new TcpClient();
+        using var sameAddress = new TcpClient();
+        using var second = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
         first.Connect(IPAddress.Loopback, server.ChannelPort);
+        sameAddress.Connect(IPAddress.Loopback, server.ChannelPort);
+        sameAddress.ReceiveTimeout = 5000;
+        Assert.Equal(0, sameAddress.GetStream().Read(new byte[1]));   // closed at once: its address has its share
         second.Connect(IPAddress.Loopback, server.ChannelPort);
         first.GetStream().Write([1, 2]);   // 2 of the 4 header bytes
         await Until(() => server.Stats.Opened == 2, "both connections served");
 
-        using var third = new TcpClient();
+        using var third = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
         third.Connect(IPAddress.Loopback, server.ChannelPort);
         third.ReceiveTimeout = 5000;
         Assert.Equal(0, third.GetStream().Read(new byte[1]));   // closed at once: the port holds two
-        Assert.Equal(1, server.Stats.Refused);
+        Assert.Equal(2, server.Stats.Refused);
 
         clock.Advance(TimeSpan.FromMilliseconds(29_000));
         await Task.Delay(200);

@@ -55,6 +55,9 @@ internal sealed class RawKcpClient : IDisposable
     /// <summary>Echo replies taken in by <see cref="Pump"/>.</summary>
     public int Echoes { get; private set; }
 
+    /// <summary>(mid, sid) of every message taken in by <see cref="Pump"/>, in order.</summary>
+    public List<(ushort Mid, ushort Sid)> Messages { get; } = new();
+
     public uint Now => (uint)clock.ElapsedMilliseconds;
 
     /// <summary>Sends a connect request; true when the accept came within the socket's time-out.</summary>
@@ -92,10 +95,12 @@ internal sealed class RawKcpClient : IDisposable
     }
 
     /// <summary>Queues one echo request of <paramref name="bodyBytes"/> and flushes.</summary>
-    public void SendEcho(int bodyBytes)
+    public void SendEcho(int bodyBytes, bool random = false)
     {
         CSBuffer bf = CSBuffer.New();
-        bf.WriteBytes(new byte[bodyBytes]);
+        byte[] body = new byte[bodyBytes];
+        if (random) new Random(bodyBytes).NextBytes(body);
+        bf.WriteBytes(body);
         bf.mid = GameServer.ServerMid;
         bf.sid = GameServer.EchoSid;
         process.SerializeFrom(bf, encrypt, true);
@@ -128,7 +133,11 @@ internal sealed class RawKcpClient : IDisposable
                 {
                     int size = Kcp.Receive(message);
                     if (size < 2 + NetDefine.HeadSize) break;
-                    Echoes++;
+                    CSBuffer bf = CSBuffer.New(message.AsSpan(2, size - 2).ToArray());
+                    process.DeserializeFrom(bf, encrypt, true);
+                    Messages.Add((bf.mid, bf.sid));
+                    if (bf.sid == GameServer.EchoSid) Echoes++;
+                    bf.Dispose();
                 }
                 Kcp.Update(Now);
             }

@@ -13,7 +13,7 @@ public sealed class UNetworkManager : Component
     /// <summary>The current world's live manager, set when it is created.</summary>
     public static UNetworkManager? instance
     {
-        get => WorldState.Current.NetworkManager;
+        get => WorldState.Current.NetworkManager as UNetworkManager;
         set => WorldState.Current.NetworkManager = value;
     }
 
@@ -61,7 +61,7 @@ public sealed class UNetworkManager : Component
         }
         catch (Exception e)
         {
-            FrameworkLog.Error(e.Message);
+            WireLog.Error(e.Message);
             return string.Empty;
         }
     }

@@ -4,7 +4,6 @@ using Engine.Scene;
 using Engine.Storage;
 using Framework;
 using Framework.Json;
-using Games;
 
 namespace Main;
 
@@ -24,7 +23,6 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     private NativeDialogForm? m_NativeDialogForm;
     private VersionInfo? m_VersionInfo;
     #pragma warning restore IDE1006
-    private bool debuggerSet;
 
     public TextAsset? BuildInfoTextAsset { get => m_BuildInfoTextAsset; init => m_BuildInfoTextAsset = value; }
 
@@ -95,22 +93,13 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     private void Refuse(string reason)
     {
         BuildInfoError = reason;
-        ClientContext context = ClientContext.For(World);
-        context.Log.Error("Build record refused: " + reason);
-        context.Outcome.RefusedRecord(reason);
+        ClientContext.For(World).Log.Error("Build record refused: " + reason);
     }
 
-    /// <summary>The selected record ("beta" when the environment's "env" is "beta", else "prod") with the environment added, as JSON text.</summary>
+    /// <summary>The selected record (<see cref="BuildText.Select"/>) with the environment added, as JSON text.</summary>
     public string GetBuildInfo()
     {
-        JsonNode root = JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? "") ?? throw new FormatException("The build text is null.");
-        JsonNode? environment = root["environment"] ?? throw new FormatException("The build text has no \"environment\".");
-        // "env" must be there; a JSON null in it selects the prod record in a non-production environment.
-        if (environment is not JsonObject members || !members.ContainsKey("env")) throw new FormatException("The build text's environment has no \"env\".");
-        JsonNode? env = members["env"];
-        JsonNode chosen = root["prod"] ?? throw new FormatException("The build text has no \"prod\" record.");
-        if (env is not null && env.GetValueKind() == JsonValueKind.String && env.GetValue<string>() == "beta")
-            chosen = root["beta"] ?? throw new FormatException("The build text selects \"beta\" but has no \"beta\" record.");
+        var (chosen, environment) = BuildText.Select(JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? ""));
         chosen["Environment"] = environment.DeepClone();
         return chosen.ToJsonString();
     }
@@ -149,15 +138,5 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         if (m_NativeDialogForm is null) return;
         if (!m_NativeDialogForm.SceneObject.IsDestroyed) m_NativeDialogForm.SceneObject.Destroy();
         m_NativeDialogForm = null;
-    }
-
-    // The debugger window follows the persisted switch from the first frame on, once the root has loaded the build
-    // record (whether debugging is available depends on it).
-    protected override void OnStart()
-    {
-        if (debuggerSet) return;
-        debuggerSet = true;
-        if (Registry.GetComponent<Framework.Debugger.DebuggerComponent>() is { } debugger)
-            debugger.ActiveWindow = GameConfig.IS_OPEN_DEBUG && GameConfig.debugAvailable;
     }
 }

@@ -34,7 +34,7 @@ public static class GameConfig
             BuildInfo? build = context?.BuildInfo;
             if (build is null || !build.IsProd()) return true;
             // Production: the native layer decides; without a bridge in the scene debugging stays off.
-            return context?.NativeBridge?.IsDebug() ?? false;
+            return context?.Get<Main.bridge.NativeBridge>()?.IsDebug() ?? false;
         }
     }
 }

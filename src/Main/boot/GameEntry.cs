@@ -69,7 +69,7 @@ public sealed class GameEntry : Component
     public static LocalizationComponent Localization => Context?.Localization!;
 
     /// <summary>The game-server connections by name.</summary>
-    public static USocketComponent USocket => Context?.USocket!;
+    public static USocketComponent USocket => Context?.Get<USocketComponent>()!;
 
     /// <summary>Never filled: the game-server connections go through the socket component.</summary>
     public static NetworkComponent? Network => null;
@@ -83,7 +83,7 @@ public sealed class GameEntry : Component
     public static UIComponent UI => Context?.UI!;
     public static WebRequestComponent WebRequest => Context?.WebRequest!;
     public static BuiltinDataComponent BuiltinData => Context?.BuiltinData!;
-    public static NativeBridge NativeBridge => Context?.NativeBridge!;
+    public static NativeBridge NativeBridge => Context?.Get<NativeBridge>()!;
 
     private ClientContext? context;
 
@@ -106,6 +106,13 @@ public sealed class GameEntry : Component
         // The six importers and the exporter, for every JSON read and write of the process.
         JsonConversions.Register();
         context.BuiltinData?.InitBuildInfo();
+    }
+
+    // The debugger window follows the persisted switch from the first frame on, once the build record is loaded
+    // (whether debugging is available depends on it).
+    protected override void OnStart()
+    {
+        if (context?.Debugger is { } debugger) debugger.ActiveWindow = Games.GameConfig.IS_OPEN_DEBUG && Games.GameConfig.debugAvailable;
     }
 
     protected override void OnDestroyed()
