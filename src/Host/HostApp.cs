@@ -186,7 +186,8 @@ internal static class HostApp
                 error.WriteLine("The input script failed: " + failure);
                 return 3;
             }
-            if (script is { Finished: false })
+            // A run that ended because the start never came says so with its own code (1), not the script's.
+            if (script is { Finished: false } && exit == 0)
             {
                 error.WriteLine("The input script did not finish before the run ended.");
                 return 3;
