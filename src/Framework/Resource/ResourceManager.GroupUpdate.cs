@@ -45,9 +45,14 @@ public sealed partial class ResourceManager
             }
             m_Update = next;
             LastFailure = ResourceFailureKind.None;
+            if (NeedsPatchIndex(next))
+            {
+                next.PatchesPending = true;
+                FetchPatchIndex(next);
+            }
         }
         var update = m_Update;
-        if (update is null) return;
+        if (update is null || update.PatchesPending) return;
         ReportProgress(update.Running);
         ReportProgress(update.Checking);
         StartWaiting(update);
@@ -106,6 +111,11 @@ public sealed partial class ResourceManager
         job.Progress = 0;
         job.Reported = 0;
         UpdateStart?.Invoke(this, Args(ResourceUpdateStage.Start, job, 0));
+        if (job.Patch is not null)
+        {
+            StartPatched(update, job);
+            return;
+        }
         var entry = job.Entry;
         string path = job.LocalPath;
         string part = PartialPath(entry);
@@ -129,6 +139,7 @@ public sealed partial class ResourceManager
             try
             {
                 await download;
+                Interlocked.Add(ref m_BytesOnWire, entry.CompressedLength);
                 error = ResourceFileCheck.CheckDownloaded(part, entry);
                 if (error is null) File.Move(part, path, overwrite: true);
                 else
@@ -196,6 +207,8 @@ public sealed partial class ResourceManager
         public bool Failed;
         // Why the files that failed for the last time failed; a storage problem wins over the others.
         public ResourceFailureKind Failure;
+        // The patch index is being fetched: nothing starts until it is known.
+        public bool PatchesPending;
     }
 
     // The address and path are made once, not at every event of the download.
@@ -209,5 +222,8 @@ public sealed partial class ResourceManager
         // Bytes in the partial file, written by the worker.
         public long Progress;
         public long Reported;
+        // The older file of this resource on the device, and the patch from it to use (main thread).
+        public ResourceEntry? Installed;
+        public PatchEntry? Patch;
     }
 }

@@ -40,6 +40,18 @@ public sealed class WebRequestManager : IDisposable
 
     public WebRequestOptions Options => m_Options;
 
+    /// <summary>
+    /// The User-Agent every request carries, so the server's log names the client (null: none). Set on the main
+    /// thread; a request takes the value when it starts.
+    /// </summary>
+    public string? UserAgent
+    {
+        get => Volatile.Read(ref m_UserAgent);
+        set => Volatile.Write(ref m_UserAgent, value);
+    }
+
+    private string? m_UserAgent;
+
     /// <summary>Seconds a request may take, from <see cref="WebRequestOptions.TimeoutSeconds"/>; a change applies to running requests too.</summary>
     public float TimeoutSeconds
     {
@@ -152,6 +164,7 @@ public sealed class WebRequestManager : IDisposable
             using var response = await Redirects.SendAsync(m_Client, request.Uri!, uri =>
             {
                 var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, uri);
+                if (UserAgent is { } agent) message.Headers.TryAddWithoutValidation("User-Agent", agent);
                 if (request.PostData is not null) message.Content = new ByteArrayContent(request.PostData);
                 return message;
             }, m_Options.RedirectHosts, m_Options.LogRedirect, request.Token).ConfigureAwait(false);
