@@ -97,10 +97,11 @@ public sealed class HostRunTests
         Assert.Contains("Hall.Hotfix started", output);
         Assert.DoesNotContain("Embedded servers", output);
 
-        // Without the key every list is refused and the code never starts.
+        // Without the key every list is refused and the code never starts: the outcome says so, the run ends at once.
         var (refused, why) = await RunHost("--headless", "--exit-after-start", "--frames", "300", "--data", Path.Combine(work, "data2"), "--build-info", record);
         Assert.Equal(1, refused);
         Assert.Contains("VersionListPublicKey", why);
+        Assert.Contains("The start-up cannot go on: The app has no public key", why);
     }
 
     [Fact]
