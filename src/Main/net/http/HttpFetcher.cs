@@ -10,7 +10,8 @@ internal sealed class HttpFetcher
     /// <summary>Production wait: a timer on the task pool.</summary>
     internal static readonly Func<int, Task> SystemDelay = milliseconds => Task.Delay(milliseconds);
 
-    internal static readonly Action<string> FrameworkErrorLog = line => WireLog.Error(line);
+    /// <summary>Production error log: the wire log, which reaches the log of the world the call runs in.</summary>
+    internal static readonly Action<string> WireErrorLog = line => WireLog.Error(line);
 
     private readonly Func<int, Task> delay;
     private readonly Action<string> errorLog;
