@@ -22,6 +22,7 @@ public sealed class PlayPacer
     public const double StartRate = 64 * 1024;
 
     private const long StepMs = 200;
+    private const long CutSpacingMs = 500;
     private const long BaseWindowMs = 10_000;       // the link's own delay: the lowest of six such windows
     private readonly double[] m_BaseWindows = [double.PositiveInfinity, double.PositiveInfinity, double.PositiveInfinity,
         double.PositiveInfinity, double.PositiveInfinity, double.PositiveInfinity];
@@ -33,7 +34,8 @@ public sealed class PlayPacer
     private const long RecentMs = 500;
     private const int RecentSamples = 3;
     private readonly Queue<(long At, double Ms)> m_Recent = new();   // the last samples, within half a second
-    private double m_RateAtCut = double.NaN;
+    private bool m_Cut;
+    private double m_PeakDelivered;
 
     /// <summary>Bytes a second the downloads may take now; infinity while play is not live.</summary>
     public double Rate { get; private set; } = double.PositiveInfinity;
@@ -61,7 +63,8 @@ public sealed class PlayPacer
             m_Rate = Math.Max(MinimumRate, downloadRate > 0 ? Math.Min(downloadRate / 2, 4 * StartRate) : StartRate);
             m_LastChangeMs = nowMs;
             m_LastCutMs = long.MinValue;
-            m_RateAtCut = double.NaN;
+            m_Cut = false;
+            m_PeakDelivered = 0;
         }
         if (play) m_LastSampleMs = nowMs;
         if (m_BaseWindowStart == long.MinValue || nowMs - m_BaseWindowStart >= BaseWindowMs)
@@ -73,6 +76,7 @@ public sealed class PlayPacer
         m_BaseWindows[0] = Math.Min(m_BaseWindows[0], roundTripMs);
 
         if (!Live(nowMs)) return;
+        m_PeakDelivered = Math.Max(m_PeakDelivered, downloadRate);
         m_Recent.Enqueue((nowMs, roundTripMs));
         while (m_Recent.Count > RecentSamples || m_Recent.Count > 1 && nowMs - m_Recent.Peek().At > RecentMs) m_Recent.Dequeue();
         double current = double.PositiveInfinity;
@@ -81,10 +85,11 @@ public sealed class PlayPacer
         if (queueing > TargetQueueing)
         {
             // The samples that follow a cut still show the queue that was there before it: one cut, then time to drain.
-            if (m_LastCutMs == long.MinValue || nowMs - m_LastCutMs >= Math.Max(StepMs, 2 * current))
+            if (m_LastCutMs == long.MinValue || nowMs - m_LastCutMs >= Math.Max(CutSpacingMs, 2 * current))
             {
-                m_RateAtCut = m_Rate;
-                m_Rate = Math.Max(MinimumRate, m_Rate * 0.7);
+                m_Cut = true;
+                double floor = Math.Min(m_Rate, Math.Max(MinimumRate, m_PeakDelivered / 4));
+                m_Rate = Math.Max(floor, m_Rate * 0.7);
                 m_LastChangeMs = m_LastCutMs = nowMs;
             }
         }
@@ -92,7 +97,7 @@ public sealed class PlayPacer
         {
             // Growth only as far as the downloads use it: a pace grown high while nothing downloaded would let the next
             // download in at full speed, and the queue would fill before the round trips could tell.
-            double grown = double.IsNaN(m_RateAtCut) ? m_Rate * 1.1 : m_Rate + 0.03 * m_RateAtCut;
+            double grown = m_Rate * (m_Cut ? 1.04 : 1.1);
             m_Rate = Math.Min(grown, Math.Max(Math.Max(StartRate, m_Rate), 2 * downloadRate));
             m_LastChangeMs = nowMs;
         }

@@ -18,7 +18,7 @@ public sealed class PlayPacerTests
         Assert.Equal(PlayPacer.StartRate, pacer.Rate);
         // Round trips at the link's own 60 ms while the downloads take what they are given: a tenth more each fifth of a
         // second, up to twice what they receive.
-        for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 1e9);
+        for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 300_000);
         Assert.Equal(PlayPacer.StartRate * Math.Pow(1.1, 10), pacer.Rate, 3);
         var capped = new PlayPacer();
         capped.Sample(0, 60, 0);
@@ -26,32 +26,38 @@ public sealed class PlayPacerTests
         Assert.Equal(160_000, capped.Rate);
         double before = pacer.Rate;
         // One late round trip (a busy frame, a lost packet) is no queue: no cut.
-        pacer.Sample(t += 200, 400, 1e9);
+        pacer.Sample(t += 200, 400, 300_000);
         Assert.True(pacer.Rate >= before);
-        pacer.Sample(t += 100, 62, 1e9);
-        pacer.Sample(t += 100, 62, 1e9);
+        pacer.Sample(t += 100, 62, 300_000);
+        pacer.Sample(t += 100, 62, 300_000);
         // A queue of 100 ms (over the 30 ms it tolerates) once the last three samples all show it: cut by 30 %, then not
-        // again for two round trips while it drains.
+        // again for two round trips (half a second at least) while it drains.
         double was = pacer.Rate;
-        pacer.Sample(t += 100, 160, 1e9);
-        pacer.Sample(t += 100, 160, 1e9);
+        pacer.Sample(t += 100, 160, 300_000);
+        pacer.Sample(t += 100, 160, 300_000);
         Assert.True(pacer.Rate >= was);
         was = pacer.Rate;
-        pacer.Sample(t += 100, 160, 1e9);
+        pacer.Sample(t += 100, 160, 300_000);
         Assert.Equal(was * 0.7, pacer.Rate, 3);
-        pacer.Sample(t += 200, 160, 1e9);
+        pacer.Sample(t += 400, 160, 300_000);
         Assert.Equal(was * 0.7, pacer.Rate, 3);
-        pacer.Sample(t += 150, 160, 1e9);
+        pacer.Sample(t += 100, 160, 300_000);
         Assert.Equal(was * 0.49, pacer.Rate, 3);
-        // Once the queue is gone it grows again, by 3 % of the rate at the last cut each fifth of a second.
-        for (int i = 0; i < 3; i++) pacer.Sample(t += 100, 61, 1e9);
+        // Once the queue is gone it grows again, by 4 % each fifth of a second.
+        for (int i = 0; i < 3; i++) pacer.Sample(t += 100, 61, 300_000);
         double low = pacer.Rate;
-        pacer.Sample(t += 200, 61, 1e9);
-        Assert.Equal(low + 0.03 * was * 0.7, pacer.Rate, 3);
+        pacer.Sample(t += 200, 61, 300_000);
+        Assert.Equal(low * 1.04, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
-        // Never below the floor.
-        for (int i = 0; i < 50; i++) pacer.Sample(t += 400, 400, 0);
-        Assert.Equal(PlayPacer.MinimumRate, pacer.Rate);
+        // Never below a quarter of the most the downloads got while play was live, nor below the floor.
+        var peak = new PlayPacer();
+        peak.Sample(0, 60, 0);
+        peak.Sample(100, 60, 200_000);
+        for (int i = 1; i < 50; i++) peak.Sample(i * 600L, 400, 0);
+        Assert.Equal(50_000, peak.Rate, 3);
+        var floor = new PlayPacer();
+        for (int i = 0; i < 50; i++) floor.Sample(i * 600L, i == 0 ? 60 : 400, 0);
+        Assert.Equal(PlayPacer.MinimumRate, floor.Rate);
     }
 
     [Fact]
