@@ -13,6 +13,7 @@ internal sealed class FontCache : IDisposable
 {
     private const int MaxCodepoints = 8192; // bounds the glyph atlas when a text brings many new characters
     private readonly Dictionary<string, Entry> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _exists = new(StringComparer.Ordinal); // asked once per file: texts are drawn every frame
     private readonly string? _defaultPath;
     private readonly int _rasterSize;
 
@@ -33,7 +34,7 @@ internal sealed class FontCache : IDisposable
     public RlFont Get(EngineFont font, ReadOnlySpan<char> text)
     {
         string? path = font.FilePath ?? _defaultPath;
-        if (path is null || !File.Exists(path)) return Raylib_cs.Raylib.GetFontDefault();
+        if (path is null || !Exists(path)) return Raylib_cs.Raylib.GetFontDefault();
         if (!_fonts.TryGetValue(path, out Entry? entry))
         {
             entry = new Entry();
@@ -49,6 +50,12 @@ internal sealed class FontCache : IDisposable
         }
         if (!entry.Loaded || grew) Load(path, entry);
         return entry.Font;
+    }
+
+    private bool Exists(string path)
+    {
+        if (!_exists.TryGetValue(path, out bool exists)) _exists[path] = exists = File.Exists(path);
+        return exists;
     }
 
     private void Load(string path, Entry entry)
