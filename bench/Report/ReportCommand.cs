@@ -15,7 +15,7 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "zlib", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "tcp", "usocket", "pump", "resource", "startup", "idle", "frame", "other"];
+        ["codec", "zlib", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "tcp", "usocket", "pump", "resource", "patch", "startup", "idle", "frame", "other"];
 
     private static readonly Suite[] All =
     [
@@ -31,6 +31,7 @@ internal static class ReportCommand
         new("usocket", "Full-stack USocket round trip", (r, _, log) => SocketSuites.RoundTrip(r, log)),
         new("pump", "Socket pump", (r, _, log) => SocketSuites.Pump(r, log)),
         new("resource", "Resource group update", FrameSuites.ResourceUpdate),
+        new("patch", "Delta updates", PatchSuite.Run),
         new("startup", "Start-up to HotfixEntry.Start", StartupSuite.Run),
         new("idle", "Idle in the lobby", IdleSuite.Run),
         new("frame", "Engine frame", (r, _, log) => FrameSuites.EngineFrame(r, log)),
@@ -144,7 +145,7 @@ internal static class ReportCommand
         b.AppendLine("| | |").AppendLine("|---|---|");
         b.AppendLine($"| Date | {started.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture)} |");
         b.AppendLine($"| Machine | {Environment.ProcessorCount} logical cores, {Cpu()}, {RuntimeInformation.OSDescription} |");
-        b.AppendLine($"| Vector features | {CodecSuites.VectorFeatures()}; cipher path {Main.CipherPaths.Best} |");
+        b.AppendLine($"| Vector features | {CodecSuites.VectorFeatures()}; cipher path {Main.CipherWidths.Best} |");
         b.AppendLine($"| Runtime | {RuntimeInformation.FrameworkDescription} ({RuntimeInformation.ProcessArchitecture}) |");
         b.AppendLine($"| Mode | short: BenchmarkDotNet in-process, 3 warm-ups and 3 iterations of 250 ms; echo runs of {o.EchoSeconds:0.#} s ({o.EchoSeconds * 2:0.#} s at 1 in flight under loss); {o.Rounds} alternating rounds for the resource update and the start-up |");
         b.AppendLine();

@@ -40,13 +40,14 @@ public sealed class TableScreen : Component
     private Button higher = null!, lower = null!;
     private LongPressedButton stakeButton = null!;
     private Label balance = null!, streak = null!, status = null!, stakeLabel = null!, roundsLabel = null!;
-    private readonly List<(CardView Dealt, CardView Drawn, Picture Mark, Label Result)> historyViews = [];
+    private readonly List<(CardView Dealt, CardView Drawn, Picture Mark, Label Call, Label Result)> historyViews = [];
     private readonly List<RoundRecord> history = [];
     private DealReply? open;
     private HighLowCall lastCall = HighLowCall.Higher;
     private bool waiting;          // a call is out
     private double nextDealAt = -1; // unscaled time of the next deal request
-    private int chip = 4;          // index into Chips: 1 000
+    private (string Key, string[] Args) shownStatus = ("Game.Status.Connecting", [" "]);
+    private (string Key, string[] Args) beforeStakeMax = ("", []); // what the status line said before "the stake stops at your coins"
     private static long lastStake; // the stake of the last call, kept while the app runs
 
     public static TableScreen? Current { get; private set; }
@@ -85,10 +86,9 @@ public sealed class TableScreen : Component
         connection = c;
         leave = onLeave;
         SceneObject root = SceneObject;
+        // The felt is the design area (the cards sit on it and shake with it); the same colour fills the bars.
+        UiKit.Backdrop(root, "Bleed", TableColor);
         Picture background = UiKit.Node(root, "Felt", Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), Vector2.Zero).SceneObject.AddComponent<Picture>();
-        RectLayout feltRect = background.GetComponent<RectLayout>()!;
-        feltRect.StretchToParent();
-        feltRect.SizeDelta = new Vector2(4000, 4000); // past the design's edges, into the bars of any window shape
         background.Color = TableColor;
         background.RaycastTarget = false;
         felt = background.SceneObject;
@@ -113,7 +113,7 @@ public sealed class TableScreen : Component
         UiKit.Button(root, "StakeUp", Vector2.Zero, new(830, 548), new(64, 56), "Game.Plus", () => StepStake(+1), fontSize: 30);
 
         status = UiKit.Text(root, "Status", Vector2.Zero, new(640, 616), new(1000, 36), 26, UiKit.Ink, "Game.Status.Connecting", [" "]);
-        roundsLabel = UiKit.Text(root, "Rounds", Vector2.Zero, new(1150, 128), new(230, 30), 20, UiKit.Muted, "Game.Rounds", ["0"]);
+        roundsLabel = UiKit.Text(root, "Rounds", Vector2.Zero, new(1145, 128), new(230, 30), 20, UiKit.Muted, "Game.Rounds", ["0"], TextAlignment.MiddleRight);
         for (int i = 0; i < HistorySlots; i++) historyViews.Add(HistorySlot(root, i));
         UiKit.Text(root, "Keys", Vector2.Zero, new(520, 690), new(1000, 26), 17, UiKit.Muted, "Game.Keys", alignment: TextAlignment.MiddleLeft);
         UiKit.Text(root, "Edition", Vector2.Zero, new(1168, 708), new(200, 20), 14, UiKit.Muted, "Game.Edition", [Edition], TextAlignment.MiddleRight);
@@ -159,7 +159,7 @@ public sealed class TableScreen : Component
     private const int HistorySlots = 6;
 
     // The newest rounds, one a row down the right side: both cards large enough to read, and what the round did to the balance.
-    private (CardView, CardView, Picture, Label) HistorySlot(SceneObject root, int i)
+    private (CardView, CardView, Picture, Label, Label) HistorySlot(SceneObject root, int i)
     {
         float y = 182 + i * 78;
         Picture mark = UiKit.Panel(root, "History" + i, Vector2.Zero, new(1150, y), new(236, 74), new Color(0, 0, 0, 0));
@@ -167,8 +167,11 @@ public sealed class TableScreen : Component
         CardView b = CardView.Create(mark.SceneObject, "Drawn", new(86, 37));
         a.Resize(new Vector2(48, 67), empty: 0);
         b.Resize(new Vector2(48, 67), empty: 0);
-        Label result = UiKit.Text(mark.SceneObject, "Result", Vector2.Zero, new(176, 37), new(116, 30), 20, UiKit.Ink, "Game.History.Result", [" "]);
-        return (a, b, mark, result);
+        // Which call was made above what it did to the balance.
+        Label call = UiKit.Text(mark.SceneObject, "Call", Vector2.Zero, new(176, 22), new(116, 24), 16, UiKit.Muted, "Game.History.Higher");
+        Label result = UiKit.Text(mark.SceneObject, "Result", Vector2.Zero, new(176, 50), new(116, 28), 20, UiKit.Ink, "Game.History.Result", [" "]);
+        call.SceneObject.SetActive(false);
+        return (a, b, mark, call, result);
     }
 
     private void OnOnline()
@@ -322,12 +325,13 @@ public sealed class TableScreen : Component
         {
             // Newest at the top.
             int newest = history.Count - 1 - i;
-            var (a, b, mark, result) = historyViews[i];
+            var (a, b, mark, call, result) = historyViews[i];
             if (newest < 0)
             {
                 a.Clear();
                 b.Clear();
                 mark.Color = new Color(0, 0, 0, 0);
+                call.SceneObject.SetActive(false);
                 UiKit.SetArgs(result, " ");
                 continue;
             }
@@ -335,6 +339,10 @@ public sealed class TableScreen : Component
             a.ShowFace(round.Dealt);
             b.ShowFace(round.Drawn);
             mark.Color = round.Won ? new Color(240, 205, 110, 110) : new Color(0, 0, 0, 90);
+            call.SceneObject.SetActive(true);
+            var callText = call.GetComponent<LocalizationText>()!;
+            callText.key = round.Call == HighLowCall.Lower ? "Game.History.Lower" : "Game.History.Higher";
+            callText.setArgs([" "]); // arguments are needed to show a new key at once
             long net = round.Payout - round.Stake;
             UiKit.SetArgs(result, (net >= 0 ? "+" : "−") + Ext.getCoinstr(Math.Abs(net)));
         }
@@ -352,25 +360,35 @@ public sealed class TableScreen : Component
         UiKit.SetArgs(UiKit.Caption(button), multiplier > 0 ? Multiplier(multiplier) : "—");
     }
 
-    // Steps through the chips, never above the balance: the step that would pass it puts down all the coins there
-    // are, and the one after says why the stake stops there. A tap on the stake wraps round to the smallest chip.
+    // Steps from the stake shown to the next chip up or down, never above the balance: the step that would pass it
+    // puts down all the coins there are, and the one after says why the stake stops there. A tap on the stake wraps
+    // round to the smallest chip.
     private void StepStake(int step, bool wrap = false)
     {
         long most = BalanceKnown ? Math.Max(1, connection.Balance) : long.MaxValue;
-        int next = chip + step;
-        if (wrap && (next >= Chips.Length || (Chips[next] > most && Stake >= most))) next = 0;
-        next = Math.Clamp(next, 0, Chips.Length - 1);
-        if (step > 0 && Chips[next] > most)
+        long stake = Stake;
+        if (step > 0)
         {
-            if (Stake >= most) SetStatus("Game.Status.StakeMax", Ext.getCoinstr(most));
-            Stake = most;
+            long up = Array.Find(Chips, c => c > stake); // 0: past the last chip
+            if (wrap && (stake >= most || up == 0)) stake = Math.Min(Chips[0], most);
+            else if (stake >= most) SetStatus("Game.Status.StakeMax", Ext.getCoinstr(most));
+            else if (up != 0) stake = Math.Min(up, most);
         }
         else
         {
-            chip = next;
-            Stake = Math.Min(Chips[chip], most);
+            long down = Array.FindLast(Chips, c => c < stake);
+            if (down != 0) stake = Math.Min(down, most);
         }
+        SetStake(stake);
+    }
+
+    // A lower stake no longer stops at the coins: the status line says again what it said before.
+    private void SetStake(long stake)
+    {
+        bool lowered = stake < Stake;
+        Stake = stake;
         ShowStake();
+        if (lowered && shownStatus.Key == "Game.Status.StakeMax") SetStatus(beforeStakeMax.Key, beforeStakeMax.Args);
     }
 
     private bool BalanceKnown => connection.State == ConnectionState.Online || connection.Balance > 0;
@@ -378,8 +396,7 @@ public sealed class TableScreen : Component
     private void RepeatLastStake()
     {
         if (lastStake <= 0) return;
-        Stake = BalanceKnown && connection.Balance >= 1 ? Math.Min(lastStake, connection.Balance) : lastStake;
-        ShowStake();
+        SetStake(BalanceKnown && connection.Balance >= 1 ? Math.Min(lastStake, connection.Balance) : lastStake);
         SetStatus("Game.Status.LastStake", Ext.getCoinstr(Stake));
     }
 
@@ -391,15 +408,13 @@ public sealed class TableScreen : Component
         UiKit.SetArgs(balance, BalanceKnown ? Ext.getCoinstr(connection.Balance) : "—");
         UiKit.SetArgs(streak, connection.Streak.ToString(CultureInfo.InvariantCulture));
         // A stake above what is left comes down to it.
-        if (BalanceKnown && connection.Balance >= 1 && Stake > connection.Balance && !waiting)
-        {
-            Stake = connection.Balance;
-            ShowStake();
-        }
+        if (BalanceKnown && connection.Balance >= 1 && Stake > connection.Balance && !waiting) SetStake(connection.Balance);
     }
 
     private void SetStatus(string key, params string[] args)
     {
+        if (key == "Game.Status.StakeMax" && shownStatus.Key != key) beforeStakeMax = shownStatus;
+        shownStatus = (key, args);
         var loc = status.GetComponent<LocalizationText>()!;
         loc.key = key;
         loc.setArgs(args.Length == 0 ? [" "] : args);

@@ -61,6 +61,7 @@ public sealed class GameConnection : Component
     public int Reconnects { get; private set; }
 
     private int logins;
+    private bool switching; // the player closed the connection to change the transport: the next sign-in is no reconnect
 
     /// <summary>The last failure, for the status line; empty while all is well.</summary>
     public string LastError { get; private set; } = "";
@@ -113,6 +114,7 @@ public sealed class GameConnection : Component
         if (transport == Transport && State is ConnectionState.Online or ConnectionState.Connecting or ConnectionState.LoggingIn) return;
         Transport = transport;
         failures = 0;
+        switching = State != ConnectionState.Offline;
         CloseSocket();
         ConnectNow();
     }
@@ -224,7 +226,8 @@ public sealed class GameConnection : Component
         }
         failures = 0;
         LastError = "";
-        if (logins++ > 0) Reconnects++;
+        if (logins++ > 0 && !switching) Reconnects++;
+        switching = false;
         Balance = reply.Balance;
         Streak = reply.Streak;
         SetState(ConnectionState.Online);
@@ -242,6 +245,7 @@ public sealed class GameConnection : Component
     {
         if (State == ConnectionState.Refused) return;
         LastError = reason;
+        switching = false; // what comes back after a failure is a reconnect
         World.Log.Warning("Game connection lost: " + reason);
         if (socket is not null)
         {

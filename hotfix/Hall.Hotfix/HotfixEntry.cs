@@ -22,9 +22,22 @@ public static class HotfixEntry
         ProcedureCodeInit.GameAssembly?.GetType(GameModuleType)?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null);
 
         GameConnection connection = GameConnection.Create();
-        Languages.LoadDictionary(DictionaryAsset);
-        foreach (Lobby.Game game in Lobby.Games) Languages.LoadDictionary(game.DictionaryAsset);
         LobbyAudio.Load();
+        // The lobby is built once its words are in: its first frame shows texts, not keys. The progress form
+        // stays up meanwhile and goes with the lobby's first frame.
+        string[] dictionaries = [DictionaryAsset, .. Lobby.Games.Select(g => g.DictionaryAsset)];
+        int waiting = dictionaries.Length;
+        foreach (string asset in dictionaries)
+        {
+            Languages.LoadDictionary(asset, () =>
+            {
+                if (--waiting == 0) ShowLobby(connection);
+            });
+        }
+    }
+
+    private static void ShowLobby(GameConnection connection)
+    {
         LobbyScreen.Show(connection);
         connection.Start(LobbyScreen.RememberedTransport());
         GameEntry.NativeBridge.OnInitHall();

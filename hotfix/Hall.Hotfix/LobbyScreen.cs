@@ -62,6 +62,17 @@ public sealed class LobbyScreen : Component
         if (Current == this) Current = null;
         connection.Changed -= Refresh;
         shop.StatusChanged -= RefreshShop;
+        GameEntry.Event?.Unsubscribe(ChangeLanguageEventArgs.EventId, OnLanguageChanged);
+    }
+
+    /// <summary>The window's title key: "High-Low" in the player's language.</summary>
+    public const string WindowTitleKey = "Hall.WindowTitle";
+
+    private void ShowWindowTitle() => World.Screen.Title = GameEntry.Localization.GetString(WindowTitleKey);
+
+    private void OnLanguageChanged(object? sender, Framework.Event.GameEventArgs e)
+    {
+        if (!IsDestroyed) ShowWindowTitle();
     }
 
     private static Vector2 TopLeft => Vector2.Zero;
@@ -96,12 +107,7 @@ public sealed class LobbyScreen : Component
     {
         connection = c;
         SceneObject root = SceneObject;
-        Picture background = At(root, "Background", 0, 0, 1280, 720).SceneObject.AddComponent<Picture>();
-        RectLayout backgroundRect = background.GetComponent<RectLayout>()!;
-        backgroundRect.StretchToParent();
-        backgroundRect.SizeDelta = new Vector2(BleedPixels, BleedPixels); // past the design's edges, into the bars of any window shape
-        background.Color = new Color(20, 46, 40);
-        background.RaycastTarget = false;
+        UiKit.Backdrop(root, "Background", Background);
 
         TextAt(root, "Title", 40, 24, 600, 56, 44, UiKit.Ink, "Hall.Title");
         player = TextAt(root, "Player", 40, 80, 700, 30, 20, UiKit.Muted, "Hall.Player", [ReadableId(c.PlayerId)]);
@@ -136,9 +142,9 @@ public sealed class LobbyScreen : Component
         shopPanel.GetComponent<Picture>()!.RaycastTarget = false;
         TextAt(shopPanel, "Heading", 20, 12, 380, 34, 26, UiKit.Ink, "Hall.Shop");
         float y = 60;
-        foreach (var (product, coins) in Shop.Products)
+        foreach (var (product, coins, price) in Shop.Products)
         {
-            ButtonAt(shopPanel, "Buy." + product, 20, y, 380, 56, "Hall.Shop.Buy", () => shop.Buy(product), [Ext.getCoinstr(coins)]);
+            ButtonAt(shopPanel, "Buy." + product, 20, y, 380, 56, "Hall.Shop.Buy", () => shop.Buy(product), [Ext.getCoinstr(coins), price]);
             y += 70;
         }
         shopStatus = TextAt(shopPanel, "Status", 20, 276, 380, 40, 20, UiKit.Muted, "Hall.Shop.Idle");
@@ -165,7 +171,8 @@ public sealed class LobbyScreen : Component
         TextAt(settings, "Versions", 20, 146, 560, 28, 18, UiKit.Muted, "Lobby.Versions", [GameVersion.Current, resourceVersion]);
         updates = TextAt(settings, "Updates", 620, 146, 560, 28, 18, UiKit.Muted, "Hall.Updates.Checking", [" "]);
         TextAt(root, "Keys", 40, 684, 1200, 30, 18, UiKit.Muted, "Hall.Keys");
-        World.Screen.Title = GameEntry.Localization.GetString("Hall.WindowTitle");
+        ShowWindowTitle();
+        GameEntry.Event.Subscribe(ChangeLanguageEventArgs.EventId, OnLanguageChanged);
 
         connection.Changed += Refresh;
         shop.StatusChanged += RefreshShop;
@@ -176,8 +183,8 @@ public sealed class LobbyScreen : Component
     private static readonly (string Group, string Key, string Slider)[] VolumeGroups =
         [("Music", "Hall.Music", "MusicVolume"), ("Sound", "Hall.Sound", "SoundVolume"), ("UISound", "Hall.UiSound", "UISoundVolume")];
 
-    /// <summary>Pixels the background reaches past the design area on every side (it fills the bars of a window of another shape).</summary>
-    private const float BleedPixels = 4000;
+    /// <summary>The lobby's colour, also in the bars around the design in a window of another shape.</summary>
+    public static readonly Color Background = new(20, 46, 40);
 
     /// <summary>One sound group in the settings: the caption with the value, the slider and the mute switch.</summary>
     private sealed record VolumeRow(string Group, Label Caption, VolumeSlider Slider, Button Mute);
@@ -211,6 +218,7 @@ public sealed class LobbyScreen : Component
         foreach (VolumeRow row in volumes)
         {
             bool muted = LobbyAudio.IsMuted(row.Group);
+            row.Slider.Muted = muted;
             UiKit.SetArgs(row.Caption, muted ? GameEntry.Localization.GetString("Hall.Volume.Muted") : Percent(row.Slider.Value));
             var loc = UiKit.Caption(row.Mute).GetComponent<LocalizationText>()!;
             loc.key = muted ? "Hall.Unmute" : "Hall.Mute";
@@ -392,7 +400,7 @@ public sealed class LobbyScreen : Component
     {
         bool answering = connection.State == ConnectionState.Online && !connection.IsWaitingLong;
         UiKit.SetArgs(roundTrip, ms is { } value && answering
-            ? value.ToString(CultureInfo.InvariantCulture) + " ms"
+            ? value < 1 ? "< 1 ms" : value.ToString(CultureInfo.InvariantCulture) + " ms" // whole milliseconds: 0 is a sub-millisecond trip
             : GameEntry.Localization.GetString("Hall.RoundTrip.NotMeasured"));
     }
 

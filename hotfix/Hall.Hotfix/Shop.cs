@@ -16,8 +16,9 @@ public sealed class Shop
     public const string CallbackKey = "HighLow.Purchase";
     private const string PendingSetting = "HighLow.PendingPurchases";
 
-    /// <summary>Product ids with the coins the server credits for them (shown on the buttons; the server decides).</summary>
-    public static readonly (string Product, long Coins)[] Products = [("coins.small", 5_000), ("coins.medium", 50_000), ("coins.large", 1_000_000)];
+    /// <summary>Product ids with the coins the server credits for them (the server decides) and the store's price, shown on the buttons.</summary>
+    public static readonly (string Product, long Coins, string Price)[] Products =
+        [("coins.small", 5_000, "US$0.99"), ("coins.medium", 50_000, "US$4.99"), ("coins.large", 1_000_000, "US$49.99")];
 
     private readonly GameConnection connection;
     private readonly List<PurchaseRequest> pending;

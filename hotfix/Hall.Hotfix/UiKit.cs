@@ -32,6 +32,25 @@ public static class UiKit
         return p;
     }
 
+    /// <summary>Design pixels a backdrop reaches past the design area on each side.</summary>
+    public const float BleedPixels = 10_000;
+
+    /// <summary>
+    /// A plain colour over the whole design area and past it on every side alike, so it also fills the bars a window
+    /// of another shape leaves around a fitted canvas.
+    /// </summary>
+    public static Picture Backdrop(SceneObject parent, string name, Color color)
+    {
+        RectLayout r = parent.CreateChild(name).AddComponent<RectLayout>();
+        r.StretchToParent();
+        r.Pivot = new Vector2(0.5f, 0.5f); // grows from the centre, so the bleed is the same on all four sides
+        r.SizeDelta = new Vector2(2 * BleedPixels, 2 * BleedPixels);
+        Picture p = r.SceneObject.AddComponent<Picture>();
+        p.Color = color;
+        p.RaycastTarget = false;
+        return p;
+    }
+
     /// <summary>A label that shows the dictionary text of <paramref name="key"/> formatted with <paramref name="args"/>, re-texted on every language change.</summary>
     public static Label Text(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color,
         string key, string[]? args = null, TextAlignment alignment = TextAlignment.MiddleCenter)

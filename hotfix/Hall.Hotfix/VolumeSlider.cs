@@ -29,6 +29,25 @@ public sealed class VolumeSlider : Selectable
         }
     }
 
+    /// <summary>The fill colour of a group that is heard.</summary>
+    public static readonly Color FillColor = UiKit.Gold;
+
+    /// <summary>The fill colour of a muted group: its level stays visible for when it is unmuted.</summary>
+    public static readonly Color MutedFillColor = new(92, 106, 100);
+
+    /// <summary>Whether the group is muted: the fill is drawn grey.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            if (fill is not null) fill.Color = value ? MutedFillColor : FillColor;
+        }
+    }
+
+    private bool muted;
+
     public event Action<float>? ValueChanged;
 
     public event Action<float>? Committed;
@@ -40,7 +59,7 @@ public sealed class VolumeSlider : Selectable
         back.Color = new Color(40, 60, 55);
         RectLayout fillNode = UiKit.Node(track.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Picture fill = fillNode.SceneObject.AddComponent<Picture>();
-        fill.Color = UiKit.Gold;
+        fill.Color = FillColor;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
         VolumeSlider slider = track.SceneObject.AddComponent<VolumeSlider>();

@@ -43,9 +43,11 @@ public static class CommandLine
                 BytesPerSecond = o.TryGetValue("throttle", out var t) ? Number(t, "throttle") : 0,
             })),
         ["game"] = new(
-            "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS] [--data DIR] [--host ADDRESS]\n" +
+            "game [--tcp-port N] [--kcp-port N] [--channel-port N] [--idle-timeout MS] [--max-players N] [--max-per-address N]\n" +
+            "     [--data DIR] [--host ADDRESS]\n" +
             "    the game server: TCP and KCP (mirror cipher, compression, echo at mid 0 sid 1) and the framework-channel\n" +
             "    port that answers heartbeats; ports default 9000, 9010 and 9001 (0 = a free one); --idle-timeout default 60000;\n" +
+            "    players held at once in total (default 20000) and from one client address (default 1024), both transports;\n" +
             "    with the sample high-low table, whose balances live in DIR/game/highlow.db\n" +
             "    (--data default: " + Game.Sample.SampleGameServerOptions.DefaultDataFolder + ")",
             o => Task.FromResult<IDevServer>(Game.Sample.SampleGameServer.Start(new Game.Sample.SampleGameServerOptions
@@ -56,6 +58,8 @@ public static class CommandLine
                 KcpPort = Port(o, "kcp-port", 9010),
                 ChannelPort = Port(o, "channel-port", 9001),
                 IdleTimeoutMs = o.TryGetValue("idle-timeout", out var idle) ? (int)Math.Min(Number(idle, "idle-timeout"), int.MaxValue) : 60_000,
+                MaxPlayers = o.TryGetValue("max-players", out var max) ? (int)Math.Clamp(Number(max, "max-players"), 1, int.MaxValue) : new GameServerOptions().MaxPlayers,
+                MaxPlayersPerAddress = o.TryGetValue("max-per-address", out var share) ? (int)Math.Clamp(Number(share, "max-per-address"), 1, int.MaxValue) : new GameServerOptions().MaxPlayersPerAddress,
             }))),
     };
 

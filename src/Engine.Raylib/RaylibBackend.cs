@@ -211,10 +211,15 @@ public sealed class RaylibBackend : IBackend
         _pending.Add(e);
     }
 
-    // Ends drawing (which polls the window's events once) and keeps what that poll saw.
+    // Ends drawing: flushes the batch, shows the frame, polls the window's events once and keeps what that poll saw.
+    // The library's own end of drawing is not used: it also saves a screenshot into the working directory when F12
+    // goes down in its poll (and records a GIF on Ctrl+F12), and F12 is the app's debugger key. Screenshots are
+    // the app's own (SaveScreenshot), at the path it is given.
     private void EndDrawing()
     {
-        Raylib_cs.Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SwapScreenBuffer();
+        Raylib_cs.Raylib.PollInputEvents();
         Sample();
     }
 
@@ -229,8 +234,11 @@ public sealed class RaylibBackend : IBackend
     public float MeasureWidth(Rendering.Font font, ReadOnlySpan<char> text, float fontSize)
     {
         if (text.IsEmpty) return 0;
-        Raylib_cs.Font f = _fonts.Get(font, text);
-        return Raylib_cs.Raylib.MeasureTextEx(f, text.ToString(), fontSize, Spacing(f, fontSize)).X;
+        FontCache.Sized f = _fonts.Get(font, text, fontSize);
+        if (f.Face is not { } face) return Raylib_cs.Raylib.MeasureTextEx(f.Font, text.ToString(), fontSize, Spacing(f.Font, fontSize)).X;
+        float width = 0;
+        foreach (System.Text.Rune rune in text.EnumerateRunes()) width += FontCache.Advance(face, rune.Value, fontSize);
+        return width;
     }
 
     public float LineHeight(Rendering.Font font, float fontSize) => fontSize * LineHeightFactor;
@@ -333,11 +341,32 @@ public sealed class RaylibBackend : IBackend
                     Raylib_cs.Raylib.DrawTexturePro(Upload(texture), ToRl(cmd.Source), ToRl(cmd.Rect), Vector2.Zero, 0, ToRl(cmd.Color));
                     break;
                 case DrawKind.Text when cmd.Text is { Length: > 0 } text:
-                    Raylib_cs.Font f = _fonts.Get(cmd.Font ?? Rendering.Font.Default, text);
-                    Raylib_cs.Raylib.DrawTextEx(f, text, new Vector2(cmd.Rect.X, cmd.Rect.Y + (cmd.Rect.Height - cmd.FontSize) / 2), cmd.FontSize, Spacing(f, cmd.FontSize), ToRl(cmd.Color));
+                    DrawText(cmd, text);
                     break;
             }
             if (clipped) Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    // Glyphs made at the size shown, each on a whole pixel, spaced by the advances measured at a large size: no
+    // resampling blurs them and the text keeps the width it was measured with.
+    private void DrawText(DrawCommand cmd, string text)
+    {
+        FontCache.Sized f = _fonts.Get(cmd.Font ?? Rendering.Font.Default, text, cmd.FontSize);
+        if (f.Face is not { } face)
+        {
+            var at = new Vector2(cmd.Rect.X, cmd.Rect.Y + (cmd.Rect.Height - cmd.FontSize) / 2);
+            Raylib_cs.Raylib.DrawTextEx(f.Font, text, at, cmd.FontSize, Spacing(f.Font, cmd.FontSize), ToRl(cmd.Color));
+            return;
+        }
+        RlColor color = ToRl(cmd.Color);
+        float size = MathF.Abs(f.RasterSize - cmd.FontSize) <= 0.5f ? f.RasterSize : cmd.FontSize; // past the largest raster: scaled
+        float x = cmd.Rect.X;
+        float y = MathF.Round(cmd.Rect.Y + (cmd.Rect.Height - size) / 2);
+        foreach (System.Text.Rune rune in text.EnumerateRunes())
+        {
+            if (rune.Value > 32) Raylib_cs.Raylib.DrawTextCodepoint(f.Font, rune.Value, new Vector2(MathF.Round(x), y), size, color);
+            x += FontCache.Advance(face, rune.Value, cmd.FontSize);
         }
     }
 

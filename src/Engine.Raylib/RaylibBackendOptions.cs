@@ -27,6 +27,9 @@ public sealed record RaylibBackendOptions
     /// <summary>A frame that draws what the window already shows is not drawn again, but at least this often in seconds (the window may have been covered). Default 0.25.</summary>
     public double RedrawUnchangedSeconds { get; init; } = 0.25;
 
-    /// <summary>Pixel height glyphs are rasterised at; larger is sharper for big text. Default 64.</summary>
-    public int FontRasterSize { get; init; } = 64;
+    /// <summary>
+    /// Largest pixel height glyphs are rasterised at. Text up to it is drawn from glyphs made at its own size (sharp at
+    /// any window size); larger text is scaled up from glyphs of this size. Default 160.
+    /// </summary>
+    public int FontRasterSize { get; init; } = 160;
 }

@@ -20,7 +20,5 @@ internal static class FirstScene
                 VersionListPublicKey = data.VersionListPublicKey,
                 ReadOnlyPath = data.PackageFolder,
             },
-            // Hooks of the client's own components (socket component, native bridge) go here.
-            AddOwnComponents = null,
         });
 }

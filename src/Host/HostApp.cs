@@ -1,4 +1,5 @@
 using Engine;
+using Host.DevStack;
 using Host.Scripting;
 using Engine.Platform;
 using Engine.Raylib;
@@ -156,7 +157,7 @@ internal static class HostApp
             else data = ExternalRun(options);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException
-                                       or Publisher.PublishException or InvalidOperationException or NotSupportedException)
+                                       or InvalidOperationException or NotSupportedException)
         {
             error.WriteLine("The start-up could not be prepared: " + ex.Message);
             world.Shutdown();
@@ -167,7 +168,7 @@ internal static class HostApp
         {
             try
             {
-                script = ScriptDriver.Attach(world, File.ReadAllText(options.ScriptPath), output, servers?.SampleGame);
+                script = ScriptDriver.Attach(world, File.ReadAllText(options.ScriptPath), output, servers?.GameControl);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
@@ -220,7 +221,8 @@ internal static class HostApp
         using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, onSignal);
         using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
 
-        Action<World>? pace = options.Headless ? HeadlessPacer(options.Frames is null || options.ExitAfterStart) : null;
+        Action<World>? pace = options.Headless ? HeadlessPacer(realTime: options.Frames is null || options.ExitAfterStart) : null;
+        StartupOutcome outcome = ClientContext.For(world).Outcome;
         bool started = false;
         string? failure = null;
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
@@ -229,13 +231,13 @@ internal static class HostApp
             pace?.Invoke(w);
             if (started || failure is not null) return;
             // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
-            if (options.ExitAfterStart && StartupFailure(w) is { } reason)
+            if (options.ExitAfterStart && outcome.State is StartupState.RefusedRecord or StartupState.Failed)
             {
-                failure = reason;
+                failure = outcome.Reason ?? outcome.State.ToString();
                 w.Quit();
                 return;
             }
-            if (FrameworkStarted(w) is not true) return;
+            if (outcome.State != StartupState.Started) return;
             started = true;
             output.WriteLine($"Hot-update code started after {sinceStart.ElapsedMilliseconds} ms (frame {w.Time.FrameCount}).");
             if (options.ExitAfterStart) w.Quit();
@@ -273,17 +275,11 @@ internal static class HostApp
         return 0;
     }
 
-    private static string? StartupFailure(World w) =>
-        Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>() is { BuildInfoError: { } reason, NativeDialogForm.SceneObject.ActiveSelf: true } ? reason : null;
-
-    private static bool? FrameworkStarted(World w) =>
-        Framework.FrameworkRegistry.For(w).GetComponent<Framework.Procedure.ProcedureComponent>()?.GetProcedure<ProcedureCodeInit>()?.HotfixStarted;
-
     private static (FirstSceneData, EmbeddedServers) StartEmbedded(World world, HostOptions options, TextWriter output)
     {
         string builtin = world.Assets.Load(StartupScene.BuildInfoAsset)?.Text
                          ?? throw new IOException("The built-in build record (assets/" + StartupScene.BuildInfoAsset + ") is missing.");
-        string platform = ProcedureVersionCheck.GetPlatformPath(world.Platform.Platform);
+        string platform = PlatformPath.Of(world.Platform.Platform);
         string dataFolder = world.Platform.PersistentDataFolder;
         // Off the main thread: the servers' start-up must not wait on the world's context.
         EmbeddedServers servers = Task.Run(() => EmbeddedServers.StartAsync(AppContext.BaseDirectory, dataFolder, builtin, platform,
@@ -324,12 +320,13 @@ internal static class HostApp
     }
 
     /// <summary>
-    /// Without a window nothing paces the loop: an endless headless run waits for about 60 frames a second, a frame
-    /// starting early when work is handed to the main thread (a download finished); a counted one runs flat out.
+    /// Without a window nothing paces the loop: a headless run that waits for something in real time (no frame count,
+    /// or the start of the hot-update code) waits for about 60 frames a second, a frame starting early when work is
+    /// handed to the main thread; a run of a set frame count runs flat out.
     /// </summary>
-    private static Action<World>? HeadlessPacer(bool endless)
+    private static Action<World>? HeadlessPacer(bool realTime)
     {
-        if (!endless) return null;
+        if (!realTime) return null;
         var pacer = new Engine.Timing.FramePacer(60);
         Engine.Threading.WakeSignal? handOver = null;
         Func<TimeSpan, bool, (bool, bool)> wait = (timeout, watch) => handOver!.Wait(timeout, -1, watch);

@@ -141,6 +141,12 @@ public sealed class KcpControlBlock : IDisposable
     /// <summary>Nothing to send, resend, acknowledge or probe: <see cref="Update"/> would put nothing on the wire.</summary>
     public bool IsIdle => sndBuf.Count == 0 && sndQueue.Count == 0 && ackCount == 0 && probe == 0;
 
+    /// <summary>Next sequence number expected from the peer: 0 until its first data segment arrived in order.</summary>
+    public uint ReceiveNext => rcvNxt;
+
+    /// <summary>Oldest sequence number sent and not yet acknowledged by the peer.</summary>
+    public uint SendUnacknowledged => sndUna;
+
     /// <summary>True once a segment has been sent 20 times without acknowledgement.</summary>
     public bool IsDeadLink => deadLink;
 

@@ -8,8 +8,9 @@ public static class CommandLine
           Publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
                             --resource-version N (--key FILE | --key-dir DIR)
                             [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
-                            [--expires-days N] [--force]
+                            [--expires-days N] [--patches K] [--trusted-keys FILE] [--force]
           Publisher resign --out DIR (--key FILE | --key-dir DIR) [--platform NAME ...] [--expires-days N]
+                           [--trusted-keys FILE] [--force]
           Publisher keygen --out DIR [--force]
           Publisher --help
 
@@ -33,17 +34,27 @@ public static class CommandLine
                                     the record's UpdatePrefixUri is URL + PLATFORM + "/"
           --package DIR             also write a package-mode folder per platform: DIR/PLATFORM/
           --expires-days N          the signed version records are good for N days (default 30)
+          --patches K               for each resource, binary patches from the last K other contents
+                                    published in OUT (default 3; 0: none), listed in a signed patch
+                                    index beside the version list; devices holding such a file fetch
+                                    only the patch
+          --trusted-keys FILE       the app key file the app builds ship (default: trusted-keys.pub beside
+                                    the key); a signing key it does not list is refused, since every
+                                    device would refuse what it signs
           --force                   publish even a version lower than the latest, or the same version
-                                    with other content (devices already on it never see the change)
+                                    with other content (devices already on it never see the change),
+                                    or with a key the app key file does not list (a deliberate rotation
+                                    step; a warning names the trusted keys)
         resign    renews the version records below OUT/versions/ (every platform, or those named) without
                   republishing: a new expiry and a new signature, every other member kept (edit a member,
                   such as ForceUpdateGame, then resign to publish the change). Also the way to move the
-                  records to a new key.
+                  records to a new key. The key must be in the app key file, as for publish (--trusted-keys,
+                  --force).
         keygen    writes version-list-signing.key (private, owner-only) and version-list-signing.pub
                   (base64 public key) into DIR; when DIR holds a key already, makes the next key of a
                   rotation beside it (version-list-signing.KEYID.key and .pub). Either way DIR/trusted-keys.pub
                   lists every public key of DIR ("KEYID BASE64" a line): the key file an app build trusts.
-                  --force replaces the first key instead.
+                  --force replaces the first key instead (and says which key that drops from the key file).
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -88,6 +99,41 @@ public static class CommandLine
         throw new UsageException("Give the signing key with --key FILE or --key-dir DIR.");
     }
 
+    /// <summary>
+    /// Refuses a signing key the app key file does not list: every device would refuse what it signs and sit at the
+    /// retry dialog. --force lets a deliberate rotation step through, with a warning naming the trusted keys.
+    /// </summary>
+    private static void CheckTrusted(Dictionary<string, List<string>> o, string pem, TextWriter output)
+    {
+        string id = SigningKeys.KeyIdOf(pem);
+        string folder = Single(o, "key") is string keyFile ? Path.GetDirectoryName(Path.GetFullPath(keyFile))! : Required(o, "key-dir");
+        string file = Single(o, "trusted-keys") ?? Path.Combine(folder, SigningKeys.TrustedKeysFileName);
+        string? problem;
+        if (!File.Exists(file))
+        {
+            problem = $"There is no app key file at '{file}', so it is unknown whether the apps trust signing key {id}: " +
+                      "name the key file the app builds ship with --trusted-keys FILE";
+        }
+        else
+        {
+            IReadOnlyList<string> ids;
+            try
+            {
+                using var keys = ResourceFormats.TrustedKeys.Parse(File.ReadAllText(file));
+                ids = keys.Ids;
+            }
+            catch (InvalidDataException e)
+            {
+                throw new PublishException($"The app key file '{file}' cannot be read: {e.Message}");
+            }
+            if (ids.Contains(id)) return;
+            problem = $"Signing key {id} is not in the app key file '{file}' (it trusts {(ids.Count == 0 ? "no key" : string.Join(", ", ids))}): " +
+                      "every device would refuse what it signs and stay at the retry dialog. Sign with a trusted key, or ship a build that trusts this one first";
+        }
+        if (!o.ContainsKey("force")) throw new PublishException(problem + " (or use --force for a deliberate rotation step).");
+        output.WriteLine("Warning: " + problem + "; going on because of --force.");
+    }
+
     private static TimeSpan Lifetime(Dictionary<string, List<string>> o)
     {
         if (Single(o, "expires-days") is not string days) return ResourceFormats.VersionRecordSignature.DefaultLifetime;
@@ -98,6 +144,7 @@ public static class CommandLine
     private static int RunResign(Dictionary<string, List<string>> o, TextWriter output)
     {
         string pem = SigningKey(o);
+        CheckTrusted(o, pem, output);
         var renewed = RecordSigner.Resign(Required(o, "out"), pem, o.TryGetValue("platform", out var p) ? p : [], Lifetime(o), DateTimeOffset.UtcNow);
         foreach (var (platform, expires) in renewed) output.WriteLine($"[{platform}] version record signed by key {SigningKeys.KeyIdOf(pem)}, expires {expires}");
         return 0;
@@ -118,6 +165,8 @@ public static class CommandLine
         using var fresh = keyDir is not null && !File.Exists(Path.Combine(keyDir, SigningKeys.PrivateKeyFileName))
             ? ResourceFormats.VersionListSignature.CreateKey() : null;
         string pem = fresh?.ExportPkcs8PrivateKeyPem() ?? SigningKey(o);
+        // A key made here goes into the folder's key file with the publish.
+        if (fresh is null) CheckTrusted(o, pem, output);
 
         var publish = new PublishOptions
         {
@@ -133,6 +182,7 @@ public static class CommandLine
             PackageFolder = Single(o, "package"),
             Force = o.ContainsKey("force"),
             RecordLifetime = lifetime,
+            PatchHistory = Single(o, "patches") is string k ? Number(k, "patches") : 3,
             Accepted = fresh is null ? null : () => SigningKeys.SaveFirst(keyDir!, fresh),
             Progress = output.WriteLine,
         };
@@ -146,6 +196,9 @@ public static class CommandLine
     {
         string folder = Required(o, "out");
         bool next = File.Exists(Path.Combine(folder, SigningKeys.PrivateKeyFileName)) && !o.ContainsKey("force");
+        string firstPublic = Path.Combine(folder, SigningKeys.PublicKeyFileName);
+        // The replaced first key leaves the key file with its files: an app build shipping the new file no longer trusts it.
+        string? replaced = !next && o.ContainsKey("force") && File.Exists(firstPublic) ? ReplacedKeyId(firstPublic) : null;
         string privatePath = next ? SigningKeys.GenerateNext(folder).PrivateKeyPath : SigningKeys.Generate(folder, o.ContainsKey("force")).PrivateKeyPath;
         string pem = File.ReadAllText(privatePath);
         var trusted = SigningKeys.WriteTrustedKeys(folder);
@@ -153,7 +206,23 @@ public static class CommandLine
         output.WriteLine($"Private key: {privatePath} (keep it secret, never commit it)");
         output.WriteLine($"Public key:  {SigningKeys.PublicKeyOf(pem)}");
         output.WriteLine($"App key file: {Path.Combine(folder, SigningKeys.TrustedKeysFileName)} (keys {string.Join(", ", trusted)})");
+        if (replaced is not null && !trusted.Contains(replaced))
+            output.WriteLine($"Replaced key {replaced}: it is no longer in the app key file. An app build that ships this file refuses " +
+                             $"whatever {replaced} signed, and a build that trusts only {replaced} refuses what the new key signs.");
         return 0;
+    }
+
+    private static string? ReplacedKeyId(string publicKeyFile)
+    {
+        try
+        {
+            using var keys = ResourceFormats.TrustedKeys.Parse(File.ReadAllText(publicKeyFile));
+            return keys.Ids.Count > 0 ? keys.Ids[0] : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;   // not a key: nothing trusted is dropped
+        }
     }
 
     private static readonly HashSet<string> Flags = ["force", "help"];

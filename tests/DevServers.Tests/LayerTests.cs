@@ -43,4 +43,19 @@ public sealed class LayerTests
         Assert.DoesNotContain("Engine.Raylib.csproj", closure);
         Assert.DoesNotContain("Framework.csproj", closure);
     }
+
+    [Fact]
+    public void The_host_reaches_the_development_stack_only_through_its_seam()
+    {
+        string root = RepoRoot();
+        var direct = XDocument.Load(Path.Combine(root, "src/Host/Host.csproj")).Descendants("ProjectReference")
+            .Select(r => Path.GetFileName(r.Attribute("Include")!.Value.Replace('\\', '/'))).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["Engine.Raylib.csproj", "Host.DevStack.csproj", "Main.csproj"], direct);
+        SortedSet<string> product = ReferenceClosure(Path.Combine(root, "src/Main/Main.csproj"));
+        foreach (string harness in new[] { "DevServers.Core.csproj", "Publisher.Core.csproj", "SampleArt.csproj", "Hall.Hotfix.csproj" })
+        {
+            Assert.DoesNotContain(harness, product);
+            Assert.Contains(harness, ReferenceClosure(Path.Combine(root, "src/Host.DevStack/Host.DevStack.csproj")));
+        }
+    }
 }

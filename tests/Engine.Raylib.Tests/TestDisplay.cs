@@ -86,6 +86,23 @@ internal sealed partial class TestDisplay : IDisposable
         return path!;
     }
 
+    /// <summary>Runs a tool to its end (at most 10 s) and returns what it printed; throws when it fails.</summary>
+    public static string Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            p.Kill();
+            throw new TimeoutException(program + " " + string.Join(' ', args) + " did not end");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException(program + " " + string.Join(' ', args) + " failed: " + error.Result);
+        return output.Result;
+    }
+
     private static void Unavailable(string reason)
     {
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))

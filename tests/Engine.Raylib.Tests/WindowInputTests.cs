@@ -46,9 +46,9 @@ public sealed class WindowInputTests
 
             Task<string> input = Task.Run(() =>
             {
-                string id = Run(xdotool, "search", "--sync", "--name", title).Trim().Split('\n')[0];
+                string id = TestDisplay.Run(xdotool, "search", "--sync", "--name", title).Trim().Split('\n')[0];
                 // Keys go where the pointer is (no window manager here), so the pointer comes first.
-                Run(xdotool, "mousemove", "--window", id, "160", "120", "sleep", "0.2", "click", "1", "sleep", "0.3", "key", "space", "sleep", "0.1", "key", "Escape");
+                TestDisplay.Run(xdotool, "mousemove", "--window", id, "160", "120", "sleep", "0.2", "click", "1", "sleep", "0.3", "key", "space", "sleep", "0.1", "key", "Escape");
                 return id;
             }, TestContext.Current.CancellationToken);
             var limit = Stopwatch.StartNew();
@@ -64,21 +64,5 @@ public sealed class WindowInputTests
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static string Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        Task<string> error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(10)))
-        {
-            p.Kill();
-            throw new TimeoutException(program + " " + string.Join(' ', args) + " did not end");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException(program + " " + string.Join(' ', args) + " failed: " + error.Result);
-        return output.Result;
     }
 }

@@ -78,7 +78,7 @@ public sealed class WindowScreenshotTests
         float wide = backend.MeasureWidth(font, "WWWW", 40);
         float narrow = backend.MeasureWidth(font, "iiii", 40);
         Assert.True(wide > 2 * narrow, $"proportional font: W {wide}, i {narrow}");
-        Assert.Equal(2 * backend.MeasureWidth(font, "Hello", 20), backend.MeasureWidth(font, "Hello", 40), 1f);
+        Assert.Equal(2 * backend.MeasureWidth(font, "Hello", 20), backend.MeasureWidth(font, "Hello", 40), 0.5f); // not cut to whole pixels a glyph
         // A character outside the first glyph set is loaded on demand and gets a real advance.
         Assert.True(backend.MeasureWidth(font, "ЖЖ", 40) > backend.MeasureWidth(font, "Ж", 40) * 1.5f);
         Assert.Equal(48f, backend.LineHeight(font, 40));

@@ -1,3 +1,5 @@
+using Host.DevStack;
+
 namespace Host.Tests;
 
 /// <summary>Another game's folder for the embedded run: what it must hold, and what a user is told when it does not.</summary>

@@ -1,3 +1,5 @@
+using Host.DevStack;
+
 namespace Host.Tests;
 
 public sealed class SampleContentTests

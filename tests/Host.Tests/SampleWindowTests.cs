@@ -77,4 +77,53 @@ public sealed class SampleWindowTests
         Assert.Equal("Higher or lower?", Shown(tableTexts, "Table/Status"));
         Assert.Matches("^(Higher|Lower) ×[0-9]+\\.[0-9]{2}$", tableTexts.Contains("Higher ×") ? Shown(tableTexts, "Table/Higher/Caption") : Shown(tableTexts, "Table/Lower/Caption"));
     }
+
+    // What a player sees first and around the edges: the lobby's first frame has its words, the window is named in the
+    // player's language (read from the X server), and in a window that is not 16:9 the bars on all four sides are
+    // the screen's own colour.
+    [Fact]
+    public async Task The_first_lobby_frame_has_its_words_the_window_its_name_and_the_bars_the_screen_colour()
+    {
+        XvfbRun.RequireTool("xdotool");
+        using var dirFolder = TempFolder.Create("sample-window-edges-");
+        string dir = dirFolder.Path;
+        string F(string name) => Path.Combine(dir, name);
+        string script = $"""
+            wait-object Lobby 60
+            dump-ui {F("first.txt")}
+            x-title "High-Low"
+            wait-text Lobby/Connection/State "Online over TCP"
+            x-key F11
+            wait 1
+            screenshot {F("lobby.png")}
+            click Lobby/Play
+            wait-text Table/Status "Higher or lower?"
+            wait 0.3
+            screenshot {F("table.png")}
+            click Table/Back
+            click Lobby/Settings/Language.Indonesian
+            wait-text Lobby/Title "Lobi High-Low"
+            x-title "High-Low"
+            quit
+            """;
+        File.WriteAllText(F("run.script"), script);
+        var (exit, output, errors) = await HostProcess.Run(XvfbRun.Require(),
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(HostProcess.Folder(), "Host.dll"),
+                "--data", F("data"), "--script", F("run.script")],
+            TimeSpan.FromSeconds(120), "The scripted window run did not end.");
+        Assert.True(exit == 0, "exit " + exit + ": " + output + errors);
+
+        string first = File.ReadAllText(F("first.txt"));
+        Assert.DoesNotContain("<NoKey>", first);
+        Assert.Equal("High-Low Lobby", Shown(first, "Lobby/Title"));
+        Assert.Equal("Play High-Low", Shown(first, "Lobby/Play/Caption"));
+
+        foreach (var (shot, colour) in new[] { ("lobby.png", new Color(20, 46, 40)), ("table.png", new Color(18, 92, 58)) })
+        {
+            Texture image = Shot(F(shot));
+            Assert.Equal((1280, 1024), (image.Width, image.Height)); // full screen on a 5:4 screen: bars above and below
+            foreach (var (x, y, side) in new[] { (640, 8, "top"), (640, 1015, "bottom"), (4, 60, "top left"), (1275, 1000, "bottom right") })
+                AssertNear(colour, image.GetPixel(x, y), $"{shot}: the {side} bar");
+        }
+    }
 }

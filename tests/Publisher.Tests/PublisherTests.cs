@@ -157,8 +157,53 @@ public sealed class PublisherTests : IDisposable
             Assert.Equal(new[] { first, second }.Order(StringComparer.Ordinal), trusted.Ids.Order(StringComparer.Ordinal));
         }
 
-        Assert.Equal(0, Run("keygen", "--out", keys, "--force").Code);
+        var replaced = Run("keygen", "--out", keys, "--force");
+        Assert.Equal(0, replaced.Code);
         Assert.NotEqual(publicKey, File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName)).Trim());
+        // The first key left the app's key file with its files: said, with its id.
+        Assert.Contains($"Replaced key {first}: it is no longer in the app key file.", replaced.Output);
+        using var after = TrustedKeys.Parse(File.ReadAllText(Path.Combine(keys, SigningKeys.TrustedKeysFileName)));
+        Assert.DoesNotContain(first, after.Ids);
+    }
+
+    [Fact]
+    public void A_signing_key_the_app_key_file_does_not_list_is_refused_unless_forced_and_the_trusted_ids_are_named()
+    {
+        string keys = Path.Combine(root, "keys");
+        Assert.Equal(0, Publish(1).Code);
+        string trustedFile = Path.Combine(keys, SigningKeys.TrustedKeysFileName);
+        string trusted = SigningKeys.KeyIdOf(File.ReadAllText(Path.Combine(keys, SigningKeys.PrivateKeyFileName)));
+        // A key made elsewhere, copied beside the folder's keys without a new key file.
+        string stray = Path.Combine(keys, "stray.key");
+        using (var key = VersionListSignature.CreateKey()) File.WriteAllText(stray, key.ExportPkcs8PrivateKeyPem());
+        string strayId = SigningKeys.KeyIdOf(File.ReadAllText(stray));
+        string record = File.ReadAllText(Path.Combine(Out, "versions", "Windows", "version.json"));
+
+        var publish = Run("publish", "--assets", Assets, "--description", Path.Combine(root, "description.json"), "--out", Out,
+            "--platform", "Windows", "--resource-version", "2", "--key", stray);
+        var resign = Run("resign", "--out", Out, "--key", stray);
+        foreach (var (code, _, error) in new[] { publish, resign })
+        {
+            Assert.Equal(1, code);
+            Assert.Contains($"Signing key {strayId} is not in the app key file '{trustedFile}' (it trusts {trusted}): every device would refuse", error);
+            Assert.Contains("--force", error);
+        }
+        Assert.Equal(record, File.ReadAllText(Path.Combine(Out, "versions", "Windows", "version.json")));
+        Assert.Equal(1, ResourcePublisher.LatestVersion(Out, "Windows"));
+
+        // Another key file named: the one the app builds ship.
+        string shipped = Path.Combine(root, "shipped-keys.pub");
+        File.WriteAllText(shipped, "# none yet\n");
+        var none = Run("resign", "--out", Out, "--key", stray, "--trusted-keys", shipped);
+        Assert.Contains("(it trusts no key)", none.Error);
+        var missing = Run("resign", "--out", Out, "--key", stray, "--trusted-keys", Path.Combine(root, "nothing.pub"));
+        Assert.Contains("There is no app key file at", missing.Error);
+
+        // A deliberate rotation step: forced, with a warning that names the trusted keys.
+        var forced = Run("resign", "--out", Out, "--key", stray, "--force");
+        Assert.True(forced.Code == 0, forced.Error);
+        Assert.Contains($"Warning: Signing key {strayId} is not in the app key file", forced.Output);
+        Assert.Contains($"signed by key {strayId}", forced.Output);
     }
 
     [Fact]

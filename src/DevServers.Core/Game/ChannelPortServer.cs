@@ -18,6 +18,8 @@ internal sealed class ChannelPortServer
     private readonly Task acceptLoop;
     private readonly List<Task> connections = new();
     private readonly LogLimiter refusedLines;
+    // Connections held per client address (under its own lock).
+    private readonly Dictionary<IPAddress, int> perAddress = new();
     private int open;
 
     public ChannelPortServer(GameServer server, IPAddress address, int port)
@@ -52,30 +54,70 @@ internal sealed class ChannelPortServer
                 server.Log("game: channel accept error: " + e.Message);
                 continue;
             }
-            if (Volatile.Read(ref open) >= server.Options.MaxChannelConnections)
+            IPAddress from = (client.Client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            string? refused = Admit(from);
+            if (refused != null)
             {
                 server.Stats.CountRefused();
                 if (refusedLines.Take(server.NowMs))
                 {
-                    server.Log($"game: channel {client.Client.RemoteEndPoint} refused: {server.Options.MaxChannelConnections} connections held");
+                    server.Log($"game: channel {client.Client.RemoteEndPoint} refused: {refused}");
                 }
                 client.Dispose();
                 continue;
             }
-            Interlocked.Increment(ref open);
             lock (connections)
             {
                 connections.RemoveAll(t => t.IsCompleted);
-                connections.Add(ServeAsync(client));
+                connections.Add(ServeAsync(client, from));
             }
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    // A place under the caps in total and for the address, or why not.
+    private string? Admit(IPAddress from)
+    {
+        lock (perAddress)
+        {
+            perAddress.TryGetValue(from, out int held);
+            if (open >= server.Options.MaxChannelConnections)
+            {
+                return $"{server.Options.MaxChannelConnections} connections held";
+            }
+            if (held >= server.Options.MaxChannelConnectionsPerAddress)
+            {
+                return $"{server.Options.MaxChannelConnectionsPerAddress} connections held for its address";
+            }
+            perAddress[from] = held + 1;
+            open++;
+            return null;
+        }
+    }
+
+    private void Release(IPAddress from)
+    {
+        lock (perAddress)
+        {
+            open--;
+            if (perAddress.TryGetValue(from, out int held) && held > 1)
+            {
+                perAddress[from] = held - 1;
+            }
+            else
+            {
+                perAddress.Remove(from);
+            }
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client, IPAddress from)
     {
         string who = "channel " + client.Client.RemoteEndPoint;
         server.Stats.CountOpened();
-        server.Log($"game: {who} opened");
+        if (server.TakeConnectionLine())
+        {
+            server.Log($"game: {who} opened");
+        }
         string reason = "client closed";
         using (client)
         {
@@ -120,9 +162,12 @@ internal sealed class ChannelPortServer
                 if (!stop.IsCancellationRequested && e is ProtoBuf.ProtoException) server.Stats.CountRejected();
             }
         }
-        Interlocked.Decrement(ref open);
+        Release(from);
         server.Stats.CountClosed();
-        server.Log($"game: {who} closed ({reason})");
+        if (server.TakeConnectionLine())
+        {
+            server.Log($"game: {who} closed ({reason})");
+        }
     }
 
     // Cancelled when the server stops or, on the server's clock, when the idle time-out passes.

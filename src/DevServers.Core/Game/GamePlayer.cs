@@ -11,12 +11,23 @@ namespace DevServers.Game;
 /// </summary>
 public abstract class GamePlayer
 {
+    /// <summary>Largest body the server inflates: what a packet's 16-bit size could hold uncompressed (bytes); a larger one rejects the client.</summary>
+    public const int MaxInflatedBody = ushort.MaxValue - NetDefine.HeadSize;
+    /// <summary>
+    /// Bytes by which one connection's bodies may grow in inflating, per second; more rejects it. A client's messages
+    /// are small and compress a few times at most; a body built to inflate a thousandfold spends this at once.
+    /// </summary>
+    public const int InflatedBytesPerSecond = 1 << 20;
+
     private readonly Encrypt encrypt;
     private readonly MessageProcess messageProcess;
     private bool haveKey;
+    private long inflateWindowMs;
+    private long inflatedInWindow;
 
-    private protected GamePlayer(GameServer server, string transport, EndPoint remote, int maxPacket)
+    private protected GamePlayer(GameServer server, string transport, EndPoint remote, int maxPacket, uint ip)
     {
+        Ip = ip;
         Server = server;
         Transport = transport;
         RemoteEndPoint = remote;
@@ -24,7 +35,7 @@ public abstract class GamePlayer
         Id = server.NextPlayerId();
         CipherSettings cipher = server.Options.Cipher ?? CipherSettings.Current;
         encrypt = Encrypt.ForServer(cipher);
-        messageProcess = new MessageProcess(cipher);
+        messageProcess = new MessageProcess(cipher.WithMaxInflatedBytes(MaxInflatedBody));
         LastReceiveMs = LastSendMs = server.NowMs;
     }
 
@@ -42,6 +53,9 @@ public abstract class GamePlayer
     public object? State { get; set; }
 
     public bool IsOpen { get; private set; } = true;
+
+    /// <summary>The client's IPv4 address as a number: its share of the per-address cap.</summary>
+    internal uint Ip { get; }
 
     /// <summary>Largest packet this transport carries to the client (bytes).</summary>
     internal int MaxPacket { get; }
@@ -79,7 +93,15 @@ public abstract class GamePlayer
             messageProcess.SerializeFrom(bf, encrypt, isEnc: false);
             if (bf.Length > MaxPacket)
             {
-                Server.Log($"game: {this} reply ({mid}, {sid}) of {bf.Length} bytes exceeds the {MaxPacket} the client takes; not sent");
+                if (Server.TakeOversizedLine())
+                {
+                    Server.Log($"game: {this} reply ({mid}, {sid}) of {bf.Length} bytes exceeds the {MaxPacket} the client takes; refused");
+                }
+                // The client learns which reply it will not get, and why, rather than waiting for it.
+                if (mid != GameServer.ServerMid || sid != GameServer.ReplyRefusedSid)
+                {
+                    Send(GameServer.ServerMid, GameServer.ReplyRefusedSid, GameServer.ReplyRefused(mid, sid, bf.Length));
+                }
                 return false;
             }
             if (bf.bytes.Length - bf.Length < 8)
@@ -168,7 +190,12 @@ public abstract class GamePlayer
             {
                 throw new InvalidDataException("check byte does not match the packet");
             }
+            int compressed = packet.Length > 0 && packet.bytes[0] != 0 ? packet.Length - NetDefine.HeadSize : -1;
             messageProcess.DeserializeFrom(packet, encrypt, isEnc: false);
+            if (compressed >= 0 && Inflated(packet.Length - compressed))
+            {
+                throw new InvalidDataException($"its bodies grow by more than {InflatedBytesPerSecond} bytes a second in inflating");
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -177,6 +204,19 @@ public abstract class GamePlayer
             return;
         }
         Server.Dispatch(this, packet);
+    }
+
+    // Counts growth in one-second windows; true once this window's share is spent.
+    private bool Inflated(int bytes)
+    {
+        long now = Server.NowMs;
+        if (now - inflateWindowMs >= 1000)
+        {
+            inflateWindowMs = now;
+            inflatedInWindow = 0;
+        }
+        inflatedInWindow += bytes;
+        return inflatedInWindow > InflatedBytesPerSecond;
     }
 
     // The plain bytes from offset 8 on and the check byte add up to 0 modulo 256.
@@ -189,6 +229,9 @@ public abstract class GamePlayer
         }
         return sum == 0;
     }
+
+    /// <summary>Bytes waiting to be sent or acknowledged on this connection.</summary>
+    internal abstract long PendingSendBytes { get; }
 
     /// <summary>Puts one enciphered packet on the wire; false when the connection could not take it (it may be closed then).</summary>
     private protected abstract bool Transmit(byte[] packet, int length);

@@ -20,17 +20,27 @@ public sealed class GameServer : IDevServer
     public const ushort KeepAliveSid = 0;
     /// <summary>(0, 1): echoed back unchanged.</summary>
     public const ushort EchoSid = 1;
+    /// <summary>
+    /// (0, 2): sent in place of a reply too large for the client's transport: the reply's mid (2 bytes), sid
+    /// (2 bytes) and encoded length (4 bytes), little-endian.
+    /// </summary>
+    public const ushort ReplyRefusedSid = 2;
 
     private const int IdleCheckMs = 200;
 
-    // Spins a little before it sleeps: a request that follows a reply closely is taken up without a thread switch.
-    private readonly ManualResetEventSlim wake = new(false, spinCount: 2047);
+    // Sleeps at once: spinning for the next request cost a core's share at every player count.
+    private readonly ManualResetEventSlim wake = new(false, spinCount: 1);
     private readonly Thread thread;
     private readonly TService tcp;
     private readonly KcpListener kcp;
     private readonly ChannelPortServer channelPort;
     private readonly HashSet<GamePlayer> players = new();
     private readonly List<GamePlayer> idleWalk = new();
+    // Players per client IPv4 address, over both transports (game thread).
+    private readonly Dictionary<uint, int> perAddress = new();
+    private readonly LogLimiter connectionLines;
+    private readonly LogLimiter refusedLines;
+    private readonly LogLimiter oversizedLines;
     private readonly long startTimestamp;
     private volatile bool stopping;
     private int stopRequested;
@@ -42,6 +52,9 @@ public sealed class GameServer : IDevServer
         Options = options;
         startTimestamp = options.Time.GetTimestamp();
         Context = new OneThreadSynchronizationContext(() => wake.Set());
+        connectionLines = new LogLimiter("connection lines", Log, options.ConnectionLinesPerWindow);
+        refusedLines = new LogLimiter("refused TCP connections", Log, options.LogLinesPerWindow);
+        oversizedLines = new LogLimiter("replies too large for their transport", Log, options.LogLinesPerWindow);
         Handlers = options.Handlers ?? new GameHandlerTable();
         Handlers.Set(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
         tcp = new TService(new IPEndPoint(options.ListenAddress, options.TcpPort), AddressFamily.InterNetwork, Context);
@@ -153,7 +166,8 @@ public sealed class GameServer : IDevServer
             CheckIdle();
             if (!stopping && !more && !kcp.HasWork)
             {
-                wake.Wait(wait);
+                // With no connection at all nothing is due: sleep until work comes.
+                wake.Wait(wait < 0 && players.Count == 0 ? Timeout.Infinite : wait < 0 ? IdleCheckMs : wait);
             }
         }
     }
@@ -163,27 +177,88 @@ public sealed class GameServer : IDevServer
 
     private void OnAccept(Channel channel)
     {
-        var player = new TcpPlayer(this, (TChannel)channel);
+        var tchannel = (TChannel)channel;
+        uint ip = tchannel.RemoteAddress is IPEndPoint { AddressFamily: AddressFamily.InterNetwork } remote
+            ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(remote.Address.GetAddressBytes())
+            : 0;
+        string? refused = Admit(ip);
+        if (refused != null)
+        {
+            Stats.CountRefused();
+            if (refusedLines.Take(NowMs))
+            {
+                Log($"game: TCP {tchannel.RemoteAddress} refused: {refused}");
+            }
+            tchannel.Dispose();
+            return;
+        }
+        var player = new TcpPlayer(this, tchannel, ip);
         OnPlayerOpened(player);
         player.Start();
     }
 
-    internal void OnPlayerOpened(GamePlayer player, bool counted = false)
+    /// <summary>
+    /// Takes a place for a new player from <paramref name="ip"/> under the caps in total and per address, or says
+    /// why not (game thread). <see cref="OnPlayerClosed"/> gives it back.
+    /// </summary>
+    internal string? Admit(uint ip)
+    {
+        perAddress.TryGetValue(ip, out int fromIp);
+        if (players.Count >= Options.MaxPlayers)
+        {
+            return $"{Options.MaxPlayers} connections held";
+        }
+        if (fromIp >= Options.MaxPlayersPerAddress)
+        {
+            return $"{Options.MaxPlayersPerAddress} connections held for its address";
+        }
+        perAddress[ip] = fromIp + 1;
+        return null;
+    }
+
+    /// <summary>Whether one more line about a reply too large to send may be written now.</summary>
+    internal bool TakeOversizedLine() => oversizedLines.Take(NowMs);
+
+    /// <summary>The body of (0, 2) for reply (<paramref name="mid"/>, <paramref name="sid"/>) of <paramref name="length"/> bytes.</summary>
+    internal static byte[] ReplyRefused(ushort mid, ushort sid, int length)
+    {
+        byte[] body = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(body, mid);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(2), sid);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(4), length);
+        return body;
+    }
+
+    /// <summary>Whether one more line about a connection opened or closed may be written now (any thread).</summary>
+    internal bool TakeConnectionLine() => connectionLines.Take(NowMs);
+
+    internal void OnPlayerOpened(GamePlayer player)
     {
         players.Add(player);
-        if (!counted)
+        Stats.CountOpened();
+        if (TakeConnectionLine())
         {
-            Stats.CountOpened();
+            Log($"game: {player} opened");
         }
-        Log($"game: {player} opened");
         Notify(PlayerOpened, player);
     }
 
     internal void OnPlayerClosed(GamePlayer player, string reason)
     {
         players.Remove(player);
+        if (perAddress.TryGetValue(player.Ip, out int fromIp) && fromIp > 1)
+        {
+            perAddress[player.Ip] = fromIp - 1;
+        }
+        else
+        {
+            perAddress.Remove(player.Ip);
+        }
         Stats.CountClosed();
-        Log($"game: {player} closed ({reason})");
+        if (TakeConnectionLine())
+        {
+            Log($"game: {player} closed ({reason})");
+        }
         Notify(PlayerClosed, player);
     }
 
@@ -230,13 +305,38 @@ public sealed class GameServer : IDevServer
         }
         nextIdleCheck = now + IdleCheckMs;
         kcp.CheckIdle(now);
+        connectionLines.Flush(now);
+        refusedLines.Flush(now);
+        oversizedLines.Flush(now);
         idleWalk.Clear();
         idleWalk.AddRange(players);
+        long pending = 0;
         foreach (GamePlayer player in idleWalk)
         {
+            pending += player.PendingSendBytes;
+        }
+        if (pending > Options.MaxTotalSendBufferBytes)
+        {
+            ShedSendBuffers(pending);
+        }
+        foreach (GamePlayer player in idleWalk)
+        {
+            if (!player.IsOpen)
+            {
+                continue;
+            }
             if (Options.IdleTimeoutMs > 0 && now - player.LastReceiveMs > Options.IdleTimeoutMs)
             {
                 player.Close($"idle for more than {Options.IdleTimeoutMs} ms");
+                continue;
+            }
+            if (player is KcpPlayer kcpPlayer)
+            {
+                kcpPlayer.CheckStalled(now);
+                if (!player.IsOpen)
+                {
+                    continue;
+                }
             }
             else if (Options.KeepAliveMs > 0 && player is KcpPlayer && player.HaveKey && now - player.LastSendMs >= Options.KeepAliveMs)
             {
@@ -244,6 +344,21 @@ public sealed class GameServer : IDevServer
             }
         }
         idleWalk.Clear();
+    }
+
+    // Over the cap on all send buffers together: the connections that hold the most go first, until it is met.
+    private void ShedSendBuffers(long pending)
+    {
+        GamePlayer[] holding = idleWalk.Where(p => p.PendingSendBytes > 0).OrderByDescending(p => p.PendingSendBytes).ToArray();
+        foreach (GamePlayer player in holding)
+        {
+            if (pending <= Options.MaxTotalSendBufferBytes)
+            {
+                break;
+            }
+            pending -= player.PendingSendBytes;
+            player.Close($"{player.PendingSendBytes} bytes wait to be sent and all connections together hold more than {Options.MaxTotalSendBufferBytes}: the client does not read");
+        }
     }
 
     /// <summary>Closes every connection and listener and ends the game thread; safe to call twice.</summary>

@@ -34,13 +34,21 @@ public sealed class GameServerOptions
     public int MaxSendBufferBytes { get; init; } = 1 << 20;
 
     /// <summary>
-    /// KCP conversations held at once, those that have not sent data yet included; connect requests past it are
-    /// not answered. Default 4096.
+    /// Bytes that may wait to be sent on all connections together; past it the connections holding the most are closed
+    /// (checked every 200 ms), so many clients that do not read, each under its own cap, cannot take the memory.
+    /// Default 64 MiB.
     /// </summary>
-    public int MaxKcpConversations { get; init; } = 4096;
+    public long MaxTotalSendBufferBytes { get; init; } = 64L << 20;
 
-    /// <summary>KCP conversations held at once for one source IP address. Default 1024.</summary>
-    public int MaxKcpConversationsPerAddress { get; init; } = 1024;
+    /// <summary>
+    /// Players held at once over TCP and KCP together; a connection past it is closed at once, a KCP conversation
+    /// answered with a disconnect. A KCP conversation counts from when its address is proven (its first datagram
+    /// echoes the server's cookie); a connect request alone holds nothing. Default 20000.
+    /// </summary>
+    public int MaxPlayers { get; init; } = 20_000;
+
+    /// <summary>Players held at once from one client IP address, over TCP and KCP together. Default 1024.</summary>
+    public int MaxPlayersPerAddress { get; init; } = 1024;
 
     /// <summary>
     /// KCP datagrams the game thread takes per pass; the rest wait for the next pass, so a flood cannot hold
@@ -57,6 +65,12 @@ public sealed class GameServerOptions
     /// <summary>Connections held at once on the framework-channel port; more are closed at once. Default 1024.</summary>
     public int MaxChannelConnections { get; init; } = 1024;
 
+    /// <summary>Connections held at once on the framework-channel port from one client IP address (a client holds one). Default 64.</summary>
+    public int MaxChannelConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Lines of connections opened and closed logged per 10 s; the rest are counted. Default 100.</summary>
+    public int ConnectionLinesPerWindow { get; init; } = 100;
+
     /// <summary>Lines of one kind caused by outside input (junk datagrams, refusals) logged per 10 s; the rest are counted. Default 20.</summary>
     public int LogLinesPerWindow { get; init; } = 20;
 
@@ -69,6 +83,6 @@ public sealed class GameServerOptions
     /// <summary>The message table to serve; a restarted server can be given its predecessor's. Default: a new one.</summary>
     public GameHandlerTable? Handlers { get; init; }
 
-    /// <summary>One line per connection opened and closed, and every error. Default: standard output.</summary>
+    /// <summary>Lines of connections opened and closed (rate-limited), and every error. Default: standard output.</summary>
     public Action<string> Log { get; init; } = Console.WriteLine;
 }

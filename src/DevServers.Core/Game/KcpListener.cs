@@ -10,10 +10,13 @@ namespace DevServers.Game;
 
 /// <summary>
 /// The server's KCP side: one UDP socket (on 127.0.0.1 unless told otherwise), a receive thread that sorts
-/// datagrams (those of held conversations and connect requests go to the game thread through a bounded queue;
-/// junk and traffic of unknown conversations are answered or dropped there, counted, with rate-limited log
-/// lines), and the conversations by client address. A conversation that has not sent data yet is a small
-/// record; its KCP state is made with its first data. Conversations are capped in total and per source IP.
+/// datagrams, and the conversations by (client address, conversation id). A connect request costs the game thread
+/// nothing: the receive thread answers it, at a bounded rate per source and in total, with a cookie (see
+/// <see cref="KcpCookie"/>) and the accept, and keeps no record. A conversation is held only once a datagram
+/// proves its address by echoing a fresh cookie; then it is a player, within the server's connection caps.
+/// Datagrams of held conversations reach the game thread through a bounded queue; those that would open one
+/// through a smaller one of their own, so a flood of either cannot push out the other. Junk and traffic of
+/// unknown conversations are answered or dropped on the receive thread, counted, with rate-limited log lines.
 /// Owns the socket and the conversations; <see cref="Dispose"/> releases them.
 /// </summary>
 internal sealed class KcpListener : IDisposable
@@ -25,30 +28,48 @@ internal sealed class KcpListener : IDisposable
     private const int ReceiveBufferBytes = 4 << 20;
     /// <summary>Disconnects sent per second at most for traffic of unknown conversations: one per datagram would echo a flood.</summary>
     private const int UnknownRepliesPerSecond = 200;
+    /// <summary>Connect requests answered per second in all; past it they are dropped (counted) until the next second.</summary>
+    private const int ConnectAnswersPerSecond = 20_000;
+    /// <summary>Connect requests answered per second for one source address and port: well above a client's own resend rate (50 a second while it waits), and room for a relay that carries several.</summary>
+    private const int ConnectAnswersPerSource = 256;
+    /// <summary>Sources whose answers are counted in one second; more share only the total.</summary>
+    private const int TrackedSources = 65_536;
+    /// <summary>Datagrams that would open a conversation waiting for the game thread, and taken per pass.</summary>
+    private const int MaxQueuedOpenings = 4096;
+    private const int OpeningsPerPass = 256;
+    /// <summary>Longest wait of an idle game thread with KCP players (ms): their keep-alive and checks run on the server's idle walk.</summary>
+    private const int IdleWaitMs = 50;
 
     private readonly GameServer server;
     private readonly GameServerOptions options;
     private readonly Socket socket;
     private readonly Thread receiver;
-    // Every conversation held, by client address: written on the game thread, looked up by the receive thread too.
-    private readonly ConcurrentDictionary<SocketAddress, Conversation> conversations = new();
-    // Conversations held per source IPv4 address (game thread).
-    private readonly Dictionary<uint, int> perAddress = new();
-    // Conversations that have sent data and so run KCP (game thread).
-    private readonly HashSet<KcpPlayer> talking = new();
+    private readonly KcpCookie cookie = new();
+    // Every conversation held: written on the game thread, looked up by the receive thread too.
+    private readonly ConcurrentDictionary<ConversationKey, KcpPlayer> conversations = new();
     private readonly List<KcpPlayer> walk = new();
-    private readonly List<Conversation> quietWalk = new();
     private readonly ConcurrentQueue<Datagram> queue = new();
+    private readonly ConcurrentQueue<Datagram> openings = new();
+    // Conversations whose proof waits in the openings queue: their next datagrams follow it there (the client sends its
+    // first message right behind the proof).
+    private readonly ConcurrentDictionary<ConversationKey, byte> opening = new();
     private readonly byte[] sendScratch = new byte[MaxDatagram];
+    private readonly byte[] stripScratch = new byte[MaxDatagram];
     private readonly byte[] control = new byte[HeadSize];
     private readonly byte[] receiverControl = new byte[HeadSize];
+    private readonly byte[] cookieScratch = new byte[KcpCookie.PushDatagramSize];
+    // Receive thread only: connect answers in the current second, per source and in all.
+    private readonly Dictionary<ulong, int> answersPerSource = new();
     private readonly long startTicks = Stopwatch.GetTimestamp();
     private readonly LogLimiter junkLines;
     private readonly LogLimiter refusedLines;
     private readonly LogLimiter droppedLines;
     private int queued;
+    private int queuedOpenings;
     private long replyWindowMs;
     private int repliesInWindow;
+    private long answerWindowMs = long.MinValue;
+    private int answersInWindow;
     private volatile bool disposed;
 
     public KcpListener(GameServer server, IPAddress address, int port)
@@ -77,7 +98,7 @@ internal sealed class KcpListener : IDisposable
 
     public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
 
-    /// <summary>Conversations held, those not talking yet included.</summary>
+    /// <summary>Conversations held.</summary>
     public int Count => conversations.Count;
 
     /// <summary>KCP time (ms since the listener started).</summary>
@@ -90,9 +111,9 @@ internal sealed class KcpListener : IDisposable
     public byte[] ReplyScratch { get; } = new byte[KcpPlayer.MaxReplyPacket + 2];
 
     /// <summary>Whether datagrams wait for the game thread beyond this pass.</summary>
-    public bool HasWork => !queue.IsEmpty;
+    public bool HasWork => !queue.IsEmpty || !openings.IsEmpty;
 
-    // Receive thread: sort, copy what the game thread must see, and hand it over; nothing else.
+    // Receive thread: sort, answer connect requests, copy what the game thread must see and hand it over.
     private void Receive()
     {
         byte[] buffer = new byte[MaxDatagram];
@@ -116,44 +137,116 @@ internal sealed class KcpListener : IDisposable
             {
                 return;
             }
-            if (conversations.TryGetValue(from, out Conversation? held))
+            if (n < HeadSize)
             {
-                Enqueue(buffer, n, held, null);
+                Ignored(from, $"datagram of {n} bytes");
+                continue;
             }
-            else if (n >= HeadSize && buffer[0] == KcpProtocalType.SYN)
+            uint conv = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(1));
+            var key = new ConversationKey(Endpoint(from), conv);
+            byte type = buffer[0];
+            if (type == KcpProtocalType.SYN)
             {
-                var address = new SocketAddress(AddressFamily.InterNetwork);
-                from.Buffer.Span.CopyTo(address.Buffer.Span);
-                Enqueue(buffer, n, null, address);
+                AnswerConnect(from, key);
             }
-            else if (n >= HeadSize && buffer[0] == KcpProtocalType.PSH)
+            else if (type != KcpProtocalType.PSH)
             {
-                // Traffic of a conversation this server does not hold (it restarted, or closed it): end it.
-                ReplyUnknown(from, BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(1)), receiverControl);
+                Ignored(from, $"datagram of type {type}");
+            }
+            else if (conversations.ContainsKey(key))
+            {
+                Enqueue(queue, ref queued, options.MaxQueuedDatagrams, buffer, n, key);
+            }
+            else if (opening.ContainsKey(key))
+            {
+                Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key);
+            }
+            else if (ProvesAddress(buffer.AsSpan(0, n), key))
+            {
+                if (Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key))
+                {
+                    opening.TryAdd(key, 0);
+                }
+            }
+            else if (StartsFresh(buffer.AsSpan(0, n)))
+            {
+                // A new client whose cookie was lost on the way: another one, and its KCP's resend brings the proof.
+                AnswerConnect(from, key, accept: false);
             }
             else
             {
-                Ignored(from, n < HeadSize ? $"datagram of {n} bytes" : $"datagram of type {buffer[0]}");
+                // Traffic of a conversation this server does not hold (it restarted, or closed it): end it.
+                ReplyUnknown(from, conv, receiverControl);
             }
         }
     }
 
-    private void Enqueue(byte[] buffer, int n, Conversation? to, SocketAddress? from)
+    private static bool StartsFresh(ReadOnlySpan<byte> datagram)
     {
-        if (Interlocked.Increment(ref queued) > options.MaxQueuedDatagrams)
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return count <= datagram.Length - HeadSize && KcpCookie.StartsFresh(datagram.Slice(HeadSize, (int)count));
+    }
+
+    private bool ProvesAddress(ReadOnlySpan<byte> datagram, ConversationKey key)
+    {
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return count <= datagram.Length - HeadSize
+            && cookie.TryFind(datagram.Slice(HeadSize, (int)count), key.Endpoint, key.Conv, Now, out _, out _);
+    }
+
+    // Receive thread: the cookie, then the accept (the client then has the cookie when it learns it is accepted),
+    // within the answer budget. Nothing is held; a repeated request is answered again (an answer may have been lost).
+    private void AnswerConnect(SocketAddress from, ConversationKey key, bool accept = true)
+    {
+        long now = server.NowMs;
+        if (now - answerWindowMs >= 1000)
         {
-            Interlocked.Decrement(ref queued);
-            server.Stats.CountDropped();
-            if (droppedLines.Take(server.NowMs))
+            answerWindowMs = now;
+            answersInWindow = 0;
+            answersPerSource.Clear();
+        }
+        answersPerSource.TryGetValue(key.Endpoint, out int fromSource);
+        if (answersInWindow >= ConnectAnswersPerSecond || fromSource >= ConnectAnswersPerSource)
+        {
+            server.Stats.CountRefused();
+            if (refusedLines.Take(now))
             {
-                server.Log($"game: KCP datagram dropped: more than {options.MaxQueuedDatagrams} wait for the game thread");
+                server.Log($"game: KCP {ToEndPoint(from)} connect request not answered: " +
+                    (fromSource >= ConnectAnswersPerSource ? $"more than {ConnectAnswersPerSource} a second from it" : $"more than {ConnectAnswersPerSecond} a second in all"));
             }
             return;
         }
-        byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(n, 1));
+        answersInWindow++;
+        if (fromSource > 0 || answersPerSource.Count < TrackedSources)
+        {
+            answersPerSource[key.Endpoint] = fromSource + 1;
+        }
+        cookie.WritePush(cookieScratch, key.Endpoint, key.Conv, Now);
+        SendTo(cookieScratch, cookieScratch.Length, from);
+        if (accept)
+        {
+            new KcpHead(KcpProtocalType.ACK, key.Conv, 0).WriteTo(receiverControl);
+            SendTo(receiverControl, HeadSize, from);
+        }
+    }
+
+    private bool Enqueue(ConcurrentQueue<Datagram> into, ref int waiting, int cap, byte[] buffer, int n, ConversationKey key)
+    {
+        if (Interlocked.Increment(ref waiting) > cap)
+        {
+            Interlocked.Decrement(ref waiting);
+            server.Stats.CountDropped();
+            if (droppedLines.Take(server.NowMs))
+            {
+                server.Log($"game: KCP datagram dropped: more than {cap} wait for the game thread");
+            }
+            return false;
+        }
+        byte[] data = ArrayPool<byte>.Shared.Rent(n);
         Buffer.BlockCopy(buffer, 0, data, 0, n);
-        queue.Enqueue(new Datagram(data, n, to, from));
+        into.Enqueue(new Datagram(data, n, key));
         server.Wake();
+        return true;
     }
 
     // Either thread, each with its own scratch: a disconnect for an unknown conversation, at a bounded rate.
@@ -187,29 +280,30 @@ internal sealed class KcpListener : IDisposable
     }
 
     /// <summary>
-    /// Game thread: takes up to the per-pass share of waiting datagrams, then steps every talking conversation
-    /// that is due; returns ms until the next one is (at most 50), 0 while datagrams still wait.
+    /// Game thread: takes up to the per-pass share of waiting datagrams (openings and held conversations, each
+    /// from its own queue), then steps every conversation that is due; returns ms until the next one is (at most
+    /// 50; -1 with no conversation at all), 0 while datagrams still wait.
     /// </summary>
     public int Pump()
     {
+        for (int i = 0; i < OpeningsPerPass && openings.TryDequeue(out Datagram d); i++)
+        {
+            Interlocked.Decrement(ref queuedOpenings);
+            Take(d);
+            // Held now (or refused): what follows goes the usual way.
+            opening.TryRemove(d.Key, out _);
+        }
         for (int i = 0; i < options.MaxDatagramsPerPass && queue.TryDequeue(out Datagram d); i++)
         {
             Interlocked.Decrement(ref queued);
-            try
-            {
-                Handle(d.Bytes.AsSpan(0, d.Length), d.To, d.From);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(d.Bytes);
-            }
+            Take(d);
         }
         uint now = Now;
-        int wait = 50;
-        if (talking.Count > 0)
+        int wait = conversations.IsEmpty ? -1 : IdleWaitMs;
+        if (!conversations.IsEmpty)
         {
             walk.Clear();
-            walk.AddRange(talking);
+            walk.AddRange(conversations.Values);
             foreach (KcpPlayer player in walk)
             {
                 if (!player.IsOpen)
@@ -226,158 +320,123 @@ internal sealed class KcpListener : IDisposable
             }
             walk.Clear();
         }
-        return queue.IsEmpty ? wait : 0;
+        return HasWork ? 0 : wait;
     }
 
-    private void Handle(ReadOnlySpan<byte> datagram, Conversation? to, SocketAddress? from)
+    private void Take(Datagram d)
     {
-        SocketAddress address = to?.Address ?? from!;
-        // The conversation may have ended, or begun, since the receive thread looked.
-        conversations.TryGetValue(address, out Conversation? held);
-        if (datagram.Length < HeadSize)
+        try
         {
-            Bad(held, address, $"datagram of {datagram.Length} bytes");
+            Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(d.Bytes);
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> datagram, ConversationKey key)
+    {
+        // The conversation may have ended, or begun, since the receive thread looked.
+        conversations.TryGetValue(key, out KcpPlayer? held);
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        if (count > datagram.Length - HeadSize)
+        {
+            string what = $"datagram announces {count} bytes and carries {datagram.Length - HeadSize}";
+            if (held != null)
+            {
+                held.Reject(what);
+            }
+            else
+            {
+                Ignored(ToSocketAddress(key.Endpoint), what);
+            }
             return;
         }
-        byte type = datagram[0];
-        uint conv = BinaryPrimitives.ReadUInt32LittleEndian(datagram[1..]);
-        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
-        switch (type)
+        ReadOnlySpan<byte> segments = datagram.Slice(HeadSize, (int)count);
+        bool proven = cookie.TryFind(segments, key.Endpoint, key.Conv, Now, out uint issued, out bool carriesCookie);
+        if (held != null && proven && KcpCookie.IsLater(issued, held.ProvenAt))
         {
-            case KcpProtocalType.SYN:
-                if (held != null && held.Conv != conv)
-                {
-                    End(held, "replaced by a new connection from the same address");
-                    held = null;
-                }
-                if (held == null)
-                {
-                    held = Accept(address, conv);
-                    if (held == null)
-                    {
-                        return;
-                    }
-                }
-                held.SinceMs = server.NowMs;
-                // Also for a repeated request: the first accept may have been lost.
-                SendControl(address, KcpProtocalType.ACK, conv);
-                break;
-            case KcpProtocalType.PSH:
-                if (held == null || held.Conv != conv)
-                {
-                    ReplyUnknown(address, conv, control);
-                    return;
-                }
-                if (count > datagram.Length - HeadSize)
-                {
-                    Bad(held, address, $"datagram announces {count} bytes and carries {datagram.Length - HeadSize}");
-                    return;
-                }
-                KcpPlayer player = held.Player ?? Promote(held);
-                player.LastReceiveMs = server.NowMs;
-                if (!player.Input(datagram.Slice(HeadSize, (int)count), Now))
-                {
-                    player.Reject("malformed KCP segments");
-                }
-                break;
-            default:
-                Bad(held, address, $"datagram of type {type}");
-                break;
+            // A connect request answered since this conversation was proven, and echoed from its address: an app that
+            // restarted (its sockets and conversation ids start again from the same numbers), once its stream starts
+            // again from the start; a repeated request of the same client otherwise.
+            held.ProvenAt = issued;
+            if (held.ReceiveNext > 0)
+            {
+                held.RestartProvenMs = Now;
+            }
+        }
+        if (held != null && held.RestartProvenMs is uint since && Now - since <= KcpCookie.LifetimeMs && KcpCookie.StartsStream(segments))
+        {
+            uint provenAt = held.ProvenAt;
+            held.Close("the client started the conversation again", farewell: false);
+            held = Open(key, provenAt);
+            if (held == null)
+            {
+                return;
+            }
+        }
+        if (held == null)
+        {
+            if (!proven)
+            {
+                ReplyUnknown(ToSocketAddress(key.Endpoint), key.Conv, control);
+                return;
+            }
+            held = Open(key, issued);
+            if (held == null)
+            {
+                return;
+            }
+        }
+        if (carriesCookie)
+        {
+            int n = KcpCookie.Strip(segments, stripScratch);
+            segments = stripScratch.AsSpan(0, n);
+        }
+        if (segments.Length == 0)
+        {
+            return;
+        }
+        held.LastReceiveMs = server.NowMs;
+        if (!held.Input(segments, Now))
+        {
+            held.Reject("malformed KCP segments");
         }
     }
 
-    // A connect request from an address without a conversation: a small record, within the caps.
-    private Conversation? Accept(SocketAddress address, uint conv)
+    // A proven conversation becomes a player, within the server's caps.
+    private KcpPlayer? Open(ConversationKey key, uint provenAt)
     {
-        uint ip = Ip(address);
-        perAddress.TryGetValue(ip, out int fromIp);
-        string? refused = conversations.Count >= options.MaxKcpConversations ? $"{options.MaxKcpConversations} conversations held"
-            : fromIp >= options.MaxKcpConversationsPerAddress ? $"{options.MaxKcpConversationsPerAddress} conversations held for its address"
-            : null;
+        SocketAddress from = ToSocketAddress(key.Endpoint);
+        uint ip = (uint)(key.Endpoint >> 16);
+        string? refused = server.Admit(ip);
         if (refused != null)
         {
             server.Stats.CountRefused();
             if (refusedLines.Take(server.NowMs))
             {
-                server.Log($"game: KCP {ToEndPoint(address)} connect refused: {refused}");
+                server.Log($"game: KCP {ToEndPoint(from)} refused: {refused}");
             }
+            SendControl(from, KcpProtocalType.FIN, key.Conv);
             return null;
         }
-        var held = new Conversation(conv, address, ip);
-        conversations[address] = held;
-        perAddress[ip] = fromIp + 1;
-        server.Stats.CountOpened();
-        return held;
-    }
-
-    // Its first data: the conversation gets its KCP state and becomes a player.
-    private KcpPlayer Promote(Conversation held)
-    {
-        var player = new KcpPlayer(server, this, held.Conv, held.Address);
-        held.Player = player;
-        talking.Add(player);
-        server.OnPlayerOpened(player, counted: true);
+        var player = new KcpPlayer(server, this, key.Conv, from, ip) { ProvenAt = provenAt };
+        conversations[key] = player;
+        server.OnPlayerOpened(player);
         return player;
     }
 
-    private void Bad(Conversation? held, SocketAddress from, string what)
-    {
-        if (held?.Player != null)
-        {
-            held.Player.Reject(what);
-            return;
-        }
-        server.Stats.CountRejected();
-        if (junkLines.Take(server.NowMs))
-        {
-            server.Log($"game: KCP {ToEndPoint(from)} ignored: {what}");
-        }
-        if (held != null)
-        {
-            End(held, "rejected: " + what);
-        }
-    }
-
-    // Ends a conversation: a player closes (which forgets it here); a quiet one just goes, with a disconnect.
-    private void End(Conversation held, string reason)
-    {
-        if (held.Player != null)
-        {
-            held.Player.Close(reason);
-            return;
-        }
-        SendControl(held.Address, KcpProtocalType.FIN, held.Conv);
-        Remove(held);
-        server.Stats.CountClosed();
-    }
-
-    /// <summary>Game thread: conversations that never sent data go after the idle time-out.</summary>
+    /// <summary>Game thread: rate-limited lines of a finished window are reported.</summary>
     public void CheckIdle(long nowMs)
     {
         junkLines.Flush(nowMs);
         refusedLines.Flush(nowMs);
         droppedLines.Flush(nowMs);
-        if (options.IdleTimeoutMs <= 0)
-        {
-            return;
-        }
-        quietWalk.Clear();
-        foreach (KeyValuePair<SocketAddress, Conversation> entry in conversations)
-        {
-            if (entry.Value.Player == null && nowMs - entry.Value.SinceMs > options.IdleTimeoutMs)
-            {
-                quietWalk.Add(entry.Value);
-            }
-        }
-        foreach (Conversation held in quietWalk)
-        {
-            End(held, "idle");
-        }
-        quietWalk.Clear();
     }
 
-    /// <summary>The talking conversations (game thread).</summary>
-    public IEnumerable<KcpPlayer> Players => talking;
+    /// <summary>The held conversations (game thread).</summary>
+    public IEnumerable<KcpPlayer> Players => conversations.Values;
 
     /// <summary>KCP output of a conversation: type byte 0, then the segments.</summary>
     public void SendData(SocketAddress to, byte[] segments, int count)
@@ -415,37 +474,16 @@ internal sealed class KcpListener : IDisposable
     /// <summary>A player closed: its conversation is no longer held (game thread).</summary>
     public void Forget(KcpPlayer player)
     {
-        talking.Remove(player);
-        if (conversations.TryGetValue(player.Address, out Conversation? held) && held.Player == player)
-        {
-            Remove(held);
-        }
-    }
-
-    private void Remove(Conversation held)
-    {
-        if (!conversations.TryRemove(new KeyValuePair<SocketAddress, Conversation>(held.Address, held)))
-        {
-            return;
-        }
-        if (perAddress.TryGetValue(held.Ip, out int fromIp) && fromIp > 1)
-        {
-            perAddress[held.Ip] = fromIp - 1;
-        }
-        else
-        {
-            perAddress.Remove(held.Ip);
-        }
+        conversations.TryRemove(new KeyValuePair<ConversationKey, KcpPlayer>(new ConversationKey(Endpoint(player.Address), player.Conv), player));
     }
 
     public void Dispose()
     {
-        foreach (KcpPlayer player in talking.ToArray())
+        foreach (KcpPlayer player in conversations.Values.ToArray())
         {
             player.Close("server stopped");
         }
         conversations.Clear();
-        perAddress.Clear();
         disposed = true;
         socket.Dispose();
         receiver.Join(2000);
@@ -453,28 +491,33 @@ internal sealed class KcpListener : IDisposable
         {
             ArrayPool<byte>.Shared.Return(d.Bytes);
         }
+        while (openings.TryDequeue(out Datagram d))
+        {
+            ArrayPool<byte>.Shared.Return(d.Bytes);
+        }
     }
 
-    // IPv4 sockaddr: family (2 bytes), port (2), address (4).
-    private static uint Ip(SocketAddress address) => BinaryPrimitives.ReadUInt32BigEndian(address.Buffer.Span.Slice(4, 4));
+    // IPv4 sockaddr: family (2 bytes), port (2, network order), address (4): address and port in one number.
+    private static ulong Endpoint(SocketAddress address)
+    {
+        Span<byte> b = address.Buffer.Span;
+        return ((ulong)BinaryPrimitives.ReadUInt32BigEndian(b.Slice(4, 4)) << 16) | BinaryPrimitives.ReadUInt16BigEndian(b.Slice(2, 2));
+    }
+
+    private static SocketAddress ToSocketAddress(ulong endpoint)
+    {
+        var address = new SocketAddress(AddressFamily.InterNetwork);
+        Span<byte> b = address.Buffer.Span;
+        BinaryPrimitives.WriteUInt16BigEndian(b.Slice(2, 2), (ushort)endpoint);
+        BinaryPrimitives.WriteUInt32BigEndian(b.Slice(4, 4), (uint)(endpoint >> 16));
+        return address;
+    }
 
     private static EndPoint ToEndPoint(SocketAddress address) => new IPEndPoint(IPAddress.Any, 0).Create(address);
 
-    /// <summary>One client's conversation: its id, address and, once it sent data, its player (game thread).</summary>
-    private sealed class Conversation(uint conv, SocketAddress address, uint ip)
-    {
-        public uint Conv { get; } = conv;
+    /// <summary>A conversation: the client's address and port, and its conversation id.</summary>
+    private readonly record struct ConversationKey(ulong Endpoint, uint Conv);
 
-        public SocketAddress Address { get; } = address;
-
-        public uint Ip { get; } = ip;
-
-        /// <summary>Last connect request (ms on the server's clock).</summary>
-        public long SinceMs { get; set; }
-
-        public KcpPlayer? Player { get; set; }
-    }
-
-    /// <summary>A received datagram for the game thread: for a held conversation, or a connect request from <c>From</c>.</summary>
-    private readonly record struct Datagram(byte[] Bytes, int Length, Conversation? To, SocketAddress? From);
+    /// <summary>A received datagram for the game thread.</summary>
+    private readonly record struct Datagram(byte[] Bytes, int Length, ConversationKey Key);
 }

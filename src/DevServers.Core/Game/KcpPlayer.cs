@@ -15,16 +15,29 @@ internal sealed class KcpPlayer : GamePlayer
     /// <summary>Largest packet sent to a client: its length prefix is a signed 16-bit number (bytes).</summary>
     public const int MaxReplyPacket = short.MaxValue;
 
+    /// <summary>
+    /// A conversation with data in flight that the client acknowledges none of for this long is closed (ms): its own
+    /// resends keep its receive clock fresh, so the idle time-out would never see it. The client's own bound on a
+    /// silent peer.
+    /// </summary>
+    public const int StallMs = 20_000;
+    /// <summary>An idle conversation (nothing in flight, nothing to acknowledge) is stepped this seldom (ms); input and sends step it at once.</summary>
+    private const uint IdleStepMs = 1000;
+
     private readonly KcpListener listener;
     private readonly KcpControlBlock kcp;
     private bool flushDue;
+    private bool farewell = true;
+    private uint acknowledged;
+    private long progressMs;
 
-    public KcpPlayer(GameServer server, KcpListener listener, uint conv, SocketAddress address)
-        : base(server, "KCP", ToEndPoint(address), MaxReplyPacket)
+    public KcpPlayer(GameServer server, KcpListener listener, uint conv, SocketAddress address, uint ip)
+        : base(server, "KCP", ToEndPoint(address), MaxReplyPacket, ip)
     {
         this.listener = listener;
         Conv = conv;
         Address = address;
+        progressMs = server.NowMs;
         kcp = new KcpControlBlock(conv, Output);
         kcp.SetNoDelay(1, 20, 5, true);
         kcp.SetWindowSize(128, 128);
@@ -37,12 +50,26 @@ internal sealed class KcpPlayer : GamePlayer
     /// <summary>When the control block wants its next update (KCP time, ms).</summary>
     public uint NextUpdate { get; private set; }
 
+    /// <summary>Issue time of the newest cookie this conversation echoed (KCP time, ms, 30 bits).</summary>
+    public uint ProvenAt { get; set; }
+
+    /// <summary>When a newer cookie was echoed after the stream had begun (KCP time): a restart, once the stream begins again.</summary>
+    public uint? RestartProvenMs { get; set; }
+
+    /// <summary>Next sequence number expected from the client: 0 until its first data arrived.</summary>
+    public uint ReceiveNext => kcp.ReceiveNext;
+
     /// <summary>Feeds one datagram's segments and dispatches every whole message; false when they are malformed.</summary>
     public bool Input(ReadOnlySpan<byte> segments, uint now)
     {
         if (kcp.Input(segments) < 0)
         {
             return false;
+        }
+        if (kcp.SendUnacknowledged != acknowledged)
+        {
+            acknowledged = kcp.SendUnacknowledged;
+            progressMs = Server.NowMs;
         }
         flushDue = true;
         NextUpdate = now;
@@ -75,11 +102,31 @@ internal sealed class KcpPlayer : GamePlayer
         // have just flushed them).
         if (!kcp.Update(now) && flushDue) kcp.Flush();
         flushDue = false;
-        NextUpdate = kcp.Check(now);
+        NextUpdate = kcp.IsIdle ? now + IdleStepMs : kcp.Check(now);
+    }
+
+    /// <summary>Closes the conversation when data has waited for the client's acknowledgement for longer than <see cref="StallMs"/> (game thread).</summary>
+    public void CheckStalled(long nowMs)
+    {
+        if (kcp.WaitSend == 0)
+        {
+            progressMs = nowMs;
+        }
+        else if (nowMs - progressMs > StallMs)
+        {
+            Close($"the client acknowledged nothing for {StallMs / 1000} s");
+        }
+    }
+
+    /// <summary>Ends the conversation without the disconnect datagram: the client behind its address is already a new one.</summary>
+    public void Close(string reason, bool farewell)
+    {
+        this.farewell = farewell;
+        Close(reason);
     }
 
     /// <summary>Bytes queued or sent and not yet acknowledged (whole segments).</summary>
-    public long PendingSendBytes => (long)kcp.WaitSend * (kcp.Mtu - KcpControlBlock.Overhead);
+    internal override long PendingSendBytes => (long)kcp.WaitSend * (kcp.Mtu - KcpControlBlock.Overhead);
 
     private protected override bool Transmit(byte[] packet, int length)
     {
@@ -87,6 +134,11 @@ internal sealed class KcpPlayer : GamePlayer
         {
             Close($"more than {Server.Options.MaxSendBufferBytes} bytes wait to be sent: the client does not take its messages");
             return false;
+        }
+        if (kcp.WaitSend == 0)
+        {
+            // The acknowledgement clock starts with the first segment in flight.
+            progressMs = Server.NowMs;
         }
         byte[] prefixed = listener.ReplyScratch;
         BinaryPrimitives.WriteInt16LittleEndian(prefixed, (short)length);
@@ -105,7 +157,10 @@ internal sealed class KcpPlayer : GamePlayer
 
     private protected override void CloseTransport()
     {
-        listener.SendControl(Address, KcpProtocalType.FIN, Conv);
+        if (farewell)
+        {
+            listener.SendControl(Address, KcpProtocalType.FIN, Conv);
+        }
         listener.Forget(this);
         kcp.Dispose();
     }

@@ -8,8 +8,8 @@ internal sealed class TcpPlayer : GamePlayer
 {
     private readonly TChannel channel;
 
-    public TcpPlayer(GameServer server, TChannel channel)
-        : base(server, "TCP", channel.RemoteAddress ?? new IPEndPoint(IPAddress.None, 0), NetDefine.MaxPacketSize)
+    public TcpPlayer(GameServer server, TChannel channel, uint ip)
+        : base(server, "TCP", channel.RemoteAddress ?? new IPEndPoint(IPAddress.None, 0), NetDefine.MaxPacketSize, ip)
     {
         this.channel = channel;
         channel.StateEvent += OnState;
@@ -32,6 +32,8 @@ internal sealed class TcpPlayer : GamePlayer
     }
 
     private void OnRecv(object o) => OnPacket((CSBuffer)o);
+
+    internal override long PendingSendBytes => channel.PendingSendBytes;
 
     private protected override bool Transmit(byte[] packet, int length)
     {

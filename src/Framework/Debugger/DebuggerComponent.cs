@@ -27,6 +27,7 @@ public sealed class DebuggerComponent : FrameworkComponent
     private readonly DebuggerModel m_Model = new();
     private SceneObject? m_Window;
     private Label? m_Text;
+    private RectLayout? m_Panel;
     private bool m_ActiveWindow;
     private float m_SinceRefresh = float.MaxValue;
 
@@ -84,6 +85,19 @@ public sealed class DebuggerComponent : FrameworkComponent
         if (m_SinceRefresh < RefreshSeconds) return;
         m_SinceRefresh = 0f;
         m_Text.Text = m_Model.BuildText();
+        FitPanel();
+    }
+
+    /// <summary>Smallest size of the window's box (layout pixels); it grows with its text, so no line runs out over the screen.</summary>
+    public static readonly Vector2 PanelMinimumSize = new(560f, 80f);
+
+    private const float PanelPadding = 8f;
+
+    private void FitPanel()
+    {
+        if (m_Panel is null || m_Text is null) return;
+        Vector2 text = m_Text.PreferredSize(float.PositiveInfinity);
+        m_Panel.SizeDelta = Vector2.Max(PanelMinimumSize, text + new Vector2(2 * PanelPadding, 2 * PanelPadding));
     }
 
     protected override void OnComponentDestroyed()
@@ -104,15 +118,17 @@ public sealed class DebuggerComponent : FrameworkComponent
         m_Window.GetComponent<Canvas>()!.SortingOrder = WindowSortingOrder;
         // A canvas with no canvas above it covers the screen, so the window's box is a child of it.
         var panel = m_Window.CreateChild("Panel");
-        panel.AddComponent<RectLayout>().Place(Vector2.Zero, new Vector2(8f, 8f), new Vector2(560f, 360f), Vector2.Zero);   // top-left corner
+        m_Panel = panel.AddComponent<RectLayout>();
+        m_Panel.Place(Vector2.Zero, new Vector2(8f, 8f), PanelMinimumSize, Vector2.Zero);   // top-left corner
+        // Nearly opaque: the text is read over whatever screen is below.
         Picture back = panel.AddComponent<Picture>();
-        back.Color = new Color(0, 0, 0, 190);
+        back.Color = new Color(8, 10, 14, 235);
         back.RaycastTarget = false;
 
         var textObject = panel.CreateChild("Text");
         var layout = textObject.AddComponent<RectLayout>();
         layout.StretchToParent();
-        layout.SizeDelta = new Vector2(-16f, -16f);
+        layout.SizeDelta = new Vector2(-2 * PanelPadding, -2 * PanelPadding);
         m_Text = textObject.AddComponent<Label>();
         m_Text.FontSize = 14f;
         m_Text.WordWrap = false;

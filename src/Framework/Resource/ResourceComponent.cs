@@ -111,6 +111,7 @@ public sealed class ResourceComponent : FrameworkComponent
             NowMs = Options.NowMs ?? (() => (long)(world.Time.RealtimeSinceStartupAsDouble * 1000)),
             LogError = Options.LogError ?? (m => world.Log.Error(m)),
             LogWarning = Options.LogWarning ?? Options.LogError ?? (m => world.Log.Warning(m)),
+            AcceptedVersionCopy = Options.AcceptedVersionCopy ?? new SettingsCopy(this),
             Downloader = Options.Downloader ?? new DownloadServiceDownloader(() =>
                 Registry.GetComponent<DownloadComponent>()?.Manager ?? throw new InvalidOperationException("Resource downloads need a download component.")),
         });
@@ -131,5 +132,23 @@ public sealed class ResourceComponent : FrameworkComponent
         m_CompletionEvents = null;
         m_Manager?.Dispose();
         m_Manager = null;
+    }
+
+    /// <summary>The highest accepted version's copy in the app's settings, beside (not inside) the resource folder.</summary>
+    private sealed class SettingsCopy(ResourceComponent owner) : IAcceptedVersionStore
+    {
+        public const string KeyPrefix = "Resource.HighestAcceptedVersion.";
+
+        // Looked up at each use: the settings component may be created after this one.
+        private Setting.SettingComponent? Settings => owner.Registry.GetComponent<Setting.SettingComponent>() is { IsDestroyed: false } s ? s : null;
+
+        public int Get(string platform) => Settings?.GetInt(KeyPrefix + platform) ?? 0;
+
+        public bool Set(string platform, int version)
+        {
+            if (Settings is not { } settings) return false;
+            settings.SetInt(KeyPrefix + platform, version);
+            return settings.Save() ? true : throw new IOException("The settings file could not be written.");
+        }
     }
 }

@@ -13,18 +13,70 @@ public sealed partial class ResourceManager
 
     /// <summary>
     /// The highest resource version this device accepted for <see cref="Platform"/> (0: none). A version record or
-    /// list below it is never installed: that would take the device back to older content.
+    /// list below it is never installed: that would take the device back to older content. It is the highest of the
+    /// device record's, the copy outside the resource folder (<see cref="ResourceOptions.AcceptedVersionCopy"/>) and
+    /// the installed list's version; one that is lower than the others is repaired.
     /// </summary>
     public int HighestAcceptedVersion
     {
         get
         {
             if (EditorResourceMode || m_O.Mode is not (ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying)) return 0;
-            var record = LoadRecord();
-            // A record written before versions were kept: the stored list was accepted when it was stored.
-            if (record.HighestAccepted(Platform) == 0 && StoredList() is { } stored && record.Accept(Platform, stored.InternalResourceVersion)) SaveRecord();
-            return record.HighestAccepted(Platform);
+            int recorded = LoadRecord().HighestAccepted(Platform);
+            int copied = ReadCopy();
+            // The installed list was accepted when it was put in place, whatever a record written before (or lost since) says.
+            int installed = StoredList()?.InternalResourceVersion ?? 0;
+            int highest = Math.Max(recorded, Math.Max(copied, installed));
+            if (highest > recorded || highest > copied) SaveFloor(highest);
+            return highest;
         }
+    }
+
+    private int ReadCopy()
+    {
+        if (m_O.AcceptedVersionCopy is not { } copy) return 0;
+        try { return Math.Max(0, copy.Get(Platform)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            LogError("The copy of the accepted resource version cannot be read: " + e.Message);
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Raises the floor to <paramref name="version"/> in the device record and in the copy; null once at least one of
+    /// them holds it on disk, otherwise why neither could be written.
+    /// </summary>
+    private Exception? SaveFloor(int version)
+    {
+        Exception? failure = null;
+        bool saved = false;
+        var record = LoadRecord();
+        record.Accept(Platform, version);
+        try
+        {
+            record.Save();
+            m_RecordDirty = false;
+            saved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("Resource record could not be saved: " + e.Message);
+            failure = e;
+        }
+        if (m_O.AcceptedVersionCopy is { } copy)
+        {
+            try
+            {
+                if (copy.Get(Platform) >= version || copy.Set(Platform, version)) saved = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                LogError("The copy of the accepted resource version could not be saved: " + e.Message);
+                failure ??= e;
+            }
+        }
+        return saved ? null : failure;
     }
 
     /// <summary>
@@ -108,6 +160,7 @@ public sealed partial class ResourceManager
         int version = m_CheckedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
         if (m_VersionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
         m_VersionListUpdating = true;
+        LastStorageProblem = Framework.Download.StorageProblem.None;
         string uri = UriOf(ResourceLayout.RemoteVersionListName(version, hashCode));
         string signatureUri = UriOf(ResourceLayout.RemoteSignatureName(version, hashCode));
         string listPath = Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName);
@@ -156,15 +209,21 @@ public sealed partial class ResourceManager
                     length, hashCode, compressedLength, compressedHashCode, m_O.VersionListPublicKey, version);
                 // Only a verified list reaches its place; the old one stays until then.
                 await File.WriteAllBytesAsync(listPart, bytes, token);
-                File.Move(signaturePart, signaturePath, overwrite: true);
-                File.Move(listPart, listPath, overwrite: true);
+                // Put in place on the main thread, after the floor: a quit between the two never leaves the new list
+                // installed under the old floor (and a quit before this runs leaves the old list in use).
                 m_Completions.Enqueue(() =>
                 {
                     m_VersionListUpdating = false;
-                    Use(list);
-                    // The device never goes back below a version it installed.
-                    if (m_Record!.Accept(Platform, list.InternalResourceVersion)) SaveRecord();
-                    callbacks.Success(listPath, uri);
+                    string? failure = Install(list, listPart, listPath, signaturePart, signaturePath);
+                    if (failure is null)
+                    {
+                        callbacks.Success(listPath, uri);
+                        return;
+                    }
+                    TryDelete(listPart);
+                    TryDelete(signaturePart);
+                    LogError($"Update version list failure from '{uri}': {failure}");
+                    callbacks.Failure(uri, failure);
                 });
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
@@ -175,11 +234,34 @@ public sealed partial class ResourceManager
                 m_Completions.Enqueue(() =>
                 {
                     m_VersionListUpdating = false;
+                    LastStorageProblem = Framework.Download.StorageFailure.Of(e);
                     LogError($"Update version list failure from '{uri}': {e.Message}");
                     callbacks.Failure(uri, e.Message);
                 });
             }
         }, token);
+    }
+
+    // The device never goes back below a version it installed: the floor is on disk before the list is.
+    private string? Install(VersionList list, string listPart, string listPath, string signaturePart, string signaturePath)
+    {
+        if (SaveFloor(list.InternalResourceVersion) is { } notSaved)
+        {
+            LastStorageProblem = Framework.Download.StorageFailure.Of(notSaved);
+            return "The resource version could not be saved, so the list is not installed: " + notSaved.Message;
+        }
+        try
+        {
+            File.Move(signaturePart, signaturePath, overwrite: true);
+            File.Move(listPart, listPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastStorageProblem = Framework.Download.StorageFailure.Of(e);
+            return "The version list could not be put in place: " + e.Message;
+        }
+        Use(list);
+        return null;
     }
 
     private void Use(VersionList list)

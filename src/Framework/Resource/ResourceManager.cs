@@ -84,8 +84,17 @@ public sealed partial class ResourceManager : IDisposable
     /// <summary>The verified list in use, or null.</summary>
     public VersionList? VersionList => m_List;
 
+    /// <summary>
+    /// The device's storage problem behind the last failed version-list or group update (full, or not writable), so a
+    /// caller can tell the player to free space instead of to retry; None when that failure had another cause.
+    /// </summary>
+    public Framework.Download.StorageProblem LastStorageProblem { get; private set; }
+
     /// <summary>Updates of a group running or waiting.</summary>
     public bool Updating => m_Update is not null || m_QueuedUpdates.Count > 0;
+
+    /// <summary>Finished work waiting for the next <see cref="Update"/> (tests tell a worker's end from its completion by it).</summary>
+    internal int PendingCompletions => m_Completions.Count;
 
     public event EventHandler<ResourceVerifyEventArgs>? VerifyStart;
     public event EventHandler<ResourceVerifyEventArgs>? VerifySuccess;
@@ -155,6 +164,8 @@ public sealed partial class ResourceManager : IDisposable
     /// download service can); otherwise only the task says so.</param>
     private Task Download(string uri, string path, long maxLength, Action<long> progress, CancellationToken token, Action? arrived = null)
     {
+        // A negative length would read as "more than -1 bytes" once bytes come: it is the record's or list's fault.
+        if (maxLength < 0) return Task.FromException(new InvalidDataException($"The listed length of '{uri}' is {maxLength}, which is not a length."));
         try
         {
             return arrived is not null && m_Downloader is DownloadServiceDownloader service

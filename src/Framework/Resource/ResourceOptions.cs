@@ -44,6 +44,12 @@ public sealed record ResourceOptions
     /// <summary>Wall-clock time, against which a version record's expiry is checked. Null: the system's UTC time.</summary>
     public Func<DateTimeOffset>? UtcNow { get; init; }
 
+    /// <summary>
+    /// Second copy of the highest accepted resource version, outside the resource folder; the higher of it and the
+    /// folder's own record counts. Null: none (the component: the settings service, when there is one).
+    /// </summary>
+    public IAcceptedVersionStore? AcceptedVersionCopy { get; init; }
+
     /// <summary>Fetches one file; default: a download service of the manager's own (the component uses the world's).</summary>
     public IResourceDownloader? Downloader { get; init; }
 

@@ -17,6 +17,7 @@ internal sealed class EchoLoop
 {
     private const ushort EchoMid = 0;
     private const ushort EchoSid = 1;
+    private const ushort ReplyRefusedSid = 2;   // the server's answer in place of a reply too large for the transport
 
     /// <summary>The address that stands for the game server of the build record.</summary>
     public const string GameAddress = "game";
@@ -108,6 +109,11 @@ internal sealed class EchoLoop
     {
         try
         {
+            if (!Finished && bf.mid == EchoMid && bf.sid == ReplyRefusedSid)
+            {
+                Fail("the server refused the echo: its reply would not fit the transport");
+                return;
+            }
             // The server's keep-alives (sid 0) and anything else but the echo are not replies.
             if (Finished || bf.mid != EchoMid || bf.sid != EchoSid) return;
             long elapsed = (long)Stopwatch.GetElapsedTime(sentAt).TotalMicroseconds;

@@ -31,9 +31,10 @@ internal sealed class ScriptDriver : Component
     private double releaseAt;
     private int shotAfterFrame = -1; // a screenshot waits until this frame has been drawn
     private bool expectingQuit;      // an expect-quit step is waiting for the app to end
+    private float nextTitleLook;     // of an x-title step: when to ask the X server again (seconds into the step)
 
     /// <summary>The run's own game server, restarted or silenced by the script; null where the run has none.</summary>
-    public DevServers.Game.Sample.SampleGameServer? GameServer { get; set; }
+    public Host.DevStack.IGameServerControl? GameServer { get; set; }
 
     public TextWriter Output { get; set; } = Console.Out;
 
@@ -43,7 +44,7 @@ internal sealed class ScriptDriver : Component
     public bool Finished { get; private set; }
 
     /// <summary>A driver on an object of its own that outlives scene loads, playing <paramref name="script"/> from the next frame on.</summary>
-    public static ScriptDriver Attach(World world, string script, TextWriter output, DevServers.Game.Sample.SampleGameServer? gameServer)
+    public static ScriptDriver Attach(World world, string script, TextWriter output, Host.DevStack.IGameServerControl? gameServer)
     {
         List<ScriptStep> steps = InputScript.Parse(script); // a bad script is refused before the run starts
         SceneObject holder = world.CreateObject("ScriptDriver");
@@ -206,6 +207,31 @@ internal sealed class ScriptDriver : Component
                     pending = null;
                     if (sent.IsFaulted) throw new ScriptFailure(step, sent.Exception!.GetBaseException().Message);
                     return true;
+                }
+            case "x-title":
+                {
+                    // The title as the X server has it, asked every quarter second until it is the one expected.
+                    if (!World.Backend.HasWindow) throw new ScriptFailure(step, "the window title needs the window");
+                    if (pending is null)
+                    {
+                        if (waited < nextTitleLook) return false;
+                        string pid = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+                        pending = Task.Run(() => string.Join('\n', XInput.Run(["search", "--pid", pid])
+                            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                            .Select(window => XInput.Run(["getwindowname", window]).TrimEnd('\n', '\r'))));
+                        return false;
+                    }
+                    if (!pending.IsCompleted) return TimedOut(step, waited, step.Seconds(1, DefaultTimeoutSeconds) + 10, "xdotool did not end");
+                    Task looked = pending;
+                    pending = null;
+                    string names = looked is Task<string> { IsCompletedSuccessfully: true } t ? t.Result : "";
+                    if (names.Split('\n').Any(n => n.TrimEnd('\r') == step.Arg(0)))
+                    {
+                        nextTitleLook = 0;
+                        return true;
+                    }
+                    nextTitleLook = waited + 0.25f;
+                    return TimedOut(step, waited, step.Seconds(1, DefaultTimeoutSeconds), $"the window is named '{names.Trim()}', not '{step.Arg(0)}'");
                 }
             case "expect-quit":
                 // Ends when the app quits by itself (its own quit, not the script's), at the latest after S seconds.

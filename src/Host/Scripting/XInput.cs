@@ -5,8 +5,8 @@ namespace Host.Scripting;
 /// <summary>Real X input for a script: runs xdotool (arguments as a list, no shell) against the display the window is on.</summary>
 internal static class XInput
 {
-    /// <summary>Runs xdotool with <paramref name="args"/> to its end; throws with its error text when it fails, is missing or hangs.</summary>
-    public static void Run(IReadOnlyList<string> args)
+    /// <summary>Runs xdotool with <paramref name="args"/> to its end and returns what it printed; throws with its error text when it fails, is missing or hangs.</summary>
+    public static string Run(IReadOnlyList<string> args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
@@ -22,13 +22,14 @@ internal static class XInput
         using (p)
         {
             Task<string> error = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
+            Task<string> output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(TimeSpan.FromSeconds(8)))
             {
                 p.Kill();
                 throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not end");
             }
             if (p.ExitCode != 0) throw new InvalidOperationException("xdotool " + string.Join(' ', args) + " failed (" + p.ExitCode + "): " + error.Result.Trim());
+            return output.Result;
         }
     }
 }

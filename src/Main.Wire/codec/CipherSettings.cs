@@ -68,6 +68,13 @@ public sealed class CipherSettings
     /// <summary>Largest inflated body accepted from the server (bytes); beyond, the body is damaged.</summary>
     public int MaxInflatedBytes { get; }
 
+    /// <summary>These settings with another cap on inflated bodies (a server that takes smaller bodies than the client does).</summary>
+    public CipherSettings WithMaxInflatedBytes(int bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytes);
+        return new CipherSettings(sendByteMap, StartXorKey, PacketKey, KeyMultiplier, KeyIncrement, FirstKeyHigh, bytes, DesKey, desBytes);
+    }
+
     /// <summary>Default key text of the text cipher (8 ASCII characters).</summary>
     public string DesKey { get; }
 

@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Platform;
 using Engine.Scene;
-using Framework;
 using Framework.Base;
 using Framework.Config;
 using Framework.DataNode;
@@ -28,10 +27,10 @@ using Main.bridge;
 namespace Main;
 
 /// <summary>
-/// The application root: the one component through which the system and the hot-update code reach every framework
-/// and own component, as class-level properties. Sits in the first scene after the components it looks up; the scene
-/// owns them, the root only refers to them. Each world has its own root (tests run several side by side): the
-/// properties answer for the current world and read empty where no root was created.
+/// The application root: the names through which the hot-update code reaches every framework and client component,
+/// as class-level properties over the current world's <see cref="ClientContext"/>. Sits in the first scene after the
+/// components; the scene owns them, the root only refers to them. Each world has its own root (tests run several side
+/// by side): the properties answer for the current world and read empty where no root was created.
 /// </summary>
 public sealed class GameEntry : Component
 {
@@ -51,60 +50,42 @@ public sealed class GameEntry : Component
         set => WorldState.Current.TimeMillisecondOffset = value;
     }
 
-    private BaseComponent? baseComponent;
-    private ConfigComponent? configComponent;
-    private DataNodeComponent? dataNodeComponent;
-    private DataTableComponent? dataTableComponent;
-    private DebuggerComponent? debuggerComponent;
-    private DownloadComponent? downloadComponent;
-    private EntityComponent? entityComponent;
-    private EventComponent? eventComponent;
-    private FileSystemComponent? fileSystemComponent;
-    private StateMachineComponent? fsmComponent;
-    private LocalizationComponent? localizationComponent;
-    private ObjectPoolComponent? objectPoolComponent;
-    private ProcedureComponent? procedureComponent;
-    private ResourceComponent? resourceComponent;
-    private SceneComponent? sceneComponent;
-    private SettingComponent? settingComponent;
-    private SoundComponent? soundComponent;
-    private UIComponent? uiComponent;
-    private WebRequestComponent? webRequestComponent;
-    private BuiltinDataComponent? builtinDataComponent;
-    private USocketComponent? socketComponent;
-    private NativeBridge? nativeBridgeComponent;
-
     /// <summary>The root of the current world, or null.</summary>
     public static GameEntry Instance => Current!;
 
-    public static BaseComponent Base => Current?.baseComponent!;
-    public static ConfigComponent Config => Current?.configComponent!;
-    public static DataNodeComponent DataNode => Current?.dataNodeComponent!;
-    public static DataTableComponent DataTable => Current?.dataTableComponent!;
-    public static DebuggerComponent Debugger => Current?.debuggerComponent!;
-    public static DownloadComponent Download => Current?.downloadComponent!;
-    public static EntityComponent Entity => Current?.entityComponent!;
-    public static EventComponent Event => Current?.eventComponent!;
-    public static FileSystemComponent FileSystem => Current?.fileSystemComponent!;
-    public static StateMachineComponent Fsm => Current?.fsmComponent!;
-    public static LocalizationComponent Localization => Current?.localizationComponent!;
+    /// <summary>The current world's context where the world has a root, else null.</summary>
+    public static ClientContext? Context => Current?.context;
+
+    public static BaseComponent Base => Context?.Base!;
+    public static ConfigComponent Config => Context?.Config!;
+    public static DataNodeComponent DataNode => Context?.DataNode!;
+    public static DataTableComponent DataTable => Context?.DataTable!;
+    public static DebuggerComponent Debugger => Context?.Debugger!;
+    public static DownloadComponent Download => Context?.Download!;
+    public static EntityComponent Entity => Context?.Entity!;
+    public static EventComponent Event => Context?.Event!;
+    public static FileSystemComponent FileSystem => Context?.FileSystem!;
+    public static StateMachineComponent Fsm => Context?.Fsm!;
+    public static LocalizationComponent Localization => Context?.Localization!;
 
     /// <summary>The game-server connections by name.</summary>
-    public static USocketComponent USocket => Current?.socketComponent!;
+    public static USocketComponent USocket => Context?.Get<USocketComponent>()!;
 
     /// <summary>Never filled: the game-server connections go through the socket component.</summary>
     public static NetworkComponent? Network => null;
 
-    public static ObjectPoolComponent ObjectPool => Current?.objectPoolComponent!;
-    public static ProcedureComponent Procedure => Current?.procedureComponent!;
-    public static ResourceComponent Resource => Current?.resourceComponent!;
-    public static SceneComponent Scene => Current?.sceneComponent!;
-    public static SettingComponent Setting => Current?.settingComponent!;
-    public static SoundComponent Sound => Current?.soundComponent!;
-    public static UIComponent UI => Current?.uiComponent!;
-    public static WebRequestComponent WebRequest => Current?.webRequestComponent!;
-    public static BuiltinDataComponent BuiltinData => Current?.builtinDataComponent!;
-    public static NativeBridge NativeBridge => Current?.nativeBridgeComponent!;
+    public static ObjectPoolComponent ObjectPool => Context?.ObjectPool!;
+    public static ProcedureComponent Procedure => Context?.Procedure!;
+    public static ResourceComponent Resource => Context?.Resource!;
+    public static SceneComponent Scene => Context?.Scene!;
+    public static SettingComponent Setting => Context?.Setting!;
+    public static SoundComponent Sound => Context?.Sound!;
+    public static UIComponent UI => Context?.UI!;
+    public static WebRequestComponent WebRequest => Context?.WebRequest!;
+    public static BuiltinDataComponent BuiltinData => Context?.BuiltinData!;
+    public static NativeBridge NativeBridge => Context?.Get<NativeBridge>()!;
+
+    private ClientContext? context;
 
     private static GameEntry? Current =>
         World.Current is { } world && s_Roots.TryGetValue(world, out GameEntry? root) && !root.IsDestroyed ? root : null;
@@ -120,46 +101,22 @@ public sealed class GameEntry : Component
         screen.AutorotateToLandscapeRight = false;
         screen.AutorotateToPortraitUpsideDown = false;
 
+        context = ClientContext.For(World);
         s_Roots.AddOrUpdate(World, this);
-        InitCustomComponent();
+        // The six importers and the exporter, for every JSON read and write of the process.
+        JsonConversions.Register();
+        context.BuiltinData?.InitBuildInfo();
+    }
 
-        FrameworkRegistry registry = FrameworkRegistry.For(World);
-        baseComponent = registry.GetComponent<BaseComponent>();
-        configComponent = registry.GetComponent<ConfigComponent>();
-        dataNodeComponent = registry.GetComponent<DataNodeComponent>();
-        dataTableComponent = registry.GetComponent<DataTableComponent>();
-        debuggerComponent = registry.GetComponent<DebuggerComponent>();
-        downloadComponent = registry.GetComponent<DownloadComponent>();
-        entityComponent = registry.GetComponent<EntityComponent>();
-        eventComponent = registry.GetComponent<EventComponent>();
-        fileSystemComponent = registry.GetComponent<FileSystemComponent>();
-        fsmComponent = registry.GetComponent<StateMachineComponent>();
-        localizationComponent = registry.GetComponent<LocalizationComponent>();
-        socketComponent = registry.GetComponent<USocketComponent>();
-        objectPoolComponent = registry.GetComponent<ObjectPoolComponent>();
-        procedureComponent = registry.GetComponent<ProcedureComponent>();
-        resourceComponent = registry.GetComponent<ResourceComponent>();
-        sceneComponent = registry.GetComponent<SceneComponent>();
-        settingComponent = registry.GetComponent<SettingComponent>();
-        soundComponent = registry.GetComponent<SoundComponent>();
-        uiComponent = registry.GetComponent<UIComponent>();
-        webRequestComponent = registry.GetComponent<WebRequestComponent>();
-        builtinDataComponent = registry.GetComponent<BuiltinDataComponent>();
-
-        builtinDataComponent?.InitBuildInfo();
+    // The debugger window follows the persisted switch from the first frame on, once the build record is loaded
+    // (whether debugging is available depends on it).
+    protected override void OnStart()
+    {
+        if (context?.Debugger is { } debugger) debugger.ActiveWindow = Games.GameConfig.IS_OPEN_DEBUG && Games.GameConfig.debugAvailable;
     }
 
     protected override void OnDestroyed()
     {
         if (s_Roots.TryGetValue(World, out GameEntry? root) && ReferenceEquals(root, this)) s_Roots.Remove(World);
     }
-
-    private void InitCustomComponent()
-    {
-        RegisterJsonConverters();
-        nativeBridgeComponent = FrameworkRegistry.For(World).GetComponent<NativeBridge>();
-    }
-
-    /// <summary>The six importers and the exporter, for every JSON read and write of the process.</summary>
-    private static void RegisterJsonConverters() => JsonConversions.Register();
 }

@@ -34,15 +34,17 @@ public static class StartupScene
     public const string BuildInfoAsset = "BuildInfo.json";
     public const string DictionaryAsset = "Dictionary.txt";
 
-    /// <summary>Every procedure of the chain.</summary>
-    public static ProcedureBase[] Procedures() =>
+    /// <summary>Every procedure of the chain, each handed the world's context.</summary>
+    public static ProcedureBase[] Procedures(ClientContext context) =>
     [
-        new ProcedureLaunch(), new ProcedureVersionCheck(), new ProcedureVersionUpdate(), new ProcedureResourcesVerify(),
-        new ProcedureResourcesCheck(), new ProcedureResourcesUpdate(), new ProcedureResourcesInit(), new ProcedureCodeInit(),
+        new ProcedureLaunch { Given = context }, new ProcedureVersionCheck { Given = context }, new ProcedureVersionUpdate { Given = context },
+        new ProcedureResourcesVerify { Given = context }, new ProcedureResourcesCheck { Given = context }, new ProcedureResourcesUpdate { Given = context },
+        new ProcedureResourcesInit { Given = context }, new ProcedureCodeInit { Given = context },
     ];
 
     public static GameEntry Build(World world, StartupSceneOptions options)
     {
+        ClientContext context = ClientContext.For(world);
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
 
         SceneObject fw = world.CreateObject("Framework");
@@ -51,8 +53,8 @@ public static class StartupScene
         {
             EditorResourceMode = options.EditorResourceMode,
             EditorLanguage = options.EditorLanguage,
-            JsonHelper = new JsonTextHelper(),
-            VersionHelper = new GameVersionHelper(),
+            JsonHelper = context.Json,
+            VersionHelper = context.Version,
         });
         fw.AddComponent<ConfigComponent>();
         fw.AddComponent<DataNodeComponent>();
@@ -65,7 +67,7 @@ public static class StartupScene
         fw.AddComponent<StateMachineComponent>();
         fw.AddComponent(new LocalizationComponent { Helper = options.DictionaryParser ?? new XlsLocalizationHelper(), SystemCulture = options.SystemCulture });
         fw.AddComponent<ObjectPoolComponent>();
-        fw.AddComponent(new ProcedureComponent { Procedures = Procedures(), EntranceProcedure = typeof(ProcedureLaunch) });
+        fw.AddComponent(new ProcedureComponent { Procedures = Procedures(context), EntranceProcedure = typeof(ProcedureLaunch) });
         fw.AddComponent(new ResourceComponent { Options = options.Resource });
         fw.AddComponent<SceneComponent>();
         fw.AddComponent<SettingComponent>();

@@ -23,6 +23,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     private const string EventTimeFormat = "MM/dd/yyyy HH:mm:ss";
 
     private IBridge? bridge;
+    private ClientContext? context;
     private OrderedDictionary<string, string> payload = new(StringComparer.Ordinal);
     #pragma warning disable IDE1006 // names the client's code is given
     private readonly StringBuilder m_stringBuilder = new();
@@ -85,13 +86,13 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
         }
         catch (JsonException ex)
         {
-            FrameworkLog.Error("native message refused: " + ex.Message);
+            Context.Log.Error("native message refused: " + ex.Message);
             return;
         }
         Action<string>? func = Bridge.GetMethod(method);
         if (func is null)
         {
-            FrameworkLog.Error("native method :{0} not register", method);
+            Context.Log.Error("native method :" + method + " not register");
             return;
         }
         func(argument);
@@ -118,7 +119,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
         }
         catch (Exception ex)
         {
-            FrameworkLog.Debug("gameEvent " + eventName + " not sent: " + ex.GetType().Name + ": " + ex.Message);
+            Context.Log.Info("gameEvent " + eventName + " not sent: " + ex.GetType().Name + ": " + ex.Message);
         }
         finally
         {
@@ -129,7 +130,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     /// <summary>Whole seconds since 1970-01-01 UTC: the server-time offset plus the real time since start-up, or the device clock without an offset.</summary>
     public static long GetCurSecondTime()
     {
-        long offset = GameEntry.timeSecondOffset;
+        long offset = WorldState.Current.TimeSecondOffset;
         if (offset != 0) return ServerSeconds(offset, World.Current);
         return WireContext.Time.GetUtcNow().ToUnixTimeSeconds();
     }
@@ -143,7 +144,7 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
     /// </summary>
     internal string EventTimeText()
     {
-        long offset = GameEntry.timeSecondOffset;
+        long offset = Context.State.TimeSecondOffset;
         DateTime time;
         if (offset != 0)
         {
@@ -159,12 +160,15 @@ public sealed class NativeBridge : FrameworkComponent, IBridge
 
     // Read at each use: the build record is loaded by the root after this component is created. Without a record
     // the build counts as production, so nothing is reported paid by mistake.
-    private static bool IsProductionBuild() => GameEntry.BuiltinData?.BuildInfo?.IsProd() ?? true;
+    private bool IsProductionBuild() => Context.BuildInfo?.IsProd() ?? true;
 
-    private static int InternalResourceVersion() => GameEntry.Resource?.InternalResourceVersion ?? 0;
+    private int InternalResourceVersion() => Context.Resource?.InternalResourceVersion ?? 0;
 
-    // The bridge of the application root; this one in a scene without a root.
-    private IBridge RootBridge() => GameEntry.NativeBridge ?? (IBridge)this;
+    // The world's bridge; this one where the world has none registered.
+    private IBridge RootBridge() => Context.Get<NativeBridge>() ?? (IBridge)this;
+
+    // The world's context, looked up once: the bridge serves the world it was created in.
+    private ClientContext Context => context ??= ClientContext.For(World);
 
     internal string convertData(StatisticPlatform platform)
     {

@@ -11,7 +11,7 @@ namespace Main;
 /// Last procedure: loads the lobby and then the game assembly from their assets (checked by the resource service
 /// when they were downloaded and verified), finishes the progress bar and calls <c>Hall.Hotfix.HotfixEntry.Start</c>.
 /// </summary>
-public sealed class ProcedureCodeInit : ProcedureBase
+public sealed class ProcedureCodeInit : ClientProcedure
 {
     public const string EntryTypeName = "Hall.Hotfix.HotfixEntry";
     public const string EntryMethodName = "Start";
@@ -57,7 +57,7 @@ public sealed class ProcedureCodeInit : ProcedureBase
     }
 
     private void LoadDll(string dllName) =>
-        GameEntry.Resource.LoadAsset(AssetNameOf(dllName), new LoadAssetCallbacks(OnLoadAssetSuccess, OnLoadAssetFail), dllName);
+        Context.Resource!.LoadAsset(AssetNameOf(dllName), new LoadAssetCallbacks(OnLoadAssetSuccess, OnLoadAssetFail), dllName);
 
     private void OnLoadAssetSuccess(string assetName, object asset, float duration, object? userData)
     {
@@ -71,38 +71,46 @@ public sealed class ProcedureCodeInit : ProcedureBase
             return;
         }
         // Loaded during this world's frame, so the current world is the procedure's.
-        WorldState.Current.GameAssembly = assembly;
+        Context.State.GameAssembly = assembly;
         if (hallAssembly is null) return;
-        if (GameEntry.Resource.ResourceMode == ResourceMode.Updatable && m_UpdateResourceForm is { IsDestroyed: false } form)
+        if (Context.Resource!.ResourceMode == ResourceMode.Updatable && m_UpdateResourceForm is { IsDestroyed: false } form)
             form.SetProgressFinish(StartHotfix);
         else
             StartHotfix();
     }
 
     private void OnLoadAssetFail(string assetName, LoadResourceStatus status, string errorMessage, object? userData) =>
-        FrameworkLog.Error("Load hotfix dll failed. " + errorMessage);
+        Fail("Load hotfix dll failed. " + errorMessage);
+
+    private void Fail(string reason)
+    {
+        Context.Log.Error(reason);
+        Context.Outcome.Failed(reason);
+    }
 
     private void StartHotfix()
     {
         Type? entry = hallAssembly?.GetType(EntryTypeName);
         if (entry is null)
         {
-            FrameworkLog.Error($"The hot-update code has no entry type '{EntryTypeName}' in {hallAssembly?.GetName().Name}; the game cannot start.");
+            Fail($"The hot-update code has no entry type '{EntryTypeName}' in {hallAssembly?.GetName().Name}; the game cannot start.");
             return;
         }
         MethodInfo? start = entry.GetMethod(EntryMethodName, BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
         if (start is null)
         {
-            FrameworkLog.Error($"The hot-update entry '{EntryTypeName}' has no public static parameterless '{EntryMethodName}'; the game cannot start.");
+            Fail($"The hot-update entry '{EntryTypeName}' has no public static parameterless '{EntryMethodName}'; the game cannot start.");
             return;
         }
         try
         {
             start.Invoke(null, null);
             HotfixStarted = true;
+            Context.Outcome.Started();
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
+            Context.Outcome.Failed("The hot-update entry failed: " + ex.InnerException.Message);
             // The game code's own error, not the reflection wrapper, reaches the log of whoever called.
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
         }

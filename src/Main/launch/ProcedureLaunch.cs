@@ -7,7 +7,7 @@ using Framework.Variables;
 namespace Main;
 
 /// <summary>First procedure: language, variant and sound settings, the default dictionary, then the road by resource mode.</summary>
-public sealed class ProcedureLaunch : ProcedureBase
+public sealed class ProcedureLaunch : ClientProcedure
 {
     /// <summary>Procedure data name of the live update form.</summary>
     public static readonly string UpdateResourceFormDataName = typeof(UpdateResourceForm).FullName!;
@@ -18,62 +18,62 @@ public sealed class ProcedureLaunch : ProcedureBase
         InitLanguageSettings();
         InitCurrentVariant();
         InitSoundSettings();
-        GameEntry.BuiltinData?.InitDefaultDictionary();
-        GameEntry.Instance.World.Platform.MultiTouchEnabled = false;
+        Context.BuiltinData?.InitDefaultDictionary();
+        Context.World.Platform.MultiTouchEnabled = false;
     }
 
     protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        if (GameEntry.Resource.ResourceMode == ResourceMode.Package)
+        if (Context.Resource!.ResourceMode == ResourceMode.Package)
         {
             ChangeState<ProcedureResourcesInit>(procedureOwner);
             return;
         }
         UpdateResourceForm? form = null;
-        if (GameEntry.BuiltinData.UpdateResourceFormTemplate is { } template)
+        if (Context.BuiltinData!.UpdateResourceFormTemplate is { } template)
         {
-            var formObject = GameEntry.Instance.World.Instantiate(template);
+            var formObject = Context.World.Instantiate(template);
             formObject.KeepAlive();
             form = formObject.GetComponent<UpdateResourceForm>();
         }
         else
         {
-            FrameworkLog.Error("No update form template: the start-up runs without a progress form.");
+            Context.Log.Error("No update form template: the start-up runs without a progress form.");
         }
         procedureOwner.SetData(UpdateResourceFormDataName, new VarObject(form));
         ChangeState<ProcedureVersionCheck>(procedureOwner);
     }
 
-    private static void InitLanguageSettings()
+    private void InitLanguageSettings()
     {
-        if (GameEntry.Base is { EditorResourceMode: true, EditorLanguage: not Language.Unspecified }) return;
-        Language language = GameEntry.Localization.Language;
-        string? stored = GameEntry.Setting.GetString(Constant.Setting.Language);
+        if (Context.Base is { EditorResourceMode: true, EditorLanguage: not Language.Unspecified }) return;
+        Language language = Context.Localization!.Language;
+        string? stored = Context.Setting!.GetString(Constant.Setting.Language);
         if (!string.IsNullOrEmpty(stored) && IsLanguageName(stored) && Enum.TryParse(stored, out Language parsed)) language = parsed;
         if (language is not (Language.English or Language.Indonesian))
         {
             language = Language.English;
-            GameEntry.Setting.SetString(Constant.Setting.Language, language.ToString());
-            GameEntry.Setting.Save();
+            Context.Setting!.SetString(Constant.Setting.Language, language.ToString());
+            Context.Setting!.Save();
         }
-        GameEntry.Localization.Language = language;
+        Context.Localization!.Language = language;
     }
 
     // A name of the enumeration, not a number.
     private static bool IsLanguageName(string text) => Array.IndexOf(Enum.GetNames<Language>(), text) >= 0;
 
-    private static void InitCurrentVariant()
+    private void InitCurrentVariant()
     {
-        if (GameEntry.Base is { EditorResourceMode: true }) return;
+        if (Context.Base is { EditorResourceMode: true }) return;
         // Every language uses the "en" variant of the resources.
-        GameEntry.Resource?.SetCurrentVariant("en");
+        Context.Resource?.SetCurrentVariant("en");
     }
 
-    private static void InitSoundSettings()
+    private void InitSoundSettings()
     {
-        if (GameEntry.Sound is not { } sound) return;
-        var setting = GameEntry.Setting;
+        if (Context.Sound is not { } sound) return;
+        var setting = Context.Setting!;
         // Six values stored, one write of the settings file.
         sound.Mute("Music", setting.GetBool(Constant.Setting.MusicMuted, false), save: false);
         sound.SetVolume("Music", setting.GetFloat(Constant.Setting.MusicVolume, SoundExtension.DefaultVolume("Music")), save: false);

@@ -5,7 +5,7 @@ using Framework.Variables;
 namespace Main;
 
 /// <summary>Compares the device with the version list and measures what the "Hall" group still lacks.</summary>
-public sealed class ProcedureResourcesCheck : ProcedureBase
+public sealed class ProcedureResourcesCheck : ClientProcedure
 {
     /// <summary>The resource group the start-up brings up to date.</summary>
     public const string HallGroup = "Hall";
@@ -24,7 +24,7 @@ public sealed class ProcedureResourcesCheck : ProcedureBase
         m_NeedUpdateResources = false;
         m_UpdateResourceCount = 0;
         m_UpdateResourceTotalCompressedLength = 0;
-        GameEntry.Resource.CheckResources(OnCheckResourcesComplete);
+        Context.Resource!.CheckResources(OnCheckResourcesComplete);
     }
 
     protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
@@ -45,11 +45,11 @@ public sealed class ProcedureResourcesCheck : ProcedureBase
 
     private void OnCheckResourcesComplete(int movedCount, int removedCount, int updateCount, long updateTotalLength, long updateTotalCompressedLength)
     {
-        var group = GameEntry.Resource.GetResourceGroup(HallGroup);
+        var group = Context.Resource!.GetResourceGroup(HallGroup);
         if (group is null)
         {
             // Nothing can start without the lobby's code: the chain stays here.
-            FrameworkLog.Error($"Resource group '{HallGroup}' is not in the version list; the start-up cannot go on.");
+            Context.Log.Error($"Resource group '{HallGroup}' is not in the version list; the start-up cannot go on.");
             return;
         }
         m_UpdateResourceCount = group.TotalCount - group.ReadyCount;

@@ -4,7 +4,7 @@ using Framework.StateMachine;
 namespace Main;
 
 /// <summary>Package mode: lets the resource service take up the resources shipped inside the app.</summary>
-public sealed class ProcedureResourcesInit : ProcedureBase
+public sealed class ProcedureResourcesInit : ClientProcedure
 {
     #pragma warning disable IDE1006 // names the client's code is given
     private bool m_InitResourcesComplete;
@@ -14,7 +14,7 @@ public sealed class ProcedureResourcesInit : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_InitResourcesComplete = false;
-        GameEntry.Resource.InitResources(OnInitResourcesComplete);
+        Context.Resource!.InitResources(OnInitResourcesComplete);
     }
 
     protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)

@@ -8,7 +8,7 @@ using Framework.Variables;
 namespace Main;
 
 /// <summary>Downloads the "Hall" group and shows its progress on the update form.</summary>
-public sealed class ProcedureResourcesUpdate : ProcedureBase
+public sealed class ProcedureResourcesUpdate : ClientProcedure
 {
     #pragma warning disable IDE1006 // names the client's code is given
     private bool m_UpdateResourcesComplete;
@@ -46,10 +46,10 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         procedureOwner.RemoveData("UpdateResourceTotalCompressedLength");
         Begin(count, total, null);
 
-        GameEntry.Event.Subscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
-        GameEntry.Event.Subscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
-        GameEntry.Event.Subscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
-        GameEntry.Event.Subscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
+        Context.Event!.Subscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
+        Context.Event!.Subscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
+        Context.Event!.Subscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
+        Context.Event!.Subscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
         m_UpdateResourceForm = procedureOwner.GetData<VarObject>(ProcedureLaunch.UpdateResourceFormDataName)?.Value as UpdateResourceForm;
         StartUpdateResources(null);
     }
@@ -75,15 +75,15 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
 
     protected override void OnLeave(StateMachine<ProcedureManager> procedureOwner, bool isShutdown)
     {
-        GameEntry.Event?.Unsubscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
-        GameEntry.Event?.Unsubscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
-        GameEntry.Event?.Unsubscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
-        GameEntry.Event?.Unsubscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
+        Context.Event?.Unsubscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
+        Context.Event?.Unsubscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
+        Context.Event?.Unsubscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
+        Context.Event?.Unsubscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
         base.OnLeave(procedureOwner, isShutdown);
     }
 
     private void StartUpdateResources(object? userData) =>
-        GameEntry.Resource.UpdateResources(ProcedureResourcesCheck.HallGroup, OnUpdateResourcesComplete);
+        Context.Resource!.UpdateResources(ProcedureResourcesCheck.HallGroup, OnUpdateResourcesComplete);
 
     private void OnUpdateResourcesComplete(ResourceGroupInfo? resourceGroup, bool result)
     {
@@ -92,14 +92,14 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
             m_UpdateResourcesComplete = true;
             return;
         }
-        FrameworkLog.Error("Update resources complete with errors.");
+        Context.Log.Error("Update resources complete with errors.");
         // A start-up that can only be killed is a hang: say so and offer the way on, as a failed list download does.
-        GameEntry.BuiltinData?.OpenDialog(new DialogParams
+        Context.BuiltinData?.OpenDialog(new DialogParams
         {
             Mode = 1,
-            Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
-            Message = GameEntry.Localization.GetString("UpdateResource.Failed"),
-            ConfirmText = GameEntry.Localization.GetString("VersionCheck.Retry"),
+            Title = Text("VersionCheck.Tips1"),
+            Message = Text("UpdateResource.Failed"),
+            ConfirmText = Text("VersionCheck.Retry"),
             OnClickConfirm = StartUpdateResources,
             PauseGame = false,
         });
@@ -148,7 +148,7 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         var ne = (ResourceUpdateFailureEventArgs)e;
         if (ne.RetryCount >= ne.TotalRetryCount)
         {
-            FrameworkLog.Error(string.Format(CultureInfo.InvariantCulture,
+            Context.Log.Error(string.Format(CultureInfo.InvariantCulture,
                 "Update resource '{0}' failure from '{1}' with error message '{2}', retry count '{3}'.", ne.Name, ne.DownloadUri, ne.ErrorMessage, ne.RetryCount));
             return;
         }
@@ -165,8 +165,8 @@ public sealed class ProcedureResourcesUpdate : ProcedureBase
         float progress = m_UpdateTotalCompressedLength > 0 ? (float)current / m_UpdateTotalCompressedLength : 1f;
         if (!float.IsFinite(progress)) progress = 1f;
         Progress = progress;
-        float speed = GameEntry.Download?.CurrentSpeed ?? 0f;
-        string tips = GameEntry.Localization.GetString("UpdateResource.Tips",
+        float speed = Context.Download?.CurrentSpeed ?? 0f;
+        string tips = Text("UpdateResource.Tips",
             m_UpdateSuccessCount.ToString(CultureInfo.InvariantCulture),
             m_UpdateCount.ToString(CultureInfo.InvariantCulture),
             WebUtility.GetByteLengthString(current),

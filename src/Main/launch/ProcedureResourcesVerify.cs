@@ -6,7 +6,7 @@ using Framework.StateMachine;
 namespace Main;
 
 /// <summary>Lets the resource service verify what is on the device; whatever the result, the check follows.</summary>
-public sealed class ProcedureResourcesVerify : ProcedureBase
+public sealed class ProcedureResourcesVerify : ClientProcedure
 {
     #pragma warning disable IDE1006 // names the client's code is given
     private bool m_VerifyResourcesComplete;
@@ -15,11 +15,11 @@ public sealed class ProcedureResourcesVerify : ProcedureBase
     protected override void OnEnter(StateMachine<ProcedureManager> procedureOwner)
     {
         base.OnEnter(procedureOwner);
-        GameEntry.Event.Subscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
-        GameEntry.Event.Subscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
-        GameEntry.Event.Subscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
+        Context.Event!.Subscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
+        Context.Event!.Subscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
+        Context.Event!.Subscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
         m_VerifyResourcesComplete = false;
-        GameEntry.Resource.VerifyResources(OnVerifyResourcesComplete);
+        Context.Resource!.VerifyResources(OnVerifyResourcesComplete);
     }
 
     protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
@@ -31,9 +31,9 @@ public sealed class ProcedureResourcesVerify : ProcedureBase
     protected override void OnLeave(StateMachine<ProcedureManager> procedureOwner, bool isShutdown)
     {
         base.OnLeave(procedureOwner, isShutdown);
-        GameEntry.Event?.Unsubscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
-        GameEntry.Event?.Unsubscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
-        GameEntry.Event?.Unsubscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
+        Context.Event?.Unsubscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
+        Context.Event?.Unsubscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
+        Context.Event?.Unsubscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
     }
 
     private void OnVerifyResourcesComplete(bool result) => m_VerifyResourcesComplete = true;

@@ -13,7 +13,7 @@ using Framework.WebRequest;
 namespace Main;
 
 /// <summary>Asks the version server what is current; a refused version blocks with the force-update dialog, a failed request offers a retry.</summary>
-public sealed class ProcedureVersionCheck : ProcedureBase
+public sealed class ProcedureVersionCheck : ClientProcedure
 {
     #pragma warning disable IDE1006 // names the client's code is given
     private bool m_CheckVersionComplete;
@@ -31,30 +31,33 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         m_CheckVersionComplete = false;
         m_NeedUpdateVersion = false;
         m_VersionInfo = null;
-        GameEntry.Event.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
-        GameEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+        Context.Event!.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        Context.Event!.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         updateResourceForm = procedureOwner.GetData<VarObject>(ProcedureLaunch.UpdateResourceFormDataName)?.Value as UpdateResourceForm;
-        updateResourceForm?.SetDescription(GameEntry.Localization.GetString("VersionCheck.Tips"));
+        updateResourceForm?.SetDescription(Text("VersionCheck.Tips"));
 
-        if (GameEntry.BuiltinData.BuildInfo is null)
+        if (Context.BuiltinData!.BuildInfo is null)
         {
             // Without a build record there is no version server to ask, and no retry can help: say why, offer to quit.
-            string reason = GameEntry.BuiltinData.BuildInfoError ?? "The build record is missing.";
-            updateResourceForm?.SetDescription(GameEntry.Localization.GetString("Startup.BuildInfoRefused", reason));
-            GameEntry.BuiltinData.OpenDialog(new DialogParams
+            string reason = Context.BuiltinData!.BuildInfoError ?? "The build record is missing.";
+            Context.Outcome.RefusedRecord(reason);
+            updateResourceForm?.SetDescription(Text("Startup.BuildInfoRefused", reason));
+            Context.BuiltinData!.OpenDialog(new DialogParams
             {
                 Mode = 1,
-                Title = GameEntry.Localization.GetString("Startup.Title"),
-                Message = GameEntry.Localization.GetString("Startup.BuildInfoRefused", reason),
-                ConfirmText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
-                OnClickConfirm = _ => GameEntry.Base.Shutdown(ShutdownType.Quit),
+                Title = Text("Startup.Title"),
+                Message = Text("Startup.BuildInfoRefused", reason),
+                ConfirmText = Text("ForceUpdate.QuitButton"),
+                OnClickConfirm = _ => Context.Base!.Shutdown(ShutdownType.Quit),
                 PauseGame = false,
             });
             return;
         }
+        // From here on every request names the client, its version and its platform.
+        ClientUserAgent.Apply(Context, ClientUserAgent.For(Context.BuiltinData!.BuildInfo.GameVersion, GetPlatformPath()));
         string url = CheckVersionUrl();
-        Engine.Logging.Log.Info("urL:" + url);
-        GameEntry.WebRequest.AddWebRequest(url, this);
+        Context.Log.Info("urL:" + url);
+        Context.WebRequest!.AddWebRequest(url, this);
     }
 
     protected override void OnUpdate(StateMachine<ProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
@@ -77,35 +80,28 @@ public sealed class ProcedureVersionCheck : ProcedureBase
 
     protected override void OnLeave(StateMachine<ProcedureManager> procedureOwner, bool isShutdown)
     {
-        GameEntry.Event?.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
-        GameEntry.Event?.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+        Context.Event?.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        Context.Event?.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         base.OnLeave(procedureOwner, isShutdown);
     }
 
-    /// <summary>The platform's part of the version server's address.</summary>
-    public static string GetPlatformPath(PlatformId platform) => platform switch
-    {
-        PlatformId.MacEditor or PlatformId.MacPlayer => "MacOS",
-        PlatformId.WindowsEditor or PlatformId.WindowsPlayer => "Windows",
-        PlatformId.IPhonePlayer => "IOS",
-        PlatformId.Android => "Android",
-        PlatformId.LinuxEditor or PlatformId.LinuxPlayer => "Linux",
-        _ => throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Platform '{0}' is not supported.", platform)),
-    };
 
-    private static string GetPlatformPath() => GetPlatformPath(GameEntry.Instance.World.Platform.Platform);
+    /// <summary>The platform's part of the version server's address (<see cref="PlatformPath.Of"/>).</summary>
+    public static string GetPlatformPath(PlatformId platform) => PlatformPath.Of(platform);
 
-    private static string CheckVersionUrl()
+    private string GetPlatformPath() => PlatformPath.Of(Context.World.Platform.Platform);
+
+    private string CheckVersionUrl()
     {
-        BuildInfo build = GameEntry.BuiltinData.BuildInfo
+        BuildInfo build = Context.BuiltinData!.BuildInfo
                           ?? throw new InvalidOperationException("No build record: the version server's address is unknown.");
         return string.Format(CultureInfo.InvariantCulture, build.CheckVersionUrl, GetPlatformPath());
     }
 
     private void GotoUpdateApp(object? userData)
     {
-        string? store = GameEntry.BuiltinData.BuildInfo?.AndroidAppUrl;
-        var platform = GameEntry.Instance.World.Platform;
+        string? store = Context.BuiltinData!.BuildInfo?.AndroidAppUrl;
+        var platform = Context.World.Platform;
         // The store first: once the app has quit nothing opens it.
         if (!string.IsNullOrEmpty(store)) platform.OpenUrl(store);
         platform.Quit();
@@ -124,92 +120,94 @@ public sealed class ProcedureVersionCheck : ProcedureBase
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             // Not a version record at all (a captive portal's page, a proxy's error): as good as a failed request.
-            FrameworkLog.Error("Parse VersionInfo failure. " + ex.Message);
+            Context.Log.Error("Parse VersionInfo failure. " + ex.Message);
             OpenRetryDialog();
             return;
         }
         if (info is null)
         {
-            FrameworkLog.Error("Parse VersionInfo failure.");
+            Context.Log.Error("Parse VersionInfo failure.");
             OpenRetryDialog();
             return;
         }
 
         // Signature, platform and expiry first: an unsigned, forged or expired answer is a failed request.
-        if (GameEntry.Resource.CheckVersionRecord(info, GetPlatformPath()) is string refused)
+        if (Context.Resource!.CheckVersionRecord(info, GetPlatformPath()) is string refused)
         {
-            FrameworkLog.Error("Version record refused: " + refused);
-            if (refused == ResourceFormats.VersionListVerifier.NoPublicKeyMessage) OpenNoKeyDialog();
+            Context.Log.Error("Version record refused: " + refused);
+            if (refused == ResourceFormats.VersionListVerifier.NoPublicKeyMessage) OpenNoKeyDialog(Context);
             else OpenRetryDialog();
             return;
         }
 
         m_VersionInfo = info;
-        GameEntry.BuiltinData.InitVersionInfo(info);
-        GameEntry.Resource.Platform = GetPlatformPath();
+        Context.BuiltinData!.InitVersionInfo(info);
+        Context.Resource!.Platform = GetPlatformPath();
         // A record older than what the device accepted is a replay: none of its members is acted on, the chain
         // goes on with the installed content (the resource service says so once, naming both versions).
-        bool older = info.InternalResourceVersion < GameEntry.Resource.HighestAcceptedVersion;
+        bool older = info.InternalResourceVersion < Context.Resource!.HighestAcceptedVersion;
         bool accepted = older || !info.ForceUpdateGame
                         && string.Equals(info.LatestGameVersion, Framework.Versioning.GameVersion.Current, StringComparison.Ordinal)
                         && info.InternalGameVersion == Framework.Versioning.GameVersion.Internal;
         if (!accepted)
         {
-            GameEntry.BuiltinData.OpenDialog(new DialogParams
+            Context.Outcome.Failed("The version server asks for another app version (" + info.LatestGameVersion + ", internal " + info.InternalGameVersion + ").");
+            Context.BuiltinData!.OpenDialog(new DialogParams
             {
                 Mode = 1,
-                Title = GameEntry.Localization.GetString("ForceUpdate.Title"),
-                Message = GameEntry.Localization.GetString("ForceUpdate.Message"),
-                ConfirmText = GameEntry.Localization.GetString("ForceUpdate.UpdateButton"),
+                Title = Text("ForceUpdate.Title"),
+                Message = Text("ForceUpdate.Message"),
+                ConfirmText = Text("ForceUpdate.UpdateButton"),
                 OnClickConfirm = GotoUpdateApp,
-                CancelText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
-                OnClickCancel = _ => GameEntry.Base.Shutdown(ShutdownType.Quit),
+                CancelText = Text("ForceUpdate.QuitButton"),
+                OnClickCancel = _ => Context.Base!.Shutdown(ShutdownType.Quit),
                 PauseGame = false,
             });
             return;
         }
 
-        GameEntry.Resource.UpdatePrefixUri = (info.UpdatePrefixUri ?? "").Replace('\\', '/');
+        Context.Resource!.UpdatePrefixUri = (info.UpdatePrefixUri ?? "").Replace('\\', '/');
         m_CheckVersionComplete = true;
-        m_NeedUpdateVersion = GameEntry.Resource.CheckVersionList(info.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
+        m_NeedUpdateVersion = Context.Resource!.CheckVersionList(info.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
     }
 
     private void OnWebRequestFailure(object? sender, GameEventArgs e)
     {
         var ne = (WebRequestFailureEventArgs)e;
         if (!ReferenceEquals(ne.UserData, this)) return;
-        FrameworkLog.Warning("Version request failed: " + ne.ErrorMessage);
+        Context.Log.Warning("Version request failed: " + ne.ErrorMessage);
         // The server answered, and has no version for this platform: the connection is not the cause.
         bool noVersion = ne.ErrorMessage.StartsWith("HTTP 404 ", StringComparison.Ordinal);
-        OpenRetryDialog(noVersion ? GameEntry.Localization.GetString("VersionCheck.NoPlatform", GetPlatformPath()) : null);
+        OpenRetryDialog(noVersion ? Text("VersionCheck.NoPlatform", GetPlatformPath()) : null);
     }
 
     /// <summary>No record or list can be accepted without a key, so a retry cannot help: name the cause and offer to quit.</summary>
-    internal static void OpenNoKeyDialog()
+    internal static void OpenNoKeyDialog(ClientContext context)
     {
-        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        context.Outcome.Failed("The app has no public key for the version records and lists.");
+        context.BuiltinData!.OpenDialog(new DialogParams
         {
             Mode = 1,
-            Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
-            Message = GameEntry.Localization.GetString("VersionCheck.NoKey"),
-            ConfirmText = GameEntry.Localization.GetString("ForceUpdate.QuitButton"),
-            OnClickConfirm = _ => GameEntry.Base.Shutdown(ShutdownType.Quit),
+            Title = context.Localization!.GetString("VersionCheck.Tips1"),
+            Message = context.Localization!.GetString("VersionCheck.NoKey"),
+            ConfirmText = context.Localization!.GetString("ForceUpdate.QuitButton"),
+            OnClickConfirm = _ => context.Base!.Shutdown(ShutdownType.Quit),
             PauseGame = false,
         });
     }
 
     private void OpenRetryDialog(string? message = null)
     {
-        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        Context.BuiltinData!.OpenDialog(new DialogParams
         {
             Mode = 1,
-            Title = GameEntry.Localization.GetString("VersionCheck.Title"),
-            Message = message ?? GameEntry.Localization.GetString("VersionCheck.Message"),
-            ConfirmText = GameEntry.Localization.GetString("VersionCheck.Retry"),
+            Title = Text("VersionCheck.Title"),
+            Message = message ?? Text("VersionCheck.Message"),
+            ConfirmText = Text("VersionCheck.Retry"),
             OnClickConfirm = _ =>
             {
-                updateResourceForm?.SetDescription(GameEntry.Localization.GetString("VersionCheck.Tips"));
-                GameEntry.WebRequest.AddWebRequest(CheckVersionUrl(), this);
+                updateResourceForm?.SetDescription(Text("VersionCheck.Tips"));
+                Context.WebRequest!.AddWebRequest(CheckVersionUrl(), this);
             },
             PauseGame = false,
         });

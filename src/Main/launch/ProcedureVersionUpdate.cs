@@ -6,7 +6,7 @@ using Framework.Variables;
 namespace Main;
 
 /// <summary>Downloads the version list the version server named; a failure shows a dialog whose button tries again.</summary>
-public sealed class ProcedureVersionUpdate : ProcedureBase
+public sealed class ProcedureVersionUpdate : ClientProcedure
 {
     #pragma warning disable IDE1006 // names the client's code is given
     private bool m_UpdateVersionComplete;
@@ -43,7 +43,7 @@ public sealed class ProcedureVersionUpdate : ProcedureBase
     }
 
     private void StartUpdate() =>
-        GameEntry.Resource.UpdateVersionList(length, hashCode, compressedLength, compressedHashCode, m_UpdateVersionListCallbacks!);
+        Context.Resource!.UpdateVersionList(length, hashCode, compressedLength, compressedHashCode, m_UpdateVersionListCallbacks!);
 
     private void OnUpdateVersionListSuccess(string downloadPath, string downloadUri) => m_UpdateVersionComplete = true;
 
@@ -51,15 +51,15 @@ public sealed class ProcedureVersionUpdate : ProcedureBase
     {
         if (errorMessage == ResourceFormats.VersionListVerifier.NoPublicKeyMessage)
         {
-            ProcedureVersionCheck.OpenNoKeyDialog();
+            ProcedureVersionCheck.OpenNoKeyDialog(Context);
             return;
         }
-        GameEntry.BuiltinData.OpenDialog(new DialogParams
+        Context.BuiltinData!.OpenDialog(new DialogParams
         {
             Mode = 1,
-            Title = GameEntry.Localization.GetString("VersionCheck.Tips1"),
-            Message = GameEntry.Localization.GetString("VersionCheck.Tips2"),
-            ConfirmText = GameEntry.Localization.GetString("VersionCheck.Tips3"),
+            Title = Text("VersionCheck.Tips1"),
+            Message = Text("VersionCheck.Tips2"),
+            ConfirmText = Text("VersionCheck.Tips3"),
             OnClickConfirm = _ => StartUpdate(),
             PauseGame = false,
         });

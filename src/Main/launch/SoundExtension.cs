@@ -11,7 +11,7 @@ public static class SoundExtension
     {
         if (string.IsNullOrEmpty(soundGroupName) || soundComponent.GetSoundGroup(soundGroupName) is not { } group) return;
         group.Mute = mute;
-        if (GameEntry.Setting is not { } setting) return;
+        if (ClientContext.For(soundComponent.World).Setting is not { } setting) return;
         setting.SetBool(string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, soundGroupName), mute);
         if (save) setting.Save();
     }
@@ -25,7 +25,7 @@ public static class SoundExtension
         if (string.IsNullOrEmpty(soundGroupName) || soundComponent.GetSoundGroup(soundGroupName) is not { } group) return;
         volume = float.IsNaN(volume) ? DefaultVolume(soundGroupName) : Math.Clamp(volume, 0f, 1f);
         group.Volume = volume;
-        if (GameEntry.Setting is not { } setting) return;
+        if (ClientContext.For(soundComponent.World).Setting is not { } setting) return;
         setting.SetFloat(string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, soundGroupName), volume);
         if (save) setting.Save();
     }

@@ -78,7 +78,7 @@ public sealed class UpdateResourceForm : Component
         {
             try
             {
-                if (!IsDestroyed && GameEntry.Event is { } events && disposeEvents is null)
+                if (!IsDestroyed && ClientContext.For(World).Event is { } events && disposeEvents is null)
                 {
                     events.Subscribe(UpdateResourseFormDisposeEvent.EventId, OnDisposeEvent);
                     disposeEvents = events;
@@ -87,7 +87,7 @@ public sealed class UpdateResourceForm : Component
             }
             catch (Exception ex)
             {
-                FrameworkLog.Error(ex.ToString());
+                ClientContext.For(World).Log.Error(ex.ToString());
             }
         });
     }

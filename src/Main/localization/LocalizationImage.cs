@@ -38,7 +38,7 @@ public sealed class LocalizationImage : Component
     public void Change()
     {
         if (image is null || image.IsDestroyed) return;
-        if (ClientServices.Localization(World) is not { } localization) return;
+        if (ClientContext.For(World).Localization is not { } localization) return;
         SpellAnimationEntry? entry = null;
         foreach (SpellAnimationEntry row in sprites)
         {

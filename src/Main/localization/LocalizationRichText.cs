@@ -54,7 +54,7 @@ public sealed class LocalizationRichText : Component
         if (string.IsNullOrEmpty(m_key)) return null;
         try
         {
-            string text = ClientServices.Text(World, m_key).Replace("\\n", "\n").Replace("\\t", "\t");
+            string text = ClientContext.For(World).Text(m_key).Replace("\\n", "\n").Replace("\\t", "\t");
             return m_args is { Length: > 0 } ? string.Format(CultureInfo.CurrentCulture, text, m_args) : text;
         }
         catch (FormatException e)

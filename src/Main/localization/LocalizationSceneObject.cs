@@ -27,7 +27,7 @@ public sealed class LocalizationSceneObject : Component
     /// <summary>Activates the current language's objects and deactivates the others.</summary>
     public void localize()
     {
-        if (ClientServices.Localization(World) is not { } localization) return;
+        if (ClientContext.For(World).Localization is not { } localization) return;
         var current = localization.Language;
         for (int i = 0; i < m_configs.Length; i++)
         {

@@ -17,7 +17,7 @@ internal struct LocalizationSubscription
     public void Subscribe(World world, EventHandler<GameEventArgs> handler)
     {
         if (this.handler is not null) return;
-        EventComponent? events = ClientServices.Event(world);
+        EventComponent? events = ClientContext.For(world).Event;
         if (events is null) return; // no event service: the component shows its first text and stays so
         events.Subscribe(ChangeLanguageEventArgs.EventId, handler);
         this.events = events;

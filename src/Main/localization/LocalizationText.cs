@@ -60,13 +60,13 @@ public sealed class LocalizationText : Component
 
     // One lookup and one set of the label: the service's text, formatted each time when there are arguments, so a
     // later call with new arguments formats the placeholders again.
-    private void Refresh() => text!.Text = args is { Length: > 0 } ? Formatted() : ClientServices.Text(World, key);
+    private void Refresh() => text!.Text = args is { Length: > 0 } ? Formatted() : ClientContext.For(World).Text(key);
 
     private string Formatted()
     {
         try
         {
-            return string.Format(CultureInfo.CurrentCulture, ClientServices.Text(World, key), args!);
+            return string.Format(CultureInfo.CurrentCulture, ClientContext.For(World).Text(key), args!);
         }
         catch (FormatException e)
         {

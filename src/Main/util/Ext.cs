@@ -182,7 +182,7 @@ public static class Ext
     public static void loadImage(Picture image, string path)
     {
         ArgumentNullException.ThrowIfNull(image);
-        ResourceComponent resource = ClientServices.Resource(image.World);
+        ResourceComponent resource = ClientContext.For(image.World).RequireResource();
         resource.LoadAsset(path, new LoadAssetCallbacks((_, asset, _, _) =>
         {
             if (image.IsDestroyed) return;
@@ -204,14 +204,14 @@ public static class Ext
     public static void loadAtlas(string path, Action<SpriteAtlas> loaded)
     {
         ArgumentNullException.ThrowIfNull(loaded);
-        ClientServices.Resource(Engine.World.RequireCurrent).LoadAtlas(path, new LoadAtlasCallbacks((_, atlas, _) => loaded(atlas)));
+        ClientContext.For(Engine.World.RequireCurrent).RequireResource().LoadAtlas(path, new LoadAtlasCallbacks((_, atlas, _) => loaded(atlas)));
     }
 
     /// <summary>Loads an atlas as <see cref="loadAtlas(string, Action{SpriteAtlas})"/> does and gives it to <paramref name="target"/>, showing <paramref name="spriteName"/> when given.</summary>
     public static void loadAtlas(NewImage target, string path, string? spriteName = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        ClientServices.Resource(target.World).LoadAtlas(path, new LoadAtlasCallbacks((_, atlas, _) =>
+        ClientContext.For(target.World).RequireResource().LoadAtlas(path, new LoadAtlasCallbacks((_, atlas, _) =>
         {
             if (target.IsDestroyed) return;
             target.spriteAtlas = atlas;

@@ -10,7 +10,8 @@ using Main;
 /// Copies every engine log message into "log.log" in the persistent data folder, recreated at each
 /// start. Any thread may log (the handler only enqueues); the file is written on the main thread once
 /// a frame. A write that fails (a full disk) is reported once and tried again with back-off; meanwhile the
-/// queue keeps at most <see cref="MaxQueuedLines"/> lines and counts the rest. Owns the file writer and closes it
+/// queue keeps at most <see cref="MaxQueuedLines"/> lines and counts the rest, and the lines of the
+/// failed write count with them. Owns the file writer and closes it
 /// when destroyed.
 /// </summary>
 public sealed class Log2File : Component
@@ -25,6 +26,7 @@ public sealed class Log2File : Component
     private ConcurrentQueue<string> queue = new();
     private int queued;
     private long dropped;
+    private long unconfirmed; // lines of the last batch (and the drop count it carried) not yet known to be on disk
     private bool failing;
     private double retryDelay;
     private double retryAt;
@@ -74,8 +76,16 @@ public sealed class Log2File : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
+            LoseUnconfirmed();
             Failed(e);
         }
+    }
+
+    // The writer has let go of what a failed write held: those lines count with the dropped ones.
+    private void LoseUnconfirmed()
+    {
+        Interlocked.Add(ref dropped, unconfirmed);
+        unconfirmed = 0;
     }
 
     // Once, not every frame: the report is itself a log line, and a full disk stays full for a while.
@@ -169,9 +179,11 @@ public sealed class Log2File : Component
             {
                 ExceptionDispatchInfo.Throw(e);
             }
+            LoseUnconfirmed();
             Failed(e);
             return false;
         }
+        unconfirmed = 0;
         if (failing)
         {
             failing = false;
@@ -186,6 +198,7 @@ public sealed class Log2File : Component
     {
         string time = TimeHelper.Clock.GetLocalNow().DateTime.ToString(CultureInfo.CurrentCulture);
         long lost = Interlocked.Exchange(ref dropped, 0);
+        unconfirmed = lost;
         if (lost > 0)
         {
             target.Write(time);
@@ -194,6 +207,7 @@ public sealed class Log2File : Component
         for (int n = queue.Count; n > 0 && queue.TryDequeue(out var line); n--)
         {
             Interlocked.Decrement(ref queued);
+            unconfirmed++;
             target.Write(time);
             target.WriteLine(line);
         }

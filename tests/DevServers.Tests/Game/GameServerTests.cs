@@ -10,7 +10,7 @@ namespace DevServers.Tests.Game;
 public class GameServerTests
 {
     // A minimal TCP client: the client side of the cipher and framing over a blocking stream.
-    private sealed class RawTcpClient : IDisposable
+    internal sealed class RawTcpClient : IDisposable
     {
         private readonly TcpClient tcp = new();
         private readonly Encrypt encrypt = new();
@@ -173,21 +173,28 @@ public class GameServerTests
     }
 
     [Fact]
-    public async Task Kcp_accepts_a_repeated_connect_request_and_ends_traffic_of_unknown_conversations()
+    public async Task Kcp_answers_a_repeated_connect_request_and_ends_traffic_of_unknown_conversations()
     {
         await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
-        using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var client = new RawKcpClient(server.KcpPort, 42);
+        var udp = client.Udp;
         udp.ReceiveTimeout = 5000;
         var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
         var answer = new byte[64];
 
+        // Each request: the cookie (a data datagram of conversation 42), then the accept; nothing held yet.
         byte[] syn = [1, 42, 0, 0, 0, 0, 0, 0, 0];
         udp.SendTo(syn, to);
         udp.SendTo(syn, to);
-        Assert.Equal(new byte[] { 2, 42, 0, 0, 0, 0, 0, 0, 0 }, answer[..udp.Receive(answer)]);
-        Assert.Equal(new byte[] { 2, 42, 0, 0, 0, 0, 0, 0, 0 }, answer[..udp.Receive(answer)]);
-        Assert.Equal(1, server.Stats.Opened);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(new byte[] { 0, 42, 0, 0, 0, 81 }, answer[..udp.Receive(answer)][..6]);
+            Assert.Equal(new byte[] { 2, 42, 0, 0, 0, 0, 0, 0, 0 }, answer[..udp.Receive(answer)]);
+        }
+        Assert.Equal(0, server.Stats.Opened);
+
+        Assert.True(client.Open());
+        await Until(() => server.Stats.Opened == 1 ? "" : null);
 
         udp.SendTo(new byte[] { 0, 43, 0, 0, 0, 0, 0, 0, 0 }, to);   // data of conversation 43, which is not this address's
         Assert.Equal(new byte[] { 3, 43, 0, 0, 0, 0, 0, 0, 0 }, answer[..udp.Receive(answer)]);

@@ -61,24 +61,6 @@ public class HostileClientTests
         return udp;
     }
 
-    /// <summary>A connect request; true when it was accepted.</summary>
-    private static bool Connect(Socket udp, int port, uint conv)
-    {
-        byte[] syn = new byte[KcpHead.Size];
-        new KcpHead(KcpProtocalType.SYN, conv, 0).WriteTo(syn);
-        udp.SendTo(syn, new IPEndPoint(IPAddress.Loopback, port));
-        byte[] answer = new byte[64];
-        try
-        {
-            int n = udp.Receive(answer);
-            return n >= 5 && answer[0] == KcpProtocalType.ACK && BinaryPrimitives.ReadUInt32LittleEndian(answer.AsSpan(1)) == conv;
-        }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
-        {
-            return false;
-        }
-    }
-
     [Fact]
     public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap()
     {
@@ -112,33 +94,104 @@ public class HostileClientTests
     }
 
     [Fact]
+    public async Task Clients_that_never_read_are_closed_when_all_send_buffers_together_pass_their_cap_though_each_is_under_its_own()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 20, MaxTotalSendBufferBytes = 1 << 20, Log = log.Add });
+        var body = new byte[8000];
+        new Random(3).NextBytes(body);
+
+        // Echo requests, never a read, from three connections at once, each held open until the test ends.
+        var done = new TaskCompletionSource();
+        bool Shed() => log.Lines.Any(l => l.Contains("all connections together"));
+        var writers = Enumerable.Range(0, 3).Select(_ => Task.Run(async () =>
+        {
+            using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+            tcp.Connect(IPAddress.Loopback, server.TcpPort);
+            tcp.SendTimeout = 2000;
+            NetworkStream stream = tcp.GetStream();
+            var encrypt = new Encrypt();
+            var process = new MessageProcess();
+            try
+            {
+                for (int i = 0; i < 4000 && !Shed(); i++) stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+            }
+            catch (IOException)
+            {
+            }
+            await done.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        })).ToArray();
+
+        try
+        {
+            await Until(Shed, "a connection closed for the total");
+            Assert.DoesNotContain(log.Lines, l => l.Contains("the client does not read") && !l.Contains("all connections together"));
+        }
+        finally
+        {
+            done.SetResult();
+            await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    [Theory]
+    [InlineData(4 << 20, 1)]       // one body that inflates to 4 MiB: refused before it is all made
+    [InlineData(40_000, 40)]       // bodies the server takes, until the connection's share of inflating is spent
+    public async Task A_tcp_client_that_makes_the_server_inflate_too_much_is_rejected(int inflatedBytes, int packets)
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { Log = log.Add });
+        using var tcp = new TcpClient();
+        tcp.Connect(IPAddress.Loopback, server.TcpPort);
+        tcp.ReceiveTimeout = 5000;
+        NetworkStream stream = tcp.GetStream();
+        var encrypt = new Encrypt();
+        var process = new MessageProcess();
+
+        // Zeros compress about a thousand to one; to an id nothing handles.
+        try
+        {
+            for (int i = 0; i < packets; i++) stream.Write(Packet(encrypt, process, 77, 1, new byte[inflatedBytes]));
+        }
+        catch (IOException)
+        {
+        }
+
+        Assert.Equal(0, stream.Read(new byte[1]));
+        await Until(() => server.Stats.Rejected == 1, "the connection rejected");
+        Assert.InRange(server.Stats.Unhandled, 0, packets - 1);
+    }
+
+    [Fact]
+    public async Task An_echo_whose_reply_does_not_fit_the_transport_is_refused_in_a_message_and_logged_at_a_bounded_rate()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { LogLinesPerWindow = 3, Log = log.Add });
+        using var client = new RawKcpClient(server.KcpPort, 5);
+        Assert.True(client.Open());
+
+        // 40 KB that do not compress: KCP takes it from the client, but its replies carry 32 KB at most.
+        for (int i = 0; i < 10; i++) client.SendEcho(40_000, random: true);
+        for (int i = 0; i < 40 && client.Messages.Count < 10; i++) client.Pump(50);
+        client.SendEcho(10);
+        for (int i = 0; i < 40 && client.Echoes == 0; i++) client.Pump(50);
+
+        Assert.Equal(Enumerable.Repeat((GameServer.ServerMid, GameServer.ReplyRefusedSid), 10).Append((GameServer.ServerMid, GameServer.EchoSid)), client.Messages);
+        Assert.InRange(log.Lines.Count(l => l.Contains("exceeds")), 1, 3);
+    }
+
+    [Fact]
     public async Task A_kcp_client_that_never_takes_its_messages_is_closed_when_they_pass_the_cap()
     {
         var log = new Log();
         await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 10, Log = log.Add });
-        using Socket udp = Udp(IPAddress.Loopback);
-        const uint conv = 77;
-        Assert.True(Connect(udp, server.KcpPort, conv));
-        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
-        // The client's KCP sends, but nothing the server sends is ever fed back: no acknowledgement, no window.
-        using var kcp = new KcpControlBlock(conv, (b, n, _) =>
-        {
-            byte[] datagram = new byte[n + KcpHead.Size];
-            new KcpHead(KcpProtocalType.PSH, conv, (uint)n).WriteTo(datagram);
-            b.AsSpan(0, n).CopyTo(datagram.AsSpan(KcpHead.Size));
-            udp.SendTo(datagram, to);
-        });
-        kcp.SetNoDelay(1, 10, 2, true);
-        kcp.SetWindowSize(1024, 1024);
-        var encrypt = new Encrypt();
-        var process = new MessageProcess();
-        var body = new byte[1000];
-        var clock = Stopwatch.StartNew();
+        // The client's KCP sends, but nothing the server sends after the cookie is fed back: no acknowledgement, no window.
+        using var client = new RawKcpClient(server.KcpPort, 77);
+        Assert.True(client.Open());
 
         for (int i = 0; i < 400 && server.Stats.Closed == 0; i++)
         {
-            kcp.Send(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
-            kcp.Update((uint)clock.ElapsedMilliseconds);
+            client.SendEcho(1000);
             await Task.Delay(2);
         }
 
@@ -147,41 +200,45 @@ public class HostileClientTests
     }
 
     [Fact]
-    public async Task Kcp_conversations_are_capped_per_address_and_in_total_and_cost_no_player_until_they_talk()
+    public async Task Connections_are_capped_per_address_and_in_total_over_both_transports_and_a_connect_request_holds_nothing()
     {
-        var opened = 0;
-        await using var server = GameServer.Start(new GameServerOptions
-        {
-            MaxKcpConversations = 5,
-            MaxKcpConversationsPerAddress = 3,
-            LogLinesPerWindow = 2,
-            Log = _ => { },
-        });
-        server.PlayerOpened += _ => opened++;
-        var sockets = new List<Socket>();
+        await using var server = GameServer.Start(new GameServerOptions { MaxPlayers = 5, MaxPlayersPerAddress = 3, IdleTimeoutMs = 0, LogLinesPerWindow = 2, Log = _ => { } });
+        var clients = new List<RawKcpClient>();
         try
         {
             bool Open(IPAddress from, uint conv)
             {
-                Socket udp = Udp(from);
-                sockets.Add(udp);
-                return Connect(udp, server.KcpPort, conv);
+                var client = new RawKcpClient(server.KcpPort, conv, from);
+                clients.Add(client);
+                if (!client.Open()) return false;
+                client.Udp.ReceiveTimeout = 500;
+                // A refused conversation is answered with a disconnect.
+                client.Pump(100);
+                return client.Disconnects == 0;
             }
+
+            // Connect requests alone, never proven (as from forged addresses), and without an idle time-out: nothing is held.
+            using (var forger = new RawKcpClient(server.KcpPort, 0))
+            {
+                for (uint conv = 1000; conv < 3000; conv++) forger.SendConnect(conv);
+            }
+            await Task.Delay(200);
+            Assert.Equal(0, server.Stats.Opened);
 
             IPAddress second = IPAddress.Parse("127.0.0.2");
             Assert.Equal([true, true, true, false], new[] { Open(IPAddress.Loopback, 1), Open(IPAddress.Loopback, 2), Open(IPAddress.Loopback, 3), Open(IPAddress.Loopback, 4) });
             Assert.Equal([true, true, false], new[] { Open(second, 5), Open(second, 6), Open(second, 7) });
-            Assert.Equal(2, server.Stats.Refused);
-            Assert.Equal(5, server.Stats.Opened);
-            // Not one has sent data: none is a player yet.
-            var players = new TaskCompletionSource<int>();
-            server.Post(() => players.SetResult(server.Players.Count));
-            Assert.Equal(0, await players.Task);
-            Assert.Equal(0, opened);
+            Assert.Equal(5, server.Stats.Open);
+            // 127.0.0.1 has its share: TCP from it is refused as well.
+            using var tcp = new TcpClient();
+            tcp.Connect(IPAddress.Loopback, server.TcpPort);
+            tcp.ReceiveTimeout = 5000;
+            Assert.Equal(0, tcp.GetStream().Read(new byte[1]));
+            Assert.Equal(5, server.Stats.Open);
         }
         finally
         {
-            foreach (Socket s in sockets) s.Dispose();
+            foreach (RawKcpClient c in clients) c.Dispose();
         }
     }
 
@@ -189,16 +246,21 @@ public class HostileClientTests
     public async Task A_conversation_that_never_talks_goes_after_the_idle_time_and_frees_its_place()
     {
         var clock = new FakeTimeProvider();
-        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxKcpConversationsPerAddress = 1, Time = clock, Log = _ => { } });
-        using Socket first = Udp(IPAddress.Loopback);
-        using Socket second = Udp(IPAddress.Loopback);
-        Assert.True(Connect(first, server.KcpPort, 1));
-        Assert.False(Connect(second, server.KcpPort, 2));
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxPlayersPerAddress = 1, Time = clock, Log = _ => { } });
+        using var first = new RawKcpClient(server.KcpPort, 1);
+        using var second = new RawKcpClient(server.KcpPort, 2);
+        Assert.True(first.Open());
+        await Until(() => server.Stats.Opened == 1, "the first conversation held");
+        Assert.True(second.Open());
+        second.Pump(200);
+        Assert.Equal(1, second.Disconnects);
 
         clock.Advance(TimeSpan.FromMilliseconds(31_000));
         await Until(() => server.Stats.Closed == 1, "the quiet conversation closed");
 
-        Assert.True(Connect(second, server.KcpPort, 2));
+        using var third = new RawKcpClient(server.KcpPort, 2);
+        Assert.True(third.Open());
+        await Until(() => server.Stats.Open == 1, "the next conversation held");
     }
 
     [Fact]
@@ -257,22 +319,26 @@ public class HostileClientTests
     }
 
     [Fact]
-    public async Task The_channel_port_closes_a_half_sent_header_after_the_idle_time_and_caps_its_connections()
+    public async Task The_channel_port_closes_a_half_sent_header_after_the_idle_time_and_caps_its_connections_per_address_and_in_total()
     {
         var clock = new FakeTimeProvider();
-        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxChannelConnections = 2, Time = clock, Log = _ => { } });
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 30_000, MaxChannelConnections = 2, MaxChannelConnectionsPerAddress = 1, Time = clock, Log = _ => { } });
         using var first = new TcpClient();
-        using var second = new TcpClient();
+        using var sameAddress = new TcpClient();
+        using var second = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
         first.Connect(IPAddress.Loopback, server.ChannelPort);
+        sameAddress.Connect(IPAddress.Loopback, server.ChannelPort);
+        sameAddress.ReceiveTimeout = 5000;
+        Assert.Equal(0, sameAddress.GetStream().Read(new byte[1]));   // closed at once: its address has its share
         second.Connect(IPAddress.Loopback, server.ChannelPort);
         first.GetStream().Write([1, 2]);   // 2 of the 4 header bytes
         await Until(() => server.Stats.Opened == 2, "both connections served");
 
-        using var third = new TcpClient();
+        using var third = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
         third.Connect(IPAddress.Loopback, server.ChannelPort);
         third.ReceiveTimeout = 5000;
         Assert.Equal(0, third.GetStream().Read(new byte[1]));   // closed at once: the port holds two
-        Assert.Equal(1, server.Stats.Refused);
+        Assert.Equal(2, server.Stats.Refused);
 
         clock.Advance(TimeSpan.FromMilliseconds(29_000));
         await Task.Delay(200);

@@ -33,7 +33,7 @@ public sealed class KcpPassTests : IAsyncDisposable
         OnGameThread(() =>
         {
             var address = ((IPEndPoint)udp.LocalEndPoint!).Serialize();
-            player = new KcpPlayer(server, server.Kcp, Conv, address);
+            player = new KcpPlayer(server, server.Kcp, Conv, address, 0x7F000001);
             player.Update(1000);   // the first tick: from here the next is due at 1020
         });
     }

@@ -329,6 +329,14 @@ public sealed class ServiceComponentTests
         Assert.Contains("FPS 40.0", text);
         Assert.Contains("Sockets: 2", text);
         Assert.Contains("[Warning] disk almost full", text);
+        // Every line stands on the window's nearly opaque box, however many lines there are.
+        for (int i = 0; i < 30; i++) runner.World.Log.Info("a long log line number " + i + new string('.', 80));
+        runner.Run(frames: 20, seconds: 0.025);
+        var frame = runner.Backend.LastFrame;
+        var box = frame.Last(c => c.Kind == DrawKind.Rect && c.Color.A >= 230).Rect;
+        var lines = frame.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Contains(lines, c => c.Text!.Contains("a long log line number 29", StringComparison.Ordinal));
+        Assert.All(lines, c => Assert.True(box.Contains(c.Rect), $"'{c.Text}' at {c.Rect} is outside the box {box}"));
 
         runner.World.Input.SetKey(Key.F12, true);
         runner.Step(0.025);

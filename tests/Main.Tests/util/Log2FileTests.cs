@@ -147,6 +147,27 @@ public class Log2FileTests
         Assert.True(disk.Text.Split('\n').Count(l => l.Contains("[MSG]:burst", StringComparison.Ordinal)) < Log2File.MaxQueuedLines);
     }
 
+    [Fact]
+    public void The_lines_of_the_write_that_failed_are_counted_with_the_dropped_ones()
+    {
+        using var runner = new HeadlessRunner();
+        var disk = new FullDiskStream { Full = true };
+        var log = runner.World.CreateObject("log").AddComponent<Log2File>();
+        log.OpenWriter = _ => new StreamWriter(disk, new UTF8Encoding(false), bufferSize: 256);
+        runner.Step();
+        for (int i = 0; i < 50; i++) runner.World.Log.Info("line " + i);
+        runner.Step(1f / 60f); // the write of all fifty fails
+        Assert.True(disk.Attempts > 0);
+
+        disk.Full = false;
+        for (int frame = 0; frame < 5 * 60 && !disk.Text.Contains("is written again", StringComparison.Ordinal); frame++) runner.Step(1f / 60f);
+        log.Destroy();
+        int written = disk.Text.Split('\n').Count(l => l.Contains("[MSG]:line ", StringComparison.Ordinal));
+        var notice = System.Text.RegularExpressions.Regex.Match(disk.Text, @"\[MSG\]:(\d+) log lines were dropped");
+        Assert.True(notice.Success, "no drop notice; " + written + " of 50 lines written");
+        Assert.Equal(50, written + int.Parse(notice.Groups[1].Value, CultureInfo.InvariantCulture));
+    }
+
     /// <summary>A stream that fails every write with "no space" while <see cref="Full"/>; counts the failed attempts.</summary>
     private sealed class FullDiskStream : WriteOnlyStream
     {

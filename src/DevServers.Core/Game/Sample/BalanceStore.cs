@@ -11,7 +11,7 @@ namespace DevServers.Game.Sample;
 /// together or not at all. Tokens are kept only as SHA-256 hashes. Owns its connection until disposed;
 /// safe to call from several threads (one at a time).
 /// </summary>
-internal sealed class BalanceStore : IDisposable
+internal sealed partial class BalanceStore : IDisposable
 {
     /// <summary>Coins a new player starts with.</summary>
     public const long DefaultStartingBalance = 10_000;

@@ -4,11 +4,11 @@ using Main;
 namespace DevServers.Game.Sample;
 
 /// <summary>
-/// The high-low table's message handlers, apart from any transport: one method per request, a request buffer
-/// in, a reply buffer out. The server deals, draws and settles; the client only asks. Every request buffer is
-/// released here; the reply belongs to the caller, who sends it.
+/// The high-low table's message handlers, apart from any transport and any store: one method per request, a
+/// request buffer in, a reply buffer out. The server deals, draws and settles; the client only asks. Every request
+/// buffer is released here; the reply belongs to the caller, who sends it.
 /// </summary>
-internal sealed class HighLowService
+public sealed class HighLowService : IHighLowGame
 {
     private readonly HighLowServiceOptions o;
 
@@ -16,25 +16,46 @@ internal sealed class HighLowService
 
     public HighLowSession NewSession() => new(new HighLowTable(o.NewRandom()));
 
+    public ValueTask<CSBuffer> HandleAsync(HighLowSession session, CSBuffer request)
+    {
+        switch (request.sid)
+        {
+            case HighLowIds.LoginRequest: return Login(session, request);
+            case HighLowIds.DealRequest: return Deal(session, request);
+            case HighLowIds.CallRequest: return Call(session, request);
+            case HighLowIds.HistoryRequest: return History(session, request);
+            case HighLowIds.PurchaseRequest: return Purchase(session, request);
+            case HighLowIds.BalanceRequest: return Balance(session, request);
+            default:
+                ushort sid = request.sid;
+                request.Dispose();
+                return new(Refusal(sid, HighLowStatus.BadRequest));
+        }
+    }
+
+    /// <summary>The request sub ids the table answers.</summary>
+    public static ReadOnlySpan<ushort> Requests =>
+        [HighLowIds.LoginRequest, HighLowIds.DealRequest, HighLowIds.CallRequest, HighLowIds.HistoryRequest, HighLowIds.PurchaseRequest, HighLowIds.BalanceRequest];
+
     // Each is the handler of its own (mid, sid); a body that does not fit its layout gets its reply with BadRequest.
 
-    public CSBuffer Login(HighLowSession session, CSBuffer request) =>
-        TryRead(request, LoginRequest.Read, out LoginRequest m) ? Login(session, m) : Refusal(HighLowIds.LoginRequest, HighLowStatus.BadRequest);
+    public ValueTask<CSBuffer> Login(HighLowSession session, CSBuffer request) =>
+        TryRead(request, LoginRequest.Read, out LoginRequest m) ? Login(session, m) : new(Refusal(HighLowIds.LoginRequest, HighLowStatus.BadRequest));
 
-    public CSBuffer Deal(HighLowSession session, CSBuffer request) =>
-        TryRead(request, NoBody, out _) ? Deal(session) : Refusal(HighLowIds.DealRequest, HighLowStatus.BadRequest);
+    public ValueTask<CSBuffer> Deal(HighLowSession session, CSBuffer request) =>
+        TryRead(request, NoBody, out _) ? Deal(session) : new(Refusal(HighLowIds.DealRequest, HighLowStatus.BadRequest));
 
-    public CSBuffer Call(HighLowSession session, CSBuffer request) =>
-        TryRead(request, CallRequest.Read, out CallRequest m) ? Call(session, m) : Refusal(HighLowIds.CallRequest, HighLowStatus.BadRequest);
+    public ValueTask<CSBuffer> Call(HighLowSession session, CSBuffer request) =>
+        TryRead(request, CallRequest.Read, out CallRequest m) ? Call(session, m) : new(Refusal(HighLowIds.CallRequest, HighLowStatus.BadRequest));
 
-    public CSBuffer History(HighLowSession session, CSBuffer request) =>
-        TryRead(request, HistoryRequest.Read, out HistoryRequest m) ? History(session, m) : Refusal(HighLowIds.HistoryRequest, HighLowStatus.BadRequest);
+    public ValueTask<CSBuffer> History(HighLowSession session, CSBuffer request) =>
+        TryRead(request, HistoryRequest.Read, out HistoryRequest m) ? History(session, m) : new(Refusal(HighLowIds.HistoryRequest, HighLowStatus.BadRequest));
 
-    public CSBuffer Purchase(HighLowSession session, CSBuffer request) =>
-        TryRead(request, PurchaseRequest.Read, out PurchaseRequest m) ? Purchase(session, m) : Refusal(HighLowIds.PurchaseRequest, HighLowStatus.BadRequest);
+    public ValueTask<CSBuffer> Purchase(HighLowSession session, CSBuffer request) =>
+        TryRead(request, PurchaseRequest.Read, out PurchaseRequest m) ? Purchase(session, m) : new(Refusal(HighLowIds.PurchaseRequest, HighLowStatus.BadRequest));
 
-    public CSBuffer Balance(HighLowSession session, CSBuffer request) =>
-        TryRead(request, NoBody, out _) ? Balance(session) : Refusal(HighLowIds.BalanceRequest, HighLowStatus.BadRequest);
+    public ValueTask<CSBuffer> Balance(HighLowSession session, CSBuffer request) =>
+        TryRead(request, NoBody, out _) ? Balance(session) : new(Refusal(HighLowIds.BalanceRequest, HighLowStatus.BadRequest));
 
     /// <summary>Reads the whole body and releases the buffer; false for a body that does not fit the layout.</summary>
     private static bool TryRead<T>(CSBuffer request, MessageRead<T> read, out T message)
@@ -53,11 +74,11 @@ internal sealed class HighLowService
 
     private static int NoBody(ref MessageReader _) => 0;
 
-    private CSBuffer Login(HighLowSession session, LoginRequest m)
+    private async ValueTask<CSBuffer> Login(HighLowSession session, LoginRequest m)
     {
         if (!IsPlayerId(m.PlayerId)) return Refusal(HighLowIds.LoginRequest, HighLowStatus.BadRequest);
         string fresh = o.NewToken();
-        var (status, account, created) = o.Store.Login(m.PlayerId, m.Token, fresh, o.NowMs());
+        var (status, account, created) = await o.Store.LoginAsync(m.PlayerId, m.Token, fresh, o.NowMs()).ConfigureAwait(false);
         if (status != HighLowStatus.Ok) return Refusal(HighLowIds.LoginRequest, status);
         // A new player gets the fresh token; a known one keeps the token it proved.
         string token = created ? fresh : m.Token;
@@ -65,23 +86,23 @@ internal sealed class HighLowService
         return Reply(HighLowIds.LoginReply, new LoginReply(HighLowStatus.Ok, token, account.Balance, account.Streak).Write);
     }
 
-    private CSBuffer Deal(HighLowSession session)
+    private async ValueTask<CSBuffer> Deal(HighLowSession session)
     {
         if (session.PlayerId is not { } player) return Refusal(HighLowIds.DealRequest, HighLowStatus.NotLoggedIn);
-        int streak = o.Store.Find(player)?.Streak ?? 0;
+        int streak = (await o.Store.FindAsync(player).ConfigureAwait(false))?.Streak ?? 0;
         Card card = session.Table.Deal();
         var reply = new DealReply(HighLowStatus.Ok, card,
             session.Table.MultiplierFor(HighLowCall.Higher, streak), session.Table.MultiplierFor(HighLowCall.Lower, streak), session.Table.CardsLeft);
         return Reply(HighLowIds.DealReply, reply.Write);
     }
 
-    private CSBuffer Call(HighLowSession session, CallRequest m)
+    private async ValueTask<CSBuffer> Call(HighLowSession session, CallRequest m)
     {
         if (session.PlayerId is not { } player) return Refusal(HighLowIds.CallRequest, HighLowStatus.NotLoggedIn);
-        if (m.Call is not (HighLowCall.Higher or HighLowCall.Lower)) return Refusal(HighLowIds.CallRequest, HighLowStatus.BadRequest, Balance(player));
+        if (m.Call is not (HighLowCall.Higher or HighLowCall.Lower)) return Refusal(HighLowIds.CallRequest, HighLowStatus.BadRequest, await BalanceOf(player).ConfigureAwait(false));
         HighLowTable table = session.Table;
-        if (table.Dealt is null) return Refusal(HighLowIds.CallRequest, HighLowStatus.NoCardDealt, Balance(player));
-        PlayerAccount account = o.Store.Find(player)!.Value;
+        if (table.Dealt is null) return Refusal(HighLowIds.CallRequest, HighLowStatus.NoCardDealt, await BalanceOf(player).ConfigureAwait(false));
+        PlayerAccount account = await AccountOf(player).ConfigureAwait(false);
         // Checked before drawing, so a refused stake leaves the dealt card open for another try.
         if (m.Stake < HighLowRules.MinStake) return Refusal(HighLowIds.CallRequest, HighLowStatus.StakeTooLow, account.Balance);
         if (m.Stake > account.Balance) return Refusal(HighLowIds.CallRequest, HighLowStatus.StakeAboveBalance, account.Balance);
@@ -92,15 +113,15 @@ internal sealed class HighLowService
         int multiplier = table.MultiplierFor(m.Call, streakBefore);
         var (dealt, drawn) = table.Draw();
         bool won = HighLowRules.Wins(dealt, drawn, m.Call);
-        var (status, balance, round) = o.Store.Settle(player, m.Stake, m.Call, dealt, drawn, won,
-            streak => streak == streakBefore ? multiplier : 0, o.NowMs());
+        var (status, balance, round) = await o.Store.SettleAsync(player, m.Stake, m.Call, dealt, drawn, won,
+            streak => streak == streakBefore ? multiplier : 0, o.NowMs()).ConfigureAwait(false);
         return Reply(HighLowIds.CallReply, new CallReply(status, balance, round).Write);
     }
 
-    private CSBuffer History(HighLowSession session, HistoryRequest m)
+    private async ValueTask<CSBuffer> History(HighLowSession session, HistoryRequest m)
     {
         if (session.PlayerId is not { } player) return Refusal(HighLowIds.HistoryRequest, HighLowStatus.NotLoggedIn);
-        RoundRecord[] rounds = o.Store.History(player, HighLowIds.HistoryLength);
+        RoundRecord[] rounds = await o.Store.HistoryAsync(player, HighLowIds.HistoryLength).ConfigureAwait(false);
         var known = new Dictionary<long, RoundRecord>(rounds.Length);
         foreach (var r in rounds) known[r.Round] = r;
         int differed = 0;
@@ -111,30 +132,34 @@ internal sealed class HighLowService
         return Reply(HighLowIds.HistoryReply, new HistoryReply(HighLowStatus.Ok, differed, rounds).Write);
     }
 
-    private CSBuffer Purchase(HighLowSession session, PurchaseRequest m)
+    private async ValueTask<CSBuffer> Purchase(HighLowSession session, PurchaseRequest m)
     {
         if (session.PlayerId is not { } player) return Refusal(HighLowIds.PurchaseRequest, HighLowStatus.NotLoggedIn);
-        long balance = Balance(player);
+        long balance = await BalanceOf(player).ConfigureAwait(false);
         if (m.OrderId.Length == 0 || !o.Products.TryGetCoins(m.ProductId, out long coins) || !o.Receipts.Verify(player, m.OrderId, m.ProductId, m.Receipt))
         {
             return Reply(HighLowIds.PurchaseReply, new PurchaseReply(HighLowStatus.PurchaseRefused, m.OrderId, 0, balance, false).Write);
         }
-        var (status, after, already) = o.Store.Credit(player, m.OrderId, m.ProductId, coins, o.NowMs());
+        var (status, after, already) = await o.Store.CreditAsync(player, m.OrderId, m.ProductId, coins, o.NowMs()).ConfigureAwait(false);
         long credited = status == HighLowStatus.Ok && !already ? coins : 0;
         return Reply(HighLowIds.PurchaseReply, new PurchaseReply(status, m.OrderId, credited, after, already).Write);
     }
 
-    private CSBuffer Balance(HighLowSession session)
+    private async ValueTask<CSBuffer> Balance(HighLowSession session)
     {
         if (session.PlayerId is not { } player) return Refusal(HighLowIds.BalanceRequest, HighLowStatus.NotLoggedIn);
-        PlayerAccount account = o.Store.Find(player)!.Value;
+        PlayerAccount account = await AccountOf(player).ConfigureAwait(false);
         return Reply(HighLowIds.BalanceReply, new BalanceReply(HighLowStatus.Ok, account.Balance, account.Streak).Write);
     }
 
-    private long Balance(string player) => o.Store.Find(player)?.Balance ?? 0;
+    private async ValueTask<long> BalanceOf(string player) => (await o.Store.FindAsync(player).ConfigureAwait(false))?.Balance ?? 0;
 
-    /// <summary>The reply of <paramref name="requestSid"/> with a failure status and empty fields.</summary>
-    private static CSBuffer Refusal(ushort requestSid, HighLowStatus status, long balance = 0)
+    // A signed-in player's row cannot go: only logins make rows, and nothing deletes them.
+    private async ValueTask<PlayerAccount> AccountOf(string player) =>
+        await o.Store.FindAsync(player).ConfigureAwait(false) ?? throw new InvalidOperationException($"No player '{player}' in the store.");
+
+    /// <summary>The reply of <paramref name="requestSid"/> with a failure status and empty fields (a host refuses a request it cannot pass on with it).</summary>
+    public static CSBuffer Refusal(ushort requestSid, HighLowStatus status, long balance = 0)
     {
         return requestSid switch
         {
@@ -155,7 +180,7 @@ internal sealed class HighLowService
     }
 
     /// <summary>1 to 64 UTF-8 bytes, no control characters.</summary>
-    internal static bool IsPlayerId(string id)
+    public static bool IsPlayerId(string id)
     {
         if (id.Length == 0 || System.Text.Encoding.UTF8.GetByteCount(id) > LoginRequest.MaxIdBytes) return false;
         foreach (char c in id)

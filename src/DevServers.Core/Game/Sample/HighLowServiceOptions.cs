@@ -1,9 +1,9 @@
 namespace DevServers.Game.Sample;
 
 /// <summary>What the high-low table runs on; tests swap the clock and the random source.</summary>
-internal sealed class HighLowServiceOptions
+public sealed class HighLowServiceOptions
 {
-    public required BalanceStore Store { get; init; }
+    public required IHighLowStore Store { get; init; }
 
     public required IReceiptVerifier Receipts { get; init; }
 

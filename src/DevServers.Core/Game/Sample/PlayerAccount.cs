@@ -1,4 +1,4 @@
 namespace DevServers.Game.Sample;
 
 /// <summary>A player's money and streak as stored.</summary>
-internal readonly record struct PlayerAccount(string PlayerId, long Balance, int Streak, long Rounds);
+public readonly record struct PlayerAccount(string PlayerId, long Balance, int Streak, long Rounds);

@@ -1,7 +1,7 @@
 namespace DevServers.Game.Sample;
 
 /// <summary>The shop's products and the coins each credits. The server decides the amount; a client only names the product.</summary>
-internal sealed class ProductCatalog
+public sealed class ProductCatalog
 {
     private readonly Dictionary<string, long> coins;
 

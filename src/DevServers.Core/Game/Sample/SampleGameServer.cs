@@ -99,7 +99,7 @@ public sealed class SampleGameServer : IDevServer
         {
             var server = GameServer.Start(new GameServerOptions
             {
-                ListenAddress = o.ListenAddress, TcpPort = tcp, KcpPort = kcp, ChannelPort = channel, IdleTimeoutMs = o.IdleTimeoutMs, Cipher = o.Cipher, Log = o.Log, Handlers = handlers,
+                ListenAddress = o.ListenAddress, TcpPort = tcp, KcpPort = kcp, ChannelPort = channel, IdleTimeoutMs = o.IdleTimeoutMs, MaxPlayers = o.MaxPlayers, MaxPlayersPerAddress = o.MaxPlayersPerAddress, Cipher = o.Cipher, Log = o.Log, Handlers = handlers,
             });
             var service = new HighLowService(new HighLowServiceOptions { Store = store, Receipts = new SimulatedStoreVerifier() });
             HighLowHandlers.Register(server.Handlers, service);

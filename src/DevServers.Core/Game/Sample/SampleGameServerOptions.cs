@@ -28,6 +28,12 @@ public sealed class SampleGameServerOptions
     /// <summary>A connection that sends nothing for this long is closed (ms); 0 never.</summary>
     public int IdleTimeoutMs { get; init; } = 60_000;
 
+    /// <summary>Players held at once, in total and from one client address (see <see cref="GameServerOptions"/>).</summary>
+    public int MaxPlayers { get; init; } = new GameServerOptions().MaxPlayers;
+
+    /// <inheritdoc cref="MaxPlayers"/>
+    public int MaxPlayersPerAddress { get; init; } = new GameServerOptions().MaxPlayersPerAddress;
+
     public long StartingBalance { get; init; } = BalanceStore.DefaultStartingBalance;
 
     /// <summary>Cipher shared with the clients; default the built-in one.</summary>

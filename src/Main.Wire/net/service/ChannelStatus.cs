@@ -16,6 +16,8 @@ public static class ChannelStatus
     public const SocketError RESET = SocketError.NetworkReset;
     /// <summary>10060: a connected KCP channel got no message for more than 20000 ms.</summary>
     public const SocketError TIMED_OUT = SocketError.TimedOut;
+    /// <summary>10055: a KCP channel's deliveries waiting for the owner's update passed their bound; the channel was closed.</summary>
+    public const SocketError QUEUE_FULL = SocketError.NoBufferSpaceAvailable;
     /// <summary>10064: the TCP peer closed the connection.</summary>
     public const SocketError PEER_CLOSED = SocketError.HostDown;
     /// <summary>10101: the channel was disposed.</summary>

@@ -8,8 +8,8 @@ namespace Main;
 
 /// <summary>
 /// One KCP conversation over the service's UDP socket (not owned). Owns its KCP control block and its
-/// buffers; released by <see cref="Dispose"/>, which also drops it from the service. With the service's
-/// network thread, its KCP block is touched only under the service's gate, and its states and messages
+/// buffers; released by <see cref="Dispose"/>, which also drops it from the service. Its KCP block is touched
+/// only under the service's gate (by the network passes and the owner's calls), and its states and messages
 /// reach subscribers in the owner's next <see cref="KService.Update"/>.
 /// </summary>
 public sealed class KChannel : Channel
@@ -104,12 +104,10 @@ public sealed class KChannel : Channel
     {
         new KcpHead(KcpProtocalType.SYN, Conn, 0).WriteTo(tmpKcpHead);
         SendDatagram(tmpKcpHead, KcpHead.Size);
-        kService.MarkActive();
     }
 
     /// <summary>
-    /// Hands one framed message to KCP; flushed at once with the service's network thread, else on the next
-    /// service pass. Dropped without a report when not connected, when disposed, or when KCP refuses it
+    /// Hands one framed message to KCP and flushes it at once. Dropped without a report when not connected, when disposed, or when KCP refuses it
     /// (more than 128 fragments).
     /// </summary>
     public override void Send(byte[] bytes, int offset, int length)
@@ -122,32 +120,17 @@ public sealed class KChannel : Channel
             }
             kcp.Send(bytes.AsSpan(offset, length));
             flushDue = true;
-            if (kService.Defers)
-            {
-                kService.StepNow(this);
-            }
-            else
-            {
-                kService.AddToUpdate(Id);
-            }
+            kService.StepNow(this);
         }
     }
 
-    /// <summary>Raises the state now, or queues it for the owner's next update with the network thread.</summary>
-    public override void BroadCastState(object o)
-    {
-        if (kService.Defers)
-        {
-            kService.Defer(this, o, null);
-            return;
-        }
-        base.BroadCastState(o);
-    }
+    /// <summary>Queues the state for the owner's next update (gate held).</summary>
+    public override void BroadCastState(object o) => kService.Defer(this, o, null);
 
-    /// <summary>Raises the message now, or queues it for the owner's next update with the network thread.</summary>
+    /// <summary>Queues the message for the owner's next update (gate held).</summary>
     public override void Recv(object o)
     {
-        if (kService.Defers && o is CSBuffer buffer)
+        if (o is CSBuffer buffer)
         {
             kService.Defer(this, null, buffer);
             return;
@@ -174,8 +157,8 @@ public sealed class KChannel : Channel
         }
         catch (Exception e)
         {
-            // As without the network thread: logged and reported; the messages behind it still arrive.
-            FrameworkLog.Error("KChannel receive error:" + e.Message);
+            // Logged and reported; the messages behind it still arrive.
+            WireLog.Error("KChannel receive error:" + e.Message);
             base.BroadCastState(ChannelStatus.PARSE_FAILED);
         }
     }
@@ -221,7 +204,7 @@ public sealed class KChannel : Channel
             {
                 Discard(size);
                 lastRecvTime = time;
-                FrameworkLog.Error(string.Format("KChannel message too long: {0} bytes", size));
+                WireLog.Error(string.Format("KChannel message too long: {0} bytes", size));
                 BroadCastState(ChannelStatus.PARSE_FAILED);
                 continue;
             }
@@ -245,7 +228,7 @@ public sealed class KChannel : Channel
             {
                 // As the TCP channel does: logged and reported on this channel; the messages behind
                 // it in this datagram are still delivered, and nothing escapes the service pass.
-                FrameworkLog.Error("KChannel receive error:" + e.Message);
+                WireLog.Error("KChannel receive error:" + e.Message);
                 BroadCastState(ChannelStatus.PARSE_FAILED);
             }
         }
@@ -257,13 +240,13 @@ public sealed class KChannel : Channel
     {
         if (n < PrefixSize)
         {
-            FrameworkLog.Error(string.Format("KChannel message length error: {0} bytes, no length prefix", n));
+            WireLog.Error(string.Format("KChannel message length error: {0} bytes, no length prefix", n));
             return -1;
         }
         short length = BinaryPrimitives.ReadInt16LittleEndian(cacheBytes);
         if (length < 0 || length > n - PrefixSize)
         {
-            FrameworkLog.Error(string.Format("KChannel message length error: prefix {0} in a message of {1} bytes", length, n));
+            WireLog.Error(string.Format("KChannel message length error: prefix {0} in a message of {1} bytes", length, n));
             return -1;
         }
         return length;
@@ -306,7 +289,7 @@ public sealed class KChannel : Channel
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             // KCP resends what is lost; a failed connect request is watched by the time-outs.
-            FrameworkLog.Error("kChannel socket SendTo error:" + e.Message);
+            WireLog.Error("kChannel socket SendTo error:" + e.Message);
         }
     }
 
@@ -357,11 +340,11 @@ public sealed class KChannel : Channel
             {
                 return;
             }
-            closedByOwner = kService.Defers && !kService.InNetworkPass;
+            closedByOwner = !kService.InNetworkPass;
             base.Dispose();
             socket = null;
             kcp.Dispose();
-            if (kService.Defers && !closedByOwner)
+            if (!closedByOwner)
             {
                 kService.Defer(this, ChannelStatus.DISPOSED, null);
                 return;

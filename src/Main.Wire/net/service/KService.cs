@@ -5,12 +5,11 @@ using System.Net.Sockets;
 namespace Main;
 
 /// <summary>
-/// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>), its channels
-/// and, in the production form (<see cref="KService()"/>), its network thread; all released by
-/// <see cref="Dispose"/>. With the network thread, receiving, acknowledging, flushing and the KCP timers run
-/// as soon as a datagram arrives or a timer falls due, and <see cref="Update"/> only hands what happened to
-/// the channels' subscribers, in order, on its caller's thread; without it (a test's clock), everything
-/// runs in the caller of <see cref="Update"/>.
+/// Service of KCP channels over one UDP socket. Owns the socket (from <see cref="Connect"/>), its channels and
+/// its network thread; all released by <see cref="Dispose"/>. The network thread receives, acknowledges,
+/// flushes and runs the KCP timers as soon as a datagram arrives or a timer falls due; <see cref="Update"/>
+/// only hands what happened to the channels' subscribers, in order, on its caller's thread (the main thread).
+/// One execution model: a test gives a manual clock and runs passes itself with <see cref="Pass"/>.
 /// </summary>
 public sealed class KService : Service
 {
@@ -20,8 +19,10 @@ public sealed class KService : Service
     public const int MinDatagramSize = 8;
     /// <summary>The local port is the remote port plus the conversation id modulo this.</summary>
     public const uint PortSpread = 10;
-    /// <summary>After traffic, every pass polls the socket for this long before waiting on a peek instead (ms).</summary>
-    public const int ActivePollMs = 1000;
+    /// <summary>Deliveries (states and messages) that may wait for the owner's next update; past it the channel is closed (10055).</summary>
+    public const int MaxPendingDeliveries = 8192;
+    /// <summary>Message bytes that may wait for the owner's next update; past it the channel is closed (10055).</summary>
+    public const long MaxPendingBytes = 16L << 20;
     /// <summary>Longest single wait of the network thread, so it sees a replaced or closed socket (ms).</summary>
     private const int MaxWaitMs = 1000;
     /// <summary>Stack of the network thread (bytes): its passes are shallow.</summary>
@@ -42,50 +43,36 @@ public sealed class KService : Service
     private readonly SocketAddress ipEndPoint = new(AddressFamily.InterNetwork);
     // Full service time in ms; TimeNow is its low 32 bits.
     private long now;
-    // While traffic is recent every pass polls the socket. Once it has been quiet for a while, a pending
-    // one-byte peek tells from an I/O thread that a datagram waits, so an idle pass makes no system call
-    // (polling every idle socket each frame cost far more than the rest of the pass).
-    private SocketAsyncEventArgs? peek;
-    private readonly byte[] peekByte = new byte[1];
-    private int datagramWaiting;   // set by the peek's completion (I/O thread)
-    private bool peekPending;      // main thread: a peek was started and not yet seen complete
-    private long activeUntil;      // poll every pass until this service time (ms)
 
-    // Network-thread form. The gate guards the channels, their KCP blocks, the timers and the socket; the
+    // The gate guards the channels, their KCP blocks, the timers, the socket and the hand-over queue; the
     // network thread's passes and the owner's calls both take it. What a pass raises for subscribers waits
     // in `pending` until the owner's next Update hands it over. The thread waits on the socket until the
     // earliest timer; an owner's call that needs it sooner wakes it with an empty datagram to the socket
     // itself (dropped as too short), so no wait is cut into slices and an idle service costs nothing.
-    private readonly bool networkThread;
     private readonly object gate = new();
     private Thread? thread;
     private long wakeAt = long.MaxValue;     // when the thread's current wait ends (full service time, ms)
     private SocketAddress? selfAddress;      // the socket's own address on loopback, for the wake datagram
     private List<KDelivery> pending = new();
     private List<KDelivery> delivering = new();
+    private long pendingBytes;               // message bytes in `pending`
+    private long datagramsRead;              // datagrams read from others than the socket itself (for tests)
     private bool inNetworkPass;              // a network pass holds the gate
     private bool handingOver;                // Update is handing over; a nested Update does nothing
     private bool disposed;
 
-    /// <summary>No socket until <see cref="Connect"/>; the production clock and a network thread.</summary>
-    public KService() : this(MonotonicServiceClock.Instance, networkThread: true)
-    {
-    }
-
-    /// <summary>No socket until <see cref="Connect"/>; time from <paramref name="clock"/>; everything runs in <see cref="Update"/>.</summary>
-    public KService(IServiceClock clock) : this(clock, networkThread: false)
+    /// <summary>No socket until <see cref="Connect"/>; the production clock.</summary>
+    public KService() : this(MonotonicServiceClock.Instance)
     {
     }
 
     /// <summary>
-    /// No socket until <see cref="Connect"/>; time from <paramref name="clock"/>. With
-    /// <paramref name="networkThread"/> the socket, KCP and its timers are served off the caller's thread
-    /// and <see cref="Update"/> hands the results over; the clock must then be real time.
+    /// No socket until <see cref="Connect"/>; time from <paramref name="clock"/>. A test's manual clock only moves when the
+    /// test says so; the test then runs the pass that is due with <see cref="Pass"/> (the network thread runs them too).
     /// </summary>
-    public KService(IServiceClock clock, bool networkThread)
+    public KService(IServiceClock clock)
     {
         this.clock = clock;
-        this.networkThread = networkThread;
     }
 
     /// <summary>Opens the UDP socket at once, bound to <paramref name="ipEndPoint"/> (always IPv4).</summary>
@@ -95,15 +82,15 @@ public sealed class KService : Service
 
     public KService(IPEndPoint ipEndPoint, AddressFamily addressFamily, IServiceClock clock) : this(clock)
     {
-        RefreshTime();
-        socket = OpenSocket(ipEndPoint);
-        MarkActive();
+        lock (gate)
+        {
+            RefreshTime();
+            socket = OpenSocket(ipEndPoint);
+            StartNetworkThread();
+        }
     }
 
-    /// <summary>Whether a network thread serves the socket (then <see cref="Update"/> only hands results over).</summary>
-    public bool HasNetworkThread => networkThread;
-
-    /// <summary>States and messages waiting for the next <see cref="Update"/> (network-thread form; for tests).</summary>
+    /// <summary>States and messages waiting for the next <see cref="Update"/> (for tests).</summary>
     internal int PendingCount
     {
         get
@@ -112,11 +99,20 @@ public sealed class KService : Service
         }
     }
 
+    /// <summary>The managed id of the network thread, once started (for tests that watch its log lines).</summary>
+    internal int? NetworkThreadId => thread?.ManagedThreadId;
+
+    /// <summary>Datagrams read so far from senders other than the socket itself (for tests: what arrived has been taken in).</summary>
+    internal long DatagramsRead => Interlocked.Read(ref datagramsRead);
+
+    /// <summary>Deliveries that may wait for the next <see cref="Update"/> before the channel is closed (tests lower it).</summary>
+    internal int PendingLimit { get; set; } = MaxPendingDeliveries;
+
+    /// <summary>Message bytes that may wait for the next <see cref="Update"/> before the channel is closed (tests lower it).</summary>
+    internal long PendingBytesLimit { get; set; } = MaxPendingBytes;
+
     /// <summary>Held by every pass and by the owner's calls into a channel.</summary>
     internal object Gate => gate;
-
-    /// <summary>Whether what a channel raises now waits for the next <see cref="Update"/> (inside a network-thread form's pass or call).</summary>
-    internal bool Defers => networkThread;
 
     /// <summary>Whether the current holder of the gate is a network pass (not the owner).</summary>
     internal bool InNetworkPass => inNetworkPass;
@@ -139,9 +135,6 @@ public sealed class KService : Service
     }
 
     internal Socket? Socket => socket;
-
-    /// <summary>Whether the next pass will read a datagram that waits (main thread; for tests).</summary>
-    internal bool DatagramWaiting => peekPending ? Volatile.Read(ref datagramWaiting) != 0 : socket?.Poll(0, SelectMode.SelectRead) == true;
 
     /// <summary>
     /// Opens and binds the UDP socket (local port = remote port + conv mod 10, or a free port when
@@ -166,29 +159,28 @@ public sealed class KService : Service
             RefreshTime();
             // One service serves one connection; a second connect replaces the socket rather than leak it
             // (the network thread, waiting on the old one, is woken to take up the new one).
-            if (networkThread)
-            {
-                Wake();
-            }
+            Wake();
             CloseSocket();
             socket = OpenSocket(ipEndPoint.Port + (int)(conv % PortSpread));
-            MarkActive();
             channel = new KChannel(conv, socket, ipEndPoint, this);
             idChannels.Remove(conv, out old);
             idChannels[conv] = channel;
-            if (networkThread)
-            {
-                selfAddress = new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)socket.LocalEndPoint!).Port).Serialize();
-                if (thread == null)
-                {
-                    thread = new Thread(NetworkLoop, MaxStackBytes) { IsBackground = true, Name = "KCP service network" };
-                    thread.Start();
-                }
-                Wake();
-            }
+            StartNetworkThread();
+            Wake();
         }
         old?.Dispose();
         return channel;
+    }
+
+    // Gate held, socket open: the wake address follows the socket; the thread starts once.
+    private void StartNetworkThread()
+    {
+        selfAddress = new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)socket!.LocalEndPoint!).Port).Serialize();
+        if (thread == null)
+        {
+            thread = new Thread(NetworkLoop, MaxStackBytes) { IsBackground = true, Name = "KCP service network" };
+            thread.Start();
+        }
     }
 
     // The documented local port when it is free; otherwise any free one, so that two connections
@@ -245,14 +237,7 @@ public sealed class KService : Service
     {
     }
 
-    public void AddToUpdate(long id)
-    {
-        updateChannels.Add(id);
-        MarkActive();
-    }
-
-    /// <summary>Traffic happened: poll the socket every pass for a while.</summary>
-    internal void MarkActive() => activeUntil = now + ActivePollMs;
+    public void AddToUpdate(long id) => updateChannels.Add(id);
 
     public void AddToNextTimeUpdate(long time, long id) => timeId.Enqueue(id, time);
 
@@ -260,22 +245,10 @@ public sealed class KService : Service
     internal long ToScheduleTime(uint kcpTime, uint passTime) => now + (int)(kcpTime - passTime);
 
     /// <summary>
-    /// One pump pass. Without a network thread: receive every waiting datagram, run due timers, step the
-    /// channels that need it. With one: hand every state and message the network passes produced since the
-    /// last call to the channels' subscribers, in the order they happened.
+    /// The main thread's hand-over: every state and message the network passes produced since the last call
+    /// goes to the channels' subscribers, in the order it happened.
     /// </summary>
-    public override void Update()
-    {
-        if (networkThread)
-        {
-            HandOver();
-            return;
-        }
-        RefreshTime();
-        Receive();
-        TimerOut();
-        StepChannels();
-    }
+    public override void Update() => HandOver();
 
     // Steps the channels in the update set and drops the disposed ones from the table.
     private void StepChannels()
@@ -303,8 +276,28 @@ public sealed class KService : Service
 
     private void RefreshTime() => now = clock.NowMilliseconds();
 
-    /// <summary>Queues a state (<paramref name="message"/> null) or a message of <paramref name="channel"/> for the next <see cref="Update"/> (gate held).</summary>
-    internal void Defer(KChannel channel, object? state, CSBuffer? message) => pending.Add(new KDelivery(channel, state, message));
+    /// <summary>
+    /// Queues a state (<paramref name="message"/> null) or a message of <paramref name="channel"/> for the next
+    /// <see cref="Update"/> (gate held). An owner that stops pumping must not grow the queue without limit: past the
+    /// bound the message is released and the channel is closed with 10055; what is already queued stays.
+    /// </summary>
+    internal void Defer(KChannel channel, object? state, CSBuffer? message)
+    {
+        // A closing channel's last states (10055, 10101) always go in, so the owner learns why.
+        if (channel.Id != 0 && (pending.Count >= PendingLimit || message != null && pendingBytes + message.Length > PendingBytesLimit))
+        {
+            message?.Dispose();
+            WireLog.Error(string.Format("KChannel {0}: {1} deliveries ({2} bytes) wait for the main thread; the channel is closed", channel.Conn, pending.Count, pendingBytes));
+            pending.Add(new KDelivery(channel, ChannelStatus.QUEUE_FULL, null));
+            channel.Dispose();
+            return;
+        }
+        if (message != null)
+        {
+            pendingBytes += message.Length;
+        }
+        pending.Add(new KDelivery(channel, state, message));
+    }
 
     /// <summary>
     /// After an owner's call into a channel (gate held): the channel is stepped at once, so what it sent goes
@@ -321,13 +314,7 @@ public sealed class KService : Service
     }
 
     /// <summary>After an owner's call that scheduled a channel update (gate held): the network thread wakes for it in time.</summary>
-    internal void AfterOwnerCall()
-    {
-        if (networkThread)
-        {
-            WakeIfSooner();
-        }
-    }
+    internal void AfterOwnerCall() => WakeIfSooner();
 
     // The owner's thread: what the network passes raised, handed to the subscribers in order. A subscriber
     // that disposes a channel (or the service) stops what is still queued for it; its buffers go back.
@@ -344,6 +331,7 @@ public sealed class KService : Service
                 return;
             }
             (pending, delivering) = (delivering, pending);
+            pendingBytes = 0;
         }
         handingOver = true;
         try
@@ -398,6 +386,12 @@ public sealed class KService : Service
         }
     }
 
+    /// <summary>
+    /// One network pass on the caller's thread, as the network thread runs it: read what waits, run the timers due at
+    /// the clock's time, step channels. Tests on a manual clock run the pass that is due with it.
+    /// </summary>
+    internal void Pass() => NetworkPass();
+
     // One network pass: read what waits, run due timers, step channels.
     private void NetworkPass()
     {
@@ -451,67 +445,6 @@ public sealed class KService : Service
         }
     }
 
-    // Starts the peek for the next datagram; false when one is already there (nothing is pending then).
-    private bool ArmPeek()
-    {
-        Socket? s = socket;
-        if (s == null)
-        {
-            return false;
-        }
-        if (peek == null)
-        {
-            // One per socket: an aborted peek of an earlier socket may still be completing.
-            peek = new SocketAsyncEventArgs();
-            peek.SetBuffer(peekByte, 0, 1);
-            peek.Completed += (_, _) => Volatile.Write(ref datagramWaiting, 1);
-        }
-        Volatile.Write(ref datagramWaiting, 0);
-        try
-        {
-            // Set every time: a completed receive leaves the flags it received (Truncated) here.
-            peek.SocketFlags = SocketFlags.Peek;
-            return s.ReceiveAsync(peek);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            // The pass reads and reports whatever the socket has.
-            return false;
-        }
-    }
-
-    private void Receive()
-    {
-        if (socket == null)
-        {
-            return;
-        }
-        bool quiet = now >= activeUntil;
-        if (peekPending)
-        {
-            if (Volatile.Read(ref datagramWaiting) != 0)
-            {
-                peekPending = false;
-            }
-            else if (quiet)
-            {
-                return; // nothing arrived, and no system call to find that out
-            }
-            // Active again while the peek waits: poll as usual; a read queues behind the peek.
-        }
-        ReceiveWaiting();
-        if (quiet && !peekPending && socket != null)
-        {
-            // Quiet for a while: from here on the peek watches the socket. If a datagram came in the
-            // meantime, the peek is already complete and the next pass reads it.
-            if (!ArmPeek())
-            {
-                Volatile.Write(ref datagramWaiting, 1);
-            }
-            peekPending = true;
-        }
-    }
-
     private void ReceiveWaiting()
     {
         while (socket != null && socket.Poll(0, SelectMode.SelectRead))
@@ -523,8 +456,12 @@ public sealed class KService : Service
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                FrameworkLog.Error("kService socket ReceiveFrom error:" + e.Message);
+                WireLog.Error("kService socket ReceiveFrom error:" + e.Message);
                 continue;
+            }
+            if (!ipEndPoint.Equals(selfAddress))
+            {
+                Interlocked.Increment(ref datagramsRead);
             }
             if (n < MinDatagramSize)
             {
@@ -589,16 +526,14 @@ public sealed class KService : Service
             disposed = true;
             idChannels.Clear();
             removedChannels.Clear();
-            if (networkThread)
-            {
-                Wake();
-            }
+            Wake();
             CloseSocket();
             foreach (KDelivery d in pending)
             {
                 d.Message?.Dispose();
             }
             pending.Clear();
+            pendingBytes = 0;
         }
     }
 
@@ -606,10 +541,5 @@ public sealed class KService : Service
     {
         socket?.Dispose();
         socket = null;
-        // The pending peek ends with the socket; its arguments are released once it has.
-        peek?.Dispose();
-        peek = null;
-        peekPending = false;
-        Volatile.Write(ref datagramWaiting, 0);
     }
 }

@@ -23,7 +23,7 @@ public class AndroidBridge : AbstractBridge
 
     public AndroidBridge(World world) : base(world)
     {
-        facade = new NativeClass(world.Platform.Native, FacadeClassName);
+        facade = new NativeClass(world.Platform.Native, FacadeClassName, world.Log);
         RegisterCallback(ChatWindowVisibilityCallback, OnChatWindowVisibilityChanged);
     }
 
@@ -106,11 +106,11 @@ public class AndroidBridge : AbstractBridge
     }
 
     /// <summary>Handle to one class of the native layer: its static methods, called by name.</summary>
-    private sealed class NativeClass(INativeLayer layer, string className)
+    private sealed class NativeClass(INativeLayer layer, string className, Engine.Logging.Logger log)
     {
         public void Call(string method, params object?[] args)
         {
-            FrameworkLog.Debug("native call " + method);
+            log.Info("native call " + method);
             layer.CallStatic(className, method, args);
         }
 

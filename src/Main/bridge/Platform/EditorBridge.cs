@@ -55,7 +55,7 @@ public class EditorBridge : AbstractBridge
     {
         (string callbackKey, string answer) = SimulatedPurchase.Build(data, code);
         Action<string>? handler = GetMethod(callbackKey);
-        FrameworkLog.Debug("Simulated purchase answered with code " + code + (handler is null ? " (no handler registered)" : string.Empty));
+        World.Log.Info("Simulated purchase answered with code " + code + (handler is null ? " (no handler registered)" : string.Empty));
         handler?.Invoke(answer);
     }
 }

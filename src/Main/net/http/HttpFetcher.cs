@@ -10,7 +10,7 @@ internal sealed class HttpFetcher
     /// <summary>Production wait: a timer on the task pool.</summary>
     internal static readonly Func<int, Task> SystemDelay = milliseconds => Task.Delay(milliseconds);
 
-    internal static readonly Action<string> FrameworkErrorLog = line => FrameworkLog.Error(line);
+    internal static readonly Action<string> FrameworkErrorLog = line => WireLog.Error(line);
 
     private readonly Func<int, Task> delay;
     private readonly Action<string> errorLog;
@@ -35,11 +35,15 @@ internal sealed class HttpFetcher
 
         string target = Http.AddCacheBuster(url);
         var abort = new CancellationTokenSource();
+        var request = HttpTransport.Get(target);
         _ = Task.Run(async () =>
         {
             try
             {
-                byte[] body = await HttpTransport.Client.GetByteArrayAsync(target, abort.Token).ConfigureAwait(false);
+                using var sent = request;
+                using var response = await HttpTransport.Client.SendAsync(request, abort.Token).ConfigureAwait(false);
+                response.EnsureSuccessStatusCode();
+                byte[] body = await response.Content.ReadAsByteArrayAsync(abort.Token).ConfigureAwait(false);
                 result.TrySetResult(ResponseText.Decode(body));
             }
             catch (Exception)

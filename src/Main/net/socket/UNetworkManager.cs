@@ -13,7 +13,7 @@ public sealed class UNetworkManager : Component
     /// <summary>The current world's live manager, set when it is created.</summary>
     public static UNetworkManager? instance
     {
-        get => WorldState.Current.NetworkManager;
+        get => WorldState.Current.NetworkManager as UNetworkManager;
         set => WorldState.Current.NetworkManager = value;
     }
 
@@ -33,14 +33,14 @@ public sealed class UNetworkManager : Component
     /// <summary>The completion queue drained each frame; the process-wide one unless a test gives its own.</summary>
     internal OneThreadSynchronizationContext Context { get; set; } = OneThreadSynchronizationContext.Instance;
 
-    protected override void OnCreated() => WorldState.For(World).NetworkManager = this;
+    protected override void OnCreated() => ClientContext.For(World).State.NetworkManager = this;
 
     protected override void OnUpdate() => Context.Update();
 
     protected override void OnDestroyed()
     {
         // A destroyed manager must not keep collecting counters for sockets of a later scene.
-        WorldState state = WorldState.For(World);
+        WorldState state = ClientContext.For(World).State;
         if (state.NetworkManager == this)
         {
             state.NetworkManager = null;
@@ -61,7 +61,7 @@ public sealed class UNetworkManager : Component
         }
         catch (Exception e)
         {
-            FrameworkLog.Error(e.Message);
+            WireLog.Error(e.Message);
             return string.Empty;
         }
     }

@@ -36,11 +36,18 @@ public sealed class HighLowServiceTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private static T Ask<T>(HighLowSession session, Func<HighLowSession, CSBuffer, CSBuffer> handle, ushort sid, Action<CSBuffer>? write, MessageRead<T> read, ushort expectedSid)
+    // The SQLite store answers on the caller's thread, so every call is done when it returns.
+    private static CSBuffer Done(ValueTask<CSBuffer> call)
+    {
+        Assert.True(call.IsCompletedSuccessfully);
+        return call.Result;
+    }
+
+    private static T Ask<T>(HighLowSession session, Func<HighLowSession, CSBuffer, ValueTask<CSBuffer>> handle, ushort sid, Action<CSBuffer>? write, MessageRead<T> read, ushort expectedSid)
     {
         CSBuffer request = HighLowWire.New(sid);
         write?.Invoke(request);
-        CSBuffer reply = handle(session, request);
+        CSBuffer reply = Done(handle(session, request));
         Assert.Equal(HighLowIds.Mid, reply.mid);
         Assert.Equal(expectedSid, reply.sid);
         return HighLowWire.Read(reply, read);
@@ -120,11 +127,11 @@ public sealed class HighLowServiceTests : IDisposable
         Login(s, "p");
         CSBuffer shortCall = HighLowWire.New(HighLowIds.CallRequest);
         shortCall.WriteInt32(5); // a stake needs 8 bytes
-        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(service.Call(s, shortCall), CallReply.Read).Status);
+        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(Done(service.Call(s, shortCall)), CallReply.Read).Status);
         CSBuffer badCall = HighLowWire.New(HighLowIds.CallRequest);
         new CallRequest(5, (HighLowCall)9).Write(badCall);
         Deal(s);
-        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(service.Call(s, badCall), CallReply.Read).Status);
+        Assert.Equal(HighLowStatus.BadRequest, HighLowWire.Read(Done(service.Call(s, badCall)), CallReply.Read).Status);
         var table = new GameHandlerTable();
         HighLowHandlers.Register(table, service);
         Assert.Equal(6, table.Count);
@@ -147,7 +154,7 @@ public sealed class HighLowServiceTests : IDisposable
         CSBuffer request = HighLowWire.New(HighLowIds.HistoryRequest);
         new HistoryRequest(held).Write(request);
         Assert.True(request.Length > 1024, $"the history request is {request.Length} bytes");
-        CSBuffer replyBuffer = service.History(s, request);
+        CSBuffer replyBuffer = Done(service.History(s, request));
         Assert.True(replyBuffer.Length > 1024, $"the history reply is {replyBuffer.Length} bytes");
         HistoryReply reply = HighLowWire.Read(replyBuffer, HistoryReply.Read);
         Assert.Equal(1, reply.Differed);

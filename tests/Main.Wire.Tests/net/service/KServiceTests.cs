@@ -6,6 +6,10 @@ using Main.Wire.Tests.util;
 
 namespace Main.Wire.Tests.net.service;
 
+/// <summary>
+/// The KCP service as it ships (its network thread running), on a manual clock: each time-out, reset, FIN and
+/// sender-filter rule at the service time the test sets, with no waiting for real time.
+/// </summary>
 public class KServiceTests
 {
     [Fact]
@@ -63,8 +67,10 @@ public class KServiceTests
         BinaryPrimitives.WriteUInt32LittleEndian(accept.AsSpan(1), 17);
 
         stranger.Socket.SendTo(accept, kcp.Peer.Client);
+        kcp.ForeignSent++;
         kcp.UpdateWhenArrived();
         stranger.Socket.SendTo(KcpTestPeer.Fin(17), kcp.Peer.Client);
+        kcp.ForeignSent++;
         kcp.UpdateWhenArrived();
 
         Assert.Empty(kcp.States);
@@ -97,8 +103,7 @@ public class KServiceTests
 
         kcp.Peer.SendRaw([]);
         kcp.Peer.Accept(17);
-        Thread.Sleep(20);
-        kcp.Service.Update();
+        kcp.UpdateWhenArrived();
 
         Assert.Equal([SocketError.Success], kcp.States);
     }
@@ -112,7 +117,7 @@ public class KServiceTests
 
         kcp.Clock.Advance(quietMs);
         kcp.Channel.Send([1, 2, 3]);
-        kcp.Service.Update();
+        kcp.Step();
 
         Assert.Equal(timesOut, kcp.States.Contains(SocketError.TimedOut));
         if (!timesOut)
@@ -131,10 +136,9 @@ public class KServiceTests
         kcp.Channel.Start();
         kcp.Peer.ReceiveDatagram();
 
-        // A data datagram puts the channel in the update set; the pass then runs at the later time.
-        kcp.Peer.SendRaw([KcpProtocalType.PSH, 17, 0, 0, 0, 0, 0, 0]);
+        // The resend timer steps the channel at the later time (on the network thread or here, whichever comes first).
         kcp.Clock.Advance(waitMs);
-        kcp.UpdateWhenArrived();
+        kcp.Step();
 
         Assert.Equal(resets ? [SocketError.NetworkReset] : Array.Empty<SocketError>(), kcp.States);
         byte[]? resent = kcp.Peer.ReceiveDatagram(resets ? 50 : 1000);
@@ -152,7 +156,7 @@ public class KServiceTests
         for (int i = 0; i < 10; i++)
         {
             kcp.Clock.Advance(20);
-            kcp.Service.Update();
+            kcp.Step();
         }
 
         // Only the connect request goes out, again every update interval.
@@ -174,35 +178,85 @@ public class KServiceTests
         Assert.NotNull(kcp.Peer.ReceiveDatagram());
 
         kcp.Clock.Advance(KChannel.ConnectResendMs - 1);
-        kcp.Service.Update();
+        kcp.Step();
         Assert.Null(kcp.Peer.ReceiveDatagram(50));
 
         kcp.Clock.Advance(1);
-        kcp.Service.Update();
+        kcp.Step();
         Assert.Equal(KcpProtocalType.SYN, kcp.Peer.ReceiveDatagram()![0]);
 
         // Once accepted, the schedule stops resending.
         kcp.Peer.Accept(kcp.Channel.Conn);
         kcp.UpdateWhenArrived();
         kcp.Clock.Advance(100);
-        kcp.Service.Update();
+        kcp.Step();
         Assert.Null(kcp.Peer.ReceiveDatagram(50));
         Assert.Equal([SocketError.Success], kcp.States);
     }
 
     [Fact]
-    public void A_quiet_service_still_takes_in_the_next_datagram_through_its_peek()
+    public void The_network_thread_takes_a_message_in_with_no_pass_of_the_owner_and_the_next_update_hands_it_over()
     {
         using var kcp = new KcpFixture().Connected();
-        kcp.Clock.Advance(KChannel.ConnectTimeoutMs + KService.ActivePollMs + 1);
-        kcp.Service.Update();   // quiet from here on
-        kcp.Service.Update();
+        kcp.Clock.Advance(1000);
+        kcp.Step();
 
         kcp.Peer.SendMessage(KcpTestPeer.Prefixed([4, 2]));
         kcp.Peer.Flush(kcp.Now);
-        kcp.UpdateWhenArrived();
+        Assert.True(SpinWait.SpinUntil(() => kcp.Service.PendingCount == 1, 5000), "the network thread queued the message");
+        Assert.Empty(kcp.Bodies);
 
+        kcp.Service.Update();
         Assert.Equal([[4, 2]], kcp.Bodies);
+        // The thread also acknowledged it at once: the service clock did not move.
+        Assert.Contains(ReceiveAll(kcp.Peer), d => HasSegment(d, AckCommand));
+    }
+
+    private const byte PushCommand = 81;   // KCP segment command: data
+    private const byte AckCommand = 82;    // KCP segment command: acknowledgement
+
+    // Whether a client datagram (9-byte head, then 24-byte segment heads each followed by their data) carries a segment of this command.
+    private static bool HasSegment(byte[] datagram, byte command)
+    {
+        for (int at = KcpHead.Size; at + 24 <= datagram.Length; at += 24 + BinaryPrimitives.ReadInt32LittleEndian(datagram.AsSpan(at + 20)))
+        {
+            if (datagram[at + 4] == command)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static List<byte[]> ReceiveAll(KcpTestPeer peer, int firstWaitMs = 1000)
+    {
+        var all = new List<byte[]>();
+        while (peer.ReceiveDatagram(all.Count == 0 ? firstWaitMs : 50) is { } d)
+        {
+            all.Add(d);
+        }
+        return all;
+    }
+
+    [Fact]
+    public void What_a_pass_takes_in_or_the_owner_sends_goes_out_in_that_pass_with_no_service_time_passing()
+    {
+        using var kcp = new KcpFixture().Connected();
+        // The first KCP step of a conversation flushes by itself; from the second on only the step's own flush
+        // sends before the 20 ms tick of the KCP interval.
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([1]));
+        kcp.Peer.Flush(kcp.Now);
+        kcp.UpdateWhenArrived();
+        ReceiveAll(kcp.Peer);
+
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([2]));
+        kcp.Peer.Flush(kcp.Now);
+        kcp.UpdateWhenArrived();
+        Assert.Contains(ReceiveAll(kcp.Peer), d => HasSegment(d, AckCommand));
+
+        kcp.Channel.Send([3]);
+        Assert.Contains(ReceiveAll(kcp.Peer), d => HasSegment(d, PushCommand));
+        Assert.Equal([[1], [2]], kcp.Bodies);
     }
 
     [Fact]
@@ -217,13 +271,13 @@ public class KServiceTests
         for (int i = 0; i < 199; i++)
         {
             kcp.Clock.Advance(100);
-            kcp.Service.Update();
+            kcp.Step();
         }
         Assert.Null(kcp.Peer.ReceiveDatagram(50));   // nothing in flight: no stepping, nothing sent
         Assert.DoesNotContain(SocketError.TimedOut, kcp.States);
 
         kcp.Clock.Advance(200);
-        kcp.Service.Update();
+        kcp.Step();
         Assert.Contains(SocketError.TimedOut, kcp.States);
     }
 
@@ -231,7 +285,7 @@ public class KServiceTests
     public void A_receive_subscriber_that_throws_gets_10040_and_the_rest_of_the_datagram_is_still_delivered()
     {
         using var kcp = new KcpFixture().Connected();
-        using var log = new LogCapture();
+        using var log = kcp.CaptureLog();
         bool thrown = false;
         kcp.Channel.RecvEvent += _ =>
         {
@@ -299,7 +353,7 @@ public class KServiceTests
         for (int i = 0; i < 100; i++)
         {
             kcp.Clock.Advance(100);
-            kcp.Service.Update();
+            kcp.Step();
         }
         Assert.Null(kcp.Peer.ReceiveDatagram(50));
 
@@ -307,7 +361,7 @@ public class KServiceTests
         for (int i = 0; i < 110 && kcp.States.Count == 1; i++)
         {
             kcp.Clock.Advance(100);
-            kcp.Service.Update();
+            kcp.Step();
         }
         Assert.Equal([SocketError.Success, SocketError.TimedOut], kcp.States);
     }
@@ -317,7 +371,7 @@ public class KServiceTests
     {
         using var kcp = new KcpFixture().Connected();
         kcp.Channel.Send([1, 2, 3], 0, 3);
-        kcp.Service.Update();
+        kcp.Step();
         byte[] first = kcp.Peer.ReceiveDatagram()!;   // first transmission; the peer stays silent
 
         // A pass every millisecond: the service steps the channel when its timer says, and only the
@@ -326,7 +380,7 @@ public class KServiceTests
         for (int t = 1; t <= 300; t++)
         {
             kcp.Clock.Advance(1);
-            kcp.Service.Update();
+            kcp.Step();
             if (kcp.Peer.ReceiveDatagram(0) is not null) sentAt.Add(t);
         }
         Assert.Equal([200], sentAt);
@@ -392,7 +446,7 @@ public class KServiceTests
     public void A_bad_message_is_dropped_logged_and_reported_as_10040_and_the_next_still_arrives(string _, byte[] bad)
     {
         using var kcp = new KcpFixture().Connected();
-        using var log = new LogCapture();
+        using var log = kcp.CaptureLog();
         kcp.Peer.SendMessage(bad);
         kcp.Peer.SendMessage(KcpTestPeer.Prefixed([1, 2]));
 
@@ -430,17 +484,93 @@ public class KServiceTests
     }
 
     [Fact]
-    public void Disposing_twice_raises_10101_once_and_the_entry_leaves_at_the_next_pass()
+    public void Disposing_twice_raises_10101_once_and_the_entry_leaves_by_the_next_pass()
     {
         using var kcp = new KcpFixture().Connected();
 
         kcp.Channel.Dispose();
         kcp.Channel.Dispose();
         Assert.Equal([SocketError.Success, SocketError.Disconnecting], kcp.States);
-        Assert.Equal(1, kcp.Service.ChannelCount);
 
-        kcp.Service.Update();
+        kcp.Step();
         Assert.Null(kcp.Service.GetChannel(17));
+        Assert.Equal([SocketError.Success, SocketError.Disconnecting], kcp.States);
+    }
+
+    [Fact]
+    public void The_message_just_before_the_peer_s_fin_is_handed_over_before_10101()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Peer.SendMessage(KcpTestPeer.Prefixed([5]));
+        kcp.Peer.Flush(kcp.Now);
+        kcp.Peer.SendRaw(KcpTestPeer.Fin(17));
+
+        kcp.TakeIn();   // both taken in (the channel already gone) before the owner's update
+        Assert.Null(kcp.Service.GetChannel(17));
+        kcp.Service.Update();
+
+        Assert.Equal([[5]], kcp.Bodies);
+        Assert.Equal([SocketError.Success, SocketError.Disconnecting], kcp.States);
+    }
+
+    [Fact]
+    public void Disposing_the_service_returns_the_buffers_of_messages_still_waiting_for_the_hand_over()
+    {
+        using var kcp = new KcpFixture().Connected();
+        for (int i = 0; i < 3; i++)
+        {
+            kcp.Peer.SendMessage(KcpTestPeer.Prefixed([(byte)i]));
+        }
+        kcp.Peer.Flush(kcp.Now);
+        kcp.TakeIn();
+        Assert.Equal(3, kcp.Service.PendingCount);
+
+        kcp.Service.Dispose();
+
+        Assert.Empty(kcp.Bodies);
+        Assert.Equal(0, kcp.Service.PendingCount);
+        kcp.AssertBuffersReturned();
+    }
+
+    [Fact]
+    public void Past_the_hand_over_bound_the_channel_is_closed_with_10055_and_what_waits_is_kept()
+    {
+        using var kcp = new KcpFixture().Connected();
+        using var log = kcp.CaptureLog();
+        kcp.Service.PendingLimit = 5;
+        // An owner that stops pumping: the peer goes on sending.
+        for (int i = 0; i < 8; i++)
+        {
+            kcp.Peer.SendMessage(KcpTestPeer.Prefixed([(byte)i]));
+        }
+        kcp.Peer.Flush(kcp.Now);
+        kcp.TakeIn();
+
+        Assert.Null(kcp.Service.GetChannel(17));
+        Assert.Equal(0u, kcp.Channel.Id);
+        kcp.Service.Update();
+        Assert.Equal([[0], [1], [2], [3], [4]], kcp.Bodies);
+        Assert.Equal([SocketError.Success, SocketError.NoBufferSpaceAvailable, SocketError.Disconnecting], kcp.States);
+        Assert.Contains(log.Errors, l => l.Contains("wait for the main thread; the channel is closed", StringComparison.Ordinal));
+        kcp.AssertBuffersReturned();
+    }
+
+    [Fact]
+    public void Past_the_byte_bound_of_the_hand_over_the_channel_is_closed_with_10055()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Service.PendingBytesLimit = 2500;
+        for (int i = 0; i < 3; i++)
+        {
+            kcp.Peer.SendMessage(KcpTestPeer.Prefixed(new byte[1000]));
+        }
+        kcp.Peer.Flush(kcp.Now);
+        kcp.TakeIn();
+        kcp.Service.Update();
+
+        Assert.Equal(2, kcp.Bodies.Count);
+        Assert.Equal([SocketError.Success, SocketError.NoBufferSpaceAvailable, SocketError.Disconnecting], kcp.States);
+        kcp.AssertBuffersReturned();
     }
 
     [Fact]
@@ -457,9 +587,7 @@ public class KServiceTests
     [Fact]
     public void Traffic_keeps_flowing_across_the_32_bit_wrap_of_the_service_clock()
     {
-        using var kcp = new KcpFixture();
-        kcp.Clock.Now = (1L << 32) * 400 - 300;
-        kcp.Connected();
+        using var kcp = new KcpFixture(startMs: (1L << 32) * 400 - 300).Connected();
 
         var sent = new List<byte[]>();
         for (int i = 0; i < 20; i++)
@@ -483,7 +611,7 @@ public class KServiceTests
 
         // The disposed channel's entry is still queued for removal when the new one takes its id.
         var next = (KChannel)kcp.Service.Connect(kcp.Peer.EndPoint, AddressFamily.InterNetwork, 17);
-        kcp.Service.Update();
+        kcp.Step();
 
         Assert.Same(next, kcp.Service.GetChannel(17));
         next.Start();
@@ -491,21 +619,21 @@ public class KServiceTests
     }
 
     [Fact]
-    public void A_state_subscriber_that_sends_during_a_pass_joins_the_next_pass()
+    public void A_state_subscriber_that_sends_during_the_hand_over_is_stepped_at_once()
     {
         using var kcp = new KcpFixture().Connected();
         kcp.Channel.StateEvent += o =>
         {
-            if ((SocketError)o == SocketError.TimedOut)
+            if ((SocketError)o == SocketError.TimedOut && kcp.States.Count(s => s == SocketError.TimedOut) == 1)
             {
                 kcp.Channel.Send([1]);
             }
         };
         kcp.Clock.Advance(20_001);
-        kcp.Channel.Send([1]);
 
+        kcp.Step();   // the time-out, handed over: the subscriber's send steps the channel, which times out again
         kcp.Service.Update();
-        kcp.Service.Update();
+        kcp.Step();
 
         Assert.Equal([SocketError.Success, SocketError.TimedOut, SocketError.TimedOut], kcp.States);
     }

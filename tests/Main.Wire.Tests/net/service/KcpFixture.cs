@@ -4,12 +4,13 @@ using Main;
 namespace Main.Wire.Tests.net.service;
 
 /// <summary>
-/// A <see cref="KService"/> on a manual clock with one channel towards a <see cref="KcpTestPeer"/>,
-/// recording every state code and every message body the channel raises.
+/// A <see cref="KService"/> as it ships (its network thread running) on a manual clock, with one channel towards a
+/// <see cref="KcpTestPeer"/>, recording every state code and every message body the channel raises. The clock moves
+/// only when the test says so; <see cref="Step"/> runs the network pass due at the clock's time, then the hand-over.
 /// </summary>
 internal sealed class KcpFixture : IDisposable
 {
-    public readonly ManualClock Clock = new();
+    public readonly ManualClock Clock;
     public readonly KService Service;
     public readonly KChannel Channel;
     public readonly KcpTestPeer Peer;
@@ -18,8 +19,9 @@ internal sealed class KcpFixture : IDisposable
     public readonly List<SocketError> States = new();
     public readonly List<byte[]> Bodies = new();
 
-    public KcpFixture(uint conv = 17)
+    public KcpFixture(uint conv = 17, long startMs = 1_000_000)
     {
+        Clock = new ManualClock(startMs);
         leases = CSBufferLeases.Track();
         // The local port is the peer's port + conv mod 10; pick another peer port if that one is taken.
         for (int attempt = 0; ; attempt++)
@@ -48,6 +50,31 @@ internal sealed class KcpFixture : IDisposable
 
     public uint Now => (uint)Clock.Now;
 
+    /// <summary>Error lines of the test's thread and of the service's network thread.</summary>
+    public Main.Wire.Tests.util.LogCapture CaptureLog() => new Main.Wire.Tests.util.LogCapture().Include(Service.NetworkThreadId);
+
+    /// <summary>Runs passes until every datagram sent to the service has been taken in (at most 5 s); hands nothing over.</summary>
+    public void TakeIn()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Service.Pass();
+            if (Service.DatagramsRead >= Peer.SentCount + ForeignSent)
+            {
+                return;
+            }
+            if (watch.ElapsedMilliseconds > 5000)
+            {
+                throw new TimeoutException($"{Service.DatagramsRead} of {Peer.SentCount + ForeignSent} datagrams taken in within 5 s");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>The lease check of every message buffer the channel handed out.</summary>
+    public void AssertBuffersReturned() => leases.AssertAllReturned();
+
     /// <summary>Handshake: start, the peer answers the connect request, one pass takes the accept in.</summary>
     public KcpFixture Connected()
     {
@@ -59,10 +86,20 @@ internal sealed class KcpFixture : IDisposable
         return this;
     }
 
-    /// <summary>Waits until a datagram for the service is waiting, then runs one pass.</summary>
+    /// <summary>Datagrams sent to the service by others than the peer (a stranger), which it also waits for.</summary>
+    public int ForeignSent;
+
+    /// <summary>One network pass at the clock's time, then the hand-over to the subscribers.</summary>
+    public void Step()
+    {
+        Service.Pass();
+        Service.Update();
+    }
+
+    /// <summary>Runs passes until every datagram sent to the service has been taken in (at most 5 s), then hands over.</summary>
     public void UpdateWhenArrived()
     {
-        SpinWait.SpinUntil(() => Service.DatagramWaiting, 1000);
+        TakeIn();
         Service.Update();
     }
 
@@ -72,7 +109,7 @@ internal sealed class KcpFixture : IDisposable
         for (int i = 0; i < maxSteps; i++)
         {
             Clock.Advance(stepMs);
-            Service.Update();
+            Step();
             Peer.Step(Now);
             if (done())
             {

@@ -46,7 +46,16 @@ internal sealed class KcpTestPeer : IDisposable
         return datagram;
     }
 
-    public void SendRaw(byte[] datagram) => Socket.SendTo(datagram, Client);
+    /// <summary>Datagrams this peer sent to the client.</summary>
+    public int SentCount => Volatile.Read(ref sent);
+
+    private int sent;
+
+    public void SendRaw(byte[] datagram)
+    {
+        Socket.SendTo(datagram, Client);
+        Interlocked.Increment(ref sent);
+    }
 
     /// <summary>The 8-byte accept {2, conv}, then KCP for that conversation.</summary>
     public void Accept(uint conv, int length = 8)
@@ -60,7 +69,7 @@ internal sealed class KcpTestPeer : IDisposable
             var datagram = new byte[count + 1];
             datagram[0] = KcpProtocalType.PSH;
             Buffer.BlockCopy(buffer, 0, datagram, 1, count);
-            Socket.SendTo(datagram, Client);
+            SendRaw(datagram);
         });
         kcp.SetNoDelay(1, 10, 2, true);
         kcp.SetWindowSize(128, 128);

@@ -2,12 +2,18 @@ using Main;
 
 namespace Main.Wire.Tests.net.service;
 
-/// <summary>A service clock that moves only when the test says so.</summary>
+/// <summary>A service clock that moves only when the test says so; the service's network thread reads it too.</summary>
 internal sealed class ManualClock(long startMs = 1_000_000) : IServiceClock
 {
-    public long Now { get; set; } = startMs;
+    private long now = startMs;
+
+    public long Now
+    {
+        get => Interlocked.Read(ref now);
+        set => Interlocked.Exchange(ref now, value);
+    }
 
     public long NowMilliseconds() => Now;
 
-    public void Advance(long ms) => Now += ms;
+    public void Advance(long ms) => Interlocked.Add(ref now, ms);
 }

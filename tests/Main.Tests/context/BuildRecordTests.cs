@@ -1,7 +1,7 @@
 using Engine.Runners;
 using Engine.Storage;
 
-namespace Main.Tests.boot;
+namespace Main.Tests.context;
 
 public sealed class BuildRecordTests
 {
@@ -69,6 +69,30 @@ public sealed class BuildRecordTests
         Assert.Null(info);
         Assert.Equal("The production build's environment has no \"branch\".", reason);
         Assert.Contains(errors, e => e.StartsWith("Build record refused: ", StringComparison.Ordinal));
+    }
+
+    // A production record needs a branch only when its address asks for one; absent, null and empty are all no branch.
+    [Theory]
+    [InlineData(null, "http://v/{branch}/{0}", null, "no \"branch\"")]
+    [InlineData("null", "http://v/{branch}/{0}", null, "an empty \"branch\"")]
+    [InlineData("", "http://v/{branch}/{0}", null, "an empty \"branch\"")]
+    [InlineData(null, "http://v/live/{0}", "http://v/live/{0}", null)]
+    [InlineData("null", "http://v/live/{0}", "http://v/live/{0}", null)]
+    [InlineData("", "http://v/live/{0}", "http://v/live/{0}", null)]
+    [InlineData("main", "http://v/live/{0}", "http://v/live/{0}", null)]
+    public void A_production_record_needs_a_branch_only_for_an_address_with_the_placeholder(string? branch, string url, string? expected, string? refusal)
+    {
+        var (info, errors, reason) = LoadWithReason(BuildText("prod", branch, url));
+        Assert.Equal(expected, info?.CheckVersionUrl);
+        if (refusal is null)
+        {
+            Assert.Null(reason);
+            Assert.Empty(errors);
+        }
+        else
+        {
+            Assert.Contains(refusal, reason);
+        }
     }
 
     [Fact]

@@ -1,13 +1,13 @@
 using Publisher;
 
-namespace Host;
+namespace Host.DevStack;
 
 /// <summary>
 /// What the embedded run publishes: the two hot-update assemblies built with the app, as the assets
 /// "Assets/Hotfix/NAME.bytes" of the resource "Hall/Hotfix" in the group "Hall". More resources for the lobby or the
 /// game go into <see cref="Stage"/>: copy their files under the staging folder and describe them.
 /// </summary>
-internal static class EmbeddedContent
+public static class EmbeddedContent
 {
     /// <summary>The hot-update assemblies, in load order; built by the solution and copied beside the app.</summary>
     public static readonly string[] HotfixAssemblies = ["Hall.Hotfix.dll", "Game.Hotfix.dll"];

@@ -1,7 +1,7 @@
 using Publisher;
 using SampleArt;
 
-namespace Host;
+namespace Host.DevStack;
 
 /// <summary>
 /// The sample game's resources beside its code: the lobby's and the table's dictionaries (copied with the
@@ -9,7 +9,7 @@ namespace Host;
 /// publish time; the publisher packs the cards into the card atlas. Files whose bytes did not change are left
 /// alone, so the content hash (and the resource version) stays the same.
 /// </summary>
-internal static class SampleContent
+public static class SampleContent
 {
     public const string ContentFolder = "HotfixContent";
 

@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 using DevServers;
 using DevServers.Game;
 using DevServers.Game.Sample;
+using Main;
 
-namespace Host;
+namespace Host.DevStack;
 
 /// <summary>
 /// The servers of the one-command run, on 127.0.0.1 and free ports: the hot-update code is staged and published
@@ -13,7 +14,7 @@ namespace Host;
 /// Owns the servers until disposed. Another embedded server starts in <see cref="StartAsync"/> and is handed to
 /// <see cref="Add"/>, so it stops with the others.
 /// </summary>
-internal sealed class EmbeddedServers : IAsyncDisposable
+public sealed class EmbeddedServers : IAsyncDisposable
 {
     public const string FolderName = "embedded";
 
@@ -47,6 +48,9 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     /// <summary>The game server with the sample table, which can be restarted (same ports, store reopened) or silenced for a while.</summary>
     public SampleGameServer? SampleGame => this.game;
 
+    /// <summary>The game server as an input script drives it: restarted or silenced for a while.</summary>
+    public IGameServerControl? GameControl => this.game is { } g ? new GameControlOf(g) : null;
+
     private SampleGameServer? game;
 
     private void UseGameServer(SampleGameServer game)
@@ -66,16 +70,32 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     /// <param name="throttle">At most this many bytes a second per resource response; 0 for no limit.</param>
     /// <param name="log">Where the servers' lines go.</param>
     /// <param name="gameFolder">Another game's folder to publish in place of the sample (see <see cref="EmbeddedContent.OfGame"/>).</param>
+    /// <exception cref="InvalidOperationException">The content could not be published (the publisher's reason).</exception>
     public static async Task<EmbeddedServers> StartAsync(string appFolder, string dataFolder, string builtinBuildText, string platformPath,
         long throttle, Action<string> log, string? gameFolder = null)
+    {
+        try
+        {
+            return await StartCoreAsync(appFolder, dataFolder, builtinBuildText, platformPath, throttle, log, gameFolder).ConfigureAwait(false);
+        }
+        catch (Publisher.PublishException ex)
+        {
+            // The Host knows nothing of the publisher: its refusal reaches it as a start-up that cannot be prepared.
+            throw new InvalidOperationException(ex.Message, ex);
+        }
+    }
+
+    private static async Task<EmbeddedServers> StartCoreAsync(string appFolder, string dataFolder, string builtinBuildText, string platformPath,
+        long throttle, Action<string> log, string? gameFolder)
     {
         string work = Path.Combine(dataFolder, FolderName);
         string staging = Path.Combine(work, "assets");
         var description = gameFolder is null ? EmbeddedContent.Stage(appFolder, staging) : EmbeddedContent.OfGame(gameFolder, out staging);
 
         JsonNode build = JsonNode.Parse(builtinBuildText) ?? throw new FormatException("The built-in build text is empty.");
-        JsonNode selected = build["prod"] ?? throw new FormatException("The built-in build text has no \"prod\" record.");
-        string branch = build["environment"]?["branch"]?.GetValue<string>() is { Length: > 0 } b ? b : "dev";
+        // The versions published are those of the record the client will select.
+        var (selected, environment) = BuildText.Select(build);
+        string branch = environment["branch"] is JsonValue b && b.TryGetValue(out string? named) && named.Length > 0 ? named : "dev";
         string packageFolder = Path.Combine(work, "package");
 
         // The game server does not depend on the published content: it starts beside the resource stack. Its
@@ -113,7 +133,6 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
             var game = await gameStart;
             // The client finds it through the build record's environment.
-            if (build["environment"] is JsonObject environment)
             {
                 environment["gameServer"] = "127.0.0.1:" + game.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 environment["gameServerKcp"] = "127.0.0.1:" + game.KcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -158,4 +177,21 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         JsonValue v when v.TryGetValue(out string? s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int p) => p,
         _ => 1,
     };
+
+    private sealed class GameControlOf(SampleGameServer game) : IGameServerControl
+    {
+        public Task RestartAsync(float downSeconds) => game.RestartAsync(downSeconds);
+
+        public Task SilenceAsync(float seconds) => game.SilenceAsync(seconds);
+    }
+}
+
+/// <summary>What an input script may do to the run's game server.</summary>
+public interface IGameServerControl
+{
+    /// <summary>Stops the server, waits <paramref name="downSeconds"/>, starts it again on the same ports.</summary>
+    Task RestartAsync(float downSeconds);
+
+    /// <summary>Keeps the connections but answers nothing for <paramref name="seconds"/>.</summary>
+    Task SilenceAsync(float seconds);
 }

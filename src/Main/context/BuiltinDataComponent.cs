@@ -4,7 +4,6 @@ using Engine.Scene;
 using Engine.Storage;
 using Framework;
 using Framework.Json;
-using Games;
 
 namespace Main;
 
@@ -24,7 +23,6 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     private NativeDialogForm? m_NativeDialogForm;
     private VersionInfo? m_VersionInfo;
     #pragma warning restore IDE1006
-    private bool debuggerSet;
 
     public TextAsset? BuildInfoTextAsset { get => m_BuildInfoTextAsset; init => m_BuildInfoTextAsset = value; }
 
@@ -68,38 +66,40 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         }
 
         string? branch = null;
-        if (info.Environment is null || !info.Environment.TryGetValue("branch", out branch))
+        bool hasBranch = info.Environment is not null && info.Environment.TryGetValue("branch", out branch);
+        string url = info.CheckVersionUrl ?? "";
+        // Only an address with the placeholder needs a branch. A production app pointed at the development branch
+        // would be a wrong result, so there an absent, null or empty branch refuses the record; only development
+        // builds fall back to "dev".
+        if (url.Contains(BranchPlaceholder, StringComparison.Ordinal) && string.IsNullOrEmpty(branch))
         {
-            // A production app pointed at the development branch would be a wrong result; only development builds fall back.
             if (info.IsProd())
             {
-                Refuse("The production build's environment has no \"branch\".");
+                Refuse(hasBranch
+                    ? "The production build's environment has an empty \"branch\"."
+                    : "The production build's environment has no \"branch\".");
                 return;
             }
-            FrameworkLog.Error("The build record's environment has no \"branch\"; the version server is asked for branch \"dev\".");
+            if (!hasBranch) ClientContext.For(World).Log.Error("The build record's environment has no \"branch\"; the version server is asked for branch \"dev\".");
+            branch = "dev";
         }
         m_BuildInfo = info;
-        if (string.IsNullOrEmpty(branch)) branch = "dev";
-        info.CheckVersionUrl = (info.CheckVersionUrl ?? "").Replace("{branch}", branch, StringComparison.Ordinal);
+        info.CheckVersionUrl = url.Replace(BranchPlaceholder, branch, StringComparison.Ordinal);
     }
+
+    /// <summary>What the branch replaces in the version server's address.</summary>
+    public const string BranchPlaceholder = "{branch}";
 
     private void Refuse(string reason)
     {
         BuildInfoError = reason;
-        FrameworkLog.Error("Build record refused: " + reason);
+        ClientContext.For(World).Log.Error("Build record refused: " + reason);
     }
 
-    /// <summary>The selected record ("beta" when the environment's "env" is "beta", else "prod") with the environment added, as JSON text.</summary>
+    /// <summary>The selected record (<see cref="BuildText.Select"/>) with the environment added, as JSON text.</summary>
     public string GetBuildInfo()
     {
-        JsonNode root = JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? "") ?? throw new FormatException("The build text is null.");
-        JsonNode? environment = root["environment"] ?? throw new FormatException("The build text has no \"environment\".");
-        // "env" must be there; a JSON null in it selects the prod record in a non-production environment.
-        if (environment is not JsonObject members || !members.ContainsKey("env")) throw new FormatException("The build text's environment has no \"env\".");
-        JsonNode? env = members["env"];
-        JsonNode chosen = root["prod"] ?? throw new FormatException("The build text has no \"prod\" record.");
-        if (env is not null && env.GetValueKind() == JsonValueKind.String && env.GetValue<string>() == "beta")
-            chosen = root["beta"] ?? throw new FormatException("The build text selects \"beta\" but has no \"beta\" record.");
+        var (chosen, environment) = BuildText.Select(JsonNode.Parse(m_BuildInfoTextAsset?.Text ?? ""));
         chosen["Environment"] = environment.DeepClone();
         return chosen.ToJsonString();
     }
@@ -112,8 +112,8 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         if (m_DefaultDictionaryTextAsset is null) return;
         string text = m_DefaultDictionaryTextAsset.Text;
         if (string.IsNullOrEmpty(text)) return;
-        if (GameEntry.Localization is { } localization && !localization.ParseData(text))
-            FrameworkLog.Error("The default dictionary could not be read completely.");
+        if (ClientContext.For(World).Localization is { } localization && !localization.ParseData(text))
+            ClientContext.For(World).Log.Error("The default dictionary could not be read completely.");
     }
 
     /// <summary>Opens the dialog (made from its template on first use); an open dialog gets the new content.</summary>
@@ -123,7 +123,7 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         {
             if (m_NativeDialogFormTemplate is null)
             {
-                FrameworkLog.Error("No dialog template: \"" + dialogParams?.Message + "\" cannot be shown.");
+                ClientContext.For(World).Log.Error("No dialog template: \"" + dialogParams?.Message + "\" cannot be shown.");
                 return;
             }
             SceneObject form = World.Instantiate(m_NativeDialogFormTemplate);
@@ -138,15 +138,5 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         if (m_NativeDialogForm is null) return;
         if (!m_NativeDialogForm.SceneObject.IsDestroyed) m_NativeDialogForm.SceneObject.Destroy();
         m_NativeDialogForm = null;
-    }
-
-    // The debugger window follows the persisted switch from the first frame on, once the root has loaded the build
-    // record (whether debugging is available depends on it).
-    protected override void OnStart()
-    {
-        if (debuggerSet) return;
-        debuggerSet = true;
-        if (Registry.GetComponent<Framework.Debugger.DebuggerComponent>() is { } debugger)
-            debugger.ActiveWindow = GameConfig.IS_OPEN_DEBUG && GameConfig.debugAvailable;
     }
 }

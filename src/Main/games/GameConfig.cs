@@ -21,7 +21,7 @@ public static class GameConfig
             World world = World.RequireCurrent;
             world.Prefs.SetInt(GAME_DEV, value ? 1 : 0);
             world.Prefs.Save();
-            if (GameEntry.Debugger is { } debugger) debugger.ActiveWindow = value && debugAvailable;
+            if (ClientContext.For(world).Debugger is { } debugger) debugger.ActiveWindow = value && debugAvailable;
         }
     }
 
@@ -30,10 +30,11 @@ public static class GameConfig
     {
         get
         {
-            BuildInfo? build = GameEntry.BuiltinData?.BuildInfo;
+            ClientContext? context = ClientContext.Current;
+            BuildInfo? build = context?.BuildInfo;
             if (build is null || !build.IsProd()) return true;
             // Production: the native layer decides; without a bridge in the scene debugging stays off.
-            return GameEntry.NativeBridge?.IsDebug() ?? false;
+            return context?.Get<Main.bridge.NativeBridge>()?.IsDebug() ?? false;
         }
     }
 }

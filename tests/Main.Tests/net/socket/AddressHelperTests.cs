@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using QPDefine;
 
-namespace Main.Tests.net.http;
+namespace Main.Tests.net.socket;
 
 public sealed class AddressHelperTests
 {

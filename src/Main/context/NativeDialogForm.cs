@@ -60,7 +60,7 @@ public sealed class NativeDialogForm : Engine.Scene.Component
         if (dialogParams.PauseGame && !m_PauseGame)
         {
             m_PauseGame = true;
-            GameEntry.Base?.PauseGame();
+            ClientContext.For(World).Base?.PauseGame();
         }
         m_UserData = dialogParams.UserData;
         m_OnClickConfirm = dialogParams.OnClickConfirm;
@@ -85,7 +85,7 @@ public sealed class NativeDialogForm : Engine.Scene.Component
 
     private void Close()
     {
-        if (m_PauseGame) GameEntry.Base?.ResumeGame();
+        if (m_PauseGame) ClientContext.For(World).Base?.ResumeGame();
         m_DialogMode = 1;
         if (m_MessageText is not null) m_MessageText.Text = "";
         m_PauseGame = false;

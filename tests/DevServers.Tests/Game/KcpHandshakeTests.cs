@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Net;
+using DevServers.Game;
+using Microsoft.Extensions.Time.Testing;
+
+namespace DevServers.Tests.Game;
+
+/// <summary>
+/// The KCP handshake against clients that lie or come back: a connect request costs the game thread nothing and
+/// holds nothing until the address is proven, a forged request ends no one's session, a restarted app is served.
+/// </summary>
+public class KcpHandshakeTests
+{
+    private static async Task Until(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.ElapsedMilliseconds < 10_000, "not reached: " + what);
+            await Task.Delay(10);
+        }
+    }
+
+    private static async Task<int> Echoed(RawKcpClient client, int want)
+    {
+        int before = client.Echoes;
+        client.SendEcho(100);
+        for (int i = 0; i < 40 && client.Echoes - before < want; i++) client.Pump(50);
+        return client.Echoes - before;
+    }
+
+    [Fact]
+    public async Task A_connect_flood_is_answered_at_a_bounded_rate_off_the_game_thread_and_a_player_keeps_playing()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        using var flooder = new RawKcpClient(server.KcpPort, 0);
+        const int requests = 30_000;
+        for (uint conv = 1; conv <= requests; conv++) flooder.SendConnect(conv);
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // Answers (a cookie and an accept each) to the flooding source: a few hundred a second at most, not one per request.
+        int answers = 0;
+        flooder.Udp.ReceiveTimeout = 200;
+        var buffer = new byte[64];
+        try
+        {
+            while (answers < requests) { flooder.Udp.Receive(buffer); answers++; }
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+        }
+        Assert.InRange(answers, 2, 1100);
+        Assert.Equal(0, server.Stats.Dropped);
+        Assert.Equal(1, server.Stats.Open);
+    }
+
+    [Fact]
+    public async Task A_client_that_acknowledges_nothing_is_closed_after_20_s_though_it_keeps_sending_and_one_that_does_stays()
+    {
+        var clock = new FakeTimeProvider();
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 0, Time = clock, Log = _ => { } });
+        using var taker = new RawKcpClient(server.KcpPort, 1);
+        using var sink = new RawKcpClient(server.KcpPort, 2);
+        Assert.True(taker.Open());
+        Assert.True(sink.Open());
+        Assert.Equal(1, await Echoed(taker, 1));
+        for (int i = 0; i < 5; i++) sink.SendEcho(1000);
+        sink.Pump(200, feedBack: false);
+
+        clock.Advance(TimeSpan.FromMilliseconds(19_000));
+        sink.SendEcho(1000);
+        await Task.Delay(500);
+        Assert.Equal(2, server.Stats.Open);
+        clock.Advance(TimeSpan.FromMilliseconds(2_000));
+        await Until(() => server.Stats.Closed == 1, "the conversation that takes nothing closed");
+        Assert.Equal(1, await Echoed(taker, 1));
+    }
+
+    [Fact]
+    public async Task A_forged_connect_request_from_a_players_address_with_another_id_ends_nothing()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        player.SendConnect(2);
+        player.SendConnect(3);
+        await Task.Delay(200);
+
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal(0, server.Stats.Closed);
+        Assert.Equal(0, player.Disconnects);
+    }
+
+    [Fact]
+    public async Task An_app_that_restarts_with_the_same_address_and_conversation_id_is_served_afresh()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        int port;
+        using (var before = new RawKcpClient(server.KcpPort, 1))
+        {
+            Assert.True(before.Open());
+            Assert.Equal(1, await Echoed(before, 1));
+            Assert.Equal(1, await Echoed(before, 1));
+            port = before.LocalPort;
+        }
+
+        // Same address, port and id, a fresh KCP stream: the stale conversation gives way.
+        using var after = new RawKcpClient(server.KcpPort, 1, localPort: port);
+        Assert.True(after.Open());
+        Assert.Equal(1, await Echoed(after, 1));
+        Assert.Equal(1, server.Stats.Closed);
+        Assert.Equal(1, server.Stats.Open);
+        Assert.Equal(0, after.Disconnects);
+    }
+
+    [Fact]
+    public async Task A_client_whose_cookie_was_lost_gets_another_and_is_served_while_forgotten_traffic_is_ended()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var client = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(client.Connect());
+        // Its KCP never saw the cookie: its first data proves nothing, opens nothing and brings another cookie,
+        // which its KCP acknowledges with its resend.
+        client.SendEcho(100);
+        for (int i = 0; i < 40 && client.Echoes == 0; i++) client.Pump(50);
+        Assert.Equal(1, client.Echoes);
+        Assert.Equal(1, server.Stats.Opened);
+
+        // Data of a conversation in mid-stream that the server does not hold (it had acknowledged something): ended.
+        using var stale = new RawKcpClient(server.KcpPort, 2);
+        byte[] datagram = new byte[9 + 24];
+        datagram[1] = 2;
+        datagram[5] = 24;
+        datagram[9] = 2;
+        datagram[9 + 4] = 81;
+        datagram[9 + 12] = 7;    // sn 7
+        datagram[9 + 16] = 3;    // una 3
+        stale.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+        stale.Pump(300);
+        Assert.Equal(1, stale.Disconnects);
+        Assert.Equal(1, server.Stats.Opened);
+    }
+}
