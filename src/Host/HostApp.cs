@@ -186,7 +186,8 @@ internal static class HostApp
                 error.WriteLine("The input script failed: " + failure);
                 return 3;
             }
-            if (script is { Finished: false })
+            // A run that ended because the start never came says so with its own code (1), not the script's.
+            if (script is { Finished: false } && exit == 0)
             {
                 error.WriteLine("The input script did not finish before the run ended.");
                 return 3;
@@ -231,9 +232,10 @@ internal static class HostApp
             pace?.Invoke(w);
             if (started || failure is not null) return;
             // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
-            if (options.ExitAfterStart && outcome.State is StartupState.RefusedRecord or StartupState.Failed)
+            string? ended = outcome.State is StartupState.RefusedRecord or StartupState.Failed ? outcome.Reason ?? outcome.State.ToString() : null;
+            if (options.ExitAfterStart && (ended ?? Stuck(w, options, script: options.ScriptPath is not null, sinceStart.Elapsed)) is { } reason)
             {
-                failure = outcome.Reason ?? outcome.State.ToString();
+                failure = reason;
                 w.Quit();
                 return;
             }
@@ -273,6 +275,19 @@ internal static class HostApp
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Why a run waiting for the start can stop waiting: a dialog is up and no script will answer it, or the bound
+    /// passed (the dialog's words, when one is up, say where the chain stands).
+    /// </summary>
+    private static string? Stuck(World w, HostOptions options, bool script, TimeSpan elapsed)
+    {
+        var dialog = Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>()?.NativeDialogForm;
+        string? words = dialog is { IsDestroyed: false, SceneObject.ActiveSelf: true } ? dialog.MessageText?.Text : null;
+        if (words is not null && !script) return "the chain waits at a dialog that nothing will answer: " + words;
+        if (elapsed.TotalSeconds < options.StartTimeoutSeconds) return null;
+        return $"the hot-update code did not start within {options.StartTimeoutSeconds} s" + (words is null ? "." : "; the dialog says: " + words);
     }
 
     private static (FirstSceneData, EmbeddedServers) StartEmbedded(World world, HostOptions options, TextWriter output)

@@ -44,6 +44,20 @@ public sealed class LayerTests
         Assert.DoesNotContain("Framework.csproj", closure);
     }
 
+    [Theory]
+    [InlineData("src/Host/Host.csproj")]
+    [InlineData("src/DevServers/DevServers.csproj")]
+    public void The_one_process_game_server_and_the_host_carry_no_cluster_dependency(string project)
+    {
+        string root = RepoRoot();
+        SortedSet<string> closure = ReferenceClosure(Path.Combine(root, project));
+        Assert.DoesNotContain("Cluster.csproj", closure);
+        var packages = Directory.GetFiles(root, "*.csproj", SearchOption.AllDirectories)
+            .Where(p => closure.Contains(Path.GetFileName(p)) && !p.Contains("/bin/", StringComparison.Ordinal) && !p.Contains("/obj/", StringComparison.Ordinal))
+            .SelectMany(p => XDocument.Load(p).Descendants("PackageReference").Select(r => r.Attribute("Include")!.Value));
+        Assert.DoesNotContain(packages, p => p.StartsWith("Microsoft.Orleans", StringComparison.Ordinal) || p is "Npgsql" or "StackExchange.Redis");
+    }
+
     [Fact]
     public void The_host_reaches_the_development_stack_only_through_its_seam()
     {

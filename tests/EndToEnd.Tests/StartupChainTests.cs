@@ -146,7 +146,8 @@ public sealed class StartupChainTests
         }
         using var client = run.NewClient(run.BuildText());
         Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
-        Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+        // Not the connection: the words send the player to try later, and the log names the refusal.
+        Assert.Equal("The game's update service has a problem. Please try again later.", client.DialogMessage);
         Assert.StartsWith(logged, Assert.Single(client.Errors, e => e.StartsWith("Version record refused: ", StringComparison.Ordinal)));
         client.Idle();
         Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);

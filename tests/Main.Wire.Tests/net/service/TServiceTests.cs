@@ -31,7 +31,7 @@ public class TServiceTests
         byte[] a = TcpFixture.Body(100, 1);
         tcp.Channel.Send(a);
         Assert.Equal(a, tcp.PeerReceive(a.Length));
-        Pump.For(tcp.Context, 50); // the completion: the send buffer now starts 100 bytes into a chunk
+        Pump.Until(tcp.Context, () => tcp.Channel.PendingSendBytes == 0); // the completion: the send buffer now starts 100 bytes into a chunk
 
         // 20000 bytes from offset 100: the rest of the first chunk, a whole chunk, and part of a third.
         byte[] b = TcpFixture.Body(20_000, 2);
