@@ -45,8 +45,8 @@ internal sealed partial class GameServerProcess : IDisposable
         return 0;
     }
 
-    /// <summary>Starts the server with the idle time-out off, or with <paramref name="idleTimeoutMs"/>.</summary>
-    public static GameServerProcess Start(int idleTimeoutMs = 0)
+    /// <summary>Starts the server with the idle time-out off, or with <paramref name="idleTimeoutMs"/>, and any further options of its command.</summary>
+    public static GameServerProcess Start(int idleTimeoutMs = 0, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -55,7 +55,7 @@ internal sealed partial class GameServerProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(typeof(GameServerProcess).Assembly.Location);
-        foreach (string a in new[] { "game-server", "--tcp-port", "0", "--kcp-port", "0", "--channel-port", "0", "--idle-timeout", idleTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        foreach (string a in (string[])["game-server", "--tcp-port", "0", "--kcp-port", "0", "--channel-port", "0", "--idle-timeout", idleTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options]) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the game server");
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(30))
@@ -84,6 +84,21 @@ internal sealed partial class GameServerProcess : IDisposable
 
     [GeneratedRegex(@"server listening on tcp 127\.0\.0\.1:(\d+), kcp 127\.0\.0\.1:(\d+), channel 127\.0\.0\.1:(\d+)")]
     private static partial Regex Ports();
+
+    /// <summary>CPU time the server has used so far, user and system (clock ticks of 10 ms), from /proc.</summary>
+    public long CpuTicks()
+    {
+        string stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Ends the server as a crash would (SIGKILL), and waits for it.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(5000);
+    }
 
     public void Dispose()
     {
