@@ -76,7 +76,7 @@ internal static class CodecSuites
         int big = 0;
         foreach (var (name, variable) in CipherRuns)
         {
-            var (results, path) = variable is null ? (Micro.Run(typeof(CodecCipherBenchmark), log), Main.CipherPaths.Best.ToString()) : CipherInChild(variable, log);
+            var (results, path) = variable is null ? (Micro.Run(typeof(CodecCipherBenchmark), log), Main.CipherWidths.Best.ToString()) : CipherInChild(variable, log);
             var sizes = results.Select(x => Convert.ToInt32(x.Parameters["Size"])).Distinct().Order().ToArray();
             Micro.Result Find(string method, int size) =>
                 results.First(x => x.Method == method && Convert.ToInt32(x.Parameters["Size"]) == size);
@@ -164,7 +164,7 @@ internal static class CodecSuites
         var log = new StringWriter();
         var results = Micro.Run(typeof(CodecCipherBenchmark), log);
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine("PATH " + Main.CipherPaths.Best);
+        Console.WriteLine("PATH " + Main.CipherWidths.Best);
         foreach (var x in results)
             Console.WriteLine(string.Format(c, "RESULT {0} {1} {2} {3}", x.Method, x.Parameters["Size"], x.MeanNs, x.AllocatedBytes));
         return 0;

@@ -143,7 +143,7 @@ internal static class ReportCommand
         b.AppendLine("| | |").AppendLine("|---|---|");
         b.AppendLine($"| Date | {started.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture)} |");
         b.AppendLine($"| Machine | {Environment.ProcessorCount} logical cores, {Cpu()}, {RuntimeInformation.OSDescription} |");
-        b.AppendLine($"| Vector features | {CodecSuites.VectorFeatures()}; cipher path {Main.CipherPaths.Best} |");
+        b.AppendLine($"| Vector features | {CodecSuites.VectorFeatures()}; cipher path {Main.CipherWidths.Best} |");
         b.AppendLine($"| Runtime | {RuntimeInformation.FrameworkDescription} ({RuntimeInformation.ProcessArchitecture}) |");
         b.AppendLine($"| Mode | short: BenchmarkDotNet in-process, 3 warm-ups and 3 iterations of 250 ms; echo runs of {o.EchoSeconds:0.#} s ({o.EchoSeconds * 2:0.#} s at 1 in flight under loss); {o.Rounds} alternating rounds for the resource update and the start-up |");
         b.AppendLine();

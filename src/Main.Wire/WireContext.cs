@@ -7,14 +7,15 @@ namespace Main;
 /// </summary>
 public static class WireContext
 {
-    private static Action<FrameworkLogLevel, string> log = WriteToConsole;
+    private static Action<WireLogLevel, string> log = WriteToConsole;
     private static TimeProvider time = TimeProvider.System;
     private static readonly AsyncLocal<TimeProvider?> scopedTime = new();
     private static readonly WireScope processScope = new();
     private static Func<WireScope?>? scopeOf;
+    private static readonly AsyncLocal<WireScope?> flowScope = new();
 
     /// <summary>Receives every line the wire code writes; the console until a host installs its own.</summary>
-    public static Action<FrameworkLogLevel, string> Log
+    public static Action<WireLogLevel, string> Log
     {
         get => log;
         set => log = value ?? WriteToConsole;
@@ -37,8 +38,26 @@ public static class WireContext
         set => Volatile.Write(ref scopeOf, value);
     }
 
-    /// <summary>The scope of the running flow, or the process-wide one.</summary>
-    public static WireScope Scope => Volatile.Read(ref scopeOf)?.Invoke() ?? processScope;
+    /// <summary>
+    /// The scope of the running flow: one given with <see cref="UseScope"/>, else the one <see cref="ScopeOf"/> finds,
+    /// else the process-wide one. A thread (a service's network thread) started in a flow keeps its scope.
+    /// </summary>
+    public static WireScope Scope => flowScope.Value ?? Volatile.Read(ref scopeOf)?.Invoke() ?? processScope;
+
+    /// <summary>The scope of flows that have none of their own.</summary>
+    internal static WireScope ProcessScope => processScope;
+
+    /// <summary>True when the running flow has no scope of its own and uses the process-wide one.</summary>
+    public static bool ScopeIsProcessWide => ReferenceEquals(Scope, processScope);
+
+    /// <summary>Runs the current flow (and the threads it starts) in <paramref name="scope"/> until disposed.</summary>
+    public static IDisposable UseScope(WireScope scope)
+    {
+        ArgumentNullException.ThrowIfNull(scope);
+        var previous = flowScope.Value;
+        flowScope.Value = scope;
+        return new FlowScope(previous);
+    }
 
     /// <summary>The host's clock, whatever scope the caller runs in: for process-wide clocks made on first use.</summary>
     public static TimeProvider ProcessTime => time;
@@ -54,14 +73,19 @@ public static class WireContext
     /// <summary>Milliseconds since 1970-01-01 UTC on <see cref="Time"/>.</summary>
     public static long UnixMilliseconds() => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static void WriteToConsole(FrameworkLogLevel level, string message)
+    private static void WriteToConsole(WireLogLevel level, string message)
     {
-        var writer = level >= FrameworkLogLevel.Warning ? Console.Error : Console.Out;
+        var writer = level >= WireLogLevel.Warning ? Console.Error : Console.Out;
         writer.WriteLine(message);
     }
 
     private sealed class TimeScope(TimeProvider? previous) : IDisposable
     {
         public void Dispose() => scopedTime.Value = previous;
+    }
+
+    private sealed class FlowScope(WireScope? previous) : IDisposable
+    {
+        public void Dispose() => flowScope.Value = previous;
     }
 }

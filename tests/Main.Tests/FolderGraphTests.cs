@@ -81,7 +81,12 @@ public sealed partial class FolderGraphTests
     {
         string root = RepoRoot();
         SortedSet<string> code = CodeEdges(Path.Combine(root, "src", "Main"));
-        Assert.Equal(DocumentedEdges(root), code);
+        SortedSet<string> drawn = DocumentedEdges(root);
+        string[] undrawn = code.Except(drawn).ToArray(), unused = drawn.Except(code).ToArray();
+        Assert.True(undrawn.Length == 0 && unused.Length == 0,
+            "docs/layers.md's folder graph and the code differ. Used, not drawn: " + string.Join("; ", undrawn) +
+            ". Drawn, not used: " + string.Join("; ", unused) +
+            ". (context/ names no folder above it: a per-world part of a higher folder is kept with ClientContext.Part<T>().)");
 
         var next = code.Select(e => e.Split(" -> ")).ToLookup(e => e[0], e => e[1]);
         foreach (string folder in next.Select(g => g.Key))

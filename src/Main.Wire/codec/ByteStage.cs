@@ -8,7 +8,7 @@ namespace Main;
 /// <summary>
 /// The cipher's byte stage: a 256-entry substitution whose index offset grows by 3 per byte. The
 /// offset of byte i is known up front (start + 3i), so nothing is serial: 64, 32 or 16 bytes go through
-/// at a time (<see cref="CipherPath"/>), one at a time for the rest. Stateless.
+/// at a time (<see cref="CipherWidth"/>), one at a time for the rest. Stateless.
 /// </summary>
 internal static class ByteStage
 {
@@ -20,22 +20,22 @@ internal static class ByteStage
     private static readonly Vector128<byte> LaneOffsets128 = LaneOffsets.GetLower().GetLower();
 
     /// <summary>Sending: p → map[p + offset]; returns the 8-bit sum of the plain bytes.</summary>
-    public static byte Substitute(Span<byte> bytes, byte[] map, ref byte round) => Substitute(bytes, map, ref round, CipherPaths.Best);
+    public static byte Substitute(Span<byte> bytes, byte[] map, ref byte round) => Substitute(bytes, map, ref round, CipherWidths.Best);
 
     /// <summary>As <see cref="Substitute(Span{byte}, byte[], ref byte)"/> on at most the vectors of <paramref name="path"/>.</summary>
-    public static byte Substitute(Span<byte> bytes, byte[] map, ref byte round, CipherPath path)
+    public static byte Substitute(Span<byte> bytes, byte[] map, ref byte round, CipherWidth path)
     {
         if (map.Length < 256) throw new ArgumentException("the substitution table has 256 entries", nameof(map));
-        path = path < CipherPaths.Best ? path : CipherPaths.Best;
+        path = path < CipherWidths.Best ? path : CipherWidths.Best;
         int i = 0;
         byte sum = 0;
-        if (path == CipherPath.Vector512 && bytes.Length >= Lanes)
+        if (path == CipherWidth.Vector512 && bytes.Length >= Lanes)
         {
             i = SubstituteVector(bytes, map, ref round, out sum);
         }
-        else if (path >= CipherPath.Vector128 && bytes.Length >= 16)
+        else if (path >= CipherWidth.Vector128 && bytes.Length >= 16)
         {
-            i = path == CipherPath.Vector256 && bytes.Length >= 32
+            i = path == CipherWidth.Vector256 && bytes.Length >= 32
                 ? Substitute256(bytes, map, ref round, out sum)
                 : Substitute128(bytes, map, ref round, out sum);
         }
@@ -43,21 +43,21 @@ internal static class ByteStage
     }
 
     /// <summary>Receiving: c → map[c] − offset (the map being the inverse of the sending one).</summary>
-    public static void Restore(Span<byte> bytes, byte[] map, ref byte round) => Restore(bytes, map, ref round, CipherPaths.Best);
+    public static void Restore(Span<byte> bytes, byte[] map, ref byte round) => Restore(bytes, map, ref round, CipherWidths.Best);
 
     /// <summary>As <see cref="Restore(Span{byte}, byte[], ref byte)"/> on at most the vectors of <paramref name="path"/>.</summary>
-    public static void Restore(Span<byte> bytes, byte[] map, ref byte round, CipherPath path)
+    public static void Restore(Span<byte> bytes, byte[] map, ref byte round, CipherWidth path)
     {
         if (map.Length < 256) throw new ArgumentException("the substitution table has 256 entries", nameof(map));
-        path = path < CipherPaths.Best ? path : CipherPaths.Best;
+        path = path < CipherWidths.Best ? path : CipherWidths.Best;
         int i = 0;
-        if (path == CipherPath.Vector512 && bytes.Length >= Lanes)
+        if (path == CipherWidth.Vector512 && bytes.Length >= Lanes)
         {
             i = RestoreVector(bytes, map, ref round);
         }
-        else if (path >= CipherPath.Vector128 && bytes.Length >= 16)
+        else if (path >= CipherWidth.Vector128 && bytes.Length >= 16)
         {
-            i = path == CipherPath.Vector256 && bytes.Length >= 32
+            i = path == CipherWidth.Vector256 && bytes.Length >= 32
                 ? Restore256(bytes, map, ref round)
                 : Restore128(bytes, map, ref round);
         }

@@ -154,7 +154,7 @@ public sealed class CSBuffer : IDisposable
         }
         else
         {
-            FrameworkLog.Error("CSBuffer cache超出 {0}", poolMaxCount);
+            WireLog.Error("CSBuffer cache超出 {0}", poolMaxCount);
         }
     }
 
@@ -450,7 +450,7 @@ public sealed class CSBuffer : IDisposable
         int len = ReadUInt16();
         if (len > bytes.Length - ReadIndex)
         {
-            FrameworkLog.Error("CSBuffer 读取 {0} 字符串失败!", len);
+            WireLog.Error("CSBuffer 读取 {0} 字符串失败!", len);
             return string.Empty;
         }
         return ReadString(len);

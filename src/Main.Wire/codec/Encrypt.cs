@@ -269,7 +269,7 @@ public sealed class Encrypt
     // known, so the words are independent and run in parallel. The vector blocks go from the top down, so
     // the word below a block is still cipher when the block reads it; the words left at the bottom follow
     // one by one.
-    internal uint XorBack(Span<byte> words, uint k, CipherPath path)
+    internal uint XorBack(Span<byte> words, uint k, CipherWidth path)
     {
         uint fixedKey = packetKey, mul = multiplier, inc = increment;
         int count = words.Length / 4;
@@ -277,19 +277,19 @@ public sealed class Encrypt
         {
             return k;
         }
-        path = path < CipherPaths.Best ? path : CipherPaths.Best;
+        path = path < CipherWidths.Best ? path : CipherWidths.Best;
         ref byte start = ref MemoryMarshal.GetReference(words);
         uint last = BinaryPrimitives.ReadUInt32LittleEndian(words[((count - 1) * 4)..]);
         int end = count;   // words [end, count) are done
-        if (path == CipherPath.Vector512)
+        if (path == CipherWidth.Vector512)
         {
             end = XorBack512(ref start, end, fixedKey, mul, inc);
         }
-        if (path >= CipherPath.Vector256)
+        if (path >= CipherWidth.Vector256)
         {
             end = XorBack256(ref start, end, fixedKey, mul, inc);
         }
-        if (path >= CipherPath.Vector128)
+        if (path >= CipherWidth.Vector128)
         {
             end = XorBack128(ref start, end, fixedKey, mul, inc);
         }
@@ -374,7 +374,7 @@ public sealed class Encrypt
         fixedKey ^ ((uint)Seed(c >> 16, mul, inc) << 16 | Seed(c & 0xFFFF, mul, inc));
 
     /// <summary>The widest vectors this instance's cipher uses (the machine's best unless a test narrows it); same bytes on every path.</summary>
-    internal CipherPath Path { get; set; } = CipherPaths.Best;
+    internal CipherWidth Path { get; set; } = CipherWidths.Best;
 
     /// <summary>Where the first-packet key's seed comes from; tests fix it.</summary>
     internal Func<uint> KeySeed { get; set; } = TickAndRandomSeed;

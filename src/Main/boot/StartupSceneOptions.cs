@@ -38,8 +38,8 @@ public sealed record StartupSceneOptions
     public bool LogFile { get; init; } = true;
 
     /// <summary>
-    /// Adds more of the client's own components to the scene object of the built-in data, after it and before the
-    /// root looks everything up (a socket component, a native bridge, a network manager).
+    /// Adds more of the client's own components to the scene object of the built-in data, after the socket
+    /// component, the network manager and the native bridge and before the root is made (tests add probes here).
     /// </summary>
     public Action<SceneObject>? AddOwnComponents { get; init; }
 }

@@ -39,12 +39,16 @@ public sealed class ClientContext
 
     // Found components by type, so a lookup walks the registry once per type; a destroyed one is looked up again.
     private readonly Dictionary<Type, FrameworkComponent> found = [];
+    private readonly Dictionary<Type, object> parts = [];
     private static readonly JsonTextHelper SharedJson = new();
     private static readonly GameVersionHelper SharedVersion = new();
 
     private ClientContext(World world)
     {
         World = world;
+        // The wire code's lines of this world reach this world's log, from whatever thread writes them.
+        Logger log = world.Log;
+        State.Wire.Log = (level, message) => WireHost.Write(log, level, message);
     }
 
     /// <summary>The world this context serves.</summary>
@@ -73,6 +77,16 @@ public sealed class ClientContext
 
     /// <summary>What the start-up chain came to.</summary>
     public StartupOutcome Outcome { get; } = new();
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made on first use: how a folder above this one keeps a per-world part
+    /// of its own with the context without the context naming it. Main thread only.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (!parts.TryGetValue(typeof(T), out object? part)) parts[typeof(T)] = part = new T();
+        return (T)part;
+    }
 
     /// <summary>The context of <paramref name="world"/>, made on first use.</summary>
     public static ClientContext For(World world)

@@ -6,7 +6,8 @@ namespace Main;
 /// <summary>
 /// The one collectible load context of the hot-update assemblies. An assembly loaded here is found first by the
 /// others (the game code sees the lobby code); everything else, the system's own assemblies included, resolves
-/// from the host, so both sides share one GameEntry and one framework. Unloading lets the code go with its context.
+/// from the host, so both sides share one GameEntry and one framework. Nothing unloads it: the code stays for the
+/// run. It is made collectible so that a later restart of the game code could let it go.
 /// </summary>
 public sealed class HotfixLoadContext : AssemblyLoadContext
 {

@@ -76,7 +76,7 @@ public class DES
         }
         catch (Exception e)
         {
-            FrameworkLog.Error(prefix + e.Message);
+            WireLog.Error(prefix + e.Message);
             return fallback;
         }
     }

@@ -135,9 +135,9 @@ public class CipherTests
     public static TheoryData<int> Paths()
     {
         var paths = new TheoryData<int>();
-        foreach (CipherPath path in Enum.GetValues<CipherPath>())
+        foreach (CipherWidth path in Enum.GetValues<CipherWidth>())
         {
-            if (CipherPaths.Runs(path)) paths.Add((int)path);
+            if (CipherWidths.Runs(path)) paths.Add((int)path);
         }
         return paths;
     }
@@ -147,9 +147,9 @@ public class CipherTests
     public void Wire_bytes_follow_the_rules_a_peer_builds_from(int path)
     {
         var settings = CipherSettings.Default;
-        var client = new Encrypt { Path = (CipherPath)path };
+        var client = new Encrypt { Path = (CipherWidth)path };
         var server = Encrypt.ForServer();
-        server.Path = (CipherPath)path;
+        server.Path = (CipherWidth)path;
         ReferenceCipher? send = null, recv = null;
         int[] sizes = { 12, 13, 14, 15, 16, 17, 41, 1000, 12, 255, 4096, 4099, 75, 8192, 141 };
         for (int i = 0; i < sizes.Length; i++)
@@ -197,13 +197,13 @@ public class CipherTests
             var blocks = (byte[])plain.Clone();
             var single = (byte[])plain.Clone();
             byte roundBlocks = start, roundSingle = start;
-            byte sum = ByteStage.Substitute(blocks, map, ref roundBlocks, (CipherPath)path);
+            byte sum = ByteStage.Substitute(blocks, map, ref roundBlocks, (CipherWidth)path);
             Assert.Equal(ByteStage.SubstituteScalar(single, map, ref roundSingle), sum);
             Assert.Equal(single, blocks);
             Assert.Equal(roundSingle, roundBlocks);
 
             roundBlocks = start;
-            ByteStage.Restore(blocks, inverse, ref roundBlocks, (CipherPath)path);
+            ByteStage.Restore(blocks, inverse, ref roundBlocks, (CipherWidth)path);
             Assert.Equal(plain, blocks);
             Assert.Equal(roundSingle, roundBlocks);
         }

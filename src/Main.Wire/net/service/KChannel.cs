@@ -158,7 +158,7 @@ public sealed class KChannel : Channel
         catch (Exception e)
         {
             // Logged and reported; the messages behind it still arrive.
-            FrameworkLog.Error("KChannel receive error:" + e.Message);
+            WireLog.Error("KChannel receive error:" + e.Message);
             base.BroadCastState(ChannelStatus.PARSE_FAILED);
         }
     }
@@ -204,7 +204,7 @@ public sealed class KChannel : Channel
             {
                 Discard(size);
                 lastRecvTime = time;
-                FrameworkLog.Error(string.Format("KChannel message too long: {0} bytes", size));
+                WireLog.Error(string.Format("KChannel message too long: {0} bytes", size));
                 BroadCastState(ChannelStatus.PARSE_FAILED);
                 continue;
             }
@@ -228,7 +228,7 @@ public sealed class KChannel : Channel
             {
                 // As the TCP channel does: logged and reported on this channel; the messages behind
                 // it in this datagram are still delivered, and nothing escapes the service pass.
-                FrameworkLog.Error("KChannel receive error:" + e.Message);
+                WireLog.Error("KChannel receive error:" + e.Message);
                 BroadCastState(ChannelStatus.PARSE_FAILED);
             }
         }
@@ -240,13 +240,13 @@ public sealed class KChannel : Channel
     {
         if (n < PrefixSize)
         {
-            FrameworkLog.Error(string.Format("KChannel message length error: {0} bytes, no length prefix", n));
+            WireLog.Error(string.Format("KChannel message length error: {0} bytes, no length prefix", n));
             return -1;
         }
         short length = BinaryPrimitives.ReadInt16LittleEndian(cacheBytes);
         if (length < 0 || length > n - PrefixSize)
         {
-            FrameworkLog.Error(string.Format("KChannel message length error: prefix {0} in a message of {1} bytes", length, n));
+            WireLog.Error(string.Format("KChannel message length error: prefix {0} in a message of {1} bytes", length, n));
             return -1;
         }
         return length;
@@ -289,7 +289,7 @@ public sealed class KChannel : Channel
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             // KCP resends what is lost; a failed connect request is watched by the time-outs.
-            FrameworkLog.Error("kChannel socket SendTo error:" + e.Message);
+            WireLog.Error("kChannel socket SendTo error:" + e.Message);
         }
     }
 

@@ -287,7 +287,7 @@ public sealed class KService : Service
         if (channel.Id != 0 && (pending.Count >= PendingLimit || message != null && pendingBytes + message.Length > PendingBytesLimit))
         {
             message?.Dispose();
-            FrameworkLog.Error(string.Format("KChannel {0}: {1} deliveries ({2} bytes) wait for the main thread; the channel is closed", channel.Conn, pending.Count, pendingBytes));
+            WireLog.Error(string.Format("KChannel {0}: {1} deliveries ({2} bytes) wait for the main thread; the channel is closed", channel.Conn, pending.Count, pendingBytes));
             pending.Add(new KDelivery(channel, ChannelStatus.QUEUE_FULL, null));
             channel.Dispose();
             return;
@@ -456,7 +456,7 @@ public sealed class KService : Service
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                FrameworkLog.Error("kService socket ReceiveFrom error:" + e.Message);
+                WireLog.Error("kService socket ReceiveFrom error:" + e.Message);
                 continue;
             }
             if (!ipEndPoint.Equals(selfAddress))

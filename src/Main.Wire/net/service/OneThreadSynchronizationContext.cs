@@ -74,7 +74,7 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
         }
         catch (Exception e)
         {
-            FrameworkLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
+            WireLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
         }
     }
 
@@ -119,7 +119,7 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
             }
             catch (Exception e)
             {
-                FrameworkLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
+                WireLog.Error("OneThreadSynchronizationContext action error:" + e.Message);
             }
         }
     }

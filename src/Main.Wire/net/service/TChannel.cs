@@ -291,7 +291,7 @@ public sealed class TChannel : Channel
         }
         catch (Exception ee)
         {
-            FrameworkLog.Error(ee.Message);
+            WireLog.Error(ee.Message);
             BroadCastState(ChannelStatus.PARSE_FAILED);
             return false;
         }

@@ -153,7 +153,7 @@ public sealed class TService : Service
     {
         if (e.SocketError != SocketError.Success)
         {
-            FrameworkLog.Error(string.Format("accept error {0}", e.SocketError));
+            WireLog.Error(string.Format("accept error {0}", e.SocketError));
             return false;
         }
         // Each accepted channel gets an id of its own, so several live side by side in the table.
@@ -165,7 +165,7 @@ public sealed class TService : Service
         }
         catch (Exception ex)
         {
-            FrameworkLog.Error("AcceptEvent error:" + ex.Message);
+            WireLog.Error("AcceptEvent error:" + ex.Message);
         }
         return socket != null;
     }

@@ -10,7 +10,7 @@ internal sealed class HttpFetcher
     /// <summary>Production wait: a timer on the task pool.</summary>
     internal static readonly Func<int, Task> SystemDelay = milliseconds => Task.Delay(milliseconds);
 
-    internal static readonly Action<string> FrameworkErrorLog = line => FrameworkLog.Error(line);
+    internal static readonly Action<string> FrameworkErrorLog = line => WireLog.Error(line);
 
     private readonly Func<int, Task> delay;
     private readonly Action<string> errorLog;

@@ -61,7 +61,7 @@ public sealed class UNetworkManager : Component
         }
         catch (Exception e)
         {
-            FrameworkLog.Error(e.Message);
+            WireLog.Error(e.Message);
             return string.Empty;
         }
     }

@@ -91,7 +91,7 @@ public class USocket
     // TCP completions go to the queue that this socket's manager drains.
     private Service CreateService(NetworkProtocol protocol) =>
         ServiceFactory?.Invoke(protocol)
-        ?? (protocol == NetworkProtocol.TCP && Counters is { } m ? new TService(m.Context) : Service.Creater(protocol));
+        ?? (protocol == NetworkProtocol.TCP && NetworkManager is { } m ? new TService(m.Context) : Service.Creater(protocol));
 
     /// <summary>The blocking name lookup.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
@@ -105,7 +105,8 @@ public class USocket
     /// <summary>The manager whose counters this socket adds to; the live one unless set.</summary>
     internal UNetworkManager? Manager { get; set; }
 
-    private UNetworkManager? Counters => Manager ?? UNetworkManager.instance;
+    // The manager this socket's traffic counts into: the one set, else the world's live one.
+    private UNetworkManager? NetworkManager => Manager ?? UNetworkManager.instance;
 
     public void InsertEventCallBack(Action<SocketError>? connect, Action<string>? msgException, Action? timeOut, Action<CSBuffer>? msgReceive)
     {
@@ -126,7 +127,7 @@ public class USocket
         string port = colon < 0 ? string.Empty : address[(colon + 1)..];
         if (!int.TryParse(port, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p))
         {
-            FrameworkLog.Error("server prot error:" + port);
+            WireLog.Error("server prot error:" + port);
             return;
         }
         prot = p;
@@ -143,7 +144,7 @@ public class USocket
     {
         if (id <= 0)
         {
-            FrameworkLog.Error("USocket Conect idx not less 0");
+            WireLog.Error("USocket Conect idx not less 0");
             return;
         }
         CloseConnection();
@@ -170,7 +171,7 @@ public class USocket
         }
         catch (Exception e)
         {
-            FrameworkLog.Error(string.Format(CultureInfo.InvariantCulture, "Create {0} Exception : {1}", type, e.Message));
+            WireLog.Error(string.Format(CultureInfo.InvariantCulture, "Create {0} Exception : {1}", type, e.Message));
             CloseConnection();
             UMsgException?.Invoke(e.Message);
         }
@@ -240,7 +241,7 @@ public class USocket
             {
                 throw new InvalidOperationException("the KCP connection has not been accepted yet");
             }
-            if (Counters is { } m)
+            if (NetworkManager is { } m)
             {
                 m.sendCount++;
                 m.sendSize += (ulong)len;
@@ -250,7 +251,7 @@ public class USocket
         }
         catch (Exception e)
         {
-            FrameworkLog.Error("Send exception:" + e.Message);
+            WireLog.Error("Send exception:" + e.Message);
             UMsgException?.Invoke(e.Message);
             return false;
         }
@@ -294,7 +295,7 @@ public class USocket
         }
         catch (Exception e)
         {
-            FrameworkLog.Error("Send CSBuffer Exception : " + e.Message);
+            WireLog.Error("Send CSBuffer Exception : " + e.Message);
             bf.Dispose();
             return false;
         }
@@ -353,7 +354,7 @@ public class USocket
         {
             return;
         }
-        if (Counters is { } m)
+        if (NetworkManager is { } m)
         {
             m.recCount++;
             m.recSize += (ulong)packet.Length;
@@ -365,7 +366,7 @@ public class USocket
         catch (Exception e)
         {
             packet.Dispose();
-            FrameworkLog.Error("OnRead exception:" + e.Message);
+            WireLog.Error("OnRead exception:" + e.Message);
             return;
         }
         packet.netid = id;
@@ -382,7 +383,7 @@ public class USocket
         catch (Exception e)
         {
             // The receiver owns the buffer already; releasing it here would give it two owners.
-            FrameworkLog.Error("OnRead exception:" + e.Message);
+            WireLog.Error("OnRead exception:" + e.Message);
         }
     }
 
@@ -405,7 +406,7 @@ public class USocket
         connectWatch?.Dispose();
         connectWatch = null;
         string transport = type == (int)NetworkProtocol.KCP ? "KCP" : "TCP";
-        FrameworkLog.Error(string.Format(CultureInfo.InvariantCulture, "Connect {0}  {1} time out!", transport, address));
+        WireLog.Error(string.Format(CultureInfo.InvariantCulture, "Connect {0}  {1} time out!", transport, address));
         UTimeOut?.Invoke();
     }
 }

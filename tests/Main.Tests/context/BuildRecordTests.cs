@@ -1,7 +1,7 @@
 using Engine.Runners;
 using Engine.Storage;
 
-namespace Main.Tests.boot;
+namespace Main.Tests.context;
 
 public sealed class BuildRecordTests
 {

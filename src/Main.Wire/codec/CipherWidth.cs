@@ -5,9 +5,9 @@ namespace Main;
 
 /// <summary>
 /// The widest vectors the cipher may use; each path falls back to the narrower ones where the machine lacks
-/// it, and every path gives the same bytes. <see cref="CipherPaths.Best"/> is what the machine has.
+/// it, and every path gives the same bytes. <see cref="CipherWidths.Best"/> is what the machine has.
 /// </summary>
-internal enum CipherPath
+internal enum CipherWidth
 {
     /// <summary>Byte by byte, word by word.</summary>
     Scalar,
@@ -20,18 +20,18 @@ internal enum CipherPath
 }
 
 /// <summary>Which cipher paths this machine runs.</summary>
-internal static class CipherPaths
+internal static class CipherWidths
 {
     /// <summary>The widest path this machine accelerates.</summary>
-    public static readonly CipherPath Best = !BitConverter.IsLittleEndian ? CipherPath.Scalar
-        : Avx512Vbmi.IsSupported && Avx512F.IsSupported && Avx512BW.IsSupported ? CipherPath.Vector512
-        : Avx2.IsSupported ? CipherPath.Vector256
-        : Vector128.IsHardwareAccelerated && (Ssse3.IsSupported || !IsX86) ? CipherPath.Vector128
-        : CipherPath.Scalar;
+    public static readonly CipherWidth Best = !BitConverter.IsLittleEndian ? CipherWidth.Scalar
+        : Avx512Vbmi.IsSupported && Avx512F.IsSupported && Avx512BW.IsSupported ? CipherWidth.Vector512
+        : Avx2.IsSupported ? CipherWidth.Vector256
+        : Vector128.IsHardwareAccelerated && (Ssse3.IsSupported || !IsX86) ? CipherWidth.Vector128
+        : CipherWidth.Scalar;
 
     private static bool IsX86 => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture
         is System.Runtime.InteropServices.Architecture.X86 or System.Runtime.InteropServices.Architecture.X64;
 
     /// <summary>Whether <paramref name="path"/> runs accelerated here (a wider one than <see cref="Best"/> does not).</summary>
-    public static bool Runs(CipherPath path) => path <= Best;
+    public static bool Runs(CipherWidth path) => path <= Best;
 }
