@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using HighLow;
@@ -357,6 +358,9 @@ internal sealed partial class BalanceStore : IDisposable
     /// </summary>
     private sealed class Writer : IDisposable
     {
+        /// <summary>Commits start at most this often (ms): under load the changes of each window share one flush; an idle store commits at once.</summary>
+        private const int WindowMs = 2;
+
         private readonly BalanceStore store;
         private readonly SqliteConnection connection;
         private readonly Thread thread;
@@ -370,6 +374,7 @@ internal sealed partial class BalanceStore : IDisposable
         private TaskCompletionSource batch = NewBatch();
         private bool stopping;
         private long commits;
+        private long lastCommit;
 
         public Writer(BalanceStore store, SqliteConnection connection)
         {
@@ -409,6 +414,13 @@ internal sealed partial class BalanceStore : IDisposable
                 {
                     while (waiting.Count == 0 && !stopping) Monitor.Wait(store.gate);
                     if (waiting.Count == 0) return;
+                }
+                // Right behind the last commit: let the window fill.
+                int rest = WindowMs - (int)Stopwatch.GetElapsedTime(lastCommit).TotalMilliseconds;
+                if (rest > 0 && !stopping) Thread.Sleep(rest);
+                lastCommit = Stopwatch.GetTimestamp();
+                lock (store.gate)
+                {
                     changes = waiting;
                     done = batch;
                     waiting = new List<Change>();
