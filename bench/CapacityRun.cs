@@ -24,7 +24,7 @@ internal static class CapacityRun
     private const int SettleMs = 5_000;
     private const int WindowMs = 10_000;
     private const int OpensPerSecond = 1_000;
-    private const int RequestTimeoutMs = 10_000;
+    internal const int RequestTimeoutMs = 10_000;
     private const long StartingBalance = 10_000;
 
     public static async Task<int> RunAsync(string[] args)
@@ -130,7 +130,7 @@ internal static class CapacityRun
     }
 
     /// <summary>Counts and latencies of all players (any thread).</summary>
-    private sealed class Stats
+    internal sealed class Stats
     {
         private readonly object gate = new();
         private List<int>? window;
@@ -168,7 +168,7 @@ internal static class CapacityRun
     }
 
     /// <summary>One player: its cipher and framing, one request at a time, and what it was last told.</summary>
-    private abstract class LoadPlayer : IDisposable
+    internal abstract class LoadPlayer : IDisposable
     {
         private readonly Encrypt encrypt = new();
         private readonly MessageProcess process = new();
@@ -176,6 +176,30 @@ internal static class CapacityRun
         public string? Id { get; private set; }
         public long Balance { get; private set; }
         public long Rounds { get; private set; }
+
+        /// <summary>Connects and signs in; the time it took (ms). Fails when either is not answered in time.</summary>
+        public async Task<double> SignInAsync(string id, CancellationToken stop)
+        {
+            long start = Stopwatch.GetTimestamp();
+            await OpenAsync(stop).WaitAsync(TimeSpan.FromMilliseconds(RequestTimeoutMs), stop).ConfigureAwait(false);
+            LoginReply login = HighLowWire.Read(await Ask(HighLowIds.LoginRequest, new LoginRequest(id, "").Write, new Stats()).ConfigureAwait(false), LoginReply.Read);
+            if (login.Status != HighLowStatus.Ok) throw new InvalidOperationException("login " + login.Status);
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        /// <summary>One request of the table after signing in, answered or not in time.</summary>
+        public async Task<bool> BalanceAsync()
+        {
+            try
+            {
+                HighLowWire.Read(await Ask(HighLowIds.BalanceRequest, null, new Stats()).ConfigureAwait(false), BalanceReply.Read);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or SocketException or TimeoutException or FormatException)
+            {
+                return false;
+            }
+        }
 
         public async Task PlayAsync(string id, Stats stats, CancellationToken stop)
         {
@@ -245,9 +269,9 @@ internal static class CapacityRun
         public abstract void Dispose();
     }
 
-    private sealed class TcpLoadPlayer(IPEndPoint server) : LoadPlayer
+    internal sealed class TcpLoadPlayer(IPEndPoint server, IPAddress? from = null) : LoadPlayer
     {
-        private readonly TcpClient tcp = new() { NoDelay = true };
+        private readonly TcpClient tcp = new(new IPEndPoint(from ?? IPAddress.Loopback, 0)) { NoDelay = true };
         private readonly byte[] head = new byte[NetDefine.HeadSize];
 
         protected override Task OpenAsync(CancellationToken stop) => tcp.ConnectAsync(server, stop).AsTask();
@@ -270,7 +294,7 @@ internal static class CapacityRun
     }
 
     /// <summary>Steps every KCP player that has something in flight, every 10 ms, on one thread.</summary>
-    private sealed class KcpPump : IDisposable
+    internal sealed class KcpPump : IDisposable
     {
         private readonly List<KcpLoadPlayer> players = new();
         private readonly Thread thread;
@@ -308,7 +332,7 @@ internal static class CapacityRun
         }
     }
 
-    private sealed class KcpLoadPlayer : LoadPlayer
+    internal sealed class KcpLoadPlayer : LoadPlayer
     {
         private readonly IPEndPoint server;
         private readonly uint conv;
@@ -319,12 +343,12 @@ internal static class CapacityRun
         private readonly TaskCompletionSource accepted = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly System.Threading.Channels.Channel<byte[]> packets = System.Threading.Channels.Channel.CreateUnbounded<byte[]>();
 
-        public KcpLoadPlayer(IPEndPoint server, uint conv, KcpPump pump)
+        public KcpLoadPlayer(IPEndPoint server, uint conv, KcpPump pump, IPAddress? from = null, int port = 0)
         {
             this.server = server;
             this.conv = conv;
             this.pump = pump;
-            udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            udp.Bind(new IPEndPoint(from ?? IPAddress.Loopback, port));
             udp.Connect(server);
             kcp = new KcpControlBlock(conv, (b, n, _) =>
             {
@@ -354,6 +378,17 @@ internal static class CapacityRun
             }
             if (!accepted.Task.IsCompleted) throw new TimeoutException("no accept");
             pump.Add(this);
+        }
+
+        /// <summary>The port this player sends from.</summary>
+        public int LocalPort => ((IPEndPoint)udp.LocalEndPoint!).Port;
+
+        /// <summary>A bare connect request for <paramref name="other"/> from this player's socket (as one forged with its address would be).</summary>
+        public void SendConnect(uint other)
+        {
+            byte[] syn = new byte[KcpHead.Size];
+            new KcpHead(KcpProtocalType.SYN, other, 0).WriteTo(syn);
+            udp.Send(syn);
         }
 
         protected override Task SendAsync(byte[] packet)

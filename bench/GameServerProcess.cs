@@ -67,14 +67,22 @@ internal sealed partial class GameServerProcess : IDisposable
             {
                 // Keep draining its output so the server never blocks on a full pipe; its lines are counted.
                 var server = new GameServerProcess(process, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) { ChannelPort = int.Parse(m.Groups[3].Value) };
+                // GAME_SERVER_LOG names a file that gets the server's lines too (to see why it closed what it closed).
+                string? copy = Environment.GetEnvironmentVariable("GAME_SERVER_LOG");
                 _ = Task.Run(async () =>
                 {
-                    while (await process.StandardOutput.ReadLineAsync() is not null)
+                    using StreamWriter? log = string.IsNullOrEmpty(copy) ? null : new StreamWriter(copy, append: true);
+                    while (await process.StandardOutput.ReadLineAsync() is { } text)
                     {
                         Interlocked.Increment(ref server.lines);
+                        log?.WriteLine(text);
                     }
                 });
-                _ = process.StandardError.ReadToEndAsync();
+                _ = Task.Run(async () =>
+                {
+                    string error = await process.StandardError.ReadToEndAsync();
+                    if (!string.IsNullOrEmpty(copy) && error.Length > 0) File.AppendAllText(copy, "stderr: " + error);
+                });
                 return server;
             }
         }
