@@ -61,6 +61,13 @@ internal sealed class ReportBuilder(string folder)
         return all.ToString();
     }
 
+    /// <summary>The middle value (the upper one of an even count); NaN for none.</summary>
+    public static double Median(IReadOnlyList<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+    }
+
     // Number formats used across the report.
     public static string N0(double v) => double.IsFinite(v) ? v.ToString("N0", CultureInfo.InvariantCulture) : "-";
 

@@ -80,11 +80,10 @@ internal static class TcpSuite
         return EchoResult.FromRoundTrips(messages, watch.Elapsed, rtts, count, 0);
     }
 
-    // USocket as the socket benchmarks drive it: its service's completions go to a context this thread drains.
+    // USocket as the socket benchmarks drive it: its service hands over in the socket's Update, on this thread.
     private static EchoResult USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure)
     {
-        var context = new OneThreadSynchronizationContext();
-        var socket = new USocket("tcp-bench") { ServiceFactory = p => new TService(context) };
+        var socket = new USocket("tcp-bench");
         var rtts = new long[MaxSamples];
         int count = 0;
         long sentAt = 0, received = 0;
@@ -111,14 +110,12 @@ internal static class TcpSuite
             while (!socket.run)
             {
                 if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the TCP socket did not connect");
-                context.Update();
                 socket.Update();
             }
             SendOne();
             watch.Restart();
             while (watch.ElapsedMilliseconds < 200)
             {
-                context.Update();
                 socket.Update();
             }
             measuring = true;
@@ -126,7 +123,6 @@ internal static class TcpSuite
             watch.Restart();
             while (watch.Elapsed < measure)
             {
-                context.Update();
                 socket.Update();
             }
             return EchoResult.FromRoundTrips(received - first, watch.Elapsed, rtts, count, 0);

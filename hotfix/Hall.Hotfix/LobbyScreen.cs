@@ -411,7 +411,7 @@ public sealed class LobbyScreen : Component
         // The host may answer pings while the game server is silent: a small request with each probe lets the
         // connection notice a silent server (and the line say so) within a probe or two.
         if (connection.State == ConnectionState.Online && !connection.IsWaitingLong) connection.Send(HighLowIds.BalanceRequest);
-        string address = GameConnection.AddressOf(connection.Transport);
+        string address = connection.Address;
         string host = address[..Math.Max(0, address.LastIndexOf(':'))];
         try
         {

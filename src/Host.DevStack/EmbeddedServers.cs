@@ -31,6 +31,12 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
     public DevResourceStack Resources { get; }
 
+    /// <summary>Where the version server answers.</summary>
+    public string VersionServerAddress => Resources.Versions.Address;
+
+    /// <summary>Where the resource server answers.</summary>
+    public string ResourceServerAddress => Resources.Resources.Address;
+
     /// <summary>The built-in build text with its version-check address pointed at the embedded version server.</summary>
     public string BuildInfoText { get; }
 

@@ -284,7 +284,7 @@ internal static class HostApp
         // Off the main thread: the servers' start-up must not wait on the world's context.
         EmbeddedServers servers = Task.Run(() => EmbeddedServers.StartAsync(AppContext.BaseDirectory, dataFolder, builtin, platform,
             options.Throttle, line => output.WriteLine(line), options.GameFolder)).GetAwaiter().GetResult();
-        output.WriteLine($"Embedded servers: versions {servers.Resources.Versions.Address}, resources {servers.Resources.Resources.Address}" +
+        output.WriteLine($"Embedded servers: versions {servers.VersionServerAddress}, resources {servers.ResourceServerAddress}" +
                          $" (resource version {servers.InternalResourceVersion}, platform {platform}, data {dataFolder}).");
         // Package mode reads the shipped copy; the other modes download, so nothing shipped stands in for the download.
         string? package = options.ResourceMode == Framework.Resource.ResourceMode.Package ? Path.Combine(servers.PackageFolder, platform) : null;

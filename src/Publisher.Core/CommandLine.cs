@@ -8,7 +8,7 @@ public static class CommandLine
           Publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
                             --resource-version N (--key FILE | --key-dir DIR)
                             [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
-                            [--expires-days N] [--trusted-keys FILE] [--force]
+                            [--expires-days N] [--patches K] [--trusted-keys FILE] [--force]
           Publisher resign --out DIR (--key FILE | --key-dir DIR) [--platform NAME ...] [--expires-days N]
                            [--trusted-keys FILE] [--force]
           Publisher keygen --out DIR [--force]
@@ -34,6 +34,10 @@ public static class CommandLine
                                     the record's UpdatePrefixUri is URL + PLATFORM + "/"
           --package DIR             also write a package-mode folder per platform: DIR/PLATFORM/
           --expires-days N          the signed version records are good for N days (default 30)
+          --patches K               for each resource, binary patches from the last K other contents
+                                    published in OUT (default 3; 0: none), listed in a signed patch
+                                    index beside the version list; devices holding such a file fetch
+                                    only the patch
           --trusted-keys FILE       the app key file the app builds ship (default: trusted-keys.pub beside
                                     the key); a signing key it does not list is refused, since every
                                     device would refuse what it signs
@@ -178,6 +182,7 @@ public static class CommandLine
             PackageFolder = Single(o, "package"),
             Force = o.ContainsKey("force"),
             RecordLifetime = lifetime,
+            PatchHistory = Single(o, "patches") is string k ? Number(k, "patches") : 3,
             Accepted = fresh is null ? null : () => SigningKeys.SaveFirst(keyDir!, fresh),
             Progress = output.WriteLine,
         };

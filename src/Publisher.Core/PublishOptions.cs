@@ -46,6 +46,12 @@ public sealed class PublishOptions
     /// </summary>
     public bool Force { get; init; }
 
+    /// <summary>
+    /// Patches per resource: one from each of the last this many other contents the resource folder published,
+    /// listed in a signed patch index beside the version list; 0 writes none. Default 3.
+    /// </summary>
+    public int PatchHistory { get; init; } = 3;
+
     /// <summary>Receives one line per step; the command line prints them.</summary>
     public Action<string> Progress { get; init; } = _ => { };
 }

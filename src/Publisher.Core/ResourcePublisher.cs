@@ -42,7 +42,8 @@ public static class ResourcePublisher
             byte[] listBytes = VersionListSerializer.Write(list);
             int hashCode = (int)ResourceHashes.Crc32Of(listBytes);
             if (!o.Force) CheckVersion(o.OutputFolder, resourceFolder, platform, o.InternalResourceVersion, hashCode);
-            plans.Add(new PlatformPlan(platform, resourceFolder, entries, files, listBytes, hashCode));
+            var patches = PatchWriter.Plan(resourceFolder, o.InternalResourceVersion, entries, packed.ConvertAll(p => p.Archive), o.PatchHistory, o.Progress);
+            plans.Add(new PlatformPlan(platform, resourceFolder, entries, files, listBytes, hashCode, patches));
         }
 
         o.Accepted?.Invoke();
@@ -62,6 +63,8 @@ public static class ResourcePublisher
 
             byte[] listBytes = plan.ListBytes;
             int hashCode = plan.HashCode;
+            // Patches and their index before the list: a device that sees the list finds them in place.
+            if (o.PatchHistory > 0) WritePatches(plan, o.InternalResourceVersion, key);
             byte[] compressed = ResourceHashes.Compress(listBytes);
             byte[] signature = VersionListSignature.Sign(listBytes, key);
             WriteAtomically(Path.Combine(resourceFolder, ResourceLayout.RemoteVersionListName(o.InternalResourceVersion, hashCode)), compressed);
@@ -92,7 +95,18 @@ public static class ResourcePublisher
     }
 
     private sealed record PlatformPlan(string Platform, string ResourceFolder, List<ResourceEntry> Entries,
-        List<(string Path, byte[] Bytes, bool Write)> Files, byte[] ListBytes, int HashCode);
+        List<(string Path, byte[] Bytes, bool Write)> Files, byte[] ListBytes, int HashCode, List<PatchWriter.PlannedPatch> Patches);
+
+    private static void WritePatches(PlatformPlan plan, int version, System.Security.Cryptography.ECDsa key)
+    {
+        foreach (var patch in plan.Patches)
+        {
+            if (patch.Bytes is not null) WriteAtomically(patch.Path, patch.Bytes);
+        }
+        byte[] index = new PatchIndex(version, plan.HashCode, plan.Patches.ConvertAll(p => p.Entry)).Write();
+        WriteAtomically(Path.Combine(plan.ResourceFolder, ResourceLayout.RemotePatchIndexName(version, plan.HashCode)), index);
+        WriteAtomically(Path.Combine(plan.ResourceFolder, ResourceLayout.RemotePatchIndexSignatureName(version, plan.HashCode)), VersionListSignature.Sign(index, key));
+    }
 
     /// <summary>
     /// The latest published version of a platform: the higher of its version record and the version lists

@@ -11,6 +11,17 @@ public static class ResourceLayout
     public static string RemoteSignatureName(int internalResourceVersion, int hashCode) =>
         $"versionlist.{internalResourceVersion}.{(uint)hashCode:x8}.sig";
 
+    /// <summary>Patch index published beside the list of that version and hash (<see cref="PatchIndex"/>).</summary>
+    public static string RemotePatchIndexName(int internalResourceVersion, int hashCode) =>
+        $"patches.{internalResourceVersion}.{(uint)hashCode:x8}.json";
+
+    /// <summary>Signature of the index named by <see cref="RemotePatchIndexName"/>.</summary>
+    public static string RemotePatchIndexSignatureName(int internalResourceVersion, int hashCode) =>
+        $"patches.{internalResourceVersion}.{(uint)hashCode:x8}.sig";
+
+    /// <summary>A patch file on the server: from the content of CRC32 <paramref name="fromCrc32"/> to that of <paramref name="toCrc32"/>.</summary>
+    public static string RemotePatchName(string fullName, uint fromCrc32, uint toCrc32) => $"{fullName}.{fromCrc32:x8}-{toCrc32:x8}.patch";
+
     /// <summary>Name plus variant: a resource's identity on the device.</summary>
     public static string FullName(string name, string? variant) => variant is null ? name : name + "." + variant;
 

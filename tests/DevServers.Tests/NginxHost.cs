@@ -89,7 +89,9 @@ internal sealed class NginxHost : IDisposable
         events { worker_connections 64; }
         http {
             log_format ranges escape=none '$status $uri range=$http_range if-range=$http_if_range';
+            log_format agents escape=none '$uri $http_user_agent';
             access_log {{folder}}/access.log ranges;
+            access_log {{folder}}/agents.log agents;
             client_body_temp_path {{folder}}/body;
             proxy_temp_path {{folder}}/proxy;
             fastcgi_temp_path {{folder}}/fastcgi;
@@ -108,6 +110,13 @@ internal sealed class NginxHost : IDisposable
 
     /// <summary>The shipped site rules, copied into the test output by the project.</summary>
     public static string SiteRules => Path.Combine(AppContext.BaseDirectory, "deploy", "gameclient-site.conf");
+
+    /// <summary>Each request's path and User-Agent ("/Linux/Hall/Hotfix.1a2b3c4d.dat GameClient/1.0.0 (Linux)").</summary>
+    public string[] AgentLines()
+    {
+        string path = Path.Combine(Folder, "agents.log");
+        return File.Exists(path) ? File.ReadAllLines(path) : [];
+    }
 
     public string[] AccessLines()
     {

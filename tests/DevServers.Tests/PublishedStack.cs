@@ -63,7 +63,7 @@ internal sealed class PublishedStack : IAsyncDisposable
         return bytes;
     }
 
-    public PublishResult Publish(int resourceVersion, ResourceDescription? description = null, bool package = false) =>
+    public PublishResult Publish(int resourceVersion, ResourceDescription? description = null, bool package = false, int patchHistory = 3) =>
         ResourcePublisher.Publish(new PublishOptions
         {
             AssetsFolder = Assets,
@@ -74,6 +74,7 @@ internal sealed class PublishedStack : IAsyncDisposable
             PrivateKeyPem = PrivateKeyPem,
             UpdatePrefixBase = $"http://127.0.0.1:{resourcePort}/",
             PackageFolder = package ? Package : null,
+            PatchHistory = patchHistory,
         });
 
     /// <summary>Publishes version 1 and starts both servers; <paramref name="prepare"/> may change assets first.</summary>

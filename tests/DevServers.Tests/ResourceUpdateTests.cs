@@ -179,7 +179,8 @@ public sealed class ResourceUpdateTests
         byte[] good = File.ReadAllBytes(local);
 
         stack.WriteAsset("Assets/Hall/welcome.txt", "Welcome back"u8.ToArray());
-        stack.Publish(2);
+        // No patches: the whole file is what is tampered with.
+        stack.Publish(2, patchHistory: 0);
         using var second = stack.Client();
         var run = new StartUp();
         run.Subscribe(second);

@@ -169,7 +169,7 @@ public sealed class SampleGameRunTests
     }
 
     [Fact]
-    public async Task A_changed_game_is_republished_and_the_next_start_downloads_only_that_resource()
+    public async Task A_changed_game_is_republished_and_the_next_start_fetches_only_that_resource_as_a_patch()
     {
         using var rootFolder = TempFolder.Create("e2e-republish-");
         string root = rootFolder.Path;
@@ -210,16 +210,20 @@ public sealed class SampleGameRunTests
         var run2 = await RunHost(HostProgram(app), data, second, "--headless", "--throttle", "20000");
         Assert.True(run2.Exit == 0, $"exit {run2.Exit}\n{run2.Output}\n{run2.Error}");
         Assert.Contains("resource version 2", run2.Output);
-        Assert.Equal(["Game/Hotfix"], Downloads(run2.Output));
+        // The device holds the game's old file, so only the patch from it is fetched.
+        Assert.Empty(Downloads(run2.Output));
+        Assert.Equal(["Game/Hotfix"], Downloads(run2.Output, "patch"));
     }
 
-    // Resources the client fetched, from the resource server's request log ("resources: GET /Linux/Game/Hotfix.1a2b3c4d.dat 200").
-    private static List<string> Downloads(string output)
+    // Resources the client fetched, from the resource server's request log ("resources: GET /Linux/Game/Hotfix.1a2b3c4d.dat 200"),
+    // or the resources it fetched patches of ("GET /Linux/Game/Hotfix.1a2b3c4d-5e6f7a8b.patch 200").
+    private static List<string> Downloads(string output, string kind = "dat")
     {
         var names = new List<string>();
+        string name = kind == "dat" ? @"[0-9a-f]{8}\.dat" : @"[0-9a-f]{8}-[0-9a-f]{8}\.patch";
         foreach (string line in output.Split('\n'))
         {
-            var m = System.Text.RegularExpressions.Regex.Match(line, @"^resources: GET /[^/]+/(.+)\.[0-9a-f]{8}\.dat 200");
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^resources: GET /[^/]+/(.+)\." + name + " 200");
             if (m.Success && !m.Groups[1].Value.StartsWith("versionlist", StringComparison.Ordinal)) names.Add(m.Groups[1].Value);
         }
         return names;

@@ -82,6 +82,9 @@ public sealed class StaticHostRunTests
         Assert.True(exit == 0, first);
         Assert.Contains("Hall.Hotfix started", first);
         Assert.Equal(1, DeviceVersion(device));
+        // Every request names the client, the build record's game version and the platform.
+        Assert.NotEmpty(nginx.AgentLines());
+        Assert.All(nginx.AgentLines(), l => Assert.EndsWith(" GameClient/1.0.0 (Linux)", l));
 
         // Release 2, published while nginx runs, but its record uploaded before its files: the device is told of
         // version 2, cannot fetch its list, offers a retry and keeps version 1 as it was.

@@ -79,7 +79,9 @@ internal sealed class Content
 
         string served = Path.Combine(c.Resources, Platform);
         string[] lists = Directory.GetFiles(served, "versionlist.*").Order(StringComparer.Ordinal).ToArray();
-        string[] files = Directory.GetFiles(served, "*", SearchOption.AllDirectories).Except(lists).Order(StringComparer.Ordinal).ToArray();
+        // A fresh device fetches no patches (it holds no older file), so they are not part of its start-up.
+        string[] patches = Directory.GetFiles(served, "patches.*");
+        string[] files = Directory.GetFiles(served, "*", SearchOption.AllDirectories).Except(lists).Except(patches).Order(StringComparer.Ordinal).ToArray();
         string Url(string file) => $"http://{Link.ServersAddress}:{ResourcePort}/{Platform}/" + Path.GetRelativePath(served, file).Replace('\\', '/');
         c.Urls = ($"http://{Link.ServersAddress}:{VersionPort}/dev/{Platform}/version.json", lists.Select(Url).ToArray(), files.Select(Url).ToArray());
         c.GroupBytes = files.Sum(f => new FileInfo(f).Length);

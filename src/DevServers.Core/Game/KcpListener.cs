@@ -69,7 +69,7 @@ internal sealed class KcpListener : IDisposable
     private int queuedOpenings;
     private long replyWindowMs;
     private int repliesInWindow;
-    private long answerWindowMs = long.MinValue;
+    private long answerWindowMs = -1000;
     private int answersInWindow;
     private volatile bool disposed;
 

@@ -53,6 +53,18 @@ public sealed class DownloadManager : IDisposable
 
     public DownloadOptions Options => m_Options;
 
+    /// <summary>
+    /// The User-Agent every request carries, so the server's log names the client (null: none). Set on the main
+    /// thread; a request takes the value when it starts.
+    /// </summary>
+    public string? UserAgent
+    {
+        get => Volatile.Read(ref m_UserAgent);
+        set => Volatile.Write(ref m_UserAgent, value);
+    }
+
+    private string? m_UserAgent;
+
     public int TotalAgentCount => m_Options.AgentCount;
 
     public int WorkingAgentCount => m_Running.Count;
@@ -258,6 +270,7 @@ public sealed class DownloadManager : IDisposable
         }
 
         using var request = new HttpRequestMessage(HttpMethod.Get, task.Uri);
+        if (UserAgent is { } agent) request.Headers.TryAddWithoutValidation("User-Agent", agent);
         if (existing > 0)
         {
             request.Headers.Range = new RangeHeaderValue(existing, null);

@@ -44,9 +44,14 @@ public sealed partial class ResourceManager
                 if (r.Groups.Contains(next.Group) && !IsReady(r)) next.Waiting.Add(new Job(r, UriOf(r.RemoteFileName), ResourceNames.ToPath(ReadWritePath, r.LocalFileName)));
             }
             m_Update = next;
+            if (NeedsPatchIndex(next))
+            {
+                next.PatchesPending = true;
+                FetchPatchIndex(next);
+            }
         }
         var update = m_Update;
-        if (update is null) return;
+        if (update is null || update.PatchesPending) return;
         ReportProgress(update.Running);
         ReportProgress(update.Checking);
         StartWaiting(update);
@@ -98,6 +103,11 @@ public sealed partial class ResourceManager
         job.Progress = 0;
         job.Reported = 0;
         UpdateStart?.Invoke(this, Args(ResourceUpdateStage.Start, job, 0));
+        if (job.Patch is not null)
+        {
+            StartPatched(update, job);
+            return;
+        }
         var entry = job.Entry;
         string path = job.LocalPath;
         string part = PartialPath(entry);
@@ -120,6 +130,7 @@ public sealed partial class ResourceManager
             try
             {
                 await download;
+                Interlocked.Add(ref m_BytesOnWire, entry.CompressedLength);
                 error = ResourceFileCheck.CheckDownloaded(part, entry);
                 if (error is null) File.Move(part, path, overwrite: true);
                 // A file that arrived whole but wrong must not be resumed from.
@@ -179,6 +190,8 @@ public sealed partial class ResourceManager
         // Downloaded, being checked and moved into place by a worker.
         public readonly List<Job> Checking = [];
         public bool Failed;
+        // The patch index is being fetched: nothing starts until it is known.
+        public bool PatchesPending;
     }
 
     // The address and path are made once, not at every event of the download.
@@ -192,5 +205,8 @@ public sealed partial class ResourceManager
         // Bytes in the partial file, written by the worker.
         public long Progress;
         public long Reported;
+        // The older file of this resource on the device, and the patch from it to use (main thread).
+        public ResourceEntry? Installed;
+        public PatchEntry? Patch;
     }
 }

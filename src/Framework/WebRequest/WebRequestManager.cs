@@ -39,6 +39,18 @@ public sealed class WebRequestManager : IDisposable
 
     public WebRequestOptions Options => m_Options;
 
+    /// <summary>
+    /// The User-Agent every request carries, so the server's log names the client (null: none). Set on the main
+    /// thread; a request takes the value when it starts.
+    /// </summary>
+    public string? UserAgent
+    {
+        get => Volatile.Read(ref m_UserAgent);
+        set => Volatile.Write(ref m_UserAgent, value);
+    }
+
+    private string? m_UserAgent;
+
     /// <summary>Seconds a request may take, from <see cref="WebRequestOptions.TimeoutSeconds"/>; a change applies to running requests too.</summary>
     public float TimeoutSeconds
     {
@@ -149,6 +161,7 @@ public sealed class WebRequestManager : IDisposable
         try
         {
             using var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, request.Uri!);
+            if (UserAgent is { } agent) message.Headers.TryAddWithoutValidation("User-Agent", agent);
             if (request.PostData is not null) message.Content = new ByteArrayContent(request.PostData);
             using var response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)

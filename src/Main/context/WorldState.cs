@@ -24,6 +24,9 @@ internal sealed class WorldState
     /// <summary>Overall time-out of the text fetches, in seconds.</summary>
     public int HttpOutTime = 8;
 
+    /// <summary>What every HTTP request of the world says the client is; empty until the build record is read.</summary>
+    public string UserAgent = "";
+
     /// <summary>The hot-update game assembly the world loaded, or null.</summary>
     public System.Reflection.Assembly? GameAssembly;
 

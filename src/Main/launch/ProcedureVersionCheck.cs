@@ -53,6 +53,8 @@ public sealed class ProcedureVersionCheck : ClientProcedure
             });
             return;
         }
+        // From here on every request names the client, its version and its platform.
+        ClientUserAgent.Apply(Context, ClientUserAgent.For(Context.BuiltinData!.BuildInfo.GameVersion, GetPlatformPath()));
         string url = CheckVersionUrl();
         Context.Log.Info("urL:" + url);
         Context.WebRequest!.AddWebRequest(url, this);

@@ -35,11 +35,15 @@ internal sealed class HttpFetcher
 
         string target = Http.AddCacheBuster(url);
         var abort = new CancellationTokenSource();
+        var request = HttpTransport.Get(target);
         _ = Task.Run(async () =>
         {
             try
             {
-                byte[] body = await HttpTransport.Client.GetByteArrayAsync(target, abort.Token).ConfigureAwait(false);
+                using var sent = request;
+                using var response = await HttpTransport.Client.SendAsync(request, abort.Token).ConfigureAwait(false);
+                response.EnsureSuccessStatusCode();
+                byte[] body = await response.Content.ReadAsByteArrayAsync(abort.Token).ConfigureAwait(false);
                 result.TrySetResult(ResponseText.Decode(body));
             }
             catch (Exception)

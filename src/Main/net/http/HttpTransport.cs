@@ -22,4 +22,13 @@ internal static class HttpTransport
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>A GET of <paramref name="url"/> that names the client (the current world's User-Agent); make it on the main thread.</summary>
+    internal static HttpRequestMessage Get(string url)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        string agent = WorldState.Current.UserAgent;
+        request.Headers.TryAddWithoutValidation("User-Agent", agent.Length > 0 ? agent : ClientUserAgent.Unversioned);
+        return request;
+    }
 }

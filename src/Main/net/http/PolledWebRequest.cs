@@ -14,7 +14,7 @@ internal sealed class PolledWebRequest : IDisposable
     internal PolledWebRequest(string url)
     {
         this.url = url;
-        download = DownloadAsync();
+        download = DownloadAsync(HttpTransport.Get(url));
     }
 
     /// <summary>The address requested, cache-buster included.</summary>
@@ -34,9 +34,10 @@ internal sealed class PolledWebRequest : IDisposable
         abort.Cancel();
     }
 
-    private async Task<string> DownloadAsync()
+    private async Task<string> DownloadAsync(HttpRequestMessage request)
     {
-        using HttpResponseMessage response = await HttpTransport.Client.GetAsync(url, abort.Token).ConfigureAwait(false);
+        using var sent = request;
+        using HttpResponseMessage response = await HttpTransport.Client.SendAsync(request, abort.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         return await response.Content.ReadAsStringAsync(abort.Token).ConfigureAwait(false);
     }

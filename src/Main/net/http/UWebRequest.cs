@@ -25,7 +25,7 @@ public class UWebRequest
 
     public UWebRequest(string url)
     {
-        request = new HttpRequestMessage(HttpMethod.Get, url);
+        request = HttpTransport.Get(url);
         // Content type lives on the content, so a GET carries an empty "text/plain" body.
         request.Content = new ByteArrayContent(Array.Empty<byte>());
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
