@@ -19,11 +19,19 @@ public abstract class GamePlayer
     /// </summary>
     public const int InflatedBytesPerSecond = 1 << 20;
 
+    /// <summary>
+    /// Bytes of messages that may wait for their turn on one connection; past it the client is rejected: it sends
+    /// faster than the server, sharing its time fairly among connections, takes its messages.
+    /// </summary>
+    public const int MaxBacklogBytes = 512 << 10;
+
     private readonly Encrypt encrypt;
     private readonly MessageProcess messageProcess;
     private bool haveKey;
     private long inflateWindowMs;
     private long inflatedInWindow;
+    private Queue<CSBuffer>? backlog;
+    private long backlogBytes;
 
     private protected GamePlayer(GameServer server, string transport, EndPoint remote, int maxPacket, uint ip)
     {
@@ -63,6 +71,12 @@ public abstract class GamePlayer
     internal long LastReceiveMs { get; set; }
 
     internal long LastSendMs { get; private set; }
+
+    /// <summary>The server's pass in which <see cref="TakenInPass"/> counts (game thread).</summary>
+    internal long Pass { get; set; }
+
+    /// <summary>Messages handled as they came in <see cref="Pass"/> (game thread).</summary>
+    internal int TakenInPass { get; set; }
 
     /// <summary>Whether the client's first packet (with its key) has arrived, so replies can be enciphered.</summary>
     internal bool HaveKey => haveKey;
@@ -152,6 +166,10 @@ public abstract class GamePlayer
         }
         IsOpen = false;
         CloseTransport();
+        while (backlog is not null && backlog.TryDequeue(out CSBuffer? waiting))
+        {
+            waiting.Dispose();
+        }
         Server.OnPlayerClosed(this, reason);
     }
 
@@ -178,6 +196,44 @@ public abstract class GamePlayer
             return;
         }
         LastReceiveMs = Server.NowMs;
+        // Past its share of this pass (or behind messages already waiting) a message waits its turn, in order.
+        if (backlog is { Count: > 0 } || !Server.TakeShare(this))
+        {
+            Defer(packet);
+            return;
+        }
+        Handle(packet);
+    }
+
+    private void Defer(CSBuffer packet)
+    {
+        backlog ??= new Queue<CSBuffer>();
+        backlog.Enqueue(packet);
+        backlogBytes += packet.Length;
+        if (backlog.Count == 1)
+        {
+            Server.Backlogged(this);
+        }
+        if (backlogBytes > MaxBacklogBytes)
+        {
+            Reject($"sends faster than the server takes its messages: more than {MaxBacklogBytes} bytes wait");
+        }
+    }
+
+    /// <summary>Handles the oldest waiting message; true when more wait (game thread).</summary>
+    internal bool TakeWaiting()
+    {
+        if (!IsOpen || backlog is null || !backlog.TryDequeue(out CSBuffer? packet))
+        {
+            return false;
+        }
+        backlogBytes -= packet.Length;
+        Handle(packet);
+        return IsOpen && backlog.Count > 0;
+    }
+
+    private void Handle(CSBuffer packet)
+    {
         try
         {
             if (packet.bytes.Length - packet.Length < NetDefine.HeadSize)

@@ -74,13 +74,14 @@ public class HostileClientTests
         var body = new byte[8000];
         new Random(3).NextBytes(body);
 
-        // Echo requests, never a read: without the cap the server's queue grows by 8 KB a request.
+        // Echo requests, never a read, at a pace the server keeps up with: without the cap its queue grows by 8 KB a request.
         bool closed = false;
         for (int i = 0; i < 4000 && !closed; i++)
         {
             try
             {
                 stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                Thread.Sleep(1);
             }
             catch (IOException)
             {
@@ -114,7 +115,11 @@ public class HostileClientTests
             var process = new MessageProcess();
             try
             {
-                for (int i = 0; i < 4000 && !Shed(); i++) stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                for (int i = 0; i < 4000 && !Shed(); i++)
+                {
+                    stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                    Thread.Sleep(1);
+                }
             }
             catch (IOException)
             {
@@ -131,6 +136,67 @@ public class HostileClientTests
         {
             done.SetResult();
             await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    [Fact]
+    public async Task A_client_that_sends_faster_than_its_share_is_served_in_order_and_one_that_floods_is_rejected()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        // 300 requests in one write: most wait their turn, and every reply comes back in order.
+        using (var tcp = new TcpClient())
+        {
+            tcp.Connect(IPAddress.Loopback, server.TcpPort);
+            tcp.ReceiveTimeout = 10_000;
+            NetworkStream stream = tcp.GetStream();
+            var encrypt = new Encrypt();
+            var process = new MessageProcess();
+            stream.Write(Enumerable.Range(0, 300).SelectMany(i => Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, BitConverter.GetBytes(i))).ToArray());
+            byte[] head = new byte[NetDefine.HeadSize];
+            for (int i = 0; i < 300; i++)
+            {
+                stream.ReadExactly(head);
+                byte[] packet = new byte[BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(2))];
+                head.CopyTo(packet, 0);
+                stream.ReadExactly(packet, head.Length, packet.Length - head.Length);
+                CSBuffer bf = CSBuffer.New(packet);
+                process.DeserializeFrom(bf, encrypt, true);
+                Assert.Equal(i, bf.ReadInt());
+                bf.Dispose();
+            }
+        }
+
+        // More than the connection may have waiting, in one go (the game thread held up by the first, so all the rest
+        // arrive before it goes on): rejected, not queued without end.
+        using var written = new ManualResetEventSlim();
+        int held = 0;
+        server.Handlers.Set(77, 1, (_, request) =>
+        {
+            if (Interlocked.Exchange(ref held, 1) == 0) written.Wait(5000);
+            request.Dispose();
+        });
+        using (var tcp = new TcpClient())
+        {
+            tcp.Connect(IPAddress.Loopback, server.TcpPort);
+            tcp.ReceiveTimeout = 10_000;
+            NetworkStream stream = tcp.GetStream();
+            var encrypt = new Encrypt();
+            var process = new MessageProcess();
+            var body = new byte[8000];
+            new Random(4).NextBytes(body);
+            try
+            {
+                stream.Write(Enumerable.Range(0, 200).SelectMany(_ => Packet(encrypt, process, 77, 1, body)).ToArray());
+                await Task.Delay(200);
+            }
+            catch (IOException)
+            {
+            }
+            finally
+            {
+                written.Set();
+            }
+            await Until(() => server.Stats.Rejected == 1, "the flooding connection rejected");
         }
     }
 
