@@ -52,7 +52,7 @@ internal static class CapacityRun
         int mismatches;
         try
         {
-            using (GameServerProcess server = GameServerProcess.Start(0, dataFolder: data, options: ["--max-players", "30000", "--max-per-address", "30000"]))
+            using (GameServerProcess server = GameServerProcess.Start(0, dataFolder: data, more: ["--max-players", "30000", "--max-per-address", "30000"]))
             {
                 var endpoint = new IPEndPoint(IPAddress.Loopback, kcp ? server.KcpPort : server.TcpPort);
                 using var kcpClock = kcp ? new KcpPump() : null;

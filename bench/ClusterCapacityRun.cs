@@ -19,6 +19,9 @@ internal static class ClusterCapacityRun
 {
     private const double P99TargetMs = 100;
 
+    // Every player of the load comes from 127.0.0.1: the servers' per-address share is lifted to hold them all.
+    private const string LoadCap = "100000";
+
     private sealed record Step(int Players, double RoundsPerSecond, double P50Ms, double P99Ms, int Lost)
     {
         public bool Held => P99Ms <= P99TargetMs && Lost == 0;
@@ -57,7 +60,7 @@ internal static class ClusterCapacityRun
                 List<Step> measured = await MeasureAsync(program, config, steps, seconds, paceMs, perSilo);
                 int held = measured.Where(s => s.Held).Select(s => s.Players).DefaultIfEmpty(0).Max();
                 capacity[config].Add(held);
-                Console.WriteLine($"run {run}, {config}: holds {held} players");
+                Console.WriteLine($"run {run}, {config}: holds {held} players (load average {LoadAverage()})");
                 foreach (Step s in measured) Console.WriteLine($"  {s.Players,6} players  {s.RoundsPerSecond,8:F0} rounds/s  p50 {s.P50Ms,7:F1} ms  p99 {s.P99Ms,7:F1} ms  lost {s.Lost}{(s.Held ? "" : "  (not held)")}");
             }
         }
@@ -80,7 +83,7 @@ internal static class ClusterCapacityRun
             string data = Directory.CreateTempSubdirectory("bench-one-process-").FullName;
             try
             {
-                using var server = GameServerProcess.Start(cpus: $"0-{perSilo - 1}", dataFolder: data);
+                using var server = GameServerProcess.Start(0, $"0-{perSilo - 1}", data, "--max-players", LoadCap, "--max-per-address", LoadCap);
                 await Ramp(result, steps, _ => server.TcpPort, 1, seconds, paceMs);
             }
             finally
@@ -124,7 +127,7 @@ internal static class ClusterCapacityRun
     private static async Task<UpProcess> UpAsync(string program, int silos, int perSilo)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { program, "up", "--silos", silos.ToString(CultureInfo.InvariantCulture), "--front-ends", "2", "--cpus-per-silo", perSilo.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { program, "up", "--silos", silos.ToString(CultureInfo.InvariantCulture), "--front-ends", "2", "--cpus-per-silo", perSilo.ToString(CultureInfo.InvariantCulture), "--max-per-address", LoadCap }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         var ports = new List<int>();
@@ -209,6 +212,19 @@ internal static class ClusterCapacityRun
         double[] all = latencies.Where(l => l is not null).SelectMany(l => l).Order().ToArray();
         double Pct(double q) => all.Length == 0 ? double.PositiveInfinity : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         return new Step(count, rounds / (double)seconds, Pct(0.50), Pct(0.99), lost);
+    }
+
+    // The machine's 1-minute load average: a shared machine's figures mean little when it is far above the CPU count.
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
     }
 
     private static void Pin(string cpus)

@@ -48,9 +48,9 @@ internal sealed partial class GameServerProcess : IDisposable
     /// <summary>
     /// Starts the server with the idle time-out off, or with <paramref name="idleTimeoutMs"/>; held to the CPU list
     /// <paramref name="cpus"/> (taskset's form) and with its store in <paramref name="dataFolder"/> when given, and
-    /// any further <paramref name="options"/> of its command.
+    /// any further options <paramref name="more"/> of its command.
     /// </summary>
-    public static GameServerProcess Start(int idleTimeoutMs = 0, string? cpus = null, string? dataFolder = null, params string[] options)
+    public static GameServerProcess Start(int idleTimeoutMs = 0, string? cpus = null, string? dataFolder = null, params string[] more)
     {
         var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
@@ -62,7 +62,7 @@ internal sealed partial class GameServerProcess : IDisposable
         start.ArgumentList.Add(typeof(GameServerProcess).Assembly.Location);
         foreach (string a in new[] { "game-server", "--tcp-port", "0", "--kcp-port", "0", "--channel-port", "0", "--idle-timeout", idleTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         if (dataFolder is not null) foreach (string a in new[] { "--data", dataFolder }) start.ArgumentList.Add(a);
-        foreach (string a in options) start.ArgumentList.Add(a);
+        foreach (string a in more) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the game server");
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(30))

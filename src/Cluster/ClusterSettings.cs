@@ -23,7 +23,7 @@ public static class ClusterSettings
     public static readonly TimeSpan ResponseTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>The front end's own limit on one player's call, under the response time-out and the client's 6 s.</summary>
-    public static readonly TimeSpan CallDeadline = TimeSpan.FromMilliseconds(1500);
+    public static readonly TimeSpan CallDeadline = TimeSpan.FromMilliseconds(1200);
 
     /// <summary>How often a front end re-reads the silo list from membership, so a silo that joined takes connections.</summary>
     public static readonly TimeSpan GatewayListRefresh = TimeSpan.FromSeconds(5);

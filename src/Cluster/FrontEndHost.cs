@@ -23,7 +23,8 @@ internal sealed class FrontEndHost : IAsyncDisposable
 
     public GameServer Server { get; }
 
-    public static async Task<FrontEndHost> StartAsync(IPAddress address, int tcpPort, int kcpPort, int channelPort, string redis, Action<string> log, CancellationToken cancel)
+    /// <summary>Connects to the cluster, then listens; <paramref name="maxPerAddress"/> lifts the players held from one IP address (a benchmark's load comes from one), null keeps the game server's default.</summary>
+    public static async Task<FrontEndHost> StartAsync(IPAddress address, int tcpPort, int kcpPort, int channelPort, int? maxPerAddress, string redis, Action<string> log, CancellationToken cancel)
     {
         var builder = Host.CreateApplicationBuilder();
         SiloHost.Quiet(builder.Logging);
@@ -39,7 +40,13 @@ internal sealed class FrontEndHost : IAsyncDisposable
         {
             await client.StartAsync(cancel).ConfigureAwait(false);
             var grains = client.Services.GetRequiredService<IClusterClient>();
-            GameServer server = GameServer.Start(new GameServerOptions { ListenAddress = address, TcpPort = tcpPort, KcpPort = kcpPort, ChannelPort = channelPort, Log = log });
+            var defaults = new GameServerOptions();
+            GameServer server = GameServer.Start(new GameServerOptions
+            {
+                ListenAddress = address, TcpPort = tcpPort, KcpPort = kcpPort, ChannelPort = channelPort, Log = log,
+                MaxPlayersPerAddress = maxPerAddress ?? defaults.MaxPlayersPerAddress,
+                MaxPlayers = Math.Max(defaults.MaxPlayers, maxPerAddress ?? 0),
+            });
             HighLowHandlers.Register(server.Handlers, new ClusterGame(grains, ClusterSettings.CallDeadline));
             return new FrontEndHost(client, server);
         }

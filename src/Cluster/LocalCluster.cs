@@ -23,6 +23,9 @@ public sealed class LocalClusterOptions
     /// <summary>CPU list (taskset's form, "0-3") for silo i, or null for any CPU.</summary>
     public Func<int, string?> SiloCpus { get; init; } = _ => null;
 
+    /// <summary>Players each front end holds from one IP address; null: the game server's default.</summary>
+    public int? MaxPlayersPerAddress { get; init; }
+
     /// <summary>How long everything may live: a watchdog removes what is left when the starting process dies or this passes.</summary>
     public TimeSpan Lifetime { get; init; } = TimeSpan.FromHours(24);
 
@@ -114,7 +117,8 @@ public sealed class LocalCluster : IAsyncDisposable
     {
         int index;
         lock (frontEnds) index = frontEnds.Count;
-        var start = Program(["front-end", "--exit-with-stdin"], null);
+        string[] args = o.MaxPlayersPerAddress is { } cap ? ["front-end", "--exit-with-stdin", "--max-per-address", Text(cap)] : ["front-end", "--exit-with-stdin"];
+        var start = Program(args, null);
         start.Environment[ClusterSettings.RedisVariable] = redisConnection;
         ClusterPart front = ClusterPart.Start($"front end {index}", start, "front-end ready");
         lock (frontEnds) frontEnds.Add(front);

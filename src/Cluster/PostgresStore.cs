@@ -111,29 +111,24 @@ public sealed class PostgresStore : IAsyncDisposable
     /// </summary>
     public async Task<RoundRecord> SettleAsync(string playerId, long expectedRounds, RoundRecord round)
     {
-        await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        long balance;
-        await using (var update = Command(connection, tx, """
-            UPDATE players SET balance = balance - $2 + $3, streak = $4, rounds = rounds + 1
-            WHERE id = $1 AND rounds = $5 AND balance >= $2 RETURNING balance
-            """, playerId, round.Stake, round.Payout, round.StreakAfter, expectedRounds))
-        {
-            object? after = await update.ExecuteScalarAsync().ConfigureAwait(false);
-            if (after is null) throw new StaleRoundException(playerId, expectedRounds);
-            balance = (long)after;
-        }
-        RoundRecord settled = round with { Round = expectedRounds + 1, BalanceAfter = balance };
-        await using (var insert = Command(connection, tx, """
+        // One statement, so one round trip and atomic on its own: the round row is written only if the update was.
+        await using var cmd = source.CreateCommand("""
+            WITH settled AS (
+                UPDATE players SET balance = balance - $2 + $3, streak = $4, rounds = rounds + 1
+                WHERE id = $1 AND rounds = $5 AND balance >= $2
+                RETURNING rounds, balance)
             INSERT INTO rounds (player_id, round, dealt, drawn, call, stake, multiplier, payout, balance_after, streak_after, time_ms)
-            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11)
-            """, playerId, settled.Round, (short)settled.Dealt.Code, (short)settled.Drawn.Code, (short)settled.Call,
-            settled.Stake, settled.Multiplier, settled.Payout, settled.BalanceAfter, settled.StreakAfter, settled.TimeMs))
+            SELECT $1, rounds, $6, $7, $8, $2, $9, $3, balance, $4, $10 FROM settled
+            RETURNING round, balance_after
+            """);
+        foreach (object value in new object[] { playerId, round.Stake, round.Payout, round.StreakAfter, expectedRounds,
+            (short)round.Dealt.Code, (short)round.Drawn.Code, (short)round.Call, round.Multiplier, round.TimeMs })
         {
-            await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = value });
         }
-        await tx.CommitAsync().ConfigureAwait(false);
-        return settled;
+        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await reader.ReadAsync().ConfigureAwait(false)) throw new StaleRoundException(playerId, expectedRounds);
+        return round with { Round = reader.GetInt64(0), BalanceAfter = reader.GetInt64(1) };
     }
 
     /// <summary>

@@ -12,9 +12,9 @@ namespace Cluster;
 public static class Program
 {
     private const string Usage = """
-        usage: Cluster up [--silos N] [--front-ends M] [--data FOLDER] [--cpus-per-silo C]
+        usage: Cluster up [--silos N] [--front-ends M] [--data FOLDER] [--cpus-per-silo C] [--max-per-address N]
                Cluster silo --silo-port P --gateway-port G [--address A]         (HIGHLOW_POSTGRES, HIGHLOW_REDIS)
-               Cluster front-end [--tcp-port P] [--kcp-port P] [--channel-port P] [--address A]   (HIGHLOW_REDIS)
+               Cluster front-end [--tcp-port P] [--kcp-port P] [--channel-port P] [--address A] [--max-per-address N]   (HIGHLOW_REDIS)
         """;
 
     public static async Task<int> Main(string[] args)
@@ -46,7 +46,8 @@ public static class Program
             switch (args[0])
             {
                 case "up":
-                    return await Up(Int(options, "silos", 3), Int(options, "front-ends", 2), options.GetValueOrDefault("data"), Int(options, "cpus-per-silo", 0), stop.Token);
+                    return await Up(Int(options, "silos", 3), Int(options, "front-ends", 2), options.GetValueOrDefault("data"), Int(options, "cpus-per-silo", 0),
+                        options.ContainsKey("max-per-address") ? Int(options, "max-per-address", 0) : null, stop.Token);
                 case "silo":
                     // The tables are made by the first silo that finds them missing (the others wait on its lock).
                     await using (var store = new PostgresStore(ClusterSettings.Required(ClusterSettings.PostgresVariable))) await store.CreateSchemaAsync(stop.Token);
@@ -62,6 +63,7 @@ public static class Program
                     return 0;
                 case "front-end":
                     await using (FrontEndHost front = await FrontEndHost.StartAsync(address, Int(options, "tcp-port", 0), Int(options, "kcp-port", 0), Int(options, "channel-port", 0),
+                        options.ContainsKey("max-per-address") ? Int(options, "max-per-address", 0) : null,
                         ClusterSettings.Required(ClusterSettings.RedisVariable), line => { }, stop.Token))
                     {
                         Console.WriteLine($"front-end ready tcp={front.Server.TcpPort} kcp={front.Server.KcpPort} channel={front.Server.ChannelPort}");
@@ -86,11 +88,11 @@ public static class Program
     }
 
     // With cpusPerSilo > 0, silo i is held to CPUs i*C .. i*C+C-1, as if each had a machine of its own.
-    private static async Task<int> Up(int silos, int frontEnds, string? data, int cpusPerSilo, CancellationToken stop)
+    private static async Task<int> Up(int silos, int frontEnds, string? data, int cpusPerSilo, int? maxPerAddress, CancellationToken stop)
     {
         await using LocalCluster cluster = await LocalCluster.StartAsync(new LocalClusterOptions
         {
-            Silos = silos, FrontEnds = frontEnds, DataFolder = data,
+            Silos = silos, FrontEnds = frontEnds, DataFolder = data, MaxPlayersPerAddress = maxPerAddress,
             SiloCpus = i => cpusPerSilo > 0 ? $"{i * cpusPerSilo}-{(i + 1) * cpusPerSilo - 1}" : null,
         }, stop);
         Console.WriteLine($"cluster up: {silos} silos, {frontEnds} front ends; players connect to any front end:");

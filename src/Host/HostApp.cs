@@ -41,6 +41,16 @@ internal static class HostApp
         return Run(options, null, output, error);
     }
 
+    /// <summary>The default data folder of a --game run: one per game folder, below the app's own.</summary>
+    internal static string GameDataFolder(string gameFolder)
+    {
+        string full = Path.GetFullPath(gameFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        // The folder's name to read, and a hash of its whole path so two games of one name stay apart.
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..8];
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            AppName, "games", Path.GetFileName(full) + "-" + hash);
+    }
+
     /// <summary>Why <paramref name="folder"/> cannot be the data folder, or null: it is made when missing and must take a file.</summary>
     internal static string? DataFolderProblem(string folder)
     {
@@ -135,7 +145,8 @@ internal static class HostApp
             AppName = AppName,
             Backend = backend,
             Audio = audio,
-            DataFolder = options.DataFolder,
+            // Another game's run keeps its device data (resources, accepted versions, settings) apart from the sample's.
+            DataFolder = options.DataFolder ?? (options.GameFolder is { } game ? GameDataFolder(game) : null),
             AssetsFolder = assets,
             EmulatedPlatform = options.Platform,
             NativeLayer = facade,
@@ -186,7 +197,8 @@ internal static class HostApp
                 error.WriteLine("The input script failed: " + failure);
                 return 3;
             }
-            if (script is { Finished: false })
+            // A run that ended because the start never came says so with its own code (1), not the script's.
+            if (script is { Finished: false } && exit == 0)
             {
                 error.WriteLine("The input script did not finish before the run ended.");
                 return 3;
@@ -231,9 +243,10 @@ internal static class HostApp
             pace?.Invoke(w);
             if (started || failure is not null) return;
             // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
-            if (options.ExitAfterStart && outcome.State is StartupState.RefusedRecord or StartupState.Failed)
+            string? ended = outcome.State is StartupState.RefusedRecord or StartupState.Failed ? outcome.Reason ?? outcome.State.ToString() : null;
+            if (options.ExitAfterStart && (ended ?? Stuck(w, options, script: options.ScriptPath is not null, sinceStart.Elapsed)) is { } reason)
             {
-                failure = outcome.Reason ?? outcome.State.ToString();
+                failure = reason;
                 w.Quit();
                 return;
             }
@@ -273,6 +286,19 @@ internal static class HostApp
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Why a run waiting for the start can stop waiting: a dialog is up and no script will answer it, or the bound
+    /// passed (the dialog's words, when one is up, say where the chain stands).
+    /// </summary>
+    private static string? Stuck(World w, HostOptions options, bool script, TimeSpan elapsed)
+    {
+        var dialog = Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>()?.NativeDialogForm;
+        string? words = dialog is { IsDestroyed: false, SceneObject.ActiveSelf: true } ? dialog.MessageText?.Text : null;
+        if (words is not null && !script) return "the chain waits at a dialog that nothing will answer: " + words;
+        if (elapsed.TotalSeconds < options.StartTimeoutSeconds) return null;
+        return $"the hot-update code did not start within {options.StartTimeoutSeconds} s" + (words is null ? "." : "; the dialog says: " + words);
     }
 
     private static (FirstSceneData, EmbeddedServers) StartEmbedded(World world, HostOptions options, TextWriter output)
@@ -321,19 +347,20 @@ internal static class HostApp
 
     /// <summary>
     /// Without a window nothing paces the loop: a headless run that waits for something in real time (no frame count,
-    /// or the start of the hot-update code) sleeps to about 60 frames a second; a run of a set frame count runs flat out.
+    /// or the start of the hot-update code) waits for about 60 frames a second, a frame starting early when work is
+    /// handed to the main thread; a run of a set frame count runs flat out.
     /// </summary>
     private static Action<World>? HeadlessPacer(bool realTime)
     {
         if (!realTime) return null;
-        const double frameSeconds = 1.0 / 60.0;
-        double next = 0;
+        var pacer = new Engine.Timing.FramePacer(60);
+        Engine.Threading.WakeSignal? handOver = null;
+        Func<TimeSpan, bool, (bool, bool)> wait = (timeout, watch) => handOver!.Wait(timeout, -1, watch);
+        Func<bool> raised = () => handOver!.IsRaised;
         return w =>
         {
-            float now = w.Time.RealtimeSinceStartup;
-            next = Math.Max(next + frameSeconds, now);
-            double wait = next - now;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            handOver = w.MainThread.HandOver;
+            pacer.WaitForNextFrame(wait, raised);
         };
     }
 }

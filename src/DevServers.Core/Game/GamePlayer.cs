@@ -196,20 +196,24 @@ public abstract class GamePlayer
             return;
         }
         LastReceiveMs = Server.NowMs;
+        if (!Decode(packet))
+        {
+            return;
+        }
         // Past its share of this pass (or behind messages already waiting) a message waits its turn, in order.
         if (backlog is { Count: > 0 } || !Server.TakeShare(this))
         {
             Defer(packet);
             return;
         }
-        Handle(packet);
+        Server.Dispatch(this, packet);
     }
 
-    private void Defer(CSBuffer packet)
+    private void Defer(CSBuffer message)
     {
         backlog ??= new Queue<CSBuffer>();
-        backlog.Enqueue(packet);
-        backlogBytes += packet.Length;
+        backlog.Enqueue(message);
+        backlogBytes += message.Length;
         if (backlog.Count == 1)
         {
             Server.Backlogged(this);
@@ -223,16 +227,18 @@ public abstract class GamePlayer
     /// <summary>Handles the oldest waiting message; true when more wait (game thread).</summary>
     internal bool TakeWaiting()
     {
-        if (!IsOpen || backlog is null || !backlog.TryDequeue(out CSBuffer? packet))
+        if (!IsOpen || backlog is null || !backlog.TryDequeue(out CSBuffer? message))
         {
             return false;
         }
-        backlogBytes -= packet.Length;
-        Handle(packet);
+        backlogBytes -= message.Length;
+        Server.Dispatch(this, message);
         return IsOpen && backlog.Count > 0;
     }
 
-    private void Handle(CSBuffer packet)
+    // Deciphers, checks and inflates one packet in the order it came (the cipher streams follow that order);
+    // false when it rejected the client.
+    private bool Decode(CSBuffer packet)
     {
         try
         {
@@ -252,14 +258,14 @@ public abstract class GamePlayer
             {
                 throw new InvalidDataException($"its bodies grow by more than {InflatedBytesPerSecond} bytes a second in inflating");
             }
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             packet.Dispose();
             Reject(e.Message);
-            return;
+            return false;
         }
-        Server.Dispatch(this, packet);
     }
 
     // Counts growth in one-second windows; true once this window's share is spent.

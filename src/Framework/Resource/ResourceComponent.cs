@@ -50,6 +50,9 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <inheritdoc cref="ResourceManager.CheckVersionRecord"/>
     public string? CheckVersionRecord(Main.VersionInfo record, string platform) => Manager.CheckVersionRecord(record, platform);
 
+    /// <inheritdoc cref="ResourceManager.LastFailure"/>
+    public ResourceFailureKind LastFailure => Manager.LastFailure;
+
     /// <inheritdoc cref="ResourceManager.HighestAcceptedVersion"/>
     public int HighestAcceptedVersion => Manager.HighestAcceptedVersion;
 
@@ -115,6 +118,7 @@ public sealed class ResourceComponent : FrameworkComponent
             Downloader = Options.Downloader ?? new DownloadServiceDownloader(() =>
                 Registry.GetComponent<DownloadComponent>()?.Manager ?? throw new InvalidOperationException("Resource downloads need a download component.")),
         });
+        m_Manager.HandOver = world.MainThread.HandOver;
         m_Manager.VerifyStart += (_, e) => FireEvent(ResourceVerifyStartEventArgs.Create(e));
         m_Manager.VerifySuccess += (_, e) => FireEvent(ResourceVerifySuccessEventArgs.Create(e));
         m_Manager.VerifyFailure += (_, e) => FireEvent(ResourceVerifyFailureEventArgs.Create(e));

@@ -15,7 +15,7 @@ public sealed class WebRequestManager : IDisposable
     private readonly HttpClient m_Client;
     private readonly Queue<Request> m_Waiting = new();
     private readonly List<Request> m_Running = new();
-    private readonly ConcurrentQueue<Request> m_Finished = new();
+    private readonly Engine.Threading.HandOverQueue<Request> m_Finished = new();
     private readonly List<Request> m_TimedOut = new();
     private int m_NextSerialId;
     private readonly Engine.Timing.ManualClock m_Clock = new();   // real time from Update
@@ -27,8 +27,16 @@ public sealed class WebRequestManager : IDisposable
         m_Options = options ?? new WebRequestOptions();
         m_Options.Validate();
         m_TimeoutSeconds = m_Options.TimeoutSeconds;
-        var handler = m_Options.Handler ?? new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = DecompressionMethods.All };
+        // Redirects are followed by hand, within the hosts allowed.
+        var handler = m_Options.Handler ?? new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = DecompressionMethods.All, AllowAutoRedirect = false };
         m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Raised whenever a request finishes (the world's main-thread signal: the next frame reports it early).</summary>
+    public Engine.Threading.WakeSignal? HandOver
+    {
+        get => m_Finished.Signal;
+        set => m_Finished.Signal = value;
     }
 
     public event Action<WebRequestReport>? WebRequestStart;
@@ -160,10 +168,13 @@ public sealed class WebRequestManager : IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, request.Uri!);
-            if (UserAgent is { } agent) message.Headers.TryAddWithoutValidation("User-Agent", agent);
-            if (request.PostData is not null) message.Content = new ByteArrayContent(request.PostData);
-            using var response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
+            using var response = await Redirects.SendAsync(m_Client, request.Uri!, uri =>
+            {
+                var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, uri);
+                if (UserAgent is { } agent) message.Headers.TryAddWithoutValidation("User-Agent", agent);
+                if (request.PostData is not null) message.Content = new ByteArrayContent(request.PostData);
+                return message;
+            }, m_Options.RedirectHosts, m_Options.LogRedirect, request.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 request.ErrorMessage = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";

@@ -142,7 +142,8 @@ public class HostileClientTests
     [Fact]
     public async Task A_client_that_sends_faster_than_its_share_is_served_in_order_and_one_that_floods_is_rejected()
     {
-        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { Log = log.Add });
         // 300 requests in one write: most wait their turn, and every reply comes back in order.
         using (var tcp = new TcpClient())
         {
@@ -155,7 +156,14 @@ public class HostileClientTests
             byte[] head = new byte[NetDefine.HeadSize];
             for (int i = 0; i < 300; i++)
             {
-                stream.ReadExactly(head);
+                try
+                {
+                    stream.ReadExactly(head);
+                }
+                catch (EndOfStreamException)
+                {
+                    Assert.Fail($"closed after {i} replies: " + string.Join(" | ", log.Lines));
+                }
                 byte[] packet = new byte[BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(2))];
                 head.CopyTo(packet, 0);
                 stream.ReadExactly(packet, head.Length, packet.Length - head.Length);
