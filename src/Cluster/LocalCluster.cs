@@ -100,16 +100,30 @@ public sealed class LocalCluster : IAsyncDisposable
     public async Task<ClusterPart> AddSiloAsync()
     {
         int index = Interlocked.Increment(ref siloCount) - 1;
-        int siloPort = FreeTcpPort(), gatewayPort = FreeTcpPort();
-        var start = Program(["silo", "--silo-port", Text(siloPort), "--gateway-port", Text(gatewayPort), "--exit-with-stdin"], o.SiloCpus(index));
-        start.Environment[ClusterSettings.PostgresVariable] = PostgresConnection;
-        start.Environment[ClusterSettings.RedisVariable] = redisConnection;
-        ClusterPart silo = ClusterPart.Start($"silo {index}", start, "silo ready");
-        lock (silos) silos.Add(silo);
-        WritePids();
-        await silo.ReadyAsync(ReadyLimit).ConfigureAwait(false);
-        o.Log($"cluster: silo {index} ready (silo port {siloPort}, gateway {gatewayPort}, pid {silo.Pid})");
-        return silo;
+        // A free port found here can be taken by another program before the silo binds it: such a silo ends at
+        // once, and another pair of ports is tried.
+        for (int attempt = 1; ; attempt++)
+        {
+            int siloPort = FreeTcpPort(), gatewayPort = FreeTcpPort();
+            var start = Program(["silo", "--silo-port", Text(siloPort), "--gateway-port", Text(gatewayPort), "--exit-with-stdin"], o.SiloCpus(index));
+            start.Environment[ClusterSettings.PostgresVariable] = PostgresConnection;
+            start.Environment[ClusterSettings.RedisVariable] = redisConnection;
+            ClusterPart silo = ClusterPart.Start($"silo {index}", start, "silo ready");
+            lock (silos) silos.Add(silo);
+            WritePids();
+            try
+            {
+                await silo.ReadyAsync(ReadyLimit).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException) when (attempt < 3 && silo.HasExited && silo.Output.Contains("in use", StringComparison.OrdinalIgnoreCase))
+            {
+                lock (silos) silos.Remove(silo);
+                silo.Dispose();
+                continue;
+            }
+            o.Log($"cluster: silo {index} ready (silo port {siloPort}, gateway {gatewayPort}, pid {silo.Pid})");
+            return silo;
+        }
     }
 
     /// <summary>Starts one more front end on free ports and waits until it listens.</summary>
