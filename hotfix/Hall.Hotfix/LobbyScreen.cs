@@ -351,8 +351,7 @@ public sealed class LobbyScreen : Component
         }
     }
 
-    // Asks the version server (racing the address as written and as "localhost" where it names the loopback)
-    // whether newer resources are out than the ones in use; those come with the next start.
+    // Asks the version server whether newer resources are out than the ones in use; those come with the next start.
     private async Task CheckUpdates()
     {
         checkingUpdates = true;
@@ -360,9 +359,8 @@ public sealed class LobbyScreen : Component
         {
             string url = string.Format(CultureInfo.InvariantCulture, GameEntry.BuiltinData.BuildInfo!.CheckVersionUrl,
                 ProcedureVersionCheck.GetPlatformPath(World.Platform.Platform));
-            var mirrors = new List<string> { url };
-            if (url.Contains("//127.0.0.1:", StringComparison.Ordinal)) mirrors.Add(url.Replace("//127.0.0.1:", "//localhost:", StringComparison.Ordinal));
-            UrlInfo answer = await Http.GetHtml(mirrors, "InternalResourceVersion");
+            // One address: a second name for the same server would only ask it twice a minute.
+            UrlInfo answer = await Http.GetHtml([url], "InternalResourceVersion");
             if (IsDestroyed) return;
             if (!answer.state)
             {

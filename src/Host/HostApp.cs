@@ -41,6 +41,16 @@ internal static class HostApp
         return Run(options, null, output, error);
     }
 
+    /// <summary>The default data folder of a --game run: one per game folder, below the app's own.</summary>
+    internal static string GameDataFolder(string gameFolder)
+    {
+        string full = Path.GetFullPath(gameFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        // The folder's name to read, and a hash of its whole path so two games of one name stay apart.
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..8];
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            AppName, "games", Path.GetFileName(full) + "-" + hash);
+    }
+
     /// <summary>Why <paramref name="folder"/> cannot be the data folder, or null: it is made when missing and must take a file.</summary>
     internal static string? DataFolderProblem(string folder)
     {
@@ -135,7 +145,8 @@ internal static class HostApp
             AppName = AppName,
             Backend = backend,
             Audio = audio,
-            DataFolder = options.DataFolder,
+            // Another game's run keeps its device data (resources, accepted versions, settings) apart from the sample's.
+            DataFolder = options.DataFolder ?? (options.GameFolder is { } game ? GameDataFolder(game) : null),
             AssetsFolder = assets,
             EmulatedPlatform = options.Platform,
             NativeLayer = facade,

@@ -34,4 +34,41 @@ public sealed class EmbeddedServersTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    // Another game's embedded run serves its content only: no game server of the sample's, and data of its own.
+    [Fact]
+    public async Task Another_games_run_starts_no_sample_game_server_and_keeps_its_data_apart()
+    {
+        string root = Directory.CreateTempSubdirectory("host-embedded-game-").FullName;
+        try
+        {
+            string game = Path.Combine(root, "MyGame");
+            foreach (string dll in EmbeddedContent.HotfixAssemblies)
+            {
+                string image = Path.Combine(game, "assets", "Assets", "Hotfix", dll + ".bytes");
+                Directory.CreateDirectory(Path.GetDirectoryName(image)!);
+                File.WriteAllBytes(image, [1, 2, 3]);
+            }
+            File.WriteAllText(Path.Combine(game, "resources.json"),
+                """{"resources":[{"name":"Hall/Hotfix","groups":["Hall"],"assets":["Assets/Hotfix/"]}]}""");
+            string text = """{"prod":{"GameVersion":"1.0.0","InternalGameVersion":1,"CheckVersionUrl":"http://127.0.0.1:1/{branch}/{0}/version.json"},"environment":{"env":"dev","branch":"dev"}}""";
+            await using (EmbeddedServers servers = await EmbeddedServers.StartAsync(AppContext.BaseDirectory, Path.Combine(root, "data"), text, "Linux", 0, _ => { }, game))
+            {
+                Assert.Null(servers.Game);
+                Assert.Null(servers.GameControl);
+                Assert.Null(JsonNode.Parse(servers.BuildInfoText)!["environment"]!["gameServer"]);
+            }
+
+            string other = Path.Combine(root, "elsewhere", "MyGame");
+            Assert.Equal(HostApp.GameDataFolder(game), HostApp.GameDataFolder(game + Path.DirectorySeparatorChar));
+            Assert.NotEqual(HostApp.GameDataFolder(game), HostApp.GameDataFolder(other));
+            Assert.StartsWith("MyGame-", Path.GetFileName(HostApp.GameDataFolder(game)), StringComparison.Ordinal);
+            Assert.Equal(Path.Combine(HostApp.AppName, "games"),
+                Path.GetRelativePath(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Path.GetDirectoryName(HostApp.GameDataFolder(game))!));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
