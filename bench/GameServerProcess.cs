@@ -76,15 +76,17 @@ internal sealed partial class GameServerProcess : IDisposable
                 var server = new GameServerProcess(process, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) { ChannelPort = int.Parse(m.Groups[3].Value) };
                 // GAME_SERVER_LOG names a file that gets the server's lines too (to see why it closed what it closed).
                 string? copy = Environment.GetEnvironmentVariable("GAME_SERVER_LOG");
-                _ = Task.Run(async () =>
+                // A thread of its own: a benchmark that fills the thread pool with blocking clients must not leave the
+                // server blocked on a full pipe in its log line (its game thread writes them).
+                new Thread(() =>
                 {
                     using StreamWriter? log = string.IsNullOrEmpty(copy) ? null : new StreamWriter(copy, append: true);
-                    while (await process.StandardOutput.ReadLineAsync() is { } text)
+                    while (process.StandardOutput.ReadLine() is { } text)
                     {
                         Interlocked.Increment(ref server.lines);
                         log?.WriteLine(text);
                     }
-                });
+                }) { IsBackground = true, Name = "game server output" }.Start();
                 _ = Task.Run(async () =>
                 {
                     string error = await process.StandardError.ReadToEndAsync();

@@ -19,19 +19,11 @@ public abstract class GamePlayer
     /// </summary>
     public const int InflatedBytesPerSecond = 1 << 20;
 
-    /// <summary>
-    /// Bytes of messages that may wait for their turn on one connection; past it the client is rejected: it sends
-    /// faster than the server, sharing its time fairly among connections, takes its messages.
-    /// </summary>
-    public const int MaxBacklogBytes = 512 << 10;
-
     private readonly Encrypt encrypt;
     private readonly MessageProcess messageProcess;
     private bool haveKey;
     private long inflateWindowMs;
     private long inflatedInWindow;
-    private Queue<CSBuffer>? backlog;
-    private long backlogBytes;
 
     private protected GamePlayer(GameServer server, string transport, EndPoint remote, int maxPacket, uint ip)
     {
@@ -55,7 +47,8 @@ public abstract class GamePlayer
     /// <summary>"TCP" or "KCP".</summary>
     public string Transport { get; }
 
-    public EndPoint RemoteEndPoint { get; }
+    /// <summary>Where the client is; a KCP conversation may move (<see cref="KcpPlayer.MoveTo"/>).</summary>
+    public EndPoint RemoteEndPoint { get; private protected set; }
 
     /// <summary>Free slot for the game's own data about this player.</summary>
     public object? State { get; set; }
@@ -63,7 +56,7 @@ public abstract class GamePlayer
     public bool IsOpen { get; private set; } = true;
 
     /// <summary>The client's IPv4 address as a number: its share of the per-address cap.</summary>
-    internal uint Ip { get; }
+    internal uint Ip { get; private protected set; }
 
     /// <summary>Largest packet this transport carries to the client (bytes).</summary>
     internal int MaxPacket { get; }
@@ -71,12 +64,6 @@ public abstract class GamePlayer
     internal long LastReceiveMs { get; set; }
 
     internal long LastSendMs { get; private set; }
-
-    /// <summary>The server's pass in which <see cref="TakenInPass"/> counts (game thread).</summary>
-    internal long Pass { get; set; }
-
-    /// <summary>Messages handled as they came in <see cref="Pass"/> (game thread).</summary>
-    internal int TakenInPass { get; set; }
 
     /// <summary>Whether the client's first packet (with its key) has arrived, so replies can be enciphered.</summary>
     internal bool HaveKey => haveKey;
@@ -166,10 +153,6 @@ public abstract class GamePlayer
         }
         IsOpen = false;
         CloseTransport();
-        while (backlog is not null && backlog.TryDequeue(out CSBuffer? waiting))
-        {
-            waiting.Dispose();
-        }
         Server.OnPlayerClosed(this, reason);
     }
 
@@ -200,44 +183,10 @@ public abstract class GamePlayer
         {
             return;
         }
-        // Past its share of this pass (or behind messages already waiting) a message waits its turn, in order.
-        if (backlog is { Count: > 0 } || !Server.TakeShare(this))
-        {
-            Defer(packet);
-            return;
-        }
         Server.Dispatch(this, packet);
     }
 
-    private void Defer(CSBuffer message)
-    {
-        backlog ??= new Queue<CSBuffer>();
-        backlog.Enqueue(message);
-        backlogBytes += message.Length;
-        if (backlog.Count == 1)
-        {
-            Server.Backlogged(this);
-        }
-        if (backlogBytes > MaxBacklogBytes)
-        {
-            Reject($"sends faster than the server takes its messages: more than {MaxBacklogBytes} bytes wait");
-        }
-    }
-
-    /// <summary>Handles the oldest waiting message; true when more wait (game thread).</summary>
-    internal bool TakeWaiting()
-    {
-        if (!IsOpen || backlog is null || !backlog.TryDequeue(out CSBuffer? message))
-        {
-            return false;
-        }
-        backlogBytes -= message.Length;
-        Server.Dispatch(this, message);
-        return IsOpen && backlog.Count > 0;
-    }
-
-    // Deciphers, checks and inflates one packet in the order it came (the cipher streams follow that order);
-    // false when it rejected the client.
+    // Deciphers, checks and inflates one packet; false when it rejected the client.
     private bool Decode(CSBuffer packet)
     {
         try

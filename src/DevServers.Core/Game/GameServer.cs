@@ -154,25 +154,15 @@ public sealed class GameServer : IDevServer
 
     /// <summary>Actions of the game thread's queue (TCP completions, posted work) run per pass; the rest wait for the next.</summary>
     private const int MaxActionsPerPass = 4096;
-    /// <summary>Messages of one connection handled as they come, per pass; more wait their turn.</summary>
-    private const int SharePerPass = 4;
-    /// <summary>Waiting messages handled per pass, one connection's at a time in turn, so one that floods waits behind the others.</summary>
-    private const int WaitingPerPass = 256;
-
-    // Connections with messages waiting their turn, in turn order (game thread).
-    private readonly Queue<GamePlayer> backlogged = new();
-    private long pass;
 
     private void Run()
     {
         while (!stopping)
         {
             wake.Reset();
-            pass++;
             // Each source gets a bounded share of a pass, so a flood on one cannot starve the others.
             bool more = Context.Update(MaxActionsPerPass);
             int wait = kcp.Pump();
-            more |= TakeWaiting();
             CheckIdle();
             if (!stopping && !more && !kcp.HasWork)
             {
@@ -180,33 +170,6 @@ public sealed class GameServer : IDevServer
                 wake.Wait(wait < 0 && players.Count == 0 ? Timeout.Infinite : wait < 0 ? IdleCheckMs : wait);
             }
         }
-    }
-
-    /// <summary>Whether <paramref name="player"/> may have one more message handled as it comes in this pass (game thread).</summary>
-    internal bool TakeShare(GamePlayer player)
-    {
-        if (player.Pass != pass)
-        {
-            player.Pass = pass;
-            player.TakenInPass = 0;
-        }
-        return ++player.TakenInPass <= SharePerPass;
-    }
-
-    /// <summary><paramref name="player"/> has a message waiting (game thread).</summary>
-    internal void Backlogged(GamePlayer player) => backlogged.Enqueue(player);
-
-    // Waiting messages, one per connection in turn, within the pass's budget; true when some still wait.
-    private bool TakeWaiting()
-    {
-        for (int i = 0; i < WaitingPerPass && backlogged.TryDequeue(out GamePlayer? player); i++)
-        {
-            if (player.TakeWaiting())
-            {
-                backlogged.Enqueue(player);
-            }
-        }
-        return backlogged.Count > 0;
     }
 
     /// <summary>Wakes the game thread for new work (any thread).</summary>
@@ -253,6 +216,38 @@ public sealed class GameServer : IDevServer
         return null;
     }
 
+    /// <summary>
+    /// Moves a player's share of the per-address cap to <paramref name="ip"/>, or says why not (game thread): a conversation
+    /// that follows its client to a new address counts there.
+    /// </summary>
+    internal string? Readmit(GamePlayer player, uint ip)
+    {
+        if (ip == player.Ip)
+        {
+            return null;
+        }
+        perAddress.TryGetValue(ip, out int fromIp);
+        if (fromIp >= Options.MaxPlayersPerAddress)
+        {
+            return $"{Options.MaxPlayersPerAddress} connections held for its new address";
+        }
+        perAddress[ip] = fromIp + 1;
+        GiveBack(player.Ip);
+        return null;
+    }
+
+    private void GiveBack(uint ip)
+    {
+        if (perAddress.TryGetValue(ip, out int fromIp) && fromIp > 1)
+        {
+            perAddress[ip] = fromIp - 1;
+        }
+        else
+        {
+            perAddress.Remove(ip);
+        }
+    }
+
     /// <summary>Whether one more line about a reply too large to send may be written now.</summary>
     internal bool TakeOversizedLine() => oversizedLines.Take(NowMs);
 
@@ -283,14 +278,7 @@ public sealed class GameServer : IDevServer
     internal void OnPlayerClosed(GamePlayer player, string reason)
     {
         players.Remove(player);
-        if (perAddress.TryGetValue(player.Ip, out int fromIp) && fromIp > 1)
-        {
-            perAddress[player.Ip] = fromIp - 1;
-        }
-        else
-        {
-            perAddress.Remove(player.Ip);
-        }
+        GiveBack(player.Ip);
         Stats.CountClosed();
         if (TakeConnectionLine())
         {
