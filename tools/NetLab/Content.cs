@@ -36,6 +36,9 @@ internal sealed class Content
     /// <summary>The URLs a fresh device fetches, in the order it needs them: the version record, the version list, the resources.</summary>
     public (string Record, string[] List, string[] Files) Urls { get; private set; } = ("", [], []);
 
+    /// <summary>The URL of the largest resource file (what a background download fetches).</summary>
+    public string LargestFileUrl { get; private set; } = "";
+
     public static Content Publish(string hostFolder, string folder, long groupBytes, Action<string> log)
     {
         var c = new Content(folder);
@@ -85,6 +88,7 @@ internal sealed class Content
         string Url(string file) => $"http://{Link.ServersAddress}:{ResourcePort}/{Platform}/" + Path.GetRelativePath(served, file).Replace('\\', '/');
         c.Urls = ($"http://{Link.ServersAddress}:{VersionPort}/dev/{Platform}/version.json", lists.Select(Url).ToArray(), files.Select(Url).ToArray());
         c.GroupBytes = files.Sum(f => new FileInfo(f).Length);
+        c.LargestFileUrl = Url(files.MaxBy(f => new FileInfo(f).Length)!);
         return c;
     }
 }

@@ -47,7 +47,8 @@ public abstract class GamePlayer
     /// <summary>"TCP" or "KCP".</summary>
     public string Transport { get; }
 
-    public EndPoint RemoteEndPoint { get; }
+    /// <summary>Where the client is; a KCP conversation may move (<see cref="KcpPlayer.MoveTo"/>).</summary>
+    public EndPoint RemoteEndPoint { get; private protected set; }
 
     /// <summary>Free slot for the game's own data about this player.</summary>
     public object? State { get; set; }
@@ -55,7 +56,7 @@ public abstract class GamePlayer
     public bool IsOpen { get; private set; } = true;
 
     /// <summary>The client's IPv4 address as a number: its share of the per-address cap.</summary>
-    internal uint Ip { get; }
+    internal uint Ip { get; private protected set; }
 
     /// <summary>Largest packet this transport carries to the client (bytes).</summary>
     internal int MaxPacket { get; }

@@ -45,7 +45,21 @@ internal sealed class KcpPlayer : GamePlayer
 
     public uint Conv { get; }
 
-    public SocketAddress Address { get; }
+    public SocketAddress Address { get; private set; }
+
+    /// <summary>
+    /// The conversation goes on from <paramref name="address"/> (a phone that changed network), once that address proved it
+    /// receives there: everything the control block sends from now on, its resends of unacknowledged replies included,
+    /// goes there, and nothing more to the old one (game thread).
+    /// </summary>
+    public void MoveTo(SocketAddress address, uint ip)
+    {
+        Address = address;
+        RemoteEndPoint = ToEndPoint(address);
+        Ip = ip;
+        progressMs = Server.NowMs;
+        flushDue = true;
+    }
 
     /// <summary>When the control block wants its next update (KCP time, ms).</summary>
     public uint NextUpdate { get; private set; }

@@ -32,6 +32,9 @@ public sealed class DownloadComponent : FrameworkComponent
 
     public void RemoveAllDownloads() => Manager.RemoveAllDownloads();
 
+    /// <summary>A round trip the game measured (ms): downloads yield to play while these come (<see cref="DownloadManager.ReportPlayRoundTrip"/>).</summary>
+    public void ReportPlayRoundTrip(double milliseconds, bool play = true) => m_Manager?.ReportPlayRoundTrip(milliseconds, play);
+
     protected override void OnComponentCreated()
     {
         var log = World.Log;

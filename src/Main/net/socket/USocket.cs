@@ -229,7 +229,14 @@ public class USocket : IPumped
     public void Update()
     {
         service?.Update();
-        loose?.Update();
+        if (looseCheckDue != 0)
+        {
+            int due = Interlocked.Exchange(ref looseCheckDue, 0);
+            if (due != 0)
+            {
+                CheckConnect(due - 1);
+            }
+        }
     }
 
     /// <summary>The world's pump hands over only while no error was reported (and not after <see cref="OnDestroy"/>).</summary>
@@ -394,17 +401,19 @@ public class USocket : IPumped
     }
 
     // A socket used outside any world (a benchmark's) runs its connect check in its own Update, never in a queue
-    // shared with other sockets.
-    private OneThreadSynchronizationContext? loose;
+    // shared with other sockets: the watch leaves its generation + 1 here.
+    private int looseCheckDue;
 
     // A wait of timeOut ms on a worker; its check runs on the main thread.
     private void ListenConnect(int ms)
     {
         TimeProvider clock = Clock ?? WireContext.Time;
-        SynchronizationContext target = MainThread ?? World.Current?.MainThread ?? (SynchronizationContext)(loose ??= new OneThreadSynchronizationContext());
+        SynchronizationContext? target = MainThread ?? World.Current?.MainThread;
         int generation = connectGeneration;
-        connectWatch = clock.CreateTimer(_ => target.Post(_ => CheckConnect(generation), null), null,
-            TimeSpan.FromMilliseconds(ms), Timeout.InfiniteTimeSpan);
+        TimerCallback due = target != null
+            ? _ => target.Post(_ => CheckConnect(generation), null)
+            : _ => Volatile.Write(ref looseCheckDue, generation + 1);
+        connectWatch = clock.CreateTimer(due, null, TimeSpan.FromMilliseconds(ms), Timeout.InfiniteTimeSpan);
     }
 
     private void CheckConnect(int generation)

@@ -292,6 +292,27 @@ public class USocketTests
         Assert.Contains("Send exception:TChannel已经被Dispose, 不能发送消息", log.Errors);
     }
 
+    [Fact]
+    public void A_socket_outside_any_world_runs_its_connect_check_in_its_own_update()
+    {
+        Assert.Null(Engine.World.Current);
+        var clock = new FakeTimeProvider();
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var socket = new USocket("loose") { Clock = clock, Manager = null };
+        int timeOuts = 0;
+        socket.UTimeOut = () => timeOuts++;
+
+        socket.Connect("127.0.0.1", ((IPEndPoint)silent.LocalEndPoint!).Port, 3, 1000, (int)NetworkProtocol.KCP);
+        clock.Advance(TimeSpan.FromMilliseconds(1000));
+        Assert.Equal(0, timeOuts);   // nothing but the socket's own Update runs it
+        socket.Update();
+        socket.Update();
+        socket.OnDestroy();
+
+        Assert.Equal(1, timeOuts);
+    }
+
     [Theory]
     [MemberData(nameof(Transports))]
     public void A_connect_that_succeeds_in_time_never_times_out(NetworkProtocol protocol)
