@@ -13,7 +13,7 @@ namespace Bench;
 /// one process and each silo to its own <c>--cpus-per-silo</c> cores from CPU 0 up; this process, the front ends,
 /// PostgreSQL and Redis to the cores after them, as separate machines would be. Configurations alternate per run.
 ///
-///   dotnet run -c Release --project bench -- cluster [--runs 3] [--steps 250,500,1000,2000] [--seconds 8] [--pace-ms 1000] [--cpus-per-silo 1]
+///   dotnet run -c Release --project bench -- cluster [--runs 3] [--steps 1000,2000,...] [--seconds 8] [--pace-ms 1000] [--cpus-per-silo 1] [--only "3 silos"]
 /// </summary>
 internal static class ClusterCapacityRun
 {
@@ -50,6 +50,7 @@ internal static class ClusterCapacityRun
             + $"servers {perSilo} CPU(s) each from CPU 0, load + front ends + PostgreSQL + Redis on CPUs {rest}; {Environment.ProcessorCount} CPUs, TCP congestion control {CongestionControl()}");
 
         string[] configs = ["one process", "cluster, 1 silo", "cluster, 3 silos"];
+        if (o.TryGetValue("only", out string? only)) configs = configs.Where(c => c.Contains(only, StringComparison.Ordinal)).ToArray();
         var capacity = configs.ToDictionary(c => c, _ => new List<int>());
         for (int run = 1; run <= runs; run++)
         {
@@ -70,8 +71,11 @@ internal static class ClusterCapacityRun
             int[] v = capacity[c].Order().ToArray();
             Console.WriteLine($"  {c,-18} {v[v.Length / 2],6}  [{v[0]}..{v[^1]}]  runs: {string.Join(' ', capacity[c])}");
         }
-        double one = capacity["cluster, 1 silo"].Order().ElementAt(runs / 2), three = capacity["cluster, 3 silos"].Order().ElementAt(runs / 2);
-        Console.WriteLine($"3 silos / 1 silo: {(one > 0 ? three / one : double.NaN):F2}x (target >= 2.5x)");
+        if (capacity.TryGetValue("cluster, 1 silo", out var ones) && capacity.TryGetValue("cluster, 3 silos", out var threes))
+        {
+            double one = ones.Order().ElementAt(runs / 2), three = threes.Order().ElementAt(runs / 2);
+            Console.WriteLine($"3 silos / 1 silo: {(one > 0 ? three / one : double.NaN):F2}x (target >= 2.5x)");
+        }
         return 0;
     }
 
@@ -154,7 +158,8 @@ internal static class ClusterCapacityRun
         return new UpProcess(process, ports);
     }
 
-    // New players sign in over a second, then each plays a round per pace for the step's time.
+    // New players sign in at 500 a second (a burst of thousands of connects overflows the listen backlog, which is
+    // a test of the kernel, not the game), then each plays a round per pace for the step's time.
     private static async Task<Step> StepAsync(int count, Func<int, int> port, int frontEnds, int seconds, int paceMs)
     {
         string prefix = Guid.NewGuid().ToString("N")[..8];
@@ -162,7 +167,8 @@ internal static class ClusterCapacityRun
         var latencies = new List<double>[count];
         int lost = 0;
         long rounds = 0;
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 15));
+        int rampMs = Math.Max(1000, count * 2);
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(rampMs + 2L * paceMs + seconds * 1000L + 15_000));
         var clock = Stopwatch.StartNew();
         long measureFrom = 0, measureTo = 0;
         async Task Play(int i)
@@ -171,7 +177,7 @@ internal static class ClusterCapacityRun
             TablePlayer p = players[i];
             try
             {
-                await Task.Delay(i * 1000 / count, stop.Token);
+                await Task.Delay((int)((long)i * rampMs / count), stop.Token);
                 await p.SignInAsync(stop.Token);
                 await Task.Delay(Random.Shared.Next(paceMs), stop.Token);
                 for (int n = 0; n < 100_000; n++)
@@ -206,7 +212,7 @@ internal static class ClusterCapacityRun
             }
         }
         // Measured after every player has signed in and settled into its pace.
-        measureFrom = 1000 + 2 * paceMs;
+        measureFrom = rampMs + 2 * paceMs;
         measureTo = measureFrom + seconds * 1000L;
         await Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(() => Play(i))));
         double[] all = latencies.Where(l => l is not null).SelectMany(l => l).Order().ToArray();
