@@ -58,9 +58,16 @@ public sealed class UpdateTests
         {
             Content content = Content.Publish(HostFolder, folder, 1_000_000, _ => { });
             string served = Path.Combine(content.Resources, Content.Platform);
-            foreach (var (version, (change, asset, edit)) in LabRun.UpdateChanges.Select((c, i) => (i + 2, c)))
+            // A second profile's run publishes version 1's content again, then its changes over it.
+            foreach (var (change, asset, edit) in LabRun.UpdateChanges.Concat([("version 1 again", null!, null!)]).Concat(LabRun.UpdateChanges))
             {
-                var (files, index) = content.PublishChange(version, asset, edit);
+                var (files, index) = content.PublishChange(asset, edit);
+                int version = content.Version;
+                if (asset is null)
+                {
+                    Assert.Empty(files); // version 1's files are served already
+                    continue;
+                }
                 // Only the edited resource has a new file: the change before it was undone (its version 1 file is served again).
                 string resource = asset.Contains("Hotfix", StringComparison.Ordinal) ? "Hotfix." : "Padding0.";
                 Assert.True(files.Length == 1 && Path.GetFileName(files[0]).StartsWith(resource, StringComparison.Ordinal), change + ": " + string.Join(", ", files));

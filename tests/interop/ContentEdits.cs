@@ -30,10 +30,10 @@ internal static class ContentEdits
     /// outside the edited method rewritten in place, nothing moved: the module id, the image's time stamp, and each debug
     /// directory entry's stamp and data (the debug id and the symbols' checksum).
     /// </summary>
-    public static byte[] LoadableCodeChange(byte[] code)
+    public static byte[] LoadableCodeChange(byte[] code, int seed = 5)
     {
         byte[] edited = (byte[])code.Clone();
-        var random = new Random(5);
+        var random = new Random(seed);
         void Rewrite(int offset, int length)
         {
             if (offset < 0 || length <= 0 || offset + length > edited.Length) throw new InvalidDataException("the assembly's layout is not as its headers say");
@@ -59,11 +59,11 @@ internal static class ContentEdits
         return edited;
     }
 
-    /// <summary>An edited asset: 5 % of its bytes rewritten in one run, a third of the way in.</summary>
-    public static byte[] AssetChange(byte[] asset)
+    /// <summary>An edited asset: 5 % of its bytes rewritten in one run, a third of the way in (another seed: other bytes).</summary>
+    public static byte[] AssetChange(byte[] asset, int seed = 99)
     {
         byte[] edited = (byte[])asset.Clone();
-        new Random(99).NextBytes(edited.AsSpan(edited.Length / 3, edited.Length / 20));
+        new Random(seed).NextBytes(edited.AsSpan(edited.Length / 3, edited.Length / 20));
         return edited;
     }
 }

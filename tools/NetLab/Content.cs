@@ -89,29 +89,37 @@ internal sealed class Content
     }
 
     /// <summary>
-    /// Publishes <paramref name="version"/> into the served folder (the servers serve it from disk as it lands): version
-    /// 1's assets with <paramref name="asset"/> (a path under the staging folder, "Assets/Hotfix/Hall.Hotfix.dll.bytes")
-    /// changed by <paramref name="change"/>, every earlier change undone. Returns the served files it added (the changed
+    /// Publishes the next version into the served folder (the servers serve it from disk as it lands): version 1's
+    /// assets with <paramref name="asset"/> (a path under the staging folder, "Assets/Hotfix/Hall.Hotfix.dll.bytes")
+    /// changed by <paramref name="change"/> (given the version), every earlier change undone (none given: version 1's content again). Returns the served files it added (the changed
     /// resources' new files, whole) and the patch index files.
     /// </summary>
-    public (string[] Files, string[] PatchIndex) PublishChange(int version, string asset, Func<byte[], byte[]> change)
+    public (string[] Files, string[] PatchIndex) PublishChange(string? asset, Func<byte[], int, byte[]>? change)
     {
         foreach (var (name, original) in changed) File.WriteAllBytes(Path.Combine(staging, name), original);
-        string path = Path.Combine(staging, asset);
-        byte[] before = File.ReadAllBytes(path);
-        changed.TryAdd(asset, before);
-        File.WriteAllBytes(path, change(before));
+        if (asset is not null && change is not null)
+        {
+            string path = Path.Combine(staging, asset);
+            byte[] before = File.ReadAllBytes(path);
+            changed.TryAdd(asset, before);
+            File.WriteAllBytes(path, change(before, Version + 1));
+        }
         string served = Path.Combine(Resources, Platform);
         var existing = Directory.GetFiles(served, "*", SearchOption.AllDirectories).ToHashSet();
-        PublishVersion(version, _ => { });
+        PublishVersion(Version + 1, _ => { });
         string[] added = Directory.GetFiles(served, "*", SearchOption.AllDirectories).Where(f => !existing.Contains(f)).Order(StringComparer.Ordinal).ToArray();
         bool IsList(string f) => Path.GetFileName(f).StartsWith("versionlist.", StringComparison.Ordinal);
         bool IsIndex(string f) => Path.GetFileName(f).StartsWith("patches.", StringComparison.Ordinal);
         return (added.Where(f => !IsList(f) && !IsIndex(f) && !f.EndsWith(".patch", StringComparison.Ordinal)).ToArray(), added.Where(IsIndex).ToArray());
     }
 
-    private void PublishVersion(int version, Action<string> log) => ResourcePublisher.Publish(new PublishOptions
+    /// <summary>The latest version published.</summary>
+    public int Version { get; private set; }
+
+    private void PublishVersion(int version, Action<string> log)
     {
+        ResourcePublisher.Publish(new PublishOptions
+        {
         AssetsFolder = staging,
         Description = description,
         OutputFolder = Published,
@@ -120,5 +128,7 @@ internal sealed class Content
         UpdatePrefixBase = $"http://{Link.ServersAddress}:{ResourcePort}/",
         PrivateKeyPem = privateKey,
         Progress = log,
-    });
+        });
+        Version = version;
+    }
 }

@@ -16,8 +16,11 @@ internal sealed record UpdateSample(string Change, bool Patches, double Ms, long
 
 internal sealed partial class LabRun
 {
-    /// <summary>The two changes an update is measured with: the change's name, the staged asset it edits, the edit.</summary>
-    public static readonly (string Name, string Asset, Func<byte[], byte[]> Edit)[] UpdateChanges =
+    /// <summary>
+    /// The two changes an update is measured with: the change's name, the staged asset it edits, the edit (given the
+    /// version it is published as, so each profile's run changes other bytes and serves a new file).
+    /// </summary>
+    public static readonly (string Name, string Asset, Func<byte[], int, byte[]> Edit)[] UpdateChanges =
     [
         ("code change", "Assets/Hotfix/Hall.Hotfix.dll.bytes", ContentEdits.LoadableCodeChange),
         ("changed asset", "Assets/Lab/Padding0.bytes", ContentEdits.AssetChange),
@@ -30,15 +33,17 @@ internal sealed partial class LabRun
     /// </summary>
     private async Task Updates(Link link, LabProcess resources, string dir, ProfileResult result, CancellationToken cancel)
     {
+        // An earlier profile's changes are served: version 1's content again, as the next version.
+        if (content.Version > 1) Publish(null, null);
         string v1 = Path.Combine(dir, "device-v1");
         long before = (await link.Bytes())["resources"];
         result.ColdStartMs.Add(await StartHost(link, v1, "v1", dir, null, cancel));
         result.ColdLinkBytes.Add((await link.Bytes())["resources"] - before);
         string hidden = Path.Combine(dir, "hidden-patch-index");
-        int version = 1;
         foreach (var (change, asset, edit) in UpdateChanges)
         {
-            var (files, index) = content.PublishChange(++version, asset, edit);
+            var (files, index) = Publish(asset, edit);
+            int version = content.Version;
             if (files.Length == 0) throw new LabException($"the {change} published as version {version} changed no served file");
             if (index.Length == 0) throw new LabException($"version {version} ({change}) was published without a patch index");
             long changed = files.Sum(f => new FileInfo(f).Length);
@@ -61,6 +66,18 @@ internal sealed partial class LabRun
             {
                 ServeIndex(index, hidden, serve: true);
             }
+        }
+    }
+
+    private (string[] Files, string[] PatchIndex) Publish(string? asset, Func<byte[], int, byte[]>? edit)
+    {
+        try
+        {
+            return content.PublishChange(asset, edit);
+        }
+        catch (Exception e) when (e is not LabException and not OperationCanceledException)
+        {
+            throw new LabException($"publishing version {content.Version + 1} failed: {e.Message}");
         }
     }
 
