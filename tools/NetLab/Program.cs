@@ -64,7 +64,9 @@ internal static class Program
             }
             var merged = runs.SelectMany(r => r.Results).OrderBy(r => Array.FindIndex(Profile.Known, p => p.Name == r.Profile.Name)).ToList();
             ResultsWriter.RunInfo first = runs[0].Run;
-            ResultsWriter.Write(options.ResultsFile, first with
+            // With --update: the saved update runs become the file's update section, the rest of the file kept.
+            Action<string, ResultsWriter.RunInfo, IReadOnlyList<ProfileResult>> write = options.Update ? UpdateWriter.Write : ResultsWriter.Write;
+            write(options.ResultsFile, first with
             {
                 Command = string.Join("`, `", runs.Select(r => r.Run.Command)),
                 Commit = string.Join(", ", runs.Select(r => r.Run.Commit).Distinct()),

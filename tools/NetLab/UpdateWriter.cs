@@ -141,10 +141,24 @@ internal static class UpdateWriter
         return $"`{p.Name}` `{c.Result.CongestionControl}`, {c.Change}: with patches {ResultsWriter.Ms(with)}, of which {ResultsWriter.Ms(again)} is what a start with nothing to fetch " +
                $"costs on this link (process, runtime, the version check's connection and round trips, the check of the files held); the update adds " +
                $"{ResultsWriter.Ms(with - again)}, of which the bytes take {ResultsWriter.Ms(Transfer(c.With))} at {Profile.F(p.Mbit)} Mbit/s and the rest is " +
-               $"{requests:0} requests to the resource server (the version list, the patch index, the patch) at {Profile.F(p.RoundTripMs)} ms a round trip, new " +
-               $"connections' handshakes and slow start, and the rebuild. Whole files: {ResultsWriter.Ms(without)}, the bytes {ResultsWriter.Ms(Transfer(c.Without))} of it; " +
+               $"{requests:0} requests to the resource server in three steps, one after another (the version list and its signature, the patch index and its signature, " +
+               $"then the patch), each at least a {Profile.F(p.RoundTripMs)} ms round trip, new connections' handshakes and slow start, and the rebuild. Whole files: {ResultsWriter.Ms(without)}, the bytes {ResultsWriter.Ms(Transfer(c.Without))} of it at the link's rate; " +
+               $"beyond a start with nothing to fetch they came at {Mbit(Rate(c.Without, again))} (the patched update at {Mbit(Rate(c.With, again))})" +
+               (Rate(c.Without, again) < p.Mbit / 2
+                   ? " — one connection for the file, and under loss a long transfer is held to what TCP's congestion control allows for that loss, far below the " +
+                     "link's rate, while a short one is over before it gets there; "
+                   : "; ") +
                $"the update's own part (beyond a start with nothing to fetch) with patches is {X(Div(with - again, without - again))} of the whole files'.";
     }
+
+    // Mbit/s the samples got beyond the fixed start, the requests' round trips included.
+    private static double Rate(List<UpdateSample> s, double again)
+    {
+        double bytes = Sampled.Of(s.Select(u => (double)u.LinkBytes)).Median, ms = Sampled.Of(s.Select(u => u.Ms)).Median - again;
+        return ms > 0 ? bytes * 8 / ms / 1000 : double.NaN;
+    }
+
+    private static string Mbit(double rate) => double.IsNaN(rate) ? "–" : rate.ToString("0.00", CultureInfo.InvariantCulture) + " Mbit/s";
 
     private static double Div(double a, double b) => b > 0 ? a / b : double.NaN;
 
