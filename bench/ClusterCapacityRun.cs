@@ -32,6 +32,19 @@ internal static class ClusterCapacityRun
 
     public static async Task<int> RunAsync(string[] args)
     {
+        // The load of thousands of players is one process: with the workstation collector its own pauses were the
+        // p99 (a silo held 2,000 players; with the server collector, 6,000). It runs itself again with it.
+        if (!System.Runtime.GCSettings.IsServerGC)
+        {
+            var again = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+            again.ArgumentList.Add(typeof(ClusterCapacityRun).Assembly.Location);
+            again.ArgumentList.Add("cluster");
+            foreach (string a in args) again.ArgumentList.Add(a);
+            again.Environment["DOTNET_gcServer"] = "1";
+            using var child = Process.Start(again)!;
+            await child.WaitForExitAsync();
+            return child.ExitCode;
+        }
         var o = Options(args);
         int runs = Int(o, "runs", 3), seconds = Int(o, "seconds", 8), paceMs = Int(o, "pace-ms", 1000), perSilo = Int(o, "cpus-per-silo", 1);
         int[] steps = o.GetValueOrDefault("steps", "250,500,1000,2000,3000,4000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -50,7 +63,7 @@ internal static class ClusterCapacityRun
         }
         Pin(rest);
         Console.WriteLine($"cluster benchmark: {runs} runs, steps {string.Join(',', steps)} players, {seconds} s each, a round per player every {paceMs} ms; "
-            + $"servers {perSilo} CPU(s) each from CPU 0, load + front ends + PostgreSQL + Redis on CPUs {rest}; {Environment.ProcessorCount} CPUs, TCP congestion control {CongestionControl()}");
+            + $"server GC, servers {perSilo} CPU(s) each from CPU 0, load + front ends + PostgreSQL + Redis on CPUs {rest}; {Environment.ProcessorCount} CPUs, TCP congestion control {CongestionControl()}");
 
         string[] configs = ["one process", "cluster, 1 silo", "cluster, 3 silos"];
         if (o.TryGetValue("only", out string? only)) configs = configs.Where(c => c.Contains(only, StringComparison.Ordinal)).ToArray();
