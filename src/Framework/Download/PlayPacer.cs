@@ -31,9 +31,9 @@ public sealed class PlayPacer
     private long m_LastChangeMs = long.MinValue;
     private long m_LastCutMs = long.MinValue;
     private double m_Rate = double.PositiveInfinity;
-    private const long RecentMs = 500;
-    private const int RecentSamples = 3;
-    private readonly Queue<(long At, double Ms)> m_Recent = new();   // the last samples, within half a second
+    private const long RecentMs = 1_000;
+    private const int RecentSamples = 64;
+    private readonly Queue<(long At, double Ms)> m_Recent = new();   // the samples of the last second
     private bool m_Cut;
     private double m_PeakDelivered;
 
@@ -47,7 +47,10 @@ public sealed class PlayPacer
     public double BaseRoundTrip => m_BaseWindows.Min();
 
     /// <summary>Queueing above the link's own round trip that play tolerates (ms).</summary>
-    public double TargetQueueing => Math.Max(25, BaseRoundTrip / 2);
+    public double TargetQueueing => Math.Max(40, BaseRoundTrip * 0.75);
+
+    /// <summary>The lowest round trip of the last second (ms): the link's own plus its queue now.</summary>
+    public double CurrentRoundTrip { get; private set; } = double.NaN;
 
     /// <summary>
     /// A round trip measured now (<paramref name="nowMs"/> on the caller's clock); <paramref name="downloadRate"/>: what the
@@ -81,6 +84,7 @@ public sealed class PlayPacer
         while (m_Recent.Count > RecentSamples || m_Recent.Count > 1 && nowMs - m_Recent.Peek().At > RecentMs) m_Recent.Dequeue();
         double current = double.PositiveInfinity;
         foreach (var (_, ms) in m_Recent) current = Math.Min(current, ms);
+        CurrentRoundTrip = current;
         double queueing = current - BaseRoundTrip;
         if (queueing > TargetQueueing)
         {
@@ -97,7 +101,7 @@ public sealed class PlayPacer
         {
             // Growth only as far as the downloads use it: a pace grown high while nothing downloaded would let the next
             // download in at full speed, and the queue would fill before the round trips could tell.
-            double grown = m_Rate * (m_Cut ? 1.04 : 1.1);
+            double grown = m_Rate * (m_Cut ? 1.02 : 1.1);
             m_Rate = Math.Min(grown, Math.Max(Math.Max(StartRate, m_Rate), 2 * downloadRate));
             m_LastChangeMs = nowMs;
         }

@@ -25,29 +25,35 @@ public sealed class PlayPacerTests
         for (int i = 1; i <= 20; i++) capped.Sample(i * 200, 60, 80_000);
         Assert.Equal(160_000, capped.Rate);
         double before = pacer.Rate;
-        // One late round trip (a busy frame, a lost packet) is no queue: no cut.
+        // Late round trips (a busy frame, a lost packet) are no queue while another of the last second was not late.
+        pacer.Sample(t += 200, 400, 300_000);
         pacer.Sample(t += 200, 400, 300_000);
         Assert.True(pacer.Rate >= before);
-        pacer.Sample(t += 100, 62, 300_000);
-        pacer.Sample(t += 100, 62, 300_000);
-        // A queue of 100 ms (over the 30 ms it tolerates) once the last three samples all show it: cut by 30 %, then not
-        // again for two round trips (half a second at least) while it drains.
+        // A queue of 100 ms (over the 45 ms it tolerates) once every sample of the last second shows it: cut by 30 %, then
+        // not again for two round trips (half a second at least) while it drains.
         double was = pacer.Rate;
-        pacer.Sample(t += 100, 160, 300_000);
-        pacer.Sample(t += 100, 160, 300_000);
-        Assert.True(pacer.Rate >= was);
-        was = pacer.Rate;
-        pacer.Sample(t += 100, 160, 300_000);
+        int cuts = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            double rate = pacer.Rate;
+            pacer.Sample(t += 200, 160, 300_000);
+            if (pacer.Rate < rate)
+            {
+                cuts++;
+                was = rate;
+            }
+        }
+        Assert.Equal(1, cuts);
         Assert.Equal(was * 0.7, pacer.Rate, 3);
-        pacer.Sample(t += 400, 160, 300_000);
+        pacer.Sample(t += 200, 160, 300_000);
         Assert.Equal(was * 0.7, pacer.Rate, 3);
-        pacer.Sample(t += 100, 160, 300_000);
+        pacer.Sample(t += 200, 160, 300_000);
         Assert.Equal(was * 0.49, pacer.Rate, 3);
-        // Once the queue is gone it grows again, by 4 % each fifth of a second.
-        for (int i = 0; i < 3; i++) pacer.Sample(t += 100, 61, 300_000);
+        // Once the queue is gone (every sample of a second) it grows again, by 2 % each fifth of a second.
+        for (int i = 0; i < 6; i++) pacer.Sample(t += 200, 61, 300_000);
         double low = pacer.Rate;
         pacer.Sample(t += 200, 61, 300_000);
-        Assert.Equal(low * 1.04, pacer.Rate, 3);
+        Assert.Equal(low * 1.02, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
         // Never below a quarter of the most the downloads got while play was live, nor below the floor.
         var peak = new PlayPacer();
