@@ -41,6 +41,9 @@ internal sealed record LabOptions
 
     /// <summary>Echo requests per transport while a download runs in the background of play.</summary>
     public int BackgroundRequests { get; init; } = 50;
+
+    /// <summary>Measure updates from version 1 alone (with patches and with whole files), instead of the other figures.</summary>
+    public bool Update { get; init; }
 }
 
 /// <summary>
@@ -48,7 +51,7 @@ internal sealed record LabOptions
 /// (and curl, and kcp-go's echo) in the device's namespace. Every wait is bounded; the link and every process of the
 /// profile are gone when <see cref="Run"/> returns or throws.
 /// </summary>
-internal sealed class LabRun(LabOptions options, Content content, string hostFolder, string devServersFolder, string? kcpGo, string? kcpGoMissing, Action<string> say)
+internal sealed partial class LabRun(LabOptions options, Content content, string hostFolder, string devServersFolder, string? kcpGo, string? kcpGoMissing, Action<string> say)
 {
     public const int EchoTcpPort = 9100, EchoKcpPort = 9110, EchoChannelPort = 9101, KcpGoPort = 9120;
 
@@ -101,6 +104,12 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
             }
         }
 
+        if (options.Update)
+        {
+            // Updates alone: the other figures are not taken.
+            await Step($"updates from version 1 with patches and with whole files, in turn, {options.Samples} of each", () => Updates(link, resources, dir, result, cancel));
+            return Done();
+        }
         // The background download's profile is there for play beside a download: one fresh start gives the device its content.
         bool background = profile.Name == Profile.BackgroundDownloadProfile;
         int starts = background ? 1 : options.Samples;
@@ -134,9 +143,14 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         }
         await Step(background ? "play: round trips idle and beside a download" : "play: round trips, partitions and address changes on both transports",
             async () => await Play(link, device, dir, result, background, cancel));
-        result.Seconds = clock.Elapsed.TotalSeconds;
-        say($"{profile.Name}/{congestionControl}: done in {result.Seconds:0} s");
-        return result;
+        return Done();
+
+        ProfileResult Done()
+        {
+            result.Seconds = clock.Elapsed.TotalSeconds;
+            say($"{profile.Name}/{congestionControl}: done in {result.Seconds:0} s");
+            return result;
+        }
     }
 
     private string[] HostArgs(string data, params string[] more) =>
@@ -221,14 +235,14 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         }
     }
 
-    /// <summary>Whether every published file a fresh device fetches is on the device with the same bytes.</summary>
-    private (bool, string) SameBytes(string data)
+    /// <summary>Whether every published file a fresh device fetches (or each of <paramref name="files"/>) is on the device with the same bytes.</summary>
+    private (bool, string) SameBytes(string data, IEnumerable<string>? files = null)
     {
         var onDevice = Directory.Exists(data)
             ? Directory.GetFiles(data, "*", SearchOption.AllDirectories).GroupBy(f => new FileInfo(f).Length).ToDictionary(g => g.Key, g => g.ToList())
             : [];
         int missing = 0;
-        foreach (string file in content.DeviceFiles)
+        foreach (string file in files ?? content.DeviceFiles)
         {
             byte[] bytes = File.ReadAllBytes(file);
             bool found = onDevice.TryGetValue(bytes.Length, out var candidates) && candidates.Any(c => File.ReadAllBytes(c).AsSpan().SequenceEqual(bytes));

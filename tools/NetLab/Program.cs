@@ -26,10 +26,11 @@ internal static class Program
         "  --group-mb N      size of the \"Hall\" group a fresh device downloads (default 20)\n" +
         "  --results FILE    the results file (default bench/results/NETLAB.md; charts beside it)\n" +
         "  --keep            keep the working folder (logs, device data) under /tmp\n" +
+        "  --update          measure updates from version 1 alone (a code change, a changed asset; patches served and hidden), into the results file's update section\n" +
         "  --merge A.json... write one results file from the figures other runs saved beside theirs (runs nothing)\n" +
         "Exit codes: 0 every step ran, 1 a step failed, 2 a bad option, 4 this machine cannot make the lab.\n";
 
-    private static string Meta(string key) => typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+    internal static string Meta(string key) => typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     public static async Task<int> Main(string[] args)
     {
@@ -118,10 +119,14 @@ internal static class Program
             }
             var info = new ResultsWriter.RunInfo(commit, "dotnet run -c Release --project tools/NetLab -- " + string.Join(' ', args),
                 started, clock.Elapsed, loadBefore, Load(), options);
-            ResultsWriter.Write(options.ResultsFile, info, results);
-            SavedRun.Write(Path.ChangeExtension(options.ResultsFile, ".json"), new SavedRun(info, results));
+            if (options.Update) UpdateWriter.Write(options.ResultsFile, info, results);
+            else
+            {
+                ResultsWriter.Write(options.ResultsFile, info, results);
+                SavedRun.Write(Path.ChangeExtension(options.ResultsFile, ".json"), new SavedRun(info, results));
+            }
             Say("results: " + Path.GetFullPath(options.ResultsFile));
-            foreach (var t in ResultsWriter.Targets(results))
+            foreach (var t in options.Update ? UpdateWriter.Targets(results) : ResultsWriter.Targets(results))
                 Say($"  {t.Profile,-6} {t.CongestionControl,-5} {(t.Met switch { true => "met   ", false => "MISSED", null => "n/a   " })} {t.Target}: {t.Measured}");
             foreach (ProfileResult r in results)
                 foreach (string f in r.Failures) Console.Error.WriteLine($"netlab: {r.Profile.Name}/{r.CongestionControl}: {f}");
@@ -162,7 +167,7 @@ internal static class Program
         string[] controls = ["cubic", "bbr"];
         double partition = 10, groupMb = 20;
         string results = Path.Combine(Meta("RepoRoot"), "bench", "results", "NETLAB.md");
-        bool keep = false;
+        bool keep = false, update = false;
         var merge = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -196,6 +201,7 @@ internal static class Program
                 case "--group-mb": groupMb = Number(0, 2000); break;
                 case "--results": results = Value(); break;
                 case "--keep": keep = true; break;
+                case "--update": update = true; break;
                 case "--merge":
                     merge.Add(Value());
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) merge.Add(args[++i]);
@@ -214,7 +220,7 @@ internal static class Program
         return new LabOptions
         {
             Profiles = chosen, Requests = requests, RequestBytes = bytes, Samples = samples, CongestionControls = controls, BackgroundRequests = backgroundRequests, PartitionSeconds = partition, GroupBytes = (long)(groupMb * 1e6),
-            Merge = merge, ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
+            Merge = merge, Update = update, ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
         };
     }
 

@@ -138,6 +138,9 @@ internal sealed class ProfileResult(Profile profile, string congestionControl = 
 
     public List<CutDownloadResult> CutDownloads { get; init; } = [];
 
+    /// <summary>Updates from version 1 (<c>--update</c>), with patches and with whole files, in turn.</summary>
+    public List<UpdateSample> Updates { get; init; } = [];
+
     /// <summary>Steps of this profile that failed, with why.</summary>
     public List<string> Failures { get; init; } = [];
 

@@ -160,6 +160,7 @@ internal static class ResultsWriter
                 md.AppendLine();
             }
         }
+        md.Append(UpdateWriter.SavedSection(file)); // the update section of an earlier --update run, kept
         File.WriteAllText(file, md.ToString());
     }
 

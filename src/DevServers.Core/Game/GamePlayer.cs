@@ -179,6 +179,16 @@ public abstract class GamePlayer
             return;
         }
         LastReceiveMs = Server.NowMs;
+        if (!Decode(packet))
+        {
+            return;
+        }
+        Server.Dispatch(this, packet);
+    }
+
+    // Deciphers, checks and inflates one packet; false when it rejected the client.
+    private bool Decode(CSBuffer packet)
+    {
         try
         {
             if (packet.bytes.Length - packet.Length < NetDefine.HeadSize)
@@ -197,14 +207,14 @@ public abstract class GamePlayer
             {
                 throw new InvalidDataException($"its bodies grow by more than {InflatedBytesPerSecond} bytes a second in inflating");
             }
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             packet.Dispose();
             Reject(e.Message);
-            return;
+            return false;
         }
-        Server.Dispatch(this, packet);
     }
 
     // Counts growth in one-second windows; true once this window's share is spent.

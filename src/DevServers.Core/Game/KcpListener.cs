@@ -42,8 +42,6 @@ internal sealed class KcpListener : IDisposable
     /// <summary>Datagrams that would open a conversation waiting for the game thread, and taken per pass.</summary>
     private const int MaxQueuedOpenings = 4096;
     private const int OpeningsPerPass = 256;
-    /// <summary>Longest wait of an idle game thread with KCP players (ms): their keep-alive and checks run on the server's idle walk.</summary>
-    private const int IdleWaitMs = 50;
 
     private readonly GameServer server;
     private readonly GameServerOptions options;
@@ -52,6 +50,9 @@ internal sealed class KcpListener : IDisposable
     private readonly KcpCookie cookie = new();
     // Every conversation held: written on the game thread, looked up by the receive thread too.
     private readonly ConcurrentDictionary<ConversationKey, KcpPlayer> conversations = new();
+    // Conversations with something in flight or to acknowledge, stepped by the pump; idle ones cost nothing until
+    // input or a send puts them back (game thread).
+    private readonly HashSet<KcpPlayer> stepping = new();
     private readonly List<KcpPlayer> walk = new();
     private readonly ConcurrentQueue<Datagram> queue = new();
     private readonly ConcurrentQueue<Datagram> openings = new();
@@ -81,7 +82,7 @@ internal sealed class KcpListener : IDisposable
     private int queuedOpenings;
     private long replyWindowMs;
     private int repliesInWindow;
-    private long answerWindowMs = long.MinValue;
+    private long answerWindowMs = -1000;
     private int answersInWindow;
     private volatile bool disposed;
 
@@ -314,8 +315,8 @@ internal sealed class KcpListener : IDisposable
 
     /// <summary>
     /// Game thread: takes up to the per-pass share of waiting datagrams (openings and held conversations, each
-    /// from its own queue), then steps every conversation that is due; returns ms until the next one is (at most
-    /// 50; -1 with no conversation at all), 0 while datagrams still wait.
+    /// from its own queue), then steps every conversation that is due; returns ms until the next one is (-1 when
+    /// none has anything in flight), 0 while datagrams still wait.
     /// </summary>
     public int Pump()
     {
@@ -332,24 +333,30 @@ internal sealed class KcpListener : IDisposable
             Take(d);
         }
         uint now = Now;
-        int wait = conversations.IsEmpty ? -1 : IdleWaitMs;
-        if (!conversations.IsEmpty)
+        int wait = -1;
+        if (stepping.Count > 0)
         {
             walk.Clear();
-            walk.AddRange(conversations.Values);
+            walk.AddRange(stepping);
             foreach (KcpPlayer player in walk)
             {
                 if (!player.IsOpen)
                 {
+                    stepping.Remove(player);
                     continue;
                 }
                 int due = (int)(player.NextUpdate - now);
                 if (due <= 0)
                 {
                     player.Update(now);
+                    if (player.Idle)
+                    {
+                        stepping.Remove(player);
+                        continue;
+                    }
                     due = (int)(player.NextUpdate - now);
                 }
-                wait = Math.Clamp(due, 0, wait);
+                wait = wait < 0 ? Math.Max(due, 0) : Math.Clamp(due, 0, wait);
             }
             walk.Clear();
         }
@@ -497,7 +504,7 @@ internal sealed class KcpListener : IDisposable
             SendControl(from, KcpProtocalType.FIN, key.Conv);
             return null;
         }
-        var player = new KcpPlayer(server, this, key.Conv, from, ip) { ProvenAt = provenAt };
+        var player = new KcpPlayer(server, this, key.Conv, from, ip) { ProvenAt = provenAt, Held = true };
         conversations[key] = player;
         heldById.AddOrUpdate(key.Conv, new HeldAt(key, 1), (_, at) => at with { Count = at.Count + 1 });
         server.OnPlayerOpened(player);
@@ -555,9 +562,19 @@ internal sealed class KcpListener : IDisposable
         }
     }
 
+    /// <summary>The conversation has input or a send to step (game thread).</summary>
+    public void Touch(KcpPlayer player)
+    {
+        if (player.Held)
+        {
+            stepping.Add(player);
+        }
+    }
+
     /// <summary>A player closed: its conversation is no longer held (game thread).</summary>
     public void Forget(KcpPlayer player)
     {
+        stepping.Remove(player);
         var key = new ConversationKey(Endpoint(player.Address), player.Conv);
         if (!conversations.TryRemove(new KeyValuePair<ConversationKey, KcpPlayer>(key, player)))
         {

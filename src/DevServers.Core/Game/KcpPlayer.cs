@@ -64,6 +64,12 @@ internal sealed class KcpPlayer : GamePlayer
     /// <summary>When the control block wants its next update (KCP time, ms).</summary>
     public uint NextUpdate { get; private set; }
 
+    /// <summary>Whether the listener holds and steps this conversation (a test may step one by hand instead).</summary>
+    public bool Held { get; init; }
+
+    /// <summary>Nothing in flight, to resend, to acknowledge or to probe: no step is needed until input or a send.</summary>
+    public bool Idle => kcp.IsIdle;
+
     /// <summary>Issue time of the newest cookie this conversation echoed (KCP time, ms, 30 bits).</summary>
     public uint ProvenAt { get; set; }
 
@@ -87,6 +93,7 @@ internal sealed class KcpPlayer : GamePlayer
         }
         flushDue = true;
         NextUpdate = now;
+        listener.Touch(this);
         while (IsOpen)
         {
             int size = kcp.PeekSize();
@@ -164,6 +171,7 @@ internal sealed class KcpPlayer : GamePlayer
         }
         flushDue = true;
         NextUpdate = listener.Now;
+        listener.Touch(this);
         return true;
     }
 

@@ -56,6 +56,12 @@ public class KcpHandshakeTests
         Assert.InRange(answers, 2, 1100);
         Assert.Equal(0, server.Stats.Dropped);
         Assert.Equal(1, server.Stats.Open);
+
+        // The budget is a second's: the flooding source itself is answered again in the next one.
+        await Task.Delay(1100);
+        flooder.Udp.ReceiveTimeout = 2000;
+        Assert.True(flooder.Open());
+        await Until(() => server.Stats.Open == 2, "the flooding source's own conversation held");
     }
 
     [Fact]
