@@ -62,6 +62,11 @@ internal sealed class KcpListener : IDisposable
     // Where each conversation id is held (game thread writes, receive thread reads): a datagram of a held id from
     // another address may be that conversation moving. An id held at several addresses at once cannot move.
     private readonly ConcurrentDictionary<uint, HeldAt> heldById = new();
+    // The datagram that brought a challenge to a moving conversation's new address (receive thread writes, game thread
+    // takes it once the address proved itself): it carries the requests the old network lost, so they need not wait
+    // for the client's next resend. Bounded; a flood of forged ones only stops the stashing.
+    private readonly ConcurrentDictionary<ConversationKey, Stashed> stashed = new();
+    private const int MaxStashed = 1024;
     private readonly byte[] sendScratch = new byte[MaxDatagram];
     private readonly byte[] stripScratch = new byte[MaxDatagram];
     private readonly byte[] control = new byte[HeadSize];
@@ -183,6 +188,10 @@ internal sealed class KcpListener : IDisposable
                 }
                 else
                 {
+                    if (stashed.Count < MaxStashed)
+                    {
+                        stashed[key] = new Stashed(buffer.AsSpan(0, n).ToArray(), server.NowMs);
+                    }
                     AnswerConnect(from, key, accept: false);
                 }
             }
@@ -358,9 +367,16 @@ internal sealed class KcpListener : IDisposable
     {
         try
         {
-            if (d.MovesFrom is { } old && !Move(old, d.Key))
+            if (d.MovesFrom is { } old)
             {
-                return;
+                if (!Move(old, d.Key))
+                {
+                    return;
+                }
+                if (stashed.TryRemove(d.Key, out Stashed first) && server.NowMs - first.AtMs <= KcpCookie.LifetimeMs)
+                {
+                    Handle(first.Bytes, d.Key);
+                }
             }
             Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
         }
@@ -498,6 +514,13 @@ internal sealed class KcpListener : IDisposable
     /// <summary>Game thread: rate-limited lines of a finished window are reported.</summary>
     public void CheckIdle(long nowMs)
     {
+        foreach (var (key, entry) in stashed)
+        {
+            if (nowMs - entry.AtMs > KcpCookie.LifetimeMs)
+            {
+                stashed.TryRemove(key, out _);
+            }
+        }
         junkLines.Flush(nowMs);
         refusedLines.Flush(nowMs);
         droppedLines.Flush(nowMs);
@@ -577,6 +600,7 @@ internal sealed class KcpListener : IDisposable
         }
         conversations.Clear();
         heldById.Clear();
+        stashed.Clear();
         disposed = true;
         socket.Dispose();
         receiver.Join(2000);
@@ -613,6 +637,9 @@ internal sealed class KcpListener : IDisposable
 
     /// <summary>A received datagram for the game thread; <see cref="MovesFrom"/>: it proved a held conversation's new address.</summary>
     private readonly record struct Datagram(byte[] Bytes, int Length, ConversationKey Key, ConversationKey? MovesFrom = null);
+
+    /// <summary>A datagram kept for a conversation's new address until it proves itself.</summary>
+    private readonly record struct Stashed(byte[] Bytes, long AtMs);
 
     /// <summary>Where a conversation id is held, and at how many addresses.</summary>
     private readonly record struct HeldAt(ConversationKey Key, int Count);
