@@ -41,23 +41,48 @@ public class CodecPoolBenchmark
         }
     });
 
-    // The threads start together; the call returns when all are done, so the time per operation is
-    // the time of one round on one thread while the others run too. Thread start-up is a fixed cost
-    // per invocation, small beside 20 000 rounds each.
-    private void OnThreads(Action work)
+    // The workers are started once, before any measurement, and wait at a barrier: an operation releases them
+    // together and ends when the last is through, so what is timed is the threads' work (and one pass of the
+    // barrier per 20 000 rounds), never a thread's start.
+    private Thread[] workers = [];
+    private Barrier? barrier;
+    private Action? work;
+    private volatile bool stopping;
+
+    [GlobalSetup]
+    public void StartWorkers()
     {
-        using var start = new ManualResetEventSlim();
-        var threads = new Thread[Threads];
+        barrier = new Barrier(Threads + 1);
+        workers = new Thread[Threads];
         for (int t = 0; t < Threads; t++)
         {
-            threads[t] = new Thread(() =>
+            workers[t] = new Thread(() =>
             {
-                start.Wait();
-                work();
-            });
-            threads[t].Start();
+                while (true)
+                {
+                    barrier.SignalAndWait();   // go
+                    if (stopping) return;
+                    work!();
+                    barrier.SignalAndWait();   // done
+                }
+            }) { IsBackground = true, Name = "pool bench " + t };
+            workers[t].Start();
         }
-        start.Set();
-        foreach (Thread thread in threads) thread.Join();
+    }
+
+    [GlobalCleanup]
+    public void StopWorkers()
+    {
+        stopping = true;
+        barrier!.SignalAndWait();
+        foreach (Thread w in workers) w.Join();
+        barrier.Dispose();
+    }
+
+    private void OnThreads(Action run)
+    {
+        work = run;
+        barrier!.SignalAndWait();
+        barrier.SignalAndWait();
     }
 }

@@ -15,7 +15,7 @@ internal static class ReportCommand
 
     /// <summary>Every suite in the order it runs.</summary>
     public static readonly IReadOnlyList<string> Suites =
-        ["codec", "zlib", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "tcp", "usocket", "pump", "resource", "patch", "startup", "frame", "other"];
+        ["codec", "zlib", "grown", "cipher", "pool", "kcp-game", "kcp", "echo-size", "tcp", "usocket", "pump", "resource", "patch", "startup", "idle", "frame", "other"];
 
     private static readonly Suite[] All =
     [
@@ -33,6 +33,7 @@ internal static class ReportCommand
         new("resource", "Resource group update", FrameSuites.ResourceUpdate),
         new("patch", "Delta updates", PatchSuite.Run),
         new("startup", "Start-up to HotfixEntry.Start", StartupSuite.Run),
+        new("idle", "Idle in the lobby", IdleSuite.Run),
         new("frame", "Engine frame", (r, _, log) => FrameSuites.EngineFrame(r, log)),
     ];
 

@@ -11,6 +11,9 @@ internal sealed class ReportOptions
     /// <summary>Seconds each echo measurement runs (1 in flight under loss: twice that).</summary>
     public double EchoSeconds { get; set; } = 4;
 
+    /// <summary>Seconds each idle run is measured for.</summary>
+    public double IdleSeconds { get; set; } = 20;
+
     /// <summary>Measured rounds of the alternating macro suites (resource update, start-up).</summary>
     public int Rounds { get; set; } = 7;
 
@@ -27,16 +30,17 @@ internal sealed class ReportOptions
             {
                 case "--out": o.Output = Value(); break;
                 case "--echo-seconds": o.EchoSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--idle-seconds": o.IdleSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--rounds": o.Rounds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--only": foreach (string s in Value().Split(',', StringSplitOptions.RemoveEmptyEntries)) o.Only.Add(s.Trim()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (o.EchoSeconds <= 0 || o.Rounds <= 0) throw new ArgumentException("--echo-seconds and --rounds must be positive");
+        if (o.EchoSeconds <= 0 || o.Rounds <= 0 || o.IdleSeconds <= 0) throw new ArgumentException("--echo-seconds, --idle-seconds and --rounds must be positive");
         return o;
     }
 
     public const string Usage =
-        "report [--out DIR] [--only SUITE,...] [--echo-seconds S] [--rounds N]\n" +
+        "report [--out DIR] [--only SUITE,...] [--echo-seconds S] [--idle-seconds S] [--rounds N]\n" +
         "  runs every suite in a short mode and writes DIR/REPORT.md and PNG charts (default DIR: bench/results)";
 }

@@ -93,53 +93,108 @@ internal static class StartupSuite
         EmbeddedWarmStart(r, o, log);
     }
 
-    // The one-command run as a user repeats it: the built Host on its embedded default, headless, quitting once the
-    // hot-update code started, on a data folder an earlier run filled (nothing changed since).
+    // The one-command run as a user repeats it: the Host on its embedded default, headless, quitting once the
+    // hot-update code started, on a data folder an earlier run filled (nothing changed since); as built (IL, compiled
+    // at run time) and as shipped (published for this machine's runtime, ahead of time), alternating.
     private static void EmbeddedWarmStart(ReportBuilder r, ReportOptions o, TextWriter log)
     {
-        string data = Path.Combine(Path.GetTempPath(), "bench-embedded-" + Guid.NewGuid().ToString("N"));
-        var walls = new List<double>();
-        var chains = new List<double>();
+        string root = Path.Combine(Path.GetTempPath(), "bench-embedded-" + Guid.NewGuid().ToString("N"));
+        var variants = new List<(string Name, string Folder)> { ("as built (IL, JIT)", StartupBenchmark.HostFolderPath) };
+        string? published = PublishAheadOfTime(Path.Combine(root, "published"), log, out string? whyNot);
+        if (published is not null) variants.Add(("published ReadyToRun (shipped)", published));
+        var runs = variants.ToDictionary(v => v.Name, _ => new List<WarmRun>());
         try
         {
             for (int round = 0; round < o.Rounds + 1; round++)
             {
-                var (wall, chain) = RunEmbedded(data);
-                log.WriteLine($"embedded warm start round {round}: process {wall:F0} ms, chain {chain:F0} ms");
-                if (round == 0) continue;   // the cold run publishes and draws the art
-                walls.Add(wall);
-                chains.Add(chain);
+                foreach ((string name, string folder) in variants)
+                {
+                    WarmRun run = RunEmbedded(folder, Path.Combine(root, "data-" + variants.FindIndex(v => v.Name == name)));
+                    log.WriteLine($"embedded warm start round {round}, {name}: entry line {run.EntryMs:F0} ms, process {run.WallMs:F0} ms, chain {run.ChainMs:F0} ms, frames {run.Frames}");
+                    if (round > 0) runs[name].Add(run);   // the first run publishes and draws the art
+                }
             }
         }
         finally
         {
             try
             {
-                Directory.Delete(data, recursive: true);
+                Directory.Delete(root, recursive: true);
             }
             catch (IOException)
             {
             }
         }
-        var outside = walls.Zip(chains, (w, c) => w - c).ToList();
-        double om = Median(outside);
-        r.Heading("Embedded start outside the chain");
-        r.Paragraph("The built Host on its embedded default (`Host --headless --exit-after-start --data DIR`), on a data " +
-            "folder that a first run filled and nothing changed since: the process from its start to its exit, and the " +
-            "start-up chain as the Host reports it (\"Hot-update code started after N ms\", first scene to `HotfixEntry.Start`). " +
-            "Outside the chain is the rest: the runtime's start, staging the content, starting the dev servers (the " +
-            "publish is skipped when its inputs did not change, the sample art is not drawn again), loading the first " +
-            $"scene, and the quit. Median of {o.Rounds} runs after the first.");
-        r.Table(["Run", "Process", "Chain", "Outside the chain"],
-        [
-            ["warm embedded start", $"{Median(walls):F0} ms", $"{Median(chains):F0} ms", $"{om:F0} ms ({outside.Min():F0}–{outside.Max():F0})"],
-        ]);
-        r.Target("warm embedded start ≤ 400 ms outside the chain", [400 / om], $"{om:F0} ms (process {Median(walls):F0} ms, chain {Median(chains):F0} ms)");
+        r.Heading("Embedded warm start");
+        r.Paragraph("The Host on its embedded default (`Host --headless --exit-after-start --data DIR`, frames paced at 60 a " +
+            "second), on a data folder that a first run filled and nothing changed since, as built (`src/Host/bin`, IL " +
+            "compiled at run time) and as shipped (`dotnet publish src/Host -c Release -r linux-x64`: the app's assemblies " +
+            "compiled ahead of time, ReadyToRun; the hot-update assemblies stay IL, they are loaded from resource bytes), " +
+            $"alternating, {o.Rounds} runs each after one that fills the folder. Times from the process start as this " +
+            "benchmark starts it. *To the first lobby frame*: until the Host says \"Hot-update code started\", which it does " +
+            "after the frame in which `HotfixEntry.Start` built the lobby. *Less the finishing animation*: the same less " +
+            "the update form's 1 s animation of its bar from empty to full (nothing was downloaded, so it runs whole; it " +
+            "ends in the first frame at or past 1 s, so up to a frame of it stays counted). *Chain*: first scene to " +
+            "`HotfixEntry.Start` as the Host reports it. *Outside the chain*: process start to exit less the chain (the " +
+            "runtime's start, staging the content, starting the dev servers, the first scene, the quit). Median with the " +
+            "range in brackets." + (whyNot is null ? "" : $" The published run is missing: {whyNot}."));
+        string Cell(IEnumerable<double> v) => $"{Median(v.ToList()):F0} ms ({v.Min():F0}–{v.Max():F0})";
+        r.Table(["Host", "To the first lobby frame", "Less the finishing animation", "Chain", "Outside the chain", "Frames"],
+            variants.Select(v =>
+            {
+                List<WarmRun> w = runs[v.Name];
+                return new[]
+                {
+                    v.Name, Cell(w.Select(x => x.EntryMs)), Cell(w.Select(x => x.EntryMs - AnimationMs)), Cell(w.Select(x => x.ChainMs)),
+                    Cell(w.Select(x => x.WallMs - x.ChainMs)), $"{Median(w.Select(x => (double)x.Frames).ToList()):F0}",
+                };
+            }));
+        (string shipped, List<WarmRun> best) = variants.Count > 1 ? (variants[1].Name, runs[variants[1].Name]) : (variants[0].Name, runs[variants[0].Name]);
+        double less = Median(best.Select(x => x.EntryMs - AnimationMs).ToList());
+        double before = Median(runs[variants[0].Name].Select(x => x.EntryMs - AnimationMs).ToList());
+        r.Target("warm start, process start to the hot-update entry less the finishing animation ≤ 400 ms", [400 / less],
+            $"{shipped}: {less:F0} ms ({best.Select(x => x.EntryMs - AnimationMs).Min():F0}–{best.Select(x => x.EntryMs - AnimationMs).Max():F0}); as built {before:F0} ms");
     }
 
-    private static (double WallMs, double ChainMs) RunEmbedded(string data)
+    private const double AnimationMs = 1000; // the update form's bar from empty to full
+
+    private sealed record WarmRun(double EntryMs, double WallMs, double ChainMs, int Frames);
+
+    // dotnet publish of the Host for this machine's runtime into a folder of its own; null (and why) when it fails.
+    private static string? PublishAheadOfTime(string folder, TextWriter log, out string? whyNot)
     {
-        var start = new ProcessStartInfo(Path.Combine(StartupBenchmark.HostFolderPath, OperatingSystem.IsWindows() ? "Host.exe" : "Host"))
+        whyNot = null;
+        string? root = RepoRoot.Find();
+        if (root is null)
+        {
+            whyNot = "the repository was not found";
+            return null;
+        }
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "publish", Path.Combine(root, "src", "Host", "Host.csproj"), "-c", "Release", "-r", rid, "--self-contained", "false", "-o", folder, "-v", "q", "-nologo" })
+            start.ArgumentList.Add(a);
+        using var publish = Process.Start(start)!;
+        Task<string> output = publish.StandardOutput.ReadToEndAsync();
+        Task<string> error = publish.StandardError.ReadToEndAsync();
+        if (!publish.WaitForExit(600_000))
+        {
+            publish.Kill(entireProcessTree: true);
+            whyNot = "dotnet publish took over 10 minutes";
+            return null;
+        }
+        log.WriteLine("publish: " + output.Result + error.Result);
+        if (publish.ExitCode != 0)
+        {
+            whyNot = $"dotnet publish -r {rid} failed (exit {publish.ExitCode})";
+            return null;
+        }
+        return folder;
+    }
+
+    private static WarmRun RunEmbedded(string folder, string data)
+    {
+        var start = new ProcessStartInfo(Path.Combine(folder, OperatingSystem.IsWindows() ? "Host.exe" : "Host"))
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
@@ -148,21 +203,25 @@ internal static class StartupSuite
         using var host = Process.Start(start)!;
         host.ErrorDataReceived += (_, _) => { };
         host.BeginErrorReadLine();
-        double chain = double.NaN;
+        double chain = double.NaN, entry = double.NaN;
+        int frames = 0;
         string? line;
         while ((line = host.StandardOutput.ReadLine()) is not null)
         {
             const string started = "Hot-update code started after ";
             if (line.StartsWith(started, StringComparison.Ordinal))
             {
+                entry = watch.Elapsed.TotalMilliseconds;
                 string ms = line[started.Length..line.IndexOf(" ms", StringComparison.Ordinal)];
                 chain = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture);
+                int f = line.IndexOf("(frame ", StringComparison.Ordinal);
+                if (f >= 0) frames = int.Parse(line[(f + 7)..line.IndexOf(')', f)], System.Globalization.CultureInfo.InvariantCulture);
             }
         }
         if (!host.WaitForExit(60_000)) host.Kill(entireProcessTree: true);
         double wall = watch.Elapsed.TotalMilliseconds;
         if (host.ExitCode != 0 || double.IsNaN(chain)) throw new InvalidOperationException($"the embedded Host run failed (exit {host.ExitCode})");
-        return (wall, chain);
+        return new WarmRun(entry, wall, chain, frames);
     }
 
     // Mean time and allocation of one 60 Hz frame, after the world has settled.

@@ -20,6 +20,7 @@ internal sealed class FontCache : IDisposable
     private const int MaxLoaded = 32;       // sizes kept loaded over all files (a window being resized passes through many)
     private const int MetricsSize = 256;    // advances are measured at this pixel height
     private readonly Dictionary<string, Face> _faces = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, int Size), Entry> _loaded = [];
     private readonly string? _defaultPath;
     private readonly int _maxRasterSize;
@@ -65,9 +66,15 @@ internal sealed class FontCache : IDisposable
     public Sized Get(EngineFont font, ReadOnlySpan<char> text, float fontSize)
     {
         string? path = font.FilePath ?? _defaultPath;
-        if (path is null || !File.Exists(path)) return new Sized(Raylib_cs.Raylib.GetFontDefault(), 0, null);
+        // A face once read stays; a missing file is asked about once (texts are drawn every frame).
+        if (path is null || _missing.Contains(path)) return new Sized(Raylib_cs.Raylib.GetFontDefault(), 0, null);
         if (!_faces.TryGetValue(path, out Face? face))
         {
+            if (!File.Exists(path))
+            {
+                _missing.Add(path);
+                return new Sized(Raylib_cs.Raylib.GetFontDefault(), 0, null);
+            }
             face = new Face(File.ReadAllBytes(path));
             for (int c = 32; c < 127; c++) face.Codepoints.Add(c);
             for (int c = 160; c < 384; c++) face.Codepoints.Add(c);

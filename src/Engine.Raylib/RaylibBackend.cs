@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Threading;
+using Engine.Timing;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
@@ -22,9 +24,17 @@ public sealed class RaylibBackend : IBackend
     private readonly FontCache _fonts;
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawCommand> _lastFrame = [];
+    private readonly List<int> _lastVersions = [];  // per command of the last frame shown: its texture's version, or -1
     private readonly List<InputEdge> _pending = []; // edges seen since the world last read the input
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _nextFrameAt; // seconds on _clock when the next frame may start
+    private readonly FramePacer _pacer;
+    private readonly Func<TimeSpan, bool, (bool Raised, bool Input)> _wait;
+    private readonly Func<bool> _handOverRaised;
+    private readonly Action _readInput;
+    private readonly WakeSignal _ownSignal = new(); // until a world hands over its own
+    private WakeSignal _handOver;
+    private double _shownAt = double.NegativeInfinity; // seconds on _clock when a frame was last drawn
+    private (int Width, int Height, bool Focused) _shownWindow;
     private readonly X11TapWatch? _taps = X11TapWatch.TryOpen();
     private readonly int[] _rawTaps = new int[3];    // per button: raw down-then-up pairs in the last look
     private readonly bool[] _rawDown = new bool[3];  // per button: a raw press waiting for its release
@@ -35,8 +45,6 @@ public sealed class RaylibBackend : IBackend
     private Rendering.Color _lastClear;
     private bool _disposed;
 
-    /// <summary>Between frames the window's events are read this often, so a press and a release that come in quick succession are seen apart.</summary>
-    private const double InputPollSeconds = 0.001;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -62,6 +70,16 @@ public sealed class RaylibBackend : IBackend
         // read the window's events once: a click whose press and release both came in meanwhile would be lost.
         Raylib_cs.Raylib.SetTargetFPS(0);
         _fonts = new FontCache(Options.DefaultFontPath, Options.FontRasterSize);
+        _handOver = _ownSignal;
+        _pacer = new FramePacer(Options.TargetFps);
+        int input = _taps?.Descriptor ?? -1;
+        _wait = (timeout, watch) => _handOver.Wait(timeout, input, watch);
+        _handOverRaised = () => _handOver.IsRaised;
+        _readInput = () =>
+        {
+            Raylib_cs.Raylib.PollInputEvents();
+            Sample();
+        };
         _onRawEdge = (button, down) =>
         {
             if (down) _rawDown[button] = true;
@@ -76,6 +94,13 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackendOptions Options { get; }
 
     public bool HasWindow => true;
+
+    /// <summary>Frames drawn, and frames that showed what the window already showed and were not drawn again.</summary>
+    public (long Drawn, long Unchanged) FrameCounts => (_drawn, _unchanged);
+
+    private long _drawn, _unchanged;
+
+    public void WatchHandOvers(WakeSignal handOver) => _handOver = handOver;
 
     public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
 
@@ -198,20 +223,9 @@ public sealed class RaylibBackend : IBackend
         Sample();
     }
 
-    // Waits for the next frame's turn, looking at the window's events every millisecond meanwhile.
-    private void PaceFrame()
-    {
-        if (Options.TargetFps <= 0) return;
-        double frame = 1.0 / Options.TargetFps;
-        double now = _clock.Elapsed.TotalSeconds;
-        _nextFrameAt = Math.Max(_nextFrameAt + frame, now); // a late frame does not make the next ones hurry
-        while (_clock.Elapsed.TotalSeconds < _nextFrameAt - InputPollSeconds / 2)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(InputPollSeconds));
-            Raylib_cs.Raylib.PollInputEvents();
-            Sample();
-        }
-    }
+    // Waits for the next frame's turn: its deadline, a hand-over to the main thread or input, whichever comes first.
+    // Input that arrives meanwhile is read at once, so a press and a release in quick succession are seen apart.
+    private void PaceFrame() => _pacer.WaitForNextFrame(_wait, _handOverRaised, _readInput);
 
     public string GetClipboard() => Raylib_cs.Raylib.GetClipboardText_() ?? string.Empty;
 
@@ -231,13 +245,43 @@ public sealed class RaylibBackend : IBackend
 
     public void Present(DrawList frame)
     {
-        _lastFrame.Clear();
-        _lastFrame.AddRange(frame.Commands);
-        _lastClear = frame.ClearColor;
-        Raylib_cs.Raylib.BeginDrawing();
-        Render(_lastFrame, _lastClear);
-        EndDrawing();
+        double now = _clock.Elapsed.TotalSeconds;
+        var window = (ScreenWidth, ScreenHeight, Raylib_cs.Raylib.IsWindowFocused());
+        if (window == _shownWindow && now - _shownAt < Options.RedrawUnchangedSeconds && Shows(frame))
+        {
+            // The window shows this frame already: only its events are read.
+            _unchanged++;
+            Raylib_cs.Raylib.PollInputEvents();
+            Sample();
+        }
+        else
+        {
+            _drawn++;
+            _lastFrame.Clear();
+            _lastFrame.AddRange(frame.Commands);
+            _lastVersions.Clear();
+            foreach (DrawCommand cmd in _lastFrame) _lastVersions.Add(cmd.Texture?.Version ?? -1);
+            _lastClear = frame.ClearColor;
+            _shownAt = now;
+            _shownWindow = window;
+            Raylib_cs.Raylib.BeginDrawing();
+            Render(_lastFrame, _lastClear);
+            EndDrawing();
+        }
         PaceFrame();
+    }
+
+    // True when the frame is the one drawn last: the same commands, and the textures unchanged since.
+    private bool Shows(DrawList frame)
+    {
+        IReadOnlyList<DrawCommand> commands = frame.Commands;
+        if (frame.ClearColor != _lastClear || commands.Count != _lastFrame.Count) return false;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            DrawCommand cmd = commands[i];
+            if (!cmd.Equals(_lastFrame[i]) || (cmd.Texture?.Version ?? -1) != _lastVersions[i]) return false;
+        }
+        return true;
     }
 
     /// <summary>Draws the last presented frame again and saves it as a PNG file.</summary>
@@ -272,6 +316,7 @@ public sealed class RaylibBackend : IBackend
         _textures.Clear();
         _fonts.Dispose();
         _taps?.Dispose();
+        _ownSignal.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

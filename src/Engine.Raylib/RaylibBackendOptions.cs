@@ -24,6 +24,9 @@ public sealed record RaylibBackendOptions
     /// <summary>TrueType file used for <see cref="Engine.Rendering.Font.Default"/>; null uses the library's small built-in bitmap font.</summary>
     public string? DefaultFontPath { get; init; }
 
+    /// <summary>A frame that draws what the window already shows is not drawn again, but at least this often in seconds (the window may have been covered). Default 0.25.</summary>
+    public double RedrawUnchangedSeconds { get; init; } = 0.25;
+
     /// <summary>
     /// Largest pixel height glyphs are rasterised at. Text up to it is drawn from glyphs made at its own size (sharp at
     /// any window size); larger text is scaled up from glyphs of this size. Default 160.

@@ -5,13 +5,17 @@ namespace Engine.Raylib;
 /// <summary>
 /// Watches the X server's raw pointer-button events on a connection of its own, because the window library keeps only
 /// each button's state at every look at the window's events: a press and a release that arrive together (a quick tap,
-/// a synthetic click) leave no trace there. Linux with an X display only; <see cref="TryOpen"/> gives null elsewhere.
+/// a synthetic click) leave no trace there. It also hears raw key events, so the frame loop can wait on its
+/// <see cref="Descriptor"/> and read input as soon as a button or a key is pressed or released anywhere on the
+/// server. Linux with an X display only; <see cref="TryOpen"/> gives null elsewhere.
 /// Owns its display connection; <see cref="Dispose"/> closes it. Main thread only.
 /// </summary>
 internal sealed unsafe partial class X11TapWatch : IDisposable
 {
     private const int GenericEvent = 35;       // X event type of extension events
-    private const int XiRawButtonPress = 15;   // XI2 event types
+    private const int XiRawKeyPress = 13;      // XI2 event types
+    private const int XiRawKeyRelease = 14;
+    private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
     private const int XEventBytes = 192;       // sizeof(XEvent) on 64-bit: 24 longs
@@ -23,7 +27,11 @@ internal sealed unsafe partial class X11TapWatch : IDisposable
     {
         _display = display;
         _opcode = opcode;
+        Descriptor = XConnectionNumber(display);
     }
+
+    /// <summary>The connection's socket: readable when raw input events wait (after <see cref="Drain"/> has emptied the queue).</summary>
+    public int Descriptor { get; }
 
     public static X11TapWatch? TryOpen()
     {
@@ -40,6 +48,8 @@ internal sealed unsafe partial class X11TapWatch : IDisposable
             }
             byte* bits = stackalloc byte[4];
             new Span<byte>(bits, 4).Clear();
+            bits[XiRawKeyPress / 8] |= 1 << (XiRawKeyPress % 8);
+            bits[XiRawKeyRelease / 8] |= 1 << (XiRawKeyRelease % 8);
             bits[XiRawButtonPress / 8] |= 1 << (XiRawButtonPress % 8);
             bits[XiRawButtonRelease / 8] |= 1 << (XiRawButtonRelease % 8);
             var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = bits };
@@ -53,7 +63,7 @@ internal sealed unsafe partial class X11TapWatch : IDisposable
         }
     }
 
-    /// <summary>Calls <paramref name="edge"/> with (button 0 left, 1 right, 2 middle; down) for every raw press and release since the last call, in order.</summary>
+    /// <summary>Calls <paramref name="edge"/> with (button 0 left, 1 right, 2 middle; down) for every raw press and release since the last call, in order; key events are only taken off the queue.</summary>
     public void Drain(Action<int, bool> edge)
     {
         byte* ev = stackalloc byte[XEventBytes];
@@ -125,6 +135,7 @@ internal sealed unsafe partial class X11TapWatch : IDisposable
     [LibraryImport(X11)] private static partial nint XDefaultRootWindow(nint display);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
     [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
     [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* ev);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]

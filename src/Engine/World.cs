@@ -40,6 +40,7 @@ public sealed partial class World : IDisposable
         Screen = new ScreenInfo(this);
         Assets = new AssetCatalog(Platform.AssetsFolder);
         Input = new InputState();
+        Backend.WatchHandOvers(MainThread.HandOver);
         InitParts();
         CurrentFlow.Value = this;
         if (Options.ProcessWide) _processWide = this;
@@ -257,6 +258,7 @@ public sealed partial class World : IDisposable
         _quitRequested = true;
         Audio.Dispose();
         Backend.Dispose();
+        MainThread.HandOver.Dispose();
         if (_processWide == this) _processWide = null;
     }
 

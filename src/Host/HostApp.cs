@@ -347,19 +347,20 @@ internal static class HostApp
 
     /// <summary>
     /// Without a window nothing paces the loop: a headless run that waits for something in real time (no frame count,
-    /// or the start of the hot-update code) sleeps to about 60 frames a second; a run of a set frame count runs flat out.
+    /// or the start of the hot-update code) waits for about 60 frames a second, a frame starting early when work is
+    /// handed to the main thread; a run of a set frame count runs flat out.
     /// </summary>
     private static Action<World>? HeadlessPacer(bool realTime)
     {
         if (!realTime) return null;
-        const double frameSeconds = 1.0 / 60.0;
-        double next = 0;
+        var pacer = new Engine.Timing.FramePacer(60);
+        Engine.Threading.WakeSignal? handOver = null;
+        Func<TimeSpan, bool, (bool, bool)> wait = (timeout, watch) => handOver!.Wait(timeout, -1, watch);
+        Func<bool> raised = () => handOver!.IsRaised;
         return w =>
         {
-            float now = w.Time.RealtimeSinceStartup;
-            next = Math.Max(next + frameSeconds, now);
-            double wait = next - now;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            handOver = w.MainThread.HandOver;
+            pacer.WaitForNextFrame(wait, raised);
         };
     }
 }

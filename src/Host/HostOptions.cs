@@ -56,7 +56,7 @@ internal sealed record HostOptions
     public bool ShowHelp { get; init; }
 
     public const string Usage =
-        "Usage: Host [options]\n" +
+        "Usage: gameclient-host [options]   (from a clone of the repository: dotnet run --project src/Host -- [options])\n" +
         "  --headless          run without a window\n" +
         "  --frames N          stop after N frames\n" +
         "  --screenshot FILE   save a PNG of the last frame (needs the window)\n" +
@@ -67,7 +67,8 @@ internal sealed record HostOptions
         "                      and resource servers run embedded on 127.0.0.1 with the hot-update code published\n" +
         "  --public-key FILE   the app's key file (the publisher's trusted-keys.pub), for --build-info runs\n" +
         "  --game DIR          embedded run: publish another game's content (DIR/resources.json, assets in DIR/assets,\n" +
-        "                      as dotnet new gameclient-hotfix makes it) in place of the sample game\n" +
+        "                      as dotnet new gameclient-hotfix makes it) in place of the sample game; no sample game\n" +
+        "                      server, and without --data its data lives apart, in games/NAME-HASH of the data folder\n" +
         "  --resource-mode M   package, updatable (default) or updatable-while-playing\n" +
         "  --throttle N        embedded resource server: at most N bytes a second per response\n" +
         "  --exit-after-start  quit once the hot-update code has started (exit code 1 if it never does: a dialog\n" +

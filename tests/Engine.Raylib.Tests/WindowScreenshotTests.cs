@@ -87,7 +87,7 @@ public sealed class WindowScreenshotTests
     }
 
     /// <summary>Reads the PNG back through the window library's own image loader.</summary>
-    private static Texture ReadPng(string file)
+    internal static Texture ReadPng(string file)
     {
         Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(file);
         try

@@ -29,6 +29,9 @@ public interface IBackend : ITextMetrics, IDisposable
     /// <summary>Switches full screen on or off; the screen size changes and the layout follows it (no-op without a window).</summary>
     void SetFullscreen(bool on) { }
 
+    /// <summary>The world hands over its main-thread signal once: a back end that paces the frames ends its wait for the next one when it is raised.</summary>
+    void WatchHandOvers(Threading.WakeSignal handOver) { }
+
     /// <summary>Writes this frame's pointer, button and key state; called at the start of each frame.</summary>
     void PollInput(InputState input);
 

@@ -6,7 +6,8 @@ namespace Engine.Threading;
 /// <summary>
 /// Synchronisation context of a world's main thread: work posted from any thread runs in posting order when the
 /// world drains it at the start of each frame. The world installs it as the current context while a frame runs,
-/// so awaits inside components resume on the main thread.
+/// so awaits inside components resume on the main thread. Every post raises <see cref="HandOver"/>, which ends the
+/// frame loop's wait for the next frame early.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
@@ -23,6 +24,9 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>True on the thread that runs the world's frames.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>Raised by every post and by workers that hand work over through queues of their own; reset by <see cref="Drain"/>.</summary>
+    public WakeSignal HandOver { get; } = new();
+
     /// <summary>Number of queued work items.</summary>
     public int PendingCount => _queue.Count;
 
@@ -30,6 +34,7 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        HandOver.Raise();
     }
 
     /// <summary>Queues an action for the main thread.</summary>
@@ -37,6 +42,7 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue((static s => ((Action)s!)(), action));
+        HandOver.Raise();
     }
 
     /// <summary>Runs inline on the main thread; from another thread, queues and waits until a frame has run it.</summary>
@@ -67,6 +73,7 @@ public sealed class MainThreadContext : SynchronizationContext
     /// A failing item is logged as an exception and the rest still run.</summary>
     public int Drain()
     {
+        HandOver.Reset(); // before the queue is read, so a post after this point wakes the next wait
         int count = _queue.Count;
         int ran = 0;
         while (ran < count && _queue.TryDequeue(out var item))

@@ -118,6 +118,7 @@ public sealed class ResourceComponent : FrameworkComponent
             Downloader = Options.Downloader ?? new DownloadServiceDownloader(() =>
                 Registry.GetComponent<DownloadComponent>()?.Manager ?? throw new InvalidOperationException("Resource downloads need a download component.")),
         });
+        m_Manager.HandOver = world.MainThread.HandOver;
         m_Manager.VerifyStart += (_, e) => FireEvent(ResourceVerifyStartEventArgs.Create(e));
         m_Manager.VerifySuccess += (_, e) => FireEvent(ResourceVerifySuccessEventArgs.Create(e));
         m_Manager.VerifyFailure += (_, e) => FireEvent(ResourceVerifyFailureEventArgs.Create(e));

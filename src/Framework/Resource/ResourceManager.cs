@@ -18,10 +18,17 @@ public sealed partial class ResourceManager : IDisposable
     // A download service of its own when none is given; driven by Update.
     private readonly Download.DownloadManager? m_OwnDownloads;
     private long m_LastUpdateMs;
-    private readonly ConcurrentQueue<Action> m_Completions = new();
+    private readonly Engine.Threading.HandOverQueue<Action> m_Completions = new();
     private readonly CancellationTokenSource m_Shutdown = new();
 
     private VersionList? m_List;
+
+    /// <summary>Raised whenever a worker leaves a result for the next update (the world's main-thread signal: the frame comes early).</summary>
+    public Engine.Threading.WakeSignal? HandOver
+    {
+        get => m_Completions.Signal;
+        set => m_Completions.Signal = value;
+    }
 
     public ResourceManager(ResourceOptions options)
     {

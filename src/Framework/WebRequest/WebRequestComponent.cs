@@ -39,7 +39,7 @@ public sealed class WebRequestComponent : FrameworkComponent
     {
         var log = World.Log;
         Options.LogRedirect ??= m => log.Warning(m);
-        m_Manager = new WebRequestManager(Options);
+        m_Manager = new WebRequestManager(Options) { HandOver = World.MainThread.HandOver };
         m_Manager.WebRequestStart += r => FireEvent(WebRequestStartEventArgs.Create(r));
         m_Manager.WebRequestSuccess += r => FireEvent(WebRequestSuccessEventArgs.Create(r));
         m_Manager.WebRequestFailure += r => FireEvent(WebRequestFailureEventArgs.Create(r));

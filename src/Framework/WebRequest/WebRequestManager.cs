@@ -15,7 +15,7 @@ public sealed class WebRequestManager : IDisposable
     private readonly HttpClient m_Client;
     private readonly Queue<Request> m_Waiting = new();
     private readonly List<Request> m_Running = new();
-    private readonly ConcurrentQueue<Request> m_Finished = new();
+    private readonly Engine.Threading.HandOverQueue<Request> m_Finished = new();
     private readonly List<Request> m_TimedOut = new();
     private int m_NextSerialId;
     private readonly Engine.Timing.ManualClock m_Clock = new();   // real time from Update
@@ -30,6 +30,13 @@ public sealed class WebRequestManager : IDisposable
         // Redirects are followed by hand, within the hosts allowed.
         var handler = m_Options.Handler ?? new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = DecompressionMethods.All, AllowAutoRedirect = false };
         m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Raised whenever a request finishes (the world's main-thread signal: the next frame reports it early).</summary>
+    public Engine.Threading.WakeSignal? HandOver
+    {
+        get => m_Finished.Signal;
+        set => m_Finished.Signal = value;
     }
 
     public event Action<WebRequestReport>? WebRequestStart;

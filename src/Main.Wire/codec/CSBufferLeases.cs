@@ -3,11 +3,16 @@ namespace Main;
 /// <summary>
 /// Test aid: records which buffers the current async flow took from the pool and not returned.
 /// <c>using var leases = CSBufferLeases.Track(); ... leases.AssertAllReturned();</c>
-/// Costs one async-local read per lease and release when nothing is tracked.
+/// Until the first <see cref="Track"/> in the process, a lease and a release cost one read of a static flag: the
+/// shipped app never tracks, so the async-local lookup stays out of its path.
 /// </summary>
 internal sealed class CSBufferLeases : IDisposable
 {
     private static readonly AsyncLocal<CSBufferLeases?> current = new();
+    private static volatile bool tracking; // set by the first Track() and never cleared
+
+    /// <summary>True once anything in the process has tracked leases.</summary>
+    internal static bool Tracking => tracking;
 
     private readonly CSBufferLeases? previous;
     private readonly HashSet<CSBuffer> open = new(ReferenceEqualityComparer.Instance);
@@ -16,6 +21,7 @@ internal sealed class CSBufferLeases : IDisposable
 
     public static CSBufferLeases Track()
     {
+        tracking = true;
         var leases = new CSBufferLeases(current.Value);
         current.Value = leases;
         return leases;
@@ -45,6 +51,7 @@ internal sealed class CSBufferLeases : IDisposable
 
     internal static void OnLease(CSBuffer bf)
     {
+        if (!tracking) return;
         var leases = current.Value;
         bf.leases = leases;
         if (leases is not null)
@@ -56,6 +63,7 @@ internal sealed class CSBufferLeases : IDisposable
     // Released buffers may come back on any thread; the scope that leased one is the one that counts.
     internal static void OnRelease(CSBuffer bf)
     {
+        if (!tracking) return;
         var leases = bf.leases;
         bf.leases = null;
         if (leases is not null)
