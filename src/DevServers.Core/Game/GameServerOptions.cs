@@ -83,6 +83,15 @@ public sealed class GameServerOptions
     /// <summary>The message table to serve; a restarted server can be given its predecessor's. Default: a new one.</summary>
     public GameHandlerTable? Handlers { get; init; }
 
-    /// <summary>Lines of connections opened and closed (rate-limited), and every error. Default: standard output.</summary>
+    /// <summary>
+    /// Log lines that may wait for the log's writer thread; past it (or past 4 Mi characters) lines are dropped and
+    /// their count logged once the writer catches up. Default 10000.
+    /// </summary>
+    public int MaxQueuedLogLines { get; init; } = 10_000;
+
+    /// <summary>
+    /// Lines of connections opened and closed (rate-limited), and every error. Called on a writer thread of the
+    /// server's own, never on the game thread, one line at a time in order. Default: standard output.
+    /// </summary>
     public Action<string> Log { get; init; } = Console.WriteLine;
 }

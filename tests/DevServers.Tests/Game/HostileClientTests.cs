@@ -130,6 +130,7 @@ public class HostileClientTests
         try
         {
             await Until(Shed, "a connection closed for the total");
+            await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
             Assert.DoesNotContain(log.Lines, l => l.Contains("the client does not read") && !l.Contains("all connections together"));
         }
         finally
@@ -183,6 +184,7 @@ public class HostileClientTests
         for (int i = 0; i < 40 && client.Echoes == 0; i++) client.Pump(50);
 
         Assert.Equal(Enumerable.Repeat((GameServer.ServerMid, GameServer.ReplyRefusedSid), 10).Append((GameServer.ServerMid, GameServer.EchoSid)), client.Messages);
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.InRange(log.Lines.Count(l => l.Contains("exceeds")), 1, 3);
     }
 
@@ -202,6 +204,7 @@ public class HostileClientTests
         }
 
         await Until(() => server.Stats.Closed == 1, "the conversation closed");
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains(log.Lines, l => l.Contains("wait to be sent"));
     }
 
@@ -288,6 +291,7 @@ public class HostileClientTests
         }
 
         await Until(() => server.Stats.Rejected == count, "every datagram counted");
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.InRange(log.Lines.Count(l => l.Contains("ignored")), 1, 5);
     }
 

@@ -202,6 +202,7 @@ public class KcpHandshakeTests
         Assert.Equal(2, await Echoed(player, 2));   // the lost reply and the new one, both at the new address
 
         Assert.Equal((1, 1, 0L), (server.Stats.Open, server.Stats.Opened, server.Stats.Closed));
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains(lines, l => l.Contains("moved from", StringComparison.Ordinal));
         Assert.Equal(0, player.Disconnects);
         // The old path is dropped: nothing more goes there.
