@@ -361,14 +361,14 @@ public sealed class GameServer : IDevServer
             if (player is KcpPlayer kcpPlayer)
             {
                 kcpPlayer.CheckStalled(now);
-                if (!player.IsOpen)
+                if (player.IsOpen && Options.KeepAliveMs > 0 && player.HaveKey && now - player.LastSendMs >= Options.KeepAliveMs)
                 {
-                    continue;
+                    player.Send(ServerMid, KeepAliveSid, CSBuffer.New());
                 }
             }
-            else if (Options.KeepAliveMs > 0 && player is KcpPlayer && player.HaveKey && now - player.LastSendMs >= Options.KeepAliveMs)
+            else if (player is TcpPlayer tcpPlayer)
             {
-                player.Send(ServerMid, KeepAliveSid, CSBuffer.New());
+                tcpPlayer.CheckStalled(now);
             }
         }
         idleWalk.Clear();

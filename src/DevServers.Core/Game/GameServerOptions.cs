@@ -34,6 +34,19 @@ public sealed class GameServerOptions
     public int MaxSendBufferBytes { get; init; } = 1 << 20;
 
     /// <summary>
+    /// The kernel's send buffer of each accepted TCP game connection (bytes; 0 leaves the system's own, which grows to
+    /// megabytes). Small, so a client that does not read reaches <see cref="MaxSendBufferBytes"/> after little work and
+    /// memory. Default 64 KiB.
+    /// </summary>
+    public int TcpSocketSendBufferBytes { get; init; } = 64 << 10;
+
+    /// <summary>
+    /// A TCP game connection with bytes waiting to be sent of which the client takes none for this long is closed (ms),
+    /// as a KCP conversation that acknowledges nothing is; 0 never. Default 20000.
+    /// </summary>
+    public int TcpSendStallMs { get; init; } = 20_000;
+
+    /// <summary>
     /// Bytes that may wait to be sent on all connections together; past it the connections holding the most are closed
     /// (checked every 200 ms), so many clients that do not read, each under its own cap, cannot take the memory.
     /// Default 64 MiB.

@@ -95,6 +95,45 @@ public class HostileClientTests
     }
 
     [Fact]
+    public async Task A_tcp_client_that_takes_none_of_its_replies_for_the_stall_time_is_closed_under_its_cap_and_a_reader_stays()
+    {
+        var clock = new FakeTimeProvider();
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions
+        {
+            IdleTimeoutMs = 0, MaxSendBufferBytes = 64 << 20, TcpSocketSendBufferBytes = 16 << 10, Time = clock, Log = log.Add,
+        });
+        using var reader = new GameServerTests.RawTcpClient(server.TcpPort);
+        reader.Send(GameServer.ServerMid, GameServer.EchoSid, [1]);
+        Assert.Equal([1], reader.Receive().Body);
+        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+        tcp.Connect(IPAddress.Loopback, server.TcpPort);
+        NetworkStream stream = tcp.GetStream();
+        var encrypt = new Encrypt();
+        var process = new MessageProcess();
+        var body = new byte[8000];
+        new Random(3).NextBytes(body);
+        // 800 KB of replies: far more than the kernel holds for a client that reads nothing, far under the cap.
+        for (int i = 0; i < 100; i++) stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+
+        await Until(() => server.Stats.MessagesIn == 101, "the echo requests taken");
+        for (int i = 0; i < 3; i++)
+        {
+            await Task.Delay(300);
+            clock.Advance(TimeSpan.FromMilliseconds(250));   // the backlog is seen standing still
+        }
+        clock.Advance(TimeSpan.FromMilliseconds(19_000));
+        await Task.Delay(500);
+        Assert.Equal(0, server.Stats.Closed);
+        clock.Advance(TimeSpan.FromMilliseconds(2_000));
+        await Until(() => server.Stats.Closed == 1, "the client that takes nothing closed");
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains(log.Lines, l => l.Contains("took none for 20000 ms"));
+        reader.Send(GameServer.ServerMid, GameServer.EchoSid, [2]);
+        Assert.Equal([2], reader.Receive().Body);
+    }
+
+    [Fact]
     public async Task Clients_that_never_read_are_closed_when_all_send_buffers_together_pass_their_cap_though_each_is_under_its_own()
     {
         var log = new Log();

@@ -87,6 +87,24 @@ public class KcpHandshakeTests
     }
 
     [Fact]
+    public async Task A_quiet_conversation_is_sent_the_keep_alive_message_once_the_server_sent_it_nothing_for_that_long()
+    {
+        var clock = new FakeTimeProvider();
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 0, KeepAliveMs = 10_000, Time = clock, Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+        var keepAlive = (GameServer.ServerMid, GameServer.KeepAliveSid);
+
+        clock.Advance(TimeSpan.FromMilliseconds(9_000));
+        player.Pump(500);
+        Assert.DoesNotContain(keepAlive, player.Messages);
+        clock.Advance(TimeSpan.FromMilliseconds(1_500));
+        for (int i = 0; i < 40 && !player.Messages.Contains(keepAlive); i++) player.Pump(50);
+        Assert.Contains(keepAlive, player.Messages);
+    }
+
+    [Fact]
     public async Task A_forged_connect_request_from_a_players_address_with_another_id_ends_nothing()
     {
         await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });

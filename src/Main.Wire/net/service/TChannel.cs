@@ -68,6 +68,25 @@ public sealed class TChannel : Channel
     /// <summary>Bytes queued and not yet handed to the socket; a server caps it for clients that do not read.</summary>
     public long PendingSendBytes => sendBuffer.Length;
 
+    /// <summary>Bytes the socket has taken so far; a server sees from it whether a client's backlog drains at all.</summary>
+    public long SentBytes { get; private set; }
+
+    /// <summary>
+    /// The kernel's send buffer of the socket (bytes): a server keeps it small, so what a client does not read waits in
+    /// <see cref="PendingSendBytes"/>, under its cap, and not unseen in the kernel.
+    /// </summary>
+    public int SocketSendBufferSize
+    {
+        get => socket?.SendBufferSize ?? 0;
+        set
+        {
+            if (socket != null)
+            {
+                socket.SendBufferSize = value;
+            }
+        }
+    }
+
     public override void Start()
     {
         if (socket == null)
@@ -364,6 +383,7 @@ public sealed class TChannel : Channel
             return false;
         }
         sendBuffer.FirstIndex += e.BytesTransferred;
+        SentBytes += e.BytesTransferred;
         if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
         {
             sendBuffer.FirstIndex = 0;
