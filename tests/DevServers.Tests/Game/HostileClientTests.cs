@@ -61,18 +61,31 @@ public class HostileClientTests
         return udp;
     }
 
+    // Sends 8 KB echo requests on a small receive buffer and never reads.
+    private sealed class NonReadingClient : IDisposable
+    {
+        private readonly TcpClient tcp = new() { ReceiveBufferSize = 4096 };
+        private readonly Encrypt encrypt = new();
+        private readonly MessageProcess process = new();
+        private readonly byte[] body = new byte[8000];
+
+        public NonReadingClient(int port)
+        {
+            tcp.Connect(IPAddress.Loopback, port);
+            new Random(3).NextBytes(body);
+        }
+
+        public void SendEcho() => tcp.GetStream().Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+
+        public void Dispose() => tcp.Dispose();
+    }
+
     [Fact]
     public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap()
     {
         var log = new Log();
         await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, Log = log.Add });
-        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
-        tcp.Connect(IPAddress.Loopback, server.TcpPort);
-        NetworkStream stream = tcp.GetStream();
-        var encrypt = new Encrypt();
-        var process = new MessageProcess();
-        var body = new byte[8000];
-        new Random(3).NextBytes(body);
+        using var client = new NonReadingClient(server.TcpPort);
 
         // Echo requests, never a read, at a pace the server keeps up with: without the cap its queue grows by 8 KB a request.
         bool closed = false;
@@ -80,7 +93,7 @@ public class HostileClientTests
         {
             try
             {
-                stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                client.SendEcho();
                 Thread.Sleep(1);
             }
             catch (IOException)
@@ -106,15 +119,9 @@ public class HostileClientTests
         using var reader = new GameServerTests.RawTcpClient(server.TcpPort);
         reader.Send(GameServer.ServerMid, GameServer.EchoSid, [1]);
         Assert.Equal([1], reader.Receive().Body);
-        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
-        tcp.Connect(IPAddress.Loopback, server.TcpPort);
-        NetworkStream stream = tcp.GetStream();
-        var encrypt = new Encrypt();
-        var process = new MessageProcess();
-        var body = new byte[8000];
-        new Random(3).NextBytes(body);
+        using var client = new NonReadingClient(server.TcpPort);
         // 800 KB of replies: far more than the kernel holds for a client that reads nothing, far under the cap.
-        for (int i = 0; i < 100; i++) stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+        for (int i = 0; i < 100; i++) client.SendEcho();
 
         await Until(() => server.Stats.MessagesIn == 101, "the echo requests taken");
         for (int i = 0; i < 3; i++)
