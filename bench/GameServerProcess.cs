@@ -45,17 +45,23 @@ internal sealed partial class GameServerProcess : IDisposable
         return 0;
     }
 
-    /// <summary>Starts the server with the idle time-out off, or with <paramref name="idleTimeoutMs"/>.</summary>
-    public static GameServerProcess Start(int idleTimeoutMs = 0)
+    /// <summary>
+    /// Starts the server with the idle time-out off, or with <paramref name="idleTimeoutMs"/>; held to the CPU list
+    /// <paramref name="cpus"/> (taskset's form) and with its store in <paramref name="dataFolder"/> when given.
+    /// </summary>
+    public static GameServerProcess Start(int idleTimeoutMs = 0, string? cpus = null, string? dataFolder = null, params string[] more)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cpus is not null) foreach (string a in new[] { "-c", cpus, "dotnet" }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(typeof(GameServerProcess).Assembly.Location);
         foreach (string a in new[] { "game-server", "--tcp-port", "0", "--kcp-port", "0", "--channel-port", "0", "--idle-timeout", idleTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        if (dataFolder is not null) foreach (string a in new[] { "--data", dataFolder }) start.ArgumentList.Add(a);
+        foreach (string a in more) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the game server");
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(30))

@@ -30,7 +30,6 @@ public class SocketRoundTripBenchmark
     public int Sockets { get; set; }
 
     private GameServerProcess server = null!;
-    private readonly OneThreadSynchronizationContext context = new();
     private USocket[] sockets = null!;
     private readonly byte[] body = new byte[BodySize];
     private long[] sentAt = null!;
@@ -51,10 +50,8 @@ public class SocketRoundTripBenchmark
         int port = Transport == NetworkProtocol.TCP ? server.TcpPort : server.KcpPort;
         for (int i = 0; i < Sockets; i++)
         {
-            var socket = new USocket("bench" + i)
-            {
-                ServiceFactory = p => p == NetworkProtocol.TCP ? new TService(context) : Service.Creater(p),
-            };
+            // The shipped services: each socket's hands over in its own Update, TCP and KCP alike.
+            var socket = new USocket("bench" + i);
             socket.UMsgReceive = OnReceive;
             socket.Connect("127.0.0.1", port, i + 1, 0, (int)Transport);
             sockets[i] = socket;
@@ -78,7 +75,6 @@ public class SocketRoundTripBenchmark
 
     private void Pump()
     {
-        context.Update();
         USocket[] all = sockets;
         for (int i = 0; i < all.Length; i++)
         {

@@ -121,16 +121,11 @@ internal static class TcpSuite
         }
     }
 
-    // USocket as the socket benchmarks drive it: its service's completions go to a context this thread drains.
+    // USocket as the socket benchmarks drive it: its service hands over in the socket's Update, on this thread.
     private static (EchoResult, RoundDetail) USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure)
     {
-        var context = new OneThreadSynchronizationContext();
-        var socket = new USocket("tcp-bench") { ServiceFactory = p => new TService(context) };
-        void Pump()
-        {
-            context.Update();
-            socket.Update();
-        }
+        var socket = new USocket("tcp-bench");
+        void Pump() => socket.Update();
 
         var rtts = new long[MaxSamples];
         int count = 0;

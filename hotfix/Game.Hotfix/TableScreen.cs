@@ -105,8 +105,9 @@ public sealed class TableScreen : Component
         UiKit.Text(felt, "DealtLabel", Vector2.Zero, new(640, 390), new(300, 30), 20, UiKit.Muted, "Game.Dealt");
         UiKit.Text(felt, "DrawnLabel", Vector2.Zero, new(900, 390), new(300, 30), 20, UiKit.Muted, "Game.Drawn");
 
-        higher = UiKit.Button(root, "Higher", Vector2.Zero, new(520, 460), new(220, 64), "Game.Higher", () => Call(HighLowCall.Higher), ["—"], 26);
-        lower = UiKit.Button(root, "Lower", Vector2.Zero, new(760, 460), new(220, 64), "Game.Lower", () => Call(HighLowCall.Lower), ["—"], 26);
+        // Wide enough for the longer language's caption with its multiplier on one line.
+        higher = UiKit.Button(root, "Higher", Vector2.Zero, new(510, 460), new(244, 64), "Game.Higher", () => Call(HighLowCall.Higher), ["—"], 25);
+        lower = UiKit.Button(root, "Lower", Vector2.Zero, new(770, 460), new(244, 64), "Game.Lower", () => Call(HighLowCall.Lower), ["—"], 25);
 
         UiKit.Button(root, "StakeDown", Vector2.Zero, new(450, 548), new(64, 56), "Game.Minus", () => StepStake(-1), fontSize: 30);
         stakeButton = StakeButton(root);
@@ -168,7 +169,7 @@ public sealed class TableScreen : Component
         a.Resize(new Vector2(48, 67), empty: 0);
         b.Resize(new Vector2(48, 67), empty: 0);
         // Which call was made above what it did to the balance.
-        Label call = UiKit.Text(mark.SceneObject, "Call", Vector2.Zero, new(176, 22), new(116, 24), 16, UiKit.Muted, "Game.History.Higher");
+        Label call = UiKit.Text(mark.SceneObject, "Call", Vector2.Zero, new(176, 22), new(116, 24), 16, UiKit.Ink, "Game.History.Higher");
         Label result = UiKit.Text(mark.SceneObject, "Result", Vector2.Zero, new(176, 50), new(116, 28), 20, UiKit.Ink, "Game.History.Result", [" "]);
         call.SceneObject.SetActive(false);
         return (a, b, mark, call, result);

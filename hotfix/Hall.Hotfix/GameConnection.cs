@@ -41,6 +41,7 @@ public sealed class GameConnection : Component
     private USocket? socket;
     private int nextSocketId = 1;
     private int failures;
+    private int addressTurn; // which of the named addresses the next connect uses
     private double retryAt = -1;       // unscaled time of the next connect, −1 = none planned
     private double awaitingSince = -1; // unscaled time of the oldest unanswered request, −1 = none
     private double lastSentAt;
@@ -80,14 +81,31 @@ public sealed class GameConnection : Component
         return holder.AddComponent<GameConnection>();
     }
 
-    /// <summary>The server's address for a transport, from the build record's environment ("gameServer", "gameServerKcp").</summary>
-    public static string AddressOf(NetworkProtocol transport)
+    /// <summary>The server's address for a transport, from the build record's environment ("gameServer", "gameServerKcp"): the first it names.</summary>
+    public static string AddressOf(NetworkProtocol transport) => AddressesOf(transport)[0];
+
+    /// <summary>
+    /// Every address the build record names for a transport: several front ends of a cluster may be listed, separated
+    /// by commas; each reconnect tries the next one. The dev game server's default port when none is named.
+    /// </summary>
+    public static string[] AddressesOf(NetworkProtocol transport)
     {
         var environment = GameEntry.BuiltinData?.BuildInfo?.Environment;
         string key = transport == NetworkProtocol.KCP ? "gameServerKcp" : "gameServer";
-        return environment is not null && environment.TryGetValue(key, out string? address) && !string.IsNullOrEmpty(address)
-            ? address
-            : transport == NetworkProtocol.KCP ? "127.0.0.1:9010" : "127.0.0.1:9000"; // the dev game server's default ports
+        string[] named = environment is not null && environment.TryGetValue(key, out string? value) && value is not null
+            ? value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            : [];
+        return named.Length > 0 ? named : [transport == NetworkProtocol.KCP ? "127.0.0.1:9010" : "127.0.0.1:9000"]; // the dev game server's default ports
+    }
+
+    /// <summary>The address the connection uses now (or tries next).</summary>
+    public string Address
+    {
+        get
+        {
+            string[] all = AddressesOf(Transport);
+            return all[addressTurn % all.Length];
+        }
     }
 
     /// <summary>Receives every message of <paramref name="sid"/>; the handler owns the buffer (read it to the end or dispose it).</summary>
@@ -170,7 +188,7 @@ public sealed class GameConnection : Component
         s.type = (int)Transport;
         s.id = nextSocketId++;
         s.InsertEventCallBack(code => OnConnect(s, code), message => OnException(s, message), () => OnTimeOut(s), bf => OnReceive(s, bf));
-        s.Connect(AddressOf(Transport));
+        s.Connect(Address);
     }
 
     private void OnConnect(USocket from, SocketError code)
@@ -253,6 +271,7 @@ public sealed class GameConnection : Component
             GameEntry.Event.Fire(this, fire(SocketName));
         }
         awaitingSince = -1;
+        addressTurn++; // the next front end, when several are named
         float pause = RetryPauses[Math.Min(failures, RetryPauses.Length - 1)];
         failures++;
         retryAt = World.Time.UnscaledTime + pause;

@@ -351,8 +351,7 @@ public sealed class LobbyScreen : Component
         }
     }
 
-    // Asks the version server (racing the address as written and as "localhost" where it names the loopback)
-    // whether newer resources are out than the ones in use; those come with the next start.
+    // Asks the version server whether newer resources are out than the ones in use; those come with the next start.
     private async Task CheckUpdates()
     {
         checkingUpdates = true;
@@ -360,9 +359,8 @@ public sealed class LobbyScreen : Component
         {
             string url = string.Format(CultureInfo.InvariantCulture, GameEntry.BuiltinData.BuildInfo!.CheckVersionUrl,
                 ProcedureVersionCheck.GetPlatformPath(World.Platform.Platform));
-            var mirrors = new List<string> { url };
-            if (url.Contains("//127.0.0.1:", StringComparison.Ordinal)) mirrors.Add(url.Replace("//127.0.0.1:", "//localhost:", StringComparison.Ordinal));
-            UrlInfo answer = await Http.GetHtml(mirrors, "InternalResourceVersion");
+            // One address: a second name for the same server would only ask it twice a minute.
+            UrlInfo answer = await Http.GetHtml([url], "InternalResourceVersion");
             if (IsDestroyed) return;
             if (!answer.state)
             {
@@ -411,7 +409,7 @@ public sealed class LobbyScreen : Component
         // The host may answer pings while the game server is silent: a small request with each probe lets the
         // connection notice a silent server (and the line say so) within a probe or two.
         if (connection.State == ConnectionState.Online && !connection.IsWaitingLong) connection.Send(HighLowIds.BalanceRequest);
-        string address = GameConnection.AddressOf(connection.Transport);
+        string address = connection.Address;
         string host = address[..Math.Max(0, address.LastIndexOf(':'))];
         try
         {

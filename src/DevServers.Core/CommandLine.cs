@@ -64,7 +64,7 @@ public static class CommandLine
     };
 
     public static string Usage =>
-        "Usage: DevServers <command> [options]\n" +
+        "Usage: gameclient-devservers <command> [options]\n" +
         "  (every server listens on 127.0.0.1 unless --host names another IPv4 address of this machine,\n" +
         "  such as a network namespace's)\n\n" +
         string.Join("\n\n", Commands.Values.Select(c => "  " + c.Usage.Replace("\n", "\n  "))) +

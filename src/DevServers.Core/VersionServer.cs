@@ -20,6 +20,12 @@ public static class VersionServer
         if (options.UpdatePrefixBase is not null && options.SigningKeyPem is null)
             throw new ArgumentException("Replacing the records' UpdatePrefixUri needs the signing key to sign them again (--key or --key-dir).", nameof(options));
         System.Security.Cryptography.ECDsa? key = options.SigningKeyPem is null ? null : ResourcePublisher.LoadKey(options.SigningKeyPem);
+        var warned = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
+        foreach (string found in Directory.EnumerateFiles(records, "version.json", SearchOption.AllDirectories))
+        {
+            try { WarnIfExpiring(JsonNode.Parse(File.ReadAllText(found)) as JsonObject, found, warned, options.Log); }
+            catch (Exception e) when (e is JsonException or IOException) { /* said when it is asked for */ }
+        }
         return HttpServer.StartAsync("version", options.ListenAddress, options.Port, options.Log, app =>
         {
             app.MapGet("/{branch}/{platform}/version.json", (string branch, string platform, HttpContext context) =>
@@ -47,6 +53,7 @@ public static class VersionServer
                     options.Log($"version: the record '{path}' is not a JSON object");
                     return Damaged(platform);
                 }
+                WarnIfExpiring(record, path, warned, options.Log);
                 if (options.UpdatePrefixBase is string prefixBase)
                 {
                     Main.VersionInfo? info;
@@ -64,6 +71,19 @@ public static class VersionServer
                 return Results.Text(json, "application/json", Encoding.UTF8);
             });
         });
+    }
+
+    // A record close to its expiry is said once (per expiry): every device refuses it once it runs out.
+    private static void WarnIfExpiring(JsonObject? record, string path, System.Collections.Concurrent.ConcurrentDictionary<string, bool> warned, Action<string> log)
+    {
+        if (record?["Expires"] is not JsonValue value || !value.TryGetValue(out string? expires)) return;
+        if (!DateTimeOffset.TryParseExact(expires, VersionRecordSignature.ExpiresFormat, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var at)) return;
+        double days = (at - DateTimeOffset.UtcNow).TotalDays;
+        if (days > SiteCheck.RenewWithinDays || !warned.TryAdd(path + "|" + expires, true)) return;
+        log(days <= 0
+            ? $"version: warning: the record '{path}' expired at {expires}: every device refuses it (gameclient-publisher resign renews it)"
+            : $"version: warning: the record '{path}' expires at {expires}, in {days:0.#} days: renew it (gameclient-publisher resign) before every device refuses it");
     }
 
     private static readonly JsonSerializerOptions Reading = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };

@@ -31,6 +31,12 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
     public DevResourceStack Resources { get; }
 
+    /// <summary>Where the version server answers.</summary>
+    public string VersionServerAddress => Resources.Versions.Address;
+
+    /// <summary>Where the resource server answers.</summary>
+    public string ResourceServerAddress => Resources.Resources.Address;
+
     /// <summary>The built-in build text with its version-check address pointed at the embedded version server.</summary>
     public string BuildInfoText { get; }
 
@@ -99,8 +105,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
         string packageFolder = Path.Combine(work, "package");
 
         // The game server does not depend on the published content: it starts beside the resource stack. Its
-        // store lives in the run's folder, so balances outlive the run.
-        Task<SampleGameServer> gameStart = Task.Run(() => SampleGameServer.Start(new SampleGameServerOptions { DataFolder = work, Log = log }));
+        // store lives in the run's folder, so balances outlive the run. Another game brings no server of the sample's.
+        Task<SampleGameServer?> gameStart = gameFolder is not null ? Task.FromResult<SampleGameServer?>(null)
+            : Task.Run<SampleGameServer?>(() => SampleGameServer.Start(new SampleGameServerOptions { DataFolder = work, Log = log }));
         DevResourceStack stack;
         try
         {
@@ -133,12 +140,13 @@ public sealed class EmbeddedServers : IAsyncDisposable
             int version = Publisher.ResourcePublisher.LatestVersion(stack.PublishedFolder, platformPath) ?? 1;
             var game = await gameStart;
             // The client finds it through the build record's environment.
+            if (game is not null)
             {
                 environment["gameServer"] = "127.0.0.1:" + game.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 environment["gameServerKcp"] = "127.0.0.1:" + game.KcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             var servers = new EmbeddedServers(stack, build.ToJsonString(), packageFolder, version);
-            servers.UseGameServer(game);
+            if (game is not null) servers.UseGameServer(game);
             return servers;
         }
         catch
@@ -149,11 +157,11 @@ public sealed class EmbeddedServers : IAsyncDisposable
         }
     }
 
-    private static async Task StopWhenStarted(Task<SampleGameServer> start)
+    private static async Task StopWhenStarted(Task<SampleGameServer?> start)
     {
         try
         {
-            await (await start).DisposeAsync();
+            if (await start is { } game) await game.DisposeAsync();
         }
         catch (Exception)
         {

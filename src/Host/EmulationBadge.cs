@@ -22,7 +22,8 @@ internal static class EmulationBadge
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 31000; // above the screens and dialogs, under the debugger window
         SceneObject box = root.CreateChild("Box");
-        box.AddComponent<RectLayout>().Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(430, 30), new Vector2(1, 1));
+        RectLayout boxRect = box.AddComponent<RectLayout>();
+        boxRect.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(430, 30), new Vector2(1, 1));
         Picture back = box.AddComponent<Picture>();
         back.Color = new Color(150, 40, 40, 220);
         back.RaycastTarget = false;
@@ -34,6 +35,9 @@ internal static class EmulationBadge
         label.Color = Color.White;
         label.Alignment = TextAlignment.MiddleCenter;
         label.RaycastTarget = false;
+        label.WordWrap = false;
+        // One line, with the box as wide as its text.
+        boxRect.SizeDelta = new Vector2(label.PreferredSize(float.PositiveInfinity).X + 20, 30);
         return label;
     }
 }

@@ -41,6 +41,16 @@ internal static class HostApp
         return Run(options, null, output, error);
     }
 
+    /// <summary>The default data folder of a --game run: one per game folder, below the app's own.</summary>
+    internal static string GameDataFolder(string gameFolder)
+    {
+        string full = Path.GetFullPath(gameFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        // The folder's name to read, and a hash of its whole path so two games of one name stay apart.
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..8];
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            AppName, "games", Path.GetFileName(full) + "-" + hash);
+    }
+
     /// <summary>Why <paramref name="folder"/> cannot be the data folder, or null: it is made when missing and must take a file.</summary>
     internal static string? DataFolderProblem(string folder)
     {
@@ -135,7 +145,8 @@ internal static class HostApp
             AppName = AppName,
             Backend = backend,
             Audio = audio,
-            DataFolder = options.DataFolder,
+            // Another game's run keeps its device data (resources, accepted versions, settings) apart from the sample's.
+            DataFolder = options.DataFolder ?? (options.GameFolder is { } game ? GameDataFolder(game) : null),
             AssetsFolder = assets,
             EmulatedPlatform = options.Platform,
             NativeLayer = facade,
@@ -186,7 +197,8 @@ internal static class HostApp
                 error.WriteLine("The input script failed: " + failure);
                 return 3;
             }
-            if (script is { Finished: false })
+            // A run that ended because the start never came says so with its own code (1), not the script's.
+            if (script is { Finished: false } && exit == 0)
             {
                 error.WriteLine("The input script did not finish before the run ended.");
                 return 3;
@@ -231,9 +243,10 @@ internal static class HostApp
             pace?.Invoke(w);
             if (started || failure is not null) return;
             // A start-up that cannot go on (its dialog is on screen) ends a run that waits for the start.
-            if (options.ExitAfterStart && outcome.State is StartupState.RefusedRecord or StartupState.Failed)
+            string? ended = outcome.State is StartupState.RefusedRecord or StartupState.Failed ? outcome.Reason ?? outcome.State.ToString() : null;
+            if (options.ExitAfterStart && (ended ?? Stuck(w, options, script: options.ScriptPath is not null, sinceStart.Elapsed)) is { } reason)
             {
-                failure = outcome.Reason ?? outcome.State.ToString();
+                failure = reason;
                 w.Quit();
                 return;
             }
@@ -275,6 +288,19 @@ internal static class HostApp
         return 0;
     }
 
+    /// <summary>
+    /// Why a run waiting for the start can stop waiting: a dialog is up and no script will answer it, or the bound
+    /// passed (the dialog's words, when one is up, say where the chain stands).
+    /// </summary>
+    private static string? Stuck(World w, HostOptions options, bool script, TimeSpan elapsed)
+    {
+        var dialog = Framework.FrameworkRegistry.For(w).GetComponent<BuiltinDataComponent>()?.NativeDialogForm;
+        string? words = dialog is { IsDestroyed: false, SceneObject.ActiveSelf: true } ? dialog.MessageText?.Text : null;
+        if (words is not null && !script) return "the chain waits at a dialog that nothing will answer: " + words;
+        if (elapsed.TotalSeconds < options.StartTimeoutSeconds) return null;
+        return $"the hot-update code did not start within {options.StartTimeoutSeconds} s" + (words is null ? "." : "; the dialog says: " + words);
+    }
+
     private static (FirstSceneData, EmbeddedServers) StartEmbedded(World world, HostOptions options, TextWriter output)
     {
         string builtin = world.Assets.Load(StartupScene.BuildInfoAsset)?.Text
@@ -284,7 +310,7 @@ internal static class HostApp
         // Off the main thread: the servers' start-up must not wait on the world's context.
         EmbeddedServers servers = Task.Run(() => EmbeddedServers.StartAsync(AppContext.BaseDirectory, dataFolder, builtin, platform,
             options.Throttle, line => output.WriteLine(line), options.GameFolder)).GetAwaiter().GetResult();
-        output.WriteLine($"Embedded servers: versions {servers.Resources.Versions.Address}, resources {servers.Resources.Resources.Address}" +
+        output.WriteLine($"Embedded servers: versions {servers.VersionServerAddress}, resources {servers.ResourceServerAddress}" +
                          $" (resource version {servers.InternalResourceVersion}, platform {platform}, data {dataFolder}).");
         // Package mode reads the shipped copy; the other modes download, so nothing shipped stands in for the download.
         string? package = options.ResourceMode == Framework.Resource.ResourceMode.Package ? Path.Combine(servers.PackageFolder, platform) : null;

@@ -39,6 +39,14 @@ internal sealed record HostOptions
     /// <summary>Quit once the hot-update code has started; the exit code says whether it did.</summary>
     public bool ExitAfterStart { get; init; }
 
+    /// <summary>With <see cref="ExitAfterStart"/>: seconds the start may take before the run ends with exit code 1.</summary>
+    public int StartTimeoutSeconds { get; init; } = DefaultStartTimeoutSeconds;
+
+    /// <summary>Long enough for a slow first download and for a stalled server to be given up on (about four minutes).</summary>
+    public const int DefaultStartTimeoutSeconds = 300;
+
+    private bool StartTimeoutGiven { get; init; }
+
     /// <summary>An input script to play through the UI (see Scripting/ScriptDriver); a failed step ends the run with exit code 3.</summary>
     public string? ScriptPath { get; init; }
 
@@ -48,7 +56,7 @@ internal sealed record HostOptions
     public bool ShowHelp { get; init; }
 
     public const string Usage =
-        "Usage: Host [options]\n" +
+        "Usage: gameclient-host [options]   (from a clone of the repository: dotnet run --project src/Host -- [options])\n" +
         "  --headless          run without a window\n" +
         "  --frames N          stop after N frames\n" +
         "  --screenshot FILE   save a PNG of the last frame (needs the window)\n" +
@@ -59,10 +67,13 @@ internal sealed record HostOptions
         "                      and resource servers run embedded on 127.0.0.1 with the hot-update code published\n" +
         "  --public-key FILE   the app's key file (the publisher's trusted-keys.pub), for --build-info runs\n" +
         "  --game DIR          embedded run: publish another game's content (DIR/resources.json, assets in DIR/assets,\n" +
-        "                      as dotnet new gameclient-hotfix makes it) in place of the sample game\n" +
+        "                      as dotnet new gameclient-hotfix makes it) in place of the sample game; no sample game\n" +
+        "                      server, and without --data its data lives apart, in games/NAME-HASH of the data folder\n" +
         "  --resource-mode M   package, updatable (default) or updatable-while-playing\n" +
         "  --throttle N        embedded resource server: at most N bytes a second per response\n" +
-        "  --exit-after-start  quit once the hot-update code has started (exit code 1 if it never does)\n" +
+        "  --exit-after-start  quit once the hot-update code has started (exit code 1 if it never does: a dialog\n" +
+        "                      that stops the start with no --script to answer it, or no start within the bound)\n" +
+        "  --start-timeout S   with --exit-after-start: give up after S seconds (default 300)\n" +
         "  --dump-texts        print the texts shown in the last frame\n" +
         "  --script FILE       play an input script through the UI (clicks, waits for texts, screenshots;\n" +
         "                      README: Driving the game from a script); a failed step exits with code 3\n" +
@@ -160,6 +171,15 @@ internal sealed record HostOptions
                 case "--exit-after-start":
                     o = o with { ExitAfterStart = true };
                     break;
+                case "--start-timeout":
+                    string? seconds = Value();
+                    if (!int.TryParse(seconds, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int bound) || bound < 1)
+                    {
+                        error = "--start-timeout needs a whole number of seconds" + (seconds is null ? "." : ", not '" + seconds + "'.");
+                        return null;
+                    }
+                    o = o with { StartTimeoutSeconds = bound, StartTimeoutGiven = true };
+                    break;
                 case "--dump-texts":
                     o = o with { DumpTexts = true };
                     break;
@@ -186,6 +206,11 @@ internal sealed record HostOptions
         if (o.BuildInfoPath is null && o.PublicKeyPath is not null)
         {
             error = "--public-key goes with --build-info (the embedded servers make their own key).";
+            return null;
+        }
+        if (o.StartTimeoutGiven && !o.ExitAfterStart)
+        {
+            error = "--start-timeout goes with --exit-after-start.";
             return null;
         }
         if (o.Headless && o.ScreenshotPath is not null)

@@ -1,18 +1,21 @@
 namespace Publisher;
 
-/// <summary>The publisher's command line: "publish", "keygen" and "--help"; returns the process exit code.</summary>
+/// <summary>The publisher's command line (installed as gameclient-publisher): publish, resign, keygen, release, check-site, site-config; returns the process exit code.</summary>
 public static class CommandLine
 {
     public const string Usage = """
         Usage:
-          Publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
-                            --resource-version N (--key FILE | --key-dir DIR)
-                            [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
-                            [--expires-days N] [--patches K] [--trusted-keys FILE] [--force]
-          Publisher resign --out DIR (--key FILE | --key-dir DIR) [--platform NAME ...] [--expires-days N]
-                           [--trusted-keys FILE] [--force]
-          Publisher keygen --out DIR [--force]
-          Publisher --help
+          gameclient-publisher publish --assets DIR --description FILE --out DIR --platform NAME [--platform NAME ...]
+                                       --resource-version N (--key FILE | --key-dir DIR)
+                                       [--game-version TEXT] [--internal-game-version N] [--prefix URL] [--package DIR]
+                                       [--expires-days N] [--patches K] [--trusted-keys FILE] [--force]
+          gameclient-publisher resign --out DIR (--key FILE | --key-dir DIR) [--platform NAME ...] [--expires-days N]
+                                      [--trusted-keys FILE] [--force]
+          gameclient-publisher keygen --out DIR [--force]
+          gameclient-publisher release --out DIR --to TARGET [--branch NAME] [--site URL --trusted-keys FILE]
+          gameclient-publisher check-site --site URL --trusted-keys FILE (--out DIR | --platform NAME ...) [--branch NAME]
+          gameclient-publisher site-config [--write FILE]
+          gameclient-publisher --help
 
         publish   packs the assets named by the description into resource files, writes the signed
                   version list and a version record per platform:
@@ -50,6 +53,18 @@ public static class CommandLine
                   such as ForceUpdateGame, then resign to publish the change). Also the way to move the
                   records to a new key. The key must be in the app key file, as for publish (--trusted-keys,
                   --force).
+        release   uploads OUT to a site in the safe order: OUT/resources/ to TARGET/ (resources, patches,
+                  lists) first, then OUT/versions/ to TARGET/BRANCH/ (the records) last. TARGET is a folder
+                  or an rsync destination (host:/srv/game). With --site, checks the live site afterwards.
+          --branch NAME             the build record's branch (default prod)
+        check-site checks a live site over HTTP as devices meet it: every platform's record verifies with
+                  the app key file, is for its platform and is not due to expire (7 days); the list and
+                  every resource and patch file are served with their listed length and SHA-256; the
+                  cache headers are those of the shipped site rules. Exit code 1 on any problem.
+          --site URL                the site root (https://cdn.example.com/)
+          --trusted-keys FILE       the app key file the app builds ship (trusted-keys.pub)
+        site-config prints the nginx site rules a deployment serves with (or writes them to FILE):
+                  include them in the site's TLS server block (docs/deployment.md).
         keygen    writes version-list-signing.key (private, owner-only) and version-list-signing.pub
                   (base64 public key) into DIR; when DIR holds a key already, makes the next key of a
                   rotation beside it (version-list-signing.KEYID.key and .pub). Either way DIR/trusted-keys.pub
@@ -73,6 +88,9 @@ public static class CommandLine
                 case "publish": return RunPublish(options, output);
                 case "keygen": return RunKeygen(options, output);
                 case "resign": return RunResign(options, output);
+                case "release": return RunRelease(options, output);
+                case "check-site": return RunCheckSite(options, output);
+                case "site-config": return RunSiteConfig(options, output);
                 default:
                     error.WriteLine($"Unknown command '{args[0]}'.");
                     error.WriteLine(Usage);
@@ -85,9 +103,9 @@ public static class CommandLine
             error.WriteLine("Run with --help for the options.");
             return 2;
         }
-        catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidDataException or HttpRequestException or TaskCanceledException)
         {
-            error.WriteLine((args[0] == "keygen" ? "Key generation failed: " : "Publish failed: ") + e.Message);
+            error.WriteLine((args[0] switch { "keygen" => "Key generation failed: ", "release" => "Release failed: ", "check-site" => "Site check failed: ", _ => "Publish failed: " }) + e.Message);
             return 1;
         }
     }
@@ -141,12 +159,62 @@ public static class CommandLine
         return n >= 1 ? TimeSpan.FromDays(n) : throw new UsageException("--expires-days must be 1 or more.");
     }
 
+    private static int RunRelease(Dictionary<string, List<string>> o, TextWriter output)
+    {
+        string outputFolder = Required(o, "out");
+        string branch = Single(o, "branch") ?? "prod";
+        int copied = SiteRelease.Upload(outputFolder, Required(o, "to"), branch, output.WriteLine);
+        output.WriteLine($"Released {outputFolder} to {Required(o, "to")} (records under /{branch}/ last){(SiteRelease.IsRemote(Required(o, "to")) ? "" : $": {copied} files copied")}.");
+        if (Single(o, "site") is null) return 0;
+        return RunCheckSite(o, output);
+    }
+
+    private static int RunCheckSite(Dictionary<string, List<string>> o, TextWriter output)
+    {
+        string site = Required(o, "site");
+        string keys = File.ReadAllText(Required(o, "trusted-keys"));
+        string branch = Single(o, "branch") ?? "prod";
+        IReadOnlyList<string> platforms = o.TryGetValue("platform", out var p) ? p
+            : Single(o, "out") is string outputFolder && Directory.Exists(Path.Combine(outputFolder, "versions"))
+                ? [.. Directory.GetDirectories(Path.Combine(outputFolder, "versions")).Select(d => Path.GetFileName(d)!).Order(StringComparer.Ordinal)]
+                : throw new UsageException("Name the platforms to check with --platform, or the published folder with --out.");
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+        http.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", "gameclient-publisher check-site");
+        var report = SiteCheck.RunAsync(site, branch, platforms, keys, DateTimeOffset.UtcNow, http, output.WriteLine).GetAwaiter().GetResult();
+        foreach (string note in report.Notes) output.WriteLine("note: " + note);
+        foreach (string problem in report.Problems) output.WriteLine("PROBLEM: " + problem);
+        output.WriteLine(report.Passed ? $"The site serves {string.Join(", ", platforms)} as devices need it." : $"{report.Problems.Count} problems found.");
+        return report.Passed ? 0 : 1;
+    }
+
+    private static int RunSiteConfig(Dictionary<string, List<string>> o, TextWriter output)
+    {
+        using var stream = typeof(CommandLine).Assembly.GetManifestResourceStream("gameclient-site.conf")
+            ?? throw new PublishException("The site rules are missing from this build of the publisher.");
+        string text = new StreamReader(stream).ReadToEnd();
+        if (Single(o, "write") is string file)
+        {
+            File.WriteAllText(file, text);
+            output.WriteLine($"Wrote the nginx site rules to {file}: include them in the site's server block (docs/deployment.md).");
+        }
+        else output.Write(text);
+        return 0;
+    }
+
+    // A record that runs out within a week must be renewed before then, or every device refuses it.
+    private static void WarnIfExpiringSoon(TimeSpan lifetime, TextWriter output)
+    {
+        if (lifetime.TotalDays <= SiteCheck.RenewWithinDays)
+            output.WriteLine($"warning: the version records expire in {lifetime.TotalDays:0.#} days: renew them (resign, then upload the records) before then, or every device refuses them.");
+    }
+
     private static int RunResign(Dictionary<string, List<string>> o, TextWriter output)
     {
         string pem = SigningKey(o);
         CheckTrusted(o, pem, output);
         var renewed = RecordSigner.Resign(Required(o, "out"), pem, o.TryGetValue("platform", out var p) ? p : [], Lifetime(o), DateTimeOffset.UtcNow);
         foreach (var (platform, expires) in renewed) output.WriteLine($"[{platform}] version record signed by key {SigningKeys.KeyIdOf(pem)}, expires {expires}");
+        WarnIfExpiringSoon(Lifetime(o), output);
         return 0;
     }
 
@@ -189,6 +257,7 @@ public static class CommandLine
         var result = ResourcePublisher.Publish(publish);
         output.WriteLine($"Published resource version {publish.InternalResourceVersion}: {result.ResourceCount} resources, " +
                          $"{result.FilesWritten} files written, {result.FilesKept} kept, platforms {string.Join(", ", result.Records.Keys)}.");
+        WarnIfExpiringSoon(lifetime, output);
         return 0;
     }
 

@@ -13,7 +13,7 @@ public static class VersionListVerifier
     /// <summary>Why every list is refused when the client was given no key.</summary>
     public const string NoPublicKeyMessage =
         "No version-list public key is configured (ResourceOptions.VersionListPublicKey is empty), so every version list is refused: " +
-        "give the client the publisher's public key (the text of version-list-signing.pub).";
+        "give the client the app's key file (the text of trusted-keys.pub in the publisher's key folder).";
 
     /// <summary>Checks a downloaded, compressed list; returns the inflated bytes and the parsed list.</summary>
     public static (byte[] Bytes, VersionList List) VerifyCompressed(

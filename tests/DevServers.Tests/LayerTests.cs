@@ -44,6 +44,20 @@ public sealed class LayerTests
         Assert.DoesNotContain("Framework.csproj", closure);
     }
 
+    [Theory]
+    [InlineData("src/Host/Host.csproj")]
+    [InlineData("src/DevServers/DevServers.csproj")]
+    public void The_one_process_game_server_and_the_host_carry_no_cluster_dependency(string project)
+    {
+        string root = RepoRoot();
+        SortedSet<string> closure = ReferenceClosure(Path.Combine(root, project));
+        Assert.DoesNotContain("Cluster.csproj", closure);
+        var packages = Directory.GetFiles(root, "*.csproj", SearchOption.AllDirectories)
+            .Where(p => closure.Contains(Path.GetFileName(p)) && !p.Contains("/bin/", StringComparison.Ordinal) && !p.Contains("/obj/", StringComparison.Ordinal))
+            .SelectMany(p => XDocument.Load(p).Descendants("PackageReference").Select(r => r.Attribute("Include")!.Value));
+        Assert.DoesNotContain(packages, p => p.StartsWith("Microsoft.Orleans", StringComparison.Ordinal) || p is "Npgsql" or "StackExchange.Redis");
+    }
+
     [Fact]
     public void The_host_reaches_the_development_stack_only_through_its_seam()
     {
@@ -51,6 +65,13 @@ public sealed class LayerTests
         var direct = XDocument.Load(Path.Combine(root, "src/Host/Host.csproj")).Descendants("ProjectReference")
             .Select(r => Path.GetFileName(r.Attribute("Include")!.Value.Replace('\\', '/'))).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["Engine.Raylib.csproj", "Host.DevStack.csproj", "Main.csproj"], direct);
+        // The harness's libraries come along to the Host's build; its code still names only the seam.
+        foreach (string file in Directory.GetFiles(Path.Combine(root, "src/Host"), "*.cs", SearchOption.AllDirectories)
+                     .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal)))
+        {
+            var named = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(file), @"\b(DevServers|Publisher|SampleArt)\b");
+            Assert.False(named.Success, Path.GetFileName(file) + " names " + named.Value + " past the dev stack's seam");
+        }
         SortedSet<string> product = ReferenceClosure(Path.Combine(root, "src/Main/Main.csproj"));
         foreach (string harness in new[] { "DevServers.Core.csproj", "Publisher.Core.csproj", "SampleArt.csproj", "Hall.Hotfix.csproj" })
         {

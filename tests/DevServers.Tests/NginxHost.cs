@@ -99,14 +99,33 @@ internal sealed class NginxHost : IDisposable
             scgi_temp_path {{folder}}/scgi;
             types { }
             default_type application/octet-stream;
-            server {
-                listen 127.0.0.1:{{port}}{{(certificate is null ? "" : " ssl")}};
-                {{(certificate is { } c ? $"ssl_certificate {c.Chain}; ssl_certificate_key {c.Key}; ssl_protocols TLSv1.2 TLSv1.3;" : "")}}
-                root {{root}};
-                include {{SiteRules}};
-            }
+            {{(certificate is { } c ? DocumentedTlsServer(port, c.Chain, c.Key, root) : $"server {{ listen 127.0.0.1:{port}; root {root}; include {SiteRules}; }}")}}
         }
         """;
+
+    /// <summary>
+    /// The first server block of docs/deployment.md's nginx example, as a team copies it, on this run's port,
+    /// certificate and folder: the page's TLS block must run on the nginx the machine has.
+    /// </summary>
+    private static string DocumentedTlsServer(int port, string chain, string key, string root)
+    {
+        string page = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "deploy", "deployment.md"));
+        int start = page.IndexOf("```nginx\n", StringComparison.Ordinal);
+        Assert.True(start >= 0, "docs/deployment.md has no nginx example.");
+        string example = page[(start + "```nginx\n".Length)..page.IndexOf("\n```", start, StringComparison.Ordinal)];
+        int second = example.IndexOf("\nserver {", StringComparison.Ordinal);
+        string block = second > 0 ? example[..second] : example;
+        string Swap(string text, string from, string to)
+        {
+            Assert.True(text.Contains(from, StringComparison.Ordinal), $"The documented TLS block no longer holds '{from}'.");
+            return text.Replace(from, to, StringComparison.Ordinal);
+        }
+        block = Swap(block, "listen 443 ", $"listen 127.0.0.1:{port} ");
+        block = Swap(block, "/etc/ssl/cdn.example.com.fullchain.pem", chain);
+        block = Swap(block, "/etc/ssl/cdn.example.com.key", key);
+        block = Swap(block, "root /srv/game;", $"root {root};");
+        return Swap(block, "include snippets/gameclient-site.conf;", $"include {SiteRules};");
+    }
 
     /// <summary>The shipped site rules, copied into the test output by the project.</summary>
     public static string SiteRules => Path.Combine(AppContext.BaseDirectory, "deploy", "gameclient-site.conf");

@@ -97,9 +97,30 @@ public sealed class HostRunTests
         Assert.Contains("Hall.Hotfix started", output);
         Assert.DoesNotContain("Embedded servers", output);
 
-        // Without the key every list is refused and the code never starts.
+        // Without the key every list is refused and the code never starts: the outcome says so, the run ends at once.
         var (refused, why) = await RunHost("--headless", "--exit-after-start", "--frames", "300", "--data", Path.Combine(work, "data2"), "--build-info", record);
         Assert.Equal(1, refused);
         Assert.Contains("VersionListPublicKey", why);
+        Assert.Contains("The start-up cannot go on: The app has no public key", why);
+    }
+
+    [Fact]
+    public async Task A_run_waiting_for_the_start_ends_on_its_own_at_a_dialog_nothing_will_answer_or_at_its_bound()
+    {
+        using var workFolder = TempFolder.Create("e2e-host-stuck-");
+        // Nothing listens on port 1: the version request fails and the retry dialog comes up.
+        string record = Path.Combine(workFolder.Path, "build.json");
+        File.WriteAllText(record, "{\"prod\":{\"GameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"CheckVersionUrl\":\"http://127.0.0.1:1/{branch}/{0}/version.json\"},\"environment\":{\"env\":\"dev\",\"branch\":\"dev\"}}");
+        var (exit, output) = await RunHost("--headless", "--exit-after-start", "--data", Path.Combine(workFolder.Path, "data"), "--build-info", record);
+        Assert.True(exit == 1, output);
+        Assert.Contains("The start-up cannot go on: the chain waits at a dialog that nothing will answer: The game version could not be checked.", output);
+
+        // A script could answer the dialog, so the run waits, but only as long as its bound.
+        string script = Path.Combine(workFolder.Path, "script.txt");
+        File.WriteAllText(script, "log waiting for the start\nwait 60\n");
+        var (bounded, why) = await RunHost("--headless", "--exit-after-start", "--start-timeout", "2", "--script", script,
+            "--data", Path.Combine(workFolder.Path, "data2"), "--build-info", record);
+        Assert.True(bounded == 1, why);
+        Assert.Contains("The start-up cannot go on: the hot-update code did not start within 2 s; the dialog says: The game version could not be checked.", why);
     }
 }

@@ -14,9 +14,8 @@ public sealed class HostSignalTests
         string data = Directory.CreateTempSubdirectory("e2e-signal-").FullName;
         try
         {
-            var start = new ProcessStartInfo(HostProcess.Program(HostProcess.Folder())) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "--headless", "--data", data }) start.ArgumentList.Add(a);
-            using var host = Process.Start(start)!;
+            // SIGINT at its default even where this run ignores it (started from a background job): the Host is tested, not the runner.
+            using var host = Process.Start(SignalDefaults.StartInfo(HostProcess.Program(HostProcess.Folder()), ["--headless", "--data", data]))!;
             var output = new System.Text.StringBuilder();
             var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             host.OutputDataReceived += (_, e) =>

@@ -40,22 +40,23 @@ public sealed class NewGameTests
                 "-c", Metadata("Configuration"), "-p:PackageOutputPath=" + feed + Path.DirectorySeparatorChar);
             string version = LibrariesCarryTheirReadmeDocsAndOneVersion(feed);
 
-            string tools = Path.Combine(work, "tools");
-            foreach (string tool in new[] { "GameClient.Publisher", "GameClient.DevServers", "GameClient.Host" })
-                await run.Dotnet(work, "tool", "install", tool, "--version", version, "--tool-path", tools, "--add-source", feed);
             string hive = Path.Combine(work, "templates");
             await run.Dotnet(work, "new", "install", "GameClient.Templates::" + version, "--add-source", feed, "--debug:custom-hive", hive);
             string game = Path.Combine(work, GameName);
-            await run.Dotnet(work, "new", "gameclient-hotfix", "-n", GameName, "-o", game, "--debug:custom-hive", hive);
+            await run.Dotnet(work, "new", "gameclient-hotfix", "-n", GameName, "-o", game, "--feed", feed, "--debug:custom-hive", hive);
+            // The game's own feed setting and tool manifest give it the three tools: nothing is copied into its folder.
+            Assert.Contains(feed, File.ReadAllText(Path.Combine(game, "nuget.config")));
+            await run.Dotnet(game, "tool", "restore");
+            Assert.Contains("gameclient-publisher publish", await run.Dotnet(game, "gameclient-publisher", "--help"));
 
             await run.Dotnet(game, "build");
             Assert.True(File.Exists(Path.Combine(game, "assets", "Assets", "Hotfix", "Hall.Hotfix.dll.bytes")), "The build did not stage the hall assembly.");
             Assert.False(File.Exists(Path.Combine(game, "Hall.Hotfix", "bin", "Debug", "net10.0", "Main.dll")), "The game carries a copy of the client system.");
 
-            await run.Program(game, Tool(tools, "gameclient-publisher"), "publish", "--assets", "assets", "--description", "resources.json",
+            await run.Dotnet(game, "gameclient-publisher", "publish", "--assets", "assets", "--description", "resources.json",
                 "--out", "published", "--platform", Platform, "--resource-version", "1", "--key-dir", "keys");
-            string resources = await run.Server(servers, game, Tool(tools, "gameclient-devservers"), "resources", "--root", "published/resources", "--port", "0");
-            string versions = await run.Server(servers, game, Tool(tools, "gameclient-devservers"), "version", "--records", "published/versions", "--port", "0",
+            string resources = await run.Server(servers, game, Runner.DotnetHost, "gameclient-devservers", "resources", "--root", "published/resources", "--port", "0");
+            string versions = await run.Server(servers, game, Runner.DotnetHost, "gameclient-devservers", "version", "--records", "published/versions", "--port", "0",
                 "--prefix", resources, "--key-dir", "keys");
 
             // The template's build record, pointed at the version server of this run.
@@ -64,19 +65,15 @@ public sealed class NewGameTests
             string script = Path.Combine(work, "welcome.script");
             // The title comes from the game's dictionary resource: the content arrived, not only the code.
             File.WriteAllText(script, $"wait-text Welcome/Title \"Welcome to {GameName}\" 30\nquit\n");
-            string host = Tool(tools, "gameclient-host");
-            var (exit, output, error) = await HostProcess.Run(host,
-                ["--headless", "--data", Path.Combine(work, "data"), "--build-info", record, "--public-key", Path.Combine(game, "keys", "version-list-signing.pub"),
-                 "--script", script], StepLimit, "The Host did not end its run of the new game.");
-            Assert.True(exit == 0, $"Exit code {exit}.\n{output}\n{error}");
+            string output = await run.Dotnet(game, "gameclient-host",
+                "--headless", "--data", Path.Combine(work, "data"), "--build-info", record, "--public-key", Path.Combine(game, "keys", "trusted-keys.pub"),
+                "--script", script);
             Assert.Contains(GameName + " started", output);
             Assert.Contains(GameName + " game module started", output);
 
             // The embedded run publishes and serves the same folder by itself.
-            var (embedded, embeddedOutput, embeddedError) = await HostProcess.Run(host,
-                ["--headless", "--exit-after-start", "--frames", "3000", "--data", Path.Combine(work, "data-embedded"), "--game", game],
-                StepLimit, "The Host did not end its embedded run of the new game.");
-            Assert.True(embedded == 0, $"Exit code {embedded}.\n{embeddedOutput}\n{embeddedError}");
+            string embeddedOutput = await run.Dotnet(game, "gameclient-host",
+                "--headless", "--exit-after-start", "--frames", "3000", "--data", Path.Combine(work, "data-embedded"), "--game", game);
             Assert.Contains(GameName + " started", embeddedOutput);
             Assert.DoesNotContain("Hall.Hotfix started", embeddedOutput);
         }
@@ -90,8 +87,6 @@ public sealed class NewGameTests
             }
         }
     }
-
-    private static string Tool(string folder, string name) => Path.Combine(folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
 
     /// <summary>Every library package has its README, its XML docs and the version of the tools and template; returns that version.</summary>
     private static string LibrariesCarryTheirReadmeDocsAndOneVersion(string feed)
@@ -132,6 +127,9 @@ public sealed class NewGameTests
             File.WriteAllText(Path.Combine(work, "nuget.config"),
                 $"<configuration><packageSources><clear />{sources}</packageSources></configuration>");
             environment["NUGET_PACKAGES"] = Path.Combine(work, "packages");
+            // The SDK remembers where each local tool was restored (by id and version, below the CLI home); a home of
+            // the run's own keeps a packed version from pointing at an earlier run's deleted package folder.
+            environment["DOTNET_CLI_HOME"] = Path.Combine(work, "cli-home");
             environment["MSBUILDDISABLENODEREUSE"] = "1";
             environment["UseSharedCompilation"] = "false";
             environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
@@ -152,7 +150,7 @@ public sealed class NewGameTests
                 if (Directory.Exists(folder)) yield return folder;
         }
 
-        private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+        public static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
         public Task<string> Dotnet(string folder, params string[] args) => Program(folder, DotnetHost, args);
 

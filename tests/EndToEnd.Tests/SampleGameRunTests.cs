@@ -110,7 +110,9 @@ public sealed class SampleGameRunTests
         Assert.Equal(account.Balance, rounds[1].BalanceAfter);
         // The purchase made while the server did not answer was kept and credited after the new sign-in.
         Assert.Equal(rounds[0].BalanceAfter + 5_000 - rounds[1].Stake + rounds[1].Payout, rounds[1].BalanceAfter);
-        Assert.Equal("Coins: " + Ext.getCoinstr(rounds[0].BalanceAfter), Shown(Dump(data, "table-tcp.txt"), "Table/Balance"));
+        string tableTcp = Dump(data, "table-tcp.txt");
+        Assert.Equal("Coins: " + Ext.getCoinstr(rounds[0].BalanceAfter), Shown(tableTcp, "Table/Balance"));
+        Assert.Equal(rounds[0].Call == HighLowCall.Higher ? "Higher" : "Lower", Shown(tableTcp, "Table/History0/Call")); // the row says which call it was
         string end = Dump(data, "lobby-end.txt");
         Assert.Equal("Coins: " + Ext.getCoinstr(account.Balance), Shown(end, "Lobby/Balance"));
         Assert.Equal("Online over KCP", Shown(end, "Lobby/Connection/State"));

@@ -86,22 +86,24 @@ public sealed class StartupChainTests
         Assert.True(client.World.QuitRequested);
     }
 
+    /// <summary>Publishes and installs version 2 over version 1; version 1's record as it was signed, and the device's data folder.</summary>
+    private static async Task<(string Record, string First, string Data)> InstallVersion2(ChainRun run)
+    {
+        string record = Path.Combine(run.Published, "versions", "Linux", "version.json");
+        string first = File.ReadAllText(record);
+        File.AppendAllText(Path.Combine(run.Staging, "Assets", "Hotfix", "Game.Hotfix.dll.bytes"), "v2");
+        await run.DisposeStackOnlyAsync();
+        await run.RestartStackAsync();
+        using var client = run.NewClient(run.BuildText());
+        Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
+        return (record, first, client.DataFolder);
+    }
+
     [Fact]
     public async Task A_replayed_older_record_is_not_installed_and_the_chain_goes_on_with_the_installed_content()
     {
         await using var run = await ChainRun.StartAsync();
-        string record = Path.Combine(run.Published, "versions", "Linux", "version.json");
-        string first = File.ReadAllText(record);
-        // Version 2: new content, published and installed.
-        File.AppendAllText(Path.Combine(run.Staging, "Assets", "Hotfix", "Game.Hotfix.dll.bytes"), "v2");
-        await run.DisposeStackOnlyAsync();
-        await run.RestartStackAsync();
-        string data;
-        using (var client = run.NewClient(run.BuildText()))
-        {
-            data = client.DataFolder;
-            Assert.True(client.RunUntil(() => client.Started), string.Join("\n", client.Errors));
-        }
+        var (record, first, data) = await InstallVersion2(run);
         string installed = Path.Combine(data, "Resources", ResourceLayout.LocalVersionListName);
         byte[] list = File.ReadAllBytes(installed);
         int fetched = run.Requests("versionlist");
@@ -117,6 +119,26 @@ public sealed class StartupChainTests
         Assert.Equal(fetched, run.Requests("versionlist"));
         Assert.Equal(list, File.ReadAllBytes(installed));
         Assert.Empty(again.Errors);
+    }
+
+    [Fact]
+    public async Task A_replayed_older_record_after_the_resource_record_and_list_were_wiped_is_still_refused()
+    {
+        await using var run = await ChainRun.StartAsync();
+        var (record, first, data) = await InstallVersion2(run);
+        int fetched = run.Requests("versionlist");
+        // The floor's copy in the folder goes with the list; the one in the app's settings stays.
+        File.Delete(Path.Combine(data, "Resources", ResourceLayout.LocalRecordName));
+        File.Delete(Path.Combine(data, "Resources", ResourceLayout.LocalVersionListName));
+
+        File.WriteAllText(record, first);
+        using var again = run.NewClient(run.BuildText(), data: data);
+        Assert.True(again.RunUntil(() => again.OpenDialog is not null), string.Join("\n", again.Errors));
+        Assert.Contains(again.Errors, e => e.Contains("Version list of resource version 1 is older than version 2 already accepted on this device", StringComparison.Ordinal));
+        Assert.Equal("The game's update service has a problem. Please try again later.", again.DialogMessage);
+        Assert.False(again.Started);
+        Assert.Equal(fetched, run.Requests("versionlist"));
+        Assert.False(File.Exists(Path.Combine(data, "Resources", ResourceLayout.LocalVersionListName)));
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -146,7 +168,8 @@ public sealed class StartupChainTests
         }
         using var client = run.NewClient(run.BuildText());
         Assert.True(client.RunUntil(() => client.OpenDialog is not null), string.Join("\n", client.Errors));
-        Assert.Equal("The game version could not be checked. Please check your connection and try again.", client.DialogMessage);
+        // Not the connection: the words send the player to try later, and the log names the refusal.
+        Assert.Equal("The game's update service has a problem. Please try again later.", client.DialogMessage);
         Assert.StartsWith(logged, Assert.Single(client.Errors, e => e.StartsWith("Version record refused: ", StringComparison.Ordinal)));
         client.Idle();
         Assert.Equal("ProcedureVersionCheck", client.Current?.GetType().Name);

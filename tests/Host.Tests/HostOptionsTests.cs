@@ -18,6 +18,8 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions { Throttle = 1000, ExitAfterStart = true, DumpTexts = true, ResourceMode = Framework.Resource.ResourceMode.UpdatableWhilePlaying },
             HostOptions.Parse(["--throttle", "1000", "--exit-after-start", "--dump-texts", "--resource-mode", "updatable-while-playing"], out _));
         Assert.Equal(new HostOptions { GameFolder = "../MyGame" }, HostOptions.Parse(["--game", "../MyGame"], out _));
+        Assert.Equal(300, HostOptions.Parse(["--exit-after-start"], out _)!.StartTimeoutSeconds);
+        Assert.Equal(45, HostOptions.Parse(["--exit-after-start", "--start-timeout", "45"], out _)!.StartTimeoutSeconds);
     }
 
     [Theory]
@@ -37,6 +39,8 @@ public sealed class HostOptionsTests
     [InlineData("--public-key k.pub", "--public-key goes with --build-info")]
     [InlineData("--game", "--game needs a folder")]
     [InlineData("--game g --build-info b.json", "--game applies to the embedded servers")]
+    [InlineData("--exit-after-start --start-timeout 0", "--start-timeout needs a whole number of seconds, not '0'")]
+    [InlineData("--start-timeout 10", "--start-timeout goes with --exit-after-start")]
     public void Mistakes_are_refused_with_a_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(line.Split(' '), out string? error));
@@ -49,7 +53,7 @@ public sealed class HostOptionsTests
         var output = new StringWriter();
         Assert.Equal(0, HostApp.Execute(["--help"], output, TextWriter.Null));
         foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--platform NAME", "--build-info FILE",
-                     "--public-key FILE", "--game DIR", "--resource-mode M", "--throttle N", "--exit-after-start", "--dump-texts", "--help" })
+                     "--public-key FILE", "--game DIR", "--resource-mode M", "--throttle N", "--exit-after-start", "--start-timeout S", "--dump-texts", "--help" })
             Assert.Contains(option, output.ToString());
 
         var error = new StringWriter();

@@ -93,6 +93,7 @@ public sealed class SampleWindowTests
             dump-ui {F("first.txt")}
             x-title "High-Low"
             wait-text Lobby/Connection/State "Online over TCP"
+            click Lobby/Settings/MusicMute
             x-key F11
             wait 1
             screenshot {F("lobby.png")}
@@ -125,5 +126,7 @@ public sealed class SampleWindowTests
             foreach (var (x, y, side) in new[] { (640, 8, "top"), (640, 1015, "bottom"), (4, 60, "top left"), (1275, 1000, "bottom right") })
                 AssertNear(colour, image.GetPixel(x, y), $"{shot}: the {side} bar");
         }
+        // The muted music's slider (its fill from x = 60, 152 px below the top on this screen) is grey, not gold.
+        AssertNear(new Color(92, 106, 100), Shot(F("lobby.png")).GetPixel(70, 152 + 490 + 104 + 12), "the muted music slider");
     }
 }

@@ -39,10 +39,11 @@ public sealed class WindowRunTests
         Assert.InRange(p, 1, 99);
         Assert.Contains(texts, t => t.Contains("files", StringComparison.Ordinal)); // the tips line: counts, bytes, speed
 
-        // The bar: filled up to the percentage, the track after it (track 800 px wide from x = 240, y = 367..393).
-        int filledEnd = 240 + p * 8;
-        Near(new Color(0x5A, 0xC8, 0x78), image.GetPixel(Math.Max(242, filledEnd - 10), 380), "filled bar");
-        if (p < 97) Near(new Color(0x3C, 0x46, 0x64), image.GetPixel(1035, 380), "empty track");
+        // The bar: filled up to the percentage, the track after it (760 × 24 in the 960 × 600 design, shown 1.2 times as
+        // large: 912 px wide from x = 184, y = 364..392).
+        int filledEnd = 184 + (int)(p * 9.12);
+        Near(new Color(0x5A, 0xC8, 0x78), image.GetPixel(Math.Max(186, filledEnd - 10), 378), "filled bar");
+        if (p < 97) Near(new Color(0x3C, 0x46, 0x64), image.GetPixel(1090, 378), "empty track");
         Near(new Color(0x1C, 0x24, 0x3C), image.GetPixel(20, 20), "form background");
     }
 

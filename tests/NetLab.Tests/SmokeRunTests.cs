@@ -33,9 +33,8 @@ public sealed class SmokeRunTests
 
     private static Process StartLab(params string[] args)
     {
-        var info = new ProcessStartInfo(LabProgram) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        return Process.Start(info)!;
+        // Stopped with SIGINT, so it starts with SIGINT at its default even where this run ignores it.
+        return Process.Start(HostRuns.SignalDefaults.StartInfo(LabProgram, args))!;
     }
 
     private static async Task<(int Exit, string Output)> Finish(Process lab, TimeSpan limit)

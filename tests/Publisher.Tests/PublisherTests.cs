@@ -238,7 +238,7 @@ public sealed class PublisherTests : IDisposable
 
     public static TheoryData<string[], int, string> BadRuns => new()
     {
-        { ["--help"], 0, "Publisher publish --assets DIR" },
+        { ["--help"], 0, "gameclient-publisher publish --assets DIR" },
         { [], 2, "Usage:" },
         { ["ship"], 2, "Unknown command 'ship'" },
         { ["publish", "--assets"], 2, "Option --assets needs a value." },

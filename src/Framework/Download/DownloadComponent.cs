@@ -34,6 +34,8 @@ public sealed class DownloadComponent : FrameworkComponent
 
     protected override void OnComponentCreated()
     {
+        var log = World.Log;
+        Options.LogRedirect ??= m => log.Warning(m);
         m_Manager = new DownloadManager(Options);
         m_Manager.DownloadStart += r => FireEvent(DownloadStartEventArgs.Create(r));
         m_Manager.DownloadUpdate += r => FireEvent(DownloadUpdateEventArgs.Create(r));

@@ -35,6 +35,7 @@ public sealed class DownloadManager : IDisposable
             AutomaticDecompression = DecompressionMethods.None,   // Range offsets count the bytes on the wire
             MaxConnectionsPerServer = m_Options.AgentCount,
             UseProxy = false,
+            AllowAutoRedirect = false,   // followed by hand, within the hosts allowed
         };
         m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -233,10 +234,13 @@ public sealed class DownloadManager : IDisposable
             catch (Exception e) when (!task.IsCancelled && e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
             {
                 string message = task.TimedOut ? task.TimeOutReason ?? e.Message : WebRequest.HttpFailure.Describe(e);
-                bool retryable = e is not DownloadRefusedException && e is not UnauthorizedAccessException;
+                var storage = task.TimedOut ? StorageProblem.None : StorageFailure.Of(e);
+                // A full or unwritable device stays so for the next attempt: the caller (and the player) must act first.
+                bool retryable = e is not DownloadRefusedException and not WebRequest.RedirectRefusedException && storage == StorageProblem.None;
                 if (!retryable || task.Attempts > task.RetryCount)
                 {
                     task.ErrorMessage = message;
+                    task.Storage = storage;
                     break;
                 }
                 task.Attempts++;
@@ -269,14 +273,17 @@ public sealed class DownloadManager : IDisposable
             existing = 0;
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, task.Uri);
-        if (UserAgent is { } agent) request.Headers.TryAddWithoutValidation("User-Agent", agent);
-        if (existing > 0)
+        using var response = await WebRequest.Redirects.SendAsync(m_Client, task.Uri, uri =>
         {
-            request.Headers.Range = new RangeHeaderValue(existing, null);
-            request.Headers.IfRange = validator;
-        }
-        using var response = await m_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (UserAgent is { } agent) request.Headers.TryAddWithoutValidation("User-Agent", agent);
+            if (existing > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(existing, null);
+                request.Headers.IfRange = validator;
+            }
+            return request;
+        }, m_Options.RedirectHosts, m_Options.LogRedirect, token).ConfigureAwait(false);
         task.Touch(m_Clock.NowMilliseconds);
 
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && existing > 0)
@@ -369,8 +376,21 @@ public sealed class DownloadManager : IDisposable
         string? text = response.Headers.ETag is { IsWeak: false } tag ? tag.ToString()
             : response.Content.Headers.LastModified is { } modified ? modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
             : null;
-        if (text is null) DeleteValidator(temporary);
-        else File.WriteAllText(temporary + ValidatorSuffix, text);
+        if (text is null)
+        {
+            DeleteValidator(temporary);
+            return;
+        }
+        try
+        {
+            File.WriteAllText(temporary + ValidatorSuffix, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk leaves the file empty (or short): no validator at all is the truth.
+            DeleteValidator(temporary);
+            throw;
+        }
     }
 
     /// <summary>
@@ -426,6 +446,7 @@ public sealed class DownloadManager : IDisposable
         public long LastActivityMs;
         public int Attempts;
         public string? ErrorMessage;
+        public StorageProblem Storage;
         // The rate floor's window (main thread only).
         public int WindowAttempt;
         // The worker that writes the files (set on the main thread when the download starts).
@@ -465,6 +486,6 @@ public sealed class DownloadManager : IDisposable
         public void Cancel() => m_Removed.Cancel();
 
         public DownloadReport Report(string? error)
-            => new(SerialId, DownloadPath, DownloadUri, Interlocked.Read(ref CurrentLength), Attempts, UserData, error);
+            => new(SerialId, DownloadPath, DownloadUri, Interlocked.Read(ref CurrentLength), Attempts, UserData, error, error is null ? StorageProblem.None : Storage);
     }
 }

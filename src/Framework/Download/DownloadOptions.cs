@@ -28,6 +28,15 @@ public sealed class DownloadOptions
     /// <summary>Suffix of the temporary file beside the destination that holds a partial download. Default ".download".</summary>
     public string TemporaryFileSuffix { get; init; } = ".download";
 
+    /// <summary>
+    /// Hosts a redirect may lead to besides the host of the download's address (each one followed is logged). Default
+    /// none: a redirect to another host fails the download, without further attempts.
+    /// </summary>
+    public IReadOnlyList<string> RedirectHosts { get; init; } = [];
+
+    /// <summary>Where each redirect followed is logged (any thread). Null: not logged.</summary>
+    public Action<string>? LogRedirect { get; set; }
+
     /// <summary>Seam for tests and proxies; null uses a plain socket handler.</summary>
     public HttpMessageHandler? Handler { get; init; }
 

@@ -8,5 +8,7 @@ namespace Framework.Download;
 /// <param name="Attempts">attempts made so far (1 on the first)</param>
 /// <param name="UserData">what the caller passed to <see cref="DownloadManager.AddDownload"/></param>
 /// <param name="ErrorMessage">why the download failed; null in other events</param>
+/// <param name="Storage">in a failure: whether the device's storage was the cause (full, or not writable)</param>
 public readonly record struct DownloadReport(
-    int SerialId, string DownloadPath, string DownloadUri, long CurrentLength, int Attempts, object? UserData, string? ErrorMessage);
+    int SerialId, string DownloadPath, string DownloadUri, long CurrentLength, int Attempts, object? UserData, string? ErrorMessage,
+    StorageProblem Storage = StorageProblem.None);

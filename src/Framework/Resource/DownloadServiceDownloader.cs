@@ -90,7 +90,11 @@ internal sealed class DownloadServiceDownloader : IResourceDownloader
 
     private static void OnFailure(DownloadReport r)
     {
-        if (r.UserData is Pending p) p.Done.TrySetException(new IOException(r.ErrorMessage ?? "The download failed."));
+        if (r.UserData is not Pending p) return;
+        string message = r.ErrorMessage ?? "The download failed.";
+        // The worker has stopped: a full device gets its partial's space back (the record and other files need it).
+        if (r.Storage == StorageProblem.Full) p.Service.DeletePartial(r.DownloadPath);
+        p.Done.TrySetException(r.Storage == StorageProblem.None ? new IOException(message) : new StorageException(r.Storage, message));
     }
 
     private sealed class Pending(DownloadManager service, Action<long> progress, long maxLength)

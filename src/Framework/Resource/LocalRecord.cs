@@ -87,8 +87,18 @@ internal sealed class LocalRecord
             items.Add(new Item { Name = e.Name, Variant = e.Variant, Length = e.Length, Crc32 = e.Crc32, CompressedLength = e.CompressedLength, CompressedCrc32 = e.CompressedCrc32, Sha256 = e.Sha256 });
         }
         string temp = m_Path + ResourceLayout.PartialSuffix;
-        File.WriteAllText(temp, JsonSerializer.Serialize(new RecordFile { HighestAccepted = new(m_Highest), Resources = items! }));
-        File.Move(temp, m_Path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, JsonSerializer.Serialize(new RecordFile { HighestAccepted = new(m_Highest), Resources = items! }));
+            File.Move(temp, m_Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A short temporary file (a full disk) holds space the next attempt needs.
+            try { File.Delete(temp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     private sealed class RecordFile

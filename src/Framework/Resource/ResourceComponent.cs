@@ -50,6 +50,9 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <inheritdoc cref="ResourceManager.CheckVersionRecord"/>
     public string? CheckVersionRecord(Main.VersionInfo record, string platform) => Manager.CheckVersionRecord(record, platform);
 
+    /// <inheritdoc cref="ResourceManager.LastFailure"/>
+    public ResourceFailureKind LastFailure => Manager.LastFailure;
+
     /// <inheritdoc cref="ResourceManager.HighestAcceptedVersion"/>
     public int HighestAcceptedVersion => Manager.HighestAcceptedVersion;
 

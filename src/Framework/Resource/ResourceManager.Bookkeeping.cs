@@ -13,17 +13,33 @@ public sealed partial class ResourceManager
 
     private LocalRecord LoadRecord() => m_Record ??= LocalRecord.Load(Path.Combine(ReadWritePath, ResourceLayout.LocalRecordName), LogError);
 
+    // The last reason the record could not be written, so a full disk is logged once, not every frame.
+    private string? m_RecordSaveError;
+    // When a record that could not be written is tried again (a second later, not every frame).
+    private long m_RecordRetryAtMs;
+
     /// <summary>
-    /// Writes the device record, once a frame at most however many files arrived. A file in place but not
-    /// recorded is only fetched again at the next start, so a failed write is logged, not thrown.
+    /// Writes the device record, once a frame at most however many files arrived. A file in place but not recorded
+    /// is fetched again at the next start, so a failed write is logged (once per reason), not thrown, and tried
+    /// again in the next frame: space comes free when a failed download drops its partial file. Null when written.
     /// </summary>
-    private void SaveRecord()
+    private Exception? SaveRecord()
     {
-        m_RecordDirty = false;
-        try { m_Record!.Save(); }
+        try
+        {
+            m_Record!.Save();
+            m_RecordDirty = false;
+            m_RecordSaveError = null;
+            m_RecordRetryAtMs = 0;
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LogError("Resource record could not be saved: " + e.Message);
+            if (m_RecordSaveError != e.Message) LogError("Resource record could not be saved: " + e.Message);
+            m_RecordSaveError = e.Message;
+            m_RecordDirty = true;
+            m_RecordRetryAtMs = Now + 1000;
+            return e;
         }
     }
 

@@ -44,6 +44,7 @@ public sealed partial class ResourceManager
                 if (r.Groups.Contains(next.Group) && !IsReady(r)) next.Waiting.Add(new Job(r, UriOf(r.RemoteFileName), ResourceNames.ToPath(ReadWritePath, r.LocalFileName)));
             }
             m_Update = next;
+            LastFailure = ResourceFailureKind.None;
             if (NeedsPatchIndex(next))
             {
                 next.PatchesPending = true;
@@ -58,6 +59,13 @@ public sealed partial class ResourceManager
         if (update.Waiting.Count == 0 && update.Running.Count == 0 && update.Checking.Count == 0)
         {
             m_Update = null;
+            // The files that arrived are recorded before the group is reported, or the next start fetches them again.
+            if (m_RecordDirty && SaveRecord() is { } notSaved)
+            {
+                update.Failed = true;
+                update.Failure = ResourceFailures.Worse(update.Failure, ResourceFailures.Of(notSaved));
+            }
+            if (update.Failed) LastFailure = update.Failure == ResourceFailureKind.None ? ResourceFailureKind.Transfer : update.Failure;
             update.Completed(GetResourceGroup(update.Group), !update.Failed);
         }
     }
@@ -127,24 +135,30 @@ public sealed partial class ResourceManager
         Task.Run(async () =>
         {
             string? error = null;
+            var kind = ResourceFailureKind.None;
             try
             {
                 await download;
                 Interlocked.Add(ref m_BytesOnWire, entry.CompressedLength);
                 error = ResourceFileCheck.CheckDownloaded(part, entry);
                 if (error is null) File.Move(part, path, overwrite: true);
-                // A file that arrived whole but wrong must not be resumed from.
-                else TryDelete(part);
+                else
+                {
+                    // A file that arrived whole but wrong must not be resumed from.
+                    TryDelete(part);
+                    kind = ResourceFailureKind.Refused;
+                }
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
                 error = e.Message;
+                kind = ResourceFailures.Of(e);
             }
-            m_Completions.Enqueue(() => Downloaded(update, job, error));
+            m_Completions.Enqueue(() => Downloaded(update, job, error, kind));
         }, token);
     }
 
-    private void Downloaded(GroupUpdate update, Job job, string? error)
+    private void Downloaded(GroupUpdate update, Job job, string? error, ResourceFailureKind kind)
     {
         if (!update.Running.Remove(job)) update.Checking.Remove(job);
         if (error is null)
@@ -164,6 +178,7 @@ public sealed partial class ResourceManager
         else
         {
             update.Failed = true;
+            update.Failure = ResourceFailures.Worse(update.Failure, kind);
         }
     }
 
@@ -190,6 +205,8 @@ public sealed partial class ResourceManager
         // Downloaded, being checked and moved into place by a worker.
         public readonly List<Job> Checking = [];
         public bool Failed;
+        // Why the files that failed for the last time failed; a storage problem wins over the others.
+        public ResourceFailureKind Failure;
         // The patch index is being fetched: nothing starts until it is known.
         public bool PatchesPending;
     }

@@ -190,7 +190,7 @@ public sealed partial class ResourceManager
     {
         if (error is null)
         {
-            Downloaded(update, job, null);
+            Downloaded(update, job, null, ResourceFailureKind.None);
             return;
         }
         // Not a failed attempt: the whole file is fetched at once, with every retry still to come.

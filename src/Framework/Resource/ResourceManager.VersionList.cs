@@ -27,10 +27,12 @@ public sealed partial class ResourceManager
             // The installed list was accepted when it was put in place, whatever a record written before (or lost since) says.
             int installed = StoredList()?.InternalResourceVersion ?? 0;
             int highest = Math.Max(recorded, Math.Max(copied, installed));
-            if (highest > recorded || highest > copied) SaveFloor(highest);
+            if (highest > recorded || (highest > copied && m_O.AcceptedVersionCopy is not null && !m_NoCopyStore)) SaveFloor(highest);
             return highest;
         }
     }
+
+    private bool m_NoCopyStore;
 
     private int ReadCopy()
     {
@@ -53,22 +55,16 @@ public sealed partial class ResourceManager
         bool saved = false;
         var record = LoadRecord();
         record.Accept(Platform, version);
-        try
-        {
-            record.Save();
-            m_RecordDirty = false;
-            saved = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogError("Resource record could not be saved: " + e.Message);
-            failure = e;
-        }
+        if (SaveRecord() is { } notSaved) failure = notSaved;
+        else saved = true;
         if (m_O.AcceptedVersionCopy is { } copy)
         {
             try
             {
-                if (copy.Get(Platform) >= version || copy.Set(Platform, version)) saved = true;
+                if (copy.Get(Platform) >= version) saved = true;
+                else if (copy.Set(Platform, version)) saved = true;
+                // Nowhere to keep it (no settings in this world): not asked again at every read.
+                else m_NoCopyStore = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -160,7 +156,7 @@ public sealed partial class ResourceManager
         int version = m_CheckedVersion ?? throw new InvalidOperationException("Check the version list before updating it.");
         if (m_VersionListUpdating) throw new InvalidOperationException("The version list is being updated already.");
         m_VersionListUpdating = true;
-        LastStorageProblem = Framework.Download.StorageProblem.None;
+        LastFailure = ResourceFailureKind.None;
         string uri = UriOf(ResourceLayout.RemoteVersionListName(version, hashCode));
         string signatureUri = UriOf(ResourceLayout.RemoteSignatureName(version, hashCode));
         string listPath = Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName);
@@ -175,6 +171,7 @@ public sealed partial class ResourceManager
             m_Completions.Enqueue(() =>
             {
                 m_VersionListUpdating = false;
+                LastFailure = ResourceFailureKind.Refused;
                 callbacks.Failure(uri, VersionListVerifier.NoPublicKeyMessage);
             });
             return;
@@ -187,6 +184,7 @@ public sealed partial class ResourceManager
             m_Completions.Enqueue(() =>
             {
                 m_VersionListUpdating = false;
+                LastFailure = ResourceFailureKind.Refused;
                 callbacks.Failure(uri, older);
             });
             return;
@@ -234,7 +232,7 @@ public sealed partial class ResourceManager
                 m_Completions.Enqueue(() =>
                 {
                     m_VersionListUpdating = false;
-                    LastStorageProblem = Framework.Download.StorageFailure.Of(e);
+                    LastFailure = ResourceFailures.Of(e);
                     LogError($"Update version list failure from '{uri}': {e.Message}");
                     callbacks.Failure(uri, e.Message);
                 });
@@ -247,7 +245,7 @@ public sealed partial class ResourceManager
     {
         if (SaveFloor(list.InternalResourceVersion) is { } notSaved)
         {
-            LastStorageProblem = Framework.Download.StorageFailure.Of(notSaved);
+            LastFailure = ResourceFailures.Of(notSaved);
             return "The resource version could not be saved, so the list is not installed: " + notSaved.Message;
         }
         try
@@ -257,7 +255,7 @@ public sealed partial class ResourceManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LastStorageProblem = Framework.Download.StorageFailure.Of(e);
+            LastFailure = ResourceFailures.Of(e);
             return "The version list could not be put in place: " + e.Message;
         }
         Use(list);

@@ -92,10 +92,10 @@ public sealed partial class ResourceManager : IDisposable
     public VersionList? VersionList => m_List;
 
     /// <summary>
-    /// The device's storage problem behind the last failed version-list or group update (full, or not writable), so a
-    /// caller can tell the player to free space instead of to retry; None when that failure had another cause.
+    /// What made the last failed version-list or group update fail (a transfer, refused content, a full or unwritable
+    /// device), so a caller can tell the player to free space or to try later instead of to retry; None after a success.
     /// </summary>
-    public Framework.Download.StorageProblem LastStorageProblem { get; private set; }
+    public ResourceFailureKind LastFailure { get; private set; }
 
     /// <summary>Updates of a group running or waiting.</summary>
     public bool Updating => m_Update is not null || m_QueuedUpdates.Count > 0;
@@ -123,7 +123,7 @@ public sealed partial class ResourceManager : IDisposable
     {
         // Only what was queued before this frame, so a callback that queues more cannot hold the frame.
         for (int n = m_Completions.Count; n > 0 && m_Completions.TryDequeue(out var action); n--) action();
-        if (m_RecordDirty) SaveRecord();
+        if (m_RecordDirty && Now >= m_RecordRetryAtMs) SaveRecord();
         PumpVerify();
         PumpUpdate();
         long now = Now;

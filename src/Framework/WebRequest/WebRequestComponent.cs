@@ -37,6 +37,8 @@ public sealed class WebRequestComponent : FrameworkComponent
 
     protected override void OnComponentCreated()
     {
+        var log = World.Log;
+        Options.LogRedirect ??= m => log.Warning(m);
         m_Manager = new WebRequestManager(Options) { HandOver = World.MainThread.HandOver };
         m_Manager.WebRequestStart += r => FireEvent(WebRequestStartEventArgs.Create(r));
         m_Manager.WebRequestSuccess += r => FireEvent(WebRequestSuccessEventArgs.Create(r));

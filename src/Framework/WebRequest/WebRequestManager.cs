@@ -27,7 +27,8 @@ public sealed class WebRequestManager : IDisposable
         m_Options = options ?? new WebRequestOptions();
         m_Options.Validate();
         m_TimeoutSeconds = m_Options.TimeoutSeconds;
-        var handler = m_Options.Handler ?? new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = DecompressionMethods.All };
+        // Redirects are followed by hand, within the hosts allowed.
+        var handler = m_Options.Handler ?? new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = DecompressionMethods.All, AllowAutoRedirect = false };
         m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -167,10 +168,13 @@ public sealed class WebRequestManager : IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, request.Uri!);
-            if (UserAgent is { } agent) message.Headers.TryAddWithoutValidation("User-Agent", agent);
-            if (request.PostData is not null) message.Content = new ByteArrayContent(request.PostData);
-            using var response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
+            using var response = await Redirects.SendAsync(m_Client, request.Uri!, uri =>
+            {
+                var message = new HttpRequestMessage(request.PostData is null ? HttpMethod.Get : HttpMethod.Post, uri);
+                if (UserAgent is { } agent) message.Headers.TryAddWithoutValidation("User-Agent", agent);
+                if (request.PostData is not null) message.Content = new ByteArrayContent(request.PostData);
+                return message;
+            }, m_Options.RedirectHosts, m_Options.LogRedirect, request.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 request.ErrorMessage = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";

@@ -12,6 +12,15 @@ public sealed class WebRequestOptions
     /// <summary>Largest response body kept, in bytes; a longer one fails the request. Default 16 MiB.</summary>
     public int MaxResponseBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Hosts a redirect may lead to besides the host asked (each one followed is logged). Default none: a redirect to
+    /// another host fails the request.
+    /// </summary>
+    public IReadOnlyList<string> RedirectHosts { get; init; } = [];
+
+    /// <summary>Where each redirect followed is logged (any thread). Null: not logged.</summary>
+    public Action<string>? LogRedirect { get; set; }
+
     /// <summary>Seam for tests and proxies; null uses a plain socket handler without a proxy.</summary>
     public HttpMessageHandler? Handler { get; init; }
 

@@ -70,10 +70,10 @@ public sealed class ClientContext
     public IVersionHelper Version { get; } = SharedVersion;
 
     /// <summary>
-    /// The queue the world's sockets hand their completions to, drained once per frame on the main thread; null until
-    /// the start-up gives the world one (the network manager then drains the process-wide queue).
+    /// The world's main-thread hand-over for its sockets, TCP and KCP alike: the socket component runs it once per
+    /// frame, so each socket's states and messages reach game code in this world's frame, in order.
     /// </summary>
-    public OneThreadSynchronizationContext? Pump { get; set; }
+    public NetworkPump Pump { get; } = new();
 
     /// <summary>What the start-up chain came to.</summary>
     public StartupOutcome Outcome { get; } = new();

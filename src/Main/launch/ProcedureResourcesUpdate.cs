@@ -94,15 +94,9 @@ public sealed class ProcedureResourcesUpdate : ClientProcedure
         }
         Context.Log.Error("Update resources complete with errors.");
         // A start-up that can only be killed is a hang: say so and offer the way on, as a failed list download does.
-        Context.BuiltinData?.OpenDialog(new DialogParams
-        {
-            Mode = 1,
-            Title = Text("VersionCheck.Tips1"),
-            Message = Text("UpdateResource.Failed"),
-            ConfirmText = Text("VersionCheck.Retry"),
-            OnClickConfirm = StartUpdateResources,
-            PauseGame = false,
-        });
+        // Out of storage, or files the service got wrong, are not fixed by a retry alone: the words say what is.
+        UpdateFailureDialog.Open(Context, Context.Resource?.LastFailure ?? ResourceFailureKind.None, "VersionCheck.Tips1", "UpdateResource.Failed",
+            "VersionCheck.Retry", StartUpdateResources);
     }
 
     private UpdateLengthData? Find(string name)
@@ -150,6 +144,13 @@ public sealed class ProcedureResourcesUpdate : ClientProcedure
         {
             Context.Log.Error(string.Format(CultureInfo.InvariantCulture,
                 "Update resource '{0}' failure from '{1}' with error message '{2}', retry count '{3}'.", ne.Name, ne.DownloadUri, ne.ErrorMessage, ne.RetryCount));
+            // The entry stays, but a file that failed for good has not arrived: its bytes leave the bar, which would
+            // otherwise read 100% over a failed update.
+            if (Find(ne.Name) is { Length: > 0 } failed)
+            {
+                failed.Length = 0;
+                RefreshProgress();
+            }
             return;
         }
         if (Find(ne.Name) is not { } entry) return;

@@ -98,7 +98,21 @@ public sealed class ProcedureVersionCheck : ClientProcedure
         return string.Format(CultureInfo.InvariantCulture, build.CheckVersionUrl, GetPlatformPath());
     }
 
-    private void GotoUpdateApp(object? userData)
+    /// <summary>
+    /// Whether the record lets the start go on: not forced, and the very game versions of this build. A record older
+    /// than what the device accepted is a replay: none of its members is acted on, the chain goes on with the installed
+    /// content (the resource service says so once, naming both versions). One of the same version is current, and a
+    /// forced update in it (an edited and re-signed record) is obeyed.
+    /// </summary>
+    internal static bool Accepts(VersionInfo info, int highestAccepted, string gameVersion, int internalGameVersion)
+    {
+        bool older = info.InternalResourceVersion < highestAccepted;
+        return older || !info.ForceUpdateGame
+               && string.Equals(info.LatestGameVersion, gameVersion, StringComparison.Ordinal)
+               && info.InternalGameVersion == internalGameVersion;
+    }
+
+    internal void GotoUpdateApp(object? userData)
     {
         string? store = Context.BuiltinData!.BuildInfo?.AndroidAppUrl;
         var platform = Context.World.Platform;
@@ -136,20 +150,15 @@ public sealed class ProcedureVersionCheck : ClientProcedure
         {
             Context.Log.Error("Version record refused: " + refused);
             if (refused == ResourceFormats.VersionListVerifier.NoPublicKeyMessage) OpenNoKeyDialog(Context);
-            else OpenRetryDialog();
+            // Not the connection: the service sent a record this app cannot take. Retrying later may find it mended.
+            else UpdateFailureDialog.Open(Context, ResourceFailureKind.Refused, "VersionCheck.Title", "VersionCheck.Message", "VersionCheck.Retry", _ => Retry());
             return;
         }
 
         m_VersionInfo = info;
         Context.BuiltinData!.InitVersionInfo(info);
         Context.Resource!.Platform = GetPlatformPath();
-        // A record older than what the device accepted is a replay: none of its members is acted on, the chain
-        // goes on with the installed content (the resource service says so once, naming both versions).
-        bool older = info.InternalResourceVersion < Context.Resource!.HighestAcceptedVersion;
-        bool accepted = older || !info.ForceUpdateGame
-                        && string.Equals(info.LatestGameVersion, Framework.Versioning.GameVersion.Current, StringComparison.Ordinal)
-                        && info.InternalGameVersion == Framework.Versioning.GameVersion.Internal;
-        if (!accepted)
+        if (!Accepts(info, Context.Resource!.HighestAcceptedVersion, Framework.Versioning.GameVersion.Current, Framework.Versioning.GameVersion.Internal))
         {
             Context.Outcome.Failed("The version server asks for another app version (" + info.LatestGameVersion + ", internal " + info.InternalGameVersion + ").");
             Context.BuiltinData!.OpenDialog(new DialogParams
@@ -204,12 +213,14 @@ public sealed class ProcedureVersionCheck : ClientProcedure
             Title = Text("VersionCheck.Title"),
             Message = message ?? Text("VersionCheck.Message"),
             ConfirmText = Text("VersionCheck.Retry"),
-            OnClickConfirm = _ =>
-            {
-                updateResourceForm?.SetDescription(Text("VersionCheck.Tips"));
-                Context.WebRequest!.AddWebRequest(CheckVersionUrl(), this);
-            },
+            OnClickConfirm = _ => Retry(),
             PauseGame = false,
         });
+    }
+
+    private void Retry()
+    {
+        updateResourceForm?.SetDescription(Text("VersionCheck.Tips"));
+        Context.WebRequest!.AddWebRequest(CheckVersionUrl(), this);
     }
 }

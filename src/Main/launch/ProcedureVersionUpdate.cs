@@ -54,14 +54,7 @@ public sealed class ProcedureVersionUpdate : ClientProcedure
             ProcedureVersionCheck.OpenNoKeyDialog(Context);
             return;
         }
-        Context.BuiltinData!.OpenDialog(new DialogParams
-        {
-            Mode = 1,
-            Title = Text("VersionCheck.Tips1"),
-            Message = Text("VersionCheck.Tips2"),
-            ConfirmText = Text("VersionCheck.Tips3"),
-            OnClickConfirm = _ => StartUpdate(),
-            PauseGame = false,
-        });
+        // A full device or a refused list is not fixed by a retry alone: the words say what is.
+        UpdateFailureDialog.Open(Context, Context.Resource!.LastFailure, "VersionCheck.Tips1", "VersionCheck.Tips2", "VersionCheck.Tips3", _ => StartUpdate());
     }
 }

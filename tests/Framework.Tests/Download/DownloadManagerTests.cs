@@ -281,21 +281,24 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(2, this.success!.Value.Attempts);
     }
 
-    [Fact]
-    public async Task A_trickling_attempt_below_the_rate_floor_is_a_stall_though_bytes_keep_coming()
+    // 0.2 and 100 bytes a second: both under the floor of 1024 a second, judged per second over the 30 s window.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(500)]
+    public async Task A_trickling_attempt_below_the_rate_floor_is_a_stall_though_bytes_keep_coming(int bytesEvery5Seconds)
     {
         var body = Body(20_000);
         var next = new SemaphoreSlim(0);
         await using var server = new LoopbackHttpServer(async (request, stream, stop) =>
         {
-            // Headers, 1000 bytes, then one byte each time the test lets one go: never silent for the 30 s time-out.
+            // Headers, 1000 bytes, then a few bytes each time the test lets them go: never silent for the 30 s time-out.
             await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", body.Length);
             await stream.WriteAsync(body.AsMemory(0, 1_000), stop);
             await stream.FlushAsync(stop);
-            for (int i = 1_000; i < body.Length; i++)
+            for (int i = 1_000; i + bytesEvery5Seconds <= body.Length; i += bytesEvery5Seconds)
             {
                 await next.WaitAsync(stop);
-                await stream.WriteAsync(body.AsMemory(i, 1), stop);
+                await stream.WriteAsync(body.AsMemory(i, bytesEvery5Seconds), stop);
                 await stream.FlushAsync(stop);
             }
         });
@@ -308,8 +311,8 @@ public sealed class DownloadManagerTests : IDisposable
         {
             long before = updates[^1].CurrentLength;
             next.Release();
-            await Frames.RunUntilAsync(() => manager.Update(0f), () => updates[^1].CurrentLength > before || this.failure is not null, "the next byte");
-            manager.Update(5f);   // a byte every 5 s
+            await Frames.RunUntilAsync(() => manager.Update(0f), () => updates[^1].CurrentLength >= before + bytesEvery5Seconds || this.failure is not null, "the next bytes");
+            manager.Update(5f);
         }
         await RunAsync(manager);
 

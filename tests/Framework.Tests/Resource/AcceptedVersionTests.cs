@@ -54,16 +54,6 @@ public sealed class AcceptedVersionTests : IDisposable
     private int RecordedFloor => File.Exists(RecordPath) && System.Text.Json.JsonDocument.Parse(File.ReadAllText(RecordPath)).RootElement
         .TryGetProperty("HighestAccepted", out var h) && h.TryGetProperty("Windows", out var v) ? v.GetInt32() : 0;
 
-    private static void Pump(ResourceManager m, Func<bool> done)
-    {
-        for (int i = 0; i < 3000 && !done(); i++)
-        {
-            m.Update();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the resource service did not finish");
-    }
-
     [Fact]
     public void A_quit_after_the_worker_stored_the_new_list_and_before_its_completion_ran_never_leaves_the_list_above_the_floor()
     {
@@ -100,7 +90,7 @@ public sealed class AcceptedVersionTests : IDisposable
         int floorWhenInstalled = -1;
         m.UpdateVersionList(v3.Length, v3.Hash, v3.CompressedLength, v3.CompressedHash,
             new UpdateVersionListCallbacks((_, _) => (ok, floorWhenInstalled) = (true, RecordedFloor), (_, e) => { ok = false; errors.Add(e); }));
-        Pump(m, () => ok is not null);
+        ResourceManagerTests.Pump(m, () => ok is not null);
 
         Assert.True(ok, string.Join("; ", errors));
         Assert.Equal((3, 3, 3, 3), (StoredListVersion, floorWhenInstalled, copy.Values["Windows"], m.InternalResourceVersion));
@@ -137,8 +127,21 @@ public sealed class AcceptedVersionTests : IDisposable
         Assert.Equal(CheckVersionListResult.NeedUpdate, again.CheckVersionList(2));
         string? failure = null;
         again.UpdateVersionList(v2.Length, v2.Hash, v2.CompressedLength, v2.CompressedHash, new UpdateVersionListCallbacks((_, _) => failure = "installed", (_, e) => failure = e));
-        Pump(again, () => failure is not null);
+        ResourceManagerTests.Pump(again, () => failure is not null);
         Assert.StartsWith("Version list of resource version 2 is older than version 3", failure);
+    }
+
+    [Fact]
+    public void A_record_that_lists_a_negative_length_is_refused_before_any_download()
+    {
+        var v3 = Publish(3);
+        using var m = Manager();
+        Assert.Equal(CheckVersionListResult.NeedUpdate, m.CheckVersionList(3));
+        string? failure = null;
+        m.UpdateVersionList(v3.Length, v3.Hash, -1, v3.CompressedHash, new UpdateVersionListCallbacks((_, _) => failure = "installed", (_, e) => failure = e));
+        ResourceManagerTests.Pump(m, () => failure is not null);
+        Assert.EndsWith(" is -1, which is not a length.", failure);
+        Assert.Equal(ResourceFailureKind.Refused, m.LastFailure);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class ResourceManagerTests : IDisposable
         record.Save();
     }
 
-    private static void Pump(ResourceManager m, Func<bool> done)
+    internal static void Pump(ResourceManager m, Func<bool> done)
     {
         for (int i = 0; i < 2000 && !done(); i++)
         {

@@ -19,12 +19,12 @@ internal sealed class LaunchWorld : IDisposable
     public readonly List<string> Errors = [];
     public readonly GameEntry Root;
 
-    public LaunchWorld(StartupSceneOptions? options = null, string? dataFolder = null)
+    public LaunchWorld(StartupSceneOptions? options = null, string? dataFolder = null, Engine.Platform.IUrlOpener? urls = null)
     {
         Runner = new HeadlessRunner(new WorldOptions
         {
             AssetsFolder = AssetsFolder, DataFolder = dataFolder, ConsoleOut = null, ConsoleError = null,
-            EmulatedPlatform = Engine.Platform.PlatformId.LinuxPlayer,
+            EmulatedPlatform = Engine.Platform.PlatformId.LinuxPlayer, UrlOpener = urls,
         });
         Runner.World.Log.MessageLogged += (m, _, t) =>
         {

@@ -41,7 +41,7 @@ public sealed class UpdateProgressTests
     [Fact]
     public void A_failure_that_will_be_retried_drops_its_bytes_until_it_starts_again_and_the_last_one_is_logged()
     {
-        var (u, _, w) = Start(1, 1000);
+        var (u, form, w) = Start(1, 1000);
         using (w)
         {
             u.OnResourceUpdateStart(null, ResourceUpdateStartEventArgs.Create(Args(ResourceUpdateStage.Start, "a")));
@@ -53,9 +53,30 @@ public sealed class UpdateProgressTests
             u.OnResourceUpdateStart(null, ResourceUpdateStartEventArgs.Create(Args(ResourceUpdateStage.Start, "a")));
             Assert.Equal(0, Assert.Single(u.Entries).Length);
 
+            u.OnResourceUpdateChanged(null, ResourceUpdateChangedEventArgs.Create(Args(ResourceUpdateStage.Changed, "a", length: 1000)));
+            Assert.Equal("100%", form.ProgressText!.Text);
             u.OnResourceUpdateFailure(null, ResourceUpdateFailureEventArgs.Create(Args(ResourceUpdateStage.Failure, "a", retry: 3)));
             Assert.Single(u.Entries); // the last failure leaves the entry
             Assert.Contains("Update resource 'a' failure from 'http://r/a' with error message 'boom', retry count '3'.", w.Errors);
+            // ... but not its bytes: a bar at 100% over a failed file says the wrong thing.
+            Assert.Equal(0f, u.Progress);
+            Assert.Equal("0%", form.ProgressText.Text);
+            Assert.StartsWith("0/1 files · 0 Bytes of 1000 Bytes", form.TipsText!.Text);
+        }
+    }
+
+    [Fact]
+    public void A_start_for_a_resource_already_listed_counts_it_from_0_again()
+    {
+        var (u, form, w) = Start(2, 1000);
+        using (w)
+        {
+            u.OnResourceUpdateStart(null, ResourceUpdateStartEventArgs.Create(Args(ResourceUpdateStage.Start, "a")));
+            u.OnResourceUpdateChanged(null, ResourceUpdateChangedEventArgs.Create(Args(ResourceUpdateStage.Changed, "a", length: 600)));
+            Assert.Equal("60%", form.ProgressText!.Text);
+            u.OnResourceUpdateStart(null, ResourceUpdateStartEventArgs.Create(Args(ResourceUpdateStage.Start, "a")));
+            Assert.Equal(0, Assert.Single(u.Entries).Length);
+            Assert.Equal("0%", form.ProgressText.Text);
         }
     }
 

@@ -116,13 +116,20 @@ public class Log2FileTests
         Assert.Single(exceptions);
     }
 
+    // A log file on a disk that is full until the test frees it; small buffers, so every batch reaches the disk.
+    private static (Log2File Log, FullDiskStream Disk) OnFullDisk(HeadlessRunner runner)
+    {
+        var disk = new FullDiskStream { Full = true };
+        var log = runner.World.CreateObject("log").AddComponent<Log2File>();
+        log.OpenWriter = _ => new StreamWriter(disk, new UTF8Encoding(false), bufferSize: 256);
+        return (log, disk);
+    }
+
     [Fact]
     public void A_full_disk_is_reported_once_retried_with_back_off_and_the_waiting_lines_are_bounded()
     {
         using var runner = new HeadlessRunner();
-        var disk = new FullDiskStream { Full = true };
-        var log = runner.World.CreateObject("log").AddComponent<Log2File>();
-        log.OpenWriter = _ => new StreamWriter(disk, new UTF8Encoding(false), bufferSize: 256);
+        var (log, disk) = OnFullDisk(runner);
         var reports = new List<string>();
         runner.World.Log.MessageLogged += (m, _, t) => { if (t >= LogType.Error) lock (reports) reports.Add(m); };
         runner.Step();
@@ -151,9 +158,7 @@ public class Log2FileTests
     public void The_lines_of_the_write_that_failed_are_counted_with_the_dropped_ones()
     {
         using var runner = new HeadlessRunner();
-        var disk = new FullDiskStream { Full = true };
-        var log = runner.World.CreateObject("log").AddComponent<Log2File>();
-        log.OpenWriter = _ => new StreamWriter(disk, new UTF8Encoding(false), bufferSize: 256);
+        var (log, disk) = OnFullDisk(runner);
         runner.Step();
         for (int i = 0; i < 50; i++) runner.World.Log.Info("line " + i);
         runner.Step(1f / 60f); // the write of all fifty fails

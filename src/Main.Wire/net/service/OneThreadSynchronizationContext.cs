@@ -8,7 +8,10 @@ namespace Main;
 /// </summary>
 public sealed class OneThreadSynchronizationContext : SynchronizationContext
 {
-    /// <summary>The process-wide context that the network manager drains once per frame.</summary>
+    /// <summary>
+    /// A process-wide context that the network manager drains once per frame, for callers that post to it by name;
+    /// no socket uses it (each service has a queue of its own, drained in its world's frame).
+    /// </summary>
     public static OneThreadSynchronizationContext Instance { get; } = new();
 
     // Callback and state are queued as they are, so posting a cached callback allocates nothing.
@@ -19,8 +22,8 @@ public sealed class OneThreadSynchronizationContext : SynchronizationContext
     // Told after every post, so a loop that drains this queue can sleep until there is work.
     private readonly Action? posted;
 
-    /// <summary>A context of its own, for a service that must not share the process-wide queue (tests).</summary>
-    internal OneThreadSynchronizationContext()
+    /// <summary>A context of its own (a service's queue, drained by whoever pumps that service).</summary>
+    public OneThreadSynchronizationContext()
     {
     }
 

@@ -6,7 +6,9 @@ namespace Main;
 /// <summary>
 /// One TCP connection. Owns its socket, its two operation contexts, its two byte queues and its parser;
 /// released by <see cref="Dispose"/>. Completions arrive on I/O threads and are handled on the main thread
-/// through the service's <see cref="OneThreadSynchronizationContext"/>.
+/// through the service's <see cref="OneThreadSynchronizationContext"/>. How it receives is fixed by its form:
+/// the client form reads in that context's drain (a zero-time poll and a read), the accept form through
+/// receive completions.
 /// </summary>
 public sealed class TChannel : Channel
 {
@@ -19,9 +21,9 @@ public sealed class TChannel : Channel
     private readonly OneThreadSynchronizationContext context;
     private bool isSending;
     private bool isConnected;
-    // Receiving in the owner's pass (a service with ReceiveInPass): a zero-time poll and a read, instead of a
-    // completion that travels through the thread pool and the context for every read.
-    private readonly TService tService;
+    // Client form: receiving in the context's drain, a zero-time poll and a read, instead of a completion
+    // that travels through the thread pool and the context for every read.
+    private readonly bool readsInDrain;
     private bool pollReceiving;
 
     // Created once so that posting a completion allocates nothing.
@@ -36,6 +38,7 @@ public sealed class TChannel : Channel
     {
         RemoteAddress = ipEndPoint;
         isConnected = false;
+        readsInDrain = true;
     }
 
     /// <summary>Accept form: an accepted, connected socket.</summary>
@@ -44,7 +47,6 @@ public sealed class TChannel : Channel
         this.socket = socket;
         socket.NoDelay = true;
         context = service.Context;
-        tService = service;
         parser = new PacketParser(recvBuffer);
         innArgs = new SocketAsyncEventArgs();
         outArgs = new SocketAsyncEventArgs();
@@ -162,7 +164,7 @@ public sealed class TChannel : Channel
 
     private void StartRecv()
     {
-        if (tService.ReceiveInPass)
+        if (readsInDrain)
         {
             if (!pollReceiving)
             {
@@ -208,7 +210,7 @@ public sealed class TChannel : Channel
     }
 
     /// <summary>
-    /// The context's drain (a service with <see cref="TService.ReceiveInPass"/>): reads whatever the socket holds
+    /// The context's drain (the client form): reads whatever the socket holds
     /// without waiting and hands over every whole packet; a closed connection or an error is raised as a
     /// completion would raise it, and receiving stops.
     /// </summary>

@@ -5,7 +5,11 @@ namespace Main;
 
 /// <summary>
 /// Service of TCP channels. Owns its channels and, in the listening form, the listening socket and
-/// the accept context; released by <see cref="Dispose"/>.
+/// the accept context; released by <see cref="Dispose"/>. Everything its channels do runs on the thread that
+/// drains <see cref="Context"/> (<see cref="Update"/> does, for a service with a queue of its own). One model
+/// per form: a channel made by <see cref="Connect"/> (the client's) reads in that drain, a zero-time poll and a
+/// read, with no thread hop per read; an accepted channel (the listening form, a server's) receives through
+/// completions posted to the context, so a server's loop wakes on them.
 /// </summary>
 public sealed class TService : Service
 {
@@ -15,21 +19,24 @@ public sealed class TService : Service
     private Socket? socket;
     private uint lastAcceptedId;
 
-    /// <summary>Client form: no socket of its own; completions go to the process-wide context.</summary>
-    public TService() : this(OneThreadSynchronizationContext.Instance)
+    /// <summary>Client form: no socket of its own; its channels' work runs in <see cref="Update"/>, from a queue of its own.</summary>
+    public TService() : this(new OneThreadSynchronizationContext())
     {
     }
 
-    /// <summary>Client form whose channels post their completions to <paramref name="context"/>.</summary>
+    /// <summary>Client form whose channels run in the drain of <paramref name="context"/> (shared with its other users).</summary>
     public TService(OneThreadSynchronizationContext context)
     {
         Context = context;
         onAcceptComplete = o => OnAcceptComplete((SocketAsyncEventArgs)o!);
     }
 
-    /// <summary>Listening form: binds <paramref name="ipEndPoint"/> and listens (backlog 1000); <see cref="Start"/> accepts.</summary>
+    /// <summary>
+    /// Listening form: binds <paramref name="ipEndPoint"/> and listens (backlog 1000); <see cref="Start"/> accepts; its
+    /// completions run in <see cref="Update"/>, from a queue of its own.
+    /// </summary>
     public TService(IPEndPoint ipEndPoint, AddressFamily addressFamily)
-        : this(ipEndPoint, addressFamily, OneThreadSynchronizationContext.Instance)
+        : this(ipEndPoint, addressFamily, new OneThreadSynchronizationContext())
     {
     }
 
@@ -88,17 +95,10 @@ public sealed class TService : Service
     }
 
     /// <summary>
-    /// Whether connected channels read what arrived when <see cref="Context"/> is drained (a zero-time poll and a
-    /// read on the draining thread) rather than through a receive completion that the thread pool hands to the
-    /// context for every read. Same events, same thread, same frame; one thread hop less per read. Set before
-    /// connecting; the client's socket sets it.
+    /// The main thread's hand-over: drains <see cref="Context"/>, so the client channels read what arrived and every
+    /// posted completion runs, in order; their states and packets reach the subscribers here.
     /// </summary>
-    public bool ReceiveInPass { get; set; }
-
-    /// <summary>Nothing to pump: the channels run on completions and on the context's drain.</summary>
-    public override void Update()
-    {
-    }
+    public override void Update() => Context.Update();
 
     public override void Start()
     {

@@ -13,7 +13,7 @@ public static class Http
         set => WorldState.Current.HttpOutTime = value;
     }
 
-    internal static readonly HttpFetcher Fetcher = new(HttpFetcher.SystemDelay, HttpFetcher.FrameworkErrorLog);
+    internal static readonly HttpFetcher Fetcher = new(HttpFetcher.SystemDelay, HttpFetcher.WireErrorLog);
 
     /// <summary>The page text; the empty text after the time-out; " " at once for an empty URL.</summary>
     public static Task<string> GetHtml(string url)

@@ -10,7 +10,8 @@ internal sealed class HttpFetcher
     /// <summary>Production wait: a timer on the task pool.</summary>
     internal static readonly Func<int, Task> SystemDelay = milliseconds => Task.Delay(milliseconds);
 
-    internal static readonly Action<string> FrameworkErrorLog = line => WireLog.Error(line);
+    /// <summary>Production error log: the wire log, which reaches the log of the world the call runs in.</summary>
+    internal static readonly Action<string> WireErrorLog = line => WireLog.Error(line);
 
     private readonly Func<int, Task> delay;
     private readonly Action<string> errorLog;
@@ -66,9 +67,20 @@ internal sealed class HttpFetcher
     internal Task<UrlInfo> GetHtml(List<string> urls, string authCode)
     {
         var race = new MirrorRace();
-        foreach (string url in urls)
+        // One request per address: racing an address against itself only asks the same server twice.
+        foreach (string url in urls.Distinct(StringComparer.Ordinal))
         {
-            _ = Task.Run(() => AskMirror(race, url, authCode));
+            UWebRequest request;
+            try
+            {
+                // Made here, on the caller's thread, so it carries the caller's world (its User-Agent).
+                request = new UWebRequest(Http.AddCacheBuster(url));
+            }
+            catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
+            {
+                continue;
+            }
+            _ = Task.Run(() => AskMirror(race, request, url, authCode));
         }
         _ = Task.Run(async () =>
         {
@@ -83,12 +95,10 @@ internal sealed class HttpFetcher
         return race.Result;
     }
 
-    private static async Task AskMirror(MirrorRace race, string url, string authCode)
+    private static async Task AskMirror(MirrorRace race, UWebRequest request, string url, string authCode)
     {
-        UWebRequest? request = null;
         try
         {
-            request = new UWebRequest(Http.AddCacheBuster(url));
             if (!race.Add(request))
             {
                 return;
@@ -106,7 +116,7 @@ internal sealed class HttpFetcher
         }
         finally
         {
-            request?.Close();
+            request.Close();
         }
     }
 }

@@ -20,7 +20,7 @@ public class PingProbe
     private readonly Action<string> errorLog;
 
     public PingProbe()
-        : this(SystemEchoProbe.Start, HttpFetcher.SystemDelay, HttpFetcher.FrameworkErrorLog)
+        : this(SystemEchoProbe.Start, HttpFetcher.SystemDelay, HttpFetcher.WireErrorLog)
     {
     }
 

@@ -31,7 +31,7 @@ public static class IPv6Support
         }
         catch (Exception e)
         {
-            Engine.Logging.Log.Error("GetIPv6 error:" + e);
+            Main.WireLog.Error("GetIPv6 error:" + e);
         }
     }
 

@@ -4,9 +4,10 @@ using Engine.Scene;
 namespace Main;
 
 /// <summary>
-/// Hands completed socket operations to the main thread once per frame (without it TCP data and connection
-/// states never arrive), and holds the traffic counters and two address helpers. One per running scene;
-/// the scene owns it.
+/// Holds the traffic counters and two address helpers, and drains the process-wide
+/// <see cref="OneThreadSynchronizationContext.Instance"/> once per frame for callers that post to it by name. The
+/// sockets do not need it: both transports hand over through the world's <see cref="NetworkPump"/>. One per running
+/// scene; the scene owns it.
 /// </summary>
 public sealed class UNetworkManager : Component
 {
@@ -30,7 +31,7 @@ public sealed class UNetworkManager : Component
     public ulong upCount;
     public ulong upSize;
 
-    /// <summary>The completion queue drained each frame; the process-wide one unless a test gives its own.</summary>
+    /// <summary>The queue drained each frame; the process-wide one unless a test gives its own.</summary>
     internal OneThreadSynchronizationContext Context { get; set; } = OneThreadSynchronizationContext.Instance;
 
     protected override void OnCreated() => ClientContext.For(World).State.NetworkManager = this;

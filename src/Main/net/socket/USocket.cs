@@ -13,7 +13,7 @@ namespace Main;
 /// <see cref="Encrypt"/> for the life of a connection; <see cref="OnDestroy"/> (called by the socket
 /// component) releases them. Main thread only; it neither reconnects nor sends heartbeats.
 /// </summary>
-public class USocket
+public class USocket : IPumped
 {
     /// <summary>Connect time-out used when none (or one ≤ 0) is given (ms).</summary>
     public const int DefaultTimeOut = 10000;
@@ -88,10 +88,9 @@ public class USocket
     /// <summary>Makes the transport service; tests give their own clocks here.</summary>
     internal Func<NetworkProtocol, Service>? ServiceFactory { get; set; }
 
-    // TCP completions go to the queue that this socket's manager drains.
-    private Service CreateService(NetworkProtocol protocol) =>
-        ServiceFactory?.Invoke(protocol)
-        ?? (protocol == NetworkProtocol.TCP && NetworkManager is { } m ? new TService(m.Context) : Service.Creater(protocol));
+    // Either transport's service hands over in this socket's Update, so both reach game code in the pump of
+    // the world that holds the socket; neither shares a queue with sockets of other worlds.
+    private Service CreateService(NetworkProtocol protocol) => ServiceFactory?.Invoke(protocol) ?? Service.Creater(protocol);
 
     /// <summary>The blocking name lookup.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
@@ -156,11 +155,6 @@ public class USocket
             this.id = id;
             timeOut = time > 0 ? time : DefaultTimeOut;
             service = CreateService((NetworkProtocol)type);
-            // The socket pumps its service every frame: TCP reads there, with no hop through the thread pool.
-            if (service is TService tcp)
-            {
-                tcp.ReceiveInPass = true;
-            }
             // The family comes from the address itself: an IPv6 answer gets an IPv6 socket.
             channel = service.Connect(endPoint, endPoint.AddressFamily, (uint)id);
             channel.StateEvent += onState;
@@ -228,8 +222,27 @@ public class USocket
         messageProcess = new MessageProcess();
     }
 
-    /// <summary>Lets the service do its per-frame work.</summary>
-    public void Update() => service?.Update();
+    /// <summary>
+    /// The socket's share of the frame's hand-over: its service hands what arrived to the callbacks, in order (TCP: the
+    /// channel reads what the socket holds and runs its completions; KCP: what the network thread queued).
+    /// </summary>
+    public void Update()
+    {
+        service?.Update();
+        if (looseCheckDue != 0)
+        {
+            int due = Interlocked.Exchange(ref looseCheckDue, 0);
+            if (due != 0)
+            {
+                CheckConnect(due - 1);
+            }
+        }
+    }
+
+    /// <summary>The world's pump hands over only while no error was reported (and not after <see cref="OnDestroy"/>).</summary>
+    bool IPumped.Pumped => socketState == 0 && service != null;
+
+    void IPumped.HandOver() => Update();
 
     /// <summary>Sends raw bytes that are already a packet; false (logged, reported) when that fails.</summary>
     public bool Send(byte[] msg, int offset, int len)
@@ -387,14 +400,20 @@ public class USocket
         }
     }
 
+    // A socket used outside any world (a benchmark's) runs its connect check in its own Update, never in a queue
+    // shared with other sockets: the watch leaves its generation + 1 here.
+    private int looseCheckDue;
+
     // A wait of timeOut ms on a worker; its check runs on the main thread.
     private void ListenConnect(int ms)
     {
         TimeProvider clock = Clock ?? WireContext.Time;
-        SynchronizationContext target = MainThread ?? World.Current?.MainThread ?? (SynchronizationContext)OneThreadSynchronizationContext.Instance;
+        SynchronizationContext? target = MainThread ?? World.Current?.MainThread;
         int generation = connectGeneration;
-        connectWatch = clock.CreateTimer(_ => target.Post(_ => CheckConnect(generation), null), null,
-            TimeSpan.FromMilliseconds(ms), Timeout.InfiniteTimeSpan);
+        TimerCallback due = target != null
+            ? _ => target.Post(_ => CheckConnect(generation), null)
+            : _ => Volatile.Write(ref looseCheckDue, generation + 1);
+        connectWatch = clock.CreateTimer(due, null, TimeSpan.FromMilliseconds(ms), Timeout.InfiniteTimeSpan);
     }
 
     private void CheckConnect(int generation)

@@ -4,18 +4,21 @@ using Framework.Event;
 namespace Main;
 
 /// <summary>
-/// The game's sockets by name: creates and destroys them, pumps the service of each socket in a good state
-/// every frame, and destroys the socket that one of the four socket events names. Owns its sockets; they are
-/// all closed when the application quits or the component is destroyed.
+/// The game's sockets by name: creates and destroys them, runs the world's <see cref="NetworkPump"/> every frame
+/// (each socket in a good state hands over what arrived, TCP and KCP alike), and destroys the socket that one of
+/// the four socket events names. Owns its sockets; they are all closed when the application quits or the
+/// component is destroyed.
 /// </summary>
 public sealed class USocketComponent : FrameworkComponent
 {
     #pragma warning disable IDE1006 // names the client's code is given
     private Dictionary<string, USocket>? m_USockets = new(StringComparer.Ordinal);
     #pragma warning restore IDE1006
-    // Reused snapshot for the pump: callbacks may create or destroy sockets while it walks.
-    private readonly List<USocket> pumping = new();
     private EventComponent? events;
+    private NetworkPump? pump;
+
+    // The world's pump: the hand-over of every socket of this world, and of no other.
+    private NetworkPump Pump => pump ??= ClientContext.For(World).Pump;
 
     private Dictionary<string, USocket> Sockets => m_USockets ??= new(StringComparer.Ordinal);
 
@@ -34,6 +37,7 @@ public sealed class USocketComponent : FrameworkComponent
         {
             socket = new USocket(name) { Manager = World.FindComponent<UNetworkManager>(), MainThread = World.MainThread };
             Sockets.Add(name, socket);
+            Pump.Add(socket);
         }
         return socket;
     }
@@ -45,6 +49,7 @@ public sealed class USocketComponent : FrameworkComponent
         {
             return false;
         }
+        Pump.Remove(socket);
         socket.OnDestroy();
         return true;
     }
@@ -66,27 +71,7 @@ public sealed class USocketComponent : FrameworkComponent
         this.events.Subscribe(USocketMsgExceptionEvent.EventId, USocketMsgExpceptionError);
     }
 
-    protected override void OnUpdate()
-    {
-        if (m_USockets == null || m_USockets.Count == 0)
-        {
-            return;
-        }
-        pumping.Clear();
-        foreach (USocket socket in m_USockets.Values)
-        {
-            pumping.Add(socket);
-        }
-        foreach (USocket socket in pumping)
-        {
-            // A socket destroyed by an earlier one's callback in this walk has no service any more.
-            if (socket.socketState == 0 && socket.service != null)
-            {
-                socket.Update();
-            }
-        }
-        pumping.Clear();
-    }
+    protected override void OnUpdate() => Pump.Run();
 
     protected override void OnApplicationQuit() => CloseAll();
 
@@ -109,6 +94,7 @@ public sealed class USocketComponent : FrameworkComponent
         }
         foreach (USocket socket in m_USockets.Values.ToArray())
         {
+            Pump.Remove(socket);
             socket.OnDestroy();
         }
         m_USockets.Clear();

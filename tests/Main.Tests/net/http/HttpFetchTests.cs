@@ -88,7 +88,8 @@ public sealed class HttpFetchTests : IAsyncLifetime
         server.Map("/mirror", "ok CODE-7 ok");
         string url = server.Url("/mirror");
 
-        UrlInfo info = await fetcher.GetHtml([url], "CODE-7").Within();
+        // The same address twice is asked once (Single below).
+        UrlInfo info = await fetcher.GetHtml([url, url], "CODE-7").Within();
 
         Assert.True(info.state);
         Assert.Equal(url, info.url);
@@ -99,6 +100,7 @@ public sealed class HttpFetchTests : IAsyncLifetime
         LoopbackHttpServer.Exchange exchange = server.Single("/mirror");
         Assert.Matches(new Regex(@"^/mirror\?t=\d{14}$"), exchange.Target);
         Assert.StartsWith("text/plain", exchange.Headers["Content-Type"]);
+        Assert.Equal(ClientUserAgent.Unversioned, exchange.Headers["User-Agent"]);
         Assert.Empty(errors);
     }
 

@@ -9,7 +9,7 @@ namespace Main.Tests.net.socket;
 
 /// <summary>
 /// The real game server in-process and a headless world holding the event service, the socket component and a
-/// network manager that drains a completion queue of its own. Frames are ticked by hand while real sockets work.
+/// network manager, as the start-up makes them. Frames are ticked by hand while real sockets work.
 /// </summary>
 internal sealed class SocketStack : IDisposable
 {
@@ -33,7 +33,6 @@ internal sealed class SocketStack : IDisposable
         var root = Runner.World.CreateObject("Root");
         Events = root.AddComponent<EventComponent>();
         Manager = root.AddComponent<UNetworkManager>();
-        Manager.Context = new OneThreadSynchronizationContext();
         Sockets = root.AddComponent<USocketComponent>();
         Runner.Step();
     }
@@ -103,6 +102,8 @@ internal sealed class SocketStack : IDisposable
         public readonly List<SocketError> States = new();
         public readonly List<string> Errors = new();
         public readonly List<(ushort Mid, ushort Sid, int NetId, byte[] Body)> Received = new();
+        // The world current at each receive callback and whether it ran inside that world's frame.
+        public readonly List<(Engine.World? World, bool InFrame)> ReceivedIn = new();
         public int TimeOuts;
 
         public Recorder(USocket socket)
@@ -111,6 +112,7 @@ internal sealed class SocketStack : IDisposable
             socket.InsertEventCallBack(States.Add, Errors.Add, () => TimeOuts++, bf =>
             {
                 Received.Add((bf.mid, bf.sid, bf.netid, bf.ToArray()));
+                ReceivedIn.Add((Engine.World.Current, Engine.World.Current?.IsInFrame == true));
                 bf.Dispose();
             });
         }

@@ -149,11 +149,15 @@ public sealed class UNetworkManagerInstanceTests
         UNetworkManager.instance = null;
         var received = new List<byte[]>();
         socket.UMsgReceive = bf => { received.Add(bf.ToArray()); bf.Dispose(); };
-        socket.ServiceFactory = p => p == NetworkProtocol.TCP ? new TService(stack.Manager.Context) : Service.Creater(p);
 
         socket.Connect("127.0.0.1", stack.Server.TcpPort, 1, 0, 0);
         Assert.True(socket.Send(GameServer.ServerMid, GameServer.EchoSid, [3]));
-        stack.Until(() => received.Count == 1);
+        // Not the component's: its owner pumps it.
+        stack.Until(() =>
+        {
+            socket.Update();
+            return received.Count == 1;
+        });
         socket.OnDestroy();
 
         Assert.Equal(0ul, stack.Manager.sendCount);

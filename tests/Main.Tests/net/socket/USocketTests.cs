@@ -84,7 +84,8 @@ public class USocketTests
         Service first = client.Socket.service!;
 
         client.Socket.Connect("127.0.0.1", stack.Port(protocol), 4, 0, (int)protocol);
-        Assert.False(client.Socket.run);
+        // Only the new connection's own success sets it again (a loopback TCP connect may complete inside Connect).
+        Assert.True(!client.Socket.run || client.States.Count == 2, "run kept from the first connection");
         stack.Until(() => client.Socket.run);
         Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [4, 5]));
         stack.Until(() => client.Received.Count == 2);
@@ -119,17 +120,22 @@ public class USocketTests
     public void A_kcp_send_before_the_accept_returns_false_and_does_not_spend_the_first_packet_key()
     {
         using var stack = new SocketStack();
-        // The server's game thread waits until the send is tried, so the accept cannot come first.
-        using var hold = new ManualResetEventSlim();
-        stack.Server.Post(() => hold.Wait(5000));
-        var client = stack.Socket("game", NetworkProtocol.KCP, id: 5);
+        // Nothing answers at first: the port is held by a silent socket; a relay to the server takes it over later,
+        // and the client's resent connect request then reaches the server.
+        var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)silent.LocalEndPoint!).Port;
+        var client = stack.Socket("game", NetworkProtocol.KCP, id: 5, connect: false);
+        client.Socket.Connect("127.0.0.1", port, 5, 0, (int)NetworkProtocol.KCP);
         using var leases = CSBufferLeases.Track();
 
         Assert.False(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [9]));
+        Assert.Equal(["the KCP connection has not been accepted yet"], client.Errors);
         Assert.Equal(0u, client.Socket.encrypt.SendPacketCount);
         leases.AssertAllReturned();
-        hold.Set();
 
+        silent.Dispose();
+        using var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, stack.Server.KcpPort), seed: 1, port: port);
         stack.Until(() => client.Connected);
         Assert.True(client.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [8]));
         stack.Until(() => client.Received.Count == 1);
@@ -244,6 +250,67 @@ public class USocketTests
 
         Assert.Equal(1, client.TimeOuts);
         Assert.Contains(log.Errors, l => l == $"Connect KCP  {client.Socket.address} time out!");
+    }
+
+    [Fact]
+    public void A_connect_that_fails_with_a_state_still_times_out_once_only_success_stops_the_watch()
+    {
+        var clock = new FakeTimeProvider();
+        using var scope = WireContext.UseTime(clock);
+        using var stack = new SocketStack();
+        // A port nobody listens on: the connect is refused.
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var client = stack.Socket("game", NetworkProtocol.TCP, id: 2, connect: false);
+
+        client.Socket.Connect("127.0.0.1", port, 2, 3000, (int)NetworkProtocol.TCP);
+        stack.Until(() => client.States.Count > 0);
+        Assert.Equal([SocketError.ConnectionRefused], client.States);
+        Assert.False(client.Socket.run);
+
+        clock.Advance(TimeSpan.FromMilliseconds(3000));
+        stack.Runner.Step();
+        stack.Runner.Step();
+        Assert.Equal(1, client.TimeOuts);
+    }
+
+    [Fact]
+    public void A_send_the_channel_refuses_is_logged_reported_to_the_exception_callback_and_returns_false()
+    {
+        using var stack = new SocketStack();
+        var client = stack.Socket("game", NetworkProtocol.TCP, id: 2);
+        stack.Until(() => client.Connected);
+        using var log = new LogCapture();
+        // The channel is gone under the socket: it refuses the send.
+        client.Socket.channel!.Dispose();
+
+        Assert.False(client.Socket.Send([1, 2, 3], 0, 3));
+
+        Assert.Equal(["TChannel已经被Dispose, 不能发送消息"], client.Errors);
+        Assert.Contains("Send exception:TChannel已经被Dispose, 不能发送消息", log.Errors);
+    }
+
+    [Fact]
+    public void A_socket_outside_any_world_runs_its_connect_check_in_its_own_update()
+    {
+        Assert.Null(Engine.World.Current);
+        var clock = new FakeTimeProvider();
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var socket = new USocket("loose") { Clock = clock, Manager = null };
+        int timeOuts = 0;
+        socket.UTimeOut = () => timeOuts++;
+
+        socket.Connect("127.0.0.1", ((IPEndPoint)silent.LocalEndPoint!).Port, 3, 1000, (int)NetworkProtocol.KCP);
+        clock.Advance(TimeSpan.FromMilliseconds(1000));
+        Assert.Equal(0, timeOuts);   // nothing but the socket's own Update runs it
+        socket.Update();
+        socket.Update();
+        socket.OnDestroy();
+
+        Assert.Equal(1, timeOuts);
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public class TServiceTests
         byte[] a = TcpFixture.Body(100, 1);
         tcp.Channel.Send(a);
         Assert.Equal(a, tcp.PeerReceive(a.Length));
-        Pump.For(tcp.Context, 50); // the completion: the send buffer now starts 100 bytes into a chunk
+        Pump.Until(tcp.Context, () => tcp.Channel.PendingSendBytes == 0); // the completion: the send buffer now starts 100 bytes into a chunk
 
         // 20000 bytes from offset 100: the rest of the first chunk, a whole chunk, and part of a third.
         byte[] b = TcpFixture.Body(20_000, 2);
@@ -186,17 +186,34 @@ public class TServiceTests
     [Fact]
     public void A_completion_posted_before_dispose_and_run_after_it_does_nothing()
     {
-        using var tcp = new TcpFixture().Connected();
-        tcp.Peer!.Send(TcpFixture.Packet(1, [1, 2]));
+        // An accepted channel receives through completions (a client one reads in the drain).
+        using var leases = CSBufferLeases.Track();
+        var context = new OneThreadSynchronizationContext();
+        using var server = new TService(new IPEndPoint(IPAddress.Loopback, 0), AddressFamily.InterNetwork, context);
+        Channel? accepted = null;
+        var packets = new List<byte[]>();
+        var states = new List<SocketError>();
+        server.AcceptEvent += channel =>
+        {
+            accepted = channel;
+            channel.StateEvent += o => states.Add((SocketError)o);
+            channel.RecvEvent += o => packets.Add(((CSBuffer)o).ToArray());
+            channel.Start();
+        };
+        server.Start();
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        client.Connect(server.LocalEndPoint!);
+        Pump.Until(context, () => accepted != null);
+
+        client.Send(TcpFixture.Packet(1, [1, 2]));
         // Wait, without draining, until the receive completion is queued.
-        SpinWait.SpinUntil(() => tcp.Context.Count > 0, 5000);
-        Assert.True(tcp.Context.Count > 0);
+        Assert.True(SpinWait.SpinUntil(() => context.Count > 0, 5000), "the receive completion was posted");
+        accepted!.Dispose();
+        context.Update();
 
-        tcp.Channel.Dispose();
-        tcp.Context.Update();
-
-        Assert.Empty(tcp.Packets);
-        Assert.Equal([SocketError.Success, SocketError.Disconnecting], tcp.States);
+        Assert.Empty(packets);
+        Assert.Equal([SocketError.Disconnecting], states);
+        leases.AssertAllReturned();
     }
 
     [Fact]

@@ -1,0 +1,57 @@
+namespace Main;
+
+/// <summary>
+/// One world's main-thread hand-over for its connections, TCP and KCP alike: once per frame, in one walk, each
+/// connection that takes part hands over what its network side produced (what a KCP network thread queued; what
+/// a TCP channel reads and the completions it was posted), so every state and message reaches game code in the
+/// frame of the world that holds it, in order. Refers to the connections it pumps; their owner (the socket
+/// component) owns them. Main thread only.
+/// </summary>
+public sealed class NetworkPump
+{
+    private readonly List<IPumped> pumped = new();
+    // Reused snapshot of the walk: callbacks may add and remove connections while it runs.
+    private readonly List<IPumped> walking = new();
+
+    /// <summary>Connections pumped.</summary>
+    public int Count => pumped.Count;
+
+    /// <summary>Pumps <paramref name="connection"/> from the next <see cref="Run"/> on (once, however often it is added).</summary>
+    public void Add(IPumped connection)
+    {
+        if (!pumped.Contains(connection))
+        {
+            pumped.Add(connection);
+        }
+    }
+
+    /// <summary>Pumps <paramref name="connection"/> no more; false when it was not pumped.</summary>
+    public bool Remove(IPumped connection) => pumped.Remove(connection);
+
+    /// <summary>
+    /// The frame's hand-over: every connection that takes part (<see cref="IPumped.Pumped"/>, read as the walk reaches
+    /// it, so one a callback closed during the walk is skipped), in the order they were added.
+    /// </summary>
+    public void Run()
+    {
+        if (pumped.Count == 0)
+        {
+            return;
+        }
+        walking.AddRange(pumped);
+        try
+        {
+            foreach (IPumped connection in walking)
+            {
+                if (connection.Pumped)
+                {
+                    connection.HandOver();
+                }
+            }
+        }
+        finally
+        {
+            walking.Clear();
+        }
+    }
+}
