@@ -75,9 +75,12 @@ internal sealed partial class GameServerProcess : IDisposable
                 var server = new GameServerProcess(process, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) { ChannelPort = int.Parse(m.Groups[3].Value) };
                 _ = Task.Run(async () =>
                 {
-                    while (await process.StandardOutput.ReadLineAsync() is not null)
+                    // BENCH_SERVER_LOG=1 passes them on to this process's error output (why a connection closed).
+                    bool echo = Environment.GetEnvironmentVariable("BENCH_SERVER_LOG") == "1";
+                    while (await process.StandardOutput.ReadLineAsync() is { } line)
                     {
                         Interlocked.Increment(ref server.lines);
+                        if (echo) Console.Error.WriteLine("server: " + line);
                     }
                 });
                 _ = process.StandardError.ReadToEndAsync();
