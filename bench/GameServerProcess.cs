@@ -47,7 +47,8 @@ internal sealed partial class GameServerProcess : IDisposable
 
     /// <summary>
     /// Starts the server with the idle time-out off, or with <paramref name="idleTimeoutMs"/>; held to the CPU list
-    /// <paramref name="cpus"/> (taskset's form) and with its store in <paramref name="dataFolder"/> when given.
+    /// <paramref name="cpus"/> (taskset's form) and with its store in <paramref name="dataFolder"/> when given, and
+    /// any further options <paramref name="more"/> of its command.
     /// </summary>
     public static GameServerProcess Start(int idleTimeoutMs = 0, string? cpus = null, string? dataFolder = null, params string[] more)
     {
@@ -73,17 +74,24 @@ internal sealed partial class GameServerProcess : IDisposable
             {
                 // Keep draining its output so the server never blocks on a full pipe; its lines are counted.
                 var server = new GameServerProcess(process, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) { ChannelPort = int.Parse(m.Groups[3].Value) };
-                _ = Task.Run(async () =>
+                // GAME_SERVER_LOG names a file that gets the server's lines too (to see why it closed what it closed).
+                string? copy = Environment.GetEnvironmentVariable("GAME_SERVER_LOG");
+                // A thread of its own: a benchmark that fills the thread pool with blocking clients must not leave the
+                // server blocked on a full pipe in its log line (its game thread writes them).
+                new Thread(() =>
                 {
-                    // BENCH_SERVER_LOG=1 passes them on to this process's error output (why a connection closed).
-                    bool echo = Environment.GetEnvironmentVariable("BENCH_SERVER_LOG") == "1";
-                    while (await process.StandardOutput.ReadLineAsync() is { } line)
+                    using StreamWriter? log = string.IsNullOrEmpty(copy) ? null : new StreamWriter(copy, append: true);
+                    while (process.StandardOutput.ReadLine() is { } text)
                     {
                         Interlocked.Increment(ref server.lines);
-                        if (echo) Console.Error.WriteLine("server: " + line);
+                        log?.WriteLine(text);
                     }
+                }) { IsBackground = true, Name = "game server output" }.Start();
+                _ = Task.Run(async () =>
+                {
+                    string error = await process.StandardError.ReadToEndAsync();
+                    if (!string.IsNullOrEmpty(copy) && error.Length > 0) File.AppendAllText(copy, "stderr: " + error);
                 });
-                _ = process.StandardError.ReadToEndAsync();
                 return server;
             }
         }
@@ -93,6 +101,21 @@ internal sealed partial class GameServerProcess : IDisposable
 
     [GeneratedRegex(@"server listening on tcp 127\.0\.0\.1:(\d+), kcp 127\.0\.0\.1:(\d+), channel 127\.0\.0\.1:(\d+)")]
     private static partial Regex Ports();
+
+    /// <summary>CPU time the server has used so far, user and system (clock ticks of 10 ms), from /proc.</summary>
+    public long CpuTicks()
+    {
+        string stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Ends the server as a crash would (SIGKILL), and waits for it.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(5000);
+    }
 
     public void Dispose()
     {

@@ -6,6 +6,8 @@ using Bench.Report;
 if (args.Length > 0 && args[0] == "report") return ReportCommand.Run(args[1..]);
 // dotnet run -c Release --project bench -- hostile            the game server against hostile clients: figures
 if (args.Length > 0 && args[0] == "hostile") return await Bench.HostileClientRun.RunAsync();
+// dotnet run -c Release --project bench -- capacity [tcp|kcp] [PLAYERS...]   players playing rounds, ramped 1,000 → 10,000
+if (args.Length > 0 && args[0] == "capacity") return await Bench.CapacityRun.RunAsync(args[1..]);
 // dotnet run -c Release --project bench -- cluster            the sample game's capacity: one process against 1 and 3 silos
 if (args.Length > 0 && args[0] == "cluster") return await Bench.ClusterCapacityRun.RunAsync(args[1..]);
 // The cipher suite runs itself again through this with vector paths switched off by the runtime's settings.

@@ -196,22 +196,9 @@ internal static class PatchSuite
 
         public void Change(bool asset)
         {
-            if (asset)
-            {
-                string padding = Path.Combine(Assets, "Assets", "Lab", "Padding0.bytes");
-                byte[] bytes = File.ReadAllBytes(padding);
-                new Random(99).NextBytes(bytes.AsSpan(bytes.Length / 3, bytes.Length / 20));
-                File.WriteAllBytes(padding, bytes);
-                return;
-            }
-            byte[] code = File.ReadAllBytes(codeAsset);
-            int middle = code.Length / 2;
-            byte[] edited = [.. code.AsSpan(0, middle), .. new byte[40], .. code.AsSpan(middle)];
-            var random = new Random(5);
-            random.NextBytes(edited.AsSpan(Math.Min(200, edited.Length - 16), 16));
-            // The offsets and sizes a rebuild rewrites across the file's tables.
-            for (int i = 0; i < 64; i++) random.NextBytes(edited.AsSpan(random.Next(edited.Length - 4), 4));
-            File.WriteAllBytes(codeAsset, edited);
+            string file = asset ? Path.Combine(Assets, "Assets", "Lab", "Padding0.bytes") : codeAsset;
+            byte[] bytes = File.ReadAllBytes(file);
+            File.WriteAllBytes(file, asset ? Interop.ContentEdits.AssetChange(bytes) : Interop.ContentEdits.CodeChange(bytes));
         }
 
         public void EditSingle()

@@ -35,6 +35,24 @@ public sealed class GameConnection : Component
     /// <summary>A balance request goes out this often while online, so an idle connection stays open (seconds).</summary>
     public const float KeepAliveSeconds = 15f;
 
+    /// <summary>
+    /// Over TCP, a heartbeat (the server's echo, answered without touching the game) goes out once nothing has been heard
+    /// for this long (seconds). A TCP connection whose path died (the phone moved to another network) says nothing for a
+    /// long time; the heartbeat finds out within <see cref="HeartbeatSeconds"/> + <see cref="DeadPathSeconds"/>.
+    /// </summary>
+    public const float HeartbeatSeconds = 0.4f;
+
+    /// <summary>A heartbeat unanswered for this long means the path is dead (seconds): TCP's own resends of a lost one fit in it.</summary>
+    public const float DeadPathSeconds = 1.4f;
+
+    private const ushort HeartbeatMid = 0, HeartbeatSid = 1; // the server's echo
+
+    /// <summary>
+    /// A TCP connect unanswered for this long is made again at once (seconds): into a dead path the system resends its
+    /// request only after growing waits, so a fresh one finds the path soon after it is back.
+    /// </summary>
+    public const float ConnectAttemptSeconds = 1.5f;
+
     private static readonly float[] RetryPauses = [0.5f, 1f, 2f, 4f]; // seconds before reconnect n, then the last again
 
     private readonly Dictionary<ushort, Action<CSBuffer>> handlers = new();
@@ -45,6 +63,9 @@ public sealed class GameConnection : Component
     private double retryAt = -1;       // unscaled time of the next connect, −1 = none planned
     private double awaitingSince = -1; // unscaled time of the oldest unanswered request, −1 = none
     private double lastSentAt;
+    private double lastHeardAt;        // unscaled time anything last came from the server
+    private double connectingSince;    // unscaled time the current connect began
+    private double heartbeatSentAt = -1; // unscaled time of the unanswered heartbeat, −1 = none
 
     public static GameConnection? Current { get; private set; }
 
@@ -169,7 +190,13 @@ public sealed class GameConnection : Component
             retryAt = -1;
             ConnectNow();
         }
-        if (awaitingSince >= 0 && now - awaitingSince > ReplyTimeoutSeconds)
+        if (State == ConnectionState.Connecting && Transport == NetworkProtocol.TCP && socket is not null && now - connectingSince > ConnectAttemptSeconds)
+        {
+            ConnectNow();
+            return;
+        }
+        if (awaitingSince >= 0 && now - awaitingSince > ReplyTimeoutSeconds
+            || heartbeatSentAt >= 0 && now - heartbeatSentAt > DeadPathSeconds)
         {
             Lost(Text("Hall.Error.NoReply"), fire: socket => USocketTimeoutEvent.Create(socket));
         }
@@ -177,12 +204,18 @@ public sealed class GameConnection : Component
         {
             SendNow(HighLowIds.BalanceRequest, null);
         }
+        else if (State == ConnectionState.Online && Transport == NetworkProtocol.TCP && heartbeatSentAt < 0 && now - lastHeardAt >= HeartbeatSeconds
+                 && socket is not null && socket.Send(HeartbeatMid, HeartbeatSid, Array.Empty<byte>()))
+        {
+            heartbeatSentAt = now;
+        }
     }
 
     private void ConnectNow()
     {
         CloseSocket();
         SetState(ConnectionState.Connecting);
+        connectingSince = World.Time.UnscaledTime;
         USocket s = GameEntry.USocket.CreateUSocketChannel(SocketName);
         socket = s;
         s.type = (int)Transport;
@@ -200,6 +233,7 @@ public sealed class GameConnection : Component
             return;
         }
         SetState(ConnectionState.LoggingIn);
+        lastHeardAt = World.Time.UnscaledTime;
         SendNow(HighLowIds.LoginRequest, new LoginRequest(PlayerId, StoredToken()).Write);
     }
 
@@ -217,6 +251,16 @@ public sealed class GameConnection : Component
 
     private void OnReceive(USocket from, CSBuffer bf)
     {
+        if (from == socket)
+        {
+            double now = World.Time.UnscaledTime;
+            lastHeardAt = now;
+            // While the game's connection is live its round trips (heartbeats and replies) keep downloads below the link's
+            // bottleneck, so a download never fills the queue that play waits in.
+            double sentAt = bf.mid == HeartbeatMid && bf.sid == HeartbeatSid ? heartbeatSentAt : bf.mid == HighLowIds.Mid ? awaitingSince : -1;
+            if (sentAt >= 0) GameEntry.Download?.ReportPlayRoundTrip((now - sentAt) * 1000);
+            if (bf.mid == HeartbeatMid && bf.sid == HeartbeatSid) heartbeatSentAt = -1;
+        }
         if (from != socket || bf.mid != HighLowIds.Mid)
         {
             bf.Dispose(); // the server's own keep-alives, or a late message of a closed connection
@@ -271,6 +315,7 @@ public sealed class GameConnection : Component
             GameEntry.Event.Fire(this, fire(SocketName));
         }
         awaitingSince = -1;
+        heartbeatSentAt = -1;
         addressTurn++; // the next front end, when several are named
         float pause = RetryPauses[Math.Min(failures, RetryPauses.Length - 1)];
         failures++;
@@ -294,6 +339,7 @@ public sealed class GameConnection : Component
     {
         socket = null;
         awaitingSince = -1;
+        heartbeatSentAt = -1;
         if (GameEntry.USocket?.HasUSocketChannel(SocketName) == true) GameEntry.USocket.DestroyUSocketChannel(SocketName);
     }
 

@@ -23,7 +23,11 @@ public sealed class ClusterPart : IDisposable
         this.readyPrefix = readyPrefix;
         process.OutputDataReceived += (_, e) => Line(e.Data);
         process.ErrorDataReceived += (_, e) => Line(e.Data);
-        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException($"{Name} ended (exit {SafeExitCode()}) before it was ready:\n{Output}"));
+        process.Exited += (_, _) =>
+        {
+            process.WaitForExit(); // its last lines, read to the end of its output
+            ready.TrySetException(new InvalidOperationException($"{Name} ended (exit {SafeExitCode()}) before it was ready:\n{Output}"));
+        };
     }
 
     public string Name { get; }
@@ -62,7 +66,7 @@ public sealed class ClusterPart : IDisposable
         return part;
     }
 
-    /// <summary>The readiness line (without its prefix), or a failure with the part's output when it ends first or takes longer than <paramref name="limit"/>.</summary>
+    /// <summary>The rest of the readiness line (after the text that marks it), or a failure with the part's output when it ends first or takes longer than <paramref name="limit"/>.</summary>
     internal async Task<string> ReadyAsync(TimeSpan limit)
     {
         try
@@ -127,7 +131,8 @@ public sealed class ClusterPart : IDisposable
             lines.Enqueue(line);
             if (lines.Count > KeptLines) lines.Dequeue();
         }
-        if (readyPrefix is not null && line.StartsWith(readyPrefix, StringComparison.Ordinal)) ready.TrySetResult(line[readyPrefix.Length..].Trim());
+        int at = readyPrefix is null ? -1 : line.IndexOf(readyPrefix, StringComparison.Ordinal);
+        if (at >= 0) ready.TrySetResult(line[(at + readyPrefix!.Length)..].Trim());
     }
 
     private string SafeExitCode()

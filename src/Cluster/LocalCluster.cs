@@ -100,16 +100,30 @@ public sealed class LocalCluster : IAsyncDisposable
     public async Task<ClusterPart> AddSiloAsync()
     {
         int index = Interlocked.Increment(ref siloCount) - 1;
-        int siloPort = FreeTcpPort(), gatewayPort = FreeTcpPort();
-        var start = Program(["silo", "--silo-port", Text(siloPort), "--gateway-port", Text(gatewayPort), "--exit-with-stdin"], o.SiloCpus(index));
-        start.Environment[ClusterSettings.PostgresVariable] = PostgresConnection;
-        start.Environment[ClusterSettings.RedisVariable] = redisConnection;
-        ClusterPart silo = ClusterPart.Start($"silo {index}", start, "silo ready");
-        lock (silos) silos.Add(silo);
-        WritePids();
-        await silo.ReadyAsync(ReadyLimit).ConfigureAwait(false);
-        o.Log($"cluster: silo {index} ready (silo port {siloPort}, gateway {gatewayPort}, pid {silo.Pid})");
-        return silo;
+        // A free port found here can be taken by another program before the silo binds it: a silo that ends before
+        // it is ready is tried again on another pair of ports (twice at most, so a real fault still shows).
+        for (int attempt = 1; ; attempt++)
+        {
+            int siloPort = FreeTcpPort(), gatewayPort = FreeTcpPort();
+            var start = Program(["silo", "--silo-port", Text(siloPort), "--gateway-port", Text(gatewayPort), "--exit-with-stdin"], o.SiloCpus(index));
+            start.Environment[ClusterSettings.PostgresVariable] = PostgresConnection;
+            start.Environment[ClusterSettings.RedisVariable] = redisConnection;
+            ClusterPart silo = ClusterPart.Start($"silo {index}", start, "silo ready");
+            lock (silos) silos.Add(silo);
+            WritePids();
+            try
+            {
+                await silo.ReadyAsync(ReadyLimit).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException) when (attempt < 3 && silo.HasExited)
+            {
+                lock (silos) silos.Remove(silo);
+                silo.Dispose();
+                continue;
+            }
+            o.Log($"cluster: silo {index} ready (silo port {siloPort}, gateway {gatewayPort}, pid {silo.Pid})");
+            return silo;
+        }
     }
 
     /// <summary>Starts one more front end on free ports and waits until it listens.</summary>
@@ -189,30 +203,58 @@ public sealed class LocalCluster : IAsyncDisposable
                 File.Delete(pwFile);
             }
         }
-        postgres = ClusterPart.Start("postgres", AsPostgres(Path.Combine(bin, "postgres"),
-            ["-D", pgData, "-p", Text(pgPort), "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + pgData, "-c", "max_connections=300"]), null);
-        WritePids();
-
-        string redisConf = Path.Combine(secrets, "redis.conf");
-        await File.WriteAllTextAsync(redisConf, $"""
-            bind 127.0.0.1
-            port {redisPort}
-            protected-mode yes
-            save ""
-            appendonly no
-            dir {secrets}
-            requirepass {redisPassword}
-            """, cancel).ConfigureAwait(false);
-        redis = ClusterPart.Start("redis", new ProcessStartInfo("redis-server") { ArgumentList = { redisConf } }, null);
-        WritePids();
-        redisConnection = $"127.0.0.1:{redisPort},password={redisPassword},abortConnect=false";
-
+        // A free port found here can be taken by another program before the server binds it: a server that ends
+        // before it is ready is tried again on another port (twice at most). Each is ready when it says so (not when the port answers, which
+        // another program's server on a taken port would).
+        for (int attempt = 1; ; attempt++)
+        {
+            postgres = ClusterPart.Start("postgres", AsPostgres(Path.Combine(bin, "postgres"),
+                ["-D", pgData, "-p", Text(pgPort), "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + pgData, "-c", "max_connections=300"]),
+                "database system is ready to accept connections");
+            WritePids();
+            try
+            {
+                await postgres.ReadyAsync(ReadyLimit).ConfigureAwait(false);
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && postgres.HasExited)
+            {
+                postgres.Dispose();
+                pgPort = FreeTcpPort();
+            }
+        }
         PostgresConnection = new NpgsqlConnectionStringBuilder
         {
             Host = "127.0.0.1", Port = pgPort, Username = "highlow", Password = pgPassword, Database = "postgres", MaxPoolSize = 50,
         }.ConnectionString;
+
+        string redisConf = Path.Combine(secrets, "redis.conf");
+        for (int attempt = 1; ; attempt++)
+        {
+            await File.WriteAllTextAsync(redisConf, $"""
+                bind 127.0.0.1
+                port {redisPort}
+                protected-mode yes
+                save ""
+                appendonly no
+                dir {secrets}
+                requirepass {redisPassword}
+                """, cancel).ConfigureAwait(false);
+            redis = ClusterPart.Start("redis", new ProcessStartInfo("redis-server") { ArgumentList = { redisConf } }, "Ready to accept connections");
+            WritePids();
+            try
+            {
+                await redis.ReadyAsync(ReadyLimit).ConfigureAwait(false);
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && redis.HasExited)
+            {
+                redis.Dispose();
+                redisPort = FreeTcpPort();
+            }
+        }
+        redisConnection = $"127.0.0.1:{redisPort},password={redisPassword},abortConnect=false";
         await WaitForPostgresAsync(cancel).ConfigureAwait(false);
-        await WaitForPortAsync(redisPort, "redis", cancel).ConfigureAwait(false);
         await using (var store = new PostgresStore(PostgresConnection)) await store.CreateSchemaAsync(cancel).ConfigureAwait(false);
         o.Log($"cluster: PostgreSQL on 127.0.0.1:{pgPort}, Redis on 127.0.0.1:{redisPort}, data in {folder}");
     }
@@ -231,25 +273,6 @@ public sealed class LocalCluster : IAsyncDisposable
             catch (Exception e) when (e is NpgsqlException or SocketException && until.Elapsed < TimeSpan.FromSeconds(30) && attempt < 600)
             {
                 if (postgres!.HasExited) throw new InvalidOperationException("PostgreSQL ended:\n" + postgres.Output, e);
-                await Task.Delay(50, cancel).ConfigureAwait(false);
-            }
-        }
-    }
-
-    private async Task WaitForPortAsync(int port, string what, CancellationToken cancel)
-    {
-        var until = Stopwatch.StartNew();
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await s.ConnectAsync(IPAddress.Loopback, port, cancel).ConfigureAwait(false);
-                return;
-            }
-            catch (SocketException) when (until.Elapsed < TimeSpan.FromSeconds(30) && attempt < 600)
-            {
-                if (redis!.HasExited) throw new InvalidOperationException($"{what} ended:\n" + redis.Output);
                 await Task.Delay(50, cancel).ConfigureAwait(false);
             }
         }

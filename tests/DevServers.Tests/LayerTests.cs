@@ -79,4 +79,29 @@ public sealed class LayerTests
             Assert.Contains(harness, ReferenceClosure(Path.Combine(root, "src/Host.DevStack/Host.DevStack.csproj")));
         }
     }
+
+    [Fact]
+    public void The_layers_doc_lists_every_project_reference()
+    {
+        string root = RepoRoot();
+        var code = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string top in new[] { "src", "tools", "hotfix" })
+            foreach (string project in Directory.GetFiles(Path.Combine(root, top), "*.csproj", SearchOption.AllDirectories))
+                foreach (XElement reference in XDocument.Load(project).Descendants("ProjectReference"))
+                    code.Add(Path.GetFileNameWithoutExtension(project) + " -> " + Path.GetFileNameWithoutExtension(reference.Attribute("Include")!.Value.Replace('\\', '/')));
+
+        string doc = File.ReadAllText(Path.Combine(root, "docs", "layers.md"));
+        int list = doc.IndexOf("Every project reference of", StringComparison.Ordinal);
+        Assert.True(list >= 0, "docs/layers.md has no list of every project reference");
+        int start = doc.IndexOf("```", list, StringComparison.Ordinal) + 3;
+        var drawn = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string line in doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)].Split('\n'))
+        {
+            string[] sides = line.Split("──►", 2, StringSplitOptions.TrimEntries);
+            if (sides.Length == 2)
+                foreach (string to in sides[1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) drawn.Add(sides[0] + " -> " + to);
+        }
+        Assert.True(code.SetEquals(drawn), "docs/layers.md's reference list and the project files differ. In the projects only: " +
+            string.Join("; ", code.Except(drawn)) + ". In the doc only: " + string.Join("; ", drawn.Except(code)) + ".");
+    }
 }

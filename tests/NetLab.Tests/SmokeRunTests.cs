@@ -78,11 +78,14 @@ public sealed class SmokeRunTests
         try
         {
             string results = Path.Combine(folder, "NETLAB.md");
-            using Process lab = StartLab("wifi", "--requests", "40", "--group-mb", "2", "--results", results);
+            // One sample of each figure under one congestion control keeps it short; the full run takes three of each under two.
+            using Process lab = StartLab("wifi", "--requests", "40", "--group-mb", "2", "--samples", "1", "--cc", "cubic", "--results", results);
             var (exit, output) = await Finish(lab, TimeSpan.FromMinutes(4));
             Assert.True(exit == 0, output);
             string md = File.ReadAllText(results);
-            foreach (string row in new[] { "| TCP (40) |", "| KCP (40) |", "start-up ≤ 1.1 × curl", "back in play ≤ 2 s after a partition", "cut download resumed, right bytes" })
+            foreach (string row in new[] { "| TCP (1 × 40) |", "| KCP (1 × 40) |", "start-up ≤ 1.1 × curl", "back in play ≤ 2 s after a partition (TCP)",
+                         "back in play ≤ 2 s after a partition (KCP)", "address change on KCP", "address change on TCP: playing again", "cut download resumed, right bytes",
+                         "`cubic`, pinned", "during the first echo round: device cubic, servers cubic." })
                 Assert.Contains(row, md);
             Assert.DoesNotContain("not measured", md);
             Assert.DoesNotContain("**Failed:**", md);
@@ -102,7 +105,7 @@ public sealed class SmokeRunTests
         string folder = Directory.CreateTempSubdirectory("netlab-stop-").FullName;
         try
         {
-            using Process lab = StartLab("4g", "--requests", "20", "--group-mb", "1", "--results", Path.Combine(folder, "NETLAB.md"));
+            using Process lab = StartLab("4g", "--requests", "20", "--group-mb", "1", "--cc", "cubic", "--results", Path.Combine(folder, "NETLAB.md"));
             // Stopped once the link and the servers are up and the Host is starting.
             var deadline = Stopwatch.StartNew();
             string? line;

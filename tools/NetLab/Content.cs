@@ -36,6 +36,14 @@ internal sealed class Content
     /// <summary>The URLs a fresh device fetches, in the order it needs them: the version record, the version list, the resources.</summary>
     public (string Record, string[] List, string[] Files) Urls { get; private set; } = ("", [], []);
 
+    /// <summary>The URL of the largest resource file (what a background download fetches).</summary>
+    public string LargestFileUrl { get; private set; } = "";
+
+    // What a later version is published from: version 1's staged assets, each change made on its own over them.
+    private string staging = "", privateKey = "";
+    private ResourceDescription description = new();
+    private readonly Dictionary<string, byte[]> changed = [];
+
     public static Content Publish(string hostFolder, string folder, long groupBytes, Action<string> log)
     {
         var c = new Content(folder);
@@ -54,18 +62,9 @@ internal sealed class Content
             File.WriteAllBytes(Path.Combine(staging, name), bytes);
             description.Resources.Add(new ResourceDescription.Item { Name = $"Hall/Padding{i}", Groups = ["Hall"], Assets = [name] });
         }
-        var (privateKey, _) = SigningKeys.LoadOrCreate(Path.Combine(folder, "keys"));
-        ResourcePublisher.Publish(new PublishOptions
-        {
-            AssetsFolder = staging,
-            Description = description,
-            OutputFolder = c.Published,
-            Platforms = [Platform],
-            InternalResourceVersion = 1,
-            UpdatePrefixBase = $"http://{Link.ServersAddress}:{ResourcePort}/",
-            PrivateKeyPem = privateKey,
-            Progress = log,
-        });
+        (c.privateKey, _) = SigningKeys.LoadOrCreate(Path.Combine(folder, "keys"));
+        (c.staging, c.description) = (staging, description);
+        c.PublishVersion(1, log);
 
         // The built-in record of the app, pointed at the servers' namespace.
         JsonNode build = JsonNode.Parse(File.ReadAllText(Path.Combine(hostFolder, "assets", "BuildInfo.json")))!;
@@ -85,6 +84,41 @@ internal sealed class Content
         string Url(string file) => $"http://{Link.ServersAddress}:{ResourcePort}/{Platform}/" + Path.GetRelativePath(served, file).Replace('\\', '/');
         c.Urls = ($"http://{Link.ServersAddress}:{VersionPort}/dev/{Platform}/version.json", lists.Select(Url).ToArray(), files.Select(Url).ToArray());
         c.GroupBytes = files.Sum(f => new FileInfo(f).Length);
+        c.LargestFileUrl = Url(files.MaxBy(f => new FileInfo(f).Length)!);
         return c;
     }
+
+    /// <summary>
+    /// Publishes <paramref name="version"/> into the served folder (the servers serve it from disk as it lands): version
+    /// 1's assets with <paramref name="asset"/> (a path under the staging folder, "Assets/Hotfix/Hall.Hotfix.dll.bytes")
+    /// changed by <paramref name="change"/>, every earlier change undone. Returns the served files it added (the changed
+    /// resources' new files, whole) and the patch index files.
+    /// </summary>
+    public (string[] Files, string[] PatchIndex) PublishChange(int version, string asset, Func<byte[], byte[]> change)
+    {
+        foreach (var (name, original) in changed) File.WriteAllBytes(Path.Combine(staging, name), original);
+        string path = Path.Combine(staging, asset);
+        byte[] before = File.ReadAllBytes(path);
+        changed.TryAdd(asset, before);
+        File.WriteAllBytes(path, change(before));
+        string served = Path.Combine(Resources, Platform);
+        var existing = Directory.GetFiles(served, "*", SearchOption.AllDirectories).ToHashSet();
+        PublishVersion(version, _ => { });
+        string[] added = Directory.GetFiles(served, "*", SearchOption.AllDirectories).Where(f => !existing.Contains(f)).Order(StringComparer.Ordinal).ToArray();
+        bool IsList(string f) => Path.GetFileName(f).StartsWith("versionlist.", StringComparison.Ordinal);
+        bool IsIndex(string f) => Path.GetFileName(f).StartsWith("patches.", StringComparison.Ordinal);
+        return (added.Where(f => !IsList(f) && !IsIndex(f) && !f.EndsWith(".patch", StringComparison.Ordinal)).ToArray(), added.Where(IsIndex).ToArray());
+    }
+
+    private void PublishVersion(int version, Action<string> log) => ResourcePublisher.Publish(new PublishOptions
+    {
+        AssetsFolder = staging,
+        Description = description,
+        OutputFolder = Published,
+        Platforms = [Platform],
+        InternalResourceVersion = version,
+        UpdatePrefixBase = $"http://{Link.ServersAddress}:{ResourcePort}/",
+        PrivateKeyPem = privateKey,
+        Progress = log,
+    });
 }

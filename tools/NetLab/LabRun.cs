@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace NetLab;
@@ -28,6 +29,21 @@ internal sealed record LabOptions
     public required string WorkFolder { get; init; }
 
     public bool KeepWork { get; init; }
+
+    /// <summary>Samples of each figure, taken in turn with the other side's (Host and curl, TCP and KCP). Default 3.</summary>
+    public int Samples { get; init; } = 3;
+
+    /// <summary>The TCP congestion controls each profile runs under, one after another; the first is the main one. Default cubic, then bbr.</summary>
+    public IReadOnlyList<string> CongestionControls { get; init; } = ["cubic", "bbr"];
+
+    /// <summary>Saved figures of other runs to write into one results file, instead of running.</summary>
+    public IReadOnlyList<string> Merge { get; init; } = [];
+
+    /// <summary>Echo requests per transport while a download runs in the background of play.</summary>
+    public int BackgroundRequests { get; init; } = 50;
+
+    /// <summary>Measure updates from version 1 alone (with patches and with whole files), instead of the other figures.</summary>
+    public bool Update { get; init; }
 }
 
 /// <summary>
@@ -35,25 +51,26 @@ internal sealed record LabOptions
 /// (and curl, and kcp-go's echo) in the device's namespace. Every wait is bounded; the link and every process of the
 /// profile are gone when <see cref="Run"/> returns or throws.
 /// </summary>
-internal sealed class LabRun(LabOptions options, Content content, string hostFolder, string devServersFolder, string? kcpGo, string? kcpGoMissing, Action<string> say)
+internal sealed partial class LabRun(LabOptions options, Content content, string hostFolder, string devServersFolder, string? kcpGo, string? kcpGoMissing, Action<string> say)
 {
     public const int EchoTcpPort = 9100, EchoKcpPort = 9110, EchoChannelPort = 9101, KcpGoPort = 9120;
 
     /// <summary>kcp-go's session with the settings our channel uses.</summary>
     private static readonly string[] KcpGoSettings = ["-interval", "20", "-resend", "5"];
 
-    public async Task<ProfileResult> Run(Profile profile, string id, CancellationToken cancel)
+    public async Task<ProfileResult> Run(Profile profile, string congestionControl, string id, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        var result = new ProfileResult(profile) { GroupBytes = content.GroupBytes };
-        string dir = Path.Combine(options.WorkFolder, profile.Name);
+        var result = new ProfileResult(profile, congestionControl) { GroupBytes = content.GroupBytes };
+        string dir = Path.Combine(options.WorkFolder, profile.Name + "-" + congestionControl);
         Directory.CreateDirectory(dir);
         var counted = new Dictionary<string, (string, int)>
         {
             ["tcp"] = ("tcp", EchoTcpPort), ["kcp"] = ("udp", EchoKcpPort), ["kcp-go"] = ("udp", KcpGoPort), ["resources"] = ("tcp", Content.ResourcePort),
         };
-        say($"{profile.Name}: {profile.Describe()}: making the link");
+        say($"{profile.Name}/{congestionControl}: {profile.Describe()}: making the link");
         await using var link = await Link.Create(id, profile, Path.Combine(dir, "link"), counted);
+        await link.PinCongestionControl(congestionControl);
         string S = Link.ServersAddress;
         string servers = Path.Combine(devServersFolder, "DevServers");
         string Log(string name) => Path.Combine(dir, name + ".log");
@@ -75,7 +92,7 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
 
         async Task Step(string name, Func<Task> step)
         {
-            say($"{profile.Name}: {name}");
+            say($"{profile.Name}/{congestionControl}: {name}");
             try
             {
                 await step();
@@ -83,24 +100,57 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
             catch (LabException e)
             {
                 result.Failures.Add($"{name}: {e.Message}");
-                say($"{profile.Name}: {name} FAILED: {e.Message}");
+                say($"{profile.Name}/{congestionControl}: {name} FAILED: {e.Message}");
             }
         }
 
-        string device = Path.Combine(dir, "device");
-        await Step("fresh start (the whole group downloaded)", async () =>
+        if (options.Update)
         {
-            long before = (await link.Bytes())["resources"];
-            result.ColdStartMs = await StartHost(link, device, "cold", dir, null, cancel);
-            result.ColdLinkBytes = (await link.Bytes())["resources"] - before;
+            // Updates alone: the other figures are not taken.
+            await Step($"updates from version 1 with patches and with whole files, in turn, {options.Samples} of each", () => Updates(link, resources, dir, result, cancel));
+            return Done();
+        }
+        // The background download's profile is there for play beside a download: one fresh start gives the device its content.
+        bool background = profile.Name == Profile.BackgroundDownloadProfile;
+        int starts = background ? 1 : options.Samples;
+        string device = "";
+        await Step($"fresh starts (the whole group downloaded) and curl, in turn, {starts} of each", async () =>
+        {
+            for (int i = 1; i <= starts; i++)
+            {
+                device = Path.Combine(dir, "device-" + i.ToString(CultureInfo.InvariantCulture));
+                long before = (await link.Bytes())["resources"];
+                result.ColdStartMs.Add(await StartHost(link, device, "cold-" + i, dir, null, cancel));
+                result.ColdLinkBytes.Add((await link.Bytes())["resources"] - before);
+                if (background) break;
+                (double curl, result.CurlConnections) = await Curl(link, cancel);
+                result.CurlMs.Add(curl);
+            }
         });
-        await Step("warm start", async () => result.WarmStartMs = await StartHost(link, device, "warm", dir, null, cancel));
-        await Step("curl, the same files", async () => (result.CurlMs, result.CurlConnections) = await Curl(link, cancel));
-        await Step("a fresh start cut by a partition", async () => result.CutDownload = await CutDownload(link, resources, dir, result.ColdStartMs, result.ColdLinkBytes, cancel));
-        await Step("play: round trips and a partition", async () => await Play(link, device, dir, result, cancel));
-        result.Seconds = clock.Elapsed.TotalSeconds;
-        say($"{profile.Name}: done in {result.Seconds:0} s");
-        return result;
+        if (!background)
+        {
+            await Step("warm starts", async () =>
+            {
+                for (int i = 1; i <= options.Samples; i++) result.WarmStartMs.Add(await StartHost(link, device, "warm-" + i, dir, null, cancel));
+            });
+            await Step("fresh starts cut by a partition", async () =>
+            {
+                double uncut = Sampled.Of(result.ColdStartMs).Median;
+                long uncutBytes = (long)Sampled.Of(result.ColdLinkBytes.Select(b => (double)b)).Median;
+                for (int i = 1; i <= options.Samples; i++)
+                    result.CutDownloads.Add(await CutDownload(link, resources, dir, i, uncut, uncutBytes, cancel));
+            });
+        }
+        await Step(background ? "play: round trips idle and beside a download" : "play: round trips, partitions and address changes on both transports",
+            async () => await Play(link, device, dir, result, background, cancel));
+        return Done();
+
+        ProfileResult Done()
+        {
+            result.Seconds = clock.Elapsed.TotalSeconds;
+            say($"{profile.Name}/{congestionControl}: done in {result.Seconds:0} s");
+            return result;
+        }
     }
 
     private string[] HostArgs(string data, params string[] more) =>
@@ -137,13 +187,13 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         return (watch.Elapsed.TotalMilliseconds, connections);
     }
 
-    private async Task<CutDownloadResult> CutDownload(Link link, LabProcess resources, string dir, double uncutMs, long uncutBytes, CancellationToken cancel)
+    private async Task<CutDownloadResult> CutDownload(Link link, LabProcess resources, string dir, int sample, double uncutMs, long uncutBytes, CancellationToken cancel)
     {
         if (double.IsNaN(uncutMs)) throw new LabException("no uncut fresh start to place the cut in");
         int before = resources.Lines().Length;
         long bytesBefore = (await link.Bytes())["resources"];
-        string data = Path.Combine(dir, "device-cut");
-        double ms = await StartHost(link, data, "cut", dir, async host =>
+        string data = Path.Combine(dir, "device-cut-" + sample.ToString(CultureInfo.InvariantCulture));
+        double ms = await StartHost(link, data, "cut-" + sample.ToString(CultureInfo.InvariantCulture), dir, async host =>
         {
             // Once a third of the group is on the device: the download is under way then.
             var watch = Stopwatch.StartNew();
@@ -185,15 +235,15 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         }
     }
 
-    /// <summary>Whether every published resource file is on the device with the same bytes.</summary>
-    private (bool, string) SameBytes(string data)
+    /// <summary>Whether every published resource file (or each of <paramref name="files"/>) is on the device with the same bytes.</summary>
+    private (bool, string) SameBytes(string data, IEnumerable<string>? files = null)
     {
         string served = Path.Combine(content.Resources, Content.Platform);
         var onDevice = Directory.Exists(data)
             ? Directory.GetFiles(data, "*", SearchOption.AllDirectories).GroupBy(f => new FileInfo(f).Length).ToDictionary(g => g.Key, g => g.ToList())
             : [];
         int missing = 0;
-        foreach (string file in Directory.GetFiles(served, "*", SearchOption.AllDirectories).Where(f => !Path.GetFileName(f).StartsWith("versionlist.", StringComparison.Ordinal)))
+        foreach (string file in files ?? Directory.GetFiles(served, "*", SearchOption.AllDirectories).Where(f => !Path.GetFileName(f).StartsWith("versionlist.", StringComparison.Ordinal)))
         {
             byte[] bytes = File.ReadAllBytes(file);
             bool found = onDevice.TryGetValue(bytes.Length, out var candidates) && candidates.Any(c => File.ReadAllBytes(c).AsSpan().SequenceEqual(bytes));
@@ -202,90 +252,218 @@ internal sealed class LabRun(LabOptions options, Content content, string hostFol
         return missing == 0 ? (true, "every published file is on the device byte for byte") : (false, $"{missing} published files are not on the device byte for byte");
     }
 
-    private async Task Play(Link link, string device, string dir, ProfileResult result, CancellationToken cancel)
+    private async Task Play(Link link, string device, string dir, ProfileResult result, bool background, CancellationToken cancel)
     {
+        if (!Directory.Exists(device)) throw new LabException("no device folder with the content (the fresh start failed)");
         string S = Link.ServersAddress;
-        string marks = Path.Combine(dir, "marks.txt"), cut = Path.Combine(dir, "cut"), healed = Path.Combine(dir, "healed");
-        string tcpFile = Path.Combine(dir, "rtt-tcp.txt"), kcpFile = Path.Combine(dir, "rtt-kcp.txt"), goFile = Path.Combine(dir, "rtt-kcpgo.txt");
-        foreach (string f in new[] { marks, cut, healed, tcpFile, kcpFile, goFile }) File.Delete(f);
+        int n = options.Samples;
+        string F(string name) => Path.Combine(dir, "play", name);
+        Directory.CreateDirectory(Path.Combine(dir, "play"));
+        foreach (string f in Directory.GetFiles(Path.Combine(dir, "play"))) File.Delete(f);
+        string marks = F("marks.txt");
         int echoLimit = (int)Math.Ceiling(options.Requests * Math.Max(20, result.Profile.RoundTripMs * 4) / 1000) + 120;
         double partitionLimit = options.PartitionSeconds + 60;
         string Q(string s) => "\"" + s + "\"";
-        string script = $"""
-            # Written by the network lab: round trips over both transports, then a partition in play.
-            wait-text Lobby/Connection/State "Online over TCP" 120
-            mark echo-start {Q(marks)}
-            echo tcp {S}:{EchoTcpPort} {options.Requests} {options.RequestBytes} {Q(tcpFile)}
-            echo kcp {S}:{EchoKcpPort} {options.Requests} {options.RequestBytes} {Q(kcpFile)}
-            wait-echo {echoLimit}
-            mark echo-done {Q(marks)}
-            wait-text Lobby/Connection/State "Online over TCP" 60
-            mark ready {Q(marks)}
-            wait-file {Q(cut)} 60
-            click Lobby/Shop/Buy.coins.small
-            wait-text Lobby/Connection/State "Offline|Connecting" {partitionLimit.ToString(CultureInfo.InvariantCulture)}
-            mark noticed {Q(marks)}
-            wait-file {Q(healed)} {partitionLimit.ToString(CultureInfo.InvariantCulture)}
-            wait-text Lobby/Connection/State "Online over TCP" 120
-            mark online {Q(marks)}
-            click Lobby/Play
-            wait-text Table/Status "Higher or lower?" 60
-            mark playing {Q(marks)}
-            click-first Table/Higher Table/Lower
-            wait-text Table/Status "You win|The house wins" 60
-            wait-text Table/Status "Higher or lower?" 60
-            wait 0.5
-            dump-ui {Q(Path.Combine(dir, "ui.txt"))}
-            quit
-            """;
-        string scriptFile = Path.Combine(dir, "play.script");
-        await File.WriteAllTextAsync(scriptFile, script, cancel);
+        string I(double v) => v.ToString(CultureInfo.InvariantCulture);
+        var script = new StringBuilder();
+        void Line(string line) => script.Append(line).Append('\n');
+        void Mark(string name) => Line($"mark {name} {Q(marks)}");
+        Line("# Written by the network lab: round trips on both transports, then partitions and address changes in play on each.");
+        Line("wait-text Lobby/Connection/State \"Online over TCP\" 120");
+        // Round trips: each round both transports side by side, the lab reading the byte counters around it.
+        for (int r = 1; r <= n; r++)
+        {
+            Mark($"echo-ready-{r}");
+            Line($"wait-file {Q(F($"echo-go-{r}"))} 120");
+            Line($"echo tcp {S}:{EchoTcpPort} {options.Requests} {options.RequestBytes} {Q(F($"rtt-tcp-{r}.txt"))}");
+            Line($"echo kcp {S}:{EchoKcpPort} {options.Requests} {options.RequestBytes} {Q(F($"rtt-kcp-{r}.txt"))}");
+            Line($"wait-echo {echoLimit}");
+            Mark($"echo-done-{r}");
+            Line($"wait-file {Q(F($"echo-next-{r}"))} {echoLimit + 60}");
+        }
+        string backgroundUrl = content.LargestFileUrl;
+        int transports = 0;
+        if (background)
+        {
+            // A download in the background of play: the echo runs beside it, then the download goes on alone.
+            for (int i = 1; i <= n; i++)
+            {
+                Mark($"bg-ready-{i}");
+                Line($"wait-file {Q(F($"bg-go-{i}"))} 600");
+                Mark($"bg-start-{i}");
+                Line($"download {backgroundUrl} {Q(F($"bg-{i}.bin"))}");
+                Line("wait 1");
+                Line($"echo tcp {S}:{EchoTcpPort} {options.BackgroundRequests} {options.RequestBytes} {Q(F($"bg-tcp-{i}.txt"))}");
+                Line($"echo kcp {S}:{EchoKcpPort} {options.BackgroundRequests} {options.RequestBytes} {Q(F($"bg-kcp-{i}.txt"))}");
+                Line("wait-echo 600");
+                Mark($"bg-echo-done-{i}");
+                Line("wait-download 600");
+                Mark($"bg-done-{i}");
+            }
+        }
+        else
+        {
+            foreach (string t in new[] { "TCP", "KCP" })
+            {
+                transports++;
+                if (t == "KCP") Line("click Lobby/Connection/Kcp");
+                for (int i = 1; i <= n; i++)
+                {
+                    string k = $"{t}-{i}";
+                    // A partition in play, a purchase made in it.
+                    Line($"wait-text Lobby/Connection/State \"Online over {t}\" 120");
+                    Mark($"ready-{k}");
+                    Line($"wait-file {Q(F($"cut-{k}"))} 60");
+                    Line("click Lobby/Shop/Buy.coins.small");
+                    Line($"wait-text Lobby/Connection/State \"Offline|Connecting\" {I(partitionLimit)}");
+                    Mark($"noticed-{k}");
+                    Line($"wait-file {Q(F($"healed-{k}"))} {I(partitionLimit)}");
+                    Line($"wait-text Lobby/Connection/State \"Online over {t}\" 120");
+                    Mark($"online-{k}");
+                    Line("click Lobby/Play");
+                    Line("wait-text Table/Status \"Higher or lower?\" 60");
+                    Mark($"playing-{k}");
+                    Line("click-first Table/Higher Table/Lower");
+                    Line("wait-text Table/Status \"You win|The house wins\" 60");
+                    Line("wait-text Table/Status \"Higher or lower?\" 60");
+                    // The device moves to another address with a bet in flight: the old network is gone first (the bet
+                    // goes out into the cut), then the new address comes up.
+                    Mark($"bet-ready-{k}");
+                    Line($"wait-file {Q(F($"bet-cut-{k}"))} 60");
+                    Line("click-first Table/Higher Table/Lower");
+                    Mark($"bet-{k}");
+                    Line($"wait-file {Q(F($"moved-{k}"))} 60");
+                    Line("wait-text Table/Status \"You win|The house wins|Higher or lower?\" 60");
+                    Mark($"resumed-{k}");
+                    Line($"dump-ui {Q(F($"move-{k}.txt"))}");
+                    Line("wait-text Table/Status \"Higher or lower?\" 60");
+                    Line("click Table/Back");
+                }
+            }
+            Line("wait-text Lobby/Connection/State \"Online over KCP\" 120");
+            Line("click Lobby/Play");
+            Line("wait-text Table/Status \"Higher or lower?\" 60");
+            Line("wait 0.5");
+            Line($"dump-ui {Q(F("ui.txt"))}");
+        }
+        Line("quit");
+        string scriptFile = F("play.script");
+        await File.WriteAllTextAsync(scriptFile, script.ToString(), cancel);
         using LabProcess host = link.Start("Host (play)", link.Device, Path.Combine(hostFolder, "Host"), HostArgs(device, "--script", scriptFile), Path.Combine(dir, "host-play.log"));
 
-        await WaitForMark(marks, "echo-start", host, TimeSpan.FromSeconds(180), cancel);
-        Task<string?> kcpGoRun = Task.FromResult<string?>(kcpGoMissing);
-        if (kcpGo is not null)
+        for (int r = 1; r <= n; r++)
         {
-            kcpGoRun = Task.Run(async () =>
+            await WaitForMark(marks, $"echo-ready-{r}", host, TimeSpan.FromSeconds(180), cancel);
+            Dictionary<string, long> before = await link.Bytes();
+            string goFile = F($"rtt-kcpgo-{r}.txt");
+            Task<string?> kcpGoRun = Task.FromResult<string?>(kcpGoMissing);
+            if (kcpGo is not null)
             {
-                var (exit, _, error) = await Shell.Run("ip", Link.In(link.Device, kcpGo, ["-dial", $"{S}:{KcpGoPort}", "-count", options.Requests.ToString(CultureInfo.InvariantCulture),
-                    "-size", options.RequestBytes.ToString(CultureInfo.InvariantCulture), "-out", goFile, "-limit", echoLimit + "s", .. KcpGoSettings]), TimeSpan.FromSeconds(echoLimit + 30), cancel);
-                return exit == 0 ? null : $"kcp-go's echo failed ({exit}): {error.Trim()}";
-            }, cancel);
+                kcpGoRun = Task.Run(async () =>
+                {
+                    var (exit, _, error) = await Shell.Run("ip", Link.In(link.Device, kcpGo, ["-dial", $"{S}:{KcpGoPort}", "-count", options.Requests.ToString(CultureInfo.InvariantCulture),
+                        "-size", options.RequestBytes.ToString(CultureInfo.InvariantCulture), "-out", goFile, "-limit", echoLimit + "s", .. KcpGoSettings]), TimeSpan.FromSeconds(echoLimit + 30), cancel);
+                    return exit == 0 ? null : $"kcp-go's echo failed ({exit}): {error.Trim()}";
+                }, cancel);
+            }
+            await File.WriteAllTextAsync(F($"echo-go-{r}"), "", cancel);
+            await WaitForMark(marks, $"echo-done-{r}", host, TimeSpan.FromSeconds(echoLimit + 60), cancel);
+            if (r == 1) result.CongestionControlReported = await link.CongestionControlInUse(); // the lobby's and the echo's connections are open
+            string? goFailure = await kcpGoRun;
+            Dictionary<string, long> after = await link.Bytes();
+            long Sent(string port) => after[port] - before[port];
+            RoundTrips? go = goFailure is null && File.Exists(goFile) ? new RoundTrips("kcp-go", RoundTrips.Read(goFile), Sent("kcp-go")) : null;
+            if (go is null) result.KcpGoNote = goFailure ?? "kcp-go wrote no timings";
+            result.Echo.Add(new EchoRound(new RoundTrips("TCP", RoundTrips.Read(F($"rtt-tcp-{r}.txt")), Sent("tcp")),
+                new RoundTrips("KCP", RoundTrips.Read(F($"rtt-kcp-{r}.txt")), Sent("kcp")), go));
+            await File.WriteAllTextAsync(F($"echo-next-{r}"), "", cancel);
         }
 
-        await WaitForMark(marks, "ready", host, TimeSpan.FromSeconds(echoLimit + 120), cancel);
-        string? goFailure = await kcpGoRun;
-        Dictionary<string, long> bytes = await link.Bytes();
-        result.Tcp = new RoundTrips("TCP", RoundTrips.Read(tcpFile), bytes["tcp"]);
-        result.Kcp = new RoundTrips("KCP", RoundTrips.Read(kcpFile), bytes["kcp"]);
-        if (goFailure is null && File.Exists(goFile)) result.KcpGo = new RoundTrips("kcp-go", RoundTrips.Read(goFile), bytes["kcp-go"]);
-        else result.KcpGoNote = goFailure;
-
-        await link.Cut();
-        long cutAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await File.WriteAllTextAsync(cut, "", cancel);
-        long healAt;
-        try
+        if (background)
         {
-            await Task.Delay(TimeSpan.FromSeconds(options.PartitionSeconds), cancel);
+            for (int i = 1; i <= n; i++)
+            {
+                await WaitForMark(marks, $"bg-ready-{i}", host, TimeSpan.FromSeconds(120), cancel);
+                // curl alone first, then the Host's download beside play: in turn, on the same link.
+                var watch = Stopwatch.StartNew();
+                var (exit, _, error) = await Shell.Run("ip", Link.In(link.Device, "curl", ["-sS", "--fail", "-o", "/dev/null", backgroundUrl]), StartLimit, cancel);
+                if (exit != 0) throw new LabException($"curl failed ({exit}): {error.Trim()}");
+                double curl = watch.Elapsed.TotalMilliseconds;
+                await File.WriteAllTextAsync(F($"bg-go-{i}"), "", cancel);
+                await WaitForMark(marks, $"bg-done-{i}", host, TimeSpan.FromSeconds(1300), cancel);
+                var at = Marks(marks);
+                result.Background.Add(new BackgroundResult(new RoundTrips("TCP", RoundTrips.Read(F($"bg-tcp-{i}.txt")), 0),
+                    new RoundTrips("KCP", RoundTrips.Read(F($"bg-kcp-{i}.txt")), 0), at[$"bg-done-{i}"] - at[$"bg-start-{i}"], curl));
+                File.Delete(F($"bg-{i}.bin"));
+            }
         }
-        finally
+        else
         {
-            await link.Heal();
-            healAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        }
-        await File.WriteAllTextAsync(healed, "", cancel);
-        int exit = await host.WaitForExit(TimeSpan.FromSeconds(partitionLimit + 300), cancel);
-        if (exit != 0) throw new LabException($"the play script ended with {exit}: " + string.Join(" | ", host.Lines().Where(l => l.Contains("FAILED", StringComparison.Ordinal)).TakeLast(2)));
+            foreach (string t in new[] { "TCP", "KCP" })
+            {
+                for (int i = 1; i <= n; i++)
+                {
+                    string k = $"{t}-{i}";
+                    await WaitForMark(marks, $"ready-{k}", host, TimeSpan.FromSeconds(300), cancel);
+                    await link.Cut();
+                    long cutAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                    await File.WriteAllTextAsync(F($"cut-{k}"), "", cancel);
+                    long healAt;
+                    try
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(options.PartitionSeconds), cancel);
+                    }
+                    finally
+                    {
+                        await link.Heal();
+                        healAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                    }
+                    await File.WriteAllTextAsync(F($"healed-{k}"), "", cancel);
+                    await WaitForMark(marks, $"playing-{k}", host, TimeSpan.FromSeconds(partitionLimit + 200), cancel);
+                    var at = Marks(marks);
+                    result.Partitions.Add(new PartitionResult(t, (healAt - cutAt) / 1000.0, at[$"online-{k}"] - healAt, at[$"playing-{k}"] - healAt, at.ContainsKey($"noticed-{k}")));
 
-        var at = File.ReadAllLines(marks).Select(l => l.Split(' ')).ToDictionary(p => p[0], p => long.Parse(p[1], CultureInfo.InvariantCulture));
-        string ui = await File.ReadAllTextAsync(Path.Combine(dir, "ui.txt"), cancel);
-        string shown = ui.Split('\n').FirstOrDefault(l => l.StartsWith("Table/Balance: ", StringComparison.Ordinal))?["Table/Balance: ".Length..].Trim() ?? "";
+                    await WaitForMark(marks, $"bet-ready-{k}", host, TimeSpan.FromSeconds(120), cancel);
+                    await link.Cut();
+                    await File.WriteAllTextAsync(F($"bet-cut-{k}"), "", cancel);
+                    long moveAt;
+                    try
+                    {
+                        await WaitForMark(marks, $"bet-{k}", host, TimeSpan.FromSeconds(60), cancel);
+                        await Task.Delay(300, cancel); // the bet is out, into the old network's end
+                        await link.Move();
+                    }
+                    finally
+                    {
+                        await link.Heal();
+                        moveAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                    }
+                    await File.WriteAllTextAsync(F($"moved-{k}"), "", cancel);
+                    await WaitForMark(marks, $"resumed-{k}", host, TimeSpan.FromSeconds(120), cancel);
+                    at = Marks(marks);
+                    long resumed = at[$"resumed-{k}"];
+                    long[] lost = host.TimesOf("Game connection lost").Where(x => x >= at[$"bet-{k}"] && x <= resumed).ToArray();
+                    string shown = await ReadStatus(F($"move-{k}.txt"), cancel);
+                    result.Moves.Add(new MoveResult(t, lost.Length > 0 ? lost[0] - moveAt : double.NaN, resumed - moveAt,
+                        shown.Contains("You win", StringComparison.Ordinal) || shown.Contains("The house wins", StringComparison.Ordinal), lost.Length > 0));
+                }
+            }
+        }
+        int exitCode = await host.WaitForExit(TimeSpan.FromSeconds(300), cancel);
+        if (exitCode != 0) throw new LabException($"the play script ended with {exitCode}: " + string.Join(" | ", host.Lines().Where(l => l.Contains("FAILED", StringComparison.Ordinal)).TakeLast(2)));
+        if (background) return;
+
+        string ui = await File.ReadAllTextAsync(F("ui.txt"), cancel);
+        string shownBalance = ui.Split('\n').FirstOrDefault(l => l.StartsWith("Table/Balance: ", StringComparison.Ordinal))?["Table/Balance: ".Length..].Trim() ?? "";
         var (balance, orders) = Store(Path.Combine(dir, "game", "game", "highlow.db"));
-        result.Partition = new PartitionResult((healAt - cutAt) / 1000.0, at["online"] - healAt, at["playing"] - healAt, shown, balance,
-            global::Ext.getCoinstr(balance), 1, orders, at.ContainsKey("noticed"));
+        result.Store = new StoreResult(shownBalance, balance, global::Ext.getCoinstr(balance), transports * n, orders);
     }
+
+    private static async Task<string> ReadStatus(string dump, CancellationToken cancel) =>
+        (await File.ReadAllLinesAsync(dump, cancel)).FirstOrDefault(l => l.StartsWith("Table/Status: ", StringComparison.Ordinal)) ?? "";
+
+    private static Dictionary<string, long> Marks(string marks) =>
+        File.ReadAllLines(marks).Select(l => l.Split(' ')).GroupBy(p => p[0]).ToDictionary(g => g.Key, g => long.Parse(g.First()[1], CultureInfo.InvariantCulture));
 
     private static (long Balance, int Orders) Store(string file)
     {

@@ -18,6 +18,8 @@ internal sealed class Link : IAsyncDisposable
 {
     public const string DeviceAddress = "10.231.0.2";
     public const string ServersAddress = "10.231.0.3";
+    /// <summary>The device's second address: it moves between this and <see cref="DeviceAddress"/> as a phone between networks.</summary>
+    public const string MovedDeviceAddress = "10.231.0.4";
 
     private readonly List<string> namespaces = [];
     private readonly List<LabProcess> processes = [];
@@ -54,6 +56,24 @@ internal sealed class Link : IAsyncDisposable
         return null;
     }
 
+    /// <summary>Why one of the asked TCP congestion controls cannot be pinned here, or null when every one can.</summary>
+    public static string? MissingCongestionControl(IEnumerable<string> names)
+    {
+        const string available = "/proc/sys/net/ipv4/tcp_available_congestion_control";
+        string[] have;
+        try
+        {
+            have = File.ReadAllText(available).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        catch (IOException e)
+        {
+            return "cannot read " + available + ": " + e.Message;
+        }
+        string[] missing = names.Where(n => !have.Contains(n)).ToArray();
+        return missing.Length == 0 ? null
+            : $"the TCP congestion control {string.Join(", ", missing)} is not available (this kernel has {string.Join(", ", have)}; modprobe tcp_{missing[0]} may add it)";
+    }
+
     public static async Task<Link> Create(string id, Profile profile, string folder, IReadOnlyDictionary<string, (string, int)> counted)
     {
         Directory.CreateDirectory(folder);
@@ -81,6 +101,8 @@ internal sealed class Link : IAsyncDisposable
         // Made inside the namespaces: no interface of the lab ever appears in the machine's own.
         await Shell.Must("ip", "-n", Between, "link", "add", "vd0", "type", "veth", "peer", "name", "vd", "netns", Device);
         await Shell.Must("ip", "-n", Between, "link", "add", "vs0", "type", "veth", "peer", "name", "vs", "netns", Servers);
+        // The device's second address is added beside its first before the first goes: it must stay when the first is deleted.
+        await Exec(Device, "sysctl", "-qw", "net.ipv4.conf.all.promote_secondaries=1", "net.ipv4.conf.default.promote_secondaries=1");
         foreach (var (ns, dev, address) in new[] { (Device, "vd", DeviceAddress), (Servers, "vs", ServersAddress) })
         {
             // Only IPv4 crosses the link: no router solicitations or other IPv6 chatter in the counters.
@@ -104,7 +126,9 @@ internal sealed class Link : IAsyncDisposable
         for (int i = 0; i < 100 && !File.Exists(Path.Combine(sw, "ctl")); i++) await Task.Delay(50);
         if (!File.Exists(Path.Combine(sw, "ctl"))) throw new LabException("vde_switch did not make its socket " + sw + " within 5 s");
         var filter = new List<string> { "-v", sw + ":tap://tapB", "-d", profile.DelayArgument, "-b", profile.BytesPerSecond.ToString(CultureInfo.InvariantCulture) };
-        if (profile.LossPercent > 0) filter.AddRange(["-l", Profile.F(profile.LossPercent)]);
+        if (profile.LossPercent > 0) filter.AddRange(["-l", profile.LossArgument]);
+        if (profile.LossBurst > 0) filter.AddRange(["-L", Profile.F(profile.LossBurst)]);
+        if (profile.QueueBytes > 0) filter.AddRange(["-c", profile.QueueBytes.ToString(CultureInfo.InvariantCulture)]);
         processes.Add(LabProcess.Start("wirefilter", "ip", ["netns", "exec", Between, "sh", "-c",
             "exec wirefilter " + string.Join(' ', filter.Select(a => "'" + a + "'")) + $" <>'{folder}/filter.in'"], Path.Combine(folder, "filter.log")));
 
@@ -114,8 +138,8 @@ internal sealed class Link : IAsyncDisposable
             var rules = new List<string> { "add table inet netlab_count", "add chain inet netlab_count out { type filter hook output priority 0; policy accept; }" };
             foreach (var (name, (protocol, port)) in counted)
             {
-                rules.Add($"add rule inet netlab_count out ip daddr {{ {DeviceAddress}, {ServersAddress} }} {protocol} dport {port} counter comment \"{name}\"");
-                rules.Add($"add rule inet netlab_count out ip daddr {{ {DeviceAddress}, {ServersAddress} }} {protocol} sport {port} counter comment \"{name}\"");
+                rules.Add($"add rule inet netlab_count out ip daddr {{ {DeviceAddress}, {MovedDeviceAddress}, {ServersAddress} }} {protocol} dport {port} counter comment \"{name}\"");
+                rules.Add($"add rule inet netlab_count out ip daddr {{ {DeviceAddress}, {MovedDeviceAddress}, {ServersAddress} }} {protocol} sport {port} counter comment \"{name}\"");
             }
             await Nft(ns, rules);
         }
@@ -173,6 +197,47 @@ internal sealed class Link : IAsyncDisposable
     ]);
 
     public Task Heal() => Nft(Device, ["delete table inet netlab_cut"]);
+
+    /// <summary>The device's address now.</summary>
+    public string DeviceNow { get; private set; } = DeviceAddress;
+
+    /// <summary>
+    /// Moves the device to its other address, as a phone that leaves one network for another: the new address comes
+    /// up and the old one goes, so whatever was bound to the old one is cut off from then on.
+    /// </summary>
+    public async Task Move()
+    {
+        string to = DeviceNow == DeviceAddress ? MovedDeviceAddress : DeviceAddress;
+        await Shell.Must("ip", "-n", Device, "addr", "add", to + "/24", "dev", "vd");
+        await Shell.Must("ip", "-n", Device, "addr", "del", DeviceNow + "/24", "dev", "vd");
+        DeviceNow = to;
+    }
+
+    /// <summary>
+    /// Pins the TCP congestion control of every connection between the two ends (both senders: the servers of downloads and
+    /// replies, the device of requests) by routes to the far end that name it. A namespace's default may only be set to what
+    /// the machine allows unprivileged sockets, while a route may name any; and the routes stay when the device moves.
+    /// </summary>
+    public async Task PinCongestionControl(string name)
+    {
+        await Shell.Must("ip", "-n", Device, "route", "add", ServersAddress + "/32", "dev", "vd", "congctl", name);
+        foreach (string device in new[] { DeviceAddress, MovedDeviceAddress })
+            await Shell.Must("ip", "-n", Servers, "route", "add", device + "/32", "dev", "vs", "congctl", name);
+    }
+
+    /// <summary>The congestion controls the open TCP connections of each end run, as the kernel reports them: "device cubic, servers cubic".</summary>
+    public async Task<string> CongestionControlInUse()
+    {
+        string[] known = File.ReadAllText("/proc/sys/net/ipv4/tcp_available_congestion_control").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var parts = new List<string>();
+        foreach (var (ns, end) in new[] { (Device, "device"), (Servers, "servers") })
+        {
+            string ss = await Exec(ns, "ss", "-tinH", "state", "established");
+            string[] names = ss.Split('\n').Select(l => l.Trim().Split(' ')[0]).Where(known.Contains).Distinct().Order(StringComparer.Ordinal).ToArray();
+            parts.Add(end + " " + (names.Length == 0 ? "(no connection open)" : string.Join("+", names)));
+        }
+        return string.Join(", ", parts);
+    }
 
     /// <summary>Bytes sent so far on each counted port, by both ends (IP packets, headers included).</summary>
     public async Task<Dictionary<string, long>> Bytes()

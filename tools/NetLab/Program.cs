@@ -12,20 +12,25 @@ internal static class Program
 
     public const string Usage =
         "Usage (as root): dotnet run -c Release --project tools/NetLab -- [PROFILE...|all] [options]\n" +
-        "  PROFILE           wifi, 4g, 3g, lossy (default: all four, one after another)\n" +
+        "  PROFILE           wifi, 4g, 3g, lossy, burst, asym, bloat (default: all, one after another)\n" +
         "  --rtt MS          override the profile's round trip (ms)\n" +
         "  --jitter MS       override its jitter (± ms on the round trip)\n" +
         "  --mbit N          override its bandwidth (Mbit/s)\n" +
         "  --loss PCT        override its loss (% each way)\n" +
-        "  --requests N      echo requests per transport (default 1000)\n" +
+        "  --requests N      echo requests per transport and round (default 1000)\n" +
+        "  --samples N       samples of each figure, taken in turn with the other side's (default 3)\n" +
+        "  --cc LIST         TCP congestion controls to run each profile under, in turn (default cubic,bbr)\n" +
+        "  --bg-requests N   echo requests per transport beside the background download (default 50)\n" +
         "  --bytes N         bytes of each echo request (default 64)\n" +
         "  --partition S     length of each partition (default 10 s)\n" +
         "  --group-mb N      size of the \"Hall\" group a fresh device downloads (default 20)\n" +
         "  --results FILE    the results file (default bench/results/NETLAB.md; charts beside it)\n" +
         "  --keep            keep the working folder (logs, device data) under /tmp\n" +
+        "  --update          measure updates from version 1 alone (a code change, a changed asset; patches served and hidden), into the results file's update section\n" +
+        "  --merge A.json... write one results file from the figures other runs saved beside theirs (runs nothing)\n" +
         "Exit codes: 0 every step ran, 1 a step failed, 2 a bad option, 4 this machine cannot make the lab.\n";
 
-    private static string Meta(string key) => typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+    internal static string Meta(string key) => typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     public static async Task<int> Main(string[] args)
     {
@@ -44,7 +49,33 @@ internal static class Program
             Console.Error.WriteLine("netlab: " + e.Message + "\n" + Usage);
             return 2;
         }
-        if (Link.Unavailable() is { } why)
+        if (options.Merge.Count > 0)
+        {
+            // Runs made side by side (one per congestion control) become one file with a column for each.
+            List<SavedRun> runs;
+            try
+            {
+                runs = options.Merge.Select(SavedRun.Read).ToList();
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("netlab: " + e.Message);
+                return 2;
+            }
+            var merged = runs.SelectMany(r => r.Results).OrderBy(r => Array.FindIndex(Profile.Known, p => p.Name == r.Profile.Name)).ToList();
+            ResultsWriter.RunInfo first = runs[0].Run;
+            ResultsWriter.Write(options.ResultsFile, first with
+            {
+                Command = string.Join("`, `", runs.Select(r => r.Run.Command)),
+                Commit = string.Join(", ", runs.Select(r => r.Run.Commit).Distinct()),
+                Took = TimeSpan.FromTicks(runs.Max(r => r.Run.Took.Ticks)),
+                LoadBefore = string.Join(" / ", runs.Select(r => r.Run.LoadBefore)),
+                LoadAfter = string.Join(" / ", runs.Select(r => r.Run.LoadAfter)),
+            }, merged);
+            Console.WriteLine("netlab: merged " + runs.Count + " runs into " + Path.GetFullPath(options.ResultsFile));
+            return 0;
+        }
+        if ((Link.Unavailable() ?? Link.MissingCongestionControl(options.CongestionControls)) is { } why)
         {
             Console.Error.WriteLine("netlab: cannot run here: " + why);
             return Unavailable;
@@ -76,19 +107,29 @@ internal static class Program
             var (kcpGo, kcpGoMissing) = BuildKcpGo();
             if (kcpGoMissing is not null) Say("kcp-go's echo is left out: " + kcpGoMissing);
             var lab = new LabRun(options, content, Meta("HostFolder"), Meta("DevServersFolder"), kcpGo, kcpGoMissing, Say);
-            for (int i = 0; i < options.Profiles.Count; i++)
+            int links = 0;
+            foreach (Profile profile in options.Profiles)
             {
-                // Names of this run alone: another run at the same time (CI and a developer) gets other namespaces.
-                string id = $"nl{Environment.ProcessId}{(char)('a' + i)}";
-                results.Add(await lab.Run(options.Profiles[i], id, cancel.Token));
+                foreach (string cc in options.CongestionControls)
+                {
+                    // Names of this run alone: another run at the same time (CI and a developer) gets other namespaces.
+                    string id = $"nl{Environment.ProcessId}{(char)('a' + links++)}";
+                    results.Add(await lab.Run(profile, cc, id, cancel.Token));
+                }
             }
-            ResultsWriter.Write(options.ResultsFile, new ResultsWriter.RunInfo(commit, "dotnet run -c Release --project tools/NetLab -- " + string.Join(' ', args),
-                started, clock.Elapsed, loadBefore, Load(), options), results);
+            var info = new ResultsWriter.RunInfo(commit, "dotnet run -c Release --project tools/NetLab -- " + string.Join(' ', args),
+                started, clock.Elapsed, loadBefore, Load(), options);
+            if (options.Update) UpdateWriter.Write(options.ResultsFile, info, results);
+            else
+            {
+                ResultsWriter.Write(options.ResultsFile, info, results);
+                SavedRun.Write(Path.ChangeExtension(options.ResultsFile, ".json"), new SavedRun(info, results));
+            }
             Say("results: " + Path.GetFullPath(options.ResultsFile));
-            foreach (var (target, profile, met, measured) in ResultsWriter.Targets(results))
-                Say($"  {profile,-6} {(met switch { true => "met   ", false => "MISSED", null => "n/a   " })} {target}: {measured}");
+            foreach (var t in options.Update ? UpdateWriter.Targets(results) : ResultsWriter.Targets(results))
+                Say($"  {t.Profile,-6} {t.CongestionControl,-5} {(t.Met switch { true => "met   ", false => "MISSED", null => "n/a   " })} {t.Target}: {t.Measured}");
             foreach (ProfileResult r in results)
-                foreach (string f in r.Failures) Console.Error.WriteLine($"netlab: {r.Profile.Name}: {f}");
+                foreach (string f in r.Failures) Console.Error.WriteLine($"netlab: {r.Profile.Name}/{r.CongestionControl}: {f}");
             return results.Any(r => r.Failures.Count > 0) ? 1 : 0;
         }
         catch (OperationCanceledException)
@@ -122,10 +163,12 @@ internal static class Program
     {
         var profiles = new List<Profile>();
         double? rtt = null, jitter = null, mbit = null, loss = null;
-        int requests = 1000, bytes = 64;
+        int requests = 1000, bytes = 64, samples = 3, backgroundRequests = 50;
+        string[] controls = ["cubic", "bbr"];
         double partition = 10, groupMb = 20;
         string results = Path.Combine(Meta("RepoRoot"), "bench", "results", "NETLAB.md");
-        bool keep = false;
+        bool keep = false, update = false;
+        var merge = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -144,10 +187,25 @@ internal static class Program
                 case "--loss": loss = Number(0, 100); break;
                 case "--requests": requests = (int)Number(1, 1_000_000); break;
                 case "--bytes": bytes = (int)Number(8, 8000); break;
+                case "--samples": samples = (int)Number(1, 100); break;
+                case "--bg-requests": backgroundRequests = (int)Number(1, 100_000); break;
+                case "--cc":
+                    {
+                        string v = Value();
+                        controls = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct().ToArray();
+                        if (controls.Length == 0 || controls.Any(c => !c.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_')))
+                            throw new FormatException($"--cc takes congestion control names separated by commas (cubic,bbr), not '{v}'");
+                        break;
+                    }
                 case "--partition": partition = Number(1, 600); break;
                 case "--group-mb": groupMb = Number(0, 2000); break;
                 case "--results": results = Value(); break;
                 case "--keep": keep = true; break;
+                case "--update": update = true; break;
+                case "--merge":
+                    merge.Add(Value());
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) merge.Add(args[++i]);
+                    break;
                 case "all": profiles.AddRange(Profile.Known); break;
                 default:
                     profiles.Add(Profile.Find(a) ?? throw new FormatException($"unknown profile or option '{a}' (profiles: {string.Join(", ", Profile.Known.Select(p => p.Name))})"));
@@ -161,8 +219,8 @@ internal static class Program
         }).ToList();
         return new LabOptions
         {
-            Profiles = chosen, Requests = requests, RequestBytes = bytes, PartitionSeconds = partition, GroupBytes = (long)(groupMb * 1e6),
-            ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
+            Profiles = chosen, Requests = requests, RequestBytes = bytes, Samples = samples, CongestionControls = controls, BackgroundRequests = backgroundRequests, PartitionSeconds = partition, GroupBytes = (long)(groupMb * 1e6),
+            Merge = merge, Update = update, ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
         };
     }
 

@@ -76,6 +76,7 @@ internal sealed class LabProcess : IDisposable
 {
     private readonly Process process;
     private readonly List<string> lines = [];
+    private readonly List<long> lineTimes = [];   // when each line came (Unix ms)
     private readonly StreamWriter log;
     private readonly TaskCompletionSource exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Stopwatch sinceStart;
@@ -120,6 +121,7 @@ internal sealed class LabProcess : IDisposable
         lock (lines)
         {
             lines.Add(line);
+            lineTimes.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             Monitor.PulseAll(lines);
             log.WriteLine($"{sinceStart.ElapsedMilliseconds,8} {line}");
         }
@@ -128,6 +130,12 @@ internal sealed class LabProcess : IDisposable
     public string[] Lines()
     {
         lock (lines) return lines.ToArray();
+    }
+
+    /// <summary>When the lines containing <paramref name="text"/> came (Unix ms), in order.</summary>
+    public long[] TimesOf(string text)
+    {
+        lock (lines) return lines.Select((l, i) => (l, i)).Where(p => p.l.Contains(text, StringComparison.Ordinal)).Select(p => lineTimes[p.i]).ToArray();
     }
 
     /// <summary>Milliseconds from the start to the first line containing <paramref name="text"/>; a time-out or an exit is a <see cref="LabException"/>.</summary>

@@ -47,7 +47,8 @@ public abstract class GamePlayer
     /// <summary>"TCP" or "KCP".</summary>
     public string Transport { get; }
 
-    public EndPoint RemoteEndPoint { get; }
+    /// <summary>Where the client is; a KCP conversation may move (<see cref="KcpPlayer.MoveTo"/>).</summary>
+    public EndPoint RemoteEndPoint { get; private protected set; }
 
     /// <summary>Free slot for the game's own data about this player.</summary>
     public object? State { get; set; }
@@ -55,7 +56,7 @@ public abstract class GamePlayer
     public bool IsOpen { get; private set; } = true;
 
     /// <summary>The client's IPv4 address as a number: its share of the per-address cap.</summary>
-    internal uint Ip { get; }
+    internal uint Ip { get; private protected set; }
 
     /// <summary>Largest packet this transport carries to the client (bytes).</summary>
     internal int MaxPacket { get; }
@@ -178,6 +179,16 @@ public abstract class GamePlayer
             return;
         }
         LastReceiveMs = Server.NowMs;
+        if (!Decode(packet))
+        {
+            return;
+        }
+        Server.Dispatch(this, packet);
+    }
+
+    // Deciphers, checks and inflates one packet; false when it rejected the client.
+    private bool Decode(CSBuffer packet)
+    {
         try
         {
             if (packet.bytes.Length - packet.Length < NetDefine.HeadSize)
@@ -196,14 +207,14 @@ public abstract class GamePlayer
             {
                 throw new InvalidDataException($"its bodies grow by more than {InflatedBytesPerSecond} bytes a second in inflating");
             }
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             packet.Dispose();
             Reject(e.Message);
-            return;
+            return false;
         }
-        Server.Dispatch(this, packet);
     }
 
     // Counts growth in one-second windows; true once this window's share is spent.

@@ -216,6 +216,38 @@ public sealed class GameServer : IDevServer
         return null;
     }
 
+    /// <summary>
+    /// Moves a player's share of the per-address cap to <paramref name="ip"/>, or says why not (game thread): a conversation
+    /// that follows its client to a new address counts there.
+    /// </summary>
+    internal string? Readmit(GamePlayer player, uint ip)
+    {
+        if (ip == player.Ip)
+        {
+            return null;
+        }
+        perAddress.TryGetValue(ip, out int fromIp);
+        if (fromIp >= Options.MaxPlayersPerAddress)
+        {
+            return $"{Options.MaxPlayersPerAddress} connections held for its new address";
+        }
+        perAddress[ip] = fromIp + 1;
+        GiveBack(player.Ip);
+        return null;
+    }
+
+    private void GiveBack(uint ip)
+    {
+        if (perAddress.TryGetValue(ip, out int fromIp) && fromIp > 1)
+        {
+            perAddress[ip] = fromIp - 1;
+        }
+        else
+        {
+            perAddress.Remove(ip);
+        }
+    }
+
     /// <summary>Whether one more line about a reply too large to send may be written now.</summary>
     internal bool TakeOversizedLine() => oversizedLines.Take(NowMs);
 
@@ -246,14 +278,7 @@ public sealed class GameServer : IDevServer
     internal void OnPlayerClosed(GamePlayer player, string reason)
     {
         players.Remove(player);
-        if (perAddress.TryGetValue(player.Ip, out int fromIp) && fromIp > 1)
-        {
-            perAddress[player.Ip] = fromIp - 1;
-        }
-        else
-        {
-            perAddress.Remove(player.Ip);
-        }
+        GiveBack(player.Ip);
         Stats.CountClosed();
         if (TakeConnectionLine())
         {

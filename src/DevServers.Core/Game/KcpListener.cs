@@ -17,6 +17,11 @@ namespace DevServers.Game;
 /// Datagrams of held conversations reach the game thread through a bounded queue; those that would open one
 /// through a smaller one of their own, so a flood of either cannot push out the other. Junk and traffic of
 /// unknown conversations are answered or dropped on the receive thread, counted, with rate-limited log lines.
+/// A held conversation whose datagrams come from another address (a phone that moved from wifi to a mobile network,
+/// a NAT that gave it another port) goes on from there once that address proves it receives, with the same cookie: the
+/// new address is answered with a challenge its KCP acknowledges, and only a datagram that echoes it moves the
+/// conversation, its replies and resends with it. A datagram with a forged source gets the challenge sent to the forged
+/// address, and nothing changes.
 /// Owns the socket and the conversations; <see cref="Dispose"/> releases them.
 /// </summary>
 internal sealed class KcpListener : IDisposable
@@ -37,8 +42,6 @@ internal sealed class KcpListener : IDisposable
     /// <summary>Datagrams that would open a conversation waiting for the game thread, and taken per pass.</summary>
     private const int MaxQueuedOpenings = 4096;
     private const int OpeningsPerPass = 256;
-    /// <summary>Longest wait of an idle game thread with KCP players (ms): their keep-alive and checks run on the server's idle walk.</summary>
-    private const int IdleWaitMs = 50;
 
     private readonly GameServer server;
     private readonly GameServerOptions options;
@@ -47,12 +50,18 @@ internal sealed class KcpListener : IDisposable
     private readonly KcpCookie cookie = new();
     // Every conversation held: written on the game thread, looked up by the receive thread too.
     private readonly ConcurrentDictionary<ConversationKey, KcpPlayer> conversations = new();
+    // Conversations with something in flight or to acknowledge, stepped by the pump; idle ones cost nothing until
+    // input or a send puts them back (game thread).
+    private readonly HashSet<KcpPlayer> stepping = new();
     private readonly List<KcpPlayer> walk = new();
     private readonly ConcurrentQueue<Datagram> queue = new();
     private readonly ConcurrentQueue<Datagram> openings = new();
     // Conversations whose proof waits in the openings queue: their next datagrams follow it there (the client sends its
     // first message right behind the proof).
     private readonly ConcurrentDictionary<ConversationKey, byte> opening = new();
+    // Where each conversation id is held (game thread writes, receive thread reads): a datagram of a held id from
+    // another address may be that conversation moving. An id held at several addresses at once cannot move.
+    private readonly ConcurrentDictionary<uint, HeldAt> heldById = new();
     private readonly byte[] sendScratch = new byte[MaxDatagram];
     private readonly byte[] stripScratch = new byte[MaxDatagram];
     private readonly byte[] control = new byte[HeadSize];
@@ -68,7 +77,7 @@ internal sealed class KcpListener : IDisposable
     private int queuedOpenings;
     private long replyWindowMs;
     private int repliesInWindow;
-    private long answerWindowMs = long.MinValue;
+    private long answerWindowMs = -1000;
     private int answersInWindow;
     private volatile bool disposed;
 
@@ -161,6 +170,22 @@ internal sealed class KcpListener : IDisposable
             {
                 Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key);
             }
+            else if (heldById.TryGetValue(conv, out HeldAt at) && at.Count == 1 && !StartsFresh(buffer.AsSpan(0, n)))
+            {
+                // A live conversation heard from a new address: it moves there once the address echoes a challenge.
+                if (ProvesAddress(buffer.AsSpan(0, n), key))
+                {
+                    // Its next datagrams follow the proof, as an opening's do.
+                    if (Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key, movesFrom: at.Key))
+                    {
+                        opening.TryAdd(key, 0);
+                    }
+                }
+                else
+                {
+                    AnswerConnect(from, key, accept: false);
+                }
+            }
             else if (ProvesAddress(buffer.AsSpan(0, n), key))
             {
                 if (Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key))
@@ -230,7 +255,7 @@ internal sealed class KcpListener : IDisposable
         }
     }
 
-    private bool Enqueue(ConcurrentQueue<Datagram> into, ref int waiting, int cap, byte[] buffer, int n, ConversationKey key)
+    private bool Enqueue(ConcurrentQueue<Datagram> into, ref int waiting, int cap, byte[] buffer, int n, ConversationKey key, ConversationKey? movesFrom = null)
     {
         if (Interlocked.Increment(ref waiting) > cap)
         {
@@ -244,7 +269,7 @@ internal sealed class KcpListener : IDisposable
         }
         byte[] data = ArrayPool<byte>.Shared.Rent(n);
         Buffer.BlockCopy(buffer, 0, data, 0, n);
-        into.Enqueue(new Datagram(data, n, key));
+        into.Enqueue(new Datagram(data, n, key, movesFrom));
         server.Wake();
         return true;
     }
@@ -281,8 +306,8 @@ internal sealed class KcpListener : IDisposable
 
     /// <summary>
     /// Game thread: takes up to the per-pass share of waiting datagrams (openings and held conversations, each
-    /// from its own queue), then steps every conversation that is due; returns ms until the next one is (at most
-    /// 50; -1 with no conversation at all), 0 while datagrams still wait.
+    /// from its own queue), then steps every conversation that is due; returns ms until the next one is (-1 when
+    /// none has anything in flight), 0 while datagrams still wait.
     /// </summary>
     public int Pump()
     {
@@ -299,24 +324,30 @@ internal sealed class KcpListener : IDisposable
             Take(d);
         }
         uint now = Now;
-        int wait = conversations.IsEmpty ? -1 : IdleWaitMs;
-        if (!conversations.IsEmpty)
+        int wait = -1;
+        if (stepping.Count > 0)
         {
             walk.Clear();
-            walk.AddRange(conversations.Values);
+            walk.AddRange(stepping);
             foreach (KcpPlayer player in walk)
             {
                 if (!player.IsOpen)
                 {
+                    stepping.Remove(player);
                     continue;
                 }
                 int due = (int)(player.NextUpdate - now);
                 if (due <= 0)
                 {
                     player.Update(now);
+                    if (player.Idle)
+                    {
+                        stepping.Remove(player);
+                        continue;
+                    }
                     due = (int)(player.NextUpdate - now);
                 }
-                wait = Math.Clamp(due, 0, wait);
+                wait = wait < 0 ? Math.Max(due, 0) : Math.Clamp(due, 0, wait);
             }
             walk.Clear();
         }
@@ -327,6 +358,10 @@ internal sealed class KcpListener : IDisposable
     {
         try
         {
+            if (d.MovesFrom is { } old && !Move(old, d.Key))
+            {
+                return;
+            }
             Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
         }
         finally
@@ -405,6 +440,38 @@ internal sealed class KcpListener : IDisposable
         }
     }
 
+    // Game thread: the conversation held at old goes on at key, whose address echoed a challenge. False when it cannot
+    // (it ended meanwhile, or the new address is at its cap): the datagram is dropped and the conversation stays.
+    private bool Move(ConversationKey old, ConversationKey key)
+    {
+        if (conversations.ContainsKey(key) || !conversations.TryGetValue(old, out KcpPlayer? player) || !player.IsOpen)
+        {
+            return conversations.ContainsKey(key);
+        }
+        uint ip = (uint)(key.Endpoint >> 16);
+        SocketAddress to = ToSocketAddress(key.Endpoint);
+        string? refused = server.Readmit(player, ip);
+        if (refused != null)
+        {
+            server.Stats.CountRefused();
+            if (refusedLines.Take(server.NowMs))
+            {
+                server.Log($"game: {player} not moved to {ToEndPoint(to)}: {refused}");
+            }
+            return false;
+        }
+        EndPoint was = player.RemoteEndPoint;
+        conversations.TryRemove(old, out _);
+        player.MoveTo(to, ip);
+        conversations[key] = player;
+        heldById[key.Conv] = new HeldAt(key, 1);
+        if (server.TakeConnectionLine())
+        {
+            server.Log($"game: {player} moved from {was}");
+        }
+        return true;
+    }
+
     // A proven conversation becomes a player, within the server's caps.
     private KcpPlayer? Open(ConversationKey key, uint provenAt)
     {
@@ -421,8 +488,9 @@ internal sealed class KcpListener : IDisposable
             SendControl(from, KcpProtocalType.FIN, key.Conv);
             return null;
         }
-        var player = new KcpPlayer(server, this, key.Conv, from, ip) { ProvenAt = provenAt };
+        var player = new KcpPlayer(server, this, key.Conv, from, ip) { ProvenAt = provenAt, Held = true };
         conversations[key] = player;
+        heldById.AddOrUpdate(key.Conv, new HeldAt(key, 1), (_, at) => at with { Count = at.Count + 1 });
         server.OnPlayerOpened(player);
         return player;
     }
@@ -471,10 +539,34 @@ internal sealed class KcpListener : IDisposable
         }
     }
 
+    /// <summary>The conversation has input or a send to step (game thread).</summary>
+    public void Touch(KcpPlayer player)
+    {
+        if (player.Held)
+        {
+            stepping.Add(player);
+        }
+    }
+
     /// <summary>A player closed: its conversation is no longer held (game thread).</summary>
     public void Forget(KcpPlayer player)
     {
-        conversations.TryRemove(new KeyValuePair<ConversationKey, KcpPlayer>(new ConversationKey(Endpoint(player.Address), player.Conv), player));
+        stepping.Remove(player);
+        var key = new ConversationKey(Endpoint(player.Address), player.Conv);
+        if (!conversations.TryRemove(new KeyValuePair<ConversationKey, KcpPlayer>(key, player)))
+        {
+            return;
+        }
+        if (heldById.TryGetValue(key.Conv, out HeldAt at) && at.Count > 1)
+        {
+            // Another conversation keeps the id: find where, so it can still move.
+            ConversationKey other = conversations.Keys.FirstOrDefault(k => k.Conv == key.Conv);
+            heldById[key.Conv] = new HeldAt(other, at.Count - 1);
+        }
+        else
+        {
+            heldById.TryRemove(key.Conv, out _);
+        }
     }
 
     public void Dispose()
@@ -484,6 +576,7 @@ internal sealed class KcpListener : IDisposable
             player.Close("server stopped");
         }
         conversations.Clear();
+        heldById.Clear();
         disposed = true;
         socket.Dispose();
         receiver.Join(2000);
@@ -518,6 +611,9 @@ internal sealed class KcpListener : IDisposable
     /// <summary>A conversation: the client's address and port, and its conversation id.</summary>
     private readonly record struct ConversationKey(ulong Endpoint, uint Conv);
 
-    /// <summary>A received datagram for the game thread.</summary>
-    private readonly record struct Datagram(byte[] Bytes, int Length, ConversationKey Key);
+    /// <summary>A received datagram for the game thread; <see cref="MovesFrom"/>: it proved a held conversation's new address.</summary>
+    private readonly record struct Datagram(byte[] Bytes, int Length, ConversationKey Key, ConversationKey? MovesFrom = null);
+
+    /// <summary>Where a conversation id is held, and at how many addresses.</summary>
+    private readonly record struct HeldAt(ConversationKey Key, int Count);
 }

@@ -45,10 +45,30 @@ internal sealed class KcpPlayer : GamePlayer
 
     public uint Conv { get; }
 
-    public SocketAddress Address { get; }
+    public SocketAddress Address { get; private set; }
+
+    /// <summary>
+    /// The conversation goes on from <paramref name="address"/> (a phone that changed network), once that address proved it
+    /// receives there: everything the control block sends from now on, its resends of unacknowledged replies included,
+    /// goes there, and nothing more to the old one (game thread).
+    /// </summary>
+    public void MoveTo(SocketAddress address, uint ip)
+    {
+        Address = address;
+        RemoteEndPoint = ToEndPoint(address);
+        Ip = ip;
+        progressMs = Server.NowMs;
+        flushDue = true;
+    }
 
     /// <summary>When the control block wants its next update (KCP time, ms).</summary>
     public uint NextUpdate { get; private set; }
+
+    /// <summary>Whether the listener holds and steps this conversation (a test may step one by hand instead).</summary>
+    public bool Held { get; init; }
+
+    /// <summary>Nothing in flight, to resend, to acknowledge or to probe: no step is needed until input or a send.</summary>
+    public bool Idle => kcp.IsIdle;
 
     /// <summary>Issue time of the newest cookie this conversation echoed (KCP time, ms, 30 bits).</summary>
     public uint ProvenAt { get; set; }
@@ -73,6 +93,7 @@ internal sealed class KcpPlayer : GamePlayer
         }
         flushDue = true;
         NextUpdate = now;
+        listener.Touch(this);
         while (IsOpen)
         {
             int size = kcp.PeekSize();
@@ -150,6 +171,7 @@ internal sealed class KcpPlayer : GamePlayer
         }
         flushDue = true;
         NextUpdate = listener.Now;
+        listener.Touch(this);
         return true;
     }
 

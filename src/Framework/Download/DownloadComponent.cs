@@ -32,6 +32,9 @@ public sealed class DownloadComponent : FrameworkComponent
 
     public void RemoveAllDownloads() => Manager.RemoveAllDownloads();
 
+    /// <summary>A round trip the game measured (ms): downloads yield to play while these come (<see cref="DownloadManager.ReportPlayRoundTrip"/>).</summary>
+    public void ReportPlayRoundTrip(double milliseconds, bool play = true) => m_Manager?.ReportPlayRoundTrip(milliseconds, play);
+
     protected override void OnComponentCreated()
     {
         var log = World.Log;
@@ -43,7 +46,22 @@ public sealed class DownloadComponent : FrameworkComponent
         m_Manager.DownloadFailure += r => FireEvent(DownloadFailureEventArgs.Create(r));
     }
 
-    protected override void OnUpdate() => m_Manager?.Update(World.Time.UnscaledDeltaTime);
+    private double m_NextPaceLine;
+
+    protected override void OnUpdate()
+    {
+        if (m_Manager is not { } manager) return;
+        manager.Update(World.Time.UnscaledDeltaTime);
+        // While downloads yield to play, what they are held to, every few seconds: a slow download then says why.
+        double now = World.Time.UnscaledTime;
+        if (manager.WorkingAgentCount > 0 && !double.IsPositiveInfinity(manager.Pacer.Rate) && now >= m_NextPaceLine)
+        {
+            m_NextPaceLine = now + 5;
+            World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Downloads yield to play: {0:0} KB/s (got {1:0} KB/s), round trip {2:0} ms against the link's own {3:0} ms",
+                manager.Pacer.Rate / 1000, manager.CurrentSpeed / 1000, manager.Pacer.CurrentRoundTrip, manager.Pacer.BaseRoundTrip));
+        }
+    }
 
     protected override void OnComponentDestroyed()
     {

@@ -23,8 +23,14 @@ public sealed class DownloadManager : IDisposable
     private int m_NextSerialId;
     private readonly Engine.Timing.ManualClock m_Clock = new();   // real time from Update; the workers' clock too
     private long m_SpeedBytes;            // bytes received since the speed window opened
+    private long m_HeardMs;               // when a running download last received a byte, or the stall clock last restarted
     private float m_SpeedWindowSeconds;
     private bool m_Disposed;
+    // The pace the workers hold to while play is live (bytes a second; infinity: none), and its token bucket on real time.
+    private readonly object m_Bucket = new();
+    private double m_PaceRate = double.PositiveInfinity;
+    private double m_Tokens;
+    private long m_BucketStamp;
 
     public DownloadManager(DownloadOptions? options = null)
     {
@@ -76,6 +82,20 @@ public sealed class DownloadManager : IDisposable
 
     /// <summary>Bytes per second received over the last whole second of real time.</summary>
     public float CurrentSpeed { get; private set; }
+
+    /// <summary>Holds the downloads below the link's bottleneck while play reports its round trips.</summary>
+    public PlayPacer Pacer { get; } = new();
+
+    /// <summary>
+    /// A round trip that the game measured on its connection (ms), on the main thread: while they come, downloads keep to
+    /// a pace that leaves the link's queue to play, and slow down when the round trips grow (see <see cref="PlayPacer"/>).
+    /// <paramref name="play"/> false: only a measurement of the link (a heartbeat), which steers the pace but does not keep it on.
+    /// </summary>
+    public void ReportPlayRoundTrip(double milliseconds, bool play = true)
+    {
+        Pacer.Sample(m_Clock.NowMilliseconds, milliseconds, CurrentSpeed, play);
+        SetPace(Pacer.Rate);
+    }
 
     /// <summary>
     /// Queues a download of <paramref name="downloadUri"/> to <paramref name="downloadPath"/>; returns its serial id.
@@ -139,11 +159,19 @@ public sealed class DownloadManager : IDisposable
         if (m_Disposed) return;
         m_Clock.AdvanceFrame(realElapseSeconds);
         long now = m_Clock.NowMilliseconds;
+        Pacer.Update(now);
+        SetPace(Pacer.Rate);
 
         foreach (var task in m_Running)
         {
             if (now - Volatile.Read(ref task.LastActivityMs) > (long)(m_Options.TimeoutSeconds * 1000f)) task.TimeOut($"No data for {m_Options.TimeoutSeconds} s.");
             else if (m_Options.MinBytesPerSecond > 0) CheckRate(task, now);
+        }
+        if (m_Options.StallSeconds > 0f && m_Running.Count > 0 && now - Interlocked.Read(ref m_HeardMs) > (long)(m_Options.StallSeconds * 1000f))
+        {
+            // Nothing came on any connection: the path is dead or was. New connections find the new one at once.
+            foreach (var task in m_Running) task.Stall(now - Volatile.Read(ref task.ProgressMs) > (long)(m_Options.TimeoutSeconds * 1000f));
+            Interlocked.Exchange(ref m_HeardMs, now);
         }
 
         while (m_Finished.TryDequeue(out var finished))
@@ -160,8 +188,10 @@ public sealed class DownloadManager : IDisposable
         while (m_Running.Count < m_Options.AgentCount && m_Waiting.First is { Value: var next })
         {
             m_Waiting.RemoveFirst();
+            if (m_Running.Count == 0) Interlocked.Exchange(ref m_HeardMs, now);   // the stall clock runs only while something downloads
             m_Running.Add(next);
             next.LastActivityMs = now;
+            next.ProgressMs = now;
             next.Attempts = 1;
             DownloadStart?.Invoke(next.Report(null));
             next.Worker = Task.Run(() => RunAsync(next));
@@ -237,7 +267,9 @@ public sealed class DownloadManager : IDisposable
                 var storage = task.TimedOut ? StorageProblem.None : StorageFailure.Of(e);
                 // A full or unwritable device stays so for the next attempt: the caller (and the player) must act first.
                 bool retryable = e is not DownloadRefusedException and not WebRequest.RedirectRefusedException && storage == StorageProblem.None;
-                if (!retryable || task.Attempts > task.RetryCount)
+                // A restart after a stall of the whole link is free while this download had a byte lately.
+                bool counts = !(task.TimedOut && task.StallOnly);
+                if (!retryable || counts && ++task.Failures > task.RetryCount)
                 {
                     task.ErrorMessage = message;
                     task.Storage = storage;
@@ -335,13 +367,17 @@ public sealed class DownloadManager : IDisposable
         {
             while (true)
             {
-                int read = await source.ReadAsync(buffer.AsMemory(0, m_Options.ChunkSize), token).ConfigureAwait(false);
+                int read = await source.ReadAsync(buffer.AsMemory(0, ReadSize()), token).ConfigureAwait(false);
                 if (read == 0) break;
+                await PaceAsync(read, token).ConfigureAwait(false);
                 await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                 received += read;
                 Interlocked.Add(ref m_SpeedBytes, read);
                 Interlocked.Exchange(ref task.CurrentLength, existing + received);
-                task.Touch(m_Clock.NowMilliseconds);
+                long now = m_Clock.NowMilliseconds;
+                task.Touch(now);
+                Volatile.Write(ref task.ProgressMs, now);
+                Interlocked.Exchange(ref m_HeardMs, now);
             }
         }
         finally
@@ -351,6 +387,40 @@ public sealed class DownloadManager : IDisposable
         if (expected is { } length && received < length)
             throw new IOException($"The connection closed after {received} of {length} bytes.");
         await target.FlushAsync(token).ConfigureAwait(false);
+    }
+
+    private void SetPace(double rate)
+    {
+        lock (m_Bucket)
+        {
+            if (double.IsPositiveInfinity(m_PaceRate) && !double.IsPositiveInfinity(rate)) (m_Tokens, m_BucketStamp) = (0, System.Diagnostics.Stopwatch.GetTimestamp());
+            m_PaceRate = rate;
+        }
+    }
+
+    // Paced reads are small, so the bytes leave the socket (and its window opens) evenly, not in bursts of a whole chunk.
+    private int ReadSize()
+    {
+        double rate;
+        lock (m_Bucket) rate = m_PaceRate;
+        return double.IsPositiveInfinity(rate) ? m_Options.ChunkSize : (int)Math.Clamp(rate / 50, 1024, m_Options.ChunkSize);
+    }
+
+    // Every worker draws from one bucket of real time, so all downloads together keep to the pace; a burst of 50 ms at most.
+    private Task PaceAsync(int bytes, CancellationToken token)
+    {
+        double wait;
+        lock (m_Bucket)
+        {
+            double rate = m_PaceRate;
+            if (double.IsPositiveInfinity(rate)) return Task.CompletedTask;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double elapsed = (now - m_BucketStamp) / (double)System.Diagnostics.Stopwatch.Frequency;
+            m_BucketStamp = now;
+            m_Tokens = Math.Min(rate * 0.05, m_Tokens + elapsed * rate) - bytes;
+            wait = m_Tokens < 0 ? -m_Tokens / rate : 0;
+        }
+        return wait > 0 ? Task.Delay(TimeSpan.FromSeconds(wait), token) : Task.CompletedTask;
     }
 
     // The validator of a partial download lives beside it, so a later attempt, a later download of the same
@@ -434,6 +504,7 @@ public sealed class DownloadManager : IDisposable
         private readonly CancellationTokenSource m_Removed = new();
         private CancellationTokenSource? m_Attempt;
         private volatile bool m_TimedOut;
+        private volatile bool m_StallOnly;
         private volatile string? m_TimeOutReason;
 
         public readonly int SerialId = serialId;
@@ -444,7 +515,11 @@ public sealed class DownloadManager : IDisposable
         public long CurrentLength;
         public long ReportedLength;
         public long LastActivityMs;
+        // When the last byte came, over every attempt (worker writes, main thread reads).
+        public long ProgressMs;
         public int Attempts;
+        // Attempts that failed and count against the retries (worker only).
+        public int Failures;
         public string? ErrorMessage;
         public StorageProblem Storage;
         // The rate floor's window (main thread only).
@@ -458,6 +533,9 @@ public sealed class DownloadManager : IDisposable
 
         public bool TimedOut => m_TimedOut;
 
+        /// <summary>The attempt was dropped only because the whole link went silent, while this download had a byte lately.</summary>
+        public bool StallOnly => m_StallOnly;
+
         /// <summary>Why the attempt was abandoned, once <see cref="TimedOut"/>.</summary>
         public string? TimeOutReason => m_TimeOutReason;
 
@@ -466,6 +544,7 @@ public sealed class DownloadManager : IDisposable
         public CancellationTokenSource BeginAttempt(long nowMs)
         {
             m_TimedOut = false;
+            m_StallOnly = false;
             Touch(nowMs);
             var attempt = CancellationTokenSource.CreateLinkedTokenSource(m_Removed.Token);
             Volatile.Write(ref m_Attempt, attempt);
@@ -473,6 +552,14 @@ public sealed class DownloadManager : IDisposable
         }
 
         public void Touch(long nowMs) => Volatile.Write(ref LastActivityMs, nowMs);
+
+        /// <summary>Drops the attempt because nothing came on any connection; <paramref name="long"/>: this download has had no byte for the time-out, so it counts.</summary>
+        public void Stall(bool @long)
+        {
+            if (m_TimedOut) return;
+            m_StallOnly = !@long;
+            TimeOut("The link stalled.");
+        }
 
         public void TimeOut(string reason)
         {

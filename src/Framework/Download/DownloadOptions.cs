@@ -19,6 +19,16 @@ public sealed class DownloadOptions
     /// </summary>
     public int MinBytesPerSecond { get; init; } = 1024;
 
+    /// <summary>
+    /// Seconds (real time) in which no running download receives a byte before the link counts as stalled: every running
+    /// attempt is dropped and made again at once on a new connection, resuming with a range. A connection cut by a dead
+    /// path (a phone between networks, a radio gap) otherwise waits for TCP's own resends, whose waits double with each
+    /// unanswered one, long after the path is back. Only silence of the whole service counts, so a connection that waits
+    /// behind the others' bytes in a slow link's queue is not dropped. Such a restart is not a failed attempt while the
+    /// download has had a byte within <see cref="TimeoutSeconds"/>; after that each one is. 0 turns it off. Default 2.
+    /// </summary>
+    public float StallSeconds { get; init; } = 2f;
+
     /// <summary>Window of the rate floor (seconds of real time). Default 30.</summary>
     public float RateWindowSeconds { get; init; } = 30f;
 
@@ -45,6 +55,7 @@ public sealed class DownloadOptions
         if (AgentCount < 1) throw new ArgumentOutOfRangeException(nameof(AgentCount), "At least one agent is needed.");
         if (RetryCount < 0) throw new ArgumentOutOfRangeException(nameof(RetryCount));
         if (!(TimeoutSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(TimeoutSeconds));
+        if (!(StallSeconds >= 0f)) throw new ArgumentOutOfRangeException(nameof(StallSeconds));
         if (MinBytesPerSecond < 0) throw new ArgumentOutOfRangeException(nameof(MinBytesPerSecond));
         if (!(RateWindowSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(RateWindowSeconds));
         if (ChunkSize < 1024) throw new ArgumentOutOfRangeException(nameof(ChunkSize), "Chunks below 1 KiB waste calls.");

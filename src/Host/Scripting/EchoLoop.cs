@@ -124,6 +124,7 @@ internal sealed class EchoLoop
                 return;
             }
             micros[Received++] = elapsed;
+            GameEntry.Download?.ReportPlayRoundTrip(elapsed / 1000.0); // the loop stands for play: downloads yield to it as to the game
         }
         finally
         {

@@ -26,6 +26,7 @@ internal sealed class ScriptDriver : Component
     private Task? pending;        // an asynchronous step (a server restart)
     private int phase;            // of a pointer step: 0 not begun, 1 held down, 2 released
     private readonly List<EchoLoop> echoes = [];
+    private readonly Dictionary<int, string?> downloads = [];   // serial id → null while running, "" done, else why it failed
     private Vector2? pointer;     // where the scripted pointer is, while a step uses it
     private bool pointerDown;
     private double releaseAt;
@@ -259,6 +260,32 @@ internal sealed class ScriptDriver : Component
                     if (echoes.FirstOrDefault(e => e.Failure is not null) is { } failed) throw new ScriptFailure(step, failed.Failure!);
                     return echoes.All(e => e.Finished)
                         || TimedOut(step, waited, step.Seconds(0, 600), string.Join(", ", echoes.Select(e => e.Received + " replies")));
+                }
+            case "download":
+                {
+                    // Through the app's own download service, as a background resource update would.
+                    if (Framework.FrameworkRegistry.For(World).GetComponent<Framework.Download.DownloadComponent>() is not { } service)
+                        throw new ScriptFailure(step, "the app has no download service");
+                    if (downloads.Count == 0)
+                    {
+                        service.Manager.DownloadSuccess += r => { if (downloads.ContainsKey(r.SerialId)) downloads[r.SerialId] = ""; };
+                        service.Manager.DownloadFailure += r => { if (downloads.ContainsKey(r.SerialId)) downloads[r.SerialId] = r.ErrorMessage ?? "failed"; };
+                    }
+                    try
+                    {
+                        downloads[service.Manager.AddDownload(step.Arg(1), step.Arg(0))] = null;
+                    }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                    {
+                        throw new ScriptFailure(step, e.Message);
+                    }
+                    return true;
+                }
+            case "wait-download":
+                {
+                    if (downloads.Values.FirstOrDefault(v => v is { Length: > 0 }) is { } why) throw new ScriptFailure(step, "a download failed: " + why);
+                    return downloads.Values.All(v => v is not null)
+                        || TimedOut(step, waited, step.Seconds(0, 600), downloads.Values.Count(v => v is null) + " downloads running");
                 }
             case "mark":
                 {

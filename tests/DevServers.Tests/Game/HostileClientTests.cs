@@ -74,13 +74,14 @@ public class HostileClientTests
         var body = new byte[8000];
         new Random(3).NextBytes(body);
 
-        // Echo requests, never a read: without the cap the server's queue grows by 8 KB a request.
+        // Echo requests, never a read, at a pace the server keeps up with: without the cap its queue grows by 8 KB a request.
         bool closed = false;
         for (int i = 0; i < 4000 && !closed; i++)
         {
             try
             {
                 stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                Thread.Sleep(1);
             }
             catch (IOException)
             {
@@ -114,7 +115,11 @@ public class HostileClientTests
             var process = new MessageProcess();
             try
             {
-                for (int i = 0; i < 4000 && !Shed(); i++) stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                for (int i = 0; i < 4000 && !Shed(); i++)
+                {
+                    stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                    Thread.Sleep(1);
+                }
             }
             catch (IOException)
             {
@@ -133,6 +138,7 @@ public class HostileClientTests
             await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
         }
     }
+
 
     [Theory]
     [InlineData(4 << 20, 1)]       // one body that inflates to 4 MiB: refused before it is all made

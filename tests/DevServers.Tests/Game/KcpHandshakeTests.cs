@@ -56,6 +56,12 @@ public class KcpHandshakeTests
         Assert.InRange(answers, 2, 1100);
         Assert.Equal(0, server.Stats.Dropped);
         Assert.Equal(1, server.Stats.Open);
+
+        // The budget is a second's: the flooding source itself is answered again in the next one.
+        await Task.Delay(1100);
+        flooder.Udp.ReceiveTimeout = 2000;
+        Assert.True(flooder.Open());
+        await Until(() => server.Stats.Open == 2, "the flooding source's own conversation held");
     }
 
     [Fact]
@@ -145,5 +151,75 @@ public class KcpHandshakeTests
         stale.Pump(300);
         Assert.Equal(1, stale.Disconnects);
         Assert.Equal(1, server.Stats.Opened);
+    }
+
+    [Fact]
+    public async Task A_conversation_moves_to_a_new_address_once_that_address_answers_the_challenge_and_its_pending_replies_follow()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = GameServer.Start(new GameServerOptions { Log = lines.Enqueue });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // A request whose reply is lost with the old network; then the phone is on another one.
+        player.SendEcho(100);
+        player.Pump(300, feedBack: false);
+        player.MoveTo();
+        Assert.Equal(2, await Echoed(player, 2));   // the lost reply and the new one, both at the new address
+
+        Assert.Equal((1, 1, 0L), (server.Stats.Open, server.Stats.Opened, server.Stats.Closed));
+        Assert.Contains(lines, l => l.Contains("moved from", StringComparison.Ordinal));
+        Assert.Equal(0, player.Disconnects);
+        // The old path is dropped: nothing more goes there.
+        player.Old!.ReceiveTimeout = 50;
+        var buffer = new byte[2048];
+        try { while (true) player.Old.Receive(buffer); }
+        catch (System.Net.Sockets.SocketException) { }
+        Assert.Equal(1, await Echoed(player, 1));
+        player.Old.ReceiveTimeout = 300;
+        Assert.Throws<System.Net.Sockets.SocketException>(() => player.Old.Receive(buffer));
+    }
+
+    [Fact]
+    public async Task A_datagram_of_a_live_conversation_from_a_forged_source_changes_nothing()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // From an address the player is not at: data in mid-stream of its conversation, once bare and once with the
+        // acknowledgement of a made-up cookie. A forger does not see what goes to the address it forged.
+        using var forger = new RawKcpClient(server.KcpPort, 99);
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        foreach (bool fakeCookie in new[] { false, true })
+        {
+            byte[] datagram = new byte[9 + (fakeCookie ? 48 : 24)];
+            datagram[1] = 1;                                  // conversation 1: the player's
+            datagram[5] = (byte)(datagram.Length - 9);
+            int at = 9;
+            if (fakeCookie)
+            {
+                datagram[at] = 1;
+                datagram[at + 4] = 82;                        // an acknowledgement
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(datagram.AsSpan(at + 8), 0x1234_5678);  // its MAC, guessed
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(datagram.AsSpan(at + 12), 0xC000_0100); // of a cookie's number
+                at += 24;
+            }
+            datagram[at] = 1;
+            datagram[at + 4] = 81;                            // data, sn 9, una 4
+            datagram[at + 12] = 9;
+            datagram[at + 16] = 4;
+            forger.Udp.SendTo(datagram, to);
+        }
+        // The forged address is challenged (a cookie datagram), not ended, and the conversation stays where it was.
+        var buffer = new byte[2048];
+        forger.Udp.ReceiveTimeout = 1000;
+        int n = forger.Udp.Receive(buffer);
+        Assert.Equal((0, 25), (buffer[0], n));
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal((1, 1, 0L), (server.Stats.Open, server.Stats.Opened, server.Stats.Closed));
+        Assert.Equal(0, player.Disconnects);
     }
 }

@@ -40,7 +40,19 @@ internal sealed class RawKcpClient : IDisposable
 
     public uint Conv { get; }
 
-    public Socket Udp { get; }
+    public Socket Udp { get; private set; }
+
+    /// <summary>Goes on from a new socket (another port: a phone on another network), with the same conversation and KCP state.</summary>
+    public void MoveTo(IPAddress? from = null)
+    {
+        var moved = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = Udp.ReceiveTimeout };
+        moved.Bind(new IPEndPoint(from ?? IPAddress.Loopback, 0));
+        Old = Udp;
+        Udp = moved;
+    }
+
+    /// <summary>The socket left by <see cref="MoveTo"/>, kept open to see what still comes to the old address.</summary>
+    public Socket? Old { get; private set; }
 
     public KcpControlBlock Kcp { get; }
 
@@ -164,5 +176,6 @@ internal sealed class RawKcpClient : IDisposable
     {
         Kcp.Dispose();
         Udp.Dispose();
+        Old?.Dispose();
     }
 }

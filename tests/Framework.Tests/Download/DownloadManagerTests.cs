@@ -18,9 +18,10 @@ public sealed class DownloadManagerTests : IDisposable
         return body;
     }
 
-    private DownloadManager Manager(int retryCount = 3)
+    // The stall timer is off unless a test is about it: the others drive the frame clock in long steps.
+    private DownloadManager Manager(int retryCount = 3, float stallSeconds = 0f, float timeoutSeconds = 30f)
     {
-        var manager = new DownloadManager(new DownloadOptions { RetryCount = retryCount, TimeoutSeconds = 30f, ChunkSize = 4096 });
+        var manager = new DownloadManager(new DownloadOptions { RetryCount = retryCount, TimeoutSeconds = timeoutSeconds, ChunkSize = 4096, StallSeconds = stallSeconds });
         manager.DownloadStart += r => log.Add($"start {r.SerialId}");
         manager.DownloadUpdate += r => updates.Add(r);
         manager.DownloadSuccess += r => { log.Add($"success {r.SerialId}"); this.success = r; };
@@ -279,6 +280,114 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal(body, File.ReadAllBytes(path));
         Assert.Equal(2, this.success!.Value.Attempts);
+    }
+
+    [Fact]
+    public async Task A_link_silent_for_the_stall_time_is_left_for_a_new_connection_that_resumes_and_that_costs_no_retry()
+    {
+        var body = Body(40_000);
+        var ranges = new List<long?>();
+        var silent = new TaskCompletionSource();
+        await using var server = new LoopbackHttpServer(async (request, stream, stop) =>
+        {
+            lock (ranges) ranges.Add(request.RangeFrom);
+            if (request.RangeFrom is null)
+            {
+                // The path dies under the first connection: it stays open and nothing more comes.
+                await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", body.Length, "ETag: " + LoopbackHttpServer.ETagOf(body));
+                await stream.WriteAsync(body.AsMemory(0, 10_000), stop);
+                await stream.FlushAsync(stop);
+                silent.TrySetResult();
+                await Task.Delay(Timeout.Infinite, stop);
+            }
+            await LoopbackHttpServer.ServeBytesAsync(request, stream, body);
+        });
+        using var manager = Manager(retryCount: 0, stallSeconds: 2f);
+        string path = Path.Combine(folder, "moved.bin");
+
+        manager.AddDownload(path, server.Url("/moved.bin"));
+        await Frames.RunUntilAsync(() => manager.Update(0f), () => silent.Task.IsCompleted && updates.Count > 0 && updates[^1].CurrentLength == 10_000, "the silence");
+        for (int frame = 0; frame < 110; frame++) manager.Update(1f / 60f);   // 1.8 s: not yet
+        await Task.Delay(50, TestContext.Current.CancellationToken);
+        manager.Update(0f);
+        Assert.Single(ranges);
+        for (int frame = 0; frame < 20; frame++) manager.Update(1f / 60f);    // past 2 s
+        await RunAsync(manager);
+
+        Assert.Null(this.failure);   // no retries were allowed, and none was used
+        Assert.Equal(new long?[] { null, 10_000 }, ranges);
+        Assert.Equal(body, File.ReadAllBytes(path));
+        Assert.Equal(2, this.success!.Value.Attempts);
+    }
+
+    [Fact]
+    public async Task Stall_restarts_count_as_failed_attempts_once_the_download_has_had_no_byte_for_the_time_out()
+    {
+        await using var server = new LoopbackHttpServer(async (request, stream, stop) =>
+        {
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", 1_000);
+            await Task.Delay(Timeout.Infinite, stop);   // headers, then never a byte
+        });
+        using var manager = Manager(retryCount: 1, stallSeconds: 2f, timeoutSeconds: 5f);
+        string path = Path.Combine(folder, "dead.bin");
+
+        manager.AddDownload(path, server.Url("/dead.bin"));
+        // Each step waits for the restarted attempt's request before the clock moves on: 2 s, 4 s free; 6 s and 8 s count.
+        for (int step = 1; step <= 6 && this.failure is null; step++)
+        {
+            int requests = step;
+            await Frames.RunUntilAsync(() => manager.Update(0f), () => server.RequestCount >= requests || this.failure is not null, "attempt " + step);
+            manager.Update(2.01f);
+        }
+        await RunAsync(manager);
+
+        Assert.Null(this.success);
+        Assert.Equal((4, "The link stalled."), (this.failure!.Value.Attempts, this.failure.Value.ErrorMessage));
+    }
+
+    [Fact]
+    public async Task A_connection_that_waits_while_another_one_receives_is_not_a_stall()
+    {
+        var steady = Body(8_000);
+        var next = new SemaphoreSlim(0);
+        var answerSlow = new TaskCompletionSource();
+        await using var server = new LoopbackHttpServer(async (request, stream, stop) =>
+        {
+            if (request.Path.Contains("slow", StringComparison.Ordinal))
+            {
+                // Its answer waits behind the other download's bytes in a slow link's queue.
+                await answerSlow.Task.WaitAsync(stop);
+                await LoopbackHttpServer.ServeBytesAsync(request, stream, steady);
+                return;
+            }
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, "OK", steady.Length);
+            for (int i = 0; i < steady.Length; i += 1_000)
+            {
+                await next.WaitAsync(stop);
+                await stream.WriteAsync(steady.AsMemory(i, 1_000), stop);
+                await stream.FlushAsync(stop);
+            }
+        });
+        using var manager = Manager(retryCount: 0, stallSeconds: 2f);
+        int steadyId = manager.AddDownload(Path.Combine(folder, "steady.bin"), server.Url("/steady.bin"));
+        manager.AddDownload(Path.Combine(folder, "slow.bin"), server.Url("/slow.bin"));
+        var done = new List<DownloadReport>();
+        manager.DownloadSuccess += done.Add;
+
+        for (int chunk = 1; chunk <= 7; chunk++)
+        {
+            next.Release();
+            long want = chunk * 1_000L;
+            await Frames.RunUntilAsync(() => manager.Update(0f), () => updates.Any(u => u.SerialId == steadyId && u.CurrentLength >= want), "chunk " + chunk);
+            manager.Update(1.5f);   // 10.5 s in all, never 2 s without a byte on some connection
+        }
+        answerSlow.TrySetResult();
+        next.Release();
+        await Frames.RunUntilAsync(() => manager.Update(0f), () => done.Count == 2 || this.failure is not null, "both downloads");
+
+        Assert.Null(this.failure);
+        Assert.All(done, d => Assert.Equal(1, d.Attempts));
+        Assert.Equal(2, server.RequestCount);
     }
 
     // 0.2 and 100 bytes a second: both under the floor of 1024 a second, judged per second over the 30 s window.

@@ -38,6 +38,51 @@ public sealed class BalanceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Changes_that_come_together_share_one_commit_and_are_all_in_the_file_after_reopening()
+    {
+        const int players = 200;
+        using (var store = BalanceStore.Open(StorePath))
+        {
+            await Task.WhenAll(Enumerable.Range(0, players).Select(i => store.LoginAsync("p" + i, "", "tok", 0)));
+            long before = store.Commits;
+            // One round each, all decided before the first of them is durable.
+            var rounds = Enumerable.Range(0, players).Select(i => store.SettleAsync("p" + i, 100 + i, HighLowCall.Higher, Eight, Nine, won: i % 2 == 0, _ => 200, 1)).ToArray();
+            Assert.Contains(rounds, r => !r.IsCompleted);
+            await Task.WhenAll(rounds);
+            Assert.InRange(store.Commits - before, 1, players / 4);
+        }
+        using (var store = BalanceStore.Open(StorePath))
+        {
+            for (int i = 0; i < players; i++)
+            {
+                long stake = 100 + i;
+                long expected = 10_000 - stake + (i % 2 == 0 ? HighLowRules.Payout(stake, 200) : 0);
+                Assert.Equal(new PlayerAccount("p" + i, expected, i % 2 == 0 ? 1 : 0, 1), store.Find("p" + i));
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_commit_that_fails_fails_its_changes_and_the_store_reads_the_file_again()
+    {
+        using var store = BalanceStore.Open(StorePath);
+        store.Login("p1", "", "tok", 0);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON rounds BEGIN SELECT RAISE(ABORT, 'refused'); END;";
+            cmd.ExecuteNonQuery();
+        }
+
+        var failed = store.SettleAsync("p1", 1_000, HighLowCall.Higher, Eight, Nine, won: true, _ => 200, 1);
+        await Assert.ThrowsAsync<IOException>(() => failed);
+        // What memory had decided is gone with it: the file's balance again.
+        Assert.Equal(new PlayerAccount("p1", 10_000, 0, 0), store.Find("p1"));
+        Assert.Empty(store.History("p1", 40));
+    }
+
+    [Fact]
     public void A_stake_above_the_balance_is_refused_and_changes_nothing()
     {
         using var store = BalanceStore.Open(StorePath, startingBalance: 500);

@@ -36,11 +36,12 @@ public sealed class HighLowServiceTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    // The SQLite store answers on the caller's thread, so every call is done when it returns.
+    // A call that changes the store is done when its commit is durable: each is waited for, within a bound.
     private static CSBuffer Done(ValueTask<CSBuffer> call)
     {
-        Assert.True(call.IsCompletedSuccessfully);
-        return call.Result;
+        Task<CSBuffer> task = call.AsTask();
+        Assert.True(task.Wait(10_000), "the call did not complete");
+        return task.Result;
     }
 
     private static T Ask<T>(HighLowSession session, Func<HighLowSession, CSBuffer, ValueTask<CSBuffer>> handle, ushort sid, Action<CSBuffer>? write, MessageRead<T> read, ushort expectedSid)

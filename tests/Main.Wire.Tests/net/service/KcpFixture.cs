@@ -31,7 +31,10 @@ internal sealed class KcpFixture : IDisposable
             try
             {
                 Channel = (KChannel)Service.Connect(Peer.EndPoint, AddressFamily.InterNetwork, conv);
-                break;
+                // Another process holding that port makes the service take any free one: the tests want the documented one.
+                if (Service.LocalEndPoint!.Port == Peer.EndPoint.Port + (int)(conv % 10) || attempt >= 20) break;
+                Service.Dispose();
+                Peer.Dispose();
             }
             catch (SocketException) when (attempt < 20)
             {

@@ -1,0 +1,144 @@
+using Framework.Download;
+using Framework.Tests.Support;
+
+namespace Framework.Tests.Download;
+
+public sealed class PlayPacerTests
+{
+    [Fact]
+    public void The_pace_starts_low_grows_while_play_sees_no_queue_and_is_cut_when_its_round_trips_grow()
+    {
+        var pacer = new PlayPacer();
+        Assert.True(double.IsPositiveInfinity(pacer.Rate));   // no play, no pace
+        long t = 0;
+        pacer.Sample(t, 60, downloadRate: 0);
+        Assert.Equal(PlayPacer.StartRate, pacer.Rate);
+        // Nothing downloads: the pace does not grow past its start, so the next download does not come in at full speed.
+        for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 0);
+        Assert.Equal(PlayPacer.StartRate, pacer.Rate);
+        // Round trips at the link's own 60 ms while the downloads take what they are given: a tenth more each fifth of a
+        // second, up to twice what they receive.
+        for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 300_000);
+        Assert.Equal(PlayPacer.StartRate * Math.Pow(1.1, 10), pacer.Rate, 3);
+        var capped = new PlayPacer();
+        capped.Sample(0, 60, 0);
+        for (int i = 1; i <= 20; i++) capped.Sample(i * 200, 60, 80_000);
+        Assert.Equal(160_000, capped.Rate);
+        double before = pacer.Rate;
+        // Late round trips (a busy frame, a lost packet) are no queue while another of the last second was not late.
+        pacer.Sample(t += 200, 400, 300_000);
+        pacer.Sample(t += 200, 400, 300_000);
+        Assert.True(pacer.Rate >= before);
+        // A queue of 100 ms (over the 45 ms it tolerates) once every sample of the last second shows it: cut by 30 %, then
+        // not again for two round trips (half a second at least) while it drains.
+        double was = pacer.Rate;
+        int cuts = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            double rate = pacer.Rate;
+            pacer.Sample(t += 200, 160, 300_000);
+            if (pacer.Rate < rate)
+            {
+                cuts++;
+                was = rate;
+            }
+        }
+        Assert.Equal(1, cuts);
+        Assert.Equal(was * 0.7, pacer.Rate, 3);
+        pacer.Sample(t += 200, 160, 300_000);
+        Assert.Equal(was * 0.7, pacer.Rate, 3);
+        pacer.Sample(t += 200, 160, 300_000);
+        Assert.Equal(was * 0.49, pacer.Rate, 3);
+        // Once the queue is gone (every sample of a second) it grows again, by 2 % each fifth of a second.
+        for (int i = 0; i < 6; i++) pacer.Sample(t += 200, 61, 300_000);
+        double low = pacer.Rate;
+        pacer.Sample(t += 200, 61, 300_000);
+        Assert.Equal(low * 1.02, pacer.Rate, 3);
+        Assert.Equal(60, pacer.BaseRoundTrip);
+        // Never below a quarter of the most the downloads got while play was live, nor below the floor.
+        var peak = new PlayPacer();
+        peak.Sample(0, 60, 0);
+        peak.Sample(100, 60, 200_000);
+        for (int i = 1; i < 50; i++) peak.Sample(i * 600L, 400, 0);
+        Assert.Equal(50_000, peak.Rate, 3);
+        var floor = new PlayPacer();
+        for (int i = 0; i < 50; i++) floor.Sample(i * 600L, i == 0 ? 60 : 400, 0);
+        Assert.Equal(PlayPacer.MinimumRate, floor.Rate);
+    }
+
+    [Fact]
+    public void Pacing_ends_when_play_goes_quiet_and_restarts_below_what_the_downloads_get()
+    {
+        var pacer = new PlayPacer();
+        pacer.Sample(0, 50, 0);
+        pacer.Update(PlayPacer.LiveMilliseconds);
+        Assert.False(double.IsPositiveInfinity(pacer.Rate));
+        pacer.Update(PlayPacer.LiveMilliseconds + 1);
+        Assert.True(double.IsPositiveInfinity(pacer.Rate));
+        // Play again while a download runs at 100 000 B/s: from half of it.
+        pacer.Sample(PlayPacer.LiveMilliseconds + 100, 50, downloadRate: 100_000);
+        Assert.Equal(50_000, pacer.Rate);
+    }
+
+    [Fact]
+    public void Measurements_of_the_link_alone_steer_the_pace_but_neither_start_it_nor_keep_it_on()
+    {
+        var pacer = new PlayPacer();
+        pacer.Sample(0, 50, 0, play: false);   // the idle lobby's heartbeat
+        Assert.True(double.IsPositiveInfinity(pacer.Rate));
+        pacer.Sample(100, 50, 0);              // a reply to the game
+        Assert.Equal(PlayPacer.StartRate, pacer.Rate);
+        long t = 100;
+        for (int i = 0; i < 30; i++) pacer.Sample(t += 200, 50, 1e9, play: false);
+        Assert.True(pacer.Rate > PlayPacer.StartRate);   // grown on the heartbeats' round trips
+        pacer.Update(t);
+        Assert.True(double.IsPositiveInfinity(pacer.Rate)); // 6 s after play's last reply: the downloads go at full speed
+    }
+
+    [Fact]
+    public void The_links_own_round_trip_is_the_lowest_of_the_last_minute_so_an_old_low_one_ages_out()
+    {
+        var pacer = new PlayPacer();
+        pacer.Sample(0, 40, 0);
+        for (long t = 1_000; t <= 55_000; t += 1_000) pacer.Sample(t, 90, 0);
+        Assert.Equal(40, pacer.BaseRoundTrip);
+        for (long t = 56_000; t <= 75_000; t += 1_000) pacer.Sample(t, 90, 0);
+        Assert.Equal(90, pacer.BaseRoundTrip);   // the link moved: 90 ms is its own delay now, not a queue
+    }
+
+    [Fact]
+    public async Task While_play_is_live_a_download_keeps_to_the_pace_and_without_play_it_does_not()
+    {
+        var body = new byte[300_000];
+        new Random(3).NextBytes(body);
+        await using var server = new LoopbackHttpServer((request, stream, _) => LoopbackHttpServer.ServeBytesAsync(request, stream, body));
+        string folder = Directory.CreateTempSubdirectory("fw-pace-").FullName;
+        try
+        {
+            using var manager = new DownloadManager(new DownloadOptions { ChunkSize = 64 * 1024, StallSeconds = 0 });
+            bool done = false;
+            manager.DownloadSuccess += _ => done = true;
+            manager.DownloadFailure += r => Assert.Fail(r.ErrorMessage);
+            // Play live at a steady round trip: the pace starts at 64 KiB/s and grows a tenth each fifth of a second.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            manager.ReportPlayRoundTrip(50);
+            manager.AddDownload(Path.Combine(folder, "paced.bin"), server.Url("/paced.bin"));
+            // Frames on real time, so the pace grows no faster than it would in the app.
+            var frame = System.Diagnostics.Stopwatch.StartNew();
+            await Frames.RunUntilAsync(() =>
+            {
+                manager.Update((float)frame.Elapsed.TotalSeconds);
+                frame.Restart();
+                manager.ReportPlayRoundTrip(50);
+            }, () => done, "the paced download");
+            // 300 000 bytes at a pace that grows from 64 KiB/s by a tenth each fifth of a second take about 2.5 s, and never less
+            // than a second however fast the machine (unpaced they take milliseconds on loopback).
+            Assert.True(watch.Elapsed > TimeSpan.FromSeconds(1), $"took {watch.ElapsedMilliseconds} ms");
+            Assert.Equal(body, File.ReadAllBytes(Path.Combine(folder, "paced.bin")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
