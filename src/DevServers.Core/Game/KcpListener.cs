@@ -167,15 +167,17 @@ internal sealed class KcpListener : IDisposable
             {
                 Ignored(from, $"datagram of type {type}");
             }
+            else if (opening.ContainsKey(key))
+            {
+                // Looked at before the held ones: the game thread holds a conversation before it stops marking it opening,
+                // so one that opens meanwhile is found in one or the other.
+                Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key);
+            }
             else if (conversations.ContainsKey(key))
             {
                 Enqueue(queue, ref queued, options.MaxQueuedDatagrams, buffer, n, key);
             }
-            else if (opening.ContainsKey(key))
-            {
-                Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key);
-            }
-            else if (heldById.TryGetValue(conv, out HeldAt at) && at.Count == 1 && !StartsFresh(buffer.AsSpan(0, n)))
+            else if (heldById.TryGetValue(conv, out HeldAt at) && at.Count == 1 && at.Key != key && !StartsFresh(buffer.AsSpan(0, n)))
             {
                 // A live conversation heard from a new address: it moves there once the address echoes a challenge.
                 if (ProvesAddress(buffer.AsSpan(0, n), key))
@@ -202,9 +204,11 @@ internal sealed class KcpListener : IDisposable
                     opening.TryAdd(key, 0);
                 }
             }
-            else if (StartsFresh(buffer.AsSpan(0, n)))
+            else if (MayBeNew(buffer.AsSpan(0, n)))
             {
-                // A new client whose cookie was lost on the way: another one, and its KCP's resend brings the proof.
+                // A new client whose cookie, or the datagram that echoed it, was lost on the way: another one, and its
+                // KCP's next datagram brings the proof. Its other datagrams until then are no sign of a forgotten
+                // conversation: a disconnect would end it before it began.
                 AnswerConnect(from, key, accept: false);
             }
             else
@@ -219,6 +223,12 @@ internal sealed class KcpListener : IDisposable
     {
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
         return count <= datagram.Length - HeadSize && KcpCookie.StartsFresh(datagram.Slice(HeadSize, (int)count));
+    }
+
+    private static bool MayBeNew(ReadOnlySpan<byte> datagram)
+    {
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return count <= datagram.Length - HeadSize && KcpCookie.MayBeNew(datagram.Slice(HeadSize, (int)count));
     }
 
     private bool ProvesAddress(ReadOnlySpan<byte> datagram, ConversationKey key)
@@ -417,7 +427,10 @@ internal sealed class KcpListener : IDisposable
                 held.RestartProvenMs = Now;
             }
         }
-        if (held != null && held.RestartProvenMs is uint since && Now - since <= KcpCookie.LifetimeMs && KcpCookie.StartsStream(segments))
+        // The client of a held conversation that has acknowledged our data never again says it received nothing (its
+        // acknowledgements only grow); its first segment, resent because our acknowledgement was lost, is no restart.
+        if (held != null && held.RestartProvenMs is uint since && Now - since <= KcpCookie.LifetimeMs
+            && held.ClientReceived && KcpCookie.StartsFresh(segments))
         {
             uint provenAt = held.ProvenAt;
             held.Close("the client started the conversation again", farewell: false);

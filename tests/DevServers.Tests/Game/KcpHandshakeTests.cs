@@ -138,19 +138,52 @@ public class KcpHandshakeTests
         Assert.Equal(1, client.Echoes);
         Assert.Equal(1, server.Stats.Opened);
 
-        // Data of a conversation in mid-stream that the server does not hold (it had acknowledged something): ended.
-        using var stale = new RawKcpClient(server.KcpPort, 2);
-        byte[] datagram = new byte[9 + 24];
-        datagram[1] = 2;
-        datagram[5] = 24;
-        datagram[9] = 2;
-        datagram[9 + 4] = 81;
-        datagram[9 + 12] = 7;    // sn 7
-        datagram[9 + 16] = 3;    // una 3
-        stale.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
-        stale.Pump(300);
-        Assert.Equal(1, stale.Disconnects);
+        // Data of a conversation in mid-stream that the server does not hold: ended. It had received something (una 3),
+        // or it is past the first window, where a client nothing acknowledged cannot be.
+        foreach ((uint conv, int sn, byte una) in new[] { (2u, 7, (byte)3), (3u, 128, (byte)0) })
+        {
+            using var stale = new RawKcpClient(server.KcpPort, conv);
+            byte[] datagram = new byte[9 + 24];
+            datagram[1] = (byte)conv;
+            datagram[5] = 24;
+            datagram[9] = (byte)conv;
+            datagram[9 + 4] = 81;
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(datagram.AsSpan(9 + 12), sn);
+            datagram[9 + 16] = una;
+            stale.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+            stale.Pump(300);
+            Assert.Equal(1, stale.Disconnects);
+        }
         Assert.Equal(1, server.Stats.Opened);
+    }
+
+    [Fact]
+    public async Task A_late_cookie_and_a_resent_first_segment_of_a_live_player_end_nothing()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // A delayed connect request brings a newer cookie, which the player's KCP acknowledges; then its first segment
+        // comes again (our acknowledgement of it lost), carrying what it has received: one reply.
+        Assert.True(player.Connect());
+        player.Kcp.Input(player.Cookie!.AsSpan(1));
+        player.Kcp.Update(player.Now);
+        player.Kcp.Flush();
+        byte[] datagram = new byte[9 + 24];
+        datagram[1] = 1;
+        datagram[5] = 24;
+        datagram[9] = 1;
+        datagram[9 + 4] = 81;    // data, sn 0
+        datagram[9 + 6] = 128;
+        datagram[9 + 16] = 1;    // una 1
+        player.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+        player.Pump(300);
+
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal((1, 1, 0L), (server.Stats.Open, server.Stats.Opened, server.Stats.Closed));
+        Assert.Equal(0, player.Disconnects);
     }
 
     [Fact]
