@@ -384,7 +384,7 @@ internal sealed class KcpListener : IDisposable
     {
         try
         {
-            if (d.MovesFrom is { } old)
+            if (d.MovesFrom is { } old && !AnotherClient(old, d.Bytes.AsSpan(0, d.Length)))
             {
                 if (!Move(old, d.Key))
                 {
@@ -406,6 +406,16 @@ internal sealed class KcpListener : IDisposable
         {
             ArrayPool<byte>.Shared.Return(d.Bytes);
         }
+    }
+
+    // Game thread: whether a datagram that answered the challenge comes from another client with the same conversation
+    // id (apps number their sockets alike) rather than from the one held at old: that one has acknowledged our data, and
+    // its acknowledgements never go back to nothing. Such a client gets a conversation of its own.
+    private bool AnotherClient(ConversationKey old, ReadOnlySpan<byte> datagram)
+    {
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return conversations.TryGetValue(old, out KcpPlayer? player) && player.ClientReceived
+            && count <= datagram.Length - HeadSize && KcpCookie.ReceivedNothing(datagram.Slice(HeadSize, (int)count));
     }
 
     private void TakeStashed(ConversationKey key)

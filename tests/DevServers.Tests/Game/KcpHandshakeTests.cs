@@ -189,6 +189,44 @@ public class KcpHandshakeTests
     }
 
     [Fact]
+    public async Task A_new_client_with_a_players_id_whose_first_datagrams_were_lost_gets_a_conversation_of_its_own()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // Another app numbers its sockets from 1 too. Its cookie and its first request are lost; its second request
+        // (sn 1, nothing received) is answered with a challenge, which it acknowledges: it has received nothing,
+        // while the player it shares the id with had taken our reply, so it is not that player moving.
+        using var other = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(other.Connect());
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        byte[] request = new byte[9 + 24];
+        request[1] = 1;
+        request[5] = 24;
+        request[9] = 1;
+        request[9 + 4] = 81;    // data, sn 1, una 0
+        request[9 + 6] = 128;
+        request[9 + 12] = 1;
+        other.Udp.SendTo(request, to);
+        var buffer = new byte[2048];
+        Assert.Equal(KcpCookie.PushDatagramSize, other.Udp.Receive(buffer));
+        byte[] ack = new byte[9 + 24];
+        ack[1] = 1;
+        ack[5] = 24;
+        ack[9] = 1;
+        ack[9 + 4] = 82;
+        buffer.AsSpan(1 + 8, 8).CopyTo(ack.AsSpan(9 + 8));    // its time stamp and sequence number, echoed
+        other.Udp.SendTo(ack, to);
+
+        await Until(() => server.Stats.Opened == 2, "the other app's conversation held");
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal((2, 0L), (server.Stats.Open, server.Stats.Closed));
+        Assert.Equal(0, player.Disconnects);
+    }
+
+    [Fact]
     public async Task A_late_cookie_and_a_resent_first_segment_of_a_live_player_end_nothing()
     {
         await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
