@@ -190,10 +190,7 @@ internal sealed class KcpListener : IDisposable
                 }
                 else
                 {
-                    if (stashed.Count < MaxStashed)
-                    {
-                        stashed[key] = new Stashed(buffer.AsSpan(0, n).ToArray(), server.NowMs);
-                    }
+                    Stash(key, buffer.AsSpan(0, n));
                     AnswerConnect(from, key, accept: false);
                 }
             }
@@ -208,7 +205,9 @@ internal sealed class KcpListener : IDisposable
             {
                 // A new client whose cookie, or the datagram that echoed it, was lost on the way: another one, and its
                 // KCP's next datagram brings the proof. Its other datagrams until then are no sign of a forgotten
-                // conversation: a disconnect would end it before it began.
+                // conversation: a disconnect would end it before it began. What it carries is taken in once the proof
+                // came, not left to its next resend.
+                Stash(key, buffer.AsSpan(0, n));
                 AnswerConnect(from, key, accept: false);
             }
             else
@@ -223,6 +222,14 @@ internal sealed class KcpListener : IDisposable
     {
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
         return count <= datagram.Length - HeadSize && KcpCookie.StartsFresh(datagram.Slice(HeadSize, (int)count));
+    }
+
+    private void Stash(ConversationKey key, ReadOnlySpan<byte> datagram)
+    {
+        if (stashed.Count < MaxStashed)
+        {
+            stashed[key] = new Stashed(datagram.ToArray(), server.NowMs);
+        }
     }
 
     private static bool MayBeNew(ReadOnlySpan<byte> datagram)
@@ -383,16 +390,29 @@ internal sealed class KcpListener : IDisposable
                 {
                     return;
                 }
-                if (stashed.TryRemove(d.Key, out Stashed first) && server.NowMs - first.AtMs <= KcpCookie.LifetimeMs)
-                {
-                    Handle(first.Bytes, d.Key);
-                }
+                TakeStashed(d.Key);
+                Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
+                return;
             }
+            bool held = conversations.ContainsKey(d.Key);
             Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
+            if (!held && conversations.ContainsKey(d.Key))
+            {
+                // Opened by this proof: the data that brought its cookie need not wait for the client's resend.
+                TakeStashed(d.Key);
+            }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(d.Bytes);
+        }
+    }
+
+    private void TakeStashed(ConversationKey key)
+    {
+        if (stashed.TryRemove(key, out Stashed first) && server.NowMs - first.AtMs <= KcpCookie.LifetimeMs)
+        {
+            Handle(first.Bytes, key);
         }
     }
 

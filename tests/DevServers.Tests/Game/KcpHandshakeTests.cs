@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using DevServers.Game;
+using Main;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DevServers.Tests.Game;
@@ -154,6 +155,36 @@ public class KcpHandshakeTests
             stale.Pump(300);
             Assert.Equal(1, stale.Disconnects);
         }
+        Assert.Equal(1, server.Stats.Opened);
+    }
+
+    [Fact]
+    public async Task A_new_clients_request_that_brought_another_cookie_is_answered_once_the_cookie_is_echoed_without_a_resend()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var client = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(client.Connect());
+        // Its first cookie lost: its request brings another, which it acknowledges with nothing else (its KCP is not
+        // stepped again, so it resends nothing).
+        client.SendEcho(100);
+        var buffer = new byte[2048];
+        Assert.Equal(KcpCookie.PushDatagramSize, client.Udp.Receive(buffer));
+        byte[] ack = new byte[9 + 24];
+        ack[0] = KcpProtocalType.PSH;
+        ack[1] = 1;
+        ack[5] = 24;
+        ack[9] = 1;
+        ack[9 + 4] = 82;
+        buffer.AsSpan(1 + 8, 8).CopyTo(ack.AsSpan(9 + 8));    // its time stamp and sequence number, echoed
+        client.Udp.SendTo(ack, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+
+        // The reply comes: data (command 81) in a data datagram.
+        int n = 0;
+        for (int i = 0; i < 10 && !(buffer[0] == KcpProtocalType.PSH && n > 1 + 24 && buffer[1 + 4] == 81); i++)
+        {
+            n = client.Udp.Receive(buffer);
+        }
+        Assert.True(buffer[0] == KcpProtocalType.PSH && n > 1 + 24 && buffer[1 + 4] == 81, "no reply came");
         Assert.Equal(1, server.Stats.Opened);
     }
 
