@@ -119,6 +119,20 @@ internal sealed class KcpCookie
         return start;
     }
 
+    /// <summary>Whether there are segments and every acknowledgement field is 0: their sender has received nothing of its conversation.</summary>
+    public static bool ReceivedNothing(ReadOnlySpan<byte> segments)
+    {
+        if (segments.Length < SegmentSize) return false;
+        while (segments.Length >= SegmentSize)
+        {
+            uint len = BinaryPrimitives.ReadUInt32LittleEndian(segments[20..]);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(segments[16..]) != 0) return false;
+            if (len > (uint)(segments.Length - SegmentSize)) break;
+            segments = segments.Slice(SegmentSize + (int)len);
+        }
+        return true;
+    }
+
     /// <summary>
     /// Whether the segments may be those of a new client whose proof has not arrived yet: it has received nothing
     /// (every acknowledgement field 0) and sends data no later than its first window (nothing of it acknowledged, it

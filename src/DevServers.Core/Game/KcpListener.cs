@@ -190,10 +190,7 @@ internal sealed class KcpListener : IDisposable
                 }
                 else
                 {
-                    if (stashed.Count < MaxStashed)
-                    {
-                        stashed[key] = new Stashed(buffer.AsSpan(0, n).ToArray(), server.NowMs);
-                    }
+                    Stash(key, buffer.AsSpan(0, n));
                     AnswerConnect(from, key, accept: false);
                 }
             }
@@ -208,7 +205,9 @@ internal sealed class KcpListener : IDisposable
             {
                 // A new client whose cookie, or the datagram that echoed it, was lost on the way: another one, and its
                 // KCP's next datagram brings the proof. Its other datagrams until then are no sign of a forgotten
-                // conversation: a disconnect would end it before it began.
+                // conversation: a disconnect would end it before it began. What it carries is taken in once the proof
+                // came, not left to its next resend.
+                Stash(key, buffer.AsSpan(0, n));
                 AnswerConnect(from, key, accept: false);
             }
             else
@@ -223,6 +222,14 @@ internal sealed class KcpListener : IDisposable
     {
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
         return count <= datagram.Length - HeadSize && KcpCookie.StartsFresh(datagram.Slice(HeadSize, (int)count));
+    }
+
+    private void Stash(ConversationKey key, ReadOnlySpan<byte> datagram)
+    {
+        if (stashed.Count < MaxStashed)
+        {
+            stashed[key] = new Stashed(datagram.ToArray(), server.NowMs);
+        }
     }
 
     private static bool MayBeNew(ReadOnlySpan<byte> datagram)
@@ -377,22 +384,45 @@ internal sealed class KcpListener : IDisposable
     {
         try
         {
-            if (d.MovesFrom is { } old)
+            if (d.MovesFrom is { } old && !AnotherClient(old, d.Bytes.AsSpan(0, d.Length)))
             {
                 if (!Move(old, d.Key))
                 {
                     return;
                 }
-                if (stashed.TryRemove(d.Key, out Stashed first) && server.NowMs - first.AtMs <= KcpCookie.LifetimeMs)
-                {
-                    Handle(first.Bytes, d.Key);
-                }
+                TakeStashed(d.Key);
+                Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
+                return;
             }
+            bool held = conversations.ContainsKey(d.Key);
             Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
+            if (!held && conversations.ContainsKey(d.Key))
+            {
+                // Opened by this proof: the data that brought its cookie need not wait for the client's resend.
+                TakeStashed(d.Key);
+            }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(d.Bytes);
+        }
+    }
+
+    // Game thread: whether a datagram that answered the challenge comes from another client with the same conversation
+    // id (apps number their sockets alike) rather than from the one held at old: that one has acknowledged our data, and
+    // its acknowledgements never go back to nothing. Such a client gets a conversation of its own.
+    private bool AnotherClient(ConversationKey old, ReadOnlySpan<byte> datagram)
+    {
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return conversations.TryGetValue(old, out KcpPlayer? player) && player.ClientReceived
+            && count <= datagram.Length - HeadSize && KcpCookie.ReceivedNothing(datagram.Slice(HeadSize, (int)count));
+    }
+
+    private void TakeStashed(ConversationKey key)
+    {
+        if (stashed.TryRemove(key, out Stashed first) && server.NowMs - first.AtMs <= KcpCookie.LifetimeMs)
+        {
+            Handle(first.Bytes, key);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using DevServers.Game;
+using Main;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DevServers.Tests.Game;
@@ -173,6 +174,74 @@ public class KcpHandshakeTests
             Assert.Equal(1, stale.Disconnects);
         }
         Assert.Equal(1, server.Stats.Opened);
+    }
+
+    [Fact]
+    public async Task A_new_clients_request_that_brought_another_cookie_is_answered_once_the_cookie_is_echoed_without_a_resend()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var client = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(client.Connect());
+        // Its first cookie lost: its request brings another, which it acknowledges with nothing else (its KCP is not
+        // stepped again, so it resends nothing).
+        client.SendEcho(100);
+        var buffer = new byte[2048];
+        Assert.Equal(KcpCookie.PushDatagramSize, client.Udp.Receive(buffer));
+        byte[] ack = new byte[9 + 24];
+        ack[0] = KcpProtocalType.PSH;
+        ack[1] = 1;
+        ack[5] = 24;
+        ack[9] = 1;
+        ack[9 + 4] = 82;
+        buffer.AsSpan(1 + 8, 8).CopyTo(ack.AsSpan(9 + 8));    // its time stamp and sequence number, echoed
+        client.Udp.SendTo(ack, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+
+        // The reply comes: data (command 81) in a data datagram.
+        int n = 0;
+        for (int i = 0; i < 10 && !(buffer[0] == KcpProtocalType.PSH && n > 1 + 24 && buffer[1 + 4] == 81); i++)
+        {
+            n = client.Udp.Receive(buffer);
+        }
+        Assert.True(buffer[0] == KcpProtocalType.PSH && n > 1 + 24 && buffer[1 + 4] == 81, "no reply came");
+        Assert.Equal(1, server.Stats.Opened);
+    }
+
+    [Fact]
+    public async Task A_new_client_with_a_players_id_whose_first_datagrams_were_lost_gets_a_conversation_of_its_own()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // Another app numbers its sockets from 1 too. Its cookie and its first request are lost; its second request
+        // (sn 1, nothing received) is answered with a challenge, which it acknowledges: it has received nothing,
+        // while the player it shares the id with had taken our reply, so it is not that player moving.
+        using var other = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(other.Connect());
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        byte[] request = new byte[9 + 24];
+        request[1] = 1;
+        request[5] = 24;
+        request[9] = 1;
+        request[9 + 4] = 81;    // data, sn 1, una 0
+        request[9 + 6] = 128;
+        request[9 + 12] = 1;
+        other.Udp.SendTo(request, to);
+        var buffer = new byte[2048];
+        Assert.Equal(KcpCookie.PushDatagramSize, other.Udp.Receive(buffer));
+        byte[] ack = new byte[9 + 24];
+        ack[1] = 1;
+        ack[5] = 24;
+        ack[9] = 1;
+        ack[9 + 4] = 82;
+        buffer.AsSpan(1 + 8, 8).CopyTo(ack.AsSpan(9 + 8));    // its time stamp and sequence number, echoed
+        other.Udp.SendTo(ack, to);
+
+        await Until(() => server.Stats.Opened == 2, "the other app's conversation held");
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal((2, 0L), (server.Stats.Open, server.Stats.Closed));
+        Assert.Equal(0, player.Disconnects);
     }
 
     [Fact]
