@@ -21,6 +21,7 @@ internal sealed class TcpPlayer : GamePlayer
         {
             channel.SocketSendBufferSize = server.Options.TcpSocketSendBufferBytes;
         }
+        channel.PauseReceiveAbovePendingSendBytes = server.Options.TcpPauseReadingAboveSendBytes;
     }
 
     public void Start() => channel.Start();

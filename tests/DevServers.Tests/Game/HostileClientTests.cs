@@ -84,7 +84,7 @@ public class HostileClientTests
     public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap()
     {
         var log = new Log();
-        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, Log = log.Add });
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, TcpPauseReadingAboveSendBytes = 0, Log = log.Add });
         using var client = new NonReadingClient(server.TcpPort);
 
         // Echo requests, never a read, at a pace the server keeps up with: without the cap its queue grows by 8 KB a request.
@@ -120,10 +120,10 @@ public class HostileClientTests
         reader.Send(GameServer.ServerMid, GameServer.EchoSid, [1]);
         Assert.Equal([1], reader.Receive().Body);
         using var client = new NonReadingClient(server.TcpPort);
-        // 800 KB of replies: far more than the kernel holds for a client that reads nothing, far under the cap.
+        // 800 KB of replies asked for: far more than the kernel holds for a client that reads nothing, far under the cap.
         for (int i = 0; i < 100; i++) client.SendEcho();
 
-        await Until(() => server.Stats.MessagesIn == 101, "the echo requests taken");
+        await Until(() => server.Stats.MessagesIn > 10, "echo requests taken");
         for (int i = 0; i < 3; i++)
         {
             await Task.Delay(300);
@@ -141,10 +141,43 @@ public class HostileClientTests
     }
 
     [Fact]
+    public async Task A_tcp_client_that_does_not_read_has_its_requests_left_unread_and_once_it_reads_gets_every_reply_in_order()
+    {
+        await using var server = GameServer.Start(new GameServerOptions
+        {
+            TcpPauseReadingAboveSendBytes = 8 << 10, TcpSocketSendBufferBytes = 4 << 10, Log = _ => { },
+        });
+        using var slow = new GameServerTests.RawTcpClient(server.TcpPort, receiveBufferSize: 4096);
+        using var other = new GameServerTests.RawTcpClient(server.TcpPort);
+        var random = new Random(9);
+        const int count = 80;
+        // 80 KB of numbered echo requests that do not compress; the sockets hold them while the server reads no more.
+        for (int i = 0; i < count; i++)
+        {
+            var body = new byte[1000];
+            random.NextBytes(body);
+            BinaryPrimitives.WriteInt32LittleEndian(body, i);
+            slow.Send(GameServer.ServerMid, GameServer.EchoSid, body);
+        }
+
+        await Until(() => server.Stats.MessagesIn > 5, "echo requests taken");
+        await Task.Delay(500);
+        Assert.InRange(server.Stats.MessagesIn, 6, count - 1);
+        other.Send(GameServer.ServerMid, GameServer.EchoSid, [7]);
+        Assert.Equal([7], other.Receive().Body);
+
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(i, BinaryPrimitives.ReadInt32LittleEndian(slow.Receive().Body));
+        }
+        Assert.Equal(0, server.Stats.Closed);
+    }
+
+    [Fact]
     public async Task Clients_that_never_read_are_closed_when_all_send_buffers_together_pass_their_cap_though_each_is_under_its_own()
     {
         var log = new Log();
-        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 20, MaxTotalSendBufferBytes = 1 << 20, Log = log.Add });
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 20, MaxTotalSendBufferBytes = 1 << 20, TcpPauseReadingAboveSendBytes = 0, Log = log.Add });
         var body = new byte[8000];
         new Random(3).NextBytes(body);
 
