@@ -44,9 +44,9 @@ public sealed class GameServerOptions
     /// While more than this many bytes wait to be sent on a TCP game connection, the server reads no more of its
     /// requests (they wait in order in the sockets) and reads again once the client takes its replies; 0 never stops.
     /// A client that sends and never reads costs only this much work and memory, until <see cref="TcpSendStallMs"/>
-    /// ends it. Default 128 KiB.
+    /// ends it. Default 64 KiB.
     /// </summary>
-    public int TcpPauseReadingAboveSendBytes { get; init; } = 128 << 10;
+    public int TcpPauseReadingAboveSendBytes { get; init; } = 64 << 10;
 
     /// <summary>
     /// A TCP game connection with bytes waiting to be sent of which the client takes none for this long is closed (ms),

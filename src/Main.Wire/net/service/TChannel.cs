@@ -105,7 +105,11 @@ public sealed class TChannel : Channel
         if (isConnected)
         {
             StartRecv();
-            StartSend();
+            // What the first reads answered may be on its way already.
+            if (!isSending)
+            {
+                StartSend();
+            }
         }
         else
         {
