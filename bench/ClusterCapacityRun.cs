@@ -22,13 +22,29 @@ internal static class ClusterCapacityRun
     // Every player of the load comes from 127.0.0.1: the servers' per-address share is lifted to hold them all.
     private const string LoadCap = "100000";
 
-    private sealed record Step(int Players, double RoundsPerSecond, double P50Ms, double P99Ms, int Lost)
+    // CpuMsPerRound: CPU time of the game's servers (the one process, or every silo) per round played, over the
+    // measured window. It includes the runtime's spinning while it waits for work, which fills an idle CPU, so it
+    // falls as the load grows: read it beside the load, not as a fixed cost of a round.
+    private sealed record Step(int Players, double RoundsPerSecond, double P50Ms, double P99Ms, int Lost, double CpuMsPerRound)
     {
         public bool Held => P99Ms <= P99TargetMs && Lost == 0;
     }
 
     public static async Task<int> RunAsync(string[] args)
     {
+        // The load of thousands of players is one process: with the workstation collector its own pauses were the
+        // p99 (a silo held 2,000 players; with the server collector, 6,000). It runs itself again with it.
+        if (!System.Runtime.GCSettings.IsServerGC)
+        {
+            var again = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+            again.ArgumentList.Add(typeof(ClusterCapacityRun).Assembly.Location);
+            again.ArgumentList.Add("cluster");
+            foreach (string a in args) again.ArgumentList.Add(a);
+            again.Environment["DOTNET_gcServer"] = "1";
+            using var child = Process.Start(again)!;
+            await child.WaitForExitAsync();
+            return child.ExitCode;
+        }
         var o = Options(args);
         int runs = Int(o, "runs", 3), seconds = Int(o, "seconds", 8), paceMs = Int(o, "pace-ms", 1000), perSilo = Int(o, "cpus-per-silo", 1);
         int[] steps = o.GetValueOrDefault("steps", "250,500,1000,2000,3000,4000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -47,11 +63,12 @@ internal static class ClusterCapacityRun
         }
         Pin(rest);
         Console.WriteLine($"cluster benchmark: {runs} runs, steps {string.Join(',', steps)} players, {seconds} s each, a round per player every {paceMs} ms; "
-            + $"servers {perSilo} CPU(s) each from CPU 0, load + front ends + PostgreSQL + Redis on CPUs {rest}; {Environment.ProcessorCount} CPUs, TCP congestion control {CongestionControl()}");
+            + $"server GC, servers {perSilo} CPU(s) each from CPU 0, load + front ends + PostgreSQL + Redis on CPUs {rest}; {Environment.ProcessorCount} CPUs, TCP congestion control {CongestionControl()}");
 
         string[] configs = ["one process", "cluster, 1 silo", "cluster, 3 silos"];
         if (o.TryGetValue("only", out string? only)) configs = configs.Where(c => c.Contains(only, StringComparison.Ordinal)).ToArray();
         var capacity = configs.ToDictionary(c => c, _ => new List<int>());
+        var cpuPerRound = configs.ToDictionary(c => c, _ => new List<double>());
         for (int run = 1; run <= runs; run++)
         {
             // Alternated: each run starts with the next configuration, so drift in the machine's load spreads over all.
@@ -61,8 +78,9 @@ internal static class ClusterCapacityRun
                 List<Step> measured = await MeasureAsync(program, config, steps, seconds, paceMs, perSilo);
                 int held = measured.Where(s => s.Held).Select(s => s.Players).DefaultIfEmpty(0).Max();
                 capacity[config].Add(held);
+                cpuPerRound[config].AddRange(measured.Where(s => s.Lost == 0 && !double.IsNaN(s.CpuMsPerRound)).Select(s => s.CpuMsPerRound));
                 Console.WriteLine($"run {run}, {config}: holds {held} players (load average {LoadAverage()})");
-                foreach (Step s in measured) Console.WriteLine($"  {s.Players,6} players  {s.RoundsPerSecond,8:F0} rounds/s  p50 {s.P50Ms,7:F1} ms  p99 {s.P99Ms,7:F1} ms  lost {s.Lost}{(s.Held ? "" : "  (not held)")}");
+                foreach (Step s in measured) Console.WriteLine($"  {s.Players,6} players  {s.RoundsPerSecond,8:F0} rounds/s  p50 {s.P50Ms,7:F1} ms  p99 {s.P99Ms,7:F1} ms  lost {s.Lost}  server CPU {s.CpuMsPerRound:F3} ms/round{(s.Held ? "" : "  (not held)")}");
             }
         }
         Console.WriteLine("capacity (players at p99 <= 100 ms, no connection lost): median [min..max] over runs");
@@ -70,6 +88,12 @@ internal static class ClusterCapacityRun
         {
             int[] v = capacity[c].Order().ToArray();
             Console.WriteLine($"  {c,-18} {v[v.Length / 2],6}  [{v[0]}..{v[^1]}]  runs: {string.Join(' ', capacity[c])}");
+        }
+        Console.WriteLine("server CPU per round (ms; the one process, or all silos together), median [min..max] over every step without a lost player:");
+        foreach (string c in configs.Where(c => cpuPerRound[c].Count > 0))
+        {
+            double[] v = cpuPerRound[c].Order().ToArray();
+            Console.WriteLine($"  {c,-18} {v[v.Length / 2],7:F3}  [{v[0]:F3}..{v[^1]:F3}]  ({v.Length} steps)");
         }
         if (capacity.TryGetValue("cluster, 1 silo", out var ones) && capacity.TryGetValue("cluster, 3 silos", out var threes))
         {
@@ -88,7 +112,7 @@ internal static class ClusterCapacityRun
             try
             {
                 using var server = GameServerProcess.Start(0, $"0-{perSilo - 1}", data, "--max-players", LoadCap, "--max-per-address", LoadCap);
-                await Ramp(result, steps, _ => server.TcpPort, 1, seconds, paceMs);
+                await Ramp(result, steps, _ => server.TcpPort, 1, seconds, paceMs, () => CpuSeconds([server.Pid]));
             }
             finally
             {
@@ -98,15 +122,15 @@ internal static class ClusterCapacityRun
         }
         int silos = config.Contains('3', StringComparison.Ordinal) ? 3 : 1;
         using var cluster = await UpAsync(program, silos, perSilo);
-        await Ramp(result, steps, f => cluster.FrontEndPorts[f], cluster.FrontEndPorts.Count, seconds, paceMs);
+        await Ramp(result, steps, f => cluster.FrontEndPorts[f], cluster.FrontEndPorts.Count, seconds, paceMs, () => CpuSeconds(cluster.Silos()));
         return result;
     }
 
-    private static async Task Ramp(List<Step> result, int[] steps, Func<int, int> port, int frontEnds, int seconds, int paceMs)
+    private static async Task Ramp(List<Step> result, int[] steps, Func<int, int> port, int frontEnds, int seconds, int paceMs, Func<double> serverCpu)
     {
         foreach (int players in steps)
         {
-            Step s = await StepAsync(players, port, frontEnds, seconds, paceMs);
+            Step s = await StepAsync(players, port, frontEnds, seconds, paceMs, serverCpu);
             result.Add(s);
             if (!s.Held) break;
         }
@@ -116,6 +140,9 @@ internal static class ClusterCapacityRun
     private sealed class UpProcess(Process process, List<int> ports) : IDisposable
     {
         public List<int> FrontEndPorts => ports;
+
+        /// <summary>The silo processes `up` started (its children running "Cluster.dll silo").</summary>
+        public int[] Silos() => Children(process.Id).Where(pid => CommandLine(pid).Contains("Cluster.dll\0silo", StringComparison.Ordinal)).ToArray();
 
         public void Dispose()
         {
@@ -160,7 +187,7 @@ internal static class ClusterCapacityRun
 
     // New players sign in at 500 a second (a burst of thousands of connects overflows the listen backlog, which is
     // a test of the kernel, not the game), then each plays a round per pace for the step's time.
-    private static async Task<Step> StepAsync(int count, Func<int, int> port, int frontEnds, int seconds, int paceMs)
+    private static async Task<Step> StepAsync(int count, Func<int, int> port, int frontEnds, int seconds, int paceMs, Func<double> serverCpu)
     {
         string prefix = Guid.NewGuid().ToString("N")[..8];
         var players = Enumerable.Range(0, count).Select(i => new TablePlayer($"bench-{prefix}-{i}", port, frontEnds) { FrontEnd = i % frontEnds }).ToArray();
@@ -214,10 +241,69 @@ internal static class ClusterCapacityRun
         // Measured after every player has signed in and settled into its pace.
         measureFrom = rampMs + 2 * paceMs;
         measureTo = measureFrom + seconds * 1000L;
+        var cpu = Task.Run(async () =>
+        {
+            while (clock.ElapsedMilliseconds < measureFrom) await Task.Delay(20);
+            double from = serverCpu();
+            while (clock.ElapsedMilliseconds < measureTo) await Task.Delay(20);
+            return serverCpu() - from;
+        });
         await Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(() => Play(i))));
+        double cpuSeconds = await cpu;
         double[] all = latencies.Where(l => l is not null).SelectMany(l => l).Order().ToArray();
         double Pct(double q) => all.Length == 0 ? double.PositiveInfinity : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Step(count, rounds / (double)seconds, Pct(0.50), Pct(0.99), lost);
+        return new Step(count, rounds / (double)seconds, Pct(0.50), Pct(0.99), lost, rounds > 0 ? cpuSeconds * 1000 / rounds : double.NaN);
+    }
+
+    /// <summary>User and system CPU time of <paramref name="pids"/> so far (s), from /proc (clock ticks of 1/100 s).</summary>
+    private static double CpuSeconds(IEnumerable<int> pids)
+    {
+        double ticks = 0;
+        foreach (int pid in pids)
+        {
+            try
+            {
+                string stat = File.ReadAllText($"/proc/{pid}/stat");
+                string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture); // utime, stime
+            }
+            catch (IOException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        return ticks / 100;
+    }
+
+    private static IEnumerable<int> Children(int parent)
+    {
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            int ppid;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                ppid = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (ppid == parent) yield return pid;
+        }
+    }
+
+    private static string CommandLine(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline");
+        }
+        catch (IOException)
+        {
+            return "";
+        }
     }
 
     // The machine's 1-minute load average: a shared machine's figures mean little when it is far above the CPU count.

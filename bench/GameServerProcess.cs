@@ -76,8 +76,8 @@ internal sealed partial class GameServerProcess : IDisposable
                 var server = new GameServerProcess(process, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) { ChannelPort = int.Parse(m.Groups[3].Value) };
                 // GAME_SERVER_LOG names a file that gets the server's lines too (to see why it closed what it closed).
                 string? copy = Environment.GetEnvironmentVariable("GAME_SERVER_LOG");
-                // A thread of its own: a benchmark that fills the thread pool with blocking clients must not leave the
-                // server blocked on a full pipe in its log line (its game thread writes them).
+                // A thread of its own: a benchmark that fills the thread pool with blocking clients must not stall the
+                // server's log (its lines would be dropped and counted, and their count would be wrong here).
                 new Thread(() =>
                 {
                     using StreamWriter? log = string.IsNullOrEmpty(copy) ? null : new StreamWriter(copy, append: true);

@@ -4,8 +4,9 @@ using Bench.Report;
 // dotnet run -c Release --project bench -- report            every suite, short, into bench/results/
 // dotnet run -c Release --project bench -- --filter '*' [--job short]   the BenchmarkDotNet suites
 if (args.Length > 0 && args[0] == "report") return ReportCommand.Run(args[1..]);
-// dotnet run -c Release --project bench -- hostile            the game server against hostile clients: figures
-if (args.Length > 0 && args[0] == "hostile") return await Bench.HostileClientRun.RunAsync();
+// dotnet run -c Release --project bench -- hostile [--only TEXT]   the game server against hostile clients: figures
+// (--only: the players' quiet rate and the attacks whose name contains TEXT, nothing else)
+if (args.Length > 0 && args[0] == "hostile") return await Bench.HostileClientRun.RunAsync(args.Length >= 3 && args[1] == "--only" ? args[2] : null);
 // dotnet run -c Release --project bench -- capacity [tcp|kcp] [PLAYERS...]   players playing rounds, ramped 1,000 → 10,000
 if (args.Length > 0 && args[0] == "capacity") return await Bench.CapacityRun.RunAsync(args[1..]);
 // dotnet run -c Release --project bench -- cluster            the sample game's capacity: one process against 1 and 3 silos

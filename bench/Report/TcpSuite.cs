@@ -25,10 +25,16 @@ internal static class TcpSuite
         var measure = TimeSpan.FromSeconds(o.EchoSeconds / 2);
         var results = new Dictionary<string, List<EchoResult>>();
         void Add(string name, EchoResult e) => (results.TryGetValue(name, out var l) ? l : results[name] = []).Add(e);
+        var diagnoses = new List<string>();
         // Alternating rounds, so the four see the same load.
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < o.Rounds; round++)
         {
-            Add("USocket", USocketEcho(game, body, measure));
+            string load = LoadAverage();
+            (EchoResult socketRound, RoundDetail detail) = USocketEcho(game, body, measure);
+            Add("USocket", socketRound);
+            diagnoses.Add($"round {round}: {N0(socketRound.MessagesPerSecond)} msg/s, {detail.SlowShare:P1} of round trips over 1 ms, " +
+                          $"longest {Micros(detail.LongestUs)}, load average {load}");
+            log.WriteLine("tcp USocket " + diagnoses[^1]);
             Add("framed client, taken apart", Blocking(game, body, measure, takeApart: true));
             Add("framed client → game server", Blocking(game, body, measure, takeApart: false));
             Add("framed client → raw echo", Blocking(rawEcho.EndPoint, body, measure, takeApart: false));
@@ -36,6 +42,7 @@ internal static class TcpSuite
             log.Flush();
         }
         EchoResult M(string name) => results[name].OrderBy(x => x.MessagesPerSecond).ElementAt(results[name].Count / 2);
+        EchoResult W(string name) => results[name].MinBy(x => x.MessagesPerSecond)!;
         var us = M("USocket");
         var a = M("framed client, taken apart");
         var g = M("framed client → game server");
@@ -46,20 +53,40 @@ internal static class TcpSuite
             "the pump run flat out) beside a blocking client that frames, enciphers, sends, reads the echo and deciphers and " +
             "takes it apart with the same codec, against the same game server. (b) The server: the same blocking framed " +
             "client (reading each echo back without taking it apart) against the game server's echo and against a raw echo " +
-            "server that sends the bytes straight back. Median of 3 alternating rounds of " +
-            $"{measure.TotalSeconds:0.#} s.");
-        r.Table(["Case", "Msg/s", "RTT p50", "RTT p99", "Ratio"],
+            $"server that sends the bytes straight back. {o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the " +
+            "median round, and the worst round beside it (its msg/s and p99).");
+        string[] Line(string label, string name, EchoResult m, string ratio) =>
+            [label, N0(m.MessagesPerSecond), Micros(m.P50Us), Micros(m.P99Us), ratio, $"{N0(W(name).MessagesPerSecond)} (p99 {Micros(W(name).P99Us)})"];
+        r.Table(["Case", "Msg/s", "RTT p50", "RTT p99", "Ratio", "Worst round msg/s"],
         [
-            ["(a) blocking framed client → game server", N0(a.MessagesPerSecond), Micros(a.P50Us), Micros(a.P99Us), "1.00×"],
-            ["(a) USocket → game server", N0(us.MessagesPerSecond), Micros(us.P50Us), Micros(us.P99Us), Ratio(us.MessagesPerSecond / a.MessagesPerSecond)],
-            ["(b) framed client → raw echo server", N0(raw.MessagesPerSecond), Micros(raw.P50Us), Micros(raw.P99Us), "1.00×"],
-            ["(b) framed client → game server", N0(g.MessagesPerSecond), Micros(g.P50Us), Micros(g.P99Us), Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)],
+            Line("(a) blocking framed client → game server", "framed client, taken apart", a, "1.00×"),
+            Line("(a) USocket → game server", "USocket", us, Ratio(us.MessagesPerSecond / a.MessagesPerSecond)),
+            Line("(b) framed client → raw echo server", "framed client → raw echo", raw, "1.00×"),
+            Line("(b) framed client → game server", "framed client → game server", g, Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)),
         ]);
+        r.Paragraph("The USocket rounds one by one (round trips over 1 ms, the longest, and the machine's load average " +
+            "when the round began):");
+        r.Table(["USocket round"], diagnoses.Select(d => new[] { d }));
+        r.Paragraph(CollapseCause);
         r.Target("TCP client: USocket ≥ 0.9× a blocking client with the same framing and cipher", [us.MessagesPerSecond / a.MessagesPerSecond / 0.9],
             $"{Ratio(us.MessagesPerSecond / a.MessagesPerSecond)} ({N0(us.MessagesPerSecond)} vs {N0(a.MessagesPerSecond)} msg/s)");
         r.Target("TCP server: the game server's echo ≥ 0.8× a raw echo server", [g.MessagesPerSecond / raw.MessagesPerSecond / 0.8],
             $"{Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)} ({N0(g.MessagesPerSecond)} vs {N0(raw.MessagesPerSecond)} msg/s)");
     }
+
+    private const string CollapseCause =
+        "Why a USocket round collapses (674 and 6,700 msg/s in two of 15 rounds once; 150 and 283 here in runs of 15 on " +
+        "this shared machine): in the collapsed rounds a third to two fifths of the round trips take over a millisecond " +
+        "and the longest tens of milliseconds, while the blocking client in the same round runs at its usual rate; they " +
+        "come with the machine's load average at its peaks (80 to 120 on 15 cores while others build); and they stay " +
+        "with `DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1` (no thread-pool hop, the completion runs on the socket " +
+        "poller), so the hop alone is not it. USocket's round trip needs two threads to run in turn, the socket's " +
+        "completion thread and the pumping thread, and this benchmark's pump spins flat out on its core: on an " +
+        "oversubscribed machine the scheduler treats the spinning thread as CPU-bound and preempts it for whole time " +
+        "slices, and the woken completion thread waits for a core too, so each round trip costs a few milliseconds of " +
+        "run queue (150 msg/s is 6.7 ms a round trip). The blocking client has one thread that sleeps in the kernel and " +
+        "is woken straight onto a core. The median round is the figure; the worst round says how much the machine's " +
+        "load took from it. In the app the main thread does not spin: it waits for its frame.";
 
     private static EchoResult Blocking(IPEndPoint to, byte[] body, TimeSpan measure, bool takeApart)
     {
@@ -80,10 +107,26 @@ internal static class TcpSuite
         return EchoResult.FromRoundTrips(messages, watch.Elapsed, rtts, count, 0);
     }
 
+    private sealed record RoundDetail(double SlowShare, double LongestUs);
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+    }
+
     // USocket as the socket benchmarks drive it: its service hands over in the socket's Update, on this thread.
-    private static EchoResult USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure)
+    private static (EchoResult, RoundDetail) USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure)
     {
         var socket = new USocket("tcp-bench");
+        void Pump() => socket.Update();
+
         var rtts = new long[MaxSamples];
         int count = 0;
         long sentAt = 0, received = 0;
@@ -110,22 +153,25 @@ internal static class TcpSuite
             while (!socket.run)
             {
                 if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the TCP socket did not connect");
-                socket.Update();
+                Pump();
             }
             SendOne();
             watch.Restart();
-            while (watch.ElapsedMilliseconds < 200)
-            {
-                socket.Update();
-            }
+            while (watch.ElapsedMilliseconds < 200) Pump();
             measuring = true;
             long first = received;
             watch.Restart();
-            while (watch.Elapsed < measure)
+            while (watch.Elapsed < measure) Pump();
+            long slowTicks = Stopwatch.Frequency / 1000;
+            int slow = 0;
+            long longest = 0;
+            for (int i = 0; i < count; i++)
             {
-                socket.Update();
+                if (rtts[i] > slowTicks) slow++;
+                longest = Math.Max(longest, rtts[i]);
             }
-            return EchoResult.FromRoundTrips(received - first, watch.Elapsed, rtts, count, 0);
+            var detail = new RoundDetail(count == 0 ? 0 : slow / (double)count, longest * 1e6 / Stopwatch.Frequency);
+            return (EchoResult.FromRoundTrips(received - first, watch.Elapsed, rtts, count, 0), detail);
         }
         finally
         {

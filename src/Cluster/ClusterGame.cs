@@ -7,11 +7,11 @@ namespace Cluster;
 /// <summary>
 /// The table as a front end serves it: each request goes to the player's grain, wherever it lives. A login picks the
 /// grain by the player id in its body and keeps the session epoch it is given; later requests carry that epoch. A
-/// call that has no answer within <see cref="ClusterSettings.CallDeadline"/> (below the client's 6 s reply time-out)
-/// fails, and the connection goes with it: the client signs in again, on this front end or another, and sees what
+/// call that has no answer within <see cref="ClusterSettings.CallDeadline"/> (a login: <see cref="ClusterSettings.LoginDeadline"/>;
+/// both below the client's 6 s reply time-out) fails, and the connection goes with it: the client signs in again, on this front end or another, and sees what
 /// is stored.
 /// </summary>
-internal sealed class ClusterGame(IGrainFactory grains, TimeSpan deadline) : IHighLowGame
+internal sealed class ClusterGame(IGrainFactory grains, TimeSpan deadline, TimeSpan loginDeadline) : IHighLowGame
 {
     public HighLowSession NewSession() => new(new HighLowTable(Random.Shared));
 
@@ -24,7 +24,7 @@ internal sealed class ClusterGame(IGrainFactory grains, TimeSpan deadline) : IHi
         {
             if (PlayerOf(body) is not { } player) return HighLowService.Refusal(sid, HighLowStatus.BadRequest);
             call = grains.GetGrain<IPlayerGrain>(player).Login(body);
-            TableReply login = await call.WaitAsync(deadline).ConfigureAwait(false);
+            TableReply login = await call.WaitAsync(loginDeadline).ConfigureAwait(false);
             if (login.Epoch > 0)
             {
                 session.PlayerId = player;

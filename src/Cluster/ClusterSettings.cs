@@ -22,8 +22,18 @@ public static class ClusterSettings
     /// </summary>
     public static readonly TimeSpan ResponseTimeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>The front end's Orleans response time-out: above <see cref="LoginDeadline"/>, which with the call deadline decides when a front end gives up.</summary>
+    public static readonly TimeSpan ClientResponseTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>The front end's own limit on one player's call, under the response time-out and the client's 6 s.</summary>
     public static readonly TimeSpan CallDeadline = TimeSpan.FromMilliseconds(1200);
+
+    /// <summary>
+    /// The front end's limit on a login, longer than <see cref="CallDeadline"/>: a login activates the player's grain
+    /// (its first store read, on a cold silo its first code run), and a login caught by a silo kill only delays one
+    /// sign-in. Still under the client's 6 s.
+    /// </summary>
+    public static readonly TimeSpan LoginDeadline = TimeSpan.FromSeconds(4);
 
     /// <summary>How often a front end re-reads the silo list from membership, so a silo that joined takes connections.</summary>
     public static readonly TimeSpan GatewayListRefresh = TimeSpan.FromSeconds(5);

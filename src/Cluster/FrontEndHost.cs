@@ -32,7 +32,7 @@ internal sealed class FrontEndHost : IAsyncDisposable
         {
             c.UseRedisClustering(redis);
             c.Configure<ClusterOptions>(o => o.ClusterId = o.ServiceId = ClusterSettings.ClusterId);
-            c.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = ClusterSettings.ResponseTimeout);
+            c.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = ClusterSettings.ClientResponseTimeout);
             c.Configure<GatewayOptions>(o => o.GatewayListRefreshPeriod = ClusterSettings.GatewayListRefresh);
         });
         IHost client = builder.Build();
@@ -47,7 +47,7 @@ internal sealed class FrontEndHost : IAsyncDisposable
                 MaxPlayersPerAddress = maxPerAddress ?? defaults.MaxPlayersPerAddress,
                 MaxPlayers = Math.Max(defaults.MaxPlayers, maxPerAddress ?? 0),
             });
-            HighLowHandlers.Register(server.Handlers, new ClusterGame(grains, ClusterSettings.CallDeadline));
+            HighLowHandlers.Register(server.Handlers, new ClusterGame(grains, ClusterSettings.CallDeadline, ClusterSettings.LoginDeadline));
             return new FrontEndHost(client, server);
         }
         catch

@@ -203,37 +203,24 @@ public sealed class LocalCluster : IAsyncDisposable
                 File.Delete(pwFile);
             }
         }
-        // A free port found here can be taken by another program before the server binds it: a server that ends
-        // before it is ready is tried again on another port (twice at most). Each is ready when it says so (not when the port answers, which
-        // another program's server on a taken port would).
-        for (int attempt = 1; ; attempt++)
+        pgPort = await OnFreePortAsync(pgPort, port =>
         {
             postgres = ClusterPart.Start("postgres", AsPostgres(Path.Combine(bin, "postgres"),
-                ["-D", pgData, "-p", Text(pgPort), "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + pgData, "-c", "max_connections=300"]),
+                ["-D", pgData, "-p", Text(port), "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + pgData, "-c", "max_connections=300"]),
                 "database system is ready to accept connections");
-            WritePids();
-            try
-            {
-                await postgres.ReadyAsync(ReadyLimit).ConfigureAwait(false);
-                break;
-            }
-            catch (InvalidOperationException) when (attempt < 3 && postgres.HasExited)
-            {
-                postgres.Dispose();
-                pgPort = FreeTcpPort();
-            }
-        }
+            return Task.FromResult(postgres);
+        }).ConfigureAwait(false);
         PostgresConnection = new NpgsqlConnectionStringBuilder
         {
             Host = "127.0.0.1", Port = pgPort, Username = "highlow", Password = pgPassword, Database = "postgres", MaxPoolSize = 50,
         }.ConnectionString;
 
         string redisConf = Path.Combine(secrets, "redis.conf");
-        for (int attempt = 1; ; attempt++)
+        redisPort = await OnFreePortAsync(redisPort, async port =>
         {
             await File.WriteAllTextAsync(redisConf, $"""
                 bind 127.0.0.1
-                port {redisPort}
+                port {port}
                 protected-mode yes
                 save ""
                 appendonly no
@@ -241,22 +228,36 @@ public sealed class LocalCluster : IAsyncDisposable
                 requirepass {redisPassword}
                 """, cancel).ConfigureAwait(false);
             redis = ClusterPart.Start("redis", new ProcessStartInfo("redis-server") { ArgumentList = { redisConf } }, "Ready to accept connections");
-            WritePids();
-            try
-            {
-                await redis.ReadyAsync(ReadyLimit).ConfigureAwait(false);
-                break;
-            }
-            catch (InvalidOperationException) when (attempt < 3 && redis.HasExited)
-            {
-                redis.Dispose();
-                redisPort = FreeTcpPort();
-            }
-        }
+            return redis;
+        }).ConfigureAwait(false);
         redisConnection = $"127.0.0.1:{redisPort},password={redisPassword},abortConnect=false";
         await WaitForPostgresAsync(cancel).ConfigureAwait(false);
         await using (var store = new PostgresStore(PostgresConnection)) await store.CreateSchemaAsync(cancel).ConfigureAwait(false);
         o.Log($"cluster: PostgreSQL on 127.0.0.1:{pgPort}, Redis on 127.0.0.1:{redisPort}, data in {folder}");
+    }
+
+    /// <summary>
+    /// Starts a server on <paramref name="port"/> and waits until it says it is ready (not until the port answers, which
+    /// another program's server on a taken port would). A free port found here can be taken by another program before
+    /// the server binds it: a server that ends before it is ready is started again on another port, twice at most.
+    /// </summary>
+    private async Task<int> OnFreePortAsync(int port, Func<int, Task<ClusterPart>> start)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            ClusterPart part = await start(port).ConfigureAwait(false);
+            WritePids();
+            try
+            {
+                await part.ReadyAsync(ReadyLimit).ConfigureAwait(false);
+                return port;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && part.HasExited)
+            {
+                part.Dispose();
+                port = FreeTcpPort();
+            }
+        }
     }
 
     private async Task WaitForPostgresAsync(CancellationToken cancel)

@@ -12,6 +12,9 @@ public sealed class SessionTests
         Need.Cluster();
         await using LocalCluster cluster = await LocalCluster.StartAsync(Need.Options(1, 2), TestContext.Current.CancellationToken);
         var cancel = TestContext.Current.CancellationToken;
+        // A fresh cluster's first grain call can outlast the front end's call deadline on a loaded machine, and the
+        // connection goes with it (as a client would, this one signs in again): one player first, with retries.
+        await new TablePlayer("first-in", f => cluster.FrontEnds[f].TcpPort, 2).SettleUpAsync(cancel);
         var old = new TablePlayer("traveller", f => cluster.FrontEnds[f].TcpPort, 2) { FrontEnd = 0 };
         await old.SignInAsync(cancel);
         DealReply deal = await old.AskAsync(HighLowIds.DealRequest, null, DealReply.Read, cancel);

@@ -36,6 +36,9 @@ internal sealed class Content
     /// <summary>The URLs a fresh device fetches, in the order it needs them: the version record, the version list, the resources.</summary>
     public (string Record, string[] List, string[] Files) Urls { get; private set; } = ("", [], []);
 
+    /// <summary>The published files a fresh device fetches (local paths), the version lists and patches left out.</summary>
+    public string[] DeviceFiles { get; private set; } = [];
+
     /// <summary>The URL of the largest resource file (what a background download fetches).</summary>
     public string LargestFileUrl { get; private set; } = "";
 
@@ -84,6 +87,7 @@ internal sealed class Content
         string Url(string file) => $"http://{Link.ServersAddress}:{ResourcePort}/{Platform}/" + Path.GetRelativePath(served, file).Replace('\\', '/');
         c.Urls = ($"http://{Link.ServersAddress}:{VersionPort}/dev/{Platform}/version.json", lists.Select(Url).ToArray(), files.Select(Url).ToArray());
         c.GroupBytes = files.Sum(f => new FileInfo(f).Length);
+        c.DeviceFiles = files;
         c.LargestFileUrl = Url(files.MaxBy(f => new FileInfo(f).Length)!);
         return c;
     }

@@ -235,15 +235,14 @@ internal sealed partial class LabRun(LabOptions options, Content content, string
         }
     }
 
-    /// <summary>Whether every published resource file (or each of <paramref name="files"/>) is on the device with the same bytes.</summary>
+    /// <summary>Whether every published file a fresh device fetches (or each of <paramref name="files"/>) is on the device with the same bytes.</summary>
     private (bool, string) SameBytes(string data, IEnumerable<string>? files = null)
     {
-        string served = Path.Combine(content.Resources, Content.Platform);
         var onDevice = Directory.Exists(data)
             ? Directory.GetFiles(data, "*", SearchOption.AllDirectories).GroupBy(f => new FileInfo(f).Length).ToDictionary(g => g.Key, g => g.ToList())
             : [];
         int missing = 0;
-        foreach (string file in files ?? Directory.GetFiles(served, "*", SearchOption.AllDirectories).Where(f => !Path.GetFileName(f).StartsWith("versionlist.", StringComparison.Ordinal)))
+        foreach (string file in files ?? content.DeviceFiles)
         {
             byte[] bytes = File.ReadAllBytes(file);
             bool found = onDevice.TryGetValue(bytes.Length, out var candidates) && candidates.Any(c => File.ReadAllBytes(c).AsSpan().SequenceEqual(bytes));

@@ -272,9 +272,16 @@ internal static class ResultsWriter
                                  $"{Sampled.Of(parts.Select(p => p.PlayingAfterHealMs)).Show(Ms)}, is opening the table: its history and deal requests and their replies over a " +
                                  $"{Profile.F(r.Profile.RoundTripMs)} ms round trip with {Profile.F(r.Profile.LossPercent)} % loss.";
             }
-            if (Missed("address change on KCP"))
-                yield return $"{at} address change on KCP: the server keys a conversation by the address it came from, so the conversation cannot follow the device to its new " +
-                             "address: the lobby loses it on the reply time-out and signs in anew, and the bet's reply, sent to the old address, is lost.";
+            if (Missed("address change on KCP") && r.Moves.Where(m => m.Transport == "KCP").ToList() is { Count: > 0 } kcpMoves)
+            {
+                if (kcpMoves.All(m => m.ReplyArrived && !m.Reconnected))
+                    yield return $"{at} address change on KCP: the conversation moved every time (no reconnect, the bet's reply arrived), in " +
+                                 $"{Sampled.Of(kcpMoves.Select(m => m.ResumedMs)).Show(Ms)}: the client's KCP sends the bet again only when its retransmission " +
+                                 "time-out, grown while the link was gone, runs out; then the challenge's round trip, the reply and the frame that shows it.";
+                else
+                    yield return $"{at} address change on KCP: the conversation was made anew in {kcpMoves.Count(m => m.Reconnected)} of {kcpMoves.Count} and the bet's reply " +
+                                 $"was lost in {kcpMoves.Count(m => !m.ReplyArrived)}: the lobby lost the conversation and signed in again.";
+            }
             if (Missed("address change on TCP"))
                 yield return $"{at} address change on TCP: a connection cannot leave its address; the lobby notices the dead path only when a request goes unanswered for its reply time-out, then connects and signs in again.";
             if (Missed("cut download: ≤ 2 s") && r.CutDownloads.Count > 0)
@@ -282,9 +289,11 @@ internal static class ResultsWriter
                              $"so the first resend after the link returns comes up to one backed-off interval later: {Sampled.Of(r.CutDownloads.Select(c => c.LostBeyondMs)).Show(Ms)} lost beyond the partition.";
             if (Missed("cut download resumed") && r.CutDownloads.Count > 0)
                 yield return $"{at} cut download: {r.CutDownloads.Sum(c => c.FetchedAgain)} files fetched again from the start; {string.Join("; ", r.CutDownloads.Select(c => c.Note).Distinct())}.";
-            if (Missed("in-game p99 beside a download"))
-                yield return $"{at} play beside a download: the download fills the link's {Mb(r.Profile.QueueBytes)} queue and every game packet waits behind it " +
-                             $"({Sampled.Of(r.Background.Select(b => b.Tcp.Percentile(99))).Show(Ms)} TCP p99 while it runs).";
+            if (Missed("in-game p99 beside a download") || Missed("download beside play"))
+                yield return $"{at} play beside a download: the download is paced from play's round trips; in-play p99 {Sampled.Of(r.Background.Select(b => b.Tcp.Percentile(99))).Show(Ms)} " +
+                             $"(TCP) against the idle {Ms(IdleP99(r, "TCP"))}, the download {Sampled.Of(r.Background.Select(b => b.DownloadMs / b.CurlMs)).Show(X)} of curl's time. " +
+                             "A new connection's first window arrives before the pace can hold it back and fills the queue for a moment, and round trips measured on the " +
+                             "main thread of a busy machine look like queueing and cut the pace below the link's rate.";
         }
     }
 

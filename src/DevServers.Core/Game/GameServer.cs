@@ -38,6 +38,7 @@ public sealed class GameServer : IDevServer
     private readonly List<GamePlayer> idleWalk = new();
     // Players per client IPv4 address, over both transports (game thread).
     private readonly Dictionary<uint, int> perAddress = new();
+    private readonly AsyncLog log;
     private readonly LogLimiter connectionLines;
     private readonly LogLimiter refusedLines;
     private readonly LogLimiter oversizedLines;
@@ -52,6 +53,7 @@ public sealed class GameServer : IDevServer
         Options = options;
         startTimestamp = options.Time.GetTimestamp();
         Context = new OneThreadSynchronizationContext(() => wake.Set());
+        log = new AsyncLog(options.Log, options.MaxQueuedLogLines, MaxQueuedLogChars);
         connectionLines = new LogLimiter("connection lines", Log, options.ConnectionLinesPerWindow);
         refusedLines = new LogLimiter("refused TCP connections", Log, options.LogLinesPerWindow);
         oversizedLines = new LogLimiter("replies too large for their transport", Log, options.LogLinesPerWindow);
@@ -84,6 +86,7 @@ public sealed class GameServer : IDevServer
     public static GameServer Start(GameServerOptions? options = null)
     {
         var server = new GameServer(options ?? new GameServerOptions());
+        server.log.Start();
         // The game thread belongs to no caller's flow (a caller's test scopes must not follow it there).
         using (ExecutionContext.SuppressFlow())
         {
@@ -140,17 +143,17 @@ public sealed class GameServer : IDevServer
 
     internal long NextPlayerId() => Interlocked.Increment(ref nextPlayerId);
 
-    internal void Log(string line)
-    {
-        try
-        {
-            Options.Log(line);
-        }
-        catch (Exception)
-        {
-            // A broken log must not take the server down.
-        }
-    }
+    /// <summary>Queues a line for the log's writer thread (any thread; no I/O here, so a slow reader of the log stalls nothing).</summary>
+    internal void Log(string line) => log.Write(line);
+
+    /// <summary>Completes when every line logged before the call has reached <see cref="GameServerOptions.Log"/> (tests wait on it).</summary>
+    internal Task LogWrittenAsync() => log.WrittenAsync();
+
+    /// <summary>Characters of log lines that may wait for the writer, beside the line count of the options.</summary>
+    private const long MaxQueuedLogChars = 4 << 20;
+
+    /// <summary>How long stopping waits for the log to write what is queued.</summary>
+    private static readonly TimeSpan LogFlushTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>Actions of the game thread's queue (TCP completions, posted work) run per pass; the rest wait for the next.</summary>
     private const int MaxActionsPerPass = 4096;
@@ -358,14 +361,14 @@ public sealed class GameServer : IDevServer
             if (player is KcpPlayer kcpPlayer)
             {
                 kcpPlayer.CheckStalled(now);
-                if (!player.IsOpen)
+                if (player.IsOpen && Options.KeepAliveMs > 0 && player.HaveKey && now - player.LastSendMs >= Options.KeepAliveMs)
                 {
-                    continue;
+                    player.Send(ServerMid, KeepAliveSid, CSBuffer.New());
                 }
             }
-            else if (Options.KeepAliveMs > 0 && player is KcpPlayer && player.HaveKey && now - player.LastSendMs >= Options.KeepAliveMs)
+            else if (player is TcpPlayer tcpPlayer)
             {
-                player.Send(ServerMid, KeepAliveSid, CSBuffer.New());
+                tcpPlayer.CheckStalled(now);
             }
         }
         idleWalk.Clear();
@@ -411,9 +414,17 @@ public sealed class GameServer : IDevServer
                 done.TrySetResult();
             }
         });
-        await done.Task.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        await channelPort.StopAsync().ConfigureAwait(false);
-        thread.Join(2000);
+        try
+        {
+            await done.Task.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            await channelPort.StopAsync().ConfigureAwait(false);
+            thread.Join(2000);
+        }
+        finally
+        {
+            // What was logged up to here is written, unless the sink is stuck.
+            await log.StopAsync(LogFlushTimeout).ConfigureAwait(false);
+        }
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

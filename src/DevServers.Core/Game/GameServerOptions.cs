@@ -34,6 +34,27 @@ public sealed class GameServerOptions
     public int MaxSendBufferBytes { get; init; } = 1 << 20;
 
     /// <summary>
+    /// The kernel's send buffer of each accepted TCP game connection (bytes; 0 leaves the system's own, which grows to
+    /// megabytes). Small, so a client that does not read reaches <see cref="MaxSendBufferBytes"/> after little work and
+    /// memory. Default 64 KiB.
+    /// </summary>
+    public int TcpSocketSendBufferBytes { get; init; } = 64 << 10;
+
+    /// <summary>
+    /// While more than this many bytes wait to be sent on a TCP game connection, the server reads no more of its
+    /// requests (they wait in order in the sockets) and reads again once the client takes its replies; 0 never stops.
+    /// A client that sends and never reads costs only this much work and memory, until <see cref="TcpSendStallMs"/>
+    /// ends it. Default 64 KiB.
+    /// </summary>
+    public int TcpPauseReadingAboveSendBytes { get; init; } = 64 << 10;
+
+    /// <summary>
+    /// A TCP game connection with bytes waiting to be sent of which the client takes none for this long is closed (ms),
+    /// as a KCP conversation that acknowledges nothing is; 0 never. Default 20000.
+    /// </summary>
+    public int TcpSendStallMs { get; init; } = 20_000;
+
+    /// <summary>
     /// Bytes that may wait to be sent on all connections together; past it the connections holding the most are closed
     /// (checked every 200 ms), so many clients that do not read, each under its own cap, cannot take the memory.
     /// Default 64 MiB.
@@ -83,6 +104,15 @@ public sealed class GameServerOptions
     /// <summary>The message table to serve; a restarted server can be given its predecessor's. Default: a new one.</summary>
     public GameHandlerTable? Handlers { get; init; }
 
-    /// <summary>Lines of connections opened and closed (rate-limited), and every error. Default: standard output.</summary>
+    /// <summary>
+    /// Log lines that may wait for the log's writer thread; past it (or past 4 Mi characters) lines are dropped and
+    /// their count logged once the writer catches up. Default 10000.
+    /// </summary>
+    public int MaxQueuedLogLines { get; init; } = 10_000;
+
+    /// <summary>
+    /// Lines of connections opened and closed (rate-limited), and every error. Called on a writer thread of the
+    /// server's own, never on the game thread, one line at a time in order. Default: standard output.
+    /// </summary>
     public Action<string> Log { get; init; } = Console.WriteLine;
 }

@@ -100,19 +100,6 @@ internal sealed class KcpCookie
         return written + segments.Length;
     }
 
-    /// <summary>Whether a data segment with sequence number 0 is among the segments: the start of a conversation's stream.</summary>
-    public static bool StartsStream(ReadOnlySpan<byte> segments)
-    {
-        while (segments.Length >= SegmentSize)
-        {
-            uint len = BinaryPrimitives.ReadUInt32LittleEndian(segments[20..]);
-            if (segments[4] == CmdPush && BinaryPrimitives.ReadUInt32LittleEndian(segments[12..]) == 0) return true;
-            if (len > (uint)(segments.Length - SegmentSize)) break;
-            segments = segments.Slice(SegmentSize + (int)len);
-        }
-        return false;
-    }
-
     /// <summary>
     /// Whether the segments are those of a client that has received nothing of its conversation yet (every
     /// acknowledgement field 0) and begins its stream (data with sequence number 0): a new client whose cookie was
@@ -130,6 +117,44 @@ internal sealed class KcpCookie
             segments = segments.Slice(SegmentSize + (int)len);
         }
         return start;
+    }
+
+    /// <summary>Whether there are segments and every acknowledgement field is 0: their sender has received nothing of its conversation.</summary>
+    public static bool ReceivedNothing(ReadOnlySpan<byte> segments)
+    {
+        if (segments.Length < SegmentSize) return false;
+        while (segments.Length >= SegmentSize)
+        {
+            uint len = BinaryPrimitives.ReadUInt32LittleEndian(segments[20..]);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(segments[16..]) != 0) return false;
+            if (len > (uint)(segments.Length - SegmentSize)) break;
+            segments = segments.Slice(SegmentSize + (int)len);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the segments may be those of a new client whose proof has not arrived yet: it has received nothing
+    /// (every acknowledgement field 0) and sends data no later than its first window (nothing of it acknowledged, it
+    /// cannot send further than the window its peer announced, ours in the cookie or the default, both
+    /// <see cref="Window"/>). A conversation that went further is one this server does not hold.
+    /// </summary>
+    public static bool MayBeNew(ReadOnlySpan<byte> segments)
+    {
+        bool data = false;
+        while (segments.Length >= SegmentSize)
+        {
+            uint len = BinaryPrimitives.ReadUInt32LittleEndian(segments[20..]);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(segments[16..]) != 0) return false;
+            if (segments[4] == CmdPush)
+            {
+                if (BinaryPrimitives.ReadUInt32LittleEndian(segments[12..]) >= Window) return false;
+                data = true;
+            }
+            if (len > (uint)(segments.Length - SegmentSize)) break;
+            segments = segments.Slice(SegmentSize + (int)len);
+        }
+        return data;
     }
 
     /// <summary>Whether issue time <paramref name="a"/> is later than <paramref name="b"/> (30-bit wrapping ms).</summary>

@@ -62,6 +62,11 @@ internal sealed class KcpListener : IDisposable
     // Where each conversation id is held (game thread writes, receive thread reads): a datagram of a held id from
     // another address may be that conversation moving. An id held at several addresses at once cannot move.
     private readonly ConcurrentDictionary<uint, HeldAt> heldById = new();
+    // The datagram that brought a challenge to a moving conversation's new address (receive thread writes, game thread
+    // takes it once the address proved itself): it carries the requests the old network lost, so they need not wait
+    // for the client's next resend. Bounded; a flood of forged ones only stops the stashing.
+    private readonly ConcurrentDictionary<ConversationKey, Stashed> stashed = new();
+    private const int MaxStashed = 1024;
     private readonly byte[] sendScratch = new byte[MaxDatagram];
     private readonly byte[] stripScratch = new byte[MaxDatagram];
     private readonly byte[] control = new byte[HeadSize];
@@ -162,15 +167,17 @@ internal sealed class KcpListener : IDisposable
             {
                 Ignored(from, $"datagram of type {type}");
             }
+            else if (opening.ContainsKey(key))
+            {
+                // Looked at before the held ones: the game thread holds a conversation before it stops marking it opening,
+                // so one that opens meanwhile is found in one or the other.
+                Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key);
+            }
             else if (conversations.ContainsKey(key))
             {
                 Enqueue(queue, ref queued, options.MaxQueuedDatagrams, buffer, n, key);
             }
-            else if (opening.ContainsKey(key))
-            {
-                Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key);
-            }
-            else if (heldById.TryGetValue(conv, out HeldAt at) && at.Count == 1 && !StartsFresh(buffer.AsSpan(0, n)))
+            else if (heldById.TryGetValue(conv, out HeldAt at) && at.Count == 1 && at.Key != key && !StartsFresh(buffer.AsSpan(0, n)))
             {
                 // A live conversation heard from a new address: it moves there once the address echoes a challenge.
                 if (ProvesAddress(buffer.AsSpan(0, n), key))
@@ -183,6 +190,7 @@ internal sealed class KcpListener : IDisposable
                 }
                 else
                 {
+                    Stash(key, buffer.AsSpan(0, n));
                     AnswerConnect(from, key, accept: false);
                 }
             }
@@ -193,9 +201,13 @@ internal sealed class KcpListener : IDisposable
                     opening.TryAdd(key, 0);
                 }
             }
-            else if (StartsFresh(buffer.AsSpan(0, n)))
+            else if (MayBeNew(buffer.AsSpan(0, n)))
             {
-                // A new client whose cookie was lost on the way: another one, and its KCP's resend brings the proof.
+                // A new client whose cookie, or the datagram that echoed it, was lost on the way: another one, and its
+                // KCP's next datagram brings the proof. Its other datagrams until then are no sign of a forgotten
+                // conversation: a disconnect would end it before it began. What it carries is taken in once the proof
+                // came, not left to its next resend.
+                Stash(key, buffer.AsSpan(0, n));
                 AnswerConnect(from, key, accept: false);
             }
             else
@@ -210,6 +222,20 @@ internal sealed class KcpListener : IDisposable
     {
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
         return count <= datagram.Length - HeadSize && KcpCookie.StartsFresh(datagram.Slice(HeadSize, (int)count));
+    }
+
+    private void Stash(ConversationKey key, ReadOnlySpan<byte> datagram)
+    {
+        if (stashed.Count < MaxStashed)
+        {
+            stashed[key] = new Stashed(datagram.ToArray(), server.NowMs);
+        }
+    }
+
+    private static bool MayBeNew(ReadOnlySpan<byte> datagram)
+    {
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return count <= datagram.Length - HeadSize && KcpCookie.MayBeNew(datagram.Slice(HeadSize, (int)count));
     }
 
     private bool ProvesAddress(ReadOnlySpan<byte> datagram, ConversationKey key)
@@ -358,15 +384,45 @@ internal sealed class KcpListener : IDisposable
     {
         try
         {
-            if (d.MovesFrom is { } old && !Move(old, d.Key))
+            if (d.MovesFrom is { } old && !AnotherClient(old, d.Bytes.AsSpan(0, d.Length)))
             {
+                if (!Move(old, d.Key))
+                {
+                    return;
+                }
+                TakeStashed(d.Key);
+                Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
                 return;
             }
+            bool held = conversations.ContainsKey(d.Key);
             Handle(d.Bytes.AsSpan(0, d.Length), d.Key);
+            if (!held && conversations.ContainsKey(d.Key))
+            {
+                // Opened by this proof: the data that brought its cookie need not wait for the client's resend.
+                TakeStashed(d.Key);
+            }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(d.Bytes);
+        }
+    }
+
+    // Game thread: whether a datagram that answered the challenge comes from another client with the same conversation
+    // id (apps number their sockets alike) rather than from the one held at old: that one has acknowledged our data, and
+    // its acknowledgements never go back to nothing. Such a client gets a conversation of its own.
+    private bool AnotherClient(ConversationKey old, ReadOnlySpan<byte> datagram)
+    {
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(datagram[5..]);
+        return conversations.TryGetValue(old, out KcpPlayer? player) && player.ClientReceived
+            && count <= datagram.Length - HeadSize && KcpCookie.ReceivedNothing(datagram.Slice(HeadSize, (int)count));
+    }
+
+    private void TakeStashed(ConversationKey key)
+    {
+        if (stashed.TryRemove(key, out Stashed first) && server.NowMs - first.AtMs <= KcpCookie.LifetimeMs)
+        {
+            Handle(first.Bytes, key);
         }
     }
 
@@ -401,7 +457,10 @@ internal sealed class KcpListener : IDisposable
                 held.RestartProvenMs = Now;
             }
         }
-        if (held != null && held.RestartProvenMs is uint since && Now - since <= KcpCookie.LifetimeMs && KcpCookie.StartsStream(segments))
+        // The client of a held conversation that has acknowledged our data never again says it received nothing (its
+        // acknowledgements only grow); its first segment, resent because our acknowledgement was lost, is no restart.
+        if (held != null && held.RestartProvenMs is uint since && Now - since <= KcpCookie.LifetimeMs
+            && held.ClientReceived && KcpCookie.StartsFresh(segments))
         {
             uint provenAt = held.ProvenAt;
             held.Close("the client started the conversation again", farewell: false);
@@ -498,6 +557,13 @@ internal sealed class KcpListener : IDisposable
     /// <summary>Game thread: rate-limited lines of a finished window are reported.</summary>
     public void CheckIdle(long nowMs)
     {
+        foreach (var (key, entry) in stashed)
+        {
+            if (nowMs - entry.AtMs > KcpCookie.LifetimeMs)
+            {
+                stashed.TryRemove(key, out _);
+            }
+        }
         junkLines.Flush(nowMs);
         refusedLines.Flush(nowMs);
         droppedLines.Flush(nowMs);
@@ -577,6 +643,7 @@ internal sealed class KcpListener : IDisposable
         }
         conversations.Clear();
         heldById.Clear();
+        stashed.Clear();
         disposed = true;
         socket.Dispose();
         receiver.Join(2000);
@@ -613,6 +680,9 @@ internal sealed class KcpListener : IDisposable
 
     /// <summary>A received datagram for the game thread; <see cref="MovesFrom"/>: it proved a held conversation's new address.</summary>
     private readonly record struct Datagram(byte[] Bytes, int Length, ConversationKey Key, ConversationKey? MovesFrom = null);
+
+    /// <summary>A datagram kept for a conversation's new address until it proves itself.</summary>
+    private readonly record struct Stashed(byte[] Bytes, long AtMs);
 
     /// <summary>Where a conversation id is held, and at how many addresses.</summary>
     private readonly record struct HeldAt(ConversationKey Key, int Count);

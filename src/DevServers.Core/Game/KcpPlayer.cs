@@ -76,6 +76,9 @@ internal sealed class KcpPlayer : GamePlayer
     /// <summary>When a newer cookie was echoed after the stream had begun (KCP time): a restart, once the stream begins again.</summary>
     public uint? RestartProvenMs { get; set; }
 
+    /// <summary>Whether the client has acknowledged any of our data.</summary>
+    public bool ClientReceived => kcp.SendUnacknowledged != 0;
+
     /// <summary>Next sequence number expected from the client: 0 until its first data arrived.</summary>
     public uint ReceiveNext => kcp.ReceiveNext;
 

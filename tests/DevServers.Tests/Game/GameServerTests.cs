@@ -16,8 +16,9 @@ public class GameServerTests
         private readonly Encrypt encrypt = new();
         private readonly MessageProcess process = new();
 
-        public RawTcpClient(int port)
+        public RawTcpClient(int port, int receiveBufferSize = 0)
         {
+            if (receiveBufferSize > 0) tcp.ReceiveBufferSize = receiveBufferSize;
             tcp.Connect(IPAddress.Loopback, port);
             tcp.ReceiveTimeout = 5000;
         }

@@ -61,18 +61,31 @@ public class HostileClientTests
         return udp;
     }
 
+    // Sends 8 KB echo requests on a small receive buffer and never reads.
+    private sealed class NonReadingClient : IDisposable
+    {
+        private readonly TcpClient tcp = new() { ReceiveBufferSize = 4096 };
+        private readonly Encrypt encrypt = new();
+        private readonly MessageProcess process = new();
+        private readonly byte[] body = new byte[8000];
+
+        public NonReadingClient(int port)
+        {
+            tcp.Connect(IPAddress.Loopback, port);
+            new Random(3).NextBytes(body);
+        }
+
+        public void SendEcho() => tcp.GetStream().Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+
+        public void Dispose() => tcp.Dispose();
+    }
+
     [Fact]
     public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap()
     {
         var log = new Log();
-        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, Log = log.Add });
-        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
-        tcp.Connect(IPAddress.Loopback, server.TcpPort);
-        NetworkStream stream = tcp.GetStream();
-        var encrypt = new Encrypt();
-        var process = new MessageProcess();
-        var body = new byte[8000];
-        new Random(3).NextBytes(body);
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, TcpPauseReadingAboveSendBytes = 0, Log = log.Add });
+        using var client = new NonReadingClient(server.TcpPort);
 
         // Echo requests, never a read, at a pace the server keeps up with: without the cap its queue grows by 8 KB a request.
         bool closed = false;
@@ -80,7 +93,7 @@ public class HostileClientTests
         {
             try
             {
-                stream.Write(Packet(encrypt, process, GameServer.ServerMid, GameServer.EchoSid, body));
+                client.SendEcho();
                 Thread.Sleep(1);
             }
             catch (IOException)
@@ -95,10 +108,76 @@ public class HostileClientTests
     }
 
     [Fact]
+    public async Task A_tcp_client_that_takes_none_of_its_replies_for_the_stall_time_is_closed_under_its_cap_and_a_reader_stays()
+    {
+        var clock = new FakeTimeProvider();
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions
+        {
+            IdleTimeoutMs = 0, MaxSendBufferBytes = 64 << 20, TcpSocketSendBufferBytes = 16 << 10, Time = clock, Log = log.Add,
+        });
+        using var reader = new GameServerTests.RawTcpClient(server.TcpPort);
+        reader.Send(GameServer.ServerMid, GameServer.EchoSid, [1]);
+        Assert.Equal([1], reader.Receive().Body);
+        using var client = new NonReadingClient(server.TcpPort);
+        // 800 KB of replies asked for: far more than the kernel holds for a client that reads nothing, far under the cap.
+        for (int i = 0; i < 100; i++) client.SendEcho();
+
+        await Until(() => server.Stats.MessagesIn > 10, "echo requests taken");
+        for (int i = 0; i < 3; i++)
+        {
+            await Task.Delay(300);
+            clock.Advance(TimeSpan.FromMilliseconds(250));   // the backlog is seen standing still
+        }
+        clock.Advance(TimeSpan.FromMilliseconds(19_000));
+        await Task.Delay(500);
+        Assert.Equal(0, server.Stats.Closed);
+        clock.Advance(TimeSpan.FromMilliseconds(2_000));
+        await Until(() => server.Stats.Closed == 1, "the client that takes nothing closed");
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains(log.Lines, l => l.Contains("took none for 20000 ms"));
+        reader.Send(GameServer.ServerMid, GameServer.EchoSid, [2]);
+        Assert.Equal([2], reader.Receive().Body);
+    }
+
+    [Fact]
+    public async Task A_tcp_client_that_does_not_read_has_its_requests_left_unread_and_once_it_reads_gets_every_reply_in_order()
+    {
+        await using var server = GameServer.Start(new GameServerOptions
+        {
+            TcpPauseReadingAboveSendBytes = 8 << 10, TcpSocketSendBufferBytes = 4 << 10, Log = _ => { },
+        });
+        using var slow = new GameServerTests.RawTcpClient(server.TcpPort, receiveBufferSize: 4096);
+        using var other = new GameServerTests.RawTcpClient(server.TcpPort);
+        var random = new Random(9);
+        const int count = 80;
+        // 80 KB of numbered echo requests that do not compress; the sockets hold them while the server reads no more.
+        for (int i = 0; i < count; i++)
+        {
+            var body = new byte[1000];
+            random.NextBytes(body);
+            BinaryPrimitives.WriteInt32LittleEndian(body, i);
+            slow.Send(GameServer.ServerMid, GameServer.EchoSid, body);
+        }
+
+        await Until(() => server.Stats.MessagesIn > 5, "echo requests taken");
+        await Task.Delay(500);
+        Assert.InRange(server.Stats.MessagesIn, 6, count - 1);
+        other.Send(GameServer.ServerMid, GameServer.EchoSid, [7]);
+        Assert.Equal([7], other.Receive().Body);
+
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(i, BinaryPrimitives.ReadInt32LittleEndian(slow.Receive().Body));
+        }
+        Assert.Equal(0, server.Stats.Closed);
+    }
+
+    [Fact]
     public async Task Clients_that_never_read_are_closed_when_all_send_buffers_together_pass_their_cap_though_each_is_under_its_own()
     {
         var log = new Log();
-        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 20, MaxTotalSendBufferBytes = 1 << 20, Log = log.Add });
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 64 << 20, MaxTotalSendBufferBytes = 1 << 20, TcpPauseReadingAboveSendBytes = 0, Log = log.Add });
         var body = new byte[8000];
         new Random(3).NextBytes(body);
 
@@ -130,6 +209,7 @@ public class HostileClientTests
         try
         {
             await Until(Shed, "a connection closed for the total");
+            await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
             Assert.DoesNotContain(log.Lines, l => l.Contains("the client does not read") && !l.Contains("all connections together"));
         }
         finally
@@ -183,6 +263,7 @@ public class HostileClientTests
         for (int i = 0; i < 40 && client.Echoes == 0; i++) client.Pump(50);
 
         Assert.Equal(Enumerable.Repeat((GameServer.ServerMid, GameServer.ReplyRefusedSid), 10).Append((GameServer.ServerMid, GameServer.EchoSid)), client.Messages);
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.InRange(log.Lines.Count(l => l.Contains("exceeds")), 1, 3);
     }
 
@@ -202,6 +283,7 @@ public class HostileClientTests
         }
 
         await Until(() => server.Stats.Closed == 1, "the conversation closed");
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains(log.Lines, l => l.Contains("wait to be sent"));
     }
 
@@ -288,6 +370,7 @@ public class HostileClientTests
         }
 
         await Until(() => server.Stats.Rejected == count, "every datagram counted");
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.InRange(log.Lines.Count(l => l.Contains("ignored")), 1, 5);
     }
 

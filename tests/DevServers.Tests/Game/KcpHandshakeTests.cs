@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using DevServers.Game;
+using Main;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DevServers.Tests.Game;
@@ -87,6 +88,24 @@ public class KcpHandshakeTests
     }
 
     [Fact]
+    public async Task A_quiet_conversation_is_sent_the_keep_alive_message_once_the_server_sent_it_nothing_for_that_long()
+    {
+        var clock = new FakeTimeProvider();
+        await using var server = GameServer.Start(new GameServerOptions { IdleTimeoutMs = 0, KeepAliveMs = 10_000, Time = clock, Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+        var keepAlive = (GameServer.ServerMid, GameServer.KeepAliveSid);
+
+        clock.Advance(TimeSpan.FromMilliseconds(9_000));
+        player.Pump(500);
+        Assert.DoesNotContain(keepAlive, player.Messages);
+        clock.Advance(TimeSpan.FromMilliseconds(1_500));
+        for (int i = 0; i < 40 && !player.Messages.Contains(keepAlive); i++) player.Pump(50);
+        Assert.Contains(keepAlive, player.Messages);
+    }
+
+    [Fact]
     public async Task A_forged_connect_request_from_a_players_address_with_another_id_ends_nothing()
     {
         await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
@@ -138,19 +157,120 @@ public class KcpHandshakeTests
         Assert.Equal(1, client.Echoes);
         Assert.Equal(1, server.Stats.Opened);
 
-        // Data of a conversation in mid-stream that the server does not hold (it had acknowledged something): ended.
-        using var stale = new RawKcpClient(server.KcpPort, 2);
-        byte[] datagram = new byte[9 + 24];
-        datagram[1] = 2;
-        datagram[5] = 24;
-        datagram[9] = 2;
-        datagram[9 + 4] = 81;
-        datagram[9 + 12] = 7;    // sn 7
-        datagram[9 + 16] = 3;    // una 3
-        stale.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
-        stale.Pump(300);
-        Assert.Equal(1, stale.Disconnects);
+        // Data of a conversation in mid-stream that the server does not hold: ended. It had received something (una 3),
+        // or it is past the first window, where a client nothing acknowledged cannot be.
+        foreach ((uint conv, int sn, byte una) in new[] { (2u, 7, (byte)3), (3u, 128, (byte)0) })
+        {
+            using var stale = new RawKcpClient(server.KcpPort, conv);
+            byte[] datagram = new byte[9 + 24];
+            datagram[1] = (byte)conv;
+            datagram[5] = 24;
+            datagram[9] = (byte)conv;
+            datagram[9 + 4] = 81;
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(datagram.AsSpan(9 + 12), sn);
+            datagram[9 + 16] = una;
+            stale.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+            stale.Pump(300);
+            Assert.Equal(1, stale.Disconnects);
+        }
         Assert.Equal(1, server.Stats.Opened);
+    }
+
+    [Fact]
+    public async Task A_new_clients_request_that_brought_another_cookie_is_answered_once_the_cookie_is_echoed_without_a_resend()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var client = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(client.Connect());
+        // Its first cookie lost: its request brings another, which it acknowledges with nothing else (its KCP is not
+        // stepped again, so it resends nothing).
+        client.SendEcho(100);
+        var buffer = new byte[2048];
+        Assert.Equal(KcpCookie.PushDatagramSize, client.Udp.Receive(buffer));
+        byte[] ack = new byte[9 + 24];
+        ack[0] = KcpProtocalType.PSH;
+        ack[1] = 1;
+        ack[5] = 24;
+        ack[9] = 1;
+        ack[9 + 4] = 82;
+        buffer.AsSpan(1 + 8, 8).CopyTo(ack.AsSpan(9 + 8));    // its time stamp and sequence number, echoed
+        client.Udp.SendTo(ack, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+
+        // The reply comes: data (command 81) in a data datagram.
+        int n = 0;
+        for (int i = 0; i < 10 && !(buffer[0] == KcpProtocalType.PSH && n > 1 + 24 && buffer[1 + 4] == 81); i++)
+        {
+            n = client.Udp.Receive(buffer);
+        }
+        Assert.True(buffer[0] == KcpProtocalType.PSH && n > 1 + 24 && buffer[1 + 4] == 81, "no reply came");
+        Assert.Equal(1, server.Stats.Opened);
+    }
+
+    [Fact]
+    public async Task A_new_client_with_a_players_id_whose_first_datagrams_were_lost_gets_a_conversation_of_its_own()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // Another app numbers its sockets from 1 too. Its cookie and its first request are lost; its second request
+        // (sn 1, nothing received) is answered with a challenge, which it acknowledges: it has received nothing,
+        // while the player it shares the id with had taken our reply, so it is not that player moving.
+        using var other = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(other.Connect());
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        byte[] request = new byte[9 + 24];
+        request[1] = 1;
+        request[5] = 24;
+        request[9] = 1;
+        request[9 + 4] = 81;    // data, sn 1, una 0
+        request[9 + 6] = 128;
+        request[9 + 12] = 1;
+        other.Udp.SendTo(request, to);
+        var buffer = new byte[2048];
+        Assert.Equal(KcpCookie.PushDatagramSize, other.Udp.Receive(buffer));
+        byte[] ack = new byte[9 + 24];
+        ack[1] = 1;
+        ack[5] = 24;
+        ack[9] = 1;
+        ack[9 + 4] = 82;
+        buffer.AsSpan(1 + 8, 8).CopyTo(ack.AsSpan(9 + 8));    // its time stamp and sequence number, echoed
+        other.Udp.SendTo(ack, to);
+
+        await Until(() => server.Stats.Opened == 2, "the other app's conversation held");
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal((2, 0L), (server.Stats.Open, server.Stats.Closed));
+        Assert.Equal(0, player.Disconnects);
+    }
+
+    [Fact]
+    public async Task A_late_cookie_and_a_resent_first_segment_of_a_live_player_end_nothing()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+
+        // A delayed connect request brings a newer cookie, which the player's KCP acknowledges; then its first segment
+        // comes again (our acknowledgement of it lost), carrying what it has received: one reply.
+        Assert.True(player.Connect());
+        player.Kcp.Input(player.Cookie!.AsSpan(1));
+        player.Kcp.Update(player.Now);
+        player.Kcp.Flush();
+        byte[] datagram = new byte[9 + 24];
+        datagram[1] = 1;
+        datagram[5] = 24;
+        datagram[9] = 1;
+        datagram[9 + 4] = 81;    // data, sn 0
+        datagram[9 + 6] = 128;
+        datagram[9 + 16] = 1;    // una 1
+        player.Udp.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, server.KcpPort));
+        player.Pump(300);
+
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal((1, 1, 0L), (server.Stats.Open, server.Stats.Opened, server.Stats.Closed));
+        Assert.Equal(0, player.Disconnects);
     }
 
     [Fact]
@@ -169,6 +289,7 @@ public class KcpHandshakeTests
         Assert.Equal(2, await Echoed(player, 2));   // the lost reply and the new one, both at the new address
 
         Assert.Equal((1, 1, 0L), (server.Stats.Open, server.Stats.Opened, server.Stats.Closed));
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains(lines, l => l.Contains("moved from", StringComparison.Ordinal));
         Assert.Equal(0, player.Disconnects);
         // The old path is dropped: nothing more goes there.

@@ -249,6 +249,16 @@ internal sealed partial class BalanceStore : IDisposable
     /// <summary>Transactions committed so far (each one flush to disk).</summary>
     internal long Commits => writer.Commits;
 
+    /// <summary>Holds the writer back (tests: what is decided meanwhile waits, then goes in one commit); false lets it go.</summary>
+    internal void HoldCommits(bool hold)
+    {
+        lock (gate)
+        {
+            writer.Held = hold;
+            Monitor.PulseAll(gate);
+        }
+    }
+
     /// <summary>Writes what is decided, then closes the file.</summary>
     public void Dispose()
     {
@@ -394,6 +404,9 @@ internal sealed partial class BalanceStore : IDisposable
 
         public long Commits => Interlocked.Read(ref commits);
 
+        /// <summary>While true no commit starts (under the store's gate).</summary>
+        public bool Held { get; set; }
+
         /// <summary>Queues a change (under the store's gate); the task is done when it is durable.</summary>
         public Task Add(Change change)
         {
@@ -412,7 +425,7 @@ internal sealed partial class BalanceStore : IDisposable
                 TaskCompletionSource done;
                 lock (store.gate)
                 {
-                    while (waiting.Count == 0 && !stopping) Monitor.Wait(store.gate);
+                    while ((waiting.Count == 0 || Held) && !stopping) Monitor.Wait(store.gate);
                     if (waiting.Count == 0) return;
                 }
                 // Right behind the last commit: let the window fill.

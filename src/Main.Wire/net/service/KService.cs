@@ -56,6 +56,9 @@ public sealed class KService : Service
     private List<KDelivery> pending = new();
     private List<KDelivery> delivering = new();
     private long pendingBytes;               // message bytes in `pending`
+    // Whether `pending` holds anything, readable without the gate: an owner's update with nothing to hand over
+    // (most frames) takes no lock, so it neither costs an idle socket a lock a frame nor holds up a pass.
+    private volatile bool anyPending;
     private long datagramsRead;              // datagrams read from others than the socket itself (for tests)
     private bool inNetworkPass;              // a network pass holds the gate
     private bool handingOver;                // Update is handing over; a nested Update does nothing
@@ -289,6 +292,7 @@ public sealed class KService : Service
             message?.Dispose();
             WireLog.Error(string.Format("KChannel {0}: {1} deliveries ({2} bytes) wait for the main thread; the channel is closed", channel.Conn, pending.Count, pendingBytes));
             pending.Add(new KDelivery(channel, ChannelStatus.QUEUE_FULL, null));
+            anyPending = true;
             channel.Dispose();
             return;
         }
@@ -297,6 +301,7 @@ public sealed class KService : Service
             pendingBytes += message.Length;
         }
         pending.Add(new KDelivery(channel, state, message));
+        anyPending = true;
     }
 
     /// <summary>
@@ -320,7 +325,8 @@ public sealed class KService : Service
     // that disposes a channel (or the service) stops what is still queued for it; its buffers go back.
     private void HandOver()
     {
-        if (handingOver)
+        // A delivery queued just after this read waits for the next update.
+        if (handingOver || !anyPending)
         {
             return;
         }
@@ -332,6 +338,7 @@ public sealed class KService : Service
             }
             (pending, delivering) = (delivering, pending);
             pendingBytes = 0;
+            anyPending = false;
         }
         handingOver = true;
         try
@@ -534,6 +541,7 @@ public sealed class KService : Service
             }
             pending.Clear();
             pendingBytes = 0;
+            anyPending = false;
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class TChannel : Channel
     // that travels through the thread pool and the context for every read.
     private readonly bool readsInDrain;
     private bool pollReceiving;
+    // Accept form: no receive is running because too much waits to be sent.
+    private bool receivePaused;
 
     // Created once so that posting a completion allocates nothing.
     private readonly SendOrPostCallback onConnectComplete;
@@ -68,6 +70,32 @@ public sealed class TChannel : Channel
     /// <summary>Bytes queued and not yet handed to the socket; a server caps it for clients that do not read.</summary>
     public long PendingSendBytes => sendBuffer.Length;
 
+    /// <summary>
+    /// Accept form: while more than this many bytes wait to be sent the channel reads nothing more, and reads again once
+    /// they drain to it; 0 (the default) never stops. A server sets it so a client that does not read its replies has
+    /// no more of them made: its requests wait, in order, in the sockets.
+    /// </summary>
+    public long PauseReceiveAbovePendingSendBytes { get; set; }
+
+    /// <summary>Bytes the socket has taken so far; a server sees from it whether a client's backlog drains at all.</summary>
+    public long SentBytes { get; private set; }
+
+    /// <summary>
+    /// The kernel's send buffer of the socket (bytes): a server keeps it small, so what a client does not read waits in
+    /// <see cref="PendingSendBytes"/>, under its cap, and not unseen in the kernel.
+    /// </summary>
+    public int SocketSendBufferSize
+    {
+        get => socket?.SendBufferSize ?? 0;
+        set
+        {
+            if (socket != null)
+            {
+                socket.SendBufferSize = value;
+            }
+        }
+    }
+
     public override void Start()
     {
         if (socket == null)
@@ -77,7 +105,11 @@ public sealed class TChannel : Channel
         if (isConnected)
         {
             StartRecv();
-            StartSend();
+            // What the first reads answered may be on its way already.
+            if (!isSending)
+            {
+                StartSend();
+            }
         }
         else
         {
@@ -178,6 +210,11 @@ public sealed class TChannel : Channel
         // so a burst of buffered data cannot deepen the stack.
         while (socket != null)
         {
+            if (PauseReceiveAbovePendingSendBytes > 0 && sendBuffer.Length > PauseReceiveAbovePendingSendBytes)
+            {
+                receivePaused = true;
+                return;
+            }
             if (RecvAsync(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex))
             {
                 return;
@@ -351,6 +388,11 @@ public sealed class TChannel : Channel
         if (HandleSend(e))
         {
             StartSend();
+            if (receivePaused && socket != null && sendBuffer.Length <= PauseReceiveAbovePendingSendBytes)
+            {
+                receivePaused = false;
+                StartRecv();
+            }
         }
     }
 
@@ -364,6 +406,7 @@ public sealed class TChannel : Channel
             return false;
         }
         sendBuffer.FirstIndex += e.BytesTransferred;
+        SentBytes += e.BytesTransferred;
         if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
         {
             sendBuffer.FirstIndex = 0;

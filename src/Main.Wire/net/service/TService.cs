@@ -148,12 +148,19 @@ public sealed class TService : Service
         }
     }
 
-    // Consumes one accept completion; true when accepting goes on.
-    private bool HandleAccept(SocketAsyncEventArgs e)
+    /// <summary>Pause before accepting again after an accept error (ms): a full file table would fail every retry at once.</summary>
+    internal const int AcceptRetryMs = 100;
+
+    // Consumes one accept completion; true when accepting goes on at once.
+    internal bool HandleAccept(SocketAsyncEventArgs e)
     {
         if (e.SocketError != SocketError.Success)
         {
             WireLog.Error(string.Format("accept error {0}", e.SocketError));
+            // A closed listener stops. Any other error passes (a client that reset before its accept, too many open
+            // files under a flood): accepting goes on after a pause, so no client can end the listener for everyone.
+            if (socket != null && e.SocketError is not (SocketError.OperationAborted or SocketError.Shutdown or SocketError.NotSocket))
+                AcceptAgainLater();
             return false;
         }
         // Each accepted channel gets an id of its own, so several live side by side in the table.
@@ -168,6 +175,17 @@ public sealed class TService : Service
             WireLog.Error("AcceptEvent error:" + ex.Message);
         }
         return socket != null;
+    }
+
+    private void AcceptAgainLater()
+    {
+        Timer? timer = null;
+        timer = new Timer(_ =>
+        {
+            timer!.Dispose();
+            Context.Post(_ => { if (socket != null) AcceptAsync(); }, null);
+        });
+        timer.Change(AcceptRetryMs, Timeout.Infinite);
     }
 
     private uint NextFreeId()

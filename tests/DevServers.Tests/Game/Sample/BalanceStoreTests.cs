@@ -45,11 +45,16 @@ public sealed class BalanceStoreTests : IDisposable
         {
             await Task.WhenAll(Enumerable.Range(0, players).Select(i => store.LoginAsync("p" + i, "", "tok", 0)));
             long before = store.Commits;
-            // One round each, all decided before the first of them is durable.
+            // One round each, decided while the writer is held: none is done before its commit, and all share one.
+            store.HoldCommits(true);
             var rounds = Enumerable.Range(0, players).Select(i => store.SettleAsync("p" + i, 100 + i, HighLowCall.Higher, Eight, Nine, won: i % 2 == 0, _ => 200, 1)).ToArray();
-            Assert.Contains(rounds, r => !r.IsCompleted);
-            await Task.WhenAll(rounds);
-            Assert.InRange(store.Commits - before, 1, players / 4);
+            await Task.Delay(50);
+            Assert.DoesNotContain(rounds, r => r.IsCompleted);
+            // A read of a player with a change in flight waits for it too.
+            Assert.False(store.FindAsync("p0").IsCompleted);
+            store.HoldCommits(false);
+            await Task.WhenAll(rounds).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(1, store.Commits - before);
         }
         using (var store = BalanceStore.Open(StorePath))
         {

@@ -375,6 +375,55 @@ public class USocketTests
         leases.AssertAllReturned();
     }
 
+    [Fact]
+    public void Players_that_send_a_full_window_as_soon_as_they_connect_through_loss_get_every_echo_and_stay_connected()
+    {
+        // Each player's first datagrams may lose the connect cookie or its acknowledgement; the ones behind them must
+        // not end the conversation while it is still being proven.
+        using var stack = new SocketStack();
+        const int players = 12, messages = 32;
+        var relays = new List<UdpRelay>();
+        try
+        {
+            var clients = new List<SocketStack.Recorder>();
+            for (int i = 0; i < players; i++)
+            {
+                relays.Add(new UdpRelay(new IPEndPoint(IPAddress.Loopback, stack.Server.KcpPort), seed: 100 + i, drop: 0.2, duplicate: 0.05, reorder: 0.1));
+                var client = stack.Socket("game" + i, NetworkProtocol.KCP, id: 60 + i, connect: false);
+                client.Socket.Connect("127.0.0.1", relays[i].EndPoint.Port, 60 + i, 0, (int)NetworkProtocol.KCP);
+                clients.Add(client);
+            }
+            var body = new byte[1000];
+            new Random(3).NextBytes(body);
+            var sent = new bool[players];
+            stack.Until(() =>
+            {
+                for (int i = 0; i < players; i++)
+                {
+                    if (sent[i] || !clients[i].Connected) continue;
+                    sent[i] = true;
+                    for (int m = 0; m < messages; m++)
+                    {
+                        CSBuffer bf = CSBuffer.New();
+                        bf.WriteBytes(body);
+                        Assert.True(clients[i].Socket.Send(GameServer.ServerMid, GameServer.EchoSid, bf));
+                    }
+                }
+                return clients.All(c => c.Received.Count == messages || c.States.Count > 1);
+            }, 30_000);
+
+            Assert.All(clients, c => Assert.Equal([SocketError.Success], c.States));
+            Assert.All(clients, c => Assert.Equal(messages, c.Received.Count));
+            // Each conversation opened once and never started again.
+            Assert.Equal((players, 0L), (stack.Server.Stats.Opened, stack.Server.Stats.Closed));
+            Assert.True(relays.Sum(r => r.Dropped) > 0);
+        }
+        finally
+        {
+            foreach (UdpRelay relay in relays) relay.Dispose();
+        }
+    }
+
     public static TheoryData<string, string> BadConnects => new()
     {
         { "id 0", "USocket Conect idx not less 0" },

@@ -216,6 +216,39 @@ public class TServiceTests
         leases.AssertAllReturned();
     }
 
+    // An accept error a client can cause (a reset before the accept, a flood filling the file table) must not end the
+    // listener for everyone: accepting goes on after a pause; only a closed listener stops.
+    [Theory]
+    [InlineData(SocketError.ConnectionAborted, true)]
+    [InlineData(SocketError.TooManyOpenSockets, true)]
+    [InlineData(SocketError.OperationAborted, false)]
+    public void An_accept_error_pauses_accepting_and_only_a_closed_listener_stops_it(SocketError error, bool acceptsAgain)
+    {
+        var context = new OneThreadSynchronizationContext();
+        using var server = new TService(new IPEndPoint(IPAddress.Loopback, 0), AddressFamily.InterNetwork, context);
+        int accepted = 0;
+        server.AcceptEvent += channel =>
+        {
+            accepted++;
+            channel.Dispose();
+        };
+        // Not started: the error stands for the completion of the one accept in flight.
+        using var failed = new SocketAsyncEventArgs { SocketError = error };
+        Assert.False(server.HandleAccept(failed));
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        client.Connect(server.LocalEndPoint!);
+
+        if (acceptsAgain)
+        {
+            Pump.Until(context, () => accepted == 1);
+        }
+        else
+        {
+            Pump.For(context, 3 * TService.AcceptRetryMs);
+            Assert.Equal(0, accepted);
+        }
+    }
+
     [Fact]
     public void A_refused_connect_passes_the_platform_error_on()
     {
