@@ -99,6 +99,31 @@ public sealed class SmokeRunTests
     }
 
     [Fact]
+    public async Task An_update_run_fetches_patches_and_writes_only_its_section()
+    {
+        await RequireLab();
+        string folder = Directory.CreateTempSubdirectory("netlab-update-").FullName;
+        try
+        {
+            string results = Path.Combine(folder, "NETLAB.md");
+            File.WriteAllText(results, "# Network lab\n\nearlier figures\n");
+            using Process lab = StartLab("wifi", "--update", "--cc", "cubic", "--samples", "1", "--group-mb", "2", "--results", results);
+            var (exit, output) = await Finish(lab, TimeSpan.FromMinutes(3));
+            Assert.True(exit == 0, output);
+            string md = File.ReadAllText(results);
+            foreach (string row in new[] { "earlier figures", "| `wifi` `cubic` | code change |", "| `wifi` `cubic` | changed asset |" })
+                Assert.Contains(row, md);
+            foreach (string wrong in new[] { "**Failed", "**Patches not used**", "not measured" })
+                Assert.DoesNotContain(wrong, md);
+            await AssertNothingLeft(lab.Id);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_run_stopped_by_ctrl_c_removes_what_it_made()
     {
         await RequireLab();

@@ -93,7 +93,7 @@ internal static class UpdateWriter
                       "The code change rewrites in place what a rebuild changes beside the edited method (module id, time stamp, debug id and symbols' checksum) " +
                       "so the changed hall assembly still loads and runs; the changed asset is one padding file with 5 % of its bytes rewritten in one run. " +
                       "Bytes: both directions on the resource server's port; requests: the resource server's log lines. \"Start again\": the updated device " +
-                      "started once more, with nothing to fetch. Ratios are taken pair by pair (the two samples of a round), then their median.");
+                      "started once more, with nothing to fetch (for scale only: it takes longer than the update did, which this run does not explain). Ratios are taken pair by pair (the two samples of a round), then their median.");
         md.AppendLine();
         md.AppendLine("| Profile | Change | Changed file(s), whole | With patches | Whole files | Time with ÷ without | On the link with | without | Bytes with ÷ without | Requests with / without | Start again |");
         md.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
@@ -130,32 +130,29 @@ internal static class UpdateWriter
         return md.ToString();
     }
 
-    /// <summary>What dominates an update's time: the start every start costs, the bytes at the link's rate, and the requests' round trips.</summary>
+    /// <summary>What dominates an update's time: what both kinds of update share, against the bytes at the link's rate.</summary>
     private static string Cause(Case c)
     {
         Profile p = c.Result.Profile;
-        double again = Sampled.Of(c.With.Select(u => u.AgainMs)).Median;
         double with = Sampled.Of(c.With.Select(u => u.Ms)).Median, without = Sampled.Of(c.Without.Select(u => u.Ms)).Median;
-        double Transfer(List<UpdateSample> s) => Sampled.Of(s.Select(u => (double)u.LinkBytes)).Median * 1000 / p.BytesPerSecond;
+        double Bytes(List<UpdateSample> s) => Sampled.Of(s.Select(u => (double)u.LinkBytes)).Median;
+        double Transfer(List<UpdateSample> s) => Bytes(s) * 1000 / p.BytesPerSecond;
         double requests = Sampled.Of(c.With.Select(u => (double)u.Requests)).Median;
-        return $"`{p.Name}` `{c.Result.CongestionControl}`, {c.Change}: with patches {ResultsWriter.Ms(with)}, of which {ResultsWriter.Ms(again)} is what a start with nothing to fetch " +
-               $"costs on this link (process, runtime, the version check's connection and round trips, the check of the files held); the update adds " +
-               $"{ResultsWriter.Ms(with - again)}, of which the bytes take {ResultsWriter.Ms(Transfer(c.With))} at {Profile.F(p.Mbit)} Mbit/s and the rest is " +
-               $"{requests:0} requests to the resource server in three steps, one after another (the version list and its signature, the patch index and its signature, " +
-               $"then the patch), each at least a {Profile.F(p.RoundTripMs)} ms round trip, new connections' handshakes and slow start, and the rebuild. Whole files: {ResultsWriter.Ms(without)}, the bytes {ResultsWriter.Ms(Transfer(c.Without))} of it at the link's rate; " +
-               $"beyond a start with nothing to fetch they came at {Mbit(Rate(c.Without, again))} (the patched update at {Mbit(Rate(c.With, again))})" +
-               (Rate(c.Without, again) < p.Mbit / 2
-                   ? " — one connection for the file, and under loss a long transfer is held to what TCP's congestion control allows for that loss, far below the " +
-                     "link's rate, while a short one is over before it gets there; "
-                   : "; ") +
-               $"the update's own part (beyond a start with nothing to fetch) with patches is {X(Div(with - again, without - again))} of the whole files'.";
-    }
-
-    // Mbit/s the samples got beyond the fixed start, the requests' round trips included.
-    private static double Rate(List<UpdateSample> s, double again)
-    {
-        double bytes = Sampled.Of(s.Select(u => (double)u.LinkBytes)).Median, ms = Sampled.Of(s.Select(u => u.Ms)).Median - again;
-        return ms > 0 ? bytes * 8 / ms / 1000 : double.NaN;
+        // The whole file's extra bytes over the patch's, against the extra time: what the long transfer got.
+        double extraRate = (Bytes(c.Without) - Bytes(c.With)) * 8 / (without - with) / 1000;
+        bool slowWhole = without - with > 2000 && extraRate < p.Mbit / 4;
+        return $"`{p.Name}` `{c.Result.CongestionControl}`, {c.Change}: {ResultsWriter.Ms(with)} with patches, {ResultsWriter.Ms(without)} with whole files; at the link's " +
+               $"{Profile.F(p.Mbit)} Mbit/s the bytes alone take {ResultsWriter.Ms(Transfer(c.With))} and {ResultsWriter.Ms(Transfer(c.Without))}. Both share the rest: the " +
+               "process and the runtime starting, the version check (the record over a connection of its own), then " +
+               $"{requests:0} requests to the resource server in three steps, one after another (the version list and its signature, the patch index and its " +
+               $"signature, then the patch or the file), each at least a {Profile.F(p.RoundTripMs)} ms round trip plus new connections' handshakes. " +
+               (slowWhole
+                   ? $"The whole file's bytes beyond the patch's came at {Mbit(extraRate)}, far below the link's rate: one connection for the file, and under " +
+                     $"{Profile.F(p.LossPercent)} % loss a long transfer is held to what TCP's congestion control allows for that loss, while the patch, a short one, " +
+                     "is over before it gets there; so the time falls as far as the bytes or further."
+                   : c.TimeRatio.Median > c.ByteRatio.Median * SameFactorSlack
+                       ? $"What the two share (at most the {ResultsWriter.Ms(with)} of the patched update) stays, so the time falls far less than the bytes."
+                       : "");
     }
 
     private static string Mbit(double rate) => double.IsNaN(rate) ? "–" : rate.ToString("0.00", CultureInfo.InvariantCulture) + " Mbit/s";
