@@ -26,7 +26,8 @@ public class KcpHandshakeTests
     {
         int before = client.Echoes;
         client.SendEcho(100);
-        for (int i = 0; i < 40 && client.Echoes - before < want; i++) client.Pump(50);
+        // Up to 10 s: the whole suite beside it can hold the server's threads for seconds; an answer ends the wait.
+        for (int i = 0; i < 200 && client.Echoes - before < want; i++) client.Pump(50);
         return client.Echoes - before;
     }
 
