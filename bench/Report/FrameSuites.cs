@@ -79,9 +79,4 @@ internal static class FrameSuites
             "one file takes many frames, the ratio falls towards 1.");
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
-    }
 }

@@ -215,12 +215,6 @@ internal static class IdleSuite
         return $"{F(v[v.Length / 2])} ({F(v[0])}–{F(v[^1])})";
     }
 
-    private static double Median(IEnumerable<double> values)
-    {
-        double[] v = values.Order().ToArray();
-        return v.Length == 0 ? double.NaN : v[v.Length / 2];
-    }
-
     private static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 

@@ -62,7 +62,7 @@ internal sealed class ReportBuilder(string folder)
     }
 
     /// <summary>The middle value (the upper one of an even count); NaN for none.</summary>
-    public static double Median(IReadOnlyList<double> values)
+    public static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];

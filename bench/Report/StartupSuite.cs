@@ -242,9 +242,4 @@ internal static class StartupSuite
         return row is null ? double.NaN : double.Parse(row[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
-    }
 }

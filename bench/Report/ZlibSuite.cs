@@ -111,12 +111,6 @@ internal static class ZlibSuite
         }
         return watch.Elapsed.TotalMicroseconds / calls;
     }
-
-    private static double Median(double[] values)
-    {
-        double[] sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 }
 
 /// <summary>Deterministic message bodies of the kinds a game sends, for the zlib figures.</summary>

@@ -29,16 +29,15 @@ internal static class PatchWriter
             foreach (var list in older)
             {
                 if (seen.Count > history) break;
-                var old = list.Resources.FirstOrDefault(r => r.FullName == entry.FullName);
-                if (old is null || !seen.Add(old.Crc32)) continue;
+                if (!list.TryGetValue(entry.FullName, out var old) || !seen.Add(old.Crc32)) continue;
                 if (Make(resourceFolder, old, entry, archives[i], progress) is { } patch) planned.Add(patch);
             }
         }
         return planned;
     }
 
-    // Lists of earlier versions in the folder, newest first; one that cannot be read is passed over.
-    private static List<VersionList> OlderLists(string resourceFolder, int version)
+    // The resources of the earlier versions' lists in the folder, by full name, newest list first; one that cannot be read is passed over.
+    private static List<Dictionary<string, ResourceEntry>> OlderLists(string resourceFolder, int version)
     {
         var found = new List<(int Version, VersionList List)>();
         foreach (string file in Directory.EnumerateFiles(resourceFolder, "versionlist.*.dat"))
@@ -54,7 +53,8 @@ internal static class PatchWriter
                 // Not a list this publisher can read: no patches from it.
             }
         }
-        return found.OrderByDescending(f => f.Version).Select(f => f.List).ToList();
+        return found.OrderByDescending(f => f.Version)
+            .Select(f => f.List.Resources.ToDictionary(r => r.FullName, StringComparer.Ordinal)).ToList();
     }
 
     private static PlannedPatch? Make(string resourceFolder, ResourceEntry old, ResourceEntry entry, byte[] archive, Action<string> progress)

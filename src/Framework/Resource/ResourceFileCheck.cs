@@ -57,6 +57,44 @@ internal static class ResourceFileCheck
         return hashed.Mismatch(entry) ?? inflated;
     }
 
+    /// <summary>
+    /// Inflates the stored file into <paramref name="destination"/> (exactly <see cref="ResourceEntry.Length"/> bytes)
+    /// and proves it the one the entry names, in one read of the file: null when it is; otherwise what is wrong.
+    /// </summary>
+    public static string? ReadInflated(string path, ResourceEntry entry, byte[] destination)
+    {
+        if (!File.Exists(path)) return "The file is missing.";
+        using var file = File.OpenRead(path);
+        if (file.Length != entry.CompressedLength) return $"Length is {file.Length}, expected {entry.CompressedLength}.";
+        using var hashed = new HashingStream(file);
+        string? inflated = null;
+        try
+        {
+            using var z = new ZLibStream(hashed, CompressionMode.Decompress, leaveOpen: true);
+            z.ReadExactly(destination.AsSpan(0, entry.Length));
+            if (z.ReadByte() >= 0) inflated = $"Inflates to more than {entry.Length} bytes.";
+            else if (Crc32.HashToUInt32(destination.AsSpan(0, entry.Length)) != entry.Crc32) inflated = "Inflated CRC32 does not match.";
+        }
+        catch (EndOfStreamException)
+        {
+            inflated = $"Inflates to fewer than {entry.Length} bytes.";
+        }
+        catch (InvalidDataException e)
+        {
+            inflated = "Not a zlib stream: " + e.Message;
+        }
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            hashed.Drain(buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return hashed.Mismatch(entry) ?? inflated;
+    }
+
     private static string? CheckInflated(Stream source, byte[] buffer, ResourceEntry entry)
     {
         try

@@ -32,9 +32,7 @@ public sealed partial class ResourceManager
             any = true;
         }
         if (!any) return false;
-        var list = ListInUse();
-        if (list is null) return false;
-        if (m_Patches is not null && m_PatchesFor == list.Value)
+        if (m_Patches is not null && m_PatchesFor == ListInUse)
         {
             AssignPatches(update);
             return false;
@@ -42,23 +40,12 @@ public sealed partial class ResourceManager
         return true;
     }
 
-    // Version and CRC32 of the stored list, the one in use in the updatable modes; null when it cannot be read.
-    private (int Version, int HashCode)? ListInUse()
-    {
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName));
-            return (InternalResourceVersion, (int)ResourceHashes.Crc32Of(bytes));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // Version and CRC32 of the list in use: what names its patch index.
+    private (int Version, int HashCode) ListInUse => (InternalResourceVersion, m_ListHashCode);
 
     private void FetchPatchIndex(GroupUpdate update)
     {
-        var (version, hash) = ListInUse()!.Value;
+        var (version, hash) = ListInUse;
         string indexPath = Path.Combine(ReadWritePath, ResourceLayout.RemotePatchIndexName(version, hash));
         string signaturePath = Path.Combine(ReadWritePath, ResourceLayout.RemotePatchIndexSignatureName(version, hash));
         var token = m_Shutdown.Token;
@@ -159,14 +146,9 @@ public sealed partial class ResourceManager
         byte[] patchBytes = File.ReadAllBytes(patchPath);
         if (patchBytes.Length != patch.Length || ResourceHashes.Crc32Of(patchBytes) != patch.Crc32 || !ResourceHashes.Sha256Of(patchBytes).AsSpan().SequenceEqual(patch.Sha256))
             return "The patch is not the one its index names.";
-        if (ResourceFileCheck.CheckStored(job.LocalPath, installed) is string damaged) return "The installed file is not the one the patch is for: " + damaged;
+        // One read of the installed file: inflated and proved the one the patch starts from at once.
         byte[] oldArchive = new byte[installed.Length];
-        using (var file = File.OpenRead(job.LocalPath))
-        using (var z = new ZLibStream(file, CompressionMode.Decompress))
-        {
-            z.ReadExactly(oldArchive);
-            if (z.ReadByte() >= 0) return "The installed file inflates to more than its listed length.";
-        }
+        if (ResourceFileCheck.ReadInflated(job.LocalPath, installed, oldArchive) is string damaged) return "The installed file is not the one the patch is for: " + damaged;
         byte[] newArchive = new byte[entry.Length];
         try
         {

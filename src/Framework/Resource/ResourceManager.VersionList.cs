@@ -22,14 +22,20 @@ public sealed partial class ResourceManager
         get
         {
             if (EditorResourceMode || m_O.Mode is not (ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying)) return 0;
-            int recorded = LoadRecord().HighestAccepted(Platform);
-            int copied = ReadCopy();
-            // The installed list was accepted when it was put in place, whatever a record written before (or lost since) says.
-            int installed = StoredList()?.InternalResourceVersion ?? 0;
-            int highest = Math.Max(recorded, Math.Max(copied, installed));
-            if (highest > recorded || (highest > copied && m_O.AcceptedVersionCopy is not null && !m_NoCopyStore)) SaveFloor(highest);
-            return highest;
+            return HighestAccepted(StoredList()?.List);
         }
+    }
+
+    // The floor given the stored list (read once by the caller): the highest of the record, the copy and that list.
+    private int HighestAccepted(VersionList? stored)
+    {
+        int recorded = LoadRecord().HighestAccepted(Platform);
+        int copied = ReadCopy();
+        // The installed list was accepted when it was put in place, whatever a record written before (or lost since) says.
+        int installed = stored?.InternalResourceVersion ?? 0;
+        int highest = Math.Max(recorded, Math.Max(copied, installed));
+        if (highest > recorded || (highest > copied && m_O.AcceptedVersionCopy is not null && !m_NoCopyStore)) SaveFloor(highest);
+        return highest;
     }
 
     private bool m_NoCopyStore;
@@ -87,7 +93,7 @@ public sealed partial class ResourceManager
         RequireUpdatable();
         m_CheckedVersion = latestInternalResourceVersion;
         var stored = StoredList();
-        int highest = HighestAcceptedVersion;
+        int highest = HighestAccepted(stored?.List);
         int wanted = latestInternalResourceVersion;
         if (wanted < highest)
         {
@@ -96,8 +102,8 @@ public sealed partial class ResourceManager
             wanted = highest;
         }
         // A list of another version is simply out of date.
-        if (stored is null || stored.InternalResourceVersion != wanted) return CheckVersionListResult.NeedUpdate;
-        Use(stored);
+        if (stored is not { } inUse || inUse.List.InternalResourceVersion != wanted) return CheckVersionListResult.NeedUpdate;
+        Use(inUse.List, inUse.HashCode);
         return CheckVersionListResult.Updated;
     }
 
@@ -120,14 +126,14 @@ public sealed partial class ResourceManager
         }
     }
 
-    // The stored list, verified; null when there is none or it is not usable (logged).
-    private VersionList? StoredList()
+    // The stored list, verified, with its CRC32 (the list's hash code); null when there is none or it is not usable (logged).
+    private (VersionList List, int HashCode)? StoredList()
     {
         try
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalVersionListName));
             byte[] signature = File.ReadAllBytes(Path.Combine(ReadWritePath, ResourceLayout.LocalSignatureName));
-            return VersionListVerifier.VerifyInflated(bytes, signature, m_O.VersionListPublicKey, null);
+            return (VersionListVerifier.VerifyInflated(bytes, signature, m_O.VersionListPublicKey, null), (int)ResourceHashes.Crc32Of(bytes));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -212,7 +218,7 @@ public sealed partial class ResourceManager
                 m_Completions.Enqueue(() =>
                 {
                     m_VersionListUpdating = false;
-                    string? failure = Install(list, listPart, listPath, signaturePart, signaturePath);
+                    string? failure = Install(list, hashCode, listPart, listPath, signaturePart, signaturePath);
                     if (failure is null)
                     {
                         callbacks.Success(listPath, uri);
@@ -241,7 +247,7 @@ public sealed partial class ResourceManager
     }
 
     // The device never goes back below a version it installed: the floor is on disk before the list is.
-    private string? Install(VersionList list, string listPart, string listPath, string signaturePart, string signaturePath)
+    private string? Install(VersionList list, int hashCode, string listPart, string listPath, string signaturePart, string signaturePath)
     {
         if (SaveFloor(list.InternalResourceVersion) is { } notSaved)
         {
@@ -258,13 +264,17 @@ public sealed partial class ResourceManager
             LastFailure = ResourceFailures.Of(e);
             return "The version list could not be put in place: " + e.Message;
         }
-        Use(list);
+        Use(list, hashCode);
         return null;
     }
 
-    private void Use(VersionList list)
+    private void Use(VersionList list, int hashCode)
     {
         m_List = list;
+        m_ListHashCode = hashCode;
         LoadRecord();
     }
+
+    // CRC32 of the list in use (its name on the server carries it), so nothing reads the list again to learn it.
+    private int m_ListHashCode;
 }

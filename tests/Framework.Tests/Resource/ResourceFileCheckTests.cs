@@ -73,6 +73,12 @@ public sealed class ResourceFileCheckTests : IDisposable
         string? stored = ResourceFileCheck.CheckStored(path, entry);
         if (expected is "CRC32 does not match." or "SHA-256 does not match.") Assert.Equal(expected, stored);
         else Assert.Null(stored);
+        // Reading the inflated content (what a patch starts from) takes and refuses the same files.
+        byte[] inflated = new byte[Math.Max(entry.Length, 0)];
+        string? read = ResourceFileCheck.ReadInflated(path, entry, inflated);
+        Assert.Equal(expected is null, read is null);
+        if (expected is "CRC32 does not match." or "SHA-256 does not match.") Assert.Equal(expected, read);
+        if (read is null) Assert.Equal(content, inflated);
     }
 
     [Fact]
