@@ -12,6 +12,20 @@ public sealed class NetworkPump
     private readonly List<IPumped> pumped = new();
     // Reused snapshot of the walk: callbacks may add and remove connections while it runs.
     private readonly List<IPumped> walking = new();
+    // What the connections call on an arrival: one delegate for all, so Wake may be set before or after they are added.
+    private readonly Action arrived;
+
+    public NetworkPump()
+    {
+        arrived = () => Wake?.Invoke();
+    }
+
+    /// <summary>
+    /// Called from any thread when a pumped connection's network side has something for the main thread (a TCP read
+    /// became possible, a completion was posted, a KCP delivery was queued): the world's hand-over raise, so the frame
+    /// loop starts the frame that runs this pump early. The raise coalesces: a burst of arrivals wakes one frame.
+    /// </summary>
+    public Action? Wake { get; set; }
 
     /// <summary>Connections pumped.</summary>
     public int Count => pumped.Count;
@@ -22,11 +36,23 @@ public sealed class NetworkPump
         if (!pumped.Contains(connection))
         {
             pumped.Add(connection);
+            connection.Arrived = arrived;
         }
     }
 
     /// <summary>Pumps <paramref name="connection"/> no more; false when it was not pumped.</summary>
-    public bool Remove(IPumped connection) => pumped.Remove(connection);
+    public bool Remove(IPumped connection)
+    {
+        if (!pumped.Remove(connection))
+        {
+            return false;
+        }
+        if (connection.Arrived == arrived)
+        {
+            connection.Arrived = null;
+        }
+        return true;
+    }
 
     /// <summary>
     /// The frame's hand-over: every connection that takes part (<see cref="IPumped.Pumped"/>, read as the walk reaches

@@ -19,9 +19,14 @@ public sealed class TService : Service
     private Socket? socket;
     private uint lastAcceptedId;
 
-    /// <summary>Client form: no socket of its own; its channels' work runs in <see cref="Update"/>, from a queue of its own.</summary>
-    public TService() : this(new OneThreadSynchronizationContext())
+    /// <summary>
+    /// Client form: no socket of its own; its channels' work runs in <see cref="Update"/>, from a queue of its own, and
+    /// every post to that queue tells <see cref="Service.Arrived"/>.
+    /// </summary>
+    public TService()
     {
+        Context = new OneThreadSynchronizationContext(() => Arrived?.Invoke());
+        onAcceptComplete = o => OnAcceptComplete((SocketAsyncEventArgs)o!);
     }
 
     /// <summary>Client form whose channels run in the drain of <paramref name="context"/> (shared with its other users).</summary>
