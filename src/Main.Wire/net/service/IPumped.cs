@@ -15,4 +15,10 @@ public interface IPumped
     /// <see cref="Service.Arrived"/>).
     /// </summary>
     Action? Arrived { get; set; }
+
+    /// <summary>
+    /// Adds the descriptors of the sockets it reads in its hand-over without waiting (a TCP client channel's), for the
+    /// main thread's wait to watch; from then on its service leaves the waking to that wait (main thread).
+    /// </summary>
+    void AddDescriptors(List<int> into);
 }

@@ -1,4 +1,9 @@
+using System.Runtime.InteropServices;
+
 namespace Main;
+
+/// <summary>Takes the descriptors the main thread's wait is to watch for reading (the set replaces the one before).</summary>
+public delegate void DescriptorWatch(ReadOnlySpan<int> fds);
 
 /// <summary>
 /// One world's main-thread hand-over for its connections, TCP and KCP alike: once per frame, in one walk, each
@@ -27,6 +32,18 @@ public sealed class NetworkPump
     /// </summary>
     public Action? Wake { get; set; }
 
+    /// <summary>
+    /// Where the main thread's wait can watch descriptors itself (the world's hand-over signal on Linux): after every
+    /// <see cref="Run"/>, and when a connection leaves, it is given the sockets that the pumped connections read in
+    /// their hand-over (a TCP client's), so data on one ends the frame's wait at once, with no thread in between.
+    /// Null: those connections wake the pump through <see cref="Wake"/> instead.
+    /// </summary>
+    public DescriptorWatch? Watch { get; set; }
+
+    // The descriptors given to Watch last, and the set being gathered.
+    private readonly List<int> descriptors = new();
+    private int watchedCount;
+
     /// <summary>Connections pumped.</summary>
     public int Count => pumped.Count;
 
@@ -51,6 +68,8 @@ public sealed class NetworkPump
         {
             connection.Arrived = null;
         }
+        // Its sockets are closed next: they leave the wait's set now.
+        GiveDescriptors();
         return true;
     }
 
@@ -62,6 +81,7 @@ public sealed class NetworkPump
     {
         if (pumped.Count == 0)
         {
+            GiveDescriptors();
             return;
         }
         walking.AddRange(pumped);
@@ -78,6 +98,31 @@ public sealed class NetworkPump
         finally
         {
             walking.Clear();
+            GiveDescriptors();
         }
+    }
+
+    // The sockets of connections in a good state that read in their hand-over; what is not pumped is not watched, so
+    // what it holds waits without waking every frame.
+    private void GiveDescriptors()
+    {
+        if (Watch is not { } watch)
+        {
+            return;
+        }
+        descriptors.Clear();
+        foreach (IPumped connection in pumped)
+        {
+            if (connection.Pumped)
+            {
+                connection.AddDescriptors(descriptors);
+            }
+        }
+        if (descriptors.Count == 0 && watchedCount == 0)
+        {
+            return;
+        }
+        watchedCount = descriptors.Count;
+        watch(CollectionsMarshal.AsSpan(descriptors));
     }
 }

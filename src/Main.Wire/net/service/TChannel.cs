@@ -29,6 +29,7 @@ public sealed class TChannel : Channel
     // only tells the service that something arrived (its pump's wake); the drain reads it. One at a time, made again
     // by the drain that finds the socket empty, so a burst of data wakes the main thread once.
     private volatile bool watching;
+    private int descriptor = -1;   // the socket's, once the main thread's wait was given it
     // Accept form: no receive is running because too much waits to be sent.
     private bool receivePaused;
 
@@ -314,7 +315,8 @@ public sealed class TChannel : Channel
     /// </summary>
     private bool WatchForData()
     {
-        if (watching || socket == null)
+        // Nobody to tell (a socket outside any pump), or the main thread's wait watches the socket itself.
+        if (watching || socket == null || service.Arrived == null || service is TService { DescriptorsWatched: true })
         {
             return false;
         }
@@ -334,6 +336,19 @@ public sealed class TChannel : Channel
         }
         watching = false;
         return true;
+    }
+
+    /// <summary>Main thread: adds the socket's descriptor while the channel reads in the drain.</summary>
+    internal void AddDescriptor(List<int> into)
+    {
+        if (pollReceiving && socket != null)
+        {
+            if (descriptor < 0)
+            {
+                descriptor = (int)socket.Handle;
+            }
+            into.Add(descriptor);
+        }
     }
 
     private void StopPolling()

@@ -91,6 +91,25 @@ public sealed class TService : Service
 
     public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
 
+    /// <summary>
+    /// True once the main thread's wait watches this service's client sockets itself (<see cref="AddDescriptors"/>):
+    /// its channels then keep no zero-byte receive waiting to wake it.
+    /// </summary>
+    public bool DescriptorsWatched { get; private set; }
+
+    /// <summary>
+    /// Main thread: adds the sockets of the client channels that read in the drain, for the frame's wait to watch;
+    /// from now on that wait, not a receive completion, tells the pump that data arrived.
+    /// </summary>
+    public void AddDescriptors(List<int> into)
+    {
+        DescriptorsWatched = true;
+        foreach (TChannel channel in idChannels.Values)
+        {
+            channel.AddDescriptor(into);
+        }
+    }
+
     public override void Remove(long id)
     {
         if (idChannels.Remove(id, out TChannel? channel))

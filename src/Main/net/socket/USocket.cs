@@ -245,6 +245,8 @@ public class USocket : IPumped
 
     void IPumped.HandOver() => Update();
 
+    void IPumped.AddDescriptors(List<int> into) => (service as TService)?.AddDescriptors(into);
+
     // The pump's wake, handed to each service this socket makes.
     private Action? arrived;
 

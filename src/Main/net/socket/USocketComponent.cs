@@ -25,6 +25,10 @@ public sealed class USocketComponent : FrameworkComponent
     {
         NetworkPump worlds = ClientContext.For(World).Pump;
         worlds.Wake ??= World.MainThread.HandOver.Raise;
+        if (Engine.Threading.WakeSignal.CanWatchDescriptors)
+        {
+            worlds.Watch ??= World.MainThread.HandOver.WatchDescriptors;
+        }
         return worlds;
     }
 

@@ -67,13 +67,34 @@ public class NetworkPumpTests
 
     // The frame loop waits for its deadline or a hand-over. A reply must start a frame of its own: with a frame of
     // 10 s it is handed to game code within 2 s of the send, which no frame could do by its deadline.
+    // TCP is woken two ways: the frame's wait watches the socket (Linux), or a zero-byte receive's completion wakes it.
+    public static TheoryData<NetworkProtocol, bool> Wakes => new()
+    {
+        { NetworkProtocol.TCP, true }, { NetworkProtocol.TCP, false }, { NetworkProtocol.KCP, false },
+    };
+
     [Theory]
-    [MemberData(nameof(Transports))]
-    public void A_reply_wakes_the_frame_loop_and_reaches_game_code_long_before_the_frame_s_deadline(NetworkProtocol protocol)
+    [MemberData(nameof(Wakes))]
+    public void A_reply_wakes_the_frame_loop_and_reaches_game_code_long_before_the_frame_s_deadline(NetworkProtocol protocol, bool waitWatchesSocket)
     {
         using var stack = new SocketStack();
-        var game = stack.Socket("game", protocol, id: 1);
+        var game = stack.Socket("game", protocol, id: 1, connect: false);
+        var pump = ClientContext.For(stack.Runner.World).Pump;
+        Assert.NotNull(pump.Wake);
+        if (!waitWatchesSocket)
+        {
+            pump.Watch = null;
+        }
+        else
+        {
+            Assert.SkipUnless(pump.Watch != null, "the wait watches descriptors on Linux only");
+        }
+        game.Socket.Connect("127.0.0.1", stack.Port(protocol), 1, 0, (int)protocol);
         stack.Until(() => game.Connected);
+        if (game.Socket.service is TService tcp)
+        {
+            Assert.Equal(waitWatchesSocket, tcp.DescriptorsWatched);
+        }
         var handOver = stack.Runner.World.MainThread.HandOver;
         var clock = new ShiftedClock();
         var pacer = new FramePacer(TimeSpan.FromSeconds(10), clock);
