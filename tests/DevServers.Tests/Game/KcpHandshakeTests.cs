@@ -304,6 +304,46 @@ public class KcpHandshakeTests
     }
 
     [Fact]
+    public async Task A_datagram_waits_for_the_actions_queued_before_it_and_not_for_those_posted_after_it()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+        // Busy clients keep the game thread's queue full: each action posts the next, as a TCP client's next request
+        // follows its reply. The echo notes how many of them ran before its request was taken.
+        const int chain = 20_000;
+        int ran = 0, ranBeforeEcho = -1;
+        server.Handlers.Set(GameServer.ServerMid, GameServer.EchoSid, (p, request) =>
+        {
+            ranBeforeEcho = ran;
+            p.Send(request.mid, request.sid, request);
+        });
+        void Next()
+        {
+            if (++ran < chain) server.Post(Next);
+        }
+        using var started = new ManualResetEventSlim();
+        using var sent = new ManualResetEventSlim();
+        server.Post(() =>
+        {
+            started.Set();
+            // The request waits in the listener's queue before the first busy action is posted.
+            var watch = Stopwatch.StartNew();
+            sent.Wait(5000);
+            while (!server.Kcp.HasWork && watch.ElapsedMilliseconds < 5000) Thread.Sleep(1);
+            server.Post(Next);
+        });
+        Assert.True(started.Wait(5000));
+        player.SendEcho(100);
+        sent.Set();
+        for (int i = 0; i < 200 && player.Echoes < 2; i++) player.Pump(50);
+        Assert.Equal(2, player.Echoes);
+        Assert.InRange(ranBeforeEcho, 0, 10);
+        await Until(() => Volatile.Read(ref ran) == chain, "the busy actions done");
+    }
+
+    [Fact]
     public async Task A_datagram_of_a_live_conversation_from_a_forged_source_changes_nothing()
     {
         await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });

@@ -338,6 +338,7 @@ public sealed class KService : Service
         }
         pending.Add(new KDelivery(channel, state, message));
         anyPending = true;
+        Arrived?.Invoke();
     }
 
     /// <summary>
