@@ -192,6 +192,9 @@ public sealed class KChannel : Channel
         BroadCastState(ChannelStatus.SUCCESS);
     }
 
+    // The peer has acknowledged our data or sent its own: it holds the conversation.
+    private bool PeerHolds => kcp.SendUnacknowledged != 0 || kcp.ReceiveNext != 0;
+
     // Accepted, but the peer has shown nothing of the conversation yet: the request again, on its own short timer.
     private void RepeatConnect()
     {
@@ -200,7 +203,7 @@ public sealed class KChannel : Channel
         {
             return;
         }
-        if (kcp.SendUnacknowledged != 0 || kcp.ReceiveNext != 0 || now - connectStartMs > ConnectTimeoutMs)
+        if (PeerHolds || now - connectStartMs > ConnectTimeoutMs)
         {
             connectRepeatDue = 0;
             return;
@@ -234,6 +237,13 @@ public sealed class KChannel : Channel
     public void HandleRecv(ReadOnlySpan<byte> data, uint time)
     {
         kcp.Input(data);
+        if (isConnected && connectRepeatDue != 0 && !PeerHolds && kcp.WaitSend > 0)
+        {
+            // Before the server holds the conversation, what it sends is the proof of address (answering a repeated
+            // request or our data); our data goes with its echo, since the server may open the conversation on the
+            // echo alone and would then wait for our grown resend.
+            kcp.ResendInFlight();
+        }
         flushDue = true;
         kService.AddToUpdate(Id);
 
