@@ -38,9 +38,11 @@ internal static class TcpSuite
                           $"longest {Micros(detail.LongestUs)}, load average {load}");
             log.WriteLine("tcp USocket " + diagnoses[^1]);
             Add("framed client, taken apart", Blocking(game, body, measure, takeApart: true));
-            Add("framed client → game server", Blocking(game, body, measure, takeApart: false));
-            Add("framed client → raw echo", Blocking(rawEcho.EndPoint, body, measure, takeApart: false));
-            Add("framed client → raw echo process", Blocking(rawEchoProcess.EndPoint, body, measure, takeApart: false));
+            // The three servers in turns of 1/20 of the time each, so each round's ratios are taken under one load.
+            EchoResult[] b = Interleaved([game, rawEcho.EndPoint, rawEchoProcess.EndPoint], body, measure, turns: 20);
+            Add("framed client → game server", b[0]);
+            Add("framed client → raw echo", b[1]);
+            Add("framed client → raw echo process", b[2]);
             log.WriteLine($"tcp round {round}: " + string.Join("; ", results.Select(x => $"{x.Key} {x.Value[^1].MessagesPerSecond:F0}/s")));
             log.Flush();
         }
@@ -57,8 +59,10 @@ internal static class TcpSuite
             "the pump run flat out) beside a blocking client that frames, enciphers, sends, reads the echo and deciphers and " +
             "takes it apart with the same codec, against the same game server. (b) The server: the same blocking framed " +
             "client (reading each echo back without taking it apart) against the game server's echo and against a raw echo " +
-            $"server that sends the bytes straight back. {o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the " +
-            "median round, and the worst round beside it (its msg/s and p99).");
+            "server that sends the bytes straight back, one in the benchmark's process and one in a process of its own; in " +
+            "each round the three take 20 turns each, in rotation, so they see the same load. " +
+            $"{o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the median round, and the worst round beside it " +
+            "(its msg/s and p99).");
         string[] Line(string label, string name, EchoResult m, string ratio) =>
             [label, N0(m.MessagesPerSecond), Micros(m.P50Us), Micros(m.P99Us), ratio, $"{N0(W(name).MessagesPerSecond)} (p99 {Micros(W(name).P99Us)})"];
         r.Table(["Case", "Msg/s", "RTT p50", "RTT p99", "Ratio", "Worst round msg/s"],
@@ -122,6 +126,45 @@ internal static class TcpSuite
             messages++;
         }
         return EchoResult.FromRoundTrips(messages, watch.Elapsed, rtts, count, 0);
+    }
+
+    // Each server gets `turns` turns of measure/turns with its own connected client, in rotation; the figures add up.
+    private static EchoResult[] Interleaved(IPEndPoint[] to, byte[] body, TimeSpan measure, int turns)
+    {
+        var clients = to.Select(e => new TcpBenchFramedClient(e, body)).ToArray();
+        try
+        {
+            var rtts = to.Select(_ => new long[MaxSamples]).ToArray();
+            var counts = new int[to.Length];
+            var messages = new long[to.Length];
+            var elapsed = new TimeSpan[to.Length];
+            foreach (TcpBenchFramedClient c in clients)
+            {
+                var warm = Stopwatch.StartNew();
+                while (warm.ElapsedMilliseconds < 200) c.RoundTrip(false);
+            }
+            TimeSpan turn = measure / turns;
+            for (int t = 0; t < turns; t++)
+            {
+                for (int i = 0; i < clients.Length; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    while (watch.Elapsed < turn)
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        clients[i].RoundTrip(false);
+                        if (counts[i] < MaxSamples) rtts[i][counts[i]++] = Stopwatch.GetTimestamp() - start;
+                        messages[i]++;
+                    }
+                    elapsed[i] += watch.Elapsed;
+                }
+            }
+            return Enumerable.Range(0, to.Length).Select(i => EchoResult.FromRoundTrips(messages[i], elapsed[i], rtts[i], counts[i], 0)).ToArray();
+        }
+        finally
+        {
+            foreach (TcpBenchFramedClient c in clients) c.Dispose();
+        }
     }
 
     private sealed record RoundDetail(double SlowShare, double LongestUs);

@@ -411,7 +411,12 @@ internal sealed unsafe partial class EpollTcpListener : TcpGameListener
                 {
                     break;
                 }
-                if (!Received(error, n))
+                if (error != SocketError.Success || n == 0)
+                {
+                    End(error != SocketError.Success ? error : ChannelStatus.PEER_CLOSED);
+                    return;
+                }
+                if (!Deliver(n))
                 {
                     return;
                 }
@@ -426,18 +431,8 @@ internal sealed unsafe partial class EpollTcpListener : TcpGameListener
         }
 
         // One read's bytes: every whole packet goes to the player; false when the connection ended.
-        private bool Received(SocketError error, int count)
+        private bool Deliver(int count)
         {
-            if (error != SocketError.Success)
-            {
-                End(error);
-                return false;
-            }
-            if (count == 0)
-            {
-                End(ChannelStatus.PEER_CLOSED);
-                return false;
-            }
             recvBuffer.LastIndex += count;
             if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
             {
