@@ -37,6 +37,8 @@ internal static class TcpSuite
             diagnoses.Add($"round {round}: {N0(socketRound.MessagesPerSecond)} msg/s, {detail.SlowShare:P1} of round trips over 1 ms, " +
                           $"longest {Micros(detail.LongestUs)}, load average {load}");
             log.WriteLine("tcp USocket " + diagnoses[^1]);
+            Add("USocket, completion", USocketEcho(game, body, measure, Drive.Completion).Item1);
+            Add("USocket, spin", USocketEcho(game, body, measure, Drive.Spin).Item1);
             Add("framed client, taken apart", Blocking(game, body, measure, takeApart: true));
             // The three servers in turns of 1/20 of the time each, so each round's ratios are taken under one load.
             EchoResult[] b = Interleaved([game, rawEcho.EndPoint, rawEchoProcess.EndPoint], body, measure, turns: 20);
@@ -55,20 +57,30 @@ internal static class TcpSuite
         var rawProcess = M("framed client → raw echo process");
         r.Heading("TCP baselines that do the same work");
         r.Paragraph($"One connection, one {BodyBytes}-byte message in flight, 127.0.0.1, the game server in its own process. " +
-            "(a) The client: `USocket` over TCP (framing, cipher, `TChannel`, its completions handed to the pumping thread, " +
-            "the pump run flat out) beside a blocking client that frames, enciphers, sends, reads the echo and deciphers and " +
-            "takes it apart with the same codec, against the same game server. (b) The server: the same blocking framed " +
+            "(a) The client: `USocket` over TCP (framing, cipher, `TChannel`) driven as the app's main thread drives it: a " +
+            "world's `NetworkPump` whose wake is a hand-over `WakeSignal`, and a loop that waits on that signal for at most a " +
+            "60 Hz frame, lowers it and pumps, as a frame that a hand-over starts early does (without the frame loop's " +
+            "limit of an early frame a quarter frame after the last, which with one message in flight would measure only " +
+            "that limit). On Linux the wait watches the client's socket itself; the two rows below it are the same client " +
+            "woken by a zero-byte receive's completion (where the wait cannot watch descriptors) and the pump run flat out " +
+            "with no wait (how this benchmark drove it before). Beside them a blocking client that frames, enciphers, sends, " +
+            "reads the echo and deciphers and takes it apart with the same codec, against the same game server. (b) The server: the same blocking framed " +
             "client (reading each echo back without taking it apart) against the game server's echo and against a raw echo " +
             "server that sends the bytes straight back, one in the benchmark's process and one in a process of its own; in " +
             "each round the three take 20 turns each, in rotation, so they see the same load. " +
-            $"{o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the median round, and the worst round beside it " +
-            "(its msg/s and p99).");
+            $"{o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the median round, " +
+            "the lowest and highest round, and the worst round's p99.");
         string[] Line(string label, string name, EchoResult m, string ratio) =>
-            [label, N0(m.MessagesPerSecond), Micros(m.P50Us), Micros(m.P99Us), ratio, $"{N0(W(name).MessagesPerSecond)} (p99 {Micros(W(name).P99Us)})"];
-        r.Table(["Case", "Msg/s", "RTT p50", "RTT p99", "Ratio", "Worst round msg/s"],
+            [label, N0(m.MessagesPerSecond), Micros(m.P50Us), Micros(m.P99Us), ratio,
+             $"{N0(W(name).MessagesPerSecond)}–{N0(results[name].Max(x => x.MessagesPerSecond))} (worst p99 {Micros(W(name).P99Us)})"];
+        r.Table(["Case", "Msg/s", "RTT p50", "RTT p99", "Ratio", "Rounds: lowest–highest msg/s"],
         [
             Line("(a) blocking framed client → game server", "framed client, taken apart", a, "1.00×"),
-            Line("(a) USocket → game server", "USocket", us, Ratio(us.MessagesPerSecond / a.MessagesPerSecond)),
+            Line("(a) USocket → game server (the frame's wait watches the socket)", "USocket", us, Ratio(us.MessagesPerSecond / a.MessagesPerSecond)),
+            Line("(a) USocket, woken by a zero-byte receive's completion", "USocket, completion", M("USocket, completion"),
+                Ratio(M("USocket, completion").MessagesPerSecond / a.MessagesPerSecond)),
+            Line("(a) USocket, pump run flat out (no wait; before)", "USocket, spin", M("USocket, spin"),
+                Ratio(M("USocket, spin").MessagesPerSecond / a.MessagesPerSecond)),
             Line("(b) framed client → raw echo server, in the benchmark's process", "framed client → raw echo", raw, "1.00×"),
             Line("(b) framed client → raw echo server, in a process of its own", "framed client → raw echo process", rawProcess, Ratio(rawProcess.MessagesPerSecond / raw.MessagesPerSecond)),
             Line("(b) framed client → game server (a process of its own)", "framed client → game server", g,
@@ -181,11 +193,39 @@ internal static class TcpSuite
         }
     }
 
-    // USocket as the socket benchmarks drive it: its service hands over in the socket's Update, on this thread.
-    private static (EchoResult, RoundDetail) USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure)
+    /// <summary>How the main thread learns that a reply came.</summary>
+    internal enum Drive
+    {
+        /// <summary>The app on Linux: the frame's wait watches the socket itself.</summary>
+        WatchedSocket,
+
+        /// <summary>The app where the wait cannot watch descriptors: a zero-byte receive's completion raises the hand-over.</summary>
+        Completion,
+
+        /// <summary>No wait at all: the pump run flat out on its thread (how this benchmark drove it before; the app never does).</summary>
+        Spin,
+    }
+
+    // USocket as the app's main thread runs it: a world's pump whose wake is the hand-over signal, and a loop that
+    // waits on that signal (at most a frame), lowers it and pumps, as a frame that a hand-over started early does.
+    private static (EchoResult, RoundDetail) USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure, Drive drive = Drive.WatchedSocket)
     {
         var socket = new USocket("tcp-bench");
-        void Pump() => socket.Update();
+        using var handOver = new Engine.Threading.WakeSignal();
+        var pump = new NetworkPump();
+        if (drive != Drive.Spin) pump.Wake = handOver.Raise;
+        if (drive == Drive.WatchedSocket && Engine.Threading.WakeSignal.CanWatchDescriptors) pump.Watch = handOver.WatchDescriptors;
+        pump.Add(socket);
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        void Pump()
+        {
+            if (drive != Drive.Spin)
+            {
+                handOver.Wait(frame);
+                handOver.Reset();
+            }
+            pump.Run();
+        }
 
         var rtts = new long[MaxSamples];
         int count = 0;

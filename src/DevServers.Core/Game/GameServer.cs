@@ -160,8 +160,10 @@ public sealed class GameServer : IDevServer
         while (!stopping)
         {
             tcp.BeginPass();
-            // Each source gets a bounded share of a pass, so a flood on one cannot starve the others.
-            bool more = Context.Update(MaxActionsPerPass);
+            // Each source gets a bounded share of a pass, so a flood on one cannot starve the others. Only the actions
+            // that wait now: those posted meanwhile (busy TCP clients' next requests) wait for the next pass, or the KCP
+            // datagrams behind them would wait for thousands of actions, twice per request (its input, then its reply).
+            bool more = Context.Update(Math.Clamp(Context.Count, 1, MaxActionsPerPass));
             int wait = kcp.Pump();
             CheckIdle();
             // TCP sockets are read here as they become ready, and the thread sleeps here; with no connection at all
