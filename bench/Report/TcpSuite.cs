@@ -108,18 +108,18 @@ internal static class TcpSuite
     }
 
     private const string CollapseCause =
-        "Why a USocket round collapses (674 and 6,700 msg/s in two of 15 rounds once; 150 and 283 here in runs of 15 on " +
-        "this shared machine): in the collapsed rounds a third to two fifths of the round trips take over a millisecond " +
-        "and the longest tens of milliseconds, while the blocking client in the same round runs at its usual rate; they " +
-        "come with the machine's load average at its peaks (80 to 120 on 15 cores while others build); and they stay " +
-        "with `DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1` (no thread-pool hop, the completion runs on the socket " +
-        "poller), so the hop alone is not it. USocket's round trip needs two threads to run in turn, the socket's " +
-        "completion thread and the pumping thread, and this benchmark's pump spins flat out on its core: on an " +
-        "oversubscribed machine the scheduler treats the spinning thread as CPU-bound and preempts it for whole time " +
-        "slices, and the woken completion thread waits for a core too, so each round trip costs a few milliseconds of " +
-        "run queue (150 msg/s is 6.7 ms a round trip). The blocking client has one thread that sleeps in the kernel and " +
-        "is woken straight onto a core. The median round is the figure; the worst round says how much the machine's " +
-        "load took from it. In the app the main thread does not spin: it waits for its frame.";
+        "Why the USocket rounds were low and sometimes collapsed (0.42× once, rounds of 674 and 6,700 msg/s of 15 before " +
+        "that): this benchmark drove the client with its pump spinning flat out, which the app never does, and the app " +
+        "itself learned of a TCP reply only at the frame's deadline, because TCP client reads happen in the hand-over " +
+        "and nothing woke the main thread for them. A spinning thread on an oversubscribed machine is preempted for " +
+        "whole time slices and each reply has to be found by polling (the flat-out row: low rounds, p99 of milliseconds). " +
+        "Waking the main thread through a zero-byte receive's completion costs three threads a round trip (the " +
+        "runtime's socket poller, a thread-pool thread, then the main thread; the completion row). Now the frame's wait " +
+        "watches the client's socket itself (`WakeSignal.WatchDescriptors`, given by the world's pump): data wakes the " +
+        "main thread straight from the kernel, as the blocking client's read does, and the hand-over reads it without " +
+        "waiting (the socket does not block: one read per take, no look beforehand). What still moves the figures is " +
+        "the machine: within one run the raw echo server's rounds range over 3 to 4 times and the game server's over 2 " +
+        "to 3 times, in spells that all clients see; the blocking client gains the most from the fast spells.";
 
     private static EchoResult Blocking(IPEndPoint to, byte[] body, TimeSpan measure, bool takeApart)
     {
