@@ -199,6 +199,11 @@ public sealed class TChannel : Channel
         }
         e.RemoteEndPoint = null;
         isConnected = true;
+        if (readsInDrain)
+        {
+            // The drain reads without waiting; sends stay asynchronous, so nothing the main thread does blocks.
+            socket.Blocking = false;
+        }
         StartRecv();
         StartSend();
     }
@@ -275,16 +280,8 @@ public sealed class TChannel : Channel
             SocketError error;
             try
             {
-                // Readable with nothing to read: the end of the stream or an error, which the read reports.
-                if (s.Available == 0 && !s.Poll(0, SelectMode.SelectRead))
-                {
-                    if (!rechecked && WatchForData())
-                    {
-                        rechecked = true;
-                        continue;
-                    }
-                    return;
-                }
+                // The socket does not block (set on connect): one read says whether there was data, the end of the
+                // stream (0) or an error, with no look beforehand.
                 n = s.Receive(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex, SocketFlags.None, out error);
             }
             catch (SocketException e)
@@ -298,6 +295,11 @@ public sealed class TChannel : Channel
             }
             if (error == SocketError.WouldBlock)
             {
+                if (!rechecked && WatchForData())
+                {
+                    rechecked = true;
+                    continue;
+                }
                 return;
             }
             if (!Received(error, n))
