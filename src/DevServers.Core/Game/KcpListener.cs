@@ -47,8 +47,9 @@ internal sealed class KcpListener : IDisposable
     private const int OpeningsPerPass = 256;
     /// <summary>A held conversation's datagrams that wait ahead of the others' surplus; past them it waits behind.</summary>
     private const int AheadPerConversation = 8;
-    /// <summary>Datagrams of one address that wait ahead (a shared NAT address holds many players).</summary>
+    /// <summary>Datagrams of one address that wait ahead, at least, and per player held there (a shared NAT address holds many).</summary>
     private const int AheadPerAddress = 1024;
+    private const int PerAddressPerPlayer = 2;
     /// <summary>Largest datagram the client sends (its head and one MTU of segments); a larger one never waits ahead.</summary>
     private const int ClientDatagram = HeadSize + KcpControlBlock.DefaultMtu;
     /// <summary>Datagrams of one conversation, and of one address, that may wait at all; more are dropped (KCP resends what counts).</summary>
@@ -327,7 +328,8 @@ internal sealed class KcpListener : IDisposable
     {
         AddressShare share = player.Share;
         int waiting = Volatile.Read(ref player.Waiting);
-        if (waiting < AheadPerConversation && n <= ClientDatagram && Volatile.Read(ref share.Ahead) < AheadPerAddress)
+        int players = Volatile.Read(ref share.Players);
+        if (waiting < AheadPerConversation && n <= ClientDatagram && Volatile.Read(ref share.Ahead) < Math.Max(AheadPerAddress, PerAddressPerPlayer * players))
         {
             if (Interlocked.Increment(ref queued) > options.MaxQueuedDatagrams)
             {
@@ -342,7 +344,7 @@ internal sealed class KcpListener : IDisposable
             return;
         }
         string? full = waiting >= MaxWaitingPerConversation ? $"more than {MaxWaitingPerConversation} of its conversation's wait for the game thread"
-            : Volatile.Read(ref share.Behind) >= MaxBehindPerAddress ? $"more than {MaxBehindPerAddress} of its address's wait for the game thread"
+            : Volatile.Read(ref share.Behind) >= Math.Max(MaxBehindPerAddress, PerAddressPerPlayer * players) ? "too many of its address's wait for the game thread"
             : Volatile.Read(ref behindBytes) + n > MaxBehindBytes ? $"more than {MaxBehindBytes} bytes of busy conversations' datagrams wait for the game thread"
             : null;
         if (full != null)
