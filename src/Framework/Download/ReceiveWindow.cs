@@ -16,12 +16,16 @@ internal static class ReceiveWindow
     private const int Open = 64 << 20;
     private const int TcpWindowClamp = 10;
 
-    private static readonly bool s_Supported = OperatingSystem.IsLinux() || OperatingSystem.IsAndroid();
+    /// <summary>Whether this system holds windows (Linux, Android).</summary>
+    public static bool Supported { get; } = OperatingSystem.IsLinux() || OperatingSystem.IsAndroid();
 
-    /// <summary>Holds <paramref name="socket"/> to <paramref name="bytes"/> (0: opens it again); false where it cannot.</summary>
+    /// <summary>
+    /// Holds <paramref name="socket"/> to <paramref name="bytes"/> (0: opens it again); false where it cannot. Set before the
+    /// connect, the window is small from the first byte, but the connection can then never offer more than 64 KiB.
+    /// </summary>
     public static bool Set(Socket socket, int bytes)
     {
-        if (!s_Supported) return false;
+        if (!Supported) return false;
         try
         {
             socket.SetSocketOption(SocketOptionLevel.Tcp, (SocketOptionName)TcpWindowClamp, bytes > 0 ? Math.Max(bytes, Smallest) : Open);
@@ -36,7 +40,7 @@ internal static class ReceiveWindow
     /// <summary>The window <paramref name="socket"/> is held to now (bytes), or -1 where it cannot be read.</summary>
     public static int Get(Socket socket)
     {
-        if (!s_Supported) return -1;
+        if (!Supported) return -1;
         try
         {
             return (int)socket.GetSocketOption(SocketOptionLevel.Tcp, (SocketOptionName)TcpWindowClamp)!;

@@ -49,11 +49,16 @@ public sealed class PlayPacerTests
         Assert.Equal(was * 0.7, pacer.Rate, 3);
         pacer.Sample(t += 200, 160, 300_000);
         Assert.Equal(was * 0.49, pacer.Rate, 3);
-        // Once the queue is gone (every sample of a second) it grows again, by 5 % each fifth of a second.
+        // Once the queue is gone (every sample of a second) it grows again each fifth of a second: by nearly 10 % with 1 ms
+        // of queue, by 2 % with a queue near the 45 ms target.
         for (int i = 0; i < 6; i++) pacer.Sample(t += 200, 61, 300_000);
         double low = pacer.Rate;
         pacer.Sample(t += 200, 61, 300_000);
-        Assert.Equal(low * 1.05, pacer.Rate, 3);
+        Assert.Equal(low * (1 + 0.1 * (1 - 1 / 45.0)), pacer.Rate, 3);
+        for (int i = 0; i < 5; i++) pacer.Sample(t += 200, 104, 300_000);   // the lowest of the last second is still 61
+        low = pacer.Rate;
+        pacer.Sample(t += 200, 104, 300_000);
+        Assert.Equal(low * 1.02, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
         // A queue just over the target (60 ms, under twice its 45) is a small step back: 15 %.
         double beforeCut = pacer.Rate;
@@ -155,13 +160,13 @@ public sealed class PlayPacerTests
     }
 
     [Theory]
-    // pace (B/s), the link's own round trip (ms), connections -> each one's window (B): 1.5 round trips at the pace, shared
-    [InlineData(100_000, 60, 1, 9_000)]
-    [InlineData(300_000, 60, 3, 9_000)]
+    // pace (B/s), the link's own round trip (ms), running downloads -> each one's window (B): a round trip at the pace, shared
+    [InlineData(100_000, 60, 1, 6_000)]
+    [InlineData(300_000, 60, 3, 6_000)]
     [InlineData(16_384, 60, 3, 4_096)]                      // never below a few segments
-    [InlineData(100_000, double.PositiveInfinity, 1, 15_000)] // no round trip known yet: 100 ms
-    [InlineData(200_000, 5, 1, 6_000)]                       // a round trip under 20 ms counts as 20
+    [InlineData(100_000, double.PositiveInfinity, 1, 10_000)] // no round trip known yet: 100 ms
+    [InlineData(400_000, 5, 1, 8_000)]                       // a round trip under 20 ms counts as 20
     [InlineData(double.PositiveInfinity, 60, 3, 0)]          // not paced: no window of its own
-    public void A_paced_connections_window_is_one_and_a_half_round_trips_at_the_pace(double rate, double baseMs, int connections, int window)
+    public void A_paced_connections_window_is_one_round_trip_at_the_pace(double rate, double baseMs, int connections, int window)
         => Assert.Equal(window, DownloadManager.PacedWindow(rate, baseMs, connections));
 }
