@@ -409,8 +409,8 @@ public sealed class DownloadManager : IDisposable
         }
         int window = PacedWindow(rate, Pacer.BaseRoundTrip, m_Running.Count);
         long now = m_Clock.NowMilliseconds;
-        // A change of a fifth or more is passed on at once (the pace moves a little every step). The system's buffer
-        // tuning widens a held window again as the reads go on, so a held one is set again every quarter second.
+        // A change of a fifth or more is passed on at once (the pace moves a little every step), and a held window is
+        // set again every quarter second, for connections made meanwhile.
         bool changed = window != m_Window && !(window > 0 && m_Window > 0 && Math.Abs(window - m_Window) < m_Window / 5);
         if (!changed && (window == 0 || now - m_WindowSetMs < 250)) return;
         if (changed) Volatile.Write(ref m_Window, window);

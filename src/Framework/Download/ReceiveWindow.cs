@@ -12,8 +12,9 @@ internal static class ReceiveWindow
     /// <summary>The smallest window set (bytes): a few segments, so a paced connection never stops.</summary>
     public const int Smallest = 4 * 1024;
 
-    // No window of its own: the system's receive buffer (and its tuning) bounds it, as for any connection.
+    // No window of its own: the receive buffer bounds it.
     private const int Open = 64 << 20;
+    private const int OpenBuffer = 4 << 20;
     private const int TcpWindowClamp = 10;
 
     /// <summary>Whether this system holds windows (Linux, Android).</summary>
@@ -28,7 +29,11 @@ internal static class ReceiveWindow
         if (!Supported) return false;
         try
         {
-            socket.SetSocketOption(SocketOptionLevel.Tcp, (SocketOptionName)TcpWindowClamp, bytes > 0 ? Math.Max(bytes, Smallest) : Open);
+            // The buffer too: the system's tuning of an unset one would widen the window again as the reads go on, and a
+            // window once offered cannot be taken back. Opened again, it stays set, large.
+            bytes = bytes > 0 ? Math.Max(bytes, Smallest) : 0;
+            socket.ReceiveBufferSize = bytes > 0 ? bytes : OpenBuffer;
+            socket.SetSocketOption(SocketOptionLevel.Tcp, (SocketOptionName)TcpWindowClamp, bytes > 0 ? bytes : Open);
             return true;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

@@ -49,16 +49,16 @@ public sealed class PlayPacerTests
         Assert.Equal(was * 0.7, pacer.Rate, 3);
         pacer.Sample(t += 200, 160, 300_000);
         Assert.Equal(was * 0.49, pacer.Rate, 3);
-        // Once the queue is gone (every sample of a second) it grows again each fifth of a second: by nearly 10 % with 1 ms
-        // of queue, by 2 % with a queue near the 45 ms target.
+        // Once the queue is gone (every sample of a second) it grows again each fifth of a second: by nearly 5 % with 1 ms
+        // of queue, by 1 % with a queue near the 45 ms target.
         for (int i = 0; i < 6; i++) pacer.Sample(t += 200, 61, 300_000);
         double low = pacer.Rate;
         pacer.Sample(t += 200, 61, 300_000);
-        Assert.Equal(low * (1 + 0.1 * (1 - 1 / 45.0)), pacer.Rate, 3);
+        Assert.Equal(low * (1 + 0.05 * (1 - 1 / 45.0)), pacer.Rate, 3);
         for (int i = 0; i < 5; i++) pacer.Sample(t += 200, 104, 300_000);   // the lowest of the last second is still 61
         low = pacer.Rate;
         pacer.Sample(t += 200, 104, 300_000);
-        Assert.Equal(low * 1.02, pacer.Rate, 3);
+        Assert.Equal(low * 1.01, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
         // A queue just over the target (60 ms, under twice its 45) is a small step back: 15 %.
         double beforeCut = pacer.Rate;
