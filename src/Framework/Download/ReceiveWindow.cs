@@ -32,7 +32,9 @@ internal static class ReceiveWindow
             // The buffer too: the system's tuning of an unset one would widen the window again as the reads go on, and a
             // window once offered cannot be taken back. Opened again, it stays set, large.
             bytes = bytes > 0 ? Math.Max(bytes, Smallest) : 0;
-            socket.ReceiveBufferSize = bytes > 0 ? bytes : OpenBuffer;
+            // Twice the window: the buffer's bookkeeping counts each segment with its overhead, and a buffer of the
+            // window alone would offer about half of it.
+            socket.ReceiveBufferSize = bytes > 0 ? 2 * bytes : OpenBuffer;
             socket.SetSocketOption(SocketOptionLevel.Tcp, (SocketOptionName)TcpWindowClamp, bytes > 0 ? bytes : Open);
             return true;
         }
