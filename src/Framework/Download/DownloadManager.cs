@@ -423,7 +423,9 @@ public sealed class DownloadManager : IDisposable
 
     /// <summary>
     /// The receive window each of <paramref name="connections"/> running downloads is held to at <paramref name="rate"/>
-    /// (0: none): one round trip of the link at the pace, shared. Reads at the pace alone would leave the system's
+    /// (0: none): two round trips of the link at the pace, shared (the system offers about half of a window set so, as it
+    /// grows the window it offers only as fast as segments arrive: measured, a window of one round trip let half the
+    /// pace through). Reads at the pace alone would leave the system's
     /// receive buffer (megabytes) open to the sender, whose bytes would wait in the link's queue in front of play's, and
     /// each read would open the window by a burst. Held to a round trip at the pace, the window is what holds the sender
     /// back: each segment that arrives lets one more go, evenly, and when a queue grows the round trip grows with it and
@@ -433,7 +435,7 @@ public sealed class DownloadManager : IDisposable
     {
         if (double.IsPositiveInfinity(rate) || double.IsNaN(rate)) return 0;
         double roundTrip = double.IsInfinity(baseRoundTripMs) || !(baseRoundTripMs > 0) ? 100 : Math.Max(baseRoundTripMs, 20);
-        double total = rate * roundTrip / 1000;
+        double total = 2 * rate * roundTrip / 1000;
         return (int)Math.Clamp(total / Math.Max(1, connections), ReceiveWindow.Smallest, 1 << 20);
     }
 

@@ -160,13 +160,13 @@ public sealed class PlayPacerTests
     }
 
     [Theory]
-    // pace (B/s), the link's own round trip (ms), running downloads -> each one's window (B): a round trip at the pace, shared
-    [InlineData(100_000, 60, 1, 6_000)]
-    [InlineData(300_000, 60, 3, 6_000)]
+    // pace (B/s), the link's own round trip (ms), running downloads -> each one's window (B): two round trips at the pace, shared
+    [InlineData(100_000, 60, 1, 12_000)]
+    [InlineData(300_000, 60, 3, 12_000)]
     [InlineData(16_384, 60, 3, 4_096)]                      // never below a few segments
-    [InlineData(100_000, double.PositiveInfinity, 1, 10_000)] // no round trip known yet: 100 ms
-    [InlineData(400_000, 5, 1, 8_000)]                       // a round trip under 20 ms counts as 20
+    [InlineData(100_000, double.PositiveInfinity, 1, 20_000)] // no round trip known yet: 100 ms
+    [InlineData(400_000, 5, 1, 16_000)]                      // a round trip under 20 ms counts as 20
     [InlineData(double.PositiveInfinity, 60, 3, 0)]          // not paced: no window of its own
-    public void A_paced_connections_window_is_one_round_trip_at_the_pace(double rate, double baseMs, int connections, int window)
+    public void A_paced_connections_window_is_two_round_trips_at_the_pace(double rate, double baseMs, int connections, int window)
         => Assert.Equal(window, DownloadManager.PacedWindow(rate, baseMs, connections));
 }
