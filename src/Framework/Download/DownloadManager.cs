@@ -427,7 +427,7 @@ public sealed class DownloadManager : IDisposable
     /// grows the window it offers only as fast as segments arrive: measured, a window of one round trip let half the
     /// pace through). Reads at the pace alone would leave the system's
     /// receive buffer (megabytes) open to the sender, whose bytes would wait in the link's queue in front of play's, and
-    /// each read would open the window by a burst. Held to a round trip at the pace, the window is what holds the sender
+    /// each read would open the window by a burst. Held so, the window is what holds the sender
     /// back: each segment that arrives lets one more go, evenly, and when a queue grows the round trip grows with it and
     /// the window lets less through by itself. The reads keep to a little more than the pace, so they never close it.
     /// </summary>
