@@ -17,13 +17,13 @@ public sealed class PlayPacerTests
         for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 0);
         Assert.Equal(PlayPacer.StartRate, pacer.Rate);
         // Round trips at the link's own 60 ms while the downloads take what they are given: a tenth more each fifth of a
-        // second, up to twice what they receive.
+        // second, up to a quarter over what they receive.
         for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 300_000);
         Assert.Equal(PlayPacer.StartRate * Math.Pow(1.1, 10), pacer.Rate, 3);
         var capped = new PlayPacer();
         capped.Sample(0, 60, 0);
         for (int i = 1; i <= 20; i++) capped.Sample(i * 200, 60, 80_000);
-        Assert.Equal(160_000, capped.Rate);
+        Assert.Equal(100_000, capped.Rate);
         double before = pacer.Rate;
         // Late round trips (a busy frame, a lost packet) are no queue while another of the last second was not late.
         pacer.Sample(t += 200, 400, 300_000);
