@@ -3,8 +3,8 @@ namespace Framework.Download;
 /// <summary>
 /// Keeps downloads below the link's bottleneck while a game is played over it, so play does not wait in the queue the
 /// downloads fill. Play reports its round trips (<see cref="Sample"/>); their lowest of the last minute is the link's own
-/// delay, and the lowest of the last second above it is the queue (one late sample is a busy frame or a lost packet, not
-/// a queue: a queue delays every packet). While the queueing stays small the download rate grows by a tenth every
+/// delay, and the lowest of the last second (at least of the last three) above it is the queue (one late sample is a busy
+/// frame, a lost packet or a burst, not a queue: a queue delays every packet). While the queueing stays small the download rate grows by a tenth every
 /// fifth of a second (once it has been cut: 5 % with no queue, down to 1 % at the target), up to a quarter over what the downloads receive; once it passes the target the
 /// rate is cut by 15 % (30 % when the queue is over twice the target), then not again for two round trips, while the
 /// queue the cut leaves behind drains. The downloads' connections are held to a receive window that fits the pace, so
@@ -36,6 +36,7 @@ public sealed class PlayPacer
     private double m_Rate = double.PositiveInfinity;
     private const long RecentMs = 1_000;
     private const int RecentSamples = 64;
+    private const int RecentAtLeast = 3;
     private readonly Queue<(long At, double Ms)> m_Recent = new();   // the samples of the last second
     private bool m_Cut;
     private double m_PeakDelivered;
@@ -84,7 +85,9 @@ public sealed class PlayPacer
         if (!Live(nowMs)) return;
         m_PeakDelivered = Math.Max(m_PeakDelivered, downloadRate);
         m_Recent.Enqueue((nowMs, roundTripMs));
-        while (m_Recent.Count > RecentSamples || m_Recent.Count > 1 && nowMs - m_Recent.Peek().At > RecentMs) m_Recent.Dequeue();
+        // The last second, and at least the last three samples: round trips that come seldom (an idle table's heartbeats,
+        // two a second) show a queue only when three in a row had it, not when one or two met another download's burst.
+        while (m_Recent.Count > RecentSamples || m_Recent.Count > RecentAtLeast && nowMs - m_Recent.Peek().At > RecentMs) m_Recent.Dequeue();
         double current = double.PositiveInfinity;
         foreach (var (_, ms) in m_Recent) current = Math.Min(current, ms);
         CurrentRoundTrip = current;

@@ -109,6 +109,22 @@ public sealed class PlayPacerTests
     }
 
     [Fact]
+    public void Seldom_round_trips_show_a_queue_only_when_three_in_a_row_have_it()
+    {
+        // Heartbeats less than two a second: one or two late ones (another download's burst) are no queue; three in a row are.
+        var pacer = new PlayPacer();
+        long t = 0;
+        for (int i = 0; i < 4; i++) pacer.Sample(t += 600, 60, 300_000);
+        double rate = pacer.Rate;
+        pacer.Sample(t += 600, 160, 300_000);
+        pacer.Sample(t += 600, 160, 300_000);
+        Assert.True(pacer.Rate >= rate);
+        rate = pacer.Rate;
+        pacer.Sample(t += 600, 160, 300_000);
+        Assert.Equal(rate * 0.7, pacer.Rate, 3);
+    }
+
+    [Fact]
     public void The_links_own_round_trip_is_the_lowest_of_the_last_minute_so_an_old_low_one_ages_out()
     {
         var pacer = new PlayPacer();
