@@ -15,8 +15,12 @@ namespace Bench;
 /// rest, as separate machines would be. Each step prints where the CPU went, per part, so the tier that limits shows.
 /// Configurations alternate per run.
 ///
-///   dotnet run -c Release --project bench -- cluster [--runs 3] [--steps 1000,2000,...] [--seconds 8] [--pace-ms 1000]
-///       [--cpus-per-silo 1] [--cpus-front-ends 4] [--cpus-stores 3] [--store-data memory|disk] [--only "3 silos"]
+///   dotnet run -c Release --project bench -- cluster [--runs 3] [--steps 500,1000,...] [--seconds 6] [--pace-ms 1000]
+///       [--cpus-per-silo 1] [--silo-cpu-share 0.25] [--cpus-front-ends 4] [--cpus-stores 3] [--store-data memory|disk] [--only "3 silos"]
+///
+/// <c>--silo-cpu-share</c> (a quarter unless told) also holds each server to that share of its CPU set's time (a CPU quota of its own, as a
+/// smaller machine would be): one CPU made a silo so strong that the front ends, PostgreSQL and the load, all on this
+/// one machine, would run out long before three silos did.
 ///
 /// The stores' data (PostgreSQL's, and the one process' SQLite file) is kept in memory (/dev/shm) unless asked
 /// otherwise: on this machine the disk is shared with everyone's builds, and a commit's sync waited behind their
@@ -53,8 +57,8 @@ internal static class ClusterCapacityRun
             return child.ExitCode;
         }
         var o = Options(args);
-        int runs = Int(o, "runs", 3), seconds = Int(o, "seconds", 8), paceMs = Int(o, "pace-ms", 1000), perSilo = Int(o, "cpus-per-silo", 1);
-        int[] steps = o.GetValueOrDefault("steps", "250,500,1000,2000,3000,4000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        int runs = Int(o, "runs", 3), seconds = Int(o, "seconds", 6), paceMs = Int(o, "pace-ms", 1000), perSilo = Int(o, "cpus-per-silo", 1);
+        int[] steps = o.GetValueOrDefault("steps", "500,1000,1500,2000,2500,3000,3500,4000,5000,6000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         string program = Path.Combine(typeof(ClusterCapacityRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ClusterFolder").Value!, "Cluster.dll");
         if (!File.Exists(program))
         {
@@ -62,7 +66,13 @@ internal static class ClusterCapacityRun
             return 1;
         }
         int cores = Environment.ProcessorCount, fronts = Int(o, "cpus-front-ends", 4), stores = Int(o, "cpus-stores", 3);
-        var layout = new Layout(perSilo, fronts, stores, cores);
+        double share = double.Parse(o.GetValueOrDefault("silo-cpu-share", "0.25"), CultureInfo.InvariantCulture);
+        if (share is <= 0 or > 1)
+        {
+            Console.Error.WriteLine("cluster benchmark: --silo-cpu-share is a fraction above 0 and at most 1");
+            return 1;
+        }
+        var layout = new Layout(perSilo, fronts, stores, cores, share);
         if (layout.LoadFrom > cores - 2)
         {
             Console.Error.WriteLine($"cluster benchmark: {cores} CPUs are too few for 3 silos of {perSilo}, front ends on {fronts}, stores on {stores} and the load on 2 or more");
@@ -71,7 +81,7 @@ internal static class ClusterCapacityRun
         PinTree(Environment.ProcessId, layout.Load);
         string storeData = o.GetValueOrDefault("store-data", "memory") == "disk" ? Path.GetTempPath() : "/dev/shm";
         Console.WriteLine($"cluster benchmark: {runs} runs, steps {string.Join(',', steps)} players, {seconds} s each, a round per player every {paceMs} ms; server GC; "
-            + $"CPUs: servers {perSilo} each from CPU 0 (silo i on {layout.Silo(0)}, {layout.Silo(1)}, {layout.Silo(2)}), front ends {layout.FrontEnds}, PostgreSQL + Redis {layout.Stores}, load {layout.Load}; "
+            + $"CPUs: servers {perSilo} each from CPU 0 (silo i on {layout.Silo(0)}, {layout.Silo(1)}, {layout.Silo(2)}){(share < 1 ? $", each held to {share:P0} of that" : "")}, front ends {layout.FrontEnds}, PostgreSQL + Redis {layout.Stores}, load {layout.Load}; "
             + $"stores' data in {storeData}; {cores} CPUs, TCP congestion control {CongestionControl()}");
         Console.WriteLine("per step, CPU: each part's CPU time over the measured window, in % of one CPU (100 = one CPU busy)");
 
@@ -122,7 +132,7 @@ internal static class ClusterCapacityRun
     /// Where each tier runs: silo i on its own <c>perSilo</c> CPUs from CPU 0 (three silos' worth kept for them in every
     /// configuration, so the other tiers sit on the same CPUs throughout), then the front ends, the stores, the load.
     /// </summary>
-    private sealed record Layout(int PerSilo, int FrontEndCount, int StoreCount, int Cores)
+    private sealed record Layout(int PerSilo, int FrontEndCount, int StoreCount, int Cores, double SiloShare)
     {
         public string Silo(int i) => Range(i * PerSilo, PerSilo);
 
@@ -142,16 +152,20 @@ internal static class ClusterCapacityRun
         var result = new List<Step>();
         string data = Path.Combine(storeData, "bench-" + config.Replace(", ", "-", StringComparison.Ordinal).Replace(' ', '-') + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
+        // Disposed after the servers (declared before them), when its groups are empty.
+        using var quota = new CpuQuota(layout.SiloShare * layout.PerSilo);
         try
         {
             if (config == "one process")
             {
                 using var server = GameServerProcess.Start(0, layout.Silo(0), data, "--max-players", LoadCap, "--max-per-address", LoadCap);
+                quota.Hold(server.Pid);
                 await Ramp(result, steps, _ => server.TcpPort, 1, seconds, paceMs, () => [("one process", [server.Pid]), ("load", [Environment.ProcessId])]);
                 return result;
             }
             int silos = config.Contains('3', StringComparison.Ordinal) ? 3 : 1;
             using var cluster = await UpAsync(program, silos, layout.PerSilo, data);
+            foreach (int pid in cluster.Parts("silo")) quota.Hold(pid);
             foreach (int pid in cluster.Parts("front-end")) PinTree(pid, layout.FrontEnds);
             foreach (int pid in cluster.Parts("postgres").Concat(cluster.Parts("redis"))) PinTree(pid, layout.Stores);
             await Ramp(result, steps, f => cluster.FrontEndPorts[f], cluster.FrontEndPorts.Count, seconds, paceMs, () =>
@@ -177,6 +191,60 @@ internal static class ClusterCapacityRun
             Step s = await StepAsync(players, port, frontEnds, seconds, paceMs, parts);
             result.Add(s);
             if (!s.Held) break;
+        }
+    }
+
+    /// <summary>
+    /// A CPU quota for each process given to <see cref="Hold"/>, a control group of its own (cgroup v1 or v2): at most
+    /// <c>cpus</c> CPUs' worth of time per 10 ms, so a throttled server waits milliseconds, not a long period. Nothing
+    /// when <c>cpus</c> is a whole CPU or more per set (taskset alone holds it then). The groups go at disposal.
+    /// </summary>
+    private sealed class CpuQuota(double cpus) : IDisposable
+    {
+        private const int PeriodUs = 10_000;
+        private readonly List<string> groups = new();
+
+        public void Hold(int pid)
+        {
+            if (cpus >= 1 && cpus == Math.Floor(cpus)) return;
+            long quotaUs = Math.Max(1000, (long)(cpus * PeriodUs));
+            string name = $"bench-cluster-{Environment.ProcessId}-{pid}";
+            string group;
+            if (File.Exists("/sys/fs/cgroup/cgroup.controllers"))
+            {
+                group = Path.Combine("/sys/fs/cgroup", name);
+                Directory.CreateDirectory(group);
+                groups.Add(group);
+                File.WriteAllText(Path.Combine(group, "cpu.max"), $"{quotaUs} {PeriodUs}");
+            }
+            else
+            {
+                group = Path.Combine("/sys/fs/cgroup/cpu", name);
+                Directory.CreateDirectory(group);
+                groups.Add(group);
+                File.WriteAllText(Path.Combine(group, "cpu.cfs_period_us"), PeriodUs.ToString(CultureInfo.InvariantCulture));
+                File.WriteAllText(Path.Combine(group, "cpu.cfs_quota_us"), quotaUs.ToString(CultureInfo.InvariantCulture));
+            }
+            File.WriteAllText(Path.Combine(group, "cgroup.procs"), pid.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // Run after the processes ended (a group with members cannot be removed): a few tries while they go.
+        public void Dispose()
+        {
+            foreach (string group in groups)
+            {
+                for (int attempt = 0; attempt < 50 && Directory.Exists(group); attempt++)
+                {
+                    try
+                    {
+                        Directory.Delete(group);
+                    }
+                    catch (IOException)
+                    {
+                        Thread.Sleep(100);
+                    }
+                }
+            }
         }
     }
 
