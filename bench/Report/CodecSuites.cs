@@ -249,15 +249,13 @@ internal static class CodecSuites
             "a thread's start is never in the figure (it once was, and it hid the pool's cost: 28.7 ns for the 1-thread " +
             "baseline then, against about 5 ns for the rounds alone).");
         r.Table(["Threads", "Baseline: ArrayPool.Shared", "CSBuffer.New / Dispose", "Ratio", "Allocated"], rows);
-        r.Paragraph("The pool is striped: up to 16 small rings, each behind a spin gate on a cache line of its own, " +
-            "together capped at 201 buffers; a thread uses the stripe its id falls on and moves on to the others only " +
-            "when its own is full or empty, so 8 threads at once touch different lines. Buffers live in the shared " +
-            "stripes, not in per-thread caches, so a thread that ends strands none and the bound stays exact. The tests' " +
-            "lease tracking is out of this path: until a test starts tracking, a take and a release read one static flag. " +
-            "What the 1-thread row still pays over `ArrayPool.Shared` is the gate's atomic compare-exchange on each take " +
-            "and release (a few nanoseconds each, against a baseline of about 5 ns in all); `ArrayPool.Shared` takes and " +
-            "returns from a thread-local slot with no atomic at all. Doing the same here would let each thread hold a " +
-            "buffer outside the stripes, so the bound of 201 would no longer be exact and a thread that ends would strand one.");
+        r.Paragraph("Each thread keeps one idle buffer in a slot of its own in front of the shared pool: a release fills " +
+            "this thread's slot when it is empty, a take empties it first, with no atomic operation, as `ArrayPool.Shared` " +
+            "does with its thread-local slot. Behind the slots the shared pool is striped: up to 16 small rings, each " +
+            "behind a spin gate on a cache line of its own, together capped at 201 buffers (a thread uses the stripe its " +
+            "id falls on and moves on to the others only when its own is full or empty, so 8 threads at once touch " +
+            "different lines). The bound on idle buffers is therefore 201 + one per thread. The tests' lease tracking is " +
+            "out of this path: until a test starts tracking, a take and a release read one static flag.");
         var eight = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 8 && x.Method == nameof(CodecPoolBenchmark.MessageBufferPool));
         var eightBase = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 8 && x.Method == nameof(CodecPoolBenchmark.SharedArrayPool));
         var one = results.First(x => Convert.ToInt32(x.Parameters["Threads"]) == 1 && x.Method == nameof(CodecPoolBenchmark.MessageBufferPool));

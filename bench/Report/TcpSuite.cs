@@ -19,6 +19,8 @@ internal static class TcpSuite
     {
         using var server = GameServerProcess.Start();
         using var rawEcho = new TcpBenchEchoServer();
+        // The game server runs in a process of its own; so does this raw echo, so both pay the same process switches.
+        using var rawEchoProcess = new TcpBenchEchoProcess();
         var game = new IPEndPoint(IPAddress.Loopback, server.TcpPort);
         var body = new byte[BodyBytes];
         new Random(3).NextBytes(body);
@@ -35,9 +37,14 @@ internal static class TcpSuite
             diagnoses.Add($"round {round}: {N0(socketRound.MessagesPerSecond)} msg/s, {detail.SlowShare:P1} of round trips over 1 ms, " +
                           $"longest {Micros(detail.LongestUs)}, load average {load}");
             log.WriteLine("tcp USocket " + diagnoses[^1]);
+            Add("USocket, completion", USocketEcho(game, body, measure, Drive.Completion).Item1);
+            Add("USocket, spin", USocketEcho(game, body, measure, Drive.Spin).Item1);
             Add("framed client, taken apart", Blocking(game, body, measure, takeApart: true));
-            Add("framed client → game server", Blocking(game, body, measure, takeApart: false));
-            Add("framed client → raw echo", Blocking(rawEcho.EndPoint, body, measure, takeApart: false));
+            // The three servers in turns of 1/20 of the time each, so each round's ratios are taken under one load.
+            EchoResult[] b = Interleaved([game, rawEcho.EndPoint, rawEchoProcess.EndPoint], body, measure, turns: 20);
+            Add("framed client → game server", b[0]);
+            Add("framed client → raw echo", b[1]);
+            Add("framed client → raw echo process", b[2]);
             log.WriteLine($"tcp round {round}: " + string.Join("; ", results.Select(x => $"{x.Key} {x.Value[^1].MessagesPerSecond:F0}/s")));
             log.Flush();
         }
@@ -47,46 +54,72 @@ internal static class TcpSuite
         var a = M("framed client, taken apart");
         var g = M("framed client → game server");
         var raw = M("framed client → raw echo");
+        var rawProcess = M("framed client → raw echo process");
         r.Heading("TCP baselines that do the same work");
         r.Paragraph($"One connection, one {BodyBytes}-byte message in flight, 127.0.0.1, the game server in its own process. " +
-            "(a) The client: `USocket` over TCP (framing, cipher, `TChannel`, its completions handed to the pumping thread, " +
-            "the pump run flat out) beside a blocking client that frames, enciphers, sends, reads the echo and deciphers and " +
-            "takes it apart with the same codec, against the same game server. (b) The server: the same blocking framed " +
+            "(a) The client: `USocket` over TCP (framing, cipher, `TChannel`) driven as the app's main thread drives it: a " +
+            "world's `NetworkPump` whose wake is a hand-over `WakeSignal`, and a loop that waits on that signal for at most a " +
+            "60 Hz frame, lowers it and pumps, as a frame that a hand-over starts early does (without the frame loop's " +
+            "limit of an early frame a quarter frame after the last, which with one message in flight would measure only " +
+            "that limit). On Linux the wait watches the client's socket itself; the two rows below it are the same client " +
+            "woken by a zero-byte receive's completion (where the wait cannot watch descriptors) and the pump run flat out " +
+            "with no wait (how this benchmark drove it before). Beside them a blocking client that frames, enciphers, sends, " +
+            "reads the echo and deciphers and takes it apart with the same codec, against the same game server. (b) The server: the same blocking framed " +
             "client (reading each echo back without taking it apart) against the game server's echo and against a raw echo " +
-            $"server that sends the bytes straight back. {o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the " +
-            "median round, and the worst round beside it (its msg/s and p99).");
+            "server that sends the bytes straight back, one in the benchmark's process and one in a process of its own; in " +
+            "each round the three take 20 turns each, in rotation, so they see the same load. " +
+            $"{o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the median round, " +
+            "the lowest and highest round, and the worst round's p99.");
         string[] Line(string label, string name, EchoResult m, string ratio) =>
-            [label, N0(m.MessagesPerSecond), Micros(m.P50Us), Micros(m.P99Us), ratio, $"{N0(W(name).MessagesPerSecond)} (p99 {Micros(W(name).P99Us)})"];
-        r.Table(["Case", "Msg/s", "RTT p50", "RTT p99", "Ratio", "Worst round msg/s"],
+            [label, N0(m.MessagesPerSecond), Micros(m.P50Us), Micros(m.P99Us), ratio,
+             $"{N0(W(name).MessagesPerSecond)}–{N0(results[name].Max(x => x.MessagesPerSecond))} (worst p99 {Micros(W(name).P99Us)})"];
+        r.Table(["Case", "Msg/s", "RTT p50", "RTT p99", "Ratio", "Rounds: lowest–highest msg/s"],
         [
             Line("(a) blocking framed client → game server", "framed client, taken apart", a, "1.00×"),
-            Line("(a) USocket → game server", "USocket", us, Ratio(us.MessagesPerSecond / a.MessagesPerSecond)),
-            Line("(b) framed client → raw echo server", "framed client → raw echo", raw, "1.00×"),
-            Line("(b) framed client → game server", "framed client → game server", g, Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)),
+            Line("(a) USocket → game server (the frame's wait watches the socket)", "USocket", us, Ratio(us.MessagesPerSecond / a.MessagesPerSecond)),
+            Line("(a) USocket, woken by a zero-byte receive's completion", "USocket, completion", M("USocket, completion"),
+                Ratio(M("USocket, completion").MessagesPerSecond / a.MessagesPerSecond)),
+            Line("(a) USocket, pump run flat out (no wait; before)", "USocket, spin", M("USocket, spin"),
+                Ratio(M("USocket, spin").MessagesPerSecond / a.MessagesPerSecond)),
+            Line("(b) framed client → raw echo server, in the benchmark's process", "framed client → raw echo", raw, "1.00×"),
+            Line("(b) framed client → raw echo server, in a process of its own", "framed client → raw echo process", rawProcess, Ratio(rawProcess.MessagesPerSecond / raw.MessagesPerSecond)),
+            Line("(b) framed client → game server (a process of its own)", "framed client → game server", g,
+                $"{Ratio(g.MessagesPerSecond / rawProcess.MessagesPerSecond)} of its own process, {Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)} of in-process"),
         ]);
+        // Each round's ratio, so the figure does not hang on how the machine's load moved between rounds.
+        double[] perRound = results["framed client → game server"].Zip(results["framed client → raw echo process"], (x, y) => x.MessagesPerSecond / y.MessagesPerSecond).Order().ToArray();
+        double[] perRoundInProcess = results["framed client → game server"].Zip(results["framed client → raw echo"], (x, y) => x.MessagesPerSecond / y.MessagesPerSecond).Order().ToArray();
+        r.Paragraph($"(b) round by round, the game server's msg/s over the raw echo server's in the same round: against the raw echo in a " +
+            $"process of its own median {Ratio(perRound[perRound.Length / 2])} (spread {Ratio(perRound[0])}–{Ratio(perRound[^1])}, worst {Ratio(perRound[0])}); " +
+            $"against the raw echo in the benchmark's process median {Ratio(perRoundInProcess[perRoundInProcess.Length / 2])} " +
+            $"(spread {Ratio(perRoundInProcess[0])}–{Ratio(perRoundInProcess[^1])}). The game server's game thread reads its sockets itself when " +
+            "epoll says they are ready, so a request reaches its handler with no thread hop; the raw echo is one blocking thread per " +
+            "connection. A server in a process of its own pays a switch between processes at each wake that a thread of the " +
+            "benchmark's own process does not, which is why the like-for-like baseline is the raw echo in a process of its own.");
         r.Paragraph("The USocket rounds one by one (round trips over 1 ms, the longest, and the machine's load average " +
             "when the round began):");
         r.Table(["USocket round"], diagnoses.Select(d => new[] { d }));
         r.Paragraph(CollapseCause);
         r.Target("TCP client: USocket ≥ 0.9× a blocking client with the same framing and cipher", [us.MessagesPerSecond / a.MessagesPerSecond / 0.9],
             $"{Ratio(us.MessagesPerSecond / a.MessagesPerSecond)} ({N0(us.MessagesPerSecond)} vs {N0(a.MessagesPerSecond)} msg/s)");
-        r.Target("TCP server: the game server's echo ≥ 0.8× a raw echo server", [g.MessagesPerSecond / raw.MessagesPerSecond / 0.8],
-            $"{Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)} ({N0(g.MessagesPerSecond)} vs {N0(raw.MessagesPerSecond)} msg/s)");
+        r.Target("TCP server: the game server's echo ≥ 0.9× a raw echo server (each in a process of its own, median of the rounds' ratios)", [perRound[perRound.Length / 2] / 0.9],
+            $"{Ratio(perRound[perRound.Length / 2])} (worst round {Ratio(perRound[0])}; {N0(g.MessagesPerSecond)} vs {N0(rawProcess.MessagesPerSecond)} msg/s; " +
+            $"against the raw echo in the benchmark's process {Ratio(perRoundInProcess[perRoundInProcess.Length / 2])})");
     }
 
     private const string CollapseCause =
-        "Why a USocket round collapses (674 and 6,700 msg/s in two of 15 rounds once; 150 and 283 here in runs of 15 on " +
-        "this shared machine): in the collapsed rounds a third to two fifths of the round trips take over a millisecond " +
-        "and the longest tens of milliseconds, while the blocking client in the same round runs at its usual rate; they " +
-        "come with the machine's load average at its peaks (80 to 120 on 15 cores while others build); and they stay " +
-        "with `DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1` (no thread-pool hop, the completion runs on the socket " +
-        "poller), so the hop alone is not it. USocket's round trip needs two threads to run in turn, the socket's " +
-        "completion thread and the pumping thread, and this benchmark's pump spins flat out on its core: on an " +
-        "oversubscribed machine the scheduler treats the spinning thread as CPU-bound and preempts it for whole time " +
-        "slices, and the woken completion thread waits for a core too, so each round trip costs a few milliseconds of " +
-        "run queue (150 msg/s is 6.7 ms a round trip). The blocking client has one thread that sleeps in the kernel and " +
-        "is woken straight onto a core. The median round is the figure; the worst round says how much the machine's " +
-        "load took from it. In the app the main thread does not spin: it waits for its frame.";
+        "Why the USocket rounds were low and sometimes collapsed (0.42× once, rounds of 674 and 6,700 msg/s of 15 before " +
+        "that): this benchmark drove the client with its pump spinning flat out, which the app never does, and the app " +
+        "itself learned of a TCP reply only at the frame's deadline, because TCP client reads happen in the hand-over " +
+        "and nothing woke the main thread for them. A spinning thread on an oversubscribed machine is preempted for " +
+        "whole time slices and each reply has to be found by polling (the flat-out row: low rounds, p99 of milliseconds). " +
+        "Waking the main thread through a zero-byte receive's completion costs three threads a round trip (the " +
+        "runtime's socket poller, a thread-pool thread, then the main thread; the completion row). Now the frame's wait " +
+        "watches the client's socket itself (`WakeSignal.WatchDescriptors`, given by the world's pump): data wakes the " +
+        "main thread straight from the kernel, as the blocking client's read does, and the hand-over reads it without " +
+        "waiting (the socket does not block: one read per take, no look beforehand). What still moves the figures is " +
+        "the machine: within one run the raw echo server's rounds range over 3 to 4 times and the game server's over 2 " +
+        "to 3 times, in spells that all clients see; the blocking client gains the most from the fast spells.";
 
     private static EchoResult Blocking(IPEndPoint to, byte[] body, TimeSpan measure, bool takeApart)
     {
@@ -107,6 +140,45 @@ internal static class TcpSuite
         return EchoResult.FromRoundTrips(messages, watch.Elapsed, rtts, count, 0);
     }
 
+    // Each server gets `turns` turns of measure/turns with its own connected client, in rotation; the figures add up.
+    private static EchoResult[] Interleaved(IPEndPoint[] to, byte[] body, TimeSpan measure, int turns)
+    {
+        var clients = to.Select(e => new TcpBenchFramedClient(e, body)).ToArray();
+        try
+        {
+            var rtts = to.Select(_ => new long[MaxSamples]).ToArray();
+            var counts = new int[to.Length];
+            var messages = new long[to.Length];
+            var elapsed = new TimeSpan[to.Length];
+            foreach (TcpBenchFramedClient c in clients)
+            {
+                var warm = Stopwatch.StartNew();
+                while (warm.ElapsedMilliseconds < 200) c.RoundTrip(false);
+            }
+            TimeSpan turn = measure / turns;
+            for (int t = 0; t < turns; t++)
+            {
+                for (int i = 0; i < clients.Length; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    while (watch.Elapsed < turn)
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        clients[i].RoundTrip(false);
+                        if (counts[i] < MaxSamples) rtts[i][counts[i]++] = Stopwatch.GetTimestamp() - start;
+                        messages[i]++;
+                    }
+                    elapsed[i] += watch.Elapsed;
+                }
+            }
+            return Enumerable.Range(0, to.Length).Select(i => EchoResult.FromRoundTrips(messages[i], elapsed[i], rtts[i], counts[i], 0)).ToArray();
+        }
+        finally
+        {
+            foreach (TcpBenchFramedClient c in clients) c.Dispose();
+        }
+    }
+
     private sealed record RoundDetail(double SlowShare, double LongestUs);
 
     private static string LoadAverage()
@@ -121,11 +193,39 @@ internal static class TcpSuite
         }
     }
 
-    // USocket as the socket benchmarks drive it: its service hands over in the socket's Update, on this thread.
-    private static (EchoResult, RoundDetail) USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure)
+    /// <summary>How the main thread learns that a reply came.</summary>
+    internal enum Drive
+    {
+        /// <summary>The app on Linux: the frame's wait watches the socket itself.</summary>
+        WatchedSocket,
+
+        /// <summary>The app where the wait cannot watch descriptors: a zero-byte receive's completion raises the hand-over.</summary>
+        Completion,
+
+        /// <summary>No wait at all: the pump run flat out on its thread (how this benchmark drove it before; the app never does).</summary>
+        Spin,
+    }
+
+    // USocket as the app's main thread runs it: a world's pump whose wake is the hand-over signal, and a loop that
+    // waits on that signal (at most a frame), lowers it and pumps, as a frame that a hand-over started early does.
+    private static (EchoResult, RoundDetail) USocketEcho(IPEndPoint to, byte[] body, TimeSpan measure, Drive drive = Drive.WatchedSocket)
     {
         var socket = new USocket("tcp-bench");
-        void Pump() => socket.Update();
+        using var handOver = new Engine.Threading.WakeSignal();
+        var pump = new NetworkPump();
+        if (drive != Drive.Spin) pump.Wake = handOver.Raise;
+        if (drive == Drive.WatchedSocket && Engine.Threading.WakeSignal.CanWatchDescriptors) pump.Watch = handOver.WatchDescriptors;
+        pump.Add(socket);
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        void Pump()
+        {
+            if (drive != Drive.Spin)
+            {
+                handOver.Wait(frame);
+                handOver.Reset();
+            }
+            pump.Run();
+        }
 
         var rtts = new long[MaxSamples];
         int count = 0;

@@ -189,7 +189,9 @@ public sealed class GameConnection : Component
         if (awaitingSince >= 0 && now - awaitingSince > ReplyTimeoutSeconds
             || heartbeatSentAt >= 0 && now - heartbeatSentAt > DeadPathSeconds)
         {
-            Lost(Text("Hall.Error.NoReply"), fire: socket => USocketTimeoutEvent.Create(socket));
+            // A dead path (the phone moved, a radio gap) is no fault of the server: the first connect again goes out at once.
+            bool deadPath = heartbeatSentAt >= 0 && now - heartbeatSentAt > DeadPathSeconds;
+            Lost(Text("Hall.Error.NoReply"), fire: socket => USocketTimeoutEvent.Create(socket), atOnce: deadPath);
         }
         else if (State == ConnectionState.Online && now - lastSentAt > KeepAliveSeconds)
         {
@@ -294,7 +296,7 @@ public sealed class GameConnection : Component
     }
 
     // The socket goes through the socket events (the component closes it), and a new one follows after a pause.
-    private void Lost(string reason, Func<string, Framework.Event.GameEventArgs> fire)
+    private void Lost(string reason, Func<string, Framework.Event.GameEventArgs> fire, bool atOnce = false)
     {
         if (State == ConnectionState.Refused) return;
         LastError = reason;
@@ -308,7 +310,7 @@ public sealed class GameConnection : Component
         awaitingSince = -1;
         heartbeatSentAt = -1;
         frontEnds.Next(); // the next front end, when several are named
-        float pause = RetryPauses[Math.Min(failures, RetryPauses.Length - 1)];
+        float pause = atOnce && failures == 0 ? 0f : RetryPauses[Math.Min(failures, RetryPauses.Length - 1)];
         failures++;
         retryAt = World.Time.UnscaledTime + pause;
         SetState(ConnectionState.Offline);

@@ -127,18 +127,24 @@ internal sealed partial class LabRun(LabOptions options, Content content, string
                 result.CurlMs.Add(curl);
             }
         });
+
         if (!background)
         {
             await Step("warm starts", async () =>
             {
                 for (int i = 1; i <= options.Samples; i++) result.WarmStartMs.Add(await StartHost(link, device, "warm-" + i, dir, null, cancel));
             });
-            await Step("fresh starts cut by a partition", async () =>
+            await Step("fresh starts cut by a partition, in turn with uncut ones", async () =>
             {
-                double uncut = Sampled.Of(result.ColdStartMs).Median;
-                long uncutBytes = (long)Sampled.Of(result.ColdLinkBytes.Select(b => (double)b)).Median;
                 for (int i = 1; i <= options.Samples; i++)
+                {
+                    string uncutDevice = Path.Combine(dir, "device-uncut-" + i.ToString(CultureInfo.InvariantCulture));
+                    long before = (await link.Bytes())["resources"];
+                    double uncut = await StartHost(link, uncutDevice, "uncut-" + i, dir, null, cancel);
+                    long uncutBytes = (await link.Bytes())["resources"] - before;
+                    Directory.Delete(uncutDevice, recursive: true);
                     result.CutDownloads.Add(await CutDownload(link, resources, dir, i, uncut, uncutBytes, cancel));
+                }
             });
         }
         await Step(background ? "play: round trips idle and beside a download" : "play: round trips, partitions and address changes on both transports",
@@ -193,6 +199,7 @@ internal sealed partial class LabRun(LabOptions options, Content content, string
         int before = resources.Lines().Length;
         long bytesBefore = (await link.Bytes())["resources"];
         string data = Path.Combine(dir, "device-cut-" + sample.ToString(CultureInfo.InvariantCulture));
+        double firstByte = double.NaN;
         double ms = await StartHost(link, data, "cut-" + sample.ToString(CultureInfo.InvariantCulture), dir, async host =>
         {
             // Once a third of the group is on the device: the download is under way then.
@@ -212,6 +219,11 @@ internal sealed partial class LabRun(LabOptions options, Content content, string
             {
                 await link.Heal();
             }
+            // How soon after the link's return the device gets bytes again: the stall found, a connection made, the request answered.
+            long atHeal = BytesIn(data);
+            var healed = Stopwatch.StartNew();
+            while (BytesIn(data) <= atHeal && !host.HasExited && healed.Elapsed < StartLimit) await Task.Delay(10, cancel);
+            firstByte = healed.Elapsed.TotalMilliseconds;
         }, cancel);
         long linkBytes = (await link.Bytes())["resources"] - bytesBefore;
         // "resources: GET /Linux/Hall/Padding0.4ca0194b.dat 200 12 ms": a file answered whole twice was fetched again from its start.
@@ -220,7 +232,7 @@ internal sealed partial class LabRun(LabOptions options, Content content, string
         int again = served.Select(l => l.Split(' ')).Where(w => w.Length > 3 && w[1] == "GET" && w[3] == "200")
             .GroupBy(w => w[2]).Sum(g => g.Count() - 1);
         var (match, note) = SameBytes(data);
-        return new CutDownloadResult(ms, uncutMs, options.PartitionSeconds, ranges, again, linkBytes, uncutBytes, match, note);
+        return new CutDownloadResult(ms, uncutMs, options.PartitionSeconds, ranges, again, linkBytes, uncutBytes, match, note, firstByte);
     }
 
     private static long BytesIn(string folder)

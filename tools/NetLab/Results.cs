@@ -84,7 +84,7 @@ internal sealed record StoreResult(string ShownBalance, long StoreBalance, strin
 /// whether every file arrived byte for byte.
 /// </summary>
 internal sealed record CutDownloadResult(double Ms, double UncutMs, double CutSeconds, int RangeRequests, int FetchedAgain, long LinkBytes, long UncutLinkBytes,
-    bool BytesMatch, string Note)
+    bool BytesMatch, string Note, double FirstByteAfterHealMs = double.NaN)
 {
     /// <summary>
     /// Resumed: nothing downloaded twice from its start, and at most 5 % more on the link than the uncut start on the same link put there

@@ -153,9 +153,10 @@ internal static class ResultsWriter
                 var c = r.CutDownloads;
                 md.AppendLine($"**{c.Count} fresh starts cut by a {c[0].CutSeconds:0.#} s partition once a third of the group was on the device:**");
                 md.AppendLine();
-                md.AppendLine("| Start-up | Uncut (median) | Lost beyond the partition | Files fetched again from the start | Range requests | Bytes on the link ÷ the uncut start's | Bytes |");
-                md.AppendLine("|---|---|---|---|---|---|---|");
-                md.AppendLine($"| {Sampled.Of(c.Select(x => x.Ms)).Show(Ms)} | {Ms(c[0].UncutMs)} | {Sampled.Of(c.Select(x => x.LostBeyondMs)).Show(Ms)} | {c.Sum(x => x.FetchedAgain)} | " +
+                md.AppendLine("| Start-up | Uncut (each just before its cut) | Lost beyond the partition | First byte after the link returned | Files fetched again from the start | Range requests | Bytes on the link ÷ the uncut start's | Bytes |");
+                md.AppendLine("|---|---|---|---|---|---|---|---|");
+                md.AppendLine($"| {Sampled.Of(c.Select(x => x.Ms)).Show(Ms)} | {Sampled.Of(c.Select(x => x.UncutMs)).Show(Ms)} | {Sampled.Of(c.Select(x => x.LostBeyondMs)).Show(Ms)} | " +
+                              $"{Sampled.Of(c.Select(x => x.FirstByteAfterHealMs)).Show(Ms)} | {c.Sum(x => x.FetchedAgain)} | " +
                               $"{c.Sum(x => x.RangeRequests)} | {Sampled.Of(c.Select(x => Div(x.LinkBytes, x.UncutLinkBytes))).Show(X)} | {string.Join("; ", c.Select(x => x.Note).Distinct())} |");
                 md.AppendLine();
             }
@@ -285,8 +286,9 @@ internal static class ResultsWriter
             if (Missed("address change on TCP"))
                 yield return $"{at} address change on TCP: a connection cannot leave its address; the lobby notices the dead path only when a request goes unanswered for its reply time-out, then connects and signs in again.";
             if (Missed("cut download: ≤ 2 s") && r.CutDownloads.Count > 0)
-                yield return $"{at} cut download: the download's connections outlive the partition and wait for TCP's retransmission back-off (each unanswered resend doubles the wait for the next), " +
-                             $"so the first resend after the link returns comes up to one backed-off interval later: {Sampled.Of(r.CutDownloads.Select(c => c.LostBeyondMs)).Show(Ms)} lost beyond the partition.";
+                yield return $"{at} cut download: {Sampled.Of(r.CutDownloads.Select(c => c.LostBeyondMs)).Show(Ms)} lost beyond the partition; the first byte came " +
+                             $"{Sampled.Of(r.CutDownloads.Select(c => c.FirstByteAfterHealMs)).Show(Ms)} after the link returned (new connections, the request answered), " +
+                             "and the rest is the new connections' slow start on the link against the uncut start's.";
             if (Missed("cut download resumed") && r.CutDownloads.Count > 0)
                 yield return $"{at} cut download: {r.CutDownloads.Sum(c => c.FetchedAgain)} files fetched again from the start; {string.Join("; ", r.CutDownloads.Select(c => c.Note).Distinct())}.";
             if (Missed("in-game p99 beside a download") || Missed("download beside play"))

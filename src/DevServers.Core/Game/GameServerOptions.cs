@@ -95,6 +95,12 @@ public sealed class GameServerOptions
     /// <summary>Lines of one kind caused by outside input (junk datagrams, refusals) logged per 10 s; the rest are counted. Default 20.</summary>
     public int LogLinesPerWindow { get; init; } = 20;
 
+    /// <summary>
+    /// Whether TCP sockets' completions are handed to the game thread, as on a system without epoll, instead of the
+    /// game thread reading ready sockets itself (tests run both).
+    /// </summary>
+    internal bool PortableTcp { get; init; }
+
     /// <summary>Clock of the idle time-out and the keep-alive; tests drive it. The KCP protocol runs on real time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

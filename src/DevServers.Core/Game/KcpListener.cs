@@ -4,6 +4,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Kcp;
 using Main;
 
 namespace DevServers.Game;
@@ -14,8 +15,10 @@ namespace DevServers.Game;
 /// nothing: the receive thread answers it, at a bounded rate per source and in total, with a cookie (see
 /// <see cref="KcpCookie"/>) and the accept, and keeps no record. A conversation is held only once a datagram
 /// proves its address by echoing a fresh cookie; then it is a player, within the server's connection caps.
-/// Datagrams of held conversations reach the game thread through a bounded queue; those that would open one
-/// through a smaller one of their own, so a flood of either cannot push out the other. Junk and traffic of
+/// Datagrams of held conversations reach the game thread through a bounded queue, a conversation's first few waiting
+/// datagrams ahead of the rest: one that sends (or is forged to send) more than the game thread takes waits behind
+/// everyone else, within a budget for its conversation and its address, so a flood cannot push out the others'
+/// datagrams. Those that would open a conversation have a smaller queue of their own. Junk and traffic of
 /// unknown conversations are answered or dropped on the receive thread, counted, with rate-limited log lines.
 /// A held conversation whose datagrams come from another address (a phone that moved from wifi to a mobile network,
 /// a NAT that gave it another port) goes on from there once that address proves it receives, with the same cookie: the
@@ -42,6 +45,19 @@ internal sealed class KcpListener : IDisposable
     /// <summary>Datagrams that would open a conversation waiting for the game thread, and taken per pass.</summary>
     private const int MaxQueuedOpenings = 4096;
     private const int OpeningsPerPass = 256;
+    /// <summary>A held conversation's datagrams that wait ahead of the others' surplus; past them it waits behind.</summary>
+    private const int AheadPerConversation = 8;
+    /// <summary>Datagrams of one address that wait ahead (a shared NAT address holds many players).</summary>
+    private const int AheadPerAddress = 1024;
+    /// <summary>Largest datagram the client sends (its head and one MTU of segments); a larger one never waits ahead.</summary>
+    private const int ClientDatagram = HeadSize + KcpControlBlock.DefaultMtu;
+    /// <summary>Datagrams of one conversation, and of one address, that may wait at all; more are dropped (KCP resends what counts).</summary>
+    private const int MaxWaitingPerConversation = 256;
+    private const int MaxBehindPerAddress = 2048;
+    /// <summary>Bytes that may wait behind in all (pooled arrays, as held).</summary>
+    private const int MaxBehindBytes = 16 << 20;
+    /// <summary>Datagrams that waited behind taken per pass, after those ahead.</summary>
+    private const int BehindPerPass = 256;
 
     private readonly GameServer server;
     private readonly GameServerOptions options;
@@ -55,7 +71,10 @@ internal sealed class KcpListener : IDisposable
     private readonly HashSet<KcpPlayer> stepping = new();
     private readonly List<KcpPlayer> walk = new();
     private readonly ConcurrentQueue<Datagram> queue = new();
+    private readonly ConcurrentQueue<Datagram> behind = new();
     private readonly ConcurrentQueue<Datagram> openings = new();
+    // Held conversations' waiting datagrams per client address (game thread adds and removes, the receive thread counts).
+    private readonly Dictionary<uint, AddressShare> shares = new();
     // Conversations whose proof waits in the openings queue: their next datagrams follow it there (the client sends its
     // first message right behind the proof).
     private readonly ConcurrentDictionary<ConversationKey, byte> opening = new();
@@ -79,6 +98,7 @@ internal sealed class KcpListener : IDisposable
     private readonly LogLimiter refusedLines;
     private readonly LogLimiter droppedLines;
     private int queued;
+    private int behindBytes;
     private int queuedOpenings;
     private long replyWindowMs;
     private int repliesInWindow;
@@ -125,7 +145,7 @@ internal sealed class KcpListener : IDisposable
     public byte[] ReplyScratch { get; } = new byte[KcpPlayer.MaxReplyPacket + 2];
 
     /// <summary>Whether datagrams wait for the game thread beyond this pass.</summary>
-    public bool HasWork => !queue.IsEmpty || !openings.IsEmpty;
+    public bool HasWork => !queue.IsEmpty || !openings.IsEmpty || !behind.IsEmpty;
 
     // Receive thread: sort, answer connect requests, copy what the game thread must see and hand it over.
     private void Receive()
@@ -173,9 +193,9 @@ internal sealed class KcpListener : IDisposable
                 // so one that opens meanwhile is found in one or the other.
                 Enqueue(openings, ref queuedOpenings, MaxQueuedOpenings, buffer, n, key);
             }
-            else if (conversations.ContainsKey(key))
+            else if (conversations.TryGetValue(key, out KcpPlayer? held))
             {
-                Enqueue(queue, ref queued, options.MaxQueuedDatagrams, buffer, n, key);
+                EnqueueHeld(held, buffer, n, key);
             }
             else if (heldById.TryGetValue(conv, out HeldAt at) && at.Count == 1 && at.Key != key && !StartsFresh(buffer.AsSpan(0, n)))
             {
@@ -286,18 +306,65 @@ internal sealed class KcpListener : IDisposable
         if (Interlocked.Increment(ref waiting) > cap)
         {
             Interlocked.Decrement(ref waiting);
-            server.Stats.CountDropped();
-            if (droppedLines.Take(server.NowMs))
-            {
-                server.Log($"game: KCP datagram dropped: more than {cap} wait for the game thread");
-            }
+            Dropped($"more than {cap} wait for the game thread");
             return false;
         }
-        byte[] data = ArrayPool<byte>.Shared.Rent(n);
-        Buffer.BlockCopy(buffer, 0, data, 0, n);
-        into.Enqueue(new Datagram(data, n, key, movesFrom));
+        into.Enqueue(new Datagram(Copy(buffer, n), n, key, movesFrom));
         server.Wake();
         return true;
+    }
+
+    // Receive thread (the only one that counts up): a held conversation's datagram waits ahead while its conversation and
+    // its address have few waiting, behind them within their budgets, or is dropped.
+    private void EnqueueHeld(KcpPlayer player, byte[] buffer, int n, ConversationKey key)
+    {
+        AddressShare share = player.Share;
+        int waiting = Volatile.Read(ref player.Waiting);
+        if (waiting < AheadPerConversation && n <= ClientDatagram && Volatile.Read(ref share.Ahead) < AheadPerAddress)
+        {
+            if (Interlocked.Increment(ref queued) > options.MaxQueuedDatagrams)
+            {
+                Interlocked.Decrement(ref queued);
+                Dropped($"more than {options.MaxQueuedDatagrams} wait for the game thread");
+                return;
+            }
+            Interlocked.Increment(ref player.Waiting);
+            Interlocked.Increment(ref share.Ahead);
+            queue.Enqueue(new Datagram(Copy(buffer, n), n, key, Player: player, Share: share));
+            server.Wake();
+            return;
+        }
+        string? full = waiting >= MaxWaitingPerConversation ? $"more than {MaxWaitingPerConversation} of its conversation's wait for the game thread"
+            : Volatile.Read(ref share.Behind) >= MaxBehindPerAddress ? $"more than {MaxBehindPerAddress} of its address's wait for the game thread"
+            : Volatile.Read(ref behindBytes) + n > MaxBehindBytes ? $"more than {MaxBehindBytes} bytes of busy conversations' datagrams wait for the game thread"
+            : null;
+        if (full != null)
+        {
+            Dropped(full);
+            return;
+        }
+        byte[] data = Copy(buffer, n);
+        Interlocked.Increment(ref player.Waiting);
+        Interlocked.Increment(ref share.Behind);
+        Interlocked.Add(ref behindBytes, data.Length);
+        behind.Enqueue(new Datagram(data, n, key, Player: player, Share: share, Behind: true));
+        server.Wake();
+    }
+
+    private static byte[] Copy(byte[] buffer, int n)
+    {
+        byte[] data = ArrayPool<byte>.Shared.Rent(n);
+        Buffer.BlockCopy(buffer, 0, data, 0, n);
+        return data;
+    }
+
+    private void Dropped(string why)
+    {
+        server.Stats.CountDropped();
+        if (droppedLines.Take(server.NowMs))
+        {
+            server.Log("game: KCP datagram dropped: " + why);
+        }
     }
 
     // Either thread, each with its own scratch: a disconnect for an unknown conversation, at a bounded rate.
@@ -349,6 +416,10 @@ internal sealed class KcpListener : IDisposable
             Interlocked.Decrement(ref queued);
             Take(d);
         }
+        for (int i = 0; i < BehindPerPass && behind.TryDequeue(out Datagram d); i++)
+        {
+            Take(d);
+        }
         uint now = Now;
         int wait = -1;
         if (stepping.Count > 0)
@@ -382,6 +453,19 @@ internal sealed class KcpListener : IDisposable
 
     private void Take(Datagram d)
     {
+        if (d.Player is { } player)
+        {
+            Interlocked.Decrement(ref player.Waiting);
+            if (d.Behind)
+            {
+                Interlocked.Decrement(ref d.Share!.Behind);
+                Interlocked.Add(ref behindBytes, -d.Bytes.Length);
+            }
+            else
+            {
+                Interlocked.Decrement(ref d.Share!.Ahead);
+            }
+        }
         try
         {
             if (d.MovesFrom is { } old && !AnotherClient(old, d.Bytes.AsSpan(0, d.Length)))
@@ -522,6 +606,11 @@ internal sealed class KcpListener : IDisposable
         EndPoint was = player.RemoteEndPoint;
         conversations.TryRemove(old, out _);
         player.MoveTo(to, ip);
+        if (player.Share.Ip != ip)
+        {
+            GiveBackShare(player.Share);
+            player.Share = ShareOf(ip);
+        }
         conversations[key] = player;
         heldById[key.Conv] = new HeldAt(key, 1);
         if (server.TakeConnectionLine())
@@ -547,11 +636,30 @@ internal sealed class KcpListener : IDisposable
             SendControl(from, KcpProtocalType.FIN, key.Conv);
             return null;
         }
-        var player = new KcpPlayer(server, this, key.Conv, from, ip) { ProvenAt = provenAt, Held = true };
+        var player = new KcpPlayer(server, this, key.Conv, from, ip) { ProvenAt = provenAt, Held = true, Share = ShareOf(ip) };
         conversations[key] = player;
         heldById.AddOrUpdate(key.Conv, new HeldAt(key, 1), (_, at) => at with { Count = at.Count + 1 });
         server.OnPlayerOpened(player);
         return player;
+    }
+
+    // Game thread: the waiting counts of an address's held conversations, kept while one is held.
+    private AddressShare ShareOf(uint ip)
+    {
+        if (!shares.TryGetValue(ip, out AddressShare? share))
+        {
+            shares[ip] = share = new AddressShare(ip);
+        }
+        share.Players++;
+        return share;
+    }
+
+    private void GiveBackShare(AddressShare share)
+    {
+        if (--share.Players == 0 && shares.TryGetValue(share.Ip, out AddressShare? held) && held == share)
+        {
+            shares.Remove(share.Ip);
+        }
     }
 
     /// <summary>Game thread: rate-limited lines of a finished window are reported.</summary>
@@ -623,6 +731,7 @@ internal sealed class KcpListener : IDisposable
         {
             return;
         }
+        GiveBackShare(player.Share);
         if (heldById.TryGetValue(key.Conv, out HeldAt at) && at.Count > 1)
         {
             // Another conversation keeps the id: find where, so it can still move.
@@ -655,6 +764,10 @@ internal sealed class KcpListener : IDisposable
         {
             ArrayPool<byte>.Shared.Return(d.Bytes);
         }
+        while (behind.TryDequeue(out Datagram d))
+        {
+            ArrayPool<byte>.Shared.Return(d.Bytes);
+        }
     }
 
     // IPv4 sockaddr: family (2 bytes), port (2, network order), address (4): address and port in one number.
@@ -678,12 +791,29 @@ internal sealed class KcpListener : IDisposable
     /// <summary>A conversation: the client's address and port, and its conversation id.</summary>
     private readonly record struct ConversationKey(ulong Endpoint, uint Conv);
 
-    /// <summary>A received datagram for the game thread; <see cref="MovesFrom"/>: it proved a held conversation's new address.</summary>
-    private readonly record struct Datagram(byte[] Bytes, int Length, ConversationKey Key, ConversationKey? MovesFrom = null);
+    /// <summary>
+    /// A received datagram for the game thread; <see cref="MovesFrom"/>: it proved a held conversation's new address;
+    /// <see cref="Player"/> and <see cref="Share"/>: the held conversation and address whose waiting count it took, ahead or <see cref="Behind"/>.
+    /// </summary>
+    private readonly record struct Datagram(byte[] Bytes, int Length, ConversationKey Key, ConversationKey? MovesFrom = null,
+        KcpPlayer? Player = null, AddressShare? Share = null, bool Behind = false);
 
     /// <summary>A datagram kept for a conversation's new address until it proves itself.</summary>
     private readonly record struct Stashed(byte[] Bytes, long AtMs);
 
     /// <summary>Where a conversation id is held, and at how many addresses.</summary>
     private readonly record struct HeldAt(ConversationKey Key, int Count);
+}
+
+/// <summary>Datagrams of an address's held conversations that wait for the game thread, ahead and behind (counted by the receive thread).</summary>
+internal sealed class AddressShare(uint ip)
+{
+    public uint Ip { get; } = ip;
+
+    /// <summary>Held conversations at this address (game thread).</summary>
+    public int Players;
+
+    public int Ahead;
+
+    public int Behind;
 }

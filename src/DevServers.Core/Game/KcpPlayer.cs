@@ -61,6 +61,12 @@ internal sealed class KcpPlayer : GamePlayer
         flushDue = true;
     }
 
+    /// <summary>This conversation's datagrams that wait for the game thread (the receive thread counts up, the game thread down).</summary>
+    internal int Waiting;
+
+    /// <summary>The waiting counts of the conversation's address (set by the listener on the game thread).</summary>
+    internal AddressShare Share { get; set; } = new(0);
+
     /// <summary>When the control block wants its next update (KCP time, ms).</summary>
     public uint NextUpdate { get; private set; }
 

@@ -8,7 +8,9 @@ namespace Engine.Threading;
 /// the frame <see cref="Reset"/>s it before it takes the queued work. A raise makes a system call only when the signal
 /// was down and a loop has waited on it. On Linux the wait is an event descriptor that <c>ppoll</c> watches beside the
 /// input; elsewhere a plain event. The descriptor is made by the first wait, so a world whose frames are stepped by
-/// hand holds none.
+/// hand holds none. On Linux the wait can also watch descriptors that the main thread reads without waiting (a TCP
+/// client's sockets, <see cref="WatchDescriptors"/>): data on one of them ends the wait like a raise, with no thread
+/// in between.
 /// </summary>
 public sealed partial class WakeSignal : IDisposable
 {
@@ -18,9 +20,23 @@ public sealed partial class WakeSignal : IDisposable
     private int _raised;
     private bool _made;
     private bool _disposed;
+    private int[] _watched = [];          // descriptors watched for reading beside the signal (main thread)
 
     /// <summary>True from a <see cref="Raise"/> until the next <see cref="Reset"/>.</summary>
     public bool IsRaised => Volatile.Read(ref _raised) != 0;
+
+    /// <summary>Whether <see cref="WatchDescriptors"/> has an effect here (Linux: the wait is a <c>ppoll</c>).</summary>
+    public static bool CanWatchDescriptors => OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Main thread: from the next wait on, something to read on one of <paramref name="fds"/> ends a watching wait as a
+    /// raise does (replacing the set given before). The owner keeps them open while they are watched, and takes them
+    /// out by giving the set again before the frame's wait; a closed one still ends the wait, so the next frame can.
+    /// </summary>
+    public void WatchDescriptors(ReadOnlySpan<int> fds)
+    {
+        if (!fds.SequenceEqual(_watched)) _watched = fds.ToArray();
+    }
 
     /// <summary>Wakes the loop (any thread).</summary>
     public void Raise()
@@ -74,12 +90,18 @@ public sealed partial class WakeSignal : IDisposable
             }
             return (_event!.Wait(timeout) || IsRaised, false);
         }
-        Span<PollFd> fds = [new PollFd { Fd = watch ? _fd : -1, Events = PollIn }, new PollFd { Fd = inputFd, Events = PollIn }];
+        int[] watched = watch ? _watched : [];
+        Span<PollFd> fds = watched.Length <= 14 ? stackalloc PollFd[2 + watched.Length] : new PollFd[2 + watched.Length];
+        fds[0] = new PollFd { Fd = watch ? _fd : -1, Events = PollIn };
+        fds[1] = new PollFd { Fd = inputFd, Events = PollIn };   // a negative descriptor is skipped by the poll
+        for (int i = 0; i < watched.Length; i++) fds[2 + i] = new PollFd { Fd = watched[i], Events = PollIn };
         long ns = timeout.Ticks * 100;
         var ts = new Timespec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
-        int n = PPoll(ref MemoryMarshal.GetReference(fds), inputFd >= 0 ? 2u : 1u, ref ts, 0);
+        int n = PPoll(ref MemoryMarshal.GetReference(fds), (nuint)(watched.Length > 0 ? fds.Length : inputFd >= 0 ? 2 : 1), ref ts, 0);
         if (n <= 0) return (watch && IsRaised, false);   // timed out, or a signal interrupted the wait
-        return (watch && (IsRaised || (fds[0].Revents & PollIn) != 0), inputFd >= 0 && (fds[1].Revents & (PollIn | PollErr | PollHup)) != 0);
+        bool data = false;
+        for (int i = 2; i < fds.Length; i++) data |= (fds[i].Revents & (PollIn | PollErr | PollHup | PollNval)) != 0;
+        return (watch && (IsRaised || data || (fds[0].Revents & PollIn) != 0), inputFd >= 0 && (fds[1].Revents & (PollIn | PollErr | PollHup)) != 0);
     }
 
     private void Make()
@@ -122,6 +144,7 @@ public sealed partial class WakeSignal : IDisposable
     private const short PollIn = 0x1;
     private const short PollErr = 0x8;
     private const short PollHup = 0x10;
+    private const short PollNval = 0x20;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd

@@ -24,9 +24,21 @@ public sealed class FramePacer
     /// <param name="framesPerSecond">target rate; 0 or less runs unpaced (no waits)</param>
     /// <param name="clock">time source; the machine's monotonic clock when null</param>
     public FramePacer(int framesPerSecond, IClock? clock = null)
+        : this(framesPerSecond > 0 ? 1.0 / framesPerSecond : 0, clock)
+    {
+    }
+
+    /// <param name="period">length of a frame; zero or less runs unpaced (no waits)</param>
+    /// <param name="clock">time source; the machine's monotonic clock when null</param>
+    public FramePacer(TimeSpan period, IClock? clock = null)
+        : this(period > TimeSpan.Zero ? period.TotalSeconds : 0, clock)
+    {
+    }
+
+    private FramePacer(double periodSeconds, IClock? clock)
     {
         _clock = clock ?? SystemClock.Instance;
-        _period = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
+        _period = periodSeconds;
         _frameStart = _deadline = _clock.NowSeconds;
     }
 

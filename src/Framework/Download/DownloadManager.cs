@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 
 namespace Framework.Download;
 
@@ -31,6 +32,10 @@ public sealed class DownloadManager : IDisposable
     private double m_PaceRate = double.PositiveInfinity;
     private double m_Tokens;
     private long m_BucketStamp;
+    // The download connections this manager made and has not closed, so a pace can narrow their receive windows.
+    private readonly ConcurrentDictionary<Socket, byte> m_Sockets = new();
+    private int m_Window;                 // the receive window each connection is held to now (bytes; 0: none)
+    private long m_WindowSetMs;
 
     public DownloadManager(DownloadOptions? options = null)
     {
@@ -42,6 +47,8 @@ public sealed class DownloadManager : IDisposable
             MaxConnectionsPerServer = m_Options.AgentCount,
             UseProxy = false,
             AllowAutoRedirect = false,   // followed by hand, within the hosts allowed
+            ConnectCallback = ConnectAsync,
+            ConnectTimeout = TimeSpan.FromSeconds(m_Options.TimeoutSeconds),
         };
         m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -395,6 +402,99 @@ public sealed class DownloadManager : IDisposable
         {
             if (double.IsPositiveInfinity(m_PaceRate) && !double.IsPositiveInfinity(rate)) (m_Tokens, m_BucketStamp) = (0, System.Diagnostics.Stopwatch.GetTimestamp());
             m_PaceRate = rate;
+        }
+        int window = PacedWindow(rate, Pacer.BaseRoundTrip, m_Sockets.Count);
+        long now = m_Clock.NowMilliseconds;
+        // A change of a fifth or more is passed on at once (the pace moves a little every step). The system's buffer
+        // tuning widens a held window again as the reads go on, so a held one is set again every quarter second.
+        bool changed = window != m_Window && !(window > 0 && m_Window > 0 && Math.Abs(window - m_Window) < m_Window / 5);
+        if (!changed && (window == 0 || now - m_WindowSetMs < 250)) return;
+        if (changed) Volatile.Write(ref m_Window, window);
+        m_WindowSetMs = now;
+        foreach (var socket in m_Sockets.Keys) ReceiveWindow.Set(socket, m_Window);
+    }
+
+    /// <summary>The receive window each download connection is held to now (bytes), while paced; 0 while not.</summary>
+    public int ReceiveWindowBytes => Volatile.Read(ref m_Window);
+
+    /// <summary>
+    /// The receive window each download connection is held to at <paramref name="rate"/> (0: none). Reads at the pace
+    /// alone would leave the system's receive buffer (megabytes) open to the sender, whose bytes would wait in the
+    /// link's queue, in front of play's; a window of one and a half round trips at the pace lets the pace through and
+    /// leaves the queue almost nothing.
+    /// </summary>
+    public static int PacedWindow(double rate, double baseRoundTripMs, int connections)
+    {
+        if (double.IsPositiveInfinity(rate) || double.IsNaN(rate)) return 0;
+        double roundTrip = double.IsInfinity(baseRoundTripMs) || !(baseRoundTripMs > 0) ? 100 : Math.Max(baseRoundTripMs, 20);
+        double total = rate * roundTrip / 1000 * 1.5;
+        return (int)Math.Clamp(total / Math.Max(1, connections), ReceiveWindow.Smallest, 1 << 20);
+    }
+
+    // A connect into a dead path waits for the system's resends of its request, whose gaps double (1, 2, 4 s...), so it
+    // can stay silent for seconds after the path is back. A new attempt goes out every half second beside the ones still
+    // waiting (at most four at once, the oldest dropped), and the first to answer is used: a connect after a radio gap
+    // gets through within half a second of the path's return. A refusal is an answer and ends it.
+    private const int ConnectStaggerMs = 500;
+    private const int ConnectsAtOnce = 4;
+
+    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var pending = new List<(Socket Socket, Task Connect)>();
+        try
+        {
+            while (true)
+            {
+                if (pending.Count == ConnectsAtOnce)
+                {
+                    Drop(pending[0]);
+                    pending.RemoveAt(0);
+                }
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                // A connection made while paced starts with a small window, so the answer's first bytes cannot fill the queue.
+                int window = Volatile.Read(ref m_Window);
+                if (window > 0) ReceiveWindow.Set(socket, window);
+                pending.Add((socket, socket.ConnectAsync(context.DnsEndPoint, token).AsTask()));
+                var stagger = Task.Delay(ConnectStaggerMs, token);
+                while (pending.Count > 0)
+                {
+                    var done = await Task.WhenAny(pending.Select(p => p.Connect).Append(stagger)).ConfigureAwait(false);
+                    if (done == stagger) break;
+                    int i = pending.FindIndex(p => p.Connect == done);
+                    var (connected, connect) = pending[i];
+                    pending.RemoveAt(i);
+                    if (connect.IsCompletedSuccessfully)
+                    {
+                        m_Sockets.TryAdd(connected, 0);
+                        if (Volatile.Read(ref m_Window) is var now && now != window) ReceiveWindow.Set(connected, now);
+                        return new DownloadStream(connected, this);
+                    }
+                    connected.Dispose();
+                    token.ThrowIfCancellationRequested();
+                    if (connect.Exception?.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused } refused) throw refused;
+                }
+                await stagger.ConfigureAwait(false);   // every attempt failed at once (no route): again after the stagger
+            }
+        }
+        finally
+        {
+            foreach (var attempt in pending) Drop(attempt);
+        }
+
+        static void Drop((Socket Socket, Task Connect) attempt)
+        {
+            attempt.Socket.Dispose();
+            _ = attempt.Connect.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>A download connection's stream; closing it forgets the socket.</summary>
+    private sealed class DownloadStream(Socket connected, DownloadManager owner) : NetworkStream(connected, ownsSocket: true)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            owner.m_Sockets.TryRemove(Socket, out _);
+            base.Dispose(disposing);
         }
     }
 

@@ -5,8 +5,10 @@ namespace Framework.Download;
 /// downloads fill. Play reports its round trips (<see cref="Sample"/>); their lowest of the last minute is the link's own
 /// delay, and the lowest of the last second above it is the queue (one late sample is a busy frame or a lost packet, not
 /// a queue: a queue delays every packet). While the queueing stays small the download rate grows by a tenth every
-/// fifth of a second, up to twice what the downloads receive; once it passes the target the rate is cut by 30 %, then not again for two round trips, while the
-/// queue the cut leaves behind drains. The rate starts low when play begins, so the first download bytes do not fill
+/// fifth of a second (5 % once it has been cut), up to twice what the downloads receive; once it passes the target the
+/// rate is cut by 15 % (30 % when the queue is over twice the target), then not again for two round trips, while the
+/// queue the cut leaves behind drains. The downloads' connections are held to a receive window that fits the pace, so
+/// the sender cannot put more in the queue than the pace takes out. The rate starts low when play begins, so the first download bytes do not fill
 /// the queue, and pacing ends once play has reported nothing for <see cref="LiveMilliseconds"/>. Round trips that only
 /// measure the link (<c>play: false</c>) steer the pace but do not keep it on. Main thread only; <see cref="Rate"/> is read by the download workers.
 /// </summary>
@@ -93,7 +95,8 @@ public sealed class PlayPacer
             {
                 m_Cut = true;
                 double floor = Math.Min(m_Rate, Math.Max(MinimumRate, m_PeakDelivered / 4));
-                m_Rate = Math.Max(floor, m_Rate * 0.7);
+                // A queue a little over the target needs a small step back, a deep one a large one.
+                m_Rate = Math.Max(floor, m_Rate * (queueing > 2 * TargetQueueing ? 0.7 : 0.85));
                 m_LastChangeMs = m_LastCutMs = nowMs;
             }
         }
@@ -101,7 +104,7 @@ public sealed class PlayPacer
         {
             // Growth only as far as the downloads use it: a pace grown high while nothing downloaded would let the next
             // download in at full speed, and the queue would fill before the round trips could tell.
-            double grown = m_Rate * (m_Cut ? 1.02 : 1.1);
+            double grown = m_Rate * (m_Cut ? 1.05 : 1.1);
             m_Rate = Math.Min(grown, Math.Max(Math.Max(StartRate, m_Rate), 2 * downloadRate));
             m_LastChangeMs = nowMs;
         }

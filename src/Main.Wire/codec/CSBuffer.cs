@@ -16,6 +16,36 @@ public sealed class CSBuffer : IDisposable
     /// <summary>Pool limit; the test is made before adding, so the pool can reach one more.</summary>
     public const int poolMaxCount = 200;
 
+    // One idle buffer per thread in front of the shared pool: a thread that releases and takes in turn (the main
+    // thread's send, the network thread's receive) does so with no atomic operation. At most one a thread, so the
+    // idle buffers are bounded by the pool's 201 plus one per thread; a thread that ends leaves its one to the GC.
+    [ThreadStatic] private static CSBuffer? threadSlot;
+
+    /// <summary>The buffer this thread keeps in front of <see cref="Pool"/>, or null.</summary>
+    internal static CSBuffer? ThreadSlot => threadSlot;
+
+    /// <summary>Empties this thread's slot; what it held is dropped (tests that count the pool start here).</summary>
+    internal static CSBuffer? TakeThreadSlot()
+    {
+        CSBuffer? bf = threadSlot;
+        threadSlot = null;
+        return bf;
+    }
+
+    // This thread's slot first, then the shared pool.
+    private static bool TryTakeIdle(out CSBuffer bf)
+    {
+        ref CSBuffer? slot = ref threadSlot;   // one look-up of the thread's storage
+        CSBuffer? mine = slot;
+        if (mine is not null)
+        {
+            slot = null;
+            bf = mine;
+            return true;
+        }
+        return Pool.TryDequeue(out bf);
+    }
+
     private const int InitialSize = 1024;      // bytes of a new storage
 
     private static int maxPooledStorage = 64 * 1024;
@@ -95,7 +125,7 @@ public sealed class CSBuffer : IDisposable
 
     public static CSBuffer New()
     {
-        if (!Pool.TryDequeue(out var bf))
+        if (!TryTakeIdle(out var bf))
         {
             bf = new CSBuffer();
         }
@@ -115,7 +145,7 @@ public sealed class CSBuffer : IDisposable
     public static CSBuffer New(byte[] b, int offset, int len)
     {
         CheckEndRange(b, offset, len);
-        if (!Pool.TryDequeue(out var bf))
+        if (!TryTakeIdle(out var bf))
         {
             bf = new CSBuffer();
         }
@@ -131,7 +161,10 @@ public sealed class CSBuffer : IDisposable
         return bf;
     }
 
-    /// <summary>Returns the buffer to the pool; a released buffer is left alone.</summary>
+    /// <summary>
+    /// Returns the buffer to this thread's slot when it is empty, else to the shared pool unless that already holds
+    /// more than <see cref="poolMaxCount"/>; a released buffer is left alone.
+    /// </summary>
     public void Dispose()
     {
         if (cache)
@@ -148,7 +181,13 @@ public sealed class CSBuffer : IDisposable
         {
             bytes = new byte[InitialSize];
         }
-        if (Pool.TryAdd(this))
+        ref CSBuffer? slot = ref threadSlot;
+        if (slot is null)
+        {
+            slot = this;
+            CSBufferLeases.OnPooled(this, scope);
+        }
+        else if (Pool.TryAdd(this))
         {
             CSBufferLeases.OnPooled(this, scope);
         }

@@ -80,11 +80,13 @@ public class HostileClientTests
         public void Dispose() => tcp.Dispose();
     }
 
-    [Fact]
-    public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap(bool portableTcp)
     {
         var log = new Log();
-        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, TcpPauseReadingAboveSendBytes = 0, Log = log.Add });
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, TcpPauseReadingAboveSendBytes = 0, PortableTcp = portableTcp, Log = log.Add });
         using var client = new NonReadingClient(server.TcpPort);
 
         // Echo requests, never a read, at a pace the server keeps up with: without the cap its queue grows by 8 KB a request.
@@ -107,14 +109,16 @@ public class HostileClientTests
         await Until(() => server.Stats.Closed == 1, "the connection closed");
     }
 
-    [Fact]
-    public async Task A_tcp_client_that_takes_none_of_its_replies_for_the_stall_time_is_closed_under_its_cap_and_a_reader_stays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tcp_client_that_takes_none_of_its_replies_for_the_stall_time_is_closed_under_its_cap_and_a_reader_stays(bool portableTcp)
     {
         var clock = new FakeTimeProvider();
         var log = new Log();
         await using var server = GameServer.Start(new GameServerOptions
         {
-            IdleTimeoutMs = 0, MaxSendBufferBytes = 64 << 20, TcpSocketSendBufferBytes = 16 << 10, Time = clock, Log = log.Add,
+            IdleTimeoutMs = 0, MaxSendBufferBytes = 64 << 20, TcpSocketSendBufferBytes = 16 << 10, PortableTcp = portableTcp, Time = clock, Log = log.Add,
         });
         using var reader = new GameServerTests.RawTcpClient(server.TcpPort);
         reader.Send(GameServer.ServerMid, GameServer.EchoSid, [1]);
@@ -140,12 +144,14 @@ public class HostileClientTests
         Assert.Equal([2], reader.Receive().Body);
     }
 
-    [Fact]
-    public async Task A_tcp_client_that_does_not_read_has_its_requests_left_unread_and_once_it_reads_gets_every_reply_in_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tcp_client_that_does_not_read_has_its_requests_left_unread_and_once_it_reads_gets_every_reply_in_order(bool portableTcp)
     {
         await using var server = GameServer.Start(new GameServerOptions
         {
-            TcpPauseReadingAboveSendBytes = 8 << 10, TcpSocketSendBufferBytes = 4 << 10, Log = _ => { },
+            TcpPauseReadingAboveSendBytes = 8 << 10, TcpSocketSendBufferBytes = 4 << 10, PortableTcp = portableTcp, Log = _ => { },
         });
         using var slow = new GameServerTests.RawTcpClient(server.TcpPort, receiveBufferSize: 4096);
         using var other = new GameServerTests.RawTcpClient(server.TcpPort);

@@ -304,6 +304,84 @@ public class KcpHandshakeTests
     }
 
     [Fact]
+    public async Task A_datagram_waits_for_the_actions_queued_before_it_and_not_for_those_posted_after_it()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        Assert.True(player.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+        // Busy clients keep the game thread's queue full: each action posts the next, as a TCP client's next request
+        // follows its reply. The echo notes how many of them ran before its request was taken.
+        const int chain = 20_000;
+        int ran = 0, ranBeforeEcho = -1;
+        server.Handlers.Set(GameServer.ServerMid, GameServer.EchoSid, (p, request) =>
+        {
+            ranBeforeEcho = ran;
+            p.Send(request.mid, request.sid, request);
+        });
+        void Next()
+        {
+            if (++ran < chain) server.Post(Next);
+        }
+        using var started = new ManualResetEventSlim();
+        using var sent = new ManualResetEventSlim();
+        server.Post(() =>
+        {
+            started.Set();
+            // The request waits in the listener's queue before the first busy action is posted.
+            var watch = Stopwatch.StartNew();
+            sent.Wait(5000);
+            while (!server.Kcp.HasWork && watch.ElapsedMilliseconds < 5000) Thread.Sleep(1);
+            server.Post(Next);
+        });
+        Assert.True(started.Wait(5000));
+        player.SendEcho(100);
+        sent.Set();
+        for (int i = 0; i < 200 && player.Echoes < 2; i++) player.Pump(50);
+        Assert.Equal(2, player.Echoes);
+        Assert.InRange(ranBeforeEcho, 0, 10);
+        await Until(() => Volatile.Read(ref ran) == chain, "the busy actions done");
+    }
+
+    [Fact]
+    public async Task A_flood_of_datagrams_on_a_held_conversation_cannot_push_out_another_players_datagram()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { MaxQueuedDatagrams = 2000, Log = _ => { } });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        using var flooder = new RawKcpClient(server.KcpPort, 2);
+        Assert.True(player.Open());
+        Assert.True(flooder.Open());
+        Assert.Equal(1, await Echoed(player, 1));
+        Assert.Equal(1, await Echoed(flooder, 1));
+
+        // The game thread is held while the flooder's conversation sends 3,000 well-formed datagrams (what a forger of its
+        // address would send too), more than all the queue holds, and then the player sends one request.
+        using var gate = new ManualResetEventSlim();
+        server.Post(() => gate.Wait(10_000));
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        byte[] datagram = new byte[9 + 24];
+        new KcpHead(KcpProtocalType.PSH, 2, 24).WriteTo(datagram);
+        datagram[9] = 2;
+        datagram[9 + 4] = 82;                                 // an acknowledgement
+        datagram[9 + 6] = 128;                                // window
+        for (int i = 0; i < 3000; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(datagram.AsSpan(9 + 12), 1_000_000 + (uint)i);   // of nothing sent
+            flooder.Udp.SendTo(datagram, to);
+            if (i % 100 == 99) Thread.Sleep(1);
+        }
+        await Until(() => server.Stats.Dropped >= 1000, "the flood past the queue dropped");
+        player.SendEcho(100);
+        await Task.Delay(300);
+        gate.Set();
+
+        // Its request was taken as it came: the echo arrives though the player sends nothing again.
+        for (int i = 0; i < 40 && player.Echoes < 2; i++) player.Pump(50, resend: false);
+        Assert.Equal(2, player.Echoes);
+        Assert.Equal(2, server.Stats.Open);
+    }
+
+    [Fact]
     public async Task A_datagram_of_a_live_conversation_from_a_forged_source_changes_nothing()
     {
         await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });

@@ -124,9 +124,10 @@ internal sealed class RawKcpClient : IDisposable
 
     /// <summary>
     /// Takes what the server sent for up to <paramref name="ms"/>; with <paramref name="feedBack"/> its KCP takes it
-    /// in (acknowledging it) and counts whole echo replies, otherwise it is only read off the socket.
+    /// in (acknowledging it) and counts whole echo replies, otherwise it is only read off the socket. Without
+    /// <paramref name="resend"/> its KCP is not stepped: nothing it sent is sent again.
     /// </summary>
-    public void Pump(int ms, bool feedBack = true)
+    public void Pump(int ms, bool feedBack = true, bool resend = true)
     {
         var watch = Stopwatch.StartNew();
         int timeout = Udp.ReceiveTimeout;
@@ -151,7 +152,7 @@ internal sealed class RawKcpClient : IDisposable
                     if (bf.sid == GameServer.EchoSid) Echoes++;
                     bf.Dispose();
                 }
-                Kcp.Update(Now);
+                if (resend) Kcp.Update(Now);
             }
         }
         finally

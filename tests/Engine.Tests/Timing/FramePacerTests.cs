@@ -145,4 +145,29 @@ public sealed class FramePacerTests
         signal.Reset();
         Assert.Equal((false, false), signal.Wait(TimeSpan.Zero));
     }
+
+    // A TCP client's socket that the main thread reads without waiting: data on it ends a watching wait like a raise.
+    [Fact]
+    public void Data_on_a_watched_descriptor_ends_a_watching_wait_and_a_set_given_again_replaces_it()
+    {
+        Assert.SkipUnless(WakeSignal.CanWatchDescriptors, "the wait watches descriptors on Linux only");
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new System.Net.Sockets.TcpClient();
+        client.Connect((System.Net.IPEndPoint)listener.LocalEndpoint);
+        using var server = listener.AcceptSocket();
+        int fd = (int)client.Client.Handle;
+        using var signal = new WakeSignal();
+
+        signal.WatchDescriptors([fd]);
+        Assert.Equal((false, false), signal.Wait(TimeSpan.FromMilliseconds(20)));   // nothing to read yet
+        server.Send([1]);
+        Assert.Equal((true, false), signal.Wait(TimeSpan.FromSeconds(30)));
+        Assert.False(signal.IsRaised);   // the data is the main thread's to read; the signal itself stays down
+        // Not watched while a woken frame waits out its earliest start, and not once the set no longer holds it.
+        Assert.Equal((false, false), signal.Wait(TimeSpan.FromMilliseconds(20), watch: false));
+        signal.WatchDescriptors([]);
+        Assert.Equal((false, false), signal.Wait(TimeSpan.FromMilliseconds(20)));
+    }
 }
+

@@ -49,12 +49,20 @@ public sealed class PlayPacerTests
         Assert.Equal(was * 0.7, pacer.Rate, 3);
         pacer.Sample(t += 200, 160, 300_000);
         Assert.Equal(was * 0.49, pacer.Rate, 3);
-        // Once the queue is gone (every sample of a second) it grows again, by 2 % each fifth of a second.
+        // Once the queue is gone (every sample of a second) it grows again, by 5 % each fifth of a second.
         for (int i = 0; i < 6; i++) pacer.Sample(t += 200, 61, 300_000);
         double low = pacer.Rate;
         pacer.Sample(t += 200, 61, 300_000);
-        Assert.Equal(low * 1.02, pacer.Rate, 3);
+        Assert.Equal(low * 1.05, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
+        // A queue just over the target (60 ms, under twice its 45) is a small step back: 15 %.
+        double beforeCut = pacer.Rate;
+        for (int i = 0; i < 10 && pacer.Rate >= beforeCut; i++)
+        {
+            beforeCut = pacer.Rate;
+            pacer.Sample(t += 200, 120, 300_000);
+        }
+        Assert.Equal(beforeCut * 0.85, pacer.Rate, 3);
         // Never below a quarter of the most the downloads got while play was live, nor below the floor.
         var peak = new PlayPacer();
         peak.Sample(0, 60, 0);
@@ -134,6 +142,10 @@ public sealed class PlayPacerTests
             // 300 000 bytes at a pace that grows from 64 KiB/s by a tenth each fifth of a second take about 2.5 s, and never less
             // than a second however fast the machine (unpaced they take milliseconds on loopback).
             Assert.True(watch.Elapsed > TimeSpan.FromSeconds(1), $"took {watch.ElapsedMilliseconds} ms");
+            // Its connection was held to a window of the pace, and is let go once play is quiet.
+            Assert.InRange(manager.ReceiveWindowBytes, 4 * 1024, 64 * 1024);
+            manager.Update(PlayPacer.LiveMilliseconds / 1000f + 1);
+            Assert.Equal(0, manager.ReceiveWindowBytes);
             Assert.Equal(body, File.ReadAllBytes(Path.Combine(folder, "paced.bin")));
         }
         finally
@@ -141,4 +153,15 @@ public sealed class PlayPacerTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    // pace (B/s), the link's own round trip (ms), connections -> each one's window (B): 1.5 round trips at the pace, shared
+    [InlineData(100_000, 60, 1, 9_000)]
+    [InlineData(300_000, 60, 3, 9_000)]
+    [InlineData(16_384, 60, 3, 4_096)]                      // never below a few segments
+    [InlineData(100_000, double.PositiveInfinity, 1, 15_000)] // no round trip known yet: 100 ms
+    [InlineData(200_000, 5, 1, 6_000)]                       // a round trip under 20 ms counts as 20
+    [InlineData(double.PositiveInfinity, 60, 3, 0)]          // not paced: no window of its own
+    public void A_paced_connections_window_is_one_and_a_half_round_trips_at_the_pace(double rate, double baseMs, int connections, int window)
+        => Assert.Equal(window, DownloadManager.PacedWindow(rate, baseMs, connections));
 }

@@ -382,38 +382,57 @@ public class CSBufferPoolTests
     }
 
     [Fact]
-    public void Read_to_the_end_returns_the_buffer_once()
+    public void Read_to_the_end_returns_the_buffer_once_to_the_thread_s_slot_and_the_next_to_the_pool()
     {
         PoolCollection.Drain();
         var bf = CSBuffer.New();
         bf.WriteInt32(5);
         Assert.Equal(5, bf.ReadInt32());
-        Assert.Single(CSBuffer.Pool);
-        Assert.Contains(bf, CSBuffer.Pool);
+        Assert.Same(bf, CSBuffer.ThreadSlot);
+        Assert.Empty(CSBuffer.Pool);
         bf.Dispose();
         bf.Close();
-        Assert.Single(CSBuffer.Pool);
+        Assert.Same(bf, CSBuffer.ThreadSlot);
+        Assert.Empty(CSBuffer.Pool);
+
+        // The slot is full: the next release goes to the shared pool, and a take empties the slot first.
+        var second = CSBuffer.New();
+        Assert.Same(bf, second);
+        var third = CSBuffer.New();
+        second.Dispose();
+        third.Dispose();
+        Assert.Same(second, CSBuffer.ThreadSlot);
+        Assert.Equal(new[] { third }, CSBuffer.Pool.ToArray());
+        Assert.Same(second, CSBuffer.New());
+        Assert.Same(third, CSBuffer.New());
+        PoolCollection.Drain();
     }
 
+    // The bound is the shared pool's 201 plus one buffer in each thread's slot.
     [Fact]
-    public void Pool_reaches_201_and_then_refuses_with_the_log_line()
+    public void With_the_thread_s_slot_filled_the_pool_reaches_201_and_then_refuses_with_the_log_line()
     {
         PoolCollection.Drain();
         var buffers = new List<CSBuffer>();
-        for (int i = 0; i < 202; i++) buffers.Add(CSBuffer.New());
+        for (int i = 0; i < 203; i++) buffers.Add(CSBuffer.New());
         using var log = new LogCapture();
-        for (int i = 0; i < 201; i++) buffers[i].Dispose();
+        buffers[0].Dispose();
+        Assert.Same(buffers[0], CSBuffer.ThreadSlot);
+        Assert.Empty(CSBuffer.Pool);
+        for (int i = 1; i <= 201; i++) buffers[i].Dispose();
         Assert.Equal(201, CSBuffer.Pool.Count);
         Assert.Empty(log.Errors);
-        buffers[201].Dispose();
+        buffers[202].Dispose();
         Assert.Equal(201, CSBuffer.Pool.Count);
         Assert.Equal(new[] { "CSBuffer cache超出 200" }, log.Errors);
-        Assert.True(buffers[201].cache);
+        Assert.True(buffers[202].cache);
+        Assert.DoesNotContain(buffers[202], CSBuffer.Pool);
+        Assert.Same(buffers[0], CSBuffer.ThreadSlot);
         PoolCollection.Drain();
     }
 
     [Fact]
-    public void Releases_racing_on_eight_threads_fill_the_pool_to_201_and_no_further()
+    public void Releases_racing_on_eight_threads_keep_one_in_each_thread_s_slot_and_fill_the_pool_to_201_and_no_further()
     {
         PoolCollection.Drain();
         var buffers = new CSBuffer[8][];
@@ -424,31 +443,43 @@ public class CSBufferPoolTests
         }
         using var start = new Barrier(8);
         var threads = new Thread[8];
+        var slots = new CSBuffer?[8];
         for (int t = 0; t < 8; t++)
         {
             CSBuffer[] mine = buffers[t];
+            int index = t;
             threads[t] = new Thread(() =>
             {
                 start.SignalAndWait();
                 foreach (CSBuffer bf in mine) bf.Dispose();
+                slots[index] = CSBuffer.ThreadSlot;
             });
             threads[t].Start();
         }
         foreach (Thread thread in threads) Assert.True(thread.Join(10_000));
 
+        // Each thread's first release went to its own slot.
+        for (int t = 0; t < 8; t++) Assert.Same(buffers[t][0], slots[t]);
         Assert.Equal(201, CSBuffer.Pool.Count);
         Assert.Equal(201, Enumerable.Count(CSBuffer.Pool));
+        Assert.Empty(CSBuffer.Pool.Intersect(slots!));
+        Assert.Null(CSBuffer.ThreadSlot);
         PoolCollection.Drain();
         Assert.Empty(CSBuffer.Pool);
     }
 
     [Fact]
-    public void A_bad_range_takes_no_buffer_from_the_pool()
+    public void A_bad_range_takes_no_buffer_from_the_slot_or_the_pool()
     {
         PoolCollection.Drain();
-        CSBuffer.New().Dispose();
+        var idle = CSBuffer.New();
+        var pooled = CSBuffer.New();
+        idle.Dispose();
+        pooled.Dispose();
         Assert.Throws<ArgumentOutOfRangeException>(() => CSBuffer.New(new byte[4], 3, 9));
+        Assert.Same(idle, CSBuffer.ThreadSlot);
         Assert.Single(CSBuffer.Pool);
+        PoolCollection.Drain();
     }
 
     public static TheoryData<string, Action<CSBuffer>, Action<CSBuffer>, Func<CSBuffer, object>, object> LastReads => new()
@@ -475,18 +506,23 @@ public class CSBufferPoolTests
     {
         PoolCollection.Drain();
         using var leases = CSBufferLeases.Track();
+        // This thread's slot is full, so the last read releases into the shared pool; a new thread's slot is empty,
+        // so its take comes from there.
+        var bf = CSBuffer.New();
+        var filler = CSBuffer.New();
+        filler.Dispose();
         CSBuffer? taken = null;
         leases.AfterPooled = _ =>
         {
             leases.AfterPooled = null;
-            taken = Task.Run(() =>
+            var other = new Thread(() =>
             {
-                var other = CSBuffer.New();
-                otherWrite(other);
-                return other;
-            }).GetAwaiter().GetResult();
+                taken = CSBuffer.New();
+                otherWrite(taken);
+            });
+            other.Start();
+            Assert.True(other.Join(10_000), name + ": the other thread did not finish");
         };
-        var bf = CSBuffer.New();
         write(bf);
 
         Assert.Equal(expected, read(bf));

@@ -6,8 +6,10 @@ public sealed class PoolCollection
 {
     public const string Name = "CSBuffer pool";
 
+    /// <summary>Empties the shared pool and the calling thread's slot.</summary>
     public static void Drain()
     {
         while (CSBuffer.Pool.TryDequeue(out _)) { }
+        CSBuffer.TakeThreadSlot();
     }
 }

@@ -8,4 +8,17 @@ public interface IPumped
 
     /// <summary>Hands what its service's network side produced to its callbacks, in order (main thread).</summary>
     void HandOver();
+
+    /// <summary>
+    /// Set by the pump that holds the connection (null once removed): to be called from any thread when its network side
+    /// has something for the main thread, so the frame starts early (the connection hands it to its service's
+    /// <see cref="Service.Arrived"/>).
+    /// </summary>
+    Action? Arrived { get; set; }
+
+    /// <summary>
+    /// Adds the descriptors of the sockets it reads in its hand-over without waiting (a TCP client channel's), for the
+    /// main thread's wait to watch; from then on its service leaves the waking to that wait (main thread).
+    /// </summary>
+    void AddDescriptors(List<int> into);
 }

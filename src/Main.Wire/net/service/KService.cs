@@ -302,6 +302,7 @@ public sealed class KService : Service
         }
         pending.Add(new KDelivery(channel, state, message));
         anyPending = true;
+        Arrived?.Invoke();
     }
 
     /// <summary>

@@ -1,4 +1,9 @@
+using System.Runtime.InteropServices;
+
 namespace Main;
+
+/// <summary>Takes the descriptors the main thread's wait is to watch for reading (the set replaces the one before).</summary>
+public delegate void DescriptorWatch(ReadOnlySpan<int> fds);
 
 /// <summary>
 /// One world's main-thread hand-over for its connections, TCP and KCP alike: once per frame, in one walk, each
@@ -12,6 +17,32 @@ public sealed class NetworkPump
     private readonly List<IPumped> pumped = new();
     // Reused snapshot of the walk: callbacks may add and remove connections while it runs.
     private readonly List<IPumped> walking = new();
+    // What the connections call on an arrival: one delegate for all, so Wake may be set before or after they are added.
+    private readonly Action arrived;
+
+    public NetworkPump()
+    {
+        arrived = () => Wake?.Invoke();
+    }
+
+    /// <summary>
+    /// Called from any thread when a pumped connection's network side has something for the main thread (a TCP read
+    /// became possible, a completion was posted, a KCP delivery was queued): the world's hand-over raise, so the frame
+    /// loop starts the frame that runs this pump early. The raise coalesces: a burst of arrivals wakes one frame.
+    /// </summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>
+    /// Where the main thread's wait can watch descriptors itself (the world's hand-over signal on Linux): after every
+    /// <see cref="Run"/>, and when a connection leaves, it is given the sockets that the pumped connections read in
+    /// their hand-over (a TCP client's), so data on one ends the frame's wait at once, with no thread in between.
+    /// Null: those connections wake the pump through <see cref="Wake"/> instead.
+    /// </summary>
+    public DescriptorWatch? Watch { get; set; }
+
+    // The descriptors given to Watch last, and the set being gathered.
+    private readonly List<int> descriptors = new();
+    private int watchedCount;
 
     /// <summary>Connections pumped.</summary>
     public int Count => pumped.Count;
@@ -22,11 +53,25 @@ public sealed class NetworkPump
         if (!pumped.Contains(connection))
         {
             pumped.Add(connection);
+            connection.Arrived = arrived;
         }
     }
 
     /// <summary>Pumps <paramref name="connection"/> no more; false when it was not pumped.</summary>
-    public bool Remove(IPumped connection) => pumped.Remove(connection);
+    public bool Remove(IPumped connection)
+    {
+        if (!pumped.Remove(connection))
+        {
+            return false;
+        }
+        if (connection.Arrived == arrived)
+        {
+            connection.Arrived = null;
+        }
+        // Its sockets are closed next: they leave the wait's set now.
+        GiveDescriptors();
+        return true;
+    }
 
     /// <summary>
     /// The frame's hand-over: every connection that takes part (<see cref="IPumped.Pumped"/>, read as the walk reaches
@@ -36,6 +81,7 @@ public sealed class NetworkPump
     {
         if (pumped.Count == 0)
         {
+            GiveDescriptors();
             return;
         }
         walking.AddRange(pumped);
@@ -52,6 +98,31 @@ public sealed class NetworkPump
         finally
         {
             walking.Clear();
+            GiveDescriptors();
         }
+    }
+
+    // The sockets of connections in a good state that read in their hand-over; what is not pumped is not watched, so
+    // what it holds waits without waking every frame.
+    private void GiveDescriptors()
+    {
+        if (Watch is not { } watch)
+        {
+            return;
+        }
+        descriptors.Clear();
+        foreach (IPumped connection in pumped)
+        {
+            if (connection.Pumped)
+            {
+                connection.AddDescriptors(descriptors);
+            }
+        }
+        if (descriptors.Count == 0 && watchedCount == 0)
+        {
+            return;
+        }
+        watchedCount = descriptors.Count;
+        watch(CollectionsMarshal.AsSpan(descriptors));
     }
 }

@@ -11,6 +11,13 @@ public abstract class Service : IDisposable
     /// <summary>Raised with each channel a listening service accepts.</summary>
     public event Action<Channel>? AcceptEvent;
 
+    /// <summary>
+    /// Called from any thread when the network side has something for the main thread (a message, a state, a
+    /// completion): the pump's wake (<see cref="NetworkPump.Wake"/>), so the frame hands it over early instead of at
+    /// its deadline. Calls come in bursts; the wake coalesces them.
+    /// </summary>
+    public Action? Arrived { get; set; }
+
     /// <summary>A new service for <paramref name="protocol"/>, without a socket yet.</summary>
     public static Service Creater(NetworkProtocol protocol)
     {

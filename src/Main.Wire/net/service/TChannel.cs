@@ -25,6 +25,11 @@ public sealed class TChannel : Channel
     // that travels through the thread pool and the context for every read.
     private readonly bool readsInDrain;
     private bool pollReceiving;
+    // Client form, while the socket has nothing to read: a zero-byte receive waits in the kernel, and its completion
+    // only tells the service that something arrived (its pump's wake); the drain reads it. One at a time, made again
+    // by the drain that finds the socket empty, so a burst of data wakes the main thread once.
+    private volatile bool watching;
+    private int descriptor = -1;   // the socket's, once the main thread's wait was given it
     // Accept form: no receive is running because too much waits to be sent.
     private bool receivePaused;
 
@@ -153,7 +158,16 @@ public sealed class TChannel : Channel
                 context.Post(onDisconnectComplete, e);
                 break;
             case SocketAsyncOperation.Receive:
-                context.Post(onRecvComplete, e);
+                if (readsInDrain)
+                {
+                    // Cleared before the wake, so the drain it starts may watch again.
+                    watching = false;
+                    service.Arrived?.Invoke();
+                }
+                else
+                {
+                    context.Post(onRecvComplete, e);
+                }
                 break;
             case SocketAsyncOperation.Send:
                 context.Post(onSendComplete, e);
@@ -185,6 +199,11 @@ public sealed class TChannel : Channel
         }
         e.RemoteEndPoint = null;
         isConnected = true;
+        if (readsInDrain)
+        {
+            // The drain reads without waiting; sends stay asynchronous, so nothing the main thread does blocks.
+            socket.Blocking = false;
+        }
         StartRecv();
         StartSend();
     }
@@ -253,6 +272,7 @@ public sealed class TChannel : Channel
     /// </summary>
     internal void PollReceive()
     {
+        bool rechecked = false;
         while (pollReceiving && socket != null)
         {
             Socket s = socket;
@@ -260,11 +280,8 @@ public sealed class TChannel : Channel
             SocketError error;
             try
             {
-                // Readable with nothing to read: the end of the stream or an error, which the read reports.
-                if (s.Available == 0 && !s.Poll(0, SelectMode.SelectRead))
-                {
-                    return;
-                }
+                // The socket does not block (set on connect): one read says whether there was data, the end of the
+                // stream (0) or an error, with no look beforehand.
                 n = s.Receive(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex, SocketFlags.None, out error);
             }
             catch (SocketException e)
@@ -278,6 +295,11 @@ public sealed class TChannel : Channel
             }
             if (error == SocketError.WouldBlock)
             {
+                if (!rechecked && WatchForData())
+                {
+                    rechecked = true;
+                    continue;
+                }
                 return;
             }
             if (!Received(error, n))
@@ -285,6 +307,49 @@ public sealed class TChannel : Channel
                 StopPolling();
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Drain thread, the socket found empty: starts the zero-byte receive that wakes the pump when data (or the end of
+    /// the stream, or an error) arrives, unless one is waiting already. True when it completed at once: something is
+    /// readable now.
+    /// </summary>
+    private bool WatchForData()
+    {
+        // Nobody to tell (a socket outside any pump), or the main thread's wait watches the socket itself.
+        if (watching || socket == null || service.Arrived == null || service is TService { DescriptorsWatched: true })
+        {
+            return false;
+        }
+        watching = true;
+        try
+        {
+            SocketAsyncEventArgs args = innArgs!;
+            args.SetBuffer(Memory<byte>.Empty);
+            if (socket.ReceiveAsync(args))
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
+        {
+            // No watch: what arrives is read at the next frame.
+        }
+        watching = false;
+        return true;
+    }
+
+    /// <summary>Main thread: adds the socket's descriptor while the channel reads in the drain.</summary>
+    internal void AddDescriptor(List<int> into)
+    {
+        if (pollReceiving && socket != null)
+        {
+            if (descriptor < 0)
+            {
+                descriptor = (int)socket.Handle;
+            }
+            into.Add(descriptor);
         }
     }
 

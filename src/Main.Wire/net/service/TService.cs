@@ -19,9 +19,14 @@ public sealed class TService : Service
     private Socket? socket;
     private uint lastAcceptedId;
 
-    /// <summary>Client form: no socket of its own; its channels' work runs in <see cref="Update"/>, from a queue of its own.</summary>
-    public TService() : this(new OneThreadSynchronizationContext())
+    /// <summary>
+    /// Client form: no socket of its own; its channels' work runs in <see cref="Update"/>, from a queue of its own, and
+    /// every post to that queue tells <see cref="Service.Arrived"/>.
+    /// </summary>
+    public TService()
     {
+        Context = new OneThreadSynchronizationContext(() => Arrived?.Invoke());
+        onAcceptComplete = o => OnAcceptComplete((SocketAsyncEventArgs)o!);
     }
 
     /// <summary>Client form whose channels run in the drain of <paramref name="context"/> (shared with its other users).</summary>
@@ -85,6 +90,25 @@ public sealed class TService : Service
     }
 
     public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
+
+    /// <summary>
+    /// True once the main thread's wait watches this service's client sockets itself (<see cref="AddDescriptors"/>):
+    /// its channels then keep no zero-byte receive waiting to wake it.
+    /// </summary>
+    public bool DescriptorsWatched { get; private set; }
+
+    /// <summary>
+    /// Main thread: adds the sockets of the client channels that read in the drain, for the frame's wait to watch;
+    /// from now on that wait, not a receive completion, tells the pump that data arrived.
+    /// </summary>
+    public void AddDescriptors(List<int> into)
+    {
+        DescriptorsWatched = true;
+        foreach (TChannel channel in idChannels.Values)
+        {
+            channel.AddDescriptor(into);
+        }
+    }
 
     public override void Remove(long id)
     {

@@ -155,6 +155,7 @@ public class USocket : IPumped
             this.id = id;
             timeOut = time > 0 ? time : DefaultTimeOut;
             service = CreateService((NetworkProtocol)type);
+            service.Arrived = arrived;
             // The family comes from the address itself: an IPv6 answer gets an IPv6 socket.
             channel = service.Connect(endPoint, endPoint.AddressFamily, (uint)id);
             channel.StateEvent += onState;
@@ -243,6 +244,24 @@ public class USocket : IPumped
     bool IPumped.Pumped => socketState == 0 && service != null;
 
     void IPumped.HandOver() => Update();
+
+    void IPumped.AddDescriptors(List<int> into) => (service as TService)?.AddDescriptors(into);
+
+    // The pump's wake, handed to each service this socket makes.
+    private Action? arrived;
+
+    Action? IPumped.Arrived
+    {
+        get => arrived;
+        set
+        {
+            arrived = value;
+            if (service != null)
+            {
+                service.Arrived = value;
+            }
+        }
+    }
 
     /// <summary>Sends raw bytes that are already a packet; false (logged, reported) when that fails.</summary>
     public bool Send(byte[] msg, int offset, int len)

@@ -18,7 +18,19 @@ public sealed class USocketComponent : FrameworkComponent
     private NetworkPump? pump;
 
     // The world's pump: the hand-over of every socket of this world, and of no other.
-    private NetworkPump Pump => pump ??= ClientContext.For(World).Pump;
+    // Its wake is the world's hand-over: what a socket receives starts the frame early.
+    private NetworkPump Pump => pump ??= WakingPump();
+
+    private NetworkPump WakingPump()
+    {
+        NetworkPump worlds = ClientContext.For(World).Pump;
+        worlds.Wake ??= World.MainThread.HandOver.Raise;
+        if (Engine.Threading.WakeSignal.CanWatchDescriptors)
+        {
+            worlds.Watch ??= World.MainThread.HandOver.WatchDescriptors;
+        }
+        return worlds;
+    }
 
     private Dictionary<string, USocket> Sockets => m_USockets ??= new(StringComparer.Ordinal);
 

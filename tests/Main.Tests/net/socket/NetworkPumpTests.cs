@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using DevServers.Game;
+using Engine.Timing;
 using Main;
 
 namespace Main.Tests.net.socket;
@@ -61,5 +63,68 @@ public class NetworkPumpTests
         stack.Until(() => tcp.Received.Count == 1);
         Assert.True(stack.Sockets.DestroyUSocketChannel("tcp"));
         Assert.Equal(1, pump.Count);
+    }
+
+    // The frame loop waits for its deadline or a hand-over. A reply must start a frame of its own: with a frame of
+    // 10 s it is handed to game code within 2 s of the send, which no frame could do by its deadline.
+    // TCP is woken two ways: the frame's wait watches the socket (Linux), or a zero-byte receive's completion wakes it.
+    public static TheoryData<NetworkProtocol, bool> Wakes => new()
+    {
+        { NetworkProtocol.TCP, true }, { NetworkProtocol.TCP, false }, { NetworkProtocol.KCP, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wakes))]
+    public void A_reply_wakes_the_frame_loop_and_reaches_game_code_long_before_the_frame_s_deadline(NetworkProtocol protocol, bool waitWatchesSocket)
+    {
+        using var stack = new SocketStack();
+        var game = stack.Socket("game", protocol, id: 1, connect: false);
+        var pump = ClientContext.For(stack.Runner.World).Pump;
+        Assert.NotNull(pump.Wake);
+        if (!waitWatchesSocket)
+        {
+            pump.Watch = null;
+        }
+        else
+        {
+            Assert.SkipUnless(pump.Watch != null, "the wait watches descriptors on Linux only");
+        }
+        game.Socket.Connect("127.0.0.1", stack.Port(protocol), 1, 0, (int)protocol);
+        stack.Until(() => game.Connected);
+        if (game.Socket.service is TService tcp)
+        {
+            Assert.Equal(waitWatchesSocket, tcp.DescriptorsWatched);
+        }
+        var handOver = stack.Runner.World.MainThread.HandOver;
+        var clock = new ShiftedClock();
+        var pacer = new FramePacer(TimeSpan.FromSeconds(10), clock);
+        Func<TimeSpan, bool, (bool, bool)> wait = (timeout, watch) => handOver.Wait(timeout, -1, watch);
+
+        // Idle, connected: nothing wakes the loop (a watch that completed at once would raise it again and again).
+        stack.Runner.Step();
+        Assert.False(handOver.Wait(TimeSpan.FromMilliseconds(300)).Raised);
+
+        var sent = Stopwatch.StartNew();
+        Assert.True(game.Socket.Send(GameServer.ServerMid, GameServer.EchoSid, [7]));
+        int frames = 0;
+        while (game.Received.Count == 0)
+        {
+            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(2), $"no reply handed over {sent.ElapsedMilliseconds} ms after the send ({frames} frames)");
+            // The last frame started long enough ago that an early one may start at once; its deadline is 7 s away.
+            clock.Offset += 3;
+            pacer.WaitForNextFrame(wait, () => handOver.IsRaised);
+            Assert.Equal(FrameStart.HandOver, pacer.LastStart);
+            stack.Runner.Step();
+            frames++;
+        }
+        Assert.True(sent.Elapsed < TimeSpan.FromSeconds(2), $"the reply took {sent.ElapsedMilliseconds} ms");
+        Assert.Equal([7], game.Received[0].Body);
+    }
+
+    // The machine's clock, moved forward by hand.
+    private sealed class ShiftedClock : IClock
+    {
+        public double Offset;
+        public double NowSeconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency + Offset;
     }
 }
