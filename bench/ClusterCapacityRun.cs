@@ -16,7 +16,7 @@ namespace Bench;
 /// Configurations alternate per run.
 ///
 ///   dotnet run -c Release --project bench -- cluster [--runs 3] [--steps 500,1000,...] [--seconds 6] [--pace-ms 1000]
-///       [--cpus-per-silo 1] [--silo-cpu-share 0.25] [--cpus-front-ends 4] [--cpus-stores 3] [--store-data memory|disk] [--only "3 silos"]
+///       [--cpus-per-silo 1] [--silo-cpu-share 0.25] [--cpus-front-ends 4] [--cpus-stores 3] [--store-data memory|disk] [--only "3 silos"] [--cluster-folder DIR]
 ///
 /// <c>--silo-cpu-share</c> (a quarter unless told) also holds each server to that share of its CPU set's time (a CPU quota of its own, as a
 /// smaller machine would be): one CPU made a silo so strong that the front ends, PostgreSQL and the load, all on this
@@ -59,7 +59,8 @@ internal static class ClusterCapacityRun
         var o = Options(args);
         int runs = Int(o, "runs", 3), seconds = Int(o, "seconds", 6), paceMs = Int(o, "pace-ms", 1000), perSilo = Int(o, "cpus-per-silo", 1);
         int[] steps = o.GetValueOrDefault("steps", "500,1000,1500,2000,2500,3000,3500,4000,5000,6000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        string program = Path.Combine(typeof(ClusterCapacityRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ClusterFolder").Value!, "Cluster.dll");
+        // --cluster-folder runs another build of the cluster (one made elsewhere, to compare) against the same load.
+        string program = Path.Combine(o.GetValueOrDefault("cluster-folder") ?? typeof(ClusterCapacityRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ClusterFolder").Value!, "Cluster.dll");
         if (!File.Exists(program))
         {
             Console.Error.WriteLine($"cluster benchmark: {program} is not built (dotnet build -c Release src/Cluster)");
