@@ -47,8 +47,9 @@ internal sealed class KcpListener : IDisposable
     private const int OpeningsPerPass = 256;
     /// <summary>A held conversation's datagrams that wait ahead of the others' surplus; past them it waits behind.</summary>
     private const int AheadPerConversation = 8;
-    /// <summary>Datagrams of one address that wait ahead (a shared NAT address holds many players).</summary>
+    /// <summary>Datagrams of one address that wait ahead, at least, and per player held there (a shared NAT address holds many).</summary>
     private const int AheadPerAddress = 1024;
+    private const int PerAddressPerPlayer = 2;
     /// <summary>Largest datagram the client sends (its head and one MTU of segments); a larger one never waits ahead.</summary>
     private const int ClientDatagram = HeadSize + KcpControlBlock.DefaultMtu;
     /// <summary>Datagrams of one conversation, and of one address, that may wait at all; more are dropped (KCP resends what counts).</summary>
@@ -58,6 +59,10 @@ internal sealed class KcpListener : IDisposable
     private const int MaxBehindBytes = 16 << 20;
     /// <summary>Datagrams that waited behind taken per pass, after those ahead.</summary>
     private const int BehindPerPass = 256;
+    /// <summary>Past the cap over all conversations' waiting bytes, those whose clients acknowledged nothing for this long go (ms).</summary>
+    private const int ShedSilentMs = 500;
+    /// <summary>Conversations are looked through for ones to shed this seldom at most (ms).</summary>
+    private const int ShedEveryMs = 50;
 
     private readonly GameServer server;
     private readonly GameServerOptions options;
@@ -103,6 +108,9 @@ internal sealed class KcpListener : IDisposable
     private long replyWindowMs;
     private int repliesInWindow;
     private long answerWindowMs = -1000;
+    // Bytes waiting to be sent or acknowledged over all conversations, as each counts them (game thread).
+    private long pendingBytes;
+    private long nextShedMs = long.MinValue;
     private int answersInWindow;
     private volatile bool disposed;
 
@@ -320,7 +328,8 @@ internal sealed class KcpListener : IDisposable
     {
         AddressShare share = player.Share;
         int waiting = Volatile.Read(ref player.Waiting);
-        if (waiting < AheadPerConversation && n <= ClientDatagram && Volatile.Read(ref share.Ahead) < AheadPerAddress)
+        int players = Volatile.Read(ref share.Players);
+        if (waiting < AheadPerConversation && n <= ClientDatagram && Volatile.Read(ref share.Ahead) < Math.Max(AheadPerAddress, PerAddressPerPlayer * players))
         {
             if (Interlocked.Increment(ref queued) > options.MaxQueuedDatagrams)
             {
@@ -335,7 +344,7 @@ internal sealed class KcpListener : IDisposable
             return;
         }
         string? full = waiting >= MaxWaitingPerConversation ? $"more than {MaxWaitingPerConversation} of its conversation's wait for the game thread"
-            : Volatile.Read(ref share.Behind) >= MaxBehindPerAddress ? $"more than {MaxBehindPerAddress} of its address's wait for the game thread"
+            : Volatile.Read(ref share.Behind) >= Math.Max(MaxBehindPerAddress, PerAddressPerPlayer * players) ? "too many of its address's wait for the game thread"
             : Volatile.Read(ref behindBytes) + n > MaxBehindBytes ? $"more than {MaxBehindBytes} bytes of busy conversations' datagrams wait for the game thread"
             : null;
         if (full != null)
@@ -675,6 +684,43 @@ internal sealed class KcpListener : IDisposable
         junkLines.Flush(nowMs);
         refusedLines.Flush(nowMs);
         droppedLines.Flush(nowMs);
+    }
+
+    /// <summary>Bytes waiting to be sent or acknowledged over all conversations (game thread).</summary>
+    public long PendingBytes => pendingBytes;
+
+    /// <summary>A conversation's waiting bytes changed by <paramref name="delta"/> (game thread).</summary>
+    public void CountPending(long delta) => pendingBytes += delta;
+
+    /// <summary>
+    /// Game thread: room for <paramref name="length"/> more bytes under the cap over all conversations. Past it, the
+    /// conversations whose clients have acknowledged nothing for a while are closed, the longest silent first, until a
+    /// quarter of the cap is free; those that make progress stay, however much they hold. False when
+    /// <paramref name="player"/> itself was closed.
+    /// </summary>
+    public bool MakeRoom(KcpPlayer player, int length)
+    {
+        long cap = options.MaxTotalKcpSendBytes;
+        long now = server.NowMs;
+        if (pendingBytes + length <= cap || now < nextShedMs)
+        {
+            return true;
+        }
+        nextShedMs = now + ShedEveryMs;
+        KcpPlayer[] silent = conversations.Values
+            .Where(p => p.IsOpen && p.PendingSendBytes > 0 && now - p.ProgressMs >= ShedSilentMs)
+            .OrderBy(p => p.ProgressMs)
+            .ToArray();
+        foreach (KcpPlayer p in silent)
+        {
+            if (pendingBytes + length <= cap - cap / 4)
+            {
+                break;
+            }
+            p.Close($"{p.PendingSendBytes} bytes wait to be sent, the client acknowledged nothing for {now - p.ProgressMs} ms " +
+                $"and all KCP conversations together hold more than {cap}");
+        }
+        return player.IsOpen;
     }
 
     /// <summary>The held conversations (game thread).</summary>
