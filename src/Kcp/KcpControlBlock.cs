@@ -581,12 +581,14 @@ public sealed class KcpControlBlock : IDisposable
             }
             else if (seg.Restart)
             {
-                // The path is known to work: no back-off carried over from the silence, no loss counted.
+                // No back-off carried over from the silence, no loss counted. The next resend is the earlier of a fresh
+                // time-out and the one it had: this copy may go into a path that is not up yet, and must not put it off.
                 needSend = true;
                 seg.Xmit++;
                 seg.FastAck = 0;
                 seg.Rto = rxRto;
-                seg.ResendTs = current + seg.Rto;
+                uint fresh = current + seg.Rto;
+                if (Diff(seg.ResendTs, current) <= 0 || Diff(fresh, seg.ResendTs) < 0) seg.ResendTs = fresh;
             }
             else if (Diff(current, seg.ResendTs) >= 0)
             {

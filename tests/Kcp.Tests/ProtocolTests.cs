@@ -499,6 +499,17 @@ public sealed class ProtocolTests
         Assert.Equal([2000u, 2200u], wire.DataAt.Skip(4));
         Assert.Equal(4u, kcp.Retransmissions);   // the path change is no loss: the three time-outs before it and the one after
 
+        // A resend due sooner than a fresh time-out stays due then: the copy sent at the change may have gone into a
+        // path that was not up yet.
+        var soon = new Wire { Now = 1000 };
+        var late = new KcpControlBlock(1, soon.Output);
+        late.SetNoDelay(1, 10, 0, true);
+        late.Send(new byte[10]);
+        for (; soon.Now < 2500; soon.Now++) late.Update(soon.Now);   // sent at 1950, next due at 2625
+        late.ResendInFlight();
+        for (; soon.DataAt.Count < 6; soon.Now++) late.Update(soon.Now);
+        Assert.Equal([2500u, 2625u], soon.DataAt.Skip(4));
+
         // Nothing in flight: a window probe goes, so the peer hears from the new path.
         var idle = new KcpControlBlock(1, wire.Output);
         idle.Update(wire.Now);
