@@ -31,6 +31,8 @@ if (args.Length >= 3 && args[0] == "kcp-game-row")
 }
 // The idle benchmark's yardstick: plain-window [FPS]
 if (args.Length > 0 && args[0] == "plain-window") return Bench.PlainWindow.Run(args[1..]);
+// The TCP suite's raw echo server in a process of its own, as the game server runs.
+if (args.Length > 0 && args[0] == "raw-echo") return Bench.TcpBenchEchoServer.RunAsProcess();
 // The socket benchmarks run the game server out of process through this.
 if (args.Length > 0 && args[0] == "game-server") return await DevServers.CommandLine.RunAsync(["game", .. args[1..]], Console.Out, Console.Error);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

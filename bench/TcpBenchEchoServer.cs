@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -54,5 +55,47 @@ internal sealed class TcpBenchEchoServer : IDisposable
     {
         listener.Dispose();
         lock (peers) foreach (Socket peer in peers) peer.Dispose();
+    }
+
+    /// <summary>This program's "raw-echo": serves until its standard input ends (its parent closed it or died).</summary>
+    public static int RunAsProcess()
+    {
+        using var server = new TcpBenchEchoServer();
+        Console.WriteLine($"raw echo listening on {server.EndPoint.Port}");
+        Console.Out.Flush();
+        while (Console.In.ReadLine() != null)
+        {
+        }
+        return 0;
+    }
+}
+
+/// <summary>The raw echo server in a process of its own (this program run with "raw-echo"); Dispose ends it.</summary>
+internal sealed class TcpBenchEchoProcess : IDisposable
+{
+    private readonly Process process;
+
+    public TcpBenchEchoProcess()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(TcpBenchEchoProcess).Assembly.Location);
+        start.ArgumentList.Add("raw-echo");
+        process = Process.Start(start) ?? throw new InvalidOperationException("could not start the raw echo server");
+        string? line = process.StandardOutput.ReadLine();
+        if (line is null || !line.StartsWith("raw echo listening on ", StringComparison.Ordinal))
+        {
+            Dispose();
+            throw new InvalidOperationException("the raw echo server did not report its port: " + line);
+        }
+        EndPoint = new IPEndPoint(IPAddress.Loopback, int.Parse(line["raw echo listening on ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public IPEndPoint EndPoint { get; }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(5000);
+        process.Dispose();
     }
 }

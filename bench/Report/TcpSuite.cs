@@ -19,6 +19,8 @@ internal static class TcpSuite
     {
         using var server = GameServerProcess.Start();
         using var rawEcho = new TcpBenchEchoServer();
+        // The game server runs in a process of its own; so does this raw echo, so both pay the same process switches.
+        using var rawEchoProcess = new TcpBenchEchoProcess();
         var game = new IPEndPoint(IPAddress.Loopback, server.TcpPort);
         var body = new byte[BodyBytes];
         new Random(3).NextBytes(body);
@@ -38,8 +40,11 @@ internal static class TcpSuite
             Add("USocket, completion", USocketEcho(game, body, measure, Drive.Completion).Item1);
             Add("USocket, spin", USocketEcho(game, body, measure, Drive.Spin).Item1);
             Add("framed client, taken apart", Blocking(game, body, measure, takeApart: true));
-            Add("framed client → game server", Blocking(game, body, measure, takeApart: false));
-            Add("framed client → raw echo", Blocking(rawEcho.EndPoint, body, measure, takeApart: false));
+            // The three servers in turns of 1/20 of the time each, so each round's ratios are taken under one load.
+            EchoResult[] b = Interleaved([game, rawEcho.EndPoint, rawEchoProcess.EndPoint], body, measure, turns: 20);
+            Add("framed client → game server", b[0]);
+            Add("framed client → raw echo", b[1]);
+            Add("framed client → raw echo process", b[2]);
             log.WriteLine($"tcp round {round}: " + string.Join("; ", results.Select(x => $"{x.Key} {x.Value[^1].MessagesPerSecond:F0}/s")));
             log.Flush();
         }
@@ -49,6 +54,7 @@ internal static class TcpSuite
         var a = M("framed client, taken apart");
         var g = M("framed client → game server");
         var raw = M("framed client → raw echo");
+        var rawProcess = M("framed client → raw echo process");
         r.Heading("TCP baselines that do the same work");
         r.Paragraph($"One connection, one {BodyBytes}-byte message in flight, 127.0.0.1, the game server in its own process. " +
             "(a) The client: `USocket` over TCP (framing, cipher, `TChannel`) driven as the app's main thread drives it: a " +
@@ -60,8 +66,10 @@ internal static class TcpSuite
             "with no wait (how this benchmark drove it before). Beside them a blocking client that frames, enciphers, sends, " +
             "reads the echo and deciphers and takes it apart with the same codec, against the same game server. (b) The server: the same blocking framed " +
             "client (reading each echo back without taking it apart) against the game server's echo and against a raw echo " +
-            $"server that sends the bytes straight back. {o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the " +
-            "median round, the lowest and highest round, and the worst round's p99.");
+            "server that sends the bytes straight back, one in the benchmark's process and one in a process of its own; in " +
+            "each round the three take 20 turns each, in rotation, so they see the same load. " +
+            $"{o.Rounds} alternating rounds of {measure.TotalSeconds:0.#} s: the median round, " +
+            "the lowest and highest round, and the worst round's p99.");
         string[] Line(string label, string name, EchoResult m, string ratio) =>
             [label, N0(m.MessagesPerSecond), Micros(m.P50Us), Micros(m.P99Us), ratio,
              $"{N0(W(name).MessagesPerSecond)}–{N0(results[name].Max(x => x.MessagesPerSecond))} (worst p99 {Micros(W(name).P99Us)})"];
@@ -73,17 +81,30 @@ internal static class TcpSuite
                 Ratio(M("USocket, completion").MessagesPerSecond / a.MessagesPerSecond)),
             Line("(a) USocket, pump run flat out (no wait; before)", "USocket, spin", M("USocket, spin"),
                 Ratio(M("USocket, spin").MessagesPerSecond / a.MessagesPerSecond)),
-            Line("(b) framed client → raw echo server", "framed client → raw echo", raw, "1.00×"),
-            Line("(b) framed client → game server", "framed client → game server", g, Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)),
+            Line("(b) framed client → raw echo server, in the benchmark's process", "framed client → raw echo", raw, "1.00×"),
+            Line("(b) framed client → raw echo server, in a process of its own", "framed client → raw echo process", rawProcess, Ratio(rawProcess.MessagesPerSecond / raw.MessagesPerSecond)),
+            Line("(b) framed client → game server (a process of its own)", "framed client → game server", g,
+                $"{Ratio(g.MessagesPerSecond / rawProcess.MessagesPerSecond)} of its own process, {Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)} of in-process"),
         ]);
+        // Each round's ratio, so the figure does not hang on how the machine's load moved between rounds.
+        double[] perRound = results["framed client → game server"].Zip(results["framed client → raw echo process"], (x, y) => x.MessagesPerSecond / y.MessagesPerSecond).Order().ToArray();
+        double[] perRoundInProcess = results["framed client → game server"].Zip(results["framed client → raw echo"], (x, y) => x.MessagesPerSecond / y.MessagesPerSecond).Order().ToArray();
+        r.Paragraph($"(b) round by round, the game server's msg/s over the raw echo server's in the same round: against the raw echo in a " +
+            $"process of its own median {Ratio(perRound[perRound.Length / 2])} (spread {Ratio(perRound[0])}–{Ratio(perRound[^1])}, worst {Ratio(perRound[0])}); " +
+            $"against the raw echo in the benchmark's process median {Ratio(perRoundInProcess[perRoundInProcess.Length / 2])} " +
+            $"(spread {Ratio(perRoundInProcess[0])}–{Ratio(perRoundInProcess[^1])}). The game server's game thread reads its sockets itself when " +
+            "epoll says they are ready, so a request reaches its handler with no thread hop; the raw echo is one blocking thread per " +
+            "connection. A server in a process of its own pays a switch between processes at each wake that a thread of the " +
+            "benchmark's own process does not, which is why the like-for-like baseline is the raw echo in a process of its own.");
         r.Paragraph("The USocket rounds one by one (round trips over 1 ms, the longest, and the machine's load average " +
             "when the round began):");
         r.Table(["USocket round"], diagnoses.Select(d => new[] { d }));
         r.Paragraph(CollapseCause);
         r.Target("TCP client: USocket ≥ 0.9× a blocking client with the same framing and cipher", [us.MessagesPerSecond / a.MessagesPerSecond / 0.9],
             $"{Ratio(us.MessagesPerSecond / a.MessagesPerSecond)} ({N0(us.MessagesPerSecond)} vs {N0(a.MessagesPerSecond)} msg/s)");
-        r.Target("TCP server: the game server's echo ≥ 0.8× a raw echo server", [g.MessagesPerSecond / raw.MessagesPerSecond / 0.8],
-            $"{Ratio(g.MessagesPerSecond / raw.MessagesPerSecond)} ({N0(g.MessagesPerSecond)} vs {N0(raw.MessagesPerSecond)} msg/s)");
+        r.Target("TCP server: the game server's echo ≥ 0.9× a raw echo server (each in a process of its own, median of the rounds' ratios)", [perRound[perRound.Length / 2] / 0.9],
+            $"{Ratio(perRound[perRound.Length / 2])} (worst round {Ratio(perRound[0])}; {N0(g.MessagesPerSecond)} vs {N0(rawProcess.MessagesPerSecond)} msg/s; " +
+            $"against the raw echo in the benchmark's process {Ratio(perRoundInProcess[perRoundInProcess.Length / 2])})");
     }
 
     private const string CollapseCause =
@@ -117,6 +138,45 @@ internal static class TcpSuite
             messages++;
         }
         return EchoResult.FromRoundTrips(messages, watch.Elapsed, rtts, count, 0);
+    }
+
+    // Each server gets `turns` turns of measure/turns with its own connected client, in rotation; the figures add up.
+    private static EchoResult[] Interleaved(IPEndPoint[] to, byte[] body, TimeSpan measure, int turns)
+    {
+        var clients = to.Select(e => new TcpBenchFramedClient(e, body)).ToArray();
+        try
+        {
+            var rtts = to.Select(_ => new long[MaxSamples]).ToArray();
+            var counts = new int[to.Length];
+            var messages = new long[to.Length];
+            var elapsed = new TimeSpan[to.Length];
+            foreach (TcpBenchFramedClient c in clients)
+            {
+                var warm = Stopwatch.StartNew();
+                while (warm.ElapsedMilliseconds < 200) c.RoundTrip(false);
+            }
+            TimeSpan turn = measure / turns;
+            for (int t = 0; t < turns; t++)
+            {
+                for (int i = 0; i < clients.Length; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    while (watch.Elapsed < turn)
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        clients[i].RoundTrip(false);
+                        if (counts[i] < MaxSamples) rtts[i][counts[i]++] = Stopwatch.GetTimestamp() - start;
+                        messages[i]++;
+                    }
+                    elapsed[i] += watch.Elapsed;
+                }
+            }
+            return Enumerable.Range(0, to.Length).Select(i => EchoResult.FromRoundTrips(messages[i], elapsed[i], rtts[i], counts[i], 0)).ToArray();
+        }
+        finally
+        {
+            foreach (TcpBenchFramedClient c in clients) c.Dispose();
+        }
     }
 
     private sealed record RoundDetail(double SlowShare, double LongestUs);

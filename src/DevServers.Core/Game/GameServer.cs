@@ -8,8 +8,8 @@ namespace DevServers.Game;
 /// The game server peer: TCP and KCP listeners speaking the client's packets (server side of the cipher,
 /// compression, framing, the KCP datagram format with accept and disconnect), a message table of
 /// (mid, sid) → handler with an echo built in, an idle time-out, and the framework-channel port that
-/// answers heartbeats. All game logic runs on one game thread, so handlers need no locks; sockets do their
-/// I/O on the thread pool (TCP) and one receive thread (KCP). A client that misbehaves loses its own
+/// answers heartbeats. All game logic runs on one game thread, so handlers need no locks; the game thread reads
+/// its TCP sockets itself (<see cref="TcpGameListener"/>), and one receive thread takes KCP datagrams. A client that misbehaves loses its own
 /// connection only. Owns its listeners and connections; <see cref="StopAsync"/> releases them.
 /// </summary>
 public sealed class GameServer : IDevServer
@@ -28,10 +28,8 @@ public sealed class GameServer : IDevServer
 
     private const int IdleCheckMs = 200;
 
-    // Sleeps at once: spinning for the next request cost a core's share at every player count.
-    private readonly ManualResetEventSlim wake = new(false, spinCount: 1);
     private readonly Thread thread;
-    private readonly TService tcp;
+    private readonly TcpGameListener tcp;
     private readonly KcpListener kcp;
     private readonly ChannelPortServer channelPort;
     private readonly HashSet<GamePlayer> players = new();
@@ -52,17 +50,16 @@ public sealed class GameServer : IDevServer
     {
         Options = options;
         startTimestamp = options.Time.GetTimestamp();
-        Context = new OneThreadSynchronizationContext(() => wake.Set());
+        Context = new OneThreadSynchronizationContext(Wake);
         log = new AsyncLog(options.Log, options.MaxQueuedLogLines, MaxQueuedLogChars);
         connectionLines = new LogLimiter("connection lines", Log, options.ConnectionLinesPerWindow);
         refusedLines = new LogLimiter("refused TCP connections", Log, options.LogLinesPerWindow);
         oversizedLines = new LogLimiter("replies too large for their transport", Log, options.LogLinesPerWindow);
         Handlers = options.Handlers ?? new GameHandlerTable();
         Handlers.Set(ServerMid, EchoSid, static (player, request) => player.Send(request.mid, request.sid, request));
-        tcp = new TService(new IPEndPoint(options.ListenAddress, options.TcpPort), AddressFamily.InterNetwork, Context);
+        tcp = TcpGameListener.Create(this, new IPEndPoint(options.ListenAddress, options.TcpPort), OnAccept);
         try
         {
-            tcp.AcceptEvent += OnAccept;
             kcp = new KcpListener(this, options.ListenAddress, options.KcpPort);
             try
             {
@@ -104,7 +101,7 @@ public sealed class GameServer : IDevServer
 
     public GameServerStats Stats { get; } = new();
 
-    public int TcpPort => tcp.LocalEndPoint!.Port;
+    public int TcpPort => tcp.Port;
 
     public int KcpPort => kcp.Port;
 
@@ -162,28 +159,25 @@ public sealed class GameServer : IDevServer
     {
         while (!stopping)
         {
-            wake.Reset();
+            tcp.BeginPass();
             // Each source gets a bounded share of a pass, so a flood on one cannot starve the others. Only the actions
             // that wait now: those posted meanwhile (busy TCP clients' next requests) wait for the next pass, or the KCP
             // datagrams behind them would wait for thousands of actions, twice per request (its input, then its reply).
             bool more = Context.Update(Math.Clamp(Context.Count, 1, MaxActionsPerPass));
             int wait = kcp.Pump();
             CheckIdle();
-            if (!stopping && !more && !kcp.HasWork)
-            {
-                // With no connection at all nothing is due: sleep until work comes.
-                wake.Wait(wait < 0 && players.Count == 0 ? Timeout.Infinite : wait < 0 ? IdleCheckMs : wait);
-            }
+            // TCP sockets are read here as they become ready, and the thread sleeps here; with no connection at all
+            // nothing is due, so it sleeps until work comes.
+            tcp.Poll(stopping || more || kcp.HasWork ? 0 : wait < 0 && players.Count == 0 ? Timeout.Infinite : wait < 0 ? IdleCheckMs : wait);
         }
     }
 
     /// <summary>Wakes the game thread for new work (any thread).</summary>
-    internal void Wake() => wake.Set();
+    internal void Wake() => tcp?.Wake();
 
-    private void OnAccept(Channel channel)
+    private void OnAccept(TcpConnection connection)
     {
-        var tchannel = (TChannel)channel;
-        uint ip = tchannel.RemoteAddress is IPEndPoint { AddressFamily: AddressFamily.InterNetwork } remote
+        uint ip = connection.RemoteAddress is { AddressFamily: AddressFamily.InterNetwork } remote
             ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(remote.Address.GetAddressBytes())
             : 0;
         string? refused = Admit(ip);
@@ -192,12 +186,12 @@ public sealed class GameServer : IDevServer
             Stats.CountRefused();
             if (refusedLines.Take(NowMs))
             {
-                Log($"game: TCP {tchannel.RemoteAddress} refused: {refused}");
+                Log($"game: TCP {connection.RemoteAddress} refused: {refused}");
             }
-            tchannel.Dispose();
+            connection.Dispose();
             return;
         }
-        var player = new TcpPlayer(this, tchannel, ip);
+        var player = new TcpPlayer(this, connection, ip);
         OnPlayerOpened(player);
         player.Start();
     }

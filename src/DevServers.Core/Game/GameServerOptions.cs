@@ -62,6 +62,14 @@ public sealed class GameServerOptions
     public long MaxTotalSendBufferBytes { get; init; } = 64L << 20;
 
     /// <summary>
+    /// Bytes that may wait to be sent or acknowledged over all KCP conversations together (whole segments, as
+    /// <see cref="MaxSendBufferBytes"/> counts them). A reply that would pass it first closes the conversations whose
+    /// clients have acknowledged nothing for half a second, the longest silent first; conversations that make progress
+    /// are never closed for it. Default 32 MiB.
+    /// </summary>
+    public long MaxTotalKcpSendBytes { get; init; } = 32L << 20;
+
+    /// <summary>
     /// Players held at once over TCP and KCP together; a connection past it is closed at once, a KCP conversation
     /// answered with a disconnect. A KCP conversation counts from when its address is proven (its first datagram
     /// echoes the server's cookie); a connect request alone holds nothing. Default 20000.
@@ -94,6 +102,12 @@ public sealed class GameServerOptions
 
     /// <summary>Lines of one kind caused by outside input (junk datagrams, refusals) logged per 10 s; the rest are counted. Default 20.</summary>
     public int LogLinesPerWindow { get; init; } = 20;
+
+    /// <summary>
+    /// Whether TCP sockets' completions are handed to the game thread, as on a system without epoll, instead of the
+    /// game thread reading ready sockets itself (tests run both).
+    /// </summary>
+    internal bool PortableTcp { get; init; }
 
     /// <summary>Clock of the idle time-out and the keep-alive; tests drive it. The KCP protocol runs on real time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

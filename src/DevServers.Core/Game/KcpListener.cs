@@ -58,6 +58,10 @@ internal sealed class KcpListener : IDisposable
     private const int MaxBehindBytes = 16 << 20;
     /// <summary>Datagrams that waited behind taken per pass, after those ahead.</summary>
     private const int BehindPerPass = 256;
+    /// <summary>Past the cap over all conversations' waiting bytes, those whose clients acknowledged nothing for this long go (ms).</summary>
+    private const int ShedSilentMs = 500;
+    /// <summary>Conversations are looked through for ones to shed this seldom at most (ms).</summary>
+    private const int ShedEveryMs = 50;
 
     private readonly GameServer server;
     private readonly GameServerOptions options;
@@ -103,6 +107,9 @@ internal sealed class KcpListener : IDisposable
     private long replyWindowMs;
     private int repliesInWindow;
     private long answerWindowMs = -1000;
+    // Bytes waiting to be sent or acknowledged over all conversations, as each counts them (game thread).
+    private long pendingBytes;
+    private long nextShedMs = long.MinValue;
     private int answersInWindow;
     private volatile bool disposed;
 
@@ -675,6 +682,43 @@ internal sealed class KcpListener : IDisposable
         junkLines.Flush(nowMs);
         refusedLines.Flush(nowMs);
         droppedLines.Flush(nowMs);
+    }
+
+    /// <summary>Bytes waiting to be sent or acknowledged over all conversations (game thread).</summary>
+    public long PendingBytes => pendingBytes;
+
+    /// <summary>A conversation's waiting bytes changed by <paramref name="delta"/> (game thread).</summary>
+    public void CountPending(long delta) => pendingBytes += delta;
+
+    /// <summary>
+    /// Game thread: room for <paramref name="length"/> more bytes under the cap over all conversations. Past it, the
+    /// conversations whose clients have acknowledged nothing for a while are closed, the longest silent first, until a
+    /// quarter of the cap is free; those that make progress stay, however much they hold. False when
+    /// <paramref name="player"/> itself was closed.
+    /// </summary>
+    public bool MakeRoom(KcpPlayer player, int length)
+    {
+        long cap = options.MaxTotalKcpSendBytes;
+        long now = server.NowMs;
+        if (pendingBytes + length <= cap || now < nextShedMs)
+        {
+            return true;
+        }
+        nextShedMs = now + ShedEveryMs;
+        KcpPlayer[] silent = conversations.Values
+            .Where(p => p.IsOpen && p.PendingSendBytes > 0 && now - p.ProgressMs >= ShedSilentMs)
+            .OrderBy(p => p.ProgressMs)
+            .ToArray();
+        foreach (KcpPlayer p in silent)
+        {
+            if (pendingBytes + length <= cap - cap / 4)
+            {
+                break;
+            }
+            p.Close($"{p.PendingSendBytes} bytes wait to be sent, the client acknowledged nothing for {now - p.ProgressMs} ms " +
+                $"and all KCP conversations together hold more than {cap}");
+        }
+        return player.IsOpen;
     }
 
     /// <summary>The held conversations (game thread).</summary>

@@ -21,6 +21,11 @@ internal sealed class KcpPlayer : GamePlayer
     /// silent peer.
     /// </summary>
     public const int StallMs = 20_000;
+    /// <summary>
+    /// Bytes that may wait to be sent to a client that has acknowledged none of our data yet: one that plays acknowledges
+    /// the first reply within its round trip, so only a peer that takes nothing gets this far.
+    /// </summary>
+    public const int MaxSendBytesBeforeFirstAck = 64 << 10;
     /// <summary>An idle conversation (nothing in flight, nothing to acknowledge) is stepped this seldom (ms); input and sends step it at once.</summary>
     private const uint IdleStepMs = 1000;
 
@@ -29,7 +34,10 @@ internal sealed class KcpPlayer : GamePlayer
     private bool flushDue;
     private bool farewell = true;
     private uint acknowledged;
+    private bool anyAcknowledged;
     private long progressMs;
+    // What this conversation adds to the listener's count over all of them (bytes).
+    private long counted;
 
     public KcpPlayer(GameServer server, KcpListener listener, uint conv, SocketAddress address, uint ip)
         : base(server, "KCP", ToEndPoint(address), MaxReplyPacket, ip)
@@ -85,21 +93,28 @@ internal sealed class KcpPlayer : GamePlayer
     /// <summary>Whether the client has acknowledged any of our data.</summary>
     public bool ClientReceived => kcp.SendUnacknowledged != 0;
 
+    /// <summary>When the client last acknowledged more of our data, or data began to wait with nothing in flight (server ms).</summary>
+    internal long ProgressMs => progressMs;
+
     /// <summary>Next sequence number expected from the client: 0 until its first data arrived.</summary>
     public uint ReceiveNext => kcp.ReceiveNext;
 
     /// <summary>Feeds one datagram's segments and dispatches every whole message; false when they are malformed.</summary>
     public bool Input(ReadOnlySpan<byte> segments, uint now)
     {
+        int waiting = kcp.WaitSend;
         if (kcp.Input(segments) < 0)
         {
             return false;
         }
-        if (kcp.SendUnacknowledged != acknowledged)
+        // Progress: the client acknowledged more, in order or (under loss) beyond a gap.
+        if (kcp.SendUnacknowledged != acknowledged || kcp.WaitSend < waiting)
         {
             acknowledged = kcp.SendUnacknowledged;
             progressMs = Server.NowMs;
+            anyAcknowledged = true;
         }
+        Recount();
         flushDue = true;
         NextUpdate = now;
         listener.Touch(this);
@@ -160,9 +175,18 @@ internal sealed class KcpPlayer : GamePlayer
 
     private protected override bool Transmit(byte[] packet, int length)
     {
+        if (!anyAcknowledged && PendingSendBytes + length > Math.Min(MaxSendBytesBeforeFirstAck, Server.Options.MaxSendBufferBytes))
+        {
+            Close($"more than {MaxSendBytesBeforeFirstAck} bytes wait to be sent and the client has acknowledged none of our data");
+            return false;
+        }
         if (PendingSendBytes + length > Server.Options.MaxSendBufferBytes)
         {
             Close($"more than {Server.Options.MaxSendBufferBytes} bytes wait to be sent: the client does not take its messages");
+            return false;
+        }
+        if (!listener.MakeRoom(this, length))
+        {
             return false;
         }
         if (kcp.WaitSend == 0)
@@ -178,6 +202,7 @@ internal sealed class KcpPlayer : GamePlayer
             Server.Log($"game: {this} refused a message of {length} bytes");
             return false;
         }
+        Recount();
         flushDue = true;
         NextUpdate = listener.Now;
         listener.Touch(this);
@@ -186,6 +211,13 @@ internal sealed class KcpPlayer : GamePlayer
 
     private void Output(byte[] buffer, int count, object? user) => listener.SendData(Address, buffer, count);
 
+    private void Recount()
+    {
+        long now = PendingSendBytes;
+        listener.CountPending(now - counted);
+        counted = now;
+    }
+
     private protected override void CloseTransport()
     {
         if (farewell)
@@ -193,6 +225,8 @@ internal sealed class KcpPlayer : GamePlayer
             listener.SendControl(Address, KcpProtocalType.FIN, Conv);
         }
         listener.Forget(this);
+        listener.CountPending(-counted);
+        counted = 0;
         kcp.Dispose();
     }
 

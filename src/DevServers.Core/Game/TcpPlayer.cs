@@ -1,34 +1,29 @@
 using System.Net;
+using System.Net.Sockets;
 using Main;
 
 namespace DevServers.Game;
 
-/// <summary>A client on the TCP listener: an accepted channel of the server's TCP service, which it disposes on close.</summary>
+/// <summary>A client on the TCP listener: an accepted connection of the game thread's listener, which it disposes on close.</summary>
 internal sealed class TcpPlayer : GamePlayer
 {
-    private readonly TChannel channel;
+    private readonly TcpConnection connection;
     // The socket's progress as last seen, and since when it has not moved with bytes waiting (ms; -1: it drains).
     private long lastSentBytes;
     private long stalledSinceMs = -1;
 
-    public TcpPlayer(GameServer server, TChannel channel, uint ip)
-        : base(server, "TCP", channel.RemoteAddress ?? new IPEndPoint(IPAddress.None, 0), NetDefine.MaxPacketSize, ip)
+    public TcpPlayer(GameServer server, TcpConnection connection, uint ip)
+        : base(server, "TCP", connection.RemoteAddress ?? new IPEndPoint(IPAddress.None, 0), NetDefine.MaxPacketSize, ip)
     {
-        this.channel = channel;
-        channel.StateEvent += OnState;
-        channel.RecvEvent += OnRecv;
-        if (server.Options.TcpSocketSendBufferBytes > 0)
-        {
-            channel.SocketSendBufferSize = server.Options.TcpSocketSendBufferBytes;
-        }
-        channel.PauseReceiveAbovePendingSendBytes = server.Options.TcpPauseReadingAboveSendBytes;
+        this.connection = connection;
+        connection.Player = this;
     }
 
-    public void Start() => channel.Start();
+    public void Start() => connection.Start();
 
-    private void OnState(object o)
+    /// <summary>The connection ended: the client closed it, a socket error, or a packet head that does not parse.</summary>
+    internal void OnTransportEnded(SocketError code)
     {
-        var code = (System.Net.Sockets.SocketError)o;
         if (code == ChannelStatus.PARSE_FAILED)
         {
             Reject("bad packet head");
@@ -39,16 +34,14 @@ internal sealed class TcpPlayer : GamePlayer
         }
     }
 
-    private void OnRecv(object o) => OnPacket((CSBuffer)o);
-
-    internal override long PendingSendBytes => channel.PendingSendBytes;
+    internal override long PendingSendBytes => connection.PendingSendBytes;
 
     /// <summary>Closes the connection when its waiting bytes have not drained at all for the stall time (game thread, now and then).</summary>
     public void CheckStalled(long nowMs)
     {
         int stallMs = Server.Options.TcpSendStallMs;
-        long sent = channel.SentBytes;
-        if (stallMs <= 0 || channel.PendingSendBytes == 0 || sent != lastSentBytes)
+        long sent = connection.SentBytes;
+        if (stallMs <= 0 || connection.PendingSendBytes == 0 || sent != lastSentBytes)
         {
             lastSentBytes = sent;
             stalledSinceMs = -1;
@@ -60,25 +53,20 @@ internal sealed class TcpPlayer : GamePlayer
         }
         else if (nowMs - stalledSinceMs >= stallMs)
         {
-            Close($"{channel.PendingSendBytes} bytes wait to be sent and the client took none for {stallMs} ms: it does not read");
+            Close($"{connection.PendingSendBytes} bytes wait to be sent and the client took none for {stallMs} ms: it does not read");
         }
     }
 
     private protected override bool Transmit(byte[] packet, int length)
     {
-        if (channel.PendingSendBytes + length > Server.Options.MaxSendBufferBytes)
+        if (connection.PendingSendBytes + length > Server.Options.MaxSendBufferBytes)
         {
             Close($"more than {Server.Options.MaxSendBufferBytes} bytes wait to be sent: the client does not read");
             return false;
         }
-        channel.Send(packet, 0, length);
+        connection.Send(packet, 0, length);
         return true;
     }
 
-    private protected override void CloseTransport()
-    {
-        channel.StateEvent -= OnState;
-        channel.RecvEvent -= OnRecv;
-        channel.Dispose();
-    }
+    private protected override void CloseTransport() => connection.Dispose();
 }

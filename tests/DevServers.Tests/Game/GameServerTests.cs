@@ -25,15 +25,19 @@ public class GameServerTests
 
         public NetworkStream Stream => tcp.GetStream();
 
-        public void Send(ushort mid, ushort sid, byte[] body)
+        public void Send(ushort mid, ushort sid, byte[] body) => Stream.Write(Packet(mid, sid, body));
+
+        /// <summary>The next packet this client would send (the cipher moves on: send them in the order made).</summary>
+        public byte[] Packet(ushort mid, ushort sid, byte[] body)
         {
             CSBuffer bf = CSBuffer.New();
             bf.WriteBytes(body);
             bf.mid = mid;
             bf.sid = sid;
             process.SerializeFrom(bf, encrypt, true);
-            Stream.Write(bf.bytes, 0, bf.Length);
+            byte[] packet = bf.bytes.AsSpan(0, bf.Length).ToArray();
             bf.Dispose();
+            return packet;
         }
 
         public (ushort Mid, ushort Sid, byte[] Body) Receive()
@@ -101,6 +105,56 @@ public class GameServerTests
         Assert.Equal((7, 3), (push.Mid, push.Sid));
         Assert.Equal([9], push.Body);
         Assert.Equal(["TCP 21"], seen);
+    }
+
+    [Theory]
+    [InlineData(false)]   // the game thread reads ready sockets itself
+    [InlineData(true)]    // socket completions handed to the game thread
+    public async Task Tcp_requests_split_or_run_together_are_answered_in_order_and_a_reply_made_before_a_close_arrives_before_it(bool portableTcp)
+    {
+        await using var server = GameServer.Start(new GameServerOptions { PortableTcp = portableTcp, Log = _ => { } });
+        server.Handlers.Register(7, 1, (player, request) =>
+        {
+            request.Dispose();
+            player.Send(7, 2, [5]);
+            player.Close("done");
+        });
+        using var client = new RawTcpClient(server.TcpPort);
+
+        // One packet in three writes, its head cut in two.
+        byte[] one = client.Packet(GameServer.ServerMid, GameServer.EchoSid, [1, 2, 3]);
+        client.Stream.Write(one, 0, 5);
+        Thread.Sleep(50);
+        client.Stream.Write(one, 5, 10);
+        Thread.Sleep(50);
+        client.Stream.Write(one, 15, one.Length - 15);
+        Assert.Equal([1, 2, 3], client.Receive().Body);
+
+        // 300 numbered requests in one write: many packets a read, cut across the read buffer's chunks, more than one
+        // pass reads and more replies than the read pause lets wait.
+        const int count = 300;
+        var burst = new MemoryStream();
+        var random = new Random(5);
+        for (int i = 0; i < count; i++)
+        {
+            var body = new byte[1000];
+            random.NextBytes(body);
+            BitConverter.TryWriteBytes(body, i);
+            burst.Write(client.Packet(GameServer.ServerMid, GameServer.EchoSid, body));
+        }
+        Task writing = Task.Run(() => client.Stream.Write(burst.ToArray()));
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(i, BitConverter.ToInt32(client.Receive().Body));
+        }
+        await writing.WaitAsync(TimeSpan.FromSeconds(10));
+
+        client.Send(7, 1, []);
+        var reply = client.Receive();
+        Assert.Equal((7, 2), (reply.Mid, reply.Sid));
+        Assert.Equal([5], reply.Body);
+        Assert.True(client.Closed());
+        await Until(() => server.Stats.Closed == 1 ? "closed" : null);
     }
 
     [Fact]

@@ -80,11 +80,13 @@ public class HostileClientTests
         public void Dispose() => tcp.Dispose();
     }
 
-    [Fact]
-    public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tcp_client_that_never_reads_is_closed_when_its_replies_pass_the_cap(bool portableTcp)
     {
         var log = new Log();
-        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, TcpPauseReadingAboveSendBytes = 0, Log = log.Add });
+        await using var server = GameServer.Start(new GameServerOptions { MaxSendBufferBytes = 256 << 10, TcpPauseReadingAboveSendBytes = 0, PortableTcp = portableTcp, Log = log.Add });
         using var client = new NonReadingClient(server.TcpPort);
 
         // Echo requests, never a read, at a pace the server keeps up with: without the cap its queue grows by 8 KB a request.
@@ -107,14 +109,16 @@ public class HostileClientTests
         await Until(() => server.Stats.Closed == 1, "the connection closed");
     }
 
-    [Fact]
-    public async Task A_tcp_client_that_takes_none_of_its_replies_for_the_stall_time_is_closed_under_its_cap_and_a_reader_stays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tcp_client_that_takes_none_of_its_replies_for_the_stall_time_is_closed_under_its_cap_and_a_reader_stays(bool portableTcp)
     {
         var clock = new FakeTimeProvider();
         var log = new Log();
         await using var server = GameServer.Start(new GameServerOptions
         {
-            IdleTimeoutMs = 0, MaxSendBufferBytes = 64 << 20, TcpSocketSendBufferBytes = 16 << 10, Time = clock, Log = log.Add,
+            IdleTimeoutMs = 0, MaxSendBufferBytes = 64 << 20, TcpSocketSendBufferBytes = 16 << 10, PortableTcp = portableTcp, Time = clock, Log = log.Add,
         });
         using var reader = new GameServerTests.RawTcpClient(server.TcpPort);
         reader.Send(GameServer.ServerMid, GameServer.EchoSid, [1]);
@@ -140,12 +144,14 @@ public class HostileClientTests
         Assert.Equal([2], reader.Receive().Body);
     }
 
-    [Fact]
-    public async Task A_tcp_client_that_does_not_read_has_its_requests_left_unread_and_once_it_reads_gets_every_reply_in_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tcp_client_that_does_not_read_has_its_requests_left_unread_and_once_it_reads_gets_every_reply_in_order(bool portableTcp)
     {
         await using var server = GameServer.Start(new GameServerOptions
         {
-            TcpPauseReadingAboveSendBytes = 8 << 10, TcpSocketSendBufferBytes = 4 << 10, Log = _ => { },
+            TcpPauseReadingAboveSendBytes = 8 << 10, TcpSocketSendBufferBytes = 4 << 10, PortableTcp = portableTcp, Log = _ => { },
         });
         using var slow = new GameServerTests.RawTcpClient(server.TcpPort, receiveBufferSize: 4096);
         using var other = new GameServerTests.RawTcpClient(server.TcpPort);
@@ -285,6 +291,88 @@ public class HostileClientTests
         await Until(() => server.Stats.Closed == 1, "the conversation closed");
         await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains(log.Lines, l => l.Contains("wait to be sent"));
+    }
+
+    [Fact]
+    public async Task A_kcp_client_that_has_acknowledged_none_of_our_data_is_closed_at_a_tighter_cap_than_one_that_has()
+    {
+        var log = new Log();
+        await using var server = GameServer.Start(new GameServerOptions { Log = log.Add });
+        using var taker = new RawKcpClient(server.KcpPort, 1);
+        using var takesFirst = new RawKcpClient(server.KcpPort, 2);
+        using var takesNothing = new RawKcpClient(server.KcpPort, 3);
+        Assert.True(taker.Open() && takesFirst.Open() && takesNothing.Open());
+        for (int i = 0; i < 40 && takesFirst.Echoes == 0; i++)
+        {
+            if (i == 0) takesFirst.SendEcho(100);
+            takesFirst.Pump(50);
+        }
+        Assert.Equal(1, takesFirst.Echoes);
+
+        // 100 replies of a kilobyte each: far under the 1 MiB cap, far over what a client that took nothing may hold.
+        for (int i = 0; i < 100; i++)
+        {
+            takesFirst.SendEcho(1000);
+            takesNothing.SendEcho(1000);
+            takesFirst.Pump(2, feedBack: false);
+            takesNothing.Pump(2, feedBack: false);
+        }
+        await Until(() => server.Stats.Closed == 1, "the client that took nothing closed");
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains(log.Lines, l => l.Contains("acknowledged none of our data"));
+        Assert.Equal(2, server.Stats.Open);
+        taker.SendEcho(100);
+        for (int i = 0; i < 40 && taker.Echoes == 0; i++) taker.Pump(50);
+        Assert.Equal(1, taker.Echoes);
+        Assert.Equal(1, server.Stats.Closed);
+    }
+
+    [Fact]
+    public async Task Past_the_cap_over_all_kcp_conversations_the_silent_ones_are_closed_and_a_player_that_takes_its_replies_stays()
+    {
+        var log = new Log();
+        const int cap = 256 << 10;
+        await using var server = GameServer.Start(new GameServerOptions { MaxTotalKcpSendBytes = cap, Log = log.Add });
+        using var player = new RawKcpClient(server.KcpPort, 1);
+        var silent = Enumerable.Range(2, 3).Select(conv => new RawKcpClient(server.KcpPort, (uint)conv)).ToArray();
+        try
+        {
+            Assert.True(player.Open());
+            foreach (RawKcpClient c in silent)
+            {
+                Assert.True(c.Open());
+                c.SendEcho(100);
+                for (int i = 0; i < 40 && c.Echoes == 0; i++) c.Pump(50);
+                Assert.Equal(1, c.Echoes);
+            }
+            // Silent from here on: each asks for 80 replies of a kilobyte (over 100 KiB each, under its own 1 MiB cap) and
+            // acknowledges none, while the player keeps taking its own.
+            await Task.Delay(600);
+            for (int i = 0; i < 80; i++)
+            {
+                foreach (RawKcpClient c in silent)
+                {
+                    c.SendEcho(1000);
+                    c.Pump(1, feedBack: false);
+                }
+                if (i % 10 == 0) player.SendEcho(1000);
+                player.Pump(1);
+            }
+            await Until(() => server.Stats.Closed >= 1, "a silent conversation closed");
+            for (int i = 0; i < 40 && player.Echoes < 8; i++) player.Pump(50);
+            Assert.Equal(8, player.Echoes);
+            Assert.Equal(4, server.Stats.Opened);
+            Assert.InRange(server.Stats.Closed, 1, 3);
+            var held = new TaskCompletionSource<long>();
+            server.Post(() => held.SetResult(server.Kcp.PendingBytes));
+            Assert.InRange(await held.Task.WaitAsync(TimeSpan.FromSeconds(10)), 0, cap);
+            await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains(log.Lines, l => l.Contains("all KCP conversations together hold more than"));
+        }
+        finally
+        {
+            foreach (RawKcpClient c in silent) c.Dispose();
+        }
     }
 
     [Fact]
