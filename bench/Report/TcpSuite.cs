@@ -96,9 +96,10 @@ internal static class TcpSuite
             $"process of its own median {Ratio(perRound[perRound.Length / 2])} (spread {Ratio(perRound[0])}–{Ratio(perRound[^1])}, worst {Ratio(perRound[0])}); " +
             $"against the raw echo in the benchmark's process median {Ratio(perRoundInProcess[perRoundInProcess.Length / 2])} " +
             $"(spread {Ratio(perRoundInProcess[0])}–{Ratio(perRoundInProcess[^1])}). The game server's game thread reads its sockets itself when " +
-            "epoll says they are ready, so a request reaches its handler with no thread hop; the raw echo is one blocking thread per " +
-            "connection. A server in a process of its own pays a switch between processes at each wake that a thread of the " +
-            "benchmark's own process does not, which is why the like-for-like baseline is the raw echo in a process of its own.");
+            "epoll says they are ready, so a request reaches its handler with no thread hop; beyond the raw echo (one blocking " +
+            "thread per connection, asleep in its read) it makes one epoll_wait call per wake beside the read, and deciphers, " +
+            "checks, dispatches and enciphers each message. The like-for-like baseline is the raw echo in a process of its own, " +
+            "as the game server runs.");
         r.Paragraph("The USocket rounds one by one (round trips over 1 ms, the longest, and the machine's load average " +
             "when the round began):");
         r.Table(["USocket round"], diagnoses.Select(d => new[] { d }));

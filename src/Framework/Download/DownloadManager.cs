@@ -49,6 +49,10 @@ public sealed class DownloadManager : IDisposable
             AllowAutoRedirect = false,   // followed by hand, within the hosts allowed
             ConnectCallback = ConnectAsync,
             ConnectTimeout = TimeSpan.FromSeconds(m_Options.TimeoutSeconds),
+            // A connection idle for long is made anew: one kept from an unpaced download has offered the sender a window
+            // of megabytes, which it may fill at once (the window offered cannot be taken back), while a paced one is
+            // made with the small window of the pace.
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5),
         };
         m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -403,10 +407,10 @@ public sealed class DownloadManager : IDisposable
             if (double.IsPositiveInfinity(m_PaceRate) && !double.IsPositiveInfinity(rate)) (m_Tokens, m_BucketStamp) = (0, System.Diagnostics.Stopwatch.GetTimestamp());
             m_PaceRate = rate;
         }
-        int window = PacedWindow(rate, Pacer.BaseRoundTrip, m_Sockets.Count);
+        int window = PacedWindow(rate, Pacer.BaseRoundTrip, m_Running.Count);
         long now = m_Clock.NowMilliseconds;
-        // A change of a fifth or more is passed on at once (the pace moves a little every step). The system's buffer
-        // tuning widens a held window again as the reads go on, so a held one is set again every quarter second.
+        // A change of a fifth or more is passed on at once (the pace moves a little every step), and a held window is
+        // set again every quarter second, for connections made meanwhile.
         bool changed = window != m_Window && !(window > 0 && m_Window > 0 && Math.Abs(window - m_Window) < m_Window / 5);
         if (!changed && (window == 0 || now - m_WindowSetMs < 250)) return;
         if (changed) Volatile.Write(ref m_Window, window);
@@ -418,16 +422,20 @@ public sealed class DownloadManager : IDisposable
     public int ReceiveWindowBytes => Volatile.Read(ref m_Window);
 
     /// <summary>
-    /// The receive window each download connection is held to at <paramref name="rate"/> (0: none). Reads at the pace
-    /// alone would leave the system's receive buffer (megabytes) open to the sender, whose bytes would wait in the
-    /// link's queue, in front of play's; a window of one and a half round trips at the pace lets the pace through and
-    /// leaves the queue almost nothing.
+    /// The receive window each of <paramref name="connections"/> running downloads is held to at <paramref name="rate"/>
+    /// (0: none): two round trips of the link at the pace, shared (the system offers about half of a window set so, as it
+    /// grows the window it offers only as fast as segments arrive: measured, a window of one round trip let half the
+    /// pace through). Reads at the pace alone would leave the system's
+    /// receive buffer (megabytes) open to the sender, whose bytes would wait in the link's queue in front of play's, and
+    /// each read would open the window by a burst. Held so, the window is what holds the sender
+    /// back: each segment that arrives lets one more go, evenly, and when a queue grows the round trip grows with it and
+    /// the window lets less through by itself. The reads keep to a little more than the pace, so they never close it.
     /// </summary>
     public static int PacedWindow(double rate, double baseRoundTripMs, int connections)
     {
         if (double.IsPositiveInfinity(rate) || double.IsNaN(rate)) return 0;
         double roundTrip = double.IsInfinity(baseRoundTripMs) || !(baseRoundTripMs > 0) ? 100 : Math.Max(baseRoundTripMs, 20);
-        double total = rate * roundTrip / 1000 * 1.5;
+        double total = 2 * rate * roundTrip / 1000;
         return (int)Math.Clamp(total / Math.Max(1, connections), ReceiveWindow.Smallest, 1 << 20);
     }
 
@@ -512,7 +520,8 @@ public sealed class DownloadManager : IDisposable
         double wait;
         lock (m_Bucket)
         {
-            double rate = m_PaceRate;
+            // Where the window holds the sender back, the reads only keep a bound a little above it.
+            double rate = m_PaceRate * (ReceiveWindow.Supported ? 1.25 : 1);
             if (double.IsPositiveInfinity(rate)) return Task.CompletedTask;
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             double elapsed = (now - m_BucketStamp) / (double)System.Diagnostics.Stopwatch.Frequency;

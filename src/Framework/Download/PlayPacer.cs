@@ -3,9 +3,9 @@ namespace Framework.Download;
 /// <summary>
 /// Keeps downloads below the link's bottleneck while a game is played over it, so play does not wait in the queue the
 /// downloads fill. Play reports its round trips (<see cref="Sample"/>); their lowest of the last minute is the link's own
-/// delay, and the lowest of the last second above it is the queue (one late sample is a busy frame or a lost packet, not
-/// a queue: a queue delays every packet). While the queueing stays small the download rate grows by a tenth every
-/// fifth of a second (5 % once it has been cut), up to twice what the downloads receive; once it passes the target the
+/// delay, and the lowest of the last second (at least of the last three) above it is the queue (one late sample is a busy
+/// frame, a lost packet or a burst, not a queue: a queue delays every packet). While the queueing stays small the download rate grows by a tenth every
+/// fifth of a second (once it has been cut: 5 % with no queue, down to 1 % at the target), up to a quarter over what the downloads receive; once it passes the target the
 /// rate is cut by 15 % (30 % when the queue is over twice the target), then not again for two round trips, while the
 /// queue the cut leaves behind drains. The downloads' connections are held to a receive window that fits the pace, so
 /// the sender cannot put more in the queue than the pace takes out. The rate starts low when play begins, so the first download bytes do not fill
@@ -24,6 +24,7 @@ public sealed class PlayPacer
     public const double StartRate = 64 * 1024;
 
     private const long StepMs = 200;
+    private const double GrowthOverDelivered = 1.25;
     private const long CutSpacingMs = 500;
     private const long BaseWindowMs = 10_000;       // the link's own delay: the lowest of six such windows
     private readonly double[] m_BaseWindows = [double.PositiveInfinity, double.PositiveInfinity, double.PositiveInfinity,
@@ -35,6 +36,7 @@ public sealed class PlayPacer
     private double m_Rate = double.PositiveInfinity;
     private const long RecentMs = 1_000;
     private const int RecentSamples = 64;
+    private const int RecentAtLeast = 3;
     private readonly Queue<(long At, double Ms)> m_Recent = new();   // the samples of the last second
     private bool m_Cut;
     private double m_PeakDelivered;
@@ -83,7 +85,9 @@ public sealed class PlayPacer
         if (!Live(nowMs)) return;
         m_PeakDelivered = Math.Max(m_PeakDelivered, downloadRate);
         m_Recent.Enqueue((nowMs, roundTripMs));
-        while (m_Recent.Count > RecentSamples || m_Recent.Count > 1 && nowMs - m_Recent.Peek().At > RecentMs) m_Recent.Dequeue();
+        // The last second, and at least the last three samples: round trips that come seldom (an idle table's heartbeats,
+        // two a second) show a queue only when three in a row had it, not when one or two met another download's burst.
+        while (m_Recent.Count > RecentSamples || m_Recent.Count > RecentAtLeast && nowMs - m_Recent.Peek().At > RecentMs) m_Recent.Dequeue();
         double current = double.PositiveInfinity;
         foreach (var (_, ms) in m_Recent) current = Math.Min(current, ms);
         CurrentRoundTrip = current;
@@ -104,8 +108,12 @@ public sealed class PlayPacer
         {
             // Growth only as far as the downloads use it: a pace grown high while nothing downloaded would let the next
             // download in at full speed, and the queue would fill before the round trips could tell.
-            double grown = m_Rate * (m_Cut ? 1.05 : 1.1);
-            m_Rate = Math.Min(grown, Math.Max(Math.Max(StartRate, m_Rate), 2 * downloadRate));
+            // After a cut, the less queue there is, the faster it grows again: from 5 % a step with none to 1 % at the target
+            // (a queue shows only once every sample of a second has it, so faster growth would overshoot the link by far).
+            double grown = m_Rate * (m_Cut ? 1 + Math.Clamp(0.05 * (1 - Math.Max(0, queueing) / TargetQueueing), 0.01, 0.05) : 1.1);
+            // A quarter over what they get: the connections' windows are a round trip at the pace, so once the link is full
+            // the pace's excess over it is what waits in the queue, a quarter of a round trip at most.
+            m_Rate = Math.Min(grown, Math.Max(Math.Max(StartRate, m_Rate), GrowthOverDelivered * downloadRate));
             m_LastChangeMs = nowMs;
         }
         Rate = m_Rate;

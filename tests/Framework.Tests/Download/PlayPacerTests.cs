@@ -17,13 +17,13 @@ public sealed class PlayPacerTests
         for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 0);
         Assert.Equal(PlayPacer.StartRate, pacer.Rate);
         // Round trips at the link's own 60 ms while the downloads take what they are given: a tenth more each fifth of a
-        // second, up to twice what they receive.
+        // second, up to a quarter over what they receive.
         for (int i = 0; i < 10; i++) pacer.Sample(t += 200, 62, 300_000);
         Assert.Equal(PlayPacer.StartRate * Math.Pow(1.1, 10), pacer.Rate, 3);
         var capped = new PlayPacer();
         capped.Sample(0, 60, 0);
         for (int i = 1; i <= 20; i++) capped.Sample(i * 200, 60, 80_000);
-        Assert.Equal(160_000, capped.Rate);
+        Assert.Equal(100_000, capped.Rate);
         double before = pacer.Rate;
         // Late round trips (a busy frame, a lost packet) are no queue while another of the last second was not late.
         pacer.Sample(t += 200, 400, 300_000);
@@ -49,11 +49,16 @@ public sealed class PlayPacerTests
         Assert.Equal(was * 0.7, pacer.Rate, 3);
         pacer.Sample(t += 200, 160, 300_000);
         Assert.Equal(was * 0.49, pacer.Rate, 3);
-        // Once the queue is gone (every sample of a second) it grows again, by 5 % each fifth of a second.
+        // Once the queue is gone (every sample of a second) it grows again each fifth of a second: by nearly 5 % with 1 ms
+        // of queue, by 1 % with a queue near the 45 ms target.
         for (int i = 0; i < 6; i++) pacer.Sample(t += 200, 61, 300_000);
         double low = pacer.Rate;
         pacer.Sample(t += 200, 61, 300_000);
-        Assert.Equal(low * 1.05, pacer.Rate, 3);
+        Assert.Equal(low * (1 + 0.05 * (1 - 1 / 45.0)), pacer.Rate, 3);
+        for (int i = 0; i < 5; i++) pacer.Sample(t += 200, 104, 300_000);   // the lowest of the last second is still 61
+        low = pacer.Rate;
+        pacer.Sample(t += 200, 104, 300_000);
+        Assert.Equal(low * 1.01, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
         // A queue just over the target (60 ms, under twice its 45) is a small step back: 15 %.
         double beforeCut = pacer.Rate;
@@ -101,6 +106,22 @@ public sealed class PlayPacerTests
         Assert.True(pacer.Rate > PlayPacer.StartRate);   // grown on the heartbeats' round trips
         pacer.Update(t);
         Assert.True(double.IsPositiveInfinity(pacer.Rate)); // 6 s after play's last reply: the downloads go at full speed
+    }
+
+    [Fact]
+    public void Seldom_round_trips_show_a_queue_only_when_three_in_a_row_have_it()
+    {
+        // Heartbeats less than two a second: one or two late ones (another download's burst) are no queue; three in a row are.
+        var pacer = new PlayPacer();
+        long t = 0;
+        for (int i = 0; i < 4; i++) pacer.Sample(t += 600, 60, 300_000);
+        double rate = pacer.Rate;
+        pacer.Sample(t += 600, 160, 300_000);
+        pacer.Sample(t += 600, 160, 300_000);
+        Assert.True(pacer.Rate >= rate);
+        rate = pacer.Rate;
+        pacer.Sample(t += 600, 160, 300_000);
+        Assert.Equal(rate * 0.7, pacer.Rate, 3);
     }
 
     [Fact]
@@ -155,13 +176,13 @@ public sealed class PlayPacerTests
     }
 
     [Theory]
-    // pace (B/s), the link's own round trip (ms), connections -> each one's window (B): 1.5 round trips at the pace, shared
-    [InlineData(100_000, 60, 1, 9_000)]
-    [InlineData(300_000, 60, 3, 9_000)]
+    // pace (B/s), the link's own round trip (ms), running downloads -> each one's window (B): two round trips at the pace, shared
+    [InlineData(100_000, 60, 1, 12_000)]
+    [InlineData(300_000, 60, 3, 12_000)]
     [InlineData(16_384, 60, 3, 4_096)]                      // never below a few segments
-    [InlineData(100_000, double.PositiveInfinity, 1, 15_000)] // no round trip known yet: 100 ms
-    [InlineData(200_000, 5, 1, 6_000)]                       // a round trip under 20 ms counts as 20
+    [InlineData(100_000, double.PositiveInfinity, 1, 20_000)] // no round trip known yet: 100 ms
+    [InlineData(400_000, 5, 1, 16_000)]                      // a round trip under 20 ms counts as 20
     [InlineData(double.PositiveInfinity, 60, 3, 0)]          // not paced: no window of its own
-    public void A_paced_connections_window_is_one_and_a_half_round_trips_at_the_pace(double rate, double baseMs, int connections, int window)
+    public void A_paced_connections_window_is_two_round_trips_at_the_pace(double rate, double baseMs, int connections, int window)
         => Assert.Equal(window, DownloadManager.PacedWindow(rate, baseMs, connections));
 }
