@@ -59,7 +59,7 @@ public sealed class GameConnection : Component
     private USocket? socket;
     private int nextSocketId = 1;
     private int failures;
-    private int addressTurn; // which of the named addresses the next connect uses
+    private readonly FrontEndRotation frontEnds = new(); // which of the named addresses the next connect uses
     private double retryAt = -1;       // unscaled time of the next connect, −1 = none planned
     private double awaitingSince = -1; // unscaled time of the oldest unanswered request, −1 = none
     private double lastSentAt;
@@ -113,21 +113,12 @@ public sealed class GameConnection : Component
     {
         var environment = GameEntry.BuiltinData?.BuildInfo?.Environment;
         string key = transport == NetworkProtocol.KCP ? "gameServerKcp" : "gameServer";
-        string[] named = environment is not null && environment.TryGetValue(key, out string? value) && value is not null
-            ? value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            : [];
-        return named.Length > 0 ? named : [transport == NetworkProtocol.KCP ? "127.0.0.1:9010" : "127.0.0.1:9000"]; // the dev game server's default ports
+        string? named = environment is not null && environment.TryGetValue(key, out string? value) ? value : null;
+        return FrontEndRotation.Parse(named, transport == NetworkProtocol.KCP ? "127.0.0.1:9010" : "127.0.0.1:9000"); // the dev game server's default ports
     }
 
     /// <summary>The address the connection uses now (or tries next).</summary>
-    public string Address
-    {
-        get
-        {
-            string[] all = AddressesOf(Transport);
-            return all[addressTurn % all.Length];
-        }
-    }
+    public string Address => frontEnds.Pick(AddressesOf(Transport));
 
     /// <summary>Receives every message of <paramref name="sid"/>; the handler owns the buffer (read it to the end or dispose it).</summary>
     public void Register(ushort sid, Action<CSBuffer> handler) => handlers[sid] = handler;
@@ -318,7 +309,7 @@ public sealed class GameConnection : Component
         }
         awaitingSince = -1;
         heartbeatSentAt = -1;
-        addressTurn++; // the next front end, when several are named
+        frontEnds.Next(); // the next front end, when several are named
         float pause = atOnce && failures == 0 ? 0f : RetryPauses[Math.Min(failures, RetryPauses.Length - 1)];
         failures++;
         retryAt = World.Time.UnscaledTime + pause;

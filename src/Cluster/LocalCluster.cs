@@ -203,10 +203,14 @@ public sealed class LocalCluster : IAsyncDisposable
                 File.Delete(pwFile);
             }
         }
+        // A new WAL segment is written full of zeros (16 MB) and synced while every commit waits: on a disk shared with
+        // other work that stalled all players for half a second every few seconds at 4,000 rounds/s. Unzeroed segments
+        // are made in a moment; commits stay synchronous (a credited coin is on disk before the player hears of it).
         pgPort = await OnFreePortAsync(pgPort, port =>
         {
             postgres = ClusterPart.Start("postgres", AsPostgres(Path.Combine(bin, "postgres"),
-                ["-D", pgData, "-p", Text(port), "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + pgData, "-c", "max_connections=300"]),
+                ["-D", pgData, "-p", Text(port), "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + pgData, "-c", "max_connections=300",
+                 "-c", "wal_init_zero=off"]),
                 "database system is ready to accept connections");
             return Task.FromResult(postgres);
         }).ConfigureAwait(false);

@@ -39,7 +39,12 @@ public static class Program
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        if (flags.Contains("exit-with-stdin")) _ = Task.Run(() => { while (Console.In.ReadLine() is not null) { } stop.Cancel(); });
+        if (flags.Contains("exit-with-stdin"))
+        {
+            // A thread of its own: a pool thread held by this blocking read was one fewer for the game, and on a silo
+            // held to one CPU the pool then grew only when starved, stalling every call for half a second at a time.
+            new Thread(() => { while (Console.In.ReadLine() is not null) { } stop.Cancel(); }) { IsBackground = true, Name = "stdin watch" }.Start();
+        }
         IPAddress address = IPAddress.Parse(options.GetValueOrDefault("address", "127.0.0.1"));
         try
         {

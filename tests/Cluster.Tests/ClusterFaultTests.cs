@@ -6,12 +6,16 @@ namespace Cluster.Tests;
 
 /// <summary>
 /// The cluster as players meet it, with parts failing under them: 3 silos and 2 front ends, players playing real
-/// rounds with purchases; a silo and a front end killed with kill -9 and a silo added; then every player's stored
-/// state audited against what that player saw acknowledged.
+/// rounds with purchases over TCP and over KCP (the client's own KCP service); a silo and a front end killed with
+/// kill -9 and a silo added; then every player's stored state audited against what that player saw acknowledged.
 /// </summary>
 public sealed class ClusterFaultTests
 {
-    private const int Players = 40;
+    private const int TcpPlayers = 40, KcpPlayers = 10;
+
+    // A KCP player hears nothing from a front end killed outright: it finds out by the client's 6 s reply time-out,
+    // then signs in on the other one. The run waits that out before it goes on.
+    private const int AfterFrontEndKillMs = 8000;
 
     [Fact]
     public async Task Killed_silos_and_front_ends_lose_no_acknowledged_money_and_players_are_back_within_2_s()
@@ -19,7 +23,9 @@ public sealed class ClusterFaultTests
         Need.Cluster();
         var log = new List<string>();
         await using LocalCluster cluster = await LocalCluster.StartAsync(Need.Options(3, 2, line => { lock (log) log.Add(line); }), TestContext.Current.CancellationToken);
-        var players = Enumerable.Range(0, Players).Select(i => new TablePlayer($"player-{i}", f => cluster.FrontEnds[f].TcpPort, cluster.FrontEnds.Count)).ToArray();
+        var players = Enumerable.Range(0, TcpPlayers).Select(i => new TablePlayer($"player-{i}", f => cluster.FrontEnds[f].TcpPort, cluster.FrontEnds.Count))
+            .Concat(Enumerable.Range(0, KcpPlayers).Select(i => new TablePlayer($"kcp-player-{i}", f => cluster.FrontEnds[f].KcpPort, cluster.FrontEnds.Count, kcp: true) { FrontEnd = i % 2 }))
+            .ToArray();
         using var stop = new CancellationTokenSource();
         var play = Task.WhenAll(players.Select(p => Task.Run(() => p.PlayAsync(stop.Token), CancellationToken.None)));
         try
@@ -34,8 +40,13 @@ public sealed class ClusterFaultTests
             long[] backAfter = players.Select(p => BackAfter(p, siloKilledAt)).ToArray();
 
             // A front end dies outright: its players reconnect to the other one.
+            TablePlayer[] kcpOnKilled = players.Where(p => p.OverKcp && p.FrontEnd == 0).ToArray();
+            int[] kcpReconnectsBefore = kcpOnKilled.Select(p => p.Reconnects).ToArray();
             cluster.FrontEnds[0].Kill();
-            await Task.Delay(3000, TestContext.Current.CancellationToken);
+            await Task.Delay(AfterFrontEndKillMs, TestContext.Current.CancellationToken);
+            Assert.NotEmpty(kcpOnKilled);
+            Assert.All(kcpOnKilled.Select((p, i) => (p, i)), x => Assert.True(x.p.Reconnects > kcpReconnectsBefore[x.i] && x.p.FrontEnd == 1,
+                $"{x.p.Id} (KCP, on the killed front end) did not move to the other one: {string.Join("; ", x.p.Losses)}"));
             int[] roundsBeforeJoin = players.Select(p => p.RoundCount).ToArray();
 
             // A silo joins under load.

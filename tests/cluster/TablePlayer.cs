@@ -7,23 +7,27 @@ using Main;
 namespace ClusterRuns;
 
 /// <summary>
-/// A player as the client plays: TCP with the client's cipher and framing, login, deal, call, now and then a purchase.
-/// A lost connection or a reply later than the client's 6 s is a reconnect to the next front end (tried in turn) and a
-/// new sign-in; a purchase whose reply was lost is sent again with the same order id, as the client does. Keeps what
-/// it saw acknowledged, for the audit.
+/// A player as the client plays: TCP, or with <paramref name="kcp"/> the client's own KCP service and channel, with the
+/// client's cipher and framing; login, deal, call, now and then a purchase. A lost connection or a reply later than
+/// the client's 6 s is a reconnect to the next front end (tried in turn) and a new sign-in; a purchase whose reply was
+/// lost is sent again with the same order id, as the client does. Keeps what it saw acknowledged, for the audit.
+/// <paramref name="frontEndPort"/> gives front end i's port of the player's transport.
 /// </summary>
-internal sealed class TablePlayer(string id, Func<int, int> frontEndPort, int frontEnds)
+internal sealed class TablePlayer(string id, Func<int, int> frontEndPort, int frontEnds, bool kcp = false)
 {
     private static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(6);
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TcpClient? tcp;
+    private KcpLink? link;
     private Encrypt encrypt = new();
     private MessageProcess process = new();
     private string token = "";
     private int frontEnd = (int)((uint)id.GetHashCode() % (uint)frontEnds);
 
     public string Id => id;
+
+    public bool OverKcp => kcp;
 
     /// <summary>The front end the next connection goes to.</summary>
     public int FrontEnd
@@ -90,7 +94,7 @@ internal sealed class TablePlayer(string id, Func<int, int> frontEndPort, int fr
             string? step = null;
             try
             {
-                if (tcp is null) await SignInAsync(stop);
+                if (tcp is null && link is null) await SignInAsync(stop);
                 if (pendingOrder is not null || round % 7 == 3)
                 {
                     pendingOrder ??= Guid.NewGuid().ToString("D");
@@ -164,19 +168,23 @@ internal sealed class TablePlayer(string id, Func<int, int> frontEndPort, int fr
     public async Task ConnectAsync(CancellationToken stop)
     {
         Drop();
+        encrypt = new Encrypt();
+        process = new MessageProcess();
+        if (kcp)
+        {
+            link = await KcpLink.OpenAsync(frontEndPort(frontEnd), ReplyTimeout, stop);
+            return;
+        }
         tcp = new TcpClient { NoDelay = true };
         using (var connect = CancellationTokenSource.CreateLinkedTokenSource(stop))
         {
             connect.CancelAfter(ReplyTimeout);
             await tcp.ConnectAsync(IPAddress.Loopback, frontEndPort(frontEnd), connect.Token);
         }
-        encrypt = new Encrypt();
-        process = new MessageProcess();
     }
 
     public async Task<T> AskAsync<T>(ushort sid, Action<CSBuffer>? write, MessageRead<T> read, CancellationToken stop)
     {
-        NetworkStream stream = tcp!.GetStream();
         CSBuffer bf = HighLowWire.New(sid);
         write?.Invoke(bf);
         process.SerializeFrom(bf, encrypt, true);
@@ -184,6 +192,22 @@ internal sealed class TablePlayer(string id, Func<int, int> frontEndPort, int fr
         bf.Dispose();
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
         limit.CancelAfter(ReplyTimeout);
+        if (link is not null)
+        {
+            link.Send(packet);
+            while (true)
+            {
+                CSBuffer message = await link.ReceiveAsync(limit.Token);
+                process.DeserializeFrom(message, encrypt, true);
+                if (message.mid != HighLowIds.Mid || message.sid != sid + 1)
+                {
+                    message.Dispose();
+                    continue;
+                }
+                return HighLowWire.Read(message, read);
+            }
+        }
+        NetworkStream stream = tcp!.GetStream();
         await stream.WriteAsync(packet, limit.Token);
         while (true)
         {
@@ -211,5 +235,100 @@ internal sealed class TablePlayer(string id, Func<int, int> frontEndPort, int fr
     {
         tcp?.Dispose();
         tcp = null;
+        link?.Dispose();
+        link = null;
+    }
+
+    /// <summary>
+    /// One KCP connection through the client's own service and channel. The service hands over what arrived when it is
+    /// updated, as the client's frame does: here a pump every millisecond. Any state but the accept (a FIN from the
+    /// front end, a reset, a time-out) ends the connection; the waiting request then fails as a lost connection.
+    /// </summary>
+    private sealed class KcpLink : IDisposable
+    {
+        private readonly KService service = new();
+        private readonly KChannel channel;
+        private readonly System.Threading.Channels.Channel<object> inbox = System.Threading.Channels.Channel.CreateUnbounded<object>();
+        private readonly TaskCompletionSource accepted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly CancellationTokenSource stopPump = new();
+        private readonly Task pump;
+
+        private KcpLink(int port)
+        {
+            channel = (KChannel)service.Connect(new IPEndPoint(IPAddress.Loopback, port), AddressFamily.InterNetwork, (uint)Random.Shared.Next(1, int.MaxValue));
+            channel.RecvEvent += o =>
+            {
+                if (o is CSBuffer message && !inbox.Writer.TryWrite(message)) message.Dispose();
+            };
+            channel.StateEvent += o =>
+            {
+                if (o is SocketError.Success)
+                {
+                    accepted.TrySetResult();
+                    return;
+                }
+                var lost = new IOException($"KCP connection ended: {o}");
+                accepted.TrySetException(lost);
+                inbox.Writer.TryWrite(lost);
+            };
+            // Bounded by a lifetime far beyond any run, so a connection never closed cannot pump for ever.
+            pump = Task.Run(async () =>
+            {
+                var lifetime = Stopwatch.StartNew();
+                while (!stopPump.IsCancellationRequested && lifetime.Elapsed < TimeSpan.FromHours(1))
+                {
+                    service.Update();
+                    await Task.Delay(1, CancellationToken.None);
+                }
+            });
+            channel.Start();
+        }
+
+        public static async Task<KcpLink> OpenAsync(int port, TimeSpan limit, CancellationToken stop)
+        {
+            var link = new KcpLink(port);
+            try
+            {
+                await link.accepted.Task.WaitAsync(limit, stop);
+                return link;
+            }
+            catch (TimeoutException e)
+            {
+                link.Dispose();
+                throw new IOException("KCP connect unanswered", e);
+            }
+            catch
+            {
+                link.Dispose();
+                throw;
+            }
+        }
+
+        public void Send(byte[] packet)
+        {
+            if (channel.Id == 0) throw new IOException("KCP connection ended");
+            channel.Send(packet);
+        }
+
+        public async Task<CSBuffer> ReceiveAsync(CancellationToken cancel)
+        {
+            object next = await inbox.Reader.ReadAsync(cancel);
+            if (next is IOException lost)
+            {
+                inbox.Writer.TryWrite(lost); // it stays ended for whoever reads next
+                throw lost;
+            }
+            return (CSBuffer)next;
+        }
+
+        public void Dispose()
+        {
+            stopPump.Cancel();
+            pump.Wait(TimeSpan.FromSeconds(2));
+            channel.Dispose();
+            service.Dispose();
+            stopPump.Dispose();
+            while (inbox.Reader.TryRead(out object? left)) (left as CSBuffer)?.Dispose();
+        }
     }
 }

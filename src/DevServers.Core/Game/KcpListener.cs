@@ -40,6 +40,13 @@ internal sealed class KcpListener : IDisposable
     private const int ConnectAnswersPerSecond = 20_000;
     /// <summary>Connect requests answered per second for one source address and port: well above a client's own resend rate (50 a second while it waits), and room for a relay that carries several.</summary>
     private const int ConnectAnswersPerSource = 256;
+    /// <summary>Connect requests answered per second for one address, over its ports: a NAT address's new clients, not a host's thousand sockets.</summary>
+    private const int ConnectAnswersPerAddress = 4096;
+    /// <summary>
+    /// Cookies per second that no connect request asked for (data that may be a new client's, a held conversation heard
+    /// from a new address), in all: clients the server closed that keep sending must not use up the connect requests' share.
+    /// </summary>
+    private const int UnaskedAnswersPerSecond = 4096;
     /// <summary>Sources whose answers are counted in one second; more share only the total.</summary>
     private const int TrackedSources = 65_536;
     /// <summary>Datagrams that would open a conversation waiting for the game thread, and taken per pass.</summary>
@@ -98,6 +105,8 @@ internal sealed class KcpListener : IDisposable
     private readonly byte[] cookieScratch = new byte[KcpCookie.PushDatagramSize];
     // Receive thread only: connect answers in the current second, per source and in all.
     private readonly Dictionary<ulong, int> answersPerSource = new();
+    private readonly Dictionary<uint, int> answersPerAddress = new();
+    private int unaskedInWindow;
     private readonly long startTicks = Stopwatch.GetTimestamp();
     private readonly LogLimiter junkLines;
     private readonly LogLimiter refusedLines;
@@ -282,23 +291,39 @@ internal sealed class KcpListener : IDisposable
         {
             answerWindowMs = now;
             answersInWindow = 0;
+            unaskedInWindow = 0;
             answersPerSource.Clear();
+            answersPerAddress.Clear();
         }
+        uint ip = (uint)(key.Endpoint >> 16);
         answersPerSource.TryGetValue(key.Endpoint, out int fromSource);
-        if (answersInWindow >= ConnectAnswersPerSecond || fromSource >= ConnectAnswersPerSource)
+        answersPerAddress.TryGetValue(ip, out int fromAddress);
+        string? refused = answersInWindow >= ConnectAnswersPerSecond ? $"more than {ConnectAnswersPerSecond} a second in all"
+            : fromSource >= ConnectAnswersPerSource ? $"more than {ConnectAnswersPerSource} a second from it"
+            : fromAddress >= ConnectAnswersPerAddress ? $"more than {ConnectAnswersPerAddress} a second from its address"
+            : !accept && unaskedInWindow >= UnaskedAnswersPerSecond ? $"more than {UnaskedAnswersPerSecond} cookies a second that no connect request asked for"
+            : null;
+        if (refused != null)
         {
             server.Stats.CountRefused();
             if (refusedLines.Take(now))
             {
-                server.Log($"game: KCP {ToEndPoint(from)} connect request not answered: " +
-                    (fromSource >= ConnectAnswersPerSource ? $"more than {ConnectAnswersPerSource} a second from it" : $"more than {ConnectAnswersPerSecond} a second in all"));
+                server.Log($"game: KCP {ToEndPoint(from)} {(accept ? "connect request" : "datagram")} not answered: {refused}");
             }
             return;
         }
         answersInWindow++;
+        if (!accept)
+        {
+            unaskedInWindow++;
+        }
         if (fromSource > 0 || answersPerSource.Count < TrackedSources)
         {
             answersPerSource[key.Endpoint] = fromSource + 1;
+        }
+        if (fromAddress > 0 || answersPerAddress.Count < TrackedSources)
+        {
+            answersPerAddress[ip] = fromAddress + 1;
         }
         cookie.WritePush(cookieScratch, key.Endpoint, key.Conv, Now);
         SendTo(cookieScratch, cookieScratch.Length, from);

@@ -22,10 +22,12 @@ internal sealed class KcpPlayer : GamePlayer
     /// </summary>
     public const int StallMs = 20_000;
     /// <summary>
-    /// Bytes that may wait to be sent to a client that has acknowledged none of our data yet: one that plays acknowledges
-    /// the first reply within its round trip, so only a peer that takes nothing gets this far.
+    /// A client that has acknowledged none of our data for <see cref="FirstAckMs"/> after it began to wait, with more than
+    /// this waiting (bytes), is closed then, not after <see cref="StallMs"/>: one that plays acknowledges its first reply
+    /// within its round trip (a few resends on a lossy link), however many requests it sent before.
     /// </summary>
     public const int MaxSendBytesBeforeFirstAck = 64 << 10;
+    public const int FirstAckMs = 2_000;
     /// <summary>An idle conversation (nothing in flight, nothing to acknowledge) is stepped this seldom (ms); input and sends step it at once.</summary>
     private const uint IdleStepMs = 1000;
 
@@ -161,6 +163,10 @@ internal sealed class KcpPlayer : GamePlayer
         {
             Close($"the client acknowledged nothing for {StallMs / 1000} s");
         }
+        else if (!anyAcknowledged && nowMs - progressMs >= FirstAckMs && PendingSendBytes > MaxSendBytesBeforeFirstAck)
+        {
+            Close($"{PendingSendBytes} bytes wait to be sent and the client has acknowledged none of our data in {FirstAckMs / 1000} s");
+        }
     }
 
     /// <summary>Ends the conversation without the disconnect datagram: the client behind its address is already a new one.</summary>
@@ -175,11 +181,6 @@ internal sealed class KcpPlayer : GamePlayer
 
     private protected override bool Transmit(byte[] packet, int length)
     {
-        if (!anyAcknowledged && PendingSendBytes + length > Math.Min(MaxSendBytesBeforeFirstAck, Server.Options.MaxSendBufferBytes))
-        {
-            Close($"more than {MaxSendBytesBeforeFirstAck} bytes wait to be sent and the client has acknowledged none of our data");
-            return false;
-        }
         if (PendingSendBytes + length > Server.Options.MaxSendBufferBytes)
         {
             Close($"more than {Server.Options.MaxSendBufferBytes} bytes wait to be sent: the client does not take its messages");

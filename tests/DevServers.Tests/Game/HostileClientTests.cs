@@ -180,6 +180,37 @@ public class HostileClientTests
     }
 
     [Fact]
+    public async Task An_accept_that_fails_pauses_accepting_for_a_moment_instead_of_spinning_or_ending_the_listener()
+    {
+        var log = new Log();
+        int calls = 0;
+        var sinceFirst = new Stopwatch();
+        long acceptedAfterMs = -1;
+        await using var server = GameServer.Start(new GameServerOptions
+        {
+            Log = log.Add,
+            TcpAccept = listener =>
+            {
+                // The first three fail, as with no file left under a flood.
+                if (Interlocked.Increment(ref calls) == 1) sinceFirst.Start();
+                if (calls <= 3) throw new SocketException((int)SocketError.TooManyOpenSockets);
+                acceptedAfterMs = sinceFirst.ElapsedMilliseconds;
+                return listener.Accept();
+            },
+        });
+        Assert.SkipUnless(EpollTcpListener.IsSupported, "the game thread reads its own sockets only where epoll is");
+
+        using var client = new GameServerTests.RawTcpClient(server.TcpPort);
+        client.Send(GameServer.ServerMid, GameServer.EchoSid, [4]);
+
+        Assert.Equal([4], client.Receive().Body);
+        // A pause of 100 ms after each failure: a listener that retried at once would have spent its three in microseconds.
+        Assert.InRange(acceptedAfterMs, 250, 10_000);
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Single(log.Lines, l => l.Contains("TCP accept failed"));
+    }
+
+    [Fact]
     public async Task Clients_that_never_read_are_closed_when_all_send_buffers_together_pass_their_cap_though_each_is_under_its_own()
     {
         var log = new Log();
@@ -294,14 +325,14 @@ public class HostileClientTests
     }
 
     [Fact]
-    public async Task A_kcp_client_that_has_acknowledged_none_of_our_data_is_closed_at_a_tighter_cap_than_one_that_has()
+    public async Task A_kcp_client_that_has_acknowledged_none_of_our_data_for_2_s_is_closed_and_one_that_sent_much_before_taking_any_stays()
     {
         var log = new Log();
         await using var server = GameServer.Start(new GameServerOptions { Log = log.Add });
-        using var taker = new RawKcpClient(server.KcpPort, 1);
+        using var pipeliner = new RawKcpClient(server.KcpPort, 1);
         using var takesFirst = new RawKcpClient(server.KcpPort, 2);
         using var takesNothing = new RawKcpClient(server.KcpPort, 3);
-        Assert.True(taker.Open() && takesFirst.Open() && takesNothing.Open());
+        Assert.True(pipeliner.Open() && takesFirst.Open() && takesNothing.Open());
         for (int i = 0; i < 40 && takesFirst.Echoes == 0; i++)
         {
             if (i == 0) takesFirst.SendEcho(100);
@@ -309,21 +340,23 @@ public class HostileClientTests
         }
         Assert.Equal(1, takesFirst.Echoes);
 
-        // 100 replies of a kilobyte each: far under the 1 MiB cap, far over what a client that took nothing may hold.
+        // 100 replies of a kilobyte each to every client: far under the 1 MiB cap, over what one that took nothing may
+        // hold for long. The pipeliner asks for all of them before it takes any, then takes them.
         for (int i = 0; i < 100; i++)
         {
+            pipeliner.SendEcho(1000);
             takesFirst.SendEcho(1000);
             takesNothing.SendEcho(1000);
             takesFirst.Pump(2, feedBack: false);
             takesNothing.Pump(2, feedBack: false);
         }
+        for (int i = 0; i < 200 && pipeliner.Echoes < 100; i++) pipeliner.Pump(50);
+        Assert.Equal(100, pipeliner.Echoes);
         await Until(() => server.Stats.Closed == 1, "the client that took nothing closed");
         await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Contains(log.Lines, l => l.Contains("acknowledged none of our data"));
+        Assert.Contains(log.Lines, l => l.Contains("acknowledged none of our data in 2 s"));
         Assert.Equal(2, server.Stats.Open);
-        taker.SendEcho(100);
-        for (int i = 0; i < 40 && taker.Echoes == 0; i++) taker.Pump(50);
-        Assert.Equal(1, taker.Echoes);
+        pipeliner.Pump(300);
         Assert.Equal(1, server.Stats.Closed);
     }
 

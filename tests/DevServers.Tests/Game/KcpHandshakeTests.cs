@@ -67,6 +67,57 @@ public class KcpHandshakeTests
     }
 
     [Fact]
+    public async Task Clients_the_server_does_not_hold_that_keep_sending_from_one_address_leave_connect_answers_for_others()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        // 110 sockets of one address send data that may be a new client's (nothing received, a first-window segment),
+        // as closed conversations' clients go on resending: each would get a cookie, more than the server answers in a
+        // second in all.
+        var to = new IPEndPoint(IPAddress.Loopback, server.KcpPort);
+        var senders = Enumerable.Range(0, 110).Select(_ =>
+        {
+            var udp = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            udp.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
+            return udp;
+        }).ToArray();
+        try
+        {
+            byte[] datagram = new byte[9 + 24];
+            for (int i = 0; i < 240; i++)
+            {
+                for (int s = 0; s < senders.Length; s++)
+                {
+                    uint conv = 5000 + (uint)s;
+                    new KcpHead(KcpProtocalType.PSH, conv, 24).WriteTo(datagram);
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(datagram.AsSpan(9), conv);
+                    datagram[9 + 4] = 81;                     // data, sn 5, una 0
+                    datagram[9 + 12] = 5;
+                    senders[s].SendTo(datagram, to);
+                }
+                if (i % 10 == 9) Thread.Sleep(1);   // paced to what the receive thread reads, so the kernel keeps them all
+            }
+            // Once the server has answered all it will of them: the answers go to their senders.
+            var answered = new byte[64];
+            int answers = 0;
+            senders[^1].ReceiveTimeout = 500;
+            try
+            {
+                while (answers < 240) { senders[^1].Receive(answered); answers++; }
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+            }
+            using var client = new RawKcpClient(server.KcpPort, 1, IPAddress.Parse("127.0.0.5"));
+            Assert.True(client.Open(), "a new client from another address is accepted at its first request");
+            Assert.Equal(1, await Echoed(client, 1));
+        }
+        finally
+        {
+            foreach (var udp in senders) udp.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_client_that_acknowledges_nothing_is_closed_after_20_s_though_it_keeps_sending_and_one_that_does_stays()
     {
         var clock = new FakeTimeProvider();
