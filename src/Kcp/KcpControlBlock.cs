@@ -213,9 +213,9 @@ public sealed class KcpControlBlock : IDisposable
 
     /// <summary>
     /// The path to the peer changed (the local address or network did): every segment in flight goes out again at the
-    /// next flush, its time-out restarted from the current RTO instead of the one it backed off to while the old path
-    /// was silent. Not counted as a loss. With nothing in flight, a window probe goes instead, so the peer hears from the
-    /// new path at once. Returns the segments marked.
+    /// next flush, its back-off dropped (the next resend no later than one current RTO on, nor later than it was due).
+    /// Not counted as a loss. With nothing in flight, a window probe goes instead, so the peer hears from the new path
+    /// at once. Returns the segments marked.
     /// </summary>
     public int ResendInFlight()
     {

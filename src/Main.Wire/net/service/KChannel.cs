@@ -216,14 +216,18 @@ public sealed class KChannel : Channel
     /// <summary>
     /// The device's network changed (gate held, network pass): what is in flight goes over the new path at once with its
     /// resend time-out back at the measured one, instead of waiting out the time-out that grew while the old path was
-    /// silent; with nothing in flight a probe goes, so the peer learns the new path before the next message. Not
-    /// connected yet: the connect request goes again now.
+    /// silent; with nothing in flight a probe goes, so the peer learns the new path before the next message. Before the
+    /// peer holds the conversation (not connected, or nothing of it shown yet): the connect request goes again now.
     /// </summary>
     internal void OnPathChanged()
     {
-        if (!isConnected)
+        if (!isConnected || !PeerHolds)
         {
+            // The server holds nothing to move yet: the request again, from the new address.
             SendConnect();
+        }
+        if (!isConnected || !PeerHolds && kcp.WaitSend == 0)
+        {
             return;
         }
         kcp.ResendInFlight();
@@ -237,13 +241,6 @@ public sealed class KChannel : Channel
     public void HandleRecv(ReadOnlySpan<byte> data, uint time)
     {
         kcp.Input(data);
-        if (isConnected && connectRepeatDue != 0 && !PeerHolds && kcp.WaitSend > 0)
-        {
-            // Before the server holds the conversation, what it sends is the proof of address (answering a repeated
-            // request or our data); our data goes with its echo, since the server may open the conversation on the
-            // echo alone and would then wait for our grown resend.
-            kcp.ResendInFlight();
-        }
         flushDue = true;
         kService.AddToUpdate(Id);
 

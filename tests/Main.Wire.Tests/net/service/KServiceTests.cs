@@ -295,23 +295,13 @@ public class KServiceTests
         {
             kcp.Clock.Advance(100);
             kcp.Channel.Send([1]);
-            Assert.NotNull(kcp.Peer.ReceiveDatagram());   // the data, lost; resent after 200 ms
+            Assert.NotNull(kcp.Peer.ReceiveDatagram());   // the data, lost; resent 200 ms later
             kcp.Clock.Advance(KChannel.ConnectRepeatMs - 100);
             kcp.Step();
             Assert.Equal([KcpProtocalType.SYN], ReceiveAll(kcp.Peer).Select(d => d[0]));
-
-            // The answer's proof (a data segment far behind the client's window): the client's echo carries its data
-            // along, since the server may open the conversation on the echo alone.
-            var proof = new byte[25];
-            BinaryPrimitives.WriteUInt32LittleEndian(proof.AsSpan(1), kcp.Channel.Conn);
-            proof[5] = PushCommand;
-            BinaryPrimitives.WriteUInt16LittleEndian(proof.AsSpan(7), 128);
-            BinaryPrimitives.WriteUInt32LittleEndian(proof.AsSpan(13), 0xC000_1234);
-            kcp.Peer.SendRaw(proof);
-            kcp.UpdateWhenArrived();
+            kcp.Clock.Advance(100);
+            kcp.Step();
             kcp.Peer.Step(kcp.Now);
-            byte[] echo = kcp.Peer.Datagrams[^1];
-            Assert.True(HasSegment(echo, AckCommand) && HasSegment(echo, PushCommand));
             Assert.Equal([[1]], kcp.Peer.Messages);
 
             // The peer acknowledges the data: no more requests.
