@@ -188,7 +188,7 @@ internal sealed unsafe partial class EpollTcpListener : TcpGameListener
                 {
                     return;
                 }
-                socket = listener.Accept();
+                socket = server.Options.TcpAccept(listener);
             }
             catch (SocketException e) when (e.SocketErrorCode == SocketError.WouldBlock)
             {

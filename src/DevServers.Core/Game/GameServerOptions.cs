@@ -109,6 +109,9 @@ public sealed class GameServerOptions
     /// </summary>
     internal bool PortableTcp { get; init; }
 
+    /// <summary>Accepts one connection from the listening socket, where the game thread reads its sockets (tests make it fail).</summary>
+    internal Func<System.Net.Sockets.Socket, System.Net.Sockets.Socket> TcpAccept { get; init; } = static listener => listener.Accept();
+
     /// <summary>Clock of the idle time-out and the keep-alive; tests drive it. The KCP protocol runs on real time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

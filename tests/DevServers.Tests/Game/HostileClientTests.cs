@@ -180,6 +180,37 @@ public class HostileClientTests
     }
 
     [Fact]
+    public async Task An_accept_that_fails_pauses_accepting_for_a_moment_instead_of_spinning_or_ending_the_listener()
+    {
+        var log = new Log();
+        int calls = 0;
+        var sinceFirst = new Stopwatch();
+        long acceptedAfterMs = -1;
+        await using var server = GameServer.Start(new GameServerOptions
+        {
+            Log = log.Add,
+            TcpAccept = listener =>
+            {
+                // The first three fail, as with no file left under a flood.
+                if (Interlocked.Increment(ref calls) == 1) sinceFirst.Start();
+                if (calls <= 3) throw new SocketException((int)SocketError.TooManyOpenSockets);
+                acceptedAfterMs = sinceFirst.ElapsedMilliseconds;
+                return listener.Accept();
+            },
+        });
+        Assert.SkipUnless(EpollTcpListener.IsSupported, "the game thread reads its own sockets only where epoll is");
+
+        using var client = new GameServerTests.RawTcpClient(server.TcpPort);
+        client.Send(GameServer.ServerMid, GameServer.EchoSid, [4]);
+
+        Assert.Equal([4], client.Receive().Body);
+        // A pause of 100 ms after each failure: a listener that retried at once would have spent its three in microseconds.
+        Assert.InRange(acceptedAfterMs, 250, 10_000);
+        await server.LogWrittenAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Single(log.Lines, l => l.Contains("TCP accept failed"));
+    }
+
+    [Fact]
     public async Task Clients_that_never_read_are_closed_when_all_send_buffers_together_pass_their_cap_though_each_is_under_its_own()
     {
         var log = new Log();
