@@ -28,6 +28,7 @@ internal static class TcpSuite
         var results = new Dictionary<string, List<EchoResult>>();
         void Add(string name, EchoResult e) => (results.TryGetValue(name, out var l) ? l : results[name] = []).Add(e);
         var diagnoses = new List<string>();
+        var clientRatios = new List<double>();   // USocket over the blocking client, round by round
         // Alternating rounds, so the four see the same load.
         for (int round = 0; round < o.Rounds; round++)
         {
@@ -37,9 +38,11 @@ internal static class TcpSuite
             diagnoses.Add($"round {round}: {N0(socketRound.MessagesPerSecond)} msg/s, {detail.SlowShare:P1} of round trips over 1 ms, " +
                           $"longest {Micros(detail.LongestUs)}, load average {load}");
             log.WriteLine("tcp USocket " + diagnoses[^1]);
+            // The blocking client right after, so the round's ratio is taken under one load.
+            Add("framed client, taken apart", Blocking(game, body, measure, takeApart: true));
+            clientRatios.Add(socketRound.MessagesPerSecond / results["framed client, taken apart"][^1].MessagesPerSecond);
             Add("USocket, completion", USocketEcho(game, body, measure, Drive.Completion).Item1);
             Add("USocket, spin", USocketEcho(game, body, measure, Drive.Spin).Item1);
-            Add("framed client, taken apart", Blocking(game, body, measure, takeApart: true));
             // The three servers in turns of 1/20 of the time each, so each round's ratios are taken under one load.
             EchoResult[] b = Interleaved([game, rawEcho.EndPoint, rawEchoProcess.EndPoint], body, measure, turns: 20);
             Add("framed client → game server", b[0]);
@@ -100,9 +103,16 @@ internal static class TcpSuite
         r.Paragraph("The USocket rounds one by one (round trips over 1 ms, the longest, and the machine's load average " +
             "when the round began):");
         r.Table(["USocket round"], diagnoses.Select(d => new[] { d }));
+        double[] ratios = clientRatios.Order().ToArray();
+        r.Paragraph($"(a) round by round, USocket's msg/s over the blocking client's, run right after it in the same round: " +
+            $"median {Ratio(ratios[ratios.Length / 2])} (spread {Ratio(ratios[0])}–{Ratio(ratios[^1])}, worst {Ratio(ratios[0])}); " +
+            "the machine's fast and slow spells move both far more than they differ, so the target is judged on these.");
         r.Paragraph(CollapseCause);
-        r.Target("TCP client: USocket ≥ 0.9× a blocking client with the same framing and cipher", [us.MessagesPerSecond / a.MessagesPerSecond / 0.9],
-            $"{Ratio(us.MessagesPerSecond / a.MessagesPerSecond)} ({N0(us.MessagesPerSecond)} vs {N0(a.MessagesPerSecond)} msg/s)");
+        double[] client = clientRatios.Order().ToArray();
+        r.Target("TCP client: USocket ≥ 0.9× a blocking client with the same framing and cipher (median of the rounds' ratios)",
+            [client[client.Length / 2] / 0.9],
+            $"{Ratio(client[client.Length / 2])} (spread {Ratio(client[0])}–{Ratio(client[^1])}, worst round {Ratio(client[0])}; " +
+            $"medians {N0(us.MessagesPerSecond)} vs {N0(a.MessagesPerSecond)} msg/s, {Ratio(us.MessagesPerSecond / a.MessagesPerSecond)})");
         r.Target("TCP server: the game server's echo ≥ 0.9× a raw echo server (each in a process of its own, median of the rounds' ratios)", [perRound[perRound.Length / 2] / 0.9],
             $"{Ratio(perRound[perRound.Length / 2])} (worst round {Ratio(perRound[0])}; {N0(g.MessagesPerSecond)} vs {N0(rawProcess.MessagesPerSecond)} msg/s; " +
             $"against the raw echo in the benchmark's process {Ratio(perRoundInProcess[perRoundInProcess.Length / 2])})");
@@ -110,17 +120,20 @@ internal static class TcpSuite
 
     private const string CollapseCause =
         "Why the USocket rounds were low and sometimes collapsed (0.42× once, rounds of 674 and 6,700 msg/s of 15 before " +
-        "that): this benchmark drove the client with its pump spinning flat out, which the app never does, and the app " +
-        "itself learned of a TCP reply only at the frame's deadline, because TCP client reads happen in the hand-over " +
-        "and nothing woke the main thread for them. A spinning thread on an oversubscribed machine is preempted for " +
-        "whole time slices and each reply has to be found by polling (the flat-out row: low rounds, p99 of milliseconds). " +
-        "Waking the main thread through a zero-byte receive's completion costs three threads a round trip (the " +
-        "runtime's socket poller, a thread-pool thread, then the main thread; the completion row). Now the frame's wait " +
-        "watches the client's socket itself (`WakeSignal.WatchDescriptors`, given by the world's pump): data wakes the " +
-        "main thread straight from the kernel, as the blocking client's read does, and the hand-over reads it without " +
-        "waiting (the socket does not block: one read per take, no look beforehand). What still moves the figures is " +
-        "the machine: within one run the raw echo server's rounds range over 3 to 4 times and the game server's over 2 " +
-        "to 3 times, in spells that all clients see; the blocking client gains the most from the fast spells.";
+        "that). First, this benchmark drove the client with its pump spinning flat out, which the app never does, and the " +
+        "app itself learned of a TCP reply only at the frame's deadline: TCP client reads happen in the hand-over and " +
+        "nothing woke the main thread for them. A spinning thread on an oversubscribed machine is preempted for whole " +
+        "time slices and each reply has to be found by polling (the flat-out row: its worst rounds and a p99 of " +
+        "milliseconds). Second, once woken, the client still cost more threads than the blocking one: its socket was in " +
+        "the runtime's socket engine (its connect and sends were asynchronous operations), so every packet that arrived " +
+        "also woke the engine's poller thread, which handed a work item to the thread pool, whose workers then spun " +
+        "(thousands of sched_yield a second, seen with strace) while the main thread and the server waited for a core. " +
+        "Waking the main thread through a zero-byte receive's completion takes that path on every reply (the completion " +
+        "row). Now the frame's wait watches the client's socket itself (`WakeSignal.WatchDescriptors`, given by the " +
+        "world's pump), and such a socket never enters the engine: its connect does not wait (the drain, woken when the " +
+        "socket becomes writable, reads the outcome), its sends go straight to the kernel while it takes them (the engine " +
+        "only finishes a send the kernel's buffer has no room for), and its reads are one non-blocking receive each. Data " +
+        "wakes the main thread straight from the kernel, as the blocking client's read does.";
 
     private static EchoResult Blocking(IPEndPoint to, byte[] body, TimeSpan measure, bool takeApart)
     {

@@ -294,8 +294,9 @@ internal static class ResultsWriter
             if (Missed("in-game p99 beside a download") || Missed("download beside play"))
                 yield return $"{at} play beside a download: the download is paced from play's round trips; in-play p99 {Sampled.Of(r.Background.Select(b => b.Tcp.Percentile(99))).Show(Ms)} " +
                              $"(TCP) against the idle {Ms(IdleP99(r, "TCP"))}, the download {Sampled.Of(r.Background.Select(b => b.DownloadMs / b.CurlMs)).Show(X)} of curl's time. " +
-                             "A new connection's first window arrives before the pace can hold it back and fills the queue for a moment, and round trips measured on the " +
-                             "main thread of a busy machine look like queueing and cut the pace below the link's rate.";
+                             "The pace reads the queue from play's round trips as the main thread sees them (to a frame), and the download's connections are held to " +
+                             "a window of the pace, which the sender puts on the link in a burst each round trip: play's packets wait behind it. A pace whose bursts " +
+                             "are short leaves the link partly idle (the download's time); one that fills the link lengthens them (the p99).";
         }
     }
 

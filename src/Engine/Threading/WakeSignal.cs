@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Threading;
@@ -9,7 +10,7 @@ namespace Engine.Threading;
 /// was down and a loop has waited on it. On Linux the wait is an event descriptor that <c>ppoll</c> watches beside the
 /// input; elsewhere a plain event. The descriptor is made by the first wait, so a world whose frames are stepped by
 /// hand holds none. On Linux the wait can also watch descriptors that the main thread reads without waiting (a TCP
-/// client's sockets, <see cref="WatchDescriptors"/>): data on one of them ends the wait like a raise, with no thread
+/// client's sockets, <see cref="WatchDescriptors(ReadOnlySpan{int}, ReadOnlySpan{int})"/>): data on one of them ends the wait like a raise, with no thread
 /// in between.
 /// </summary>
 public sealed partial class WakeSignal : IDisposable
@@ -20,12 +21,13 @@ public sealed partial class WakeSignal : IDisposable
     private int _raised;
     private bool _made;
     private bool _disposed;
-    private int[] _watched = [];          // descriptors watched for reading beside the signal (main thread)
+    private int[] _watched = [];          // descriptors watched beside the signal (main thread): for reading, then writing
+    private int _watchedReadable;         // how many of _watched are watched for reading
 
     /// <summary>True from a <see cref="Raise"/> until the next <see cref="Reset"/>.</summary>
     public bool IsRaised => Volatile.Read(ref _raised) != 0;
 
-    /// <summary>Whether <see cref="WatchDescriptors"/> has an effect here (Linux: the wait is a <c>ppoll</c>).</summary>
+    /// <summary>Whether <see cref="WatchDescriptors(ReadOnlySpan{int}, ReadOnlySpan{int})"/> has an effect here (Linux: the wait is a <c>ppoll</c>).</summary>
     public static bool CanWatchDescriptors => OperatingSystem.IsLinux();
 
     /// <summary>
@@ -33,9 +35,18 @@ public sealed partial class WakeSignal : IDisposable
     /// raise does (replacing the set given before). The owner keeps them open while they are watched, and takes them
     /// out by giving the set again before the frame's wait; a closed one still ends the wait, so the next frame can.
     /// </summary>
-    public void WatchDescriptors(ReadOnlySpan<int> fds)
+    public void WatchDescriptors(ReadOnlySpan<int> fds) => WatchDescriptors(fds, []);
+
+    /// <summary>
+    /// As <see cref="WatchDescriptors(ReadOnlySpan{int})"/>, with <paramref name="writable"/> watched for becoming writable
+    /// (a connect that ends).
+    /// </summary>
+    public void WatchDescriptors(ReadOnlySpan<int> readable, ReadOnlySpan<int> writable)
     {
-        if (!fds.SequenceEqual(_watched)) _watched = fds.ToArray();
+        if (_watchedReadable == readable.Length && _watched.Length == readable.Length + writable.Length
+            && readable.SequenceEqual(_watched.AsSpan(0, readable.Length)) && writable.SequenceEqual(_watched.AsSpan(readable.Length))) return;
+        _watched = [.. readable, .. writable];
+        _watchedReadable = readable.Length;
     }
 
     /// <summary>Wakes the loop (any thread).</summary>
@@ -57,16 +68,32 @@ public sealed partial class WakeSignal : IDisposable
     /// <summary>Lowers the signal; raises after this call wake the next wait.</summary>
     public void Reset()
     {
-        Interlocked.Exchange(ref _raised, 0);
+        // Down already: no system call. A raise between its flag and its write can still leave the descriptor (or the
+        // event) up with the flag down; the wait that sees that clears it and goes on waiting.
+        if (Interlocked.Exchange(ref _raised, 0) == 0) return;
+        lock (_gate) ClearWake();
+    }
+
+    // Under the gate: empties the descriptor's count (or lowers the event).
+    private void ClearWake()
+    {
+        if (_fd >= 0)
+        {
+            ulong count = 0;
+            _ = Read(_fd, ref count, 8);
+        }
+        _event?.Reset();
+    }
+
+    // The descriptor or event was up: true when a raise is pending; false when it was a late write of a raise
+    // already taken (now cleared). A raise whose flag is set takes the gate to write, so it is never cleared here.
+    private bool PendingOrClearStale()
+    {
         lock (_gate)
         {
-            // Cleared even when the flag was down: a raise between its flag and its write may have left it up.
-            if (_fd >= 0)
-            {
-                ulong count = 0;
-                _ = Read(_fd, ref count, 8);
-            }
-            _event?.Reset();
+            if (IsRaised) return true;
+            ClearWake();
+            return false;
         }
     }
 
@@ -79,29 +106,40 @@ public sealed partial class WakeSignal : IDisposable
     {
         if (timeout < TimeSpan.Zero) timeout = TimeSpan.Zero;
         Make();
-        if (watch && IsRaised) return (true, false);
-        if (_fd < 0 || (!watch && inputFd < 0))
-        {
-            // No descriptor to wait on beside the event: input is read when the wait ends.
-            if (!watch)
-            {
-                Thread.Sleep(timeout);
-                return (false, false);
-            }
-            return (_event!.Wait(timeout) || IsRaised, false);
-        }
+        long end = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
         int[] watched = watch ? _watched : [];
         Span<PollFd> fds = watched.Length <= 14 ? stackalloc PollFd[2 + watched.Length] : new PollFd[2 + watched.Length];
-        fds[0] = new PollFd { Fd = watch ? _fd : -1, Events = PollIn };
-        fds[1] = new PollFd { Fd = inputFd, Events = PollIn };   // a negative descriptor is skipped by the poll
-        for (int i = 0; i < watched.Length; i++) fds[2 + i] = new PollFd { Fd = watched[i], Events = PollIn };
-        long ns = timeout.Ticks * 100;
-        var ts = new Timespec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
-        int n = PPoll(ref MemoryMarshal.GetReference(fds), (nuint)(watched.Length > 0 ? fds.Length : inputFd >= 0 ? 2 : 1), ref ts, 0);
-        if (n <= 0) return (watch && IsRaised, false);   // timed out, or a signal interrupted the wait
-        bool data = false;
-        for (int i = 2; i < fds.Length; i++) data |= (fds[i].Revents & (PollIn | PollErr | PollHup | PollNval)) != 0;
-        return (watch && (IsRaised || data || (fds[0].Revents & PollIn) != 0), inputFd >= 0 && (fds[1].Revents & (PollIn | PollErr | PollHup)) != 0);
+        while (true)
+        {
+            if (watch && IsRaised) return (true, false);
+            TimeSpan left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), end);
+            if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+            if (_fd < 0 || (!watch && inputFd < 0))
+            {
+                // No descriptor to wait on beside the event: input is read when the wait ends.
+                if (!watch)
+                {
+                    Thread.Sleep(left);
+                    return (false, false);
+                }
+                if (!_event!.Wait(left)) return (IsRaised, false);
+                if (PendingOrClearStale() || left == TimeSpan.Zero) return (IsRaised, false);
+                continue;
+            }
+            fds[0] = new PollFd { Fd = watch ? _fd : -1, Events = PollIn };
+            fds[1] = new PollFd { Fd = inputFd, Events = PollIn };   // a negative descriptor is skipped by the poll
+            for (int i = 0; i < watched.Length; i++) fds[2 + i] = new PollFd { Fd = watched[i], Events = i < _watchedReadable ? PollIn : PollOut };
+            long ns = left.Ticks * 100;
+            var ts = new Timespec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
+            int n = PPoll(ref MemoryMarshal.GetReference(fds), (nuint)(watched.Length > 0 ? fds.Length : inputFd >= 0 ? 2 : 1), ref ts, 0);
+            if (n <= 0) return (watch && IsRaised, false);   // timed out, or a signal interrupted the wait
+            bool data = false;
+            for (int i = 2; i < fds.Length; i++) data |= (fds[i].Revents & (PollIn | PollOut | PollErr | PollHup | PollNval)) != 0;
+            bool input = inputFd >= 0 && (fds[1].Revents & (PollIn | PollErr | PollHup)) != 0;
+            bool woken = (fds[0].Revents & PollIn) != 0 && PendingOrClearStale();
+            if (data || input || woken || left == TimeSpan.Zero || !watch) return (watch && (IsRaised || data), input);
+            // Only a stale wake-up, now cleared: wait out the rest.
+        }
     }
 
     private void Make()
@@ -142,6 +180,7 @@ public sealed partial class WakeSignal : IDisposable
     private const int EfdNonBlock = 0x800;
     private const int EfdCloExec = 0x80000;
     private const short PollIn = 0x1;
+    private const short PollOut = 0x4;
     private const short PollErr = 0x8;
     private const short PollHup = 0x10;
     private const short PollNval = 0x20;

@@ -175,8 +175,10 @@ public sealed class DownloadManager : IDisposable
 
         foreach (var task in m_Running)
         {
-            if (now - Volatile.Read(ref task.LastActivityMs) > (long)(m_Options.TimeoutSeconds * 1000f)) task.TimeOut($"No data for {m_Options.TimeoutSeconds} s.");
-            else if (m_Options.MinBytesPerSecond > 0) CheckRate(task, now);
+            // Judged on the attempt read first: a retry the worker begins meanwhile is not timed out for its predecessor.
+            int attempt = Volatile.Read(ref task.Attempts);
+            if (now - Volatile.Read(ref task.LastActivityMs) > (long)(m_Options.TimeoutSeconds * 1000f)) task.TimeOut($"No data for {m_Options.TimeoutSeconds} s.", attempt);
+            else if (m_Options.MinBytesPerSecond > 0) CheckRate(task, now, attempt);
         }
         if (m_Options.StallSeconds > 0f && m_Running.Count > 0 && now - Interlocked.Read(ref m_HeardMs) > (long)(m_Options.StallSeconds * 1000f))
         {
@@ -225,9 +227,8 @@ public sealed class DownloadManager : IDisposable
     }
 
     // A tumbling window per attempt: less than the floor in a whole window is a stall, however often bytes trickle in.
-    private void CheckRate(DownloadTask task, long now)
+    private void CheckRate(DownloadTask task, long now, int attempt)
     {
-        int attempt = Volatile.Read(ref task.Attempts);
         long length = Interlocked.Read(ref task.CurrentLength);
         // A new attempt, or one that started the file over: measure from here.
         if (task.WindowAttempt != attempt || length < task.WindowStartLength)
@@ -239,7 +240,7 @@ public sealed class DownloadManager : IDisposable
         if (now - task.WindowStartMs < windowMs) return;
         if (length - task.WindowStartLength < (long)(m_Options.MinBytesPerSecond * (double)m_Options.RateWindowSeconds))
         {
-            task.TimeOut($"Less than {m_Options.MinBytesPerSecond} bytes/s for {m_Options.RateWindowSeconds} s.");
+            task.TimeOut($"Less than {m_Options.MinBytesPerSecond} bytes/s for {m_Options.RateWindowSeconds} s.", attempt);
             return;
         }
         (task.WindowStartMs, task.WindowStartLength) = (now, length);
@@ -286,7 +287,7 @@ public sealed class DownloadManager : IDisposable
                     task.Storage = storage;
                     break;
                 }
-                task.Attempts++;
+                task.NextAttempt();
             }
             catch (Exception) when (task.IsCancelled)
             {
@@ -612,6 +613,7 @@ public sealed class DownloadManager : IDisposable
         public readonly int RetryCount = retryCount;
         private readonly CancellationTokenSource m_Removed = new();
         private CancellationTokenSource? m_Attempt;
+        private readonly object m_Gate = new();   // an attempt's start and its time-out, so one never hits the next
         private volatile bool m_TimedOut;
         private volatile bool m_StallOnly;
         private volatile string? m_TimeOutReason;
@@ -652,12 +654,21 @@ public sealed class DownloadManager : IDisposable
 
         public CancellationTokenSource BeginAttempt(long nowMs)
         {
-            m_TimedOut = false;
-            m_StallOnly = false;
-            Touch(nowMs);
-            var attempt = CancellationTokenSource.CreateLinkedTokenSource(m_Removed.Token);
-            Volatile.Write(ref m_Attempt, attempt);
-            return attempt;
+            lock (m_Gate)
+            {
+                m_TimedOut = false;
+                m_StallOnly = false;
+                Touch(nowMs);
+                var attempt = CancellationTokenSource.CreateLinkedTokenSource(m_Removed.Token);
+                Volatile.Write(ref m_Attempt, attempt);
+                return attempt;
+            }
+        }
+
+        /// <summary>Counts the next attempt (worker), before it begins.</summary>
+        public void NextAttempt()
+        {
+            lock (m_Gate) Attempts++;
         }
 
         public void Touch(long nowMs) => Volatile.Write(ref LastActivityMs, nowMs);
@@ -670,13 +681,17 @@ public sealed class DownloadManager : IDisposable
             TimeOut("The link stalled.");
         }
 
-        public void TimeOut(string reason)
+        /// <summary>Drops the running attempt; with <paramref name="attempt"/>, only if that one is still running.</summary>
+        public void TimeOut(string reason, int attempt = -1)
         {
-            if (m_TimedOut) return;
-            m_TimeOutReason = reason;
-            m_TimedOut = true;
-            try { Volatile.Read(ref m_Attempt)?.Cancel(); }
-            catch (ObjectDisposedException) { }   // the attempt ended meanwhile
+            lock (m_Gate)
+            {
+                if (m_TimedOut || attempt >= 0 && attempt != Attempts) return;
+                m_TimeOutReason = reason;
+                m_TimedOut = true;
+                try { Volatile.Read(ref m_Attempt)?.Cancel(); }
+                catch (ObjectDisposedException) { }   // the attempt ended meanwhile
+            }
         }
 
         public void Cancel() => m_Removed.Cancel();

@@ -51,7 +51,7 @@ public sealed class PlayPacer
     public double BaseRoundTrip => m_BaseWindows.Min();
 
     /// <summary>Queueing above the link's own round trip that play tolerates (ms).</summary>
-    public double TargetQueueing => Math.Max(40, BaseRoundTrip * 0.75);
+    public double TargetQueueing => Math.Max(25, BaseRoundTrip / 2);
 
     /// <summary>The lowest round trip of the last second (ms): the link's own plus its queue now.</summary>
     public double CurrentRoundTrip { get; private set; } = double.NaN;

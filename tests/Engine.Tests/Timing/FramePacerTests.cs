@@ -148,7 +148,7 @@ public sealed class FramePacerTests
 
     // A TCP client's socket that the main thread reads without waiting: data on it ends a watching wait like a raise.
     [Fact]
-    public void Data_on_a_watched_descriptor_ends_a_watching_wait_and_a_set_given_again_replaces_it()
+    public void Data_or_room_on_a_watched_descriptor_ends_a_watching_wait_and_a_set_given_again_replaces_it()
     {
         Assert.SkipUnless(WakeSignal.CanWatchDescriptors, "the wait watches descriptors on Linux only");
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -168,6 +168,9 @@ public sealed class FramePacerTests
         Assert.Equal((false, false), signal.Wait(TimeSpan.FromMilliseconds(20), watch: false));
         signal.WatchDescriptors([]);
         Assert.Equal((false, false), signal.Wait(TimeSpan.FromMilliseconds(20)));
+        // Watched for becoming writable (a connect that ends): a connected socket with room is.
+        signal.WatchDescriptors([], [fd]);
+        Assert.Equal((true, false), signal.Wait(TimeSpan.FromSeconds(30)));
     }
 }
 

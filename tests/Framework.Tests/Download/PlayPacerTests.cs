@@ -29,7 +29,7 @@ public sealed class PlayPacerTests
         pacer.Sample(t += 200, 400, 300_000);
         pacer.Sample(t += 200, 400, 300_000);
         Assert.True(pacer.Rate >= before);
-        // A queue of 100 ms (over the 45 ms it tolerates) once every sample of the last second shows it: cut by 30 %, then
+        // A queue of 100 ms (over the 30 ms it tolerates) once every sample of the last second shows it: cut by 30 %, then
         // not again for two round trips (half a second at least) while it drains.
         double was = pacer.Rate;
         int cuts = 0;
@@ -50,22 +50,22 @@ public sealed class PlayPacerTests
         pacer.Sample(t += 200, 160, 300_000);
         Assert.Equal(was * 0.49, pacer.Rate, 3);
         // Once the queue is gone (every sample of a second) it grows again each fifth of a second: by nearly 5 % with 1 ms
-        // of queue, by 1 % with a queue near the 45 ms target.
+        // of queue, by 1 % with a queue near the 30 ms target.
         for (int i = 0; i < 6; i++) pacer.Sample(t += 200, 61, 300_000);
         double low = pacer.Rate;
         pacer.Sample(t += 200, 61, 300_000);
-        Assert.Equal(low * (1 + 0.05 * (1 - 1 / 45.0)), pacer.Rate, 3);
-        for (int i = 0; i < 5; i++) pacer.Sample(t += 200, 104, 300_000);   // the lowest of the last second is still 61
+        Assert.Equal(low * (1 + 0.05 * (1 - 1 / 30.0)), pacer.Rate, 3);
+        for (int i = 0; i < 5; i++) pacer.Sample(t += 200, 89, 300_000);   // the lowest of the last second is still 61
         low = pacer.Rate;
-        pacer.Sample(t += 200, 104, 300_000);
+        pacer.Sample(t += 200, 89, 300_000);
         Assert.Equal(low * 1.01, pacer.Rate, 3);
         Assert.Equal(60, pacer.BaseRoundTrip);
-        // A queue just over the target (60 ms, under twice its 45) is a small step back: 15 %.
+        // A queue just over the target (50 ms, under twice its 30) is a small step back: 15 %.
         double beforeCut = pacer.Rate;
         for (int i = 0; i < 10 && pacer.Rate >= beforeCut; i++)
         {
             beforeCut = pacer.Rate;
-            pacer.Sample(t += 200, 120, 300_000);
+            pacer.Sample(t += 200, 110, 300_000);
         }
         Assert.Equal(beforeCut * 0.85, pacer.Rate, 3);
         // Never below a quarter of the most the downloads got while play was live, nor below the floor.

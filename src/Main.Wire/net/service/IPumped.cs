@@ -17,8 +17,16 @@ public interface IPumped
     Action? Arrived { get; set; }
 
     /// <summary>
-    /// Adds the descriptors of the sockets it reads in its hand-over without waiting (a TCP client channel's), for the
-    /// main thread's wait to watch; from then on its service leaves the waking to that wait (main thread).
+    /// Set by the pump that holds the connection: whether the main thread's wait watches the sockets it gives in
+    /// <see cref="AddDescriptors"/>, so its services may leave the waking to that wait (and keep their TCP sockets out of
+    /// the runtime's socket engine).
     /// </summary>
-    void AddDescriptors(List<int> into);
+    bool SocketsWatched { get; set; }
+
+    /// <summary>
+    /// Adds the descriptors of the sockets it reads in its hand-over without waiting (a TCP client channel's) to
+    /// <paramref name="readable"/>, and of those still connecting to <paramref name="writable"/>, for the main thread's
+    /// wait to watch (main thread).
+    /// </summary>
+    void AddDescriptors(List<int> readable, List<int> writable);
 }

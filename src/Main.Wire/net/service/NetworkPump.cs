@@ -2,8 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace Main;
 
-/// <summary>Takes the descriptors the main thread's wait is to watch for reading (the set replaces the one before).</summary>
-public delegate void DescriptorWatch(ReadOnlySpan<int> fds);
+/// <summary>
+/// Takes the descriptors the main thread's wait is to watch, for reading and for becoming writable (the sets replace
+/// the ones before).
+/// </summary>
+public delegate void DescriptorWatch(ReadOnlySpan<int> readable, ReadOnlySpan<int> writable);
 
 /// <summary>
 /// One world's main-thread hand-over for its connections, TCP and KCP alike: once per frame, in one walk, each
@@ -36,12 +39,13 @@ public sealed class NetworkPump
     /// Where the main thread's wait can watch descriptors itself (the world's hand-over signal on Linux): after every
     /// <see cref="Run"/>, and when a connection leaves, it is given the sockets that the pumped connections read in
     /// their hand-over (a TCP client's), so data on one ends the frame's wait at once, with no thread in between.
-    /// Null: those connections wake the pump through <see cref="Wake"/> instead.
+    /// Null: those connections wake the pump through <see cref="Wake"/> instead. Set before connections are added.
     /// </summary>
     public DescriptorWatch? Watch { get; set; }
 
-    // The descriptors given to Watch last, and the set being gathered.
-    private readonly List<int> descriptors = new();
+    // The sets being gathered, and how many were given to Watch last.
+    private readonly List<int> readable = new();
+    private readonly List<int> writable = new();
     private int watchedCount;
 
     /// <summary>Connections pumped.</summary>
@@ -54,6 +58,7 @@ public sealed class NetworkPump
         {
             pumped.Add(connection);
             connection.Arrived = arrived;
+            connection.SocketsWatched = Watch != null;
         }
     }
 
@@ -67,6 +72,7 @@ public sealed class NetworkPump
         if (connection.Arrived == arrived)
         {
             connection.Arrived = null;
+            connection.SocketsWatched = false;
         }
         // Its sockets are closed next: they leave the wait's set now.
         GiveDescriptors();
@@ -110,19 +116,20 @@ public sealed class NetworkPump
         {
             return;
         }
-        descriptors.Clear();
+        readable.Clear();
+        writable.Clear();
         foreach (IPumped connection in pumped)
         {
             if (connection.Pumped)
             {
-                connection.AddDescriptors(descriptors);
+                connection.AddDescriptors(readable, writable);
             }
         }
-        if (descriptors.Count == 0 && watchedCount == 0)
+        if (readable.Count + writable.Count == 0 && watchedCount == 0)
         {
             return;
         }
-        watchedCount = descriptors.Count;
-        watch(CollectionsMarshal.AsSpan(descriptors));
+        watchedCount = readable.Count + writable.Count;
+        watch(CollectionsMarshal.AsSpan(readable), CollectionsMarshal.AsSpan(writable));
     }
 }

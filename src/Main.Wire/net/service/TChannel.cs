@@ -30,6 +30,10 @@ public sealed class TChannel : Channel
     // by the drain that finds the socket empty, so a burst of data wakes the main thread once.
     private volatile bool watching;
     private int descriptor = -1;   // the socket's, once the main thread's wait was given it
+    // Client form where the main thread's wait watches the socket: connecting without the runtime's socket engine,
+    // the drain looking for the result (the wait watches for it). A socket the engine never waited on is not in its
+    // poller, so data that arrives wakes only the main thread: no poller thread, no thread-pool item, per packet.
+    private bool connecting;
     // Accept form: no receive is running because too much waits to be sent.
     private bool receivePaused;
 
@@ -140,10 +144,69 @@ public sealed class TChannel : Channel
     {
         SocketAsyncEventArgs args = outArgs!;
         args.RemoteEndPoint = ipEndPoint;
+        if (readsInDrain && service is TService { DescriptorsWatched: true })
+        {
+            ConnectWithoutEngine(ipEndPoint, args);
+            return;
+        }
         if (!socket!.ConnectAsync(args))
         {
             OnConnectComplete(args);
         }
+    }
+
+    // A connect that does not wait: done at once (loopback may be), failed at once, or in progress for the drain.
+    private void ConnectWithoutEngine(IPEndPoint ipEndPoint, SocketAsyncEventArgs args)
+    {
+        Socket s = socket!;
+        s.Blocking = false;
+        try
+        {
+            s.Connect(ipEndPoint);
+            args.SocketError = SocketError.Success;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            connecting = true;
+            pollReceiving = true;
+            context.AddReader(this);
+            return;
+        }
+        catch (SocketException e)
+        {
+            args.SocketError = e.SocketErrorCode;
+        }
+        OnConnectComplete(args);
+    }
+
+    // The drain, while connecting: writable means the connect ended, its outcome in the socket's error.
+    private void PollConnect()
+    {
+        Socket s = socket!;
+        SocketError result;
+        try
+        {
+            if (!s.Poll(0, SelectMode.SelectWrite) && !s.Poll(0, SelectMode.SelectError))
+            {
+                return;
+            }
+            result = (SocketError)(int)s.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        }
+        catch (SocketException e)
+        {
+            result = e.SocketErrorCode;
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        connecting = false;
+        if (result != SocketError.Success)
+        {
+            StopPolling();
+        }
+        outArgs!.SocketError = result;
+        OnConnectComplete(outArgs);
     }
 
     // I/O thread: read the kind and post; nothing else.
@@ -201,7 +264,7 @@ public sealed class TChannel : Channel
         isConnected = true;
         if (readsInDrain)
         {
-            // The drain reads without waiting; sends stay asynchronous, so nothing the main thread does blocks.
+            // The drain reads without waiting and sends go straight out, so nothing the main thread does blocks.
             socket.Blocking = false;
         }
         StartRecv();
@@ -272,17 +335,23 @@ public sealed class TChannel : Channel
     /// </summary>
     internal void PollReceive()
     {
+        if (connecting)
+        {
+            PollConnect();
+            return;
+        }
         bool rechecked = false;
         while (pollReceiving && socket != null)
         {
             Socket s = socket;
             int n;
+            int room = recvBuffer.ChunkSize - recvBuffer.LastIndex;
             SocketError error;
             try
             {
                 // The socket does not block (set on connect): one read says whether there was data, the end of the
                 // stream (0) or an error, with no look beforehand.
-                n = s.Receive(recvBuffer.Last, recvBuffer.LastIndex, recvBuffer.ChunkSize - recvBuffer.LastIndex, SocketFlags.None, out error);
+                n = s.Receive(recvBuffer.Last, recvBuffer.LastIndex, room, SocketFlags.None, out error);
             }
             catch (SocketException e)
             {
@@ -305,6 +374,12 @@ public sealed class TChannel : Channel
             if (!Received(error, n))
             {
                 StopPolling();
+                return;
+            }
+            // A read that did not fill its room took all there was. Where the frame's wait watches the socket, what
+            // comes after wakes it; no read to hear "would block".
+            if (n < room && service is TService { DescriptorsWatched: true })
+            {
                 return;
             }
         }
@@ -341,7 +416,7 @@ public sealed class TChannel : Channel
     }
 
     /// <summary>Main thread: adds the socket's descriptor while the channel reads in the drain.</summary>
-    internal void AddDescriptor(List<int> into)
+    internal void AddDescriptor(List<int> readable, List<int> writable)
     {
         if (pollReceiving && socket != null)
         {
@@ -349,7 +424,7 @@ public sealed class TChannel : Channel
             {
                 descriptor = (int)socket.Handle;
             }
-            into.Add(descriptor);
+            (connecting ? writable : readable).Add(descriptor);
         }
     }
 
@@ -413,6 +488,20 @@ public sealed class TChannel : Channel
             }
             isSending = true;
             int n = (int)Math.Min(sendBuffer.ChunkSize - sendBuffer.FirstIndex, sendBuffer.Length);
+            if (readsInDrain)
+            {
+                // The client's socket does not block: what the kernel takes goes at once, with no operation context.
+                int sent = socket.Send(sendBuffer.First, sendBuffer.FirstIndex, n, SocketFlags.None, out SocketError error);
+                if (error != SocketError.WouldBlock)
+                {
+                    if (!Sent(error, sent))
+                    {
+                        return;
+                    }
+                    continue;
+                }
+                // The kernel's buffer is full: the runtime's engine finishes this part and posts its completion.
+            }
             if (SendAsync(sendBuffer.First, sendBuffer.FirstIndex, n))
             {
                 return;
@@ -463,15 +552,17 @@ public sealed class TChannel : Channel
 
     // Consumes one send completion; true when sending goes on. After an error isSending stays set,
     // so later sends only queue.
-    private bool HandleSend(SocketAsyncEventArgs e)
+    private bool HandleSend(SocketAsyncEventArgs e) => Sent(e.SocketError, e.BytesTransferred);
+
+    private bool Sent(SocketError error, int count)
     {
-        if (e.SocketError != SocketError.Success)
+        if (error != SocketError.Success)
         {
-            BroadCastState(e.SocketError);
+            BroadCastState(error);
             return false;
         }
-        sendBuffer.FirstIndex += e.BytesTransferred;
-        SentBytes += e.BytesTransferred;
+        sendBuffer.FirstIndex += count;
+        SentBytes += count;
         if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
         {
             sendBuffer.FirstIndex = 0;

@@ -92,21 +92,23 @@ public sealed class TService : Service
     public override Channel? GetChannel(long id) => idChannels.GetValueOrDefault(id);
 
     /// <summary>
-    /// True once the main thread's wait watches this service's client sockets itself (<see cref="AddDescriptors"/>):
-    /// its channels then keep no zero-byte receive waiting to wake it.
+    /// True when the main thread's wait watches this service's client sockets itself (<see cref="AddDescriptors"/>): set
+    /// by the owner before it connects (or by the first <see cref="AddDescriptors"/>). Its client channels then connect
+    /// and send without the runtime's socket engine and keep no zero-byte receive waiting.
     /// </summary>
-    public bool DescriptorsWatched { get; private set; }
+    public bool DescriptorsWatched { get; set; }
 
     /// <summary>
-    /// Main thread: adds the sockets of the client channels that read in the drain, for the frame's wait to watch;
-    /// from now on that wait, not a receive completion, tells the pump that data arrived.
+    /// Main thread: adds the sockets of the client channels that read in the drain to <paramref name="readable"/>, and
+    /// of those still connecting to <paramref name="writable"/>, for the frame's wait to watch; from now on that wait,
+    /// not a completion, tells the pump that data arrived.
     /// </summary>
-    public void AddDescriptors(List<int> into)
+    public void AddDescriptors(List<int> readable, List<int> writable)
     {
         DescriptorsWatched = true;
         foreach (TChannel channel in idChannels.Values)
         {
-            channel.AddDescriptor(into);
+            channel.AddDescriptor(readable, writable);
         }
     }
 

@@ -156,6 +156,10 @@ public class USocket : IPumped
             timeOut = time > 0 ? time : DefaultTimeOut;
             service = CreateService((NetworkProtocol)type);
             service.Arrived = arrived;
+            if (service is TService tcp && ((IPumped)this).SocketsWatched)
+            {
+                tcp.DescriptorsWatched = true;
+            }
             // The family comes from the address itself: an IPv6 answer gets an IPv6 socket.
             channel = service.Connect(endPoint, endPoint.AddressFamily, (uint)id);
             channel.StateEvent += onState;
@@ -245,7 +249,9 @@ public class USocket : IPumped
 
     void IPumped.HandOver() => Update();
 
-    void IPumped.AddDescriptors(List<int> into) => (service as TService)?.AddDescriptors(into);
+    void IPumped.AddDescriptors(List<int> readable, List<int> writable) => (service as TService)?.AddDescriptors(readable, writable);
+
+    bool IPumped.SocketsWatched { get; set; }
 
     // The pump's wake, handed to each service this socket makes.
     private Action? arrived;

@@ -83,7 +83,10 @@ public class NetworkPumpTests
         Assert.NotNull(pump.Wake);
         if (!waitWatchesSocket)
         {
+            // A pump whose wait cannot watch sockets (not Linux): the socket is added again to learn it.
             pump.Watch = null;
+            pump.Remove(game.Socket);
+            pump.Add(game.Socket);
         }
         else
         {

@@ -51,6 +51,32 @@ public class TServiceTests
         Assert.Equal(b.Concat(c).ToArray(), received.ToArray());
     }
 
+    // The client's sends go straight to the kernel while it takes them; what it has no room for is finished by an
+    // asynchronous send, after which sending goes straight on again. Nothing is lost, doubled or reordered.
+    [Fact]
+    public void A_send_the_kernel_has_no_room_for_goes_out_whole_and_in_order_once_the_peer_reads()
+    {
+        using var tcp = new TcpFixture().Connected();
+        byte[] big = TcpFixture.Body(16 << 20, 4);   // more than the kernel's buffers on both ends hold
+        byte[] after = TcpFixture.Body(3000, 5);
+        tcp.Channel.Send(big);
+        Assert.True(tcp.Channel.PendingSendBytes > 0, "the kernel took 16 MiB at once");
+        tcp.Channel.Send(after);
+        var received = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        Pump.Until(tcp.Context, () =>
+        {
+            while (tcp.Peer!.Available > 0)
+            {
+                received.Write(chunk, 0, tcp.Peer.Receive(chunk));
+            }
+            return received.Length >= big.Length + after.Length;
+        }, 30_000);
+        Assert.Equal(big.Concat(after).ToArray(), received.ToArray());
+        Pump.Until(tcp.Context, () => tcp.Channel.PendingSendBytes == 0);
+        Assert.Equal(big.Length + after.Length, tcp.Channel.SentBytes);
+    }
+
     [Fact]
     public void A_stream_cut_at_random_places_comes_out_as_the_same_packets_in_order()
     {
