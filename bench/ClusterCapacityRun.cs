@@ -58,7 +58,7 @@ internal static class ClusterCapacityRun
         }
         var o = Options(args);
         int runs = Int(o, "runs", 3), seconds = Int(o, "seconds", 6), paceMs = Int(o, "pace-ms", 1000), perSilo = Int(o, "cpus-per-silo", 1);
-        int[] steps = o.GetValueOrDefault("steps", "500,1000,1500,2000,2500,3000,3500,4000,5000,6000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        int[] steps = o.GetValueOrDefault("steps", "500,1000,1500,2000,2500,3000,3500,4000,5000,6000,7000,8000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         // --cluster-folder runs another build of the cluster (one made elsewhere, to compare) against the same load.
         string program = Path.Combine(o.GetValueOrDefault("cluster-folder") ?? typeof(ClusterCapacityRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ClusterFolder").Value!, "Cluster.dll");
         if (!File.Exists(program))

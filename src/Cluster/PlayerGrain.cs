@@ -1,5 +1,6 @@
 using DevServers.Game.Sample;
 using HighLow;
+using Orleans.Placement;
 
 namespace Cluster;
 
@@ -9,6 +10,10 @@ namespace Cluster;
 /// calls are refused. A new activation (its silo died) takes a caller whose epoch is still the stored one, so players
 /// carry on; only the open deal is lost, and the next call on it is answered NoCardDealt.
 /// </summary>
+// Placed on the silo the first call enters by: a front end sends each grain's calls through the same gateway silo,
+// so its later calls are served there, with no second hop to another silo (with random placement two calls in
+// three were forwarded, and three silos spent more CPU per round than one).
+[PreferLocalPlacement]
 public sealed class PlayerGrain : Grain, IPlayerGrain
 {
     private readonly PlayerLedger ledger;
