@@ -66,8 +66,6 @@ public sealed class KChannel : Channel
         kcp = new KcpControlBlock(conn, Output);
         kcp.SetNoDelay(1, 20, 5, true);
         kcp.SetWindowSize(128, 128);
-        // A game waits on its replies: once the server is heard again, what the silence held back goes at once.
-        kcp.SetResendOnReturn(true);
     }
 
     /// <summary>Own conversation id.</summary>

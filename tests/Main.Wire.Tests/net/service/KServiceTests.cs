@@ -238,10 +238,8 @@ public class KServiceTests
         return all;
     }
 
-    [Theory]
-    [InlineData("the peer is heard again")]
-    [InlineData("the network changes")]
-    public void After_a_silent_link_what_is_in_flight_goes_at_once_not_at_its_grown_resend_time(string when)
+    [Fact]
+    public void After_a_silent_link_what_is_in_flight_goes_at_once_when_the_network_changes_not_at_its_grown_resend_time()
     {
         using var kcp = new KcpFixture().Connected();
         kcp.Channel.Send([1, 2, 3]);
@@ -253,18 +251,8 @@ public class KServiceTests
         }
         Assert.Equal(5, ReceiveAll(kcp.Peer, 50).Count(d => HasSegment(d, PushCommand)));
 
-        if (when == "the peer is heard again")
-        {
-            kcp.Peer.SendMessage(KcpTestPeer.Prefixed([9]));
-            kcp.Peer.Flush(kcp.Now);
-            kcp.UpdateWhenArrived();
-            Assert.Equal([[9]], kcp.Bodies);
-        }
-        else
-        {
-            kcp.Service.NotePathChanged();
-            kcp.Step();
-        }
+        kcp.Service.NotePathChanged();
+        kcp.Step();
 
         // In the same pass, with no service time passing.
         byte[] resent = Assert.Single(ReceiveAll(kcp.Peer), d => HasSegment(d, PushCommand));
