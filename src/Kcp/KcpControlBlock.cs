@@ -94,6 +94,9 @@ public sealed class KcpControlBlock : IDisposable
     private uint incr;              // congestion avoidance accumulator (bytes)
     private uint fastResend;        // acknowledgement skips that trigger a fast retransmit (count; 0 off)
     private bool noCwnd;            // congestion window off: only send/remote windows limit sending
+    private bool resendOnReturn;    // a segment backed off by time-outs goes again as soon as the peer is heard
+    private bool restartDue;        // some segment in flight is marked to go at the next flush (Restart)
+    private bool heard;             // input arrived since the last flush (only with resendOnReturn)
 
     private readonly Queue<KcpSegment> sndQueue = new();   // waiting for the send window
     private readonly List<KcpSegment> sndBuf = new();      // sent, not yet acknowledged, by sequence number
@@ -198,6 +201,34 @@ public sealed class KcpControlBlock : IDisposable
     {
         if (send > 0) sndWnd = (uint)send;
         if (receive > 0) rcvWnd = Math.Max((uint)receive, DefaultReceiveWindow);
+    }
+
+    /// <summary>
+    /// Whether a segment whose time-out has backed off goes out again as soon as anything arrives from the peer, rather
+    /// than when its grown time-out runs out: the peer being heard shows the path works again (after a partition, or a
+    /// lost handshake). Only segments last sent at least one current RTO ago go, so this never resends faster than an
+    /// unbacked time-out would. Off by default.
+    /// </summary>
+    public void SetResendOnReturn(bool on) => resendOnReturn = on;
+
+    /// <summary>
+    /// The path to the peer changed (the local address or network did): every segment in flight goes out again at the
+    /// next flush, its back-off dropped (the next resend no later than one current RTO on, nor later than it was due).
+    /// Not counted as a loss. With nothing in flight, a window probe goes instead, so the peer hears from the new path
+    /// at once. Returns the segments marked.
+    /// </summary>
+    public int ResendInFlight()
+    {
+        int marked = 0;
+        foreach (KcpSegment seg in sndBuf)
+        {
+            if (seg.Xmit == 0) continue;
+            seg.Restart = true;
+            restartDue = true;
+            marked++;
+        }
+        if (marked == 0 && sndQueue.Count == 0) probe |= AskSend;
+        return marked;
     }
 
     /// <summary>
@@ -346,6 +377,9 @@ public sealed class KcpControlBlock : IDisposable
             data = data.Slice((int)len);
         }
 
+        // Looked at in the next flush, against its clock rather than the last update's.
+        if (resendOnReturn) heard = true;
+
         // Acknowledged progress opens the congestion window: slow start, then additive increase.
         if (Diff(sndUna, prevUna) > 0 && cwnd < rmtWnd)
         {
@@ -396,7 +430,7 @@ public sealed class KcpControlBlock : IDisposable
             Flush();
             return true;
         }
-        if (sndBuf.Count > 0 && Diff(current, resendDue) >= 0)
+        if (sndBuf.Count > 0 && (Diff(current, resendDue) >= 0 || restartDue))
         {
             // A retransmission falls due between flushes: send it now rather than up to one
             // interval late (the flush schedule stays as it was).
@@ -422,6 +456,7 @@ public sealed class KcpControlBlock : IDisposable
         int tmPacket = int.MaxValue;
         foreach (KcpSegment seg in sndBuf)
         {
+            if (seg.Restart) return nowMs;
             int diff = Diff(seg.ResendTs, nowMs);
             if (diff <= 0) return nowMs;
             if (diff < tmPacket) tmPacket = diff;
@@ -509,6 +544,12 @@ public sealed class KcpControlBlock : IDisposable
             sndBuf.Add(seg);
         }
 
+        if (heard)
+        {
+            heard = false;
+            RestartBackedOff();
+        }
+
         uint resent = fastResend > 0 ? fastResend : uint.MaxValue;
         uint rtoMin = nodelay == 0 ? rxRto >> 3 : 0;
         bool change = false;
@@ -538,6 +579,17 @@ public sealed class KcpControlBlock : IDisposable
                 seg.ResendTs = current + seg.Rto;
                 change = true;
             }
+            else if (seg.Restart)
+            {
+                // No back-off carried over from the silence, no loss counted. The next resend is the earlier of a fresh
+                // time-out and the one it had: this copy may go into a path that is not up yet, and must not put it off.
+                needSend = true;
+                seg.Xmit++;
+                seg.FastAck = 0;
+                seg.Rto = rxRto;
+                uint fresh = current + seg.Rto;
+                if (Diff(seg.ResendTs, current) <= 0 || Diff(fresh, seg.ResendTs) < 0) seg.ResendTs = fresh;
+            }
             else if (Diff(current, seg.ResendTs) >= 0)
             {
                 needSend = true;
@@ -550,6 +602,7 @@ public sealed class KcpControlBlock : IDisposable
                 lost = true;
             }
 
+            seg.Restart = false;
             if (Diff(seg.ResendTs, earliest) < 0) earliest = seg.ResendTs;
             if (!needSend) continue;
             seg.Ts = current;
@@ -565,6 +618,7 @@ public sealed class KcpControlBlock : IDisposable
 
         if (ptr > 0) output(buffer, ptr, user);
         resendDue = earliest;
+        restartDue = false;
 
         // Fast retransmit halves the threshold; a time-out restarts slow start.
         if (change)
@@ -634,6 +688,18 @@ public sealed class KcpControlBlock : IDisposable
         }
         long rto = rxSrtt + Math.Max(interval, 4L * rxRttVal);
         rxRto = (uint)Math.Clamp(rto, rxMinRto, RtoMax);
+    }
+
+    // The peer was heard: segments held back by a grown time-out, last sent at least one RTO ago, go at the next flush.
+    private void RestartBackedOff()
+    {
+        foreach (KcpSegment seg in sndBuf)
+        {
+            if (seg.Xmit >= 2 && seg.Rto > rxRto && Diff(current, seg.Ts) >= (int)rxRto)
+            {
+                seg.Restart = true;
+            }
+        }
     }
 
     private void ShrinkBuf() => sndUna = sndBuf.Count > 0 ? sndBuf[0].Sn : sndNxt;

@@ -25,6 +25,7 @@ internal sealed class KcpSegment
     public uint Rto;         // this segment's retransmission time-out (ms)
     public uint FastAck;     // acknowledgements seen for later segments since last sent (count)
     public uint Xmit;        // times transmitted (count)
+    public bool Restart;     // goes out at the next flush with its time-out back at the current RTO (the path is known to work)
     public byte[] Data = [];  // payload bytes [0, Len); from ArrayPool<byte>.Shared while leased
 
     /// <summary>Fills the payload room for <paramref name="length"/> bytes (renting from the shared pool).</summary>
@@ -40,7 +41,7 @@ internal sealed class KcpSegment
         if (Data.Length != 0) ArrayPool<byte>.Shared.Return(Data);
         Data = [];
         Conv = 0; Cmd = 0; Frg = 0; Wnd = 0; Ts = 0; Sn = 0; Una = 0; Len = 0;
-        ResendTs = 0; Rto = 0; FastAck = 0; Xmit = 0;
+        ResendTs = 0; Rto = 0; FastAck = 0; Xmit = 0; Restart = false;
     }
 
     /// <summary>Writes the 24-byte header (little-endian) at the start of <paramref name="dst"/>.</summary>

@@ -424,4 +424,98 @@ public sealed class ProtocolTests
         Assert.True(kcp.IsDeadLink);
         Assert.Equal(1, kcp.WaitSend);
     }
+
+    // Times at which a block sent its own data segment sn 0, and the commands of everything it sent.
+    private sealed class Wire
+    {
+        public uint Now = 1000;
+        public readonly List<uint> DataAt = new();
+        public readonly List<byte> Commands = new();
+
+        public KcpOutput Output => (buffer, count, _) =>
+        {
+            for (int at = 0; at + KcpControlBlock.Overhead <= count;)
+            {
+                byte cmd = buffer[at + 4];
+                Commands.Add(cmd);
+                if (cmd == 81 && BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at + 12)) == 0) DataAt.Add(Now);
+                at += KcpControlBlock.Overhead + (int)BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at + 20));
+            }
+        };
+    }
+
+    // One datagram of the peer: a data segment of its own (sn 0), which the block acknowledges.
+    private static byte[] PeerData()
+    {
+        byte[] datagram = [];
+        var peer = new KcpControlBlock(1, (buffer, count, _) => datagram = buffer.AsSpan(0, count).ToArray());
+        peer.Update(0);
+        peer.Send(new byte[4]);
+        peer.Flush();
+        return datagram;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_resend_on_return_a_segment_held_back_by_a_silent_link_goes_when_the_peer_is_heard(bool on)
+    {
+        var wire = new Wire();
+        var kcp = new KcpControlBlock(1, wire.Output);
+        kcp.SetNoDelay(1, 10, 0, true);
+        kcp.SetResendOnReturn(on);
+        kcp.Send(new byte[10]);
+        // The link is silent: sent at 1000, then after 200, 300, 450 ms (1200, 1500, 1950); next due at 2625.
+        for (; wire.Now < 2200; wire.Now++) kcp.Update(wire.Now);
+        Assert.Equal([1000u, 1200u, 1500u, 1950u], wire.DataAt);
+
+        // The peer is heard 250 ms after the last send, more than one unbacked time-out (200 ms).
+        kcp.Input(PeerData());
+        kcp.Update(wire.Now);
+        kcp.Flush();
+        // Heard again soon after: nothing goes faster than an unbacked time-out.
+        for (wire.Now++; wire.Now < 2300; wire.Now++)
+        {
+            if (wire.Now == 2250) kcp.Input(PeerData());
+            kcp.Update(wire.Now);
+        }
+        for (; wire.DataAt.Count < 6; wire.Now++) kcp.Update(wire.Now);
+
+        // On: at once, then its time-out starts again from the unbacked one (2200 + 200). Off: at the grown time-out.
+        Assert.Equal(on ? [2200u, 2400u] : [2625u, 3637u], wire.DataAt.Skip(4));
+    }
+
+    [Fact]
+    public void Resend_in_flight_sends_what_is_unacknowledged_at_once_with_an_unbacked_time_out_or_probes_when_nothing_is()
+    {
+        var wire = new Wire();
+        var kcp = new KcpControlBlock(1, wire.Output);
+        kcp.SetNoDelay(1, 10, 0, true);
+        kcp.Send(new byte[10]);
+        for (; wire.Now < 2000; wire.Now++) kcp.Update(wire.Now);   // backed off: next due at 2625
+        Assert.Equal(1, kcp.ResendInFlight());
+        Assert.Equal(wire.Now, kcp.Check(wire.Now));
+        for (; wire.DataAt.Count < 6; wire.Now++) kcp.Update(wire.Now);
+        Assert.Equal([2000u, 2200u], wire.DataAt.Skip(4));
+        Assert.Equal(4u, kcp.Retransmissions);   // the path change is no loss: the three time-outs before it and the one after
+
+        // A resend due sooner than a fresh time-out stays due then: the copy sent at the change may have gone into a
+        // path that was not up yet.
+        var soon = new Wire { Now = 1000 };
+        var late = new KcpControlBlock(1, soon.Output);
+        late.SetNoDelay(1, 10, 0, true);
+        late.Send(new byte[10]);
+        for (; soon.Now < 2500; soon.Now++) late.Update(soon.Now);   // sent at 1950, next due at 2625
+        late.ResendInFlight();
+        for (; soon.DataAt.Count < 6; soon.Now++) late.Update(soon.Now);
+        Assert.Equal([2500u, 2625u], soon.DataAt.Skip(4));
+
+        // Nothing in flight: a window probe goes, so the peer hears from the new path.
+        var idle = new KcpControlBlock(1, wire.Output);
+        idle.Update(wire.Now);
+        wire.Commands.Clear();
+        Assert.Equal(0, idle.ResendInFlight());
+        idle.Flush();
+        Assert.Equal([(byte)83], wire.Commands);
+    }
 }

@@ -98,7 +98,12 @@ public sealed class TargetTests
         Assert.True(Met(r, "address change on KCP"));
         Assert.True(Met(r, "address change on TCP: dead path noticed within 2 s"));
         Assert.True(Met(r, "address change on TCP: playing again within 3 s"));
-        r.Moves[2] = r.Moves[2] with { Reconnected = true, ResumedMs = 200 };
+        // Where the reply's arrival at the table was measured, it is judged, not the result shown after the deal.
+        for (int i = 0; i < 3; i++) r.Moves[i] = r.Moves[i] with { ResumedMs = 700, RepliedMs = 150 + i * 100 };
+        Assert.True(Met(r, "address change on KCP"));
+        r.Moves[0] = r.Moves[0] with { RepliedMs = 400 };
+        Assert.False(Met(r, "address change on KCP"));
+        r.Moves[2] = r.Moves[2] with { Reconnected = true, ResumedMs = 200, RepliedMs = 100 };
         Assert.False(Met(r, "address change on KCP"));   // fast, but over a new conversation
         r.Moves[4] = r.Moves[4] with { NoticedMs = double.NaN }; // noticed only once, never in the others
         Assert.False(Met(r, "address change on TCP: dead path noticed"));

@@ -346,10 +346,17 @@ internal sealed partial class LabRun(LabOptions options, Content content, string
                     Line($"wait-file {Q(F($"bet-cut-{k}"))} 60");
                     Line("click-first Table/Higher Table/Lower");
                     Mark($"bet-{k}");
+                    if (t == "KCP")
+                    {
+                        // The reply counts the round at once; its result is shown after the house card's deal.
+                        Line("wait-change Table/Rounds 60");
+                        Mark($"replied-{k}");
+                    }
                     Line($"wait-file {Q(F($"moved-{k}"))} 60");
                     Line("wait-text Table/Status \"You win|The house wins|Higher or lower?\" 60");
-                    Mark($"resumed-{k}");
+                    // The dump before the mark, in the same frame: the lab reads it as soon as it sees the mark.
                     Line($"dump-ui {Q(F($"move-{k}.txt"))}");
+                    Mark($"resumed-{k}");
                     Line("wait-text Table/Status \"Higher or lower?\" 60");
                     Line("click Table/Back");
                 }
@@ -459,7 +466,8 @@ internal sealed partial class LabRun(LabOptions options, Content content, string
                     long[] lost = host.TimesOf("Game connection lost").Where(x => x >= at[$"bet-{k}"] && x <= resumed).ToArray();
                     string shown = await ReadStatus(F($"move-{k}.txt"), cancel);
                     result.Moves.Add(new MoveResult(t, lost.Length > 0 ? lost[0] - moveAt : double.NaN, resumed - moveAt,
-                        shown.Contains("You win", StringComparison.Ordinal) || shown.Contains("The house wins", StringComparison.Ordinal), lost.Length > 0));
+                        shown.Contains("You win", StringComparison.Ordinal) || shown.Contains("The house wins", StringComparison.Ordinal), lost.Length > 0,
+                        at.TryGetValue($"replied-{k}", out long replied) ? replied - moveAt : double.NaN));
                 }
             }
         }

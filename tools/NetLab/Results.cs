@@ -64,10 +64,11 @@ internal sealed record PartitionResult(string Transport, double CutSeconds, doub
 
 /// <summary>
 /// The device moved to another address with a bet in flight on one transport: when the lobby noticed the old path was dead
-/// (NaN: it never had to), and when play went on after the new address came up; whether the bet's own reply arrived, and
-/// whether the connection was made anew.
+/// (NaN: it never had to), and when play went on after the new address came up (the bet's result shown, after the house
+/// card's deal); whether the bet's own reply arrived, and whether the connection was made anew. On KCP also when the reply
+/// reached the table (its round counted, before the deal; NaN where not measured).
 /// </summary>
-internal sealed record MoveResult(string Transport, double NoticedMs, double ResumedMs, bool ReplyArrived, bool Reconnected);
+internal sealed record MoveResult(string Transport, double NoticedMs, double ResumedMs, bool ReplyArrived, bool Reconnected, double RepliedMs = double.NaN);
 
 /// <summary>
 /// A download in the background of play: the round trips of play while it ran, how long the download took, and the same

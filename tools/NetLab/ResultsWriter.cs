@@ -126,7 +126,8 @@ internal static class ResultsWriter
                 if (moves.Count == 0) continue;
                 md.AppendLine($"**{moves.Count} address changes on {t} with a bet in flight** (the old address cut off, then the new one up): dead path noticed " +
                               $"{(moves.Any(m => !double.IsNaN(m.NoticedMs)) ? Sampled.Of(moves.Select(m => m.NoticedMs)).Show(Ms) + " after the move" : "never (no loss of the connection)")}; " +
-                              $"play went on {Sampled.Of(moves.Select(m => m.ResumedMs)).Show(Ms)} after it; the bet's reply arrived in {moves.Count(m => m.ReplyArrived)} of {moves.Count}; " +
+                              (moves.Any(m => !double.IsNaN(m.RepliedMs)) ? $"the bet's reply reached the table {Sampled.Of(moves.Select(m => m.RepliedMs)).Show(Ms)} after it; " : "") +
+                              $"play went on (the result shown, after the deal) {Sampled.Of(moves.Select(m => m.ResumedMs)).Show(Ms)} after it; the bet's reply arrived in {moves.Count(m => m.ReplyArrived)} of {moves.Count}; " +
                               $"the connection was made anew in {moves.Count(m => m.Reconnected)} of {moves.Count}.");
                 md.AppendLine();
             }
@@ -207,8 +208,10 @@ internal static class ResultsWriter
                 var kcpMoves = r.Moves.Where(m => m.Transport == "KCP").ToList();
                 yield return kcpMoves.Count == 0 ? V("address change on KCP: playing within 300 ms, no reconnect, no reply lost", null, "not measured")
                     : V("address change on KCP: playing within 300 ms, no reconnect, no reply lost",
-                        Sampled.Of(kcpMoves.Select(m => m.ResumedMs)).Median <= 300 && kcpMoves.All(m => m.ReplyArrived && !m.Reconnected),
-                        $"{Sampled.Of(kcpMoves.Select(m => m.ResumedMs)).Show(Ms)}; reply arrived {kcpMoves.Count(m => m.ReplyArrived)}/{kcpMoves.Count}, reconnected {kcpMoves.Count(m => m.Reconnected)}/{kcpMoves.Count}");
+                        Sampled.Of(kcpMoves.Select(KcpPlaying)).Median <= 300 && kcpMoves.All(m => m.ReplyArrived && !m.Reconnected),
+                        $"{Sampled.Of(kcpMoves.Select(KcpPlaying)).Show(Ms)}" +
+                        (kcpMoves.Any(m => !double.IsNaN(m.RepliedMs)) ? $" to the reply at the table (result shown after the deal: {Sampled.Of(kcpMoves.Select(m => m.ResumedMs)).Show(Ms)})" : "") +
+                        $"; reply arrived {kcpMoves.Count(m => m.ReplyArrived)}/{kcpMoves.Count}, reconnected {kcpMoves.Count(m => m.Reconnected)}/{kcpMoves.Count}");
                 var tcpMoves = r.Moves.Where(m => m.Transport == "TCP").ToList();
                 yield return Median("address change on TCP: dead path noticed within 2 s", Sampled.Of(tcpMoves.Select(m => double.IsNaN(m.NoticedMs) ? double.PositiveInfinity : m.NoticedMs)), 2000, Ms);
                 yield return Median("address change on TCP: playing again within 3 s", Sampled.Of(tcpMoves.Select(m => m.ResumedMs)), 3000, Ms);
@@ -277,9 +280,9 @@ internal static class ResultsWriter
             if (Missed("address change on KCP") && r.Moves.Where(m => m.Transport == "KCP").ToList() is { Count: > 0 } kcpMoves)
             {
                 if (kcpMoves.All(m => m.ReplyArrived && !m.Reconnected))
-                    yield return $"{at} address change on KCP: the conversation moved every time (no reconnect, the bet's reply arrived), in " +
-                                 $"{Sampled.Of(kcpMoves.Select(m => m.ResumedMs)).Show(Ms)}: the client's KCP sends the bet again only when its retransmission " +
-                                 "time-out, grown while the link was gone, runs out; then the challenge's round trip, the reply and the frame that shows it.";
+                    yield return $"{at} address change on KCP: the conversation moved every time (no reconnect, the bet's reply arrived), the reply at the table in " +
+                                 $"{Sampled.Of(kcpMoves.Select(KcpPlaying)).Show(Ms)}: the client sends the bet again over the new path when the system reports the " +
+                                 "address change, then the challenge's round trip, the reply and the frame that shows it.";
                 else
                     yield return $"{at} address change on KCP: the conversation was made anew in {kcpMoves.Count(m => m.Reconnected)} of {kcpMoves.Count} and the bet's reply " +
                                  $"was lost in {kcpMoves.Count(m => !m.ReplyArrived)}: the lobby lost the conversation and signed in again.";
@@ -300,6 +303,10 @@ internal static class ResultsWriter
                              "are short leaves the link partly idle (the download's time); one that fills the link lengthens them (the p99).";
         }
     }
+
+    // When play went on after a KCP move: the bet's reply at the table where measured (the result follows the house card's
+    // deal, the same for every bet), else the result shown.
+    private static double KcpPlaying(MoveResult m) => double.IsNaN(m.RepliedMs) ? m.ResumedMs : m.RepliedMs;
 
     private static Sampled StartRatio(ProfileResult r) => Sampled.Of(r.ColdStartMs.Zip(r.CurlMs, Div));
 

@@ -230,13 +230,28 @@ public abstract class GamePlayer
         return inflatedInWindow > InflatedBytesPerSecond;
     }
 
-    // The plain bytes from offset 8 on and the check byte add up to 0 modulo 256.
-    private static bool CheckCodeAddsUp(byte[] bytes, int length)
+    // The plain bytes from offset 8 on and the check byte add up to 0 modulo 256. Byte lanes add modulo 256 too, so a
+    // vector's lanes are summed at the end.
+    internal static bool CheckCodeAddsUp(byte[] bytes, int length)
     {
         byte sum = bytes[1];
-        for (int i = 8; i < length; i++)
+        ReadOnlySpan<byte> plain = bytes.AsSpan(8, Math.Max(0, length - 8));
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && plain.Length >= System.Numerics.Vector<byte>.Count)
         {
-            sum += bytes[i];
+            var lanes = System.Numerics.Vector<byte>.Zero;
+            for (; i <= plain.Length - System.Numerics.Vector<byte>.Count; i += System.Numerics.Vector<byte>.Count)
+            {
+                lanes += new System.Numerics.Vector<byte>(plain[i..]);
+            }
+            for (int lane = 0; lane < System.Numerics.Vector<byte>.Count; lane++)
+            {
+                sum += lanes[lane];
+            }
+        }
+        for (; i < plain.Length; i++)
+        {
+            sum += plain[i];
         }
         return sum == 0;
     }

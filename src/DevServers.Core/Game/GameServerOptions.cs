@@ -105,9 +105,10 @@ public sealed class GameServerOptions
 
     /// <summary>
     /// Whether TCP sockets' completions are handed to the game thread, as on a system without epoll, instead of the
-    /// game thread reading ready sockets itself (tests run both).
+    /// game thread reading ready sockets itself (tests run both; DEVSERVERS_TCP_COMPLETIONS=1 sets it for a process,
+    /// so a benchmark can set the two side by side).
     /// </summary>
-    internal bool PortableTcp { get; init; }
+    internal bool PortableTcp { get; init; } = Environment.GetEnvironmentVariable("DEVSERVERS_TCP_COMPLETIONS") == "1";
 
     /// <summary>Accepts one connection from the listening socket, where the game thread reads its sockets (tests make it fail).</summary>
     internal Func<System.Net.Sockets.Socket, System.Net.Sockets.Socket> TcpAccept { get; init; } = static listener => listener.Accept();

@@ -23,7 +23,7 @@ internal sealed record ScriptStep(int Line, string Command, IReadOnlyList<string
 internal static class InputScript
 {
     public static readonly string[] Commands =
-        ["wait", "wait-object", "wait-text", "expect-text", "click", "click-first", "press", "slide", "screenshot", "dump-ui", "restart-game-server", "silence-game-server", "echo", "wait-echo", "download", "wait-download", "mark", "wait-file", "x-click", "x-key", "x-title", "expect-quit", "log", "quit"];
+        ["wait", "wait-object", "wait-text", "wait-change", "expect-text", "click", "click-first", "press", "slide", "screenshot", "dump-ui", "restart-game-server", "silence-game-server", "echo", "wait-echo", "download", "wait-download", "mark", "wait-file", "x-click", "x-key", "x-title", "expect-quit", "log", "quit"];
 
     public static List<ScriptStep> Parse(string text)
     {

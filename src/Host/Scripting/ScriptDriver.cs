@@ -33,6 +33,7 @@ internal sealed class ScriptDriver : Component
     private int shotAfterFrame = -1; // a screenshot waits until this frame has been drawn
     private bool expectingQuit;      // an expect-quit step is waiting for the app to end
     private float nextTitleLook;     // of an x-title step: when to ask the X server again (seconds into the step)
+    private string? changeFrom;      // of a wait-change step: what the label showed when the step began
 
     /// <summary>The run's own game server, restarted or silenced by the script; null where the run has none.</summary>
     public Host.DevStack.IGameServerControl? GameServer { get; set; }
@@ -126,6 +127,22 @@ internal sealed class ScriptDriver : Component
                     string? shown = TextAt(step.Arg(0));
                     return shown is not null && step.Arg(1).Split('|').Any(t => shown.Contains(t, StringComparison.Ordinal))
                         || TimedOut(step, waited, step.Seconds(2, DefaultTimeoutSeconds), $"{step.Arg(0)} shows '{shown}', not '{step.Arg(1)}'");
+                }
+            case "wait-change":
+                {
+                    // Something the game shows at once, while what follows it may wait on an animation.
+                    string shown = TextAt(step.Arg(0)) ?? "";
+                    if (changeFrom is null)
+                    {
+                        changeFrom = shown;
+                        return false;
+                    }
+                    if (shown != changeFrom)
+                    {
+                        changeFrom = null;
+                        return true;
+                    }
+                    return TimedOut(step, waited, step.Seconds(1, DefaultTimeoutSeconds), $"{step.Arg(0)} still shows '{shown}'");
                 }
             case "expect-text":
                 {

@@ -191,6 +191,36 @@ public class GameServerTests
     };
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(40)]     // one 32-byte vector and none left over
+    [InlineData(41)]
+    [InlineData(72)]     // one 64-byte vector
+    [InlineData(103)]
+    [InlineData(524)]
+    [InlineData(8192)]
+    public void The_check_byte_adds_up_over_the_plain_bytes_whatever_their_length(int length)
+    {
+        var random = new Random(length);
+        var bytes = new byte[Math.Max(length, 8)];
+        random.NextBytes(bytes);
+        byte sum = 0;
+        for (int i = 8; i < length; i++) sum += bytes[i];
+        bytes[1] = (byte)-sum;
+
+        Assert.True(GamePlayer.CheckCodeAddsUp(bytes, length));
+        if (length > 8)
+        {
+            bytes[length - 1]++;   // the last byte, after the vectors
+            Assert.False(GamePlayer.CheckCodeAddsUp(bytes, length));
+            bytes[length - 1]--;
+            bytes[8]++;            // the first
+            Assert.False(GamePlayer.CheckCodeAddsUp(bytes, length));
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Garbage))]
     public async Task Garbage_closes_that_connection_only_logged_and_counted(string what, byte[] bytes)
     {

@@ -24,6 +24,13 @@ public sealed class KChannel : Channel
     public const int PrefixSize = 2;
     /// <summary>An unanswered connect request is sent again after this long: the KCP update interval (ms).</summary>
     public const int ConnectResendMs = 20;
+    /// <summary>
+    /// Once accepted, the connect request is repeated this often (ms) until the peer shows it holds the conversation
+    /// (it acknowledged our data or sent its own), within the connect time-out: a server that proves the client's address
+    /// first answers each one with a proof the client's KCP echoes, so a lost proof or echo costs this, not the data's
+    /// grown resend time-out.
+    /// </summary>
+    public const int ConnectRepeatMs = 200;
 
     private readonly KService kService;
     private Socket? socket;
@@ -42,6 +49,10 @@ public sealed class KChannel : Channel
     private bool flushDue;
     // When the pending receive time-out check is due (full service time, ms); 0 = none.
     private long timeoutCheckDue;
+    // When Start sent the first connect request, and when the accepted request is repeated next (full service time,
+    // ms; 0 = no more).
+    private long connectStartMs;
+    private long connectRepeatDue;
 
     public KChannel(uint conn, Socket socket, IPEndPoint remoteEndPoint, KService kService) : base(kService)
     {
@@ -78,6 +89,7 @@ public sealed class KChannel : Channel
             {
                 return;
             }
+            connectStartMs = kService.NowMs;
             SendConnect();
             ScheduleConnectResend();
             kService.AfterOwnerCall();
@@ -173,7 +185,52 @@ public sealed class KChannel : Channel
         isConnected = true;
         RemoteConn = conv;
         lastRecvTime = kService.TimeNow;
+        connectRepeatDue = kService.NowMs + ConnectRepeatMs;
+        kService.AddToNextTimeUpdate(connectRepeatDue, Id);
         BroadCastState(ChannelStatus.SUCCESS);
+    }
+
+    // The peer has acknowledged our data or sent its own: it holds the conversation.
+    private bool PeerHolds => kcp.SendUnacknowledged != 0 || kcp.ReceiveNext != 0;
+
+    // Accepted, but the peer has shown nothing of the conversation yet: the request again, on its own short timer.
+    private void RepeatConnect()
+    {
+        long now = kService.NowMs;
+        if (connectRepeatDue == 0 || now < connectRepeatDue)
+        {
+            return;
+        }
+        if (PeerHolds || now - connectStartMs > ConnectTimeoutMs)
+        {
+            connectRepeatDue = 0;
+            return;
+        }
+        SendConnect();
+        connectRepeatDue = now + ConnectRepeatMs;
+        kService.AddToNextTimeUpdate(connectRepeatDue, Id);
+    }
+
+    /// <summary>
+    /// The device's network changed (gate held, network pass): what is in flight goes over the new path at once with its
+    /// resend time-out back at the measured one, instead of waiting out the time-out that grew while the old path was
+    /// silent; with nothing in flight a probe goes, so the peer learns the new path before the next message. Before the
+    /// peer holds the conversation (not connected, or nothing of it shown yet): the connect request goes again now.
+    /// </summary>
+    internal void OnPathChanged()
+    {
+        if (!isConnected || !PeerHolds)
+        {
+            // The server holds nothing to move yet: the request again, from the new address.
+            SendConnect();
+        }
+        if (!isConnected || !PeerHolds && kcp.WaitSend == 0)
+        {
+            return;
+        }
+        kcp.ResendInFlight();
+        flushDue = true;
+        kService.AddToUpdate(Id);
     }
 
     /// <summary>
@@ -304,6 +361,7 @@ public sealed class KChannel : Channel
                 BroadCastState(ChannelStatus.TIMED_OUT);
                 return;
             }
+            RepeatConnect();
             // What was sent or received since the last pass goes out now (data, acknowledgements), not at the
             // next tick of the KCP interval, up to 20 ms later; once, when the tick has not just flushed it.
             if (!kcp.Update(time) && flushDue) kcp.Flush();

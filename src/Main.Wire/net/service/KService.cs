@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
+using System.Net.NetworkInformation;
 using System.Net.Sockets;
 
 namespace Main;
@@ -63,6 +64,8 @@ public sealed class KService : Service
     private bool inNetworkPass;              // a network pass holds the gate
     private bool handingOver;                // Update is handing over; a nested Update does nothing
     private bool disposed;
+    private bool pathChanged;                // the device's addresses changed since the last pass
+    private NetworkAddressChangedEventHandler? addressWatch;
 
     /// <summary>No socket until <see cref="Connect"/>; the production clock.</summary>
     public KService() : this(MonotonicServiceClock.Instance)
@@ -183,6 +186,39 @@ public sealed class KService : Service
         {
             thread = new Thread(NetworkLoop, MaxStackBytes) { IsBackground = true, Name = "KCP service network" };
             thread.Start();
+            WatchAddresses();
+        }
+    }
+
+    // A phone that moves from one network to another gets a new address: the channels hear of it at once.
+    private void WatchAddresses()
+    {
+        addressWatch = (_, _) => NotePathChanged();
+        try
+        {
+            NetworkChange.NetworkAddressChanged += addressWatch;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
+        {
+            // No notice here: the channels' resend timers and the peer being heard again still bring them back.
+            addressWatch = null;
+        }
+    }
+
+    /// <summary>
+    /// The device's network changed (its addresses, as the system reports them; any thread): in the next pass each
+    /// channel sends what it has in flight over the new path at once, with no back-off from the old path's silence.
+    /// </summary>
+    internal void NotePathChanged()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+            pathChanged = true;
+            Wake();
         }
     }
 
@@ -414,6 +450,14 @@ public sealed class KService : Service
             {
                 RefreshTime();
                 ReceiveWaiting();
+                if (pathChanged)
+                {
+                    pathChanged = false;
+                    foreach (KChannel channel in idChannels.Values)
+                    {
+                        if (channel.Id != 0) channel.OnPathChanged();
+                    }
+                }
                 TimerOut();
                 StepChannels();
             }
@@ -520,6 +564,11 @@ public sealed class KService : Service
     public override void Dispose()
     {
         base.Dispose();
+        if (addressWatch != null)
+        {
+            NetworkChange.NetworkAddressChanged -= addressWatch;
+            addressWatch = null;
+        }
         KChannel[] channels;
         lock (gate)
         {

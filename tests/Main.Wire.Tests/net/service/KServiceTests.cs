@@ -239,6 +239,72 @@ public class KServiceTests
     }
 
     [Fact]
+    public void After_a_silent_link_what_is_in_flight_goes_at_once_when_the_network_changes_not_at_its_grown_resend_time()
+    {
+        using var kcp = new KcpFixture().Connected();
+        kcp.Channel.Send([1, 2, 3]);
+        // The link drops everything for 2 s: sent at 0, then after 200, 300, 450, 675 ms; the next resend is due at 2637.
+        for (int t = 0; t < 2000; t += 10)
+        {
+            kcp.Clock.Advance(10);
+            kcp.Step();
+        }
+        Assert.Equal(5, ReceiveAll(kcp.Peer, 50).Count(d => HasSegment(d, PushCommand)));
+
+        kcp.Service.NotePathChanged();
+        kcp.Step();
+
+        // In the same pass, with no service time passing.
+        byte[] resent = Assert.Single(ReceiveAll(kcp.Peer), d => HasSegment(d, PushCommand));
+        Assert.Equal(new byte[] { 1, 2, 3 }, resent.AsSpan(resent.Length - 3).ToArray());
+    }
+
+    [Fact]
+    public void An_accepted_connect_is_repeated_every_200_ms_until_the_peer_shows_it_holds_the_conversation_within_the_connect_time_out()
+    {
+        // A server that proves the client's address answers each request with a proof; the client repeats it until the
+        // server acknowledges its data or sends its own, and no longer than the connect time-out from the first request.
+        using (var kcp = new KcpFixture().Connected())
+        {
+            var repeats = new List<int>();
+            for (int t = 10; t <= 5600; t += 10)
+            {
+                kcp.Clock.Advance(10);
+                kcp.Step();
+                while (kcp.Peer.ReceiveDatagram(0) is { } d)
+                {
+                    if (d[0] == KcpProtocalType.SYN) repeats.Add(t);
+                }
+            }
+            Assert.Equal(Enumerable.Range(1, 25).Select(i => i * KChannel.ConnectRepeatMs), repeats);
+        }
+
+        using (var kcp = new KcpFixture().Connected())
+        {
+            kcp.Clock.Advance(100);
+            kcp.Channel.Send([1]);
+            Assert.NotNull(kcp.Peer.ReceiveDatagram());   // the data, lost; resent 200 ms later
+            kcp.Clock.Advance(KChannel.ConnectRepeatMs - 100);
+            kcp.Step();
+            Assert.Equal([KcpProtocalType.SYN], ReceiveAll(kcp.Peer).Select(d => d[0]));
+            kcp.Clock.Advance(100);
+            kcp.Step();
+            kcp.Peer.Step(kcp.Now);
+            Assert.Equal([[1]], kcp.Peer.Messages);
+
+            // The peer acknowledges the data: no more requests.
+            kcp.Peer.Flush(kcp.Now);
+            kcp.UpdateWhenArrived();
+            for (int i = 0; i < 5; i++)
+            {
+                kcp.Clock.Advance(KChannel.ConnectRepeatMs);
+                kcp.Step();
+            }
+            Assert.DoesNotContain(ReceiveAll(kcp.Peer, 50), d => d[0] == KcpProtocalType.SYN);
+        }
+    }
+
+    [Fact]
     public void What_a_pass_takes_in_or_the_owner_sends_goes_out_in_that_pass_with_no_service_time_passing()
     {
         using var kcp = new KcpFixture().Connected();
@@ -375,19 +441,25 @@ public class KServiceTests
         byte[] first = kcp.Peer.ReceiveDatagram()!;   // first transmission; the peer stays silent
 
         // A pass every millisecond: the service steps the channel when its timer says, and only the
-        // pass at the first RTO (200 ms) resends; the next resend is 300 ms later still.
+        // pass at the first RTO (200 ms) resends; the next resend is 300 ms later still. (The connect request that
+        // the channel repeats until the peer shows it holds the conversation is no data.)
         var sentAt = new List<int>();
+        byte[]? resent = null;
         for (int t = 1; t <= 300; t++)
         {
             kcp.Clock.Advance(1);
             kcp.Step();
-            if (kcp.Peer.ReceiveDatagram(0) is not null) sentAt.Add(t);
+            while (kcp.Peer.ReceiveDatagram(0) is { } d)
+            {
+                if (d[0] == KcpProtocalType.SYN) continue;
+                sentAt.Add(t);
+                resent = d;
+            }
         }
         Assert.Equal([200], sentAt);
 
         // The same segment: sequence number (segment bytes 12..15) and data (from byte 24).
-        byte[] resent = kcp.Peer.Datagrams[^1];
-        Assert.Equal(first.AsSpan(KcpHead.Size + 12, 4).ToArray(), resent.AsSpan(KcpHead.Size + 12, 4).ToArray());
+        Assert.Equal(first.AsSpan(KcpHead.Size + 12, 4).ToArray(), resent!.AsSpan(KcpHead.Size + 12, 4).ToArray());
         Assert.Equal(first.AsSpan(KcpHead.Size + 24).ToArray(), resent.AsSpan(KcpHead.Size + 24).ToArray());
     }
 
