@@ -30,6 +30,9 @@ internal sealed record LabOptions
 
     public bool KeepWork { get; init; }
 
+    /// <summary>A published Host to run (what ships: compiled ahead of time); null: the Host built beside the lab.</summary>
+    public string? HostFolder { get; init; }
+
     /// <summary>Samples of each figure, taken in turn with the other side's (Host and curl, TCP and KCP). Default 3.</summary>
     public int Samples { get; init; } = 3;
 

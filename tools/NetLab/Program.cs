@@ -26,6 +26,8 @@ internal static class Program
         "  --group-mb N      size of the \"Hall\" group a fresh device downloads (default 20)\n" +
         "  --results FILE    the results file (default bench/results/NETLAB.md; charts beside it)\n" +
         "  --keep            keep the working folder (logs, device data) under /tmp\n" +
+        "  --host DIR        run the Host published in DIR (dotnet publish src/Host -c Release -r linux-x64 -o DIR: what ships,\n" +
+        "                    compiled ahead of time) instead of the one built beside the lab\n" +
         "  --update          measure updates from version 1 alone (a code change, a changed asset; patches served and hidden), into the results file's update section\n" +
         "  --merge A.json... write one results file from the figures other runs saved beside theirs (runs nothing)\n" +
         "Exit codes: 0 every step ran, 1 a step failed, 2 a bad option, 4 this machine cannot make the lab.\n";
@@ -105,10 +107,12 @@ internal static class Program
             Directory.CreateDirectory(options.WorkFolder);
             void Say(string line) => Console.WriteLine($"netlab {clock.Elapsed:mm\\:ss} {line}");
             Say($"publishing a \"Hall\" group of {options.GroupBytes / 1e6:0.#} MB");
-            Content content = Content.Publish(Meta("HostFolder"), Path.Combine(options.WorkFolder, "content"), options.GroupBytes, _ => { });
+            string hostFolder = options.HostFolder ?? Meta("HostFolder");
+            Say("the Host: " + (options.HostFolder is null ? "as built, " : "published, ") + hostFolder);
+            Content content = Content.Publish(hostFolder, Path.Combine(options.WorkFolder, "content"), options.GroupBytes, _ => { });
             var (kcpGo, kcpGoMissing) = BuildKcpGo();
             if (kcpGoMissing is not null) Say("kcp-go's echo is left out: " + kcpGoMissing);
-            var lab = new LabRun(options, content, Meta("HostFolder"), Meta("DevServersFolder"), kcpGo, kcpGoMissing, Say);
+            var lab = new LabRun(options, content, hostFolder, Meta("DevServersFolder"), kcpGo, kcpGoMissing, Say);
             int links = 0;
             foreach (Profile profile in options.Profiles)
             {
@@ -170,6 +174,7 @@ internal static class Program
         double partition = 10, groupMb = 20;
         string results = Path.Combine(Meta("RepoRoot"), "bench", "results", "NETLAB.md");
         bool keep = false, update = false;
+        string? host = null;
         var merge = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -203,6 +208,13 @@ internal static class Program
                 case "--group-mb": groupMb = Number(0, 2000); break;
                 case "--results": results = Value(); break;
                 case "--keep": keep = true; break;
+                case "--host":
+                    host = Path.GetFullPath(Value());
+                    if (!File.Exists(Path.Combine(host, "Host")) || !File.Exists(Path.Combine(host, "assets", "BuildInfo.json")))
+                    {
+                        throw new FormatException($"--host {host}: no published Host there (its Host executable and assets/BuildInfo.json)");
+                    }
+                    break;
                 case "--update": update = true; break;
                 case "--merge":
                     merge.Add(Value());
@@ -223,6 +235,7 @@ internal static class Program
         {
             Profiles = chosen, Requests = requests, RequestBytes = bytes, Samples = samples, CongestionControls = controls, BackgroundRequests = backgroundRequests, PartitionSeconds = partition, GroupBytes = (long)(groupMb * 1e6),
             Merge = merge, Update = update, ResultsFile = results, WorkFolder = Path.Combine(Path.GetTempPath(), "netlab-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)), KeepWork = keep,
+            HostFolder = host,
         };
     }
 

@@ -30,6 +30,7 @@ internal static class ResultsWriter
         md.AppendLine("|---|---|");
         md.AppendLine($"| Date | {run.Started:yyyy-MM-dd HH:mm} UTC, {run.Took.TotalMinutes:0.0} minutes |");
         md.AppendLine($"| Commit measured | `{run.Commit}` |");
+        md.AppendLine($"| Host | {(run.Options.HostFolder is null ? "as built beside the lab (JIT-compiled)" : "published (`dotnet publish src/Host -c Release -r linux-x64`: compiled ahead of time, as it ships)")} |");
         md.AppendLine($"| Machine | {Environment.ProcessorCount} logical cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version} |");
         md.AppendLine($"| Load average (1, 5, 15 min) | {run.LoadBefore} at the start, {run.LoadAfter} at the end |");
         md.AppendLine($"| TCP congestion control | {string.Join(", then ", controls.Select(c => $"`{c}`"))}, pinned by the routes between the ends (every sender: the device and the servers); the machine's own default is `{DefaultControl()}` |");
