@@ -19,8 +19,15 @@ public sealed class SampleGameRunTests
     {
         string scriptFile = Path.Combine(data, "..", Path.GetFileName(data) + ".script");
         await File.WriteAllTextAsync(scriptFile, script);
-        // The limit guards against a hung run; the script's own waits end far earlier.
-        return await HostProcess.Run(program, new[] { "--data", data, "--script", scriptFile }.Concat(more), TimeSpan.FromMinutes(3), "The scripted run did not end.");
+        try
+        {
+            // The limit guards against a hung run; the script's own waits end far earlier.
+            return await HostProcess.Run(program, new[] { "--data", data, "--script", scriptFile }.Concat(more), TimeSpan.FromMinutes(3), "The scripted run did not end.");
+        }
+        finally
+        {
+            File.Delete(scriptFile);
+        }
     }
 
     private static string Dump(string data, string name) => File.ReadAllText(Path.Combine(data, name));
