@@ -433,12 +433,7 @@ internal sealed unsafe partial class EpollTcpListener : TcpGameListener
         // One read's bytes: every whole packet goes to the player; false when the connection ended.
         private bool Deliver(int count)
         {
-            recvBuffer.LastIndex += count;
-            if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
-            {
-                recvBuffer.AddLast();
-                recvBuffer.LastIndex = 0;
-            }
+            recvBuffer.Appended(count);
             try
             {
                 // Stop delivering as soon as the player closes.
@@ -497,13 +492,8 @@ internal sealed unsafe partial class EpollTcpListener : TcpGameListener
                 {
                     return false;
                 }
-                sendBuffer.FirstIndex += sent;
+                sendBuffer.Consumed(sent);
                 sentBytes += sent;
-                if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
-                {
-                    sendBuffer.FirstIndex = 0;
-                    sendBuffer.RemoveFirst();
-                }
                 if (sent < n)
                 {
                     return true;

@@ -143,11 +143,34 @@ public class CircularBuffer : Stream
     {
         int size = (int)Math.Min(Length, ChunkSize - FirstIndex);
         await stream.WriteAsync(First.AsMemory(FirstIndex, size)).ConfigureAwait(false);
-        FirstIndex += size;
+        Consumed(size);
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> bytes from <see cref="FirstIndex"/> of the first chunk were taken (sent) in place: moves
+    /// past them, to the next chunk when the first one is used up.
+    /// </summary>
+    public void Consumed(int count)
+    {
+        FirstIndex += count;
         if (FirstIndex == ChunkSize)
         {
             FirstIndex = 0;
             RemoveFirst();
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> bytes were received in place into the last chunk from <see cref="LastIndex"/>: moves
+    /// past them, to a new chunk when the last one is full.
+    /// </summary>
+    public void Appended(int count)
+    {
+        LastIndex += count;
+        if (LastIndex == ChunkSize)
+        {
+            AddLast();
+            LastIndex = 0;
         }
     }
 
@@ -159,12 +182,7 @@ public class CircularBuffer : Stream
         {
             return 0;
         }
-        LastIndex += n;
-        if (LastIndex == ChunkSize)
-        {
-            AddLast();
-            LastIndex = 0;
-        }
+        Appended(n);
         return n;
     }
 

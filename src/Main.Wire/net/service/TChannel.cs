@@ -453,12 +453,7 @@ public sealed class TChannel : Channel
             return false;
         }
 
-        recvBuffer.LastIndex += count;
-        if (recvBuffer.LastIndex == recvBuffer.ChunkSize)
-        {
-            recvBuffer.AddLast();
-            recvBuffer.LastIndex = 0;
-        }
+        recvBuffer.Appended(count);
 
         try
         {
@@ -561,13 +556,8 @@ public sealed class TChannel : Channel
             BroadCastState(error);
             return false;
         }
-        sendBuffer.FirstIndex += count;
+        sendBuffer.Consumed(count);
         SentBytes += count;
-        if (sendBuffer.FirstIndex == sendBuffer.ChunkSize)
-        {
-            sendBuffer.FirstIndex = 0;
-            sendBuffer.RemoveFirst();
-        }
         return true;
     }
 
