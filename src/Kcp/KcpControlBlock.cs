@@ -94,9 +94,7 @@ public sealed class KcpControlBlock : IDisposable
     private uint incr;              // congestion avoidance accumulator (bytes)
     private uint fastResend;        // acknowledgement skips that trigger a fast retransmit (count; 0 off)
     private bool noCwnd;            // congestion window off: only send/remote windows limit sending
-    private bool resendOnReturn;    // a segment backed off by time-outs goes again as soon as the peer is heard
     private bool restartDue;        // some segment in flight is marked to go at the next flush (Restart)
-    private bool heard;             // input arrived since the last flush (only with resendOnReturn)
 
     private readonly Queue<KcpSegment> sndQueue = new();   // waiting for the send window
     private readonly List<KcpSegment> sndBuf = new();      // sent, not yet acknowledged, by sequence number
@@ -202,14 +200,6 @@ public sealed class KcpControlBlock : IDisposable
         if (send > 0) sndWnd = (uint)send;
         if (receive > 0) rcvWnd = Math.Max((uint)receive, DefaultReceiveWindow);
     }
-
-    /// <summary>
-    /// Whether a segment whose time-out has backed off goes out again as soon as anything arrives from the peer, rather
-    /// than when its grown time-out runs out: the peer being heard shows the path works again (after a partition, or a
-    /// lost handshake). Only segments last sent at least one current RTO ago go, so this never resends faster than an
-    /// unbacked time-out would. Off by default.
-    /// </summary>
-    public void SetResendOnReturn(bool on) => resendOnReturn = on;
 
     /// <summary>
     /// The path to the peer changed (the local address or network did): every segment in flight goes out again at the
@@ -377,9 +367,6 @@ public sealed class KcpControlBlock : IDisposable
             data = data.Slice((int)len);
         }
 
-        // Looked at in the next flush, against its clock rather than the last update's.
-        if (resendOnReturn) heard = true;
-
         // Acknowledged progress opens the congestion window: slow start, then additive increase.
         if (Diff(sndUna, prevUna) > 0 && cwnd < rmtWnd)
         {
@@ -544,12 +531,6 @@ public sealed class KcpControlBlock : IDisposable
             sndBuf.Add(seg);
         }
 
-        if (heard)
-        {
-            heard = false;
-            RestartBackedOff();
-        }
-
         uint resent = fastResend > 0 ? fastResend : uint.MaxValue;
         uint rtoMin = nodelay == 0 ? rxRto >> 3 : 0;
         bool change = false;
@@ -688,18 +669,6 @@ public sealed class KcpControlBlock : IDisposable
         }
         long rto = rxSrtt + Math.Max(interval, 4L * rxRttVal);
         rxRto = (uint)Math.Clamp(rto, rxMinRto, RtoMax);
-    }
-
-    // The peer was heard: segments held back by a grown time-out, last sent at least one RTO ago, go at the next flush.
-    private void RestartBackedOff()
-    {
-        foreach (KcpSegment seg in sndBuf)
-        {
-            if (seg.Xmit >= 2 && seg.Rto > rxRto && Diff(current, seg.Ts) >= (int)rxRto)
-            {
-                seg.Restart = true;
-            }
-        }
     }
 
     private void ShrinkBuf() => sndUna = sndBuf.Count > 0 ? sndBuf[0].Sn : sndNxt;

@@ -455,15 +455,12 @@ public sealed class ProtocolTests
         return datagram;
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void With_resend_on_return_a_segment_held_back_by_a_silent_link_goes_when_the_peer_is_heard(bool on)
+    [Fact]
+    public void A_segment_held_back_by_a_silent_link_goes_at_its_grown_time_out_even_when_the_peer_is_heard()
     {
         var wire = new Wire();
         var kcp = new KcpControlBlock(1, wire.Output);
         kcp.SetNoDelay(1, 10, 0, true);
-        kcp.SetResendOnReturn(on);
         kcp.Send(new byte[10]);
         // The link is silent: sent at 1000, then after 200, 300, 450 ms (1200, 1500, 1950); next due at 2625.
         for (; wire.Now < 2200; wire.Now++) kcp.Update(wire.Now);
@@ -481,8 +478,8 @@ public sealed class ProtocolTests
         }
         for (; wire.DataAt.Count < 6; wire.Now++) kcp.Update(wire.Now);
 
-        // On: at once, then its time-out starts again from the unbacked one (2200 + 200). Off: at the grown time-out.
-        Assert.Equal(on ? [2200u, 2400u] : [2625u, 3637u], wire.DataAt.Skip(4));
+        // Being heard does not cut a grown time-out short (only a path change does: ResendInFlight).
+        Assert.Equal([2625u, 3637u], wire.DataAt.Skip(4));
     }
 
     [Fact]

@@ -200,7 +200,7 @@ public sealed class KService : Service
         }
         catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
         {
-            // No notice here: the channels' resend timers and the peer being heard again still bring them back.
+            // No notice here: the channels' own resend timers still bring them back.
             addressWatch = null;
         }
     }
